@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>Anything attached to a game object.</summary>
+public abstract class Component : EngineObject
+{
+    public GameObject gameObject = null!;
+    internal bool awoken;
+
+    public Transform transform => gameObject.transform;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T? c) where T : class => gameObject.TryGetComponent(out c);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Called once, when the object is first active in the hierarchy (after a template has been fully built).</summary>
+    internal virtual void InternalAwake() { }
+    internal virtual void InternalDestroy() { }
+}
+
+/// <summary>
+/// A component with a life cycle: Awake, OnEnable, Start, per-frame Update, per-physics-step
+/// FixedUpdate, LateUpdate, OnDisable and OnDestroy, plus timed routines it owns.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledValue = true;
+    internal bool enableCalled;      // OnEnable has run and OnDisable has not since
+    internal bool startPending;
+    internal bool started;
+    internal readonly BehaviourHooks hooks;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal List<Routine>? routines;
+
+    protected Behaviour()
+    {
+        hooks = BehaviourHooks.For(GetType());
+    }
+
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (enabledValue == value) return;
+            enabledValue = value;
+            if (!destroyed) gameObject.engine.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledValue && !destroyed && gameObject.activeInHierarchy && awoken;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Starts a timed routine; its first step runs now, up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => gameObject.engine.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) gameObject.engine.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => gameObject.engine.Routines.StopAll(this);
+}
+
+/// <summary>Which life-cycle methods a behaviour type overrides, so empty ones are never called each frame.</summary>
+internal sealed class BehaviourHooks
+{
+    public bool Update, FixedUpdate, LateUpdate;
+    private static readonly Dictionary<Type, BehaviourHooks> cache = new();
+
+    public static BehaviourHooks For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = new BehaviourHooks
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+            };
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+}

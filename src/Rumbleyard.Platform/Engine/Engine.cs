@@ -1,0 +1,614 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform;
+
+public sealed class EngineOptions
+{
+    public int Seed = 1;
+    public bool Headless = true;
+    /// <summary>Throw errors raised inside behaviours and routines instead of only logging them (tests want this).</summary>
+    public bool RethrowErrors;
+    public string Version = "0.0.0";
+    public string DataDir = "";
+}
+
+/// <summary>
+/// One running game world: its objects and their life cycle, the clock, routines, scenes,
+/// randomness and the systems (physics, input, drawing) that plug into the frame.
+/// One frame: physics steps to catch up with the clock (each: FixedUpdate, simulation, routines
+/// waiting for the step), then Update, routines, LateUpdate, end-of-frame work (routines waiting for
+/// the end of the frame, destroys, a scene change), then drawing.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static bool HasCurrent => current is not null;
+
+    public readonly EngineOptions Options;
+    public readonly TimeState Time = new();
+    public readonly RandomSource Random;
+    public readonly RoutineScheduler Routines;
+    public readonly SceneManager Scenes;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<object> systems = new();
+    private readonly List<IFrameStartSystem> frameStartSystems = new();
+    private readonly List<IFixedStepSystem> fixedSystems = new();
+    private readonly List<ILateFrameSystem> lateSystems = new();
+    private readonly List<IRenderSystem> renderSystems = new();
+    private readonly List<ISceneChangeSystem> sceneSystems = new();
+    private readonly List<IApplicationPauseSystem> pauseSystems = new();
+
+    private readonly List<Behaviour?> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    private int nullSlots;
+    private readonly List<Behaviour> pendingStart = new(), startSwap = new();
+    private int suspendDepth;
+    private readonly List<Component> suspendedComponents = new();
+    private readonly List<EngineObject> destroyQueue = new(), destroySwap = new();
+    private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
+    private long nextCreationIndex;
+
+    public int ErrorCount { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int TargetFrameRate = -1;
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Random = new RandomSource(Options.Seed);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        current = this;
+    }
+
+    /// <summary>Makes this engine the current one on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        foreach (var s in systems) if (s is IDisposable d) d.Dispose();
+        IsDisposed = true;
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    // ---------------------------------------------------------------- systems
+
+    public T AddSystem<T>(T system) where T : class
+    {
+        systems.Add(system);
+        if (system is IFrameStartSystem a) frameStartSystems.Add(a);
+        if (system is IFixedStepSystem b) fixedSystems.Add(b);
+        if (system is ILateFrameSystem c) lateSystems.Add(c);
+        if (system is IRenderSystem d) renderSystems.Add(d);
+        if (system is ISceneChangeSystem e) sceneSystems.Add(e);
+        if (system is IApplicationPauseSystem f) pauseSystems.Add(f);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<T> create) where T : class => GetSystem<T>() ?? AddSystem(create());
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame that lasted <paramref name="frameSeconds"/> of real time.</summary>
+    public void Tick(double frameSeconds)
+    {
+        current = this;
+        if (!(frameSeconds >= 0) || double.IsInfinity(frameSeconds)) frameSeconds = 0;
+        var t = Time;
+        t.frameCount++;
+        t.realDelta = (float)frameSeconds;
+        t.realTime += frameSeconds;
+        double scaled = Math.Min(frameSeconds, t.maximumDeltaTime) * t.timeScale;
+        t.frameDelta = (float)scaled;
+        t.gameTime += scaled;
+
+        foreach (var s in frameStartSystems) Guard(() => s.OnFrameStart(this), "frame start");
+
+        ProcessStarts();
+        double step = t.fixedDeltaTime;
+        while (step > 0 && t.fixedTime + step <= t.gameTime + 1e-9)
+        {
+            t.inFixedStep = true;
+            t.fixedTime += step;
+            ProcessStarts();
+            RunList(fixedUpdaters, 1);
+            foreach (var s in fixedSystems) s.OnFixedStep(this, (float)step);
+            Routines.RunFixed();
+            t.physicsSteps++;
+            t.inFixedStep = false;
+        }
+        t.fixedInterpolation = step > 0 ? (float)Math.Clamp((t.gameTime - t.fixedTime) / step, 0, 1) : 0f;
+
+        ProcessStarts();
+        RunList(updaters, 0);
+        Routines.RunFrame();
+        RunList(lateUpdaters, 2);
+        foreach (var s in lateSystems) Guard(() => s.OnLateFrame(this), "late frame");
+
+        // end of frame
+        Routines.RunEndOfFrame();
+        CollectDueDestroys();
+        ProcessDestroyQueue();
+        Compact();
+        Scenes.ApplyPendingLoad();
+
+        foreach (var s in renderSystems) Guard(() => s.OnRender(this), "render");
+    }
+
+    /// <summary>Runs frames of a fixed length, as a headless run does.</summary>
+    public void RunFrames(int frames, double frameSeconds = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Tick(frameSeconds);
+    }
+
+    /// <summary>Runs frames of a fixed length until that much simulated time has passed.</summary>
+    public void RunSeconds(double seconds, double frameSeconds = 1.0 / 60.0)
+        => RunFrames((int)Math.Round(seconds / frameSeconds), frameSeconds);
+
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ForEachActiveBehaviour(b => b.OnApplicationQuit());
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        current = this;
+        IsPaused = paused;
+        foreach (var s in pauseSystems) Guard(() => s.OnApplicationPause(this, paused), "pause");
+        ForEachActiveBehaviour(b => b.OnApplicationPause(paused));
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        current = this;
+        IsFocused = focused;
+        ForEachActiveBehaviour(b => b.OnApplicationFocus(focused));
+    }
+
+    private readonly List<Behaviour> broadcast = new();
+
+    private void ForEachActiveBehaviour(Action<Behaviour> action)
+    {
+        broadcast.Clear();
+        foreach (var r in roots) CollectActive(r.transform, broadcast);
+        foreach (var b in broadcast)
+            if (b.isActiveAndEnabled) Guard(() => action(b), b.GetType().Name);
+        broadcast.Clear();
+    }
+
+    private static void CollectActive(Transform t, List<Behaviour> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        foreach (var c in t.gameObject.components) if (c is Behaviour b && b.enableCalled) into.Add(b);
+        foreach (var ch in t.children) CollectActive(ch, into);
+    }
+
+    private void RunList(List<Behaviour?> list, int which)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.started) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(e, $"{(which == 0 ? "Update" : which == 1 ? "FixedUpdate" : "LateUpdate")} of '{b.gameObject.name}' ({b.GetType().Name})");
+            }
+        }
+    }
+
+    private void ProcessStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startSwap.Clear();
+            startSwap.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var b in startSwap)
+            {
+                b.startPending = false;
+                if (b.destroyed || b.started) continue;
+                if (!b.isActiveAndEnabled) continue; // started when it is enabled again
+                b.started = true;
+                Guard(b.Start, $"Start of '{b.gameObject.name}' ({b.GetType().Name})");
+            }
+        }
+        startSwap.Clear();
+    }
+
+    internal void ReportError(Exception e, string where)
+    {
+        ErrorCount++;
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (Options.RethrowErrors) throw new EngineErrorException(where, e);
+    }
+
+    private void Guard(Action a, string where)
+    {
+        try { a(); }
+        catch (EngineErrorException) { throw; }
+        catch (Exception e) { ReportError(e, where); }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void RegisterObject(GameObject go)
+    {
+        go.creationIndex = nextCreationIndex++;
+        go.sceneName = Scenes.BuildingScene ?? Scenes.ActiveScene;
+        roots.Add(go);
+    }
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Creates a fresh object tree from a template, places it, then wakes its components.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        current = this;
+        suspendDepth++;
+        GameObject go;
+        try
+        {
+            go = template.Build();
+            if (parent is not null) go.transform.SetParent(parent, false);
+            go.transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            suspendDepth--;
+        }
+        if (suspendDepth == 0) WakeSuspended();
+        return go;
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        current = this;
+        suspendDepth++;
+        GameObject go;
+        try
+        {
+            go = template.Build();
+            if (parent is not null) go.transform.SetParent(parent, false);
+        }
+        finally
+        {
+            suspendDepth--;
+        }
+        if (suspendDepth == 0) WakeSuspended();
+        return go;
+    }
+
+    /// <summary>Builds objects with Awake held back until <paramref name="build"/> returns (used for scenes and tests).</summary>
+    public void Build(Action build)
+    {
+        current = this;
+        suspendDepth++;
+        try { build(); }
+        finally { suspendDepth--; }
+        if (suspendDepth == 0) WakeSuspended();
+    }
+
+    private void WakeSuspended()
+    {
+        // components added inside may add more; take them in order
+        for (int i = 0; i < suspendedComponents.Count; i++)
+        {
+            var c = suspendedComponents[i];
+            if (c.destroyed || c.awoken || !c.gameObject.activeInHierarchy) continue;
+            AwakeComponent(c);
+        }
+        suspendedComponents.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (suspendDepth > 0) { suspendedComponents.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) AwakeComponent(c);
+    }
+
+    private void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        if (c is Behaviour b)
+        {
+            Guard(b.Awake, $"Awake of '{c.gameObject.name}' ({c.GetType().Name})");
+            if (b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) Enable(b);
+        }
+        else
+        {
+            Guard(c.InternalAwake, $"Awake of '{c.gameObject.name}' ({c.GetType().Name})");
+        }
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enableCalled) return;
+        b.enableCalled = true;
+        var h = b.hooks;
+        if (h.Update) { b.updateSlot = updaters.Count; updaters.Add(b); }
+        if (h.FixedUpdate) { b.fixedSlot = fixedUpdaters.Count; fixedUpdaters.Add(b); }
+        if (h.LateUpdate) { b.lateSlot = lateUpdaters.Count; lateUpdaters.Add(b); }
+        if (!b.started && !b.startPending) { b.startPending = true; pendingStart.Add(b); }
+        Guard(b.OnEnable, $"OnEnable of '{b.gameObject.name}' ({b.GetType().Name})");
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        if (b.updateSlot >= 0) { updaters[b.updateSlot] = null; b.updateSlot = -1; nullSlots++; }
+        if (b.fixedSlot >= 0) { fixedUpdaters[b.fixedSlot] = null; b.fixedSlot = -1; nullSlots++; }
+        if (b.lateSlot >= 0) { lateUpdaters[b.lateSlot] = null; b.lateSlot = -1; nullSlots++; }
+        Routines.StopAll(b);
+        Guard(b.OnDisable, $"OnDisable of '{b.gameObject.name}' ({b.GetType().Name})");
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.enabled) { if (b.awoken && b.gameObject.activeInHierarchy) Enable(b); }
+        else Disable(b);
+    }
+
+    /// <summary>Recomputes whether an object (and its subtree) is active in the hierarchy and runs the notifications.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        var p = go.transform.parent;
+        bool now = go.activeSelfValue && !go.destroyed && (p is null || p.gameObject.activeInHierarchyValue);
+        if (now == go.activeInHierarchyValue) return;
+        go.activeInHierarchyValue = now;
+        var comps = go.components;
+        if (now)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (!c.awoken)
+                {
+                    if (suspendDepth > 0) { if (!suspendedComponents.Contains(c)) suspendedComponents.Add(c); }
+                    else AwakeComponent(c);
+                }
+                else if (c is Behaviour b && b.enabled && go.activeInHierarchyValue) Enable(b);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) Disable(b);
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) RefreshActive(ch[i].gameObject);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0) delayedDestroys.Add((obj, Time.time + delay));
+        else if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+    }
+
+    private void CollectDueDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (obj.destroyed) { delayedDestroys.RemoveAt(i); continue; }
+            if (Time.time + 1e-9 >= at) { delayedDestroys.RemoveAt(i); if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj); }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            destroySwap.Clear();
+            destroySwap.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroySwap) DestroyNow(o);
+        }
+        destroySwap.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DisableTree(go.transform);
+                DestroyTree(go.transform);
+                var parent = go.transform.parent;
+                if (parent is null) roots.Remove(go);
+                else parent.children.Remove(go.transform);
+                break;
+            case Transform t:
+                DestroyNow(t.gameObject);
+                break;
+            case Behaviour b:
+                Disable(b);
+                b.destroyed = true;
+                if (b.awoken) Guard(b.OnDestroy, $"OnDestroy of '{b.gameObject.name}' ({b.GetType().Name})");
+                b.gameObject.components.Remove(b);
+                break;
+            case Component c:
+                c.destroyed = true;
+                if (c.awoken) Guard(c.InternalDestroy, $"destroy of '{c.gameObject.name}' ({c.GetType().Name})");
+                c.gameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DisableTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (go.activeInHierarchyValue)
+            foreach (var c in go.components.ToArray()) if (c is Behaviour b) Disable(b);
+        foreach (var ch in t.children.ToArray()) DisableTree(ch);
+    }
+
+    private void DestroyTree(Transform t)
+    {
+        var go = t.gameObject;
+        go.activeInHierarchyValue = false;
+        foreach (var ch in t.children.ToArray()) DestroyTree(ch);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            if (!c.awoken) continue;
+            if (c is Behaviour b) Guard(b.OnDestroy, $"OnDestroy of '{go.name}' ({c.GetType().Name})");
+            else Guard(c.InternalDestroy, $"destroy of '{go.name}' ({c.GetType().Name})");
+        }
+        go.destroyed = true;
+    }
+
+    private void Compact()
+    {
+        if (nullSlots == 0) return;
+        CompactList(updaters, 0);
+        CompactList(fixedUpdaters, 1);
+        CompactList(lateUpdaters, 2);
+        nullSlots = 0;
+    }
+
+    private static void CompactList(List<Behaviour?> list, int which)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null) continue;
+            list[w] = b;
+            if (which == 0) b.updateSlot = w; else if (which == 1) b.fixedSlot = w; else b.lateSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Destroys every root object except those kept across scene loads (used by scene changes).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.survivesSceneLoad) DestroyNow(r);
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            if (delayedDestroys[i].obj.destroyed) delayedDestroys.RemoveAt(i);
+    }
+
+    internal void NotifySceneUnloading(string oldScene)
+    {
+        foreach (var s in sceneSystems) Guard(() => s.OnSceneUnloading(this, oldScene), "scene unloading");
+    }
+
+    internal void NotifySceneLoaded(string newScene)
+    {
+        foreach (var s in sceneSystems) Guard(() => s.OnSceneLoaded(this, newScene), "scene loaded");
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindIn(r.transform, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(Transform t, string name)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.name == name) return t.gameObject;
+        foreach (var c in t.children)
+        {
+            var f = FindIn(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTag(r.transform, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTag(Transform t, string tag)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.tag == tag) return t.gameObject;
+        foreach (var c in t.children)
+        {
+            var f = FindTag(c, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var r in roots) CollectTag(r.transform, tag, results);
+    }
+
+    private static void CollectTag(Transform t, string tag, List<GameObject> results)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        if (t.gameObject.tag == tag) results.Add(t.gameObject);
+        foreach (var c in t.children) CollectTag(c, tag, results);
+    }
+
+    /// <summary>All active components of type T in the world (a scene search; not for per-frame use).</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        foreach (var r in roots) r.GetComponentsInChildren(l, includeInactive);
+        return l;
+    }
+}
+
+/// <summary>An error inside game code, rethrown because the engine was asked to (tests).</summary>
+public sealed class EngineErrorException : Exception
+{
+    public EngineErrorException(string where, Exception inner) : base($"{where}: {inner.Message}", inner) { }
+}
