@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Platform.Tests.Engine;
+
+/// <summary>Records every life-cycle call into a shared journal.</summary>
+internal sealed class Probe : Behaviour
+{
+    public List<string> journal;
+    public string label = "p";
+    public Action onUpdate;
+
+    void Note(string what) => journal?.Add($"{label}.{what}");
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() { Note("Start"); }
+    protected internal override void Update() { Note("Update"); onUpdate?.Invoke(); }
+    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
+
+internal sealed class Plain : Behaviour { }
+
+public class LifeCycleTests : IDisposable
+{
+    private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
+    private readonly List<string> journal = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private Probe MakeProbe(string label, GameObject go = null)
+    {
+        Probe p = null;
+        // hold Awake back until the probe knows where to write
+        engine.Build(() =>
+        {
+            go ??= new GameObject(label);
+            p = go.AddComponent<Probe>();
+            p.journal = journal;
+            p.label = label;
+        });
+        return p;
+    }
+
+    [Fact]
+    public void OrderWithinOneFrameAndAcrossFrames()
+    {
+        // a component created outside a frame wakes at once; its Start comes before its first step and update
+        MakeProbe("a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, journal);
+        journal.Clear();
+        engine.Tick(0.02);
+        Assert.Equal(new[] { "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, journal);
+        journal.Clear();
+        engine.Tick(0.04);
+        Assert.Equal(new[] { "a.FixedUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void AwakeWaitsForTheWholeTemplateAndFieldsAreWiredFirst()
+    {
+        Probe seenChild = null;
+        var template = new Template("pair", () =>
+        {
+            var root = new GameObject("root");
+            var p = root.AddComponent<Probe>();
+            p.journal = journal; p.label = "root";
+            var child = new GameObject("child", root.transform);
+            var c = child.AddComponent<Probe>();
+            c.journal = journal; c.label = "child";
+            Assert.Empty(journal); // nothing awake while building
+            seenChild = c;
+            return root;
+        });
+        var go = engine.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable" }, journal);
+        Assert.Equal(new Vector3(1, 2, 3), seenChild.transform.position);
+        Assert.Same(go, seenChild.transform.parent.gameObject);
+    }
+
+    [Fact]
+    public void InactiveObjectsWakeWhenFirstActivated()
+    {
+        var go = new GameObject("x");
+        go.SetActive(false);
+        MakeProbe("x", go);
+        Assert.Empty(journal);
+        engine.Tick(0.02);
+        Assert.Empty(journal);
+        go.SetActive(true);
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, journal);
+        journal.Clear();
+        go.SetActive(false);
+        Assert.Equal(new[] { "x.OnDisable" }, journal);
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesTheSubtree()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        var p = MakeProbe("child", child);
+        engine.Tick(0.02);
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        Assert.False(p.isActiveAndEnabled);
+        engine.Tick(0.02);
+        Assert.Equal(new[] { "child.OnDisable" }, journal);
+        parent.SetActive(true);
+        engine.Tick(0.02);
+        Assert.Equal(new[] { "child.OnDisable", "child.OnEnable", "child.FixedUpdate", "child.Update", "child.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void DisabledBehaviourIsNotUpdatedAndStartsWhenEnabled()
+    {
+        var p = MakeProbe("a");
+        p.enabled = false;
+        engine.Tick(0.02);
+        Assert.DoesNotContain("a.Start", journal);
+        Assert.DoesNotContain("a.Update", journal);
+        p.enabled = true;
+        engine.Tick(0.02);
+        Assert.Contains("a.Start", journal);
+        Assert.Contains("a.Update", journal);
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtTheEndOfTheFrame()
+    {
+        var victim = MakeProbe("v");
+        bool aliveDuringFrame = false;
+        var killer = MakeProbe("k");
+        killer.onUpdate = () =>
+        {
+            if (!victim) return;
+            EngineObject.Destroy(victim.gameObject);
+            aliveDuringFrame = victim.gameObject.activeInHierarchy && victim;
+        };
+        engine.Tick(0.02);
+        Assert.True(aliveDuringFrame);
+        var go = victim.gameObject;
+        Assert.True(go == null);
+        Assert.False(go);
+        Assert.True(go.IsDestroyed);
+        Assert.Contains("v.OnDisable", journal);
+        Assert.Equal("v.OnDestroy", journal.Last(s => s.StartsWith("v.")));
+        journal.Clear();
+        engine.Tick(0.02);
+        Assert.DoesNotContain(journal, s => s.StartsWith("v."));
+    }
+
+    [Fact]
+    public void DestroyAfterADelayUsesGameTime()
+    {
+        var go = new GameObject("later");
+        EngineObject.Destroy(go, 1.5f);
+        engine.RunFrames(80, 1.0 / 60); // 1.33 s
+        Assert.True(go);
+        engine.Time.timeScale = 0;
+        engine.RunFrames(120, 1.0 / 60);
+        Assert.True(go); // frozen game time never reaches the deadline
+        engine.Time.timeScale = 1;
+        engine.RunFrames(12, 1.0 / 60);
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void ObjectCreatedDuringUpdateStartsNextFrame()
+    {
+        var spawner = MakeProbe("s");
+        spawner.onUpdate = () =>
+        {
+            if (journal.Any(s => s.StartsWith("n."))) return;
+            MakeProbe("n");
+        };
+        engine.Tick(0.02);
+        Assert.Equal(new[] { "n.Awake", "n.OnEnable" }, journal.Where(s => s.StartsWith("n.")));
+        journal.Clear();
+        engine.Tick(0.02);
+        Assert.Equal(new[] { "n.Start", "n.FixedUpdate" }, journal.Where(s => s.StartsWith("n.")).Take(2));
+    }
+
+    [Fact]
+    public void ComponentLookupsWalkParentsAndChildren()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.transform);
+        var leaf = new GameObject("leaf", mid.transform);
+        var plain = leaf.AddComponent<Plain>();
+        var rootProbe = root.AddComponent<Probe>();
+        Assert.Same(plain, root.GetComponentInChildren<Plain>());
+        Assert.Same(rootProbe, leaf.GetComponentInParent<Probe>());
+        Assert.Null(leaf.GetComponent<Probe>());
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Plain>());
+        Assert.Same(plain, root.GetComponentInChildren<Plain>(includeInactive: true));
+        Assert.Same(root.transform, leaf.transform.root);
+    }
+
+    [Fact]
+    public void ErrorsInUpdateAreReportedAndDoNotStopOthers()
+    {
+        using var e = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = false });
+        Log.ToConsole = false;
+        var bad = new GameObject("bad").AddComponent<Probe>();
+        bad.onUpdate = () => throw new InvalidOperationException("boom");
+        var good = new GameObject("good").AddComponent<Probe>();
+        int updates = 0;
+        good.onUpdate = () => updates++;
+        e.RunFrames(3, 0.02);
+        Assert.Equal(3, updates);
+        Assert.Equal(3, e.ErrorCount);
+    }
+}
