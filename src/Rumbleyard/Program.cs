@@ -1,6 +1,75 @@
+using System.Reflection;
+using System.Text.Json;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Desktop;
+
 namespace Rumbleyard;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out string error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Rumbleyard: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        return Run(options, Console.Out);
+    }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0.0.0";
+
+    /// <summary>Runs the game with the given options; a headless run writes its summary line to <paramref name="output"/>.</summary>
+    public static int Run(GameOptions options, TextWriter output)
+    {
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(Path.Combine(dataDir, "rumbleyard.log"));
+        try
+        {
+            using var engine = new Engine(new EngineOptions
+            {
+                Seed = options.Seed,
+                Headless = options.Headless,
+                Version = Version,
+                DataDir = dataDir,
+            });
+            engine.MakeCurrent();
+            GameScenes.Register(engine, options);
+            string first = options.Scene ?? GameScenes.First;
+            if (!engine.Scenes.Has(first))
+            {
+                Console.Error.WriteLine($"Rumbleyard: no scene named '{first}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
+                return 2;
+            }
+            engine.Scenes.LoadNow(first);
+
+            if (!options.Headless)
+                return DesktopLoop.Run(engine, "Rumbleyard");
+
+            double seconds = double.IsNaN(options.Seconds) ? 10 : options.Seconds;
+            engine.RunSeconds(seconds, options.FrameTime);
+            output.WriteLine(JsonSerializer.Serialize(new
+            {
+                scene = engine.Scenes.ActiveScene,
+                seconds = Math.Round(engine.Time.timeAsDouble, 6),
+                frames = engine.Time.frameCount,
+                physicsSteps = engine.Time.physicsSteps,
+                errors = engine.ErrorCount,
+            }));
+            return engine.ErrorCount == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
 }
