@@ -86,7 +86,12 @@ public sealed class Engine : IDisposable
         if (system is IFrameStartSystem a) frameStartSystems.Add(a);
         if (system is IFixedStepSystem b) fixedSystems.Add(b);
         if (system is ILateFrameSystem c) lateSystems.Add(c);
-        if (system is IRenderSystem d) renderSystems.Add(d);
+        if (system is IRenderSystem d)
+        {
+            int at = renderSystems.Count;
+            while (at > 0 && renderSystems[at - 1].RenderOrder > d.RenderOrder) at--;
+            renderSystems.Insert(at, d);
+        }
         if (system is ISceneChangeSystem e) sceneSystems.Add(e);
         if (system is IApplicationPauseSystem f) pauseSystems.Add(f);
         return system;

@@ -9,8 +9,12 @@ public interface IFixedStepSystem { void OnFixedStep(Engine engine, float dt); }
 /// <summary>Runs after LateUpdate, before end-of-frame work (layout, audio bookkeeping).</summary>
 public interface ILateFrameSystem { void OnLateFrame(Engine engine); }
 
-/// <summary>Draws the frame; runs last.</summary>
-public interface IRenderSystem { void OnRender(Engine engine); }
+/// <summary>Draws the frame; runs last, in rising <see cref="RenderOrder"/> (the 3D scene at 0, screen UI above it, full-screen overlays above that).</summary>
+public interface IRenderSystem
+{
+    void OnRender(Engine engine);
+    int RenderOrder => 0;
+}
 
 /// <summary>Told when the scene's objects are about to go and when a new scene has been built.</summary>
 public interface ISceneChangeSystem
