@@ -120,7 +120,11 @@ public sealed class Engine : IDisposable
         t.frameDelta = (float)scaled;
         t.gameTime += scaled;
 
-        foreach (var s in frameStartSystems) Guard(() => s.OnFrameStart(this), "frame start");
+        for (int i = 0; i < frameStartSystems.Count; i++)
+        {
+            try { frameStartSystems[i].OnFrameStart(this); }
+            catch (Exception e) when (e is not EngineErrorException) { ReportError(e, "frame start"); }
+        }
 
         ProcessStarts();
         double step = t.fixedDeltaTime;
@@ -141,7 +145,11 @@ public sealed class Engine : IDisposable
         RunList(updaters, 0);
         Routines.RunFrame();
         RunList(lateUpdaters, 2);
-        foreach (var s in lateSystems) Guard(() => s.OnLateFrame(this), "late frame");
+        for (int i = 0; i < lateSystems.Count; i++)
+        {
+            try { lateSystems[i].OnLateFrame(this); }
+            catch (Exception e) when (e is not EngineErrorException) { ReportError(e, "late frame"); }
+        }
 
         // end of frame
         Routines.RunEndOfFrame();
@@ -150,7 +158,11 @@ public sealed class Engine : IDisposable
         Compact();
         Scenes.ApplyPendingLoad();
 
-        foreach (var s in renderSystems) Guard(() => s.OnRender(this), "render");
+        for (int i = 0; i < renderSystems.Count; i++)
+        {
+            try { renderSystems[i].OnRender(this); }
+            catch (Exception e) when (e is not EngineErrorException) { ReportError(e, "render"); }
+        }
     }
 
     /// <summary>Runs frames of a fixed length, as a headless run does.</summary>
@@ -240,7 +252,7 @@ public sealed class Engine : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // started when it is enabled again
                 b.started = true;
-                Guard(b.Start, $"Start of '{b.gameObject.name}' ({b.GetType().Name})");
+                Guard(b.Start, b, "Start");
             }
         }
         startSwap.Clear();
@@ -251,6 +263,13 @@ public sealed class Engine : IDisposable
         ErrorCount++;
         Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         if (Options.RethrowErrors) throw new EngineErrorException(where, e);
+    }
+
+    private void Guard(Action a, Component c, string hook)
+    {
+        try { a(); }
+        catch (EngineErrorException) { throw; }
+        catch (Exception e) { ReportError(e, $"{hook} of '{c.gameObject?.name}' ({c.GetType().Name})"); }
     }
 
     private void Guard(Action a, string where)
@@ -345,12 +364,12 @@ public sealed class Engine : IDisposable
         c.awoken = true;
         if (c is Behaviour b)
         {
-            Guard(b.Awake, $"Awake of '{c.gameObject.name}' ({c.GetType().Name})");
+            Guard(b.Awake, c, "Awake");
             if (b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) Enable(b);
         }
         else
         {
-            Guard(c.InternalAwake, $"Awake of '{c.gameObject.name}' ({c.GetType().Name})");
+            Guard(c.InternalAwake, c, "Awake");
         }
     }
 
@@ -363,7 +382,7 @@ public sealed class Engine : IDisposable
         if (h.FixedUpdate) { b.fixedSlot = fixedUpdaters.Count; fixedUpdaters.Add(b); }
         if (h.LateUpdate) { b.lateSlot = lateUpdaters.Count; lateUpdaters.Add(b); }
         if (!b.started && !b.startPending) { b.startPending = true; pendingStart.Add(b); }
-        Guard(b.OnEnable, $"OnEnable of '{b.gameObject.name}' ({b.GetType().Name})");
+        Guard(b.OnEnable, b, "OnEnable");
     }
 
     private void Disable(Behaviour b)
@@ -374,7 +393,7 @@ public sealed class Engine : IDisposable
         if (b.fixedSlot >= 0) { fixedUpdaters[b.fixedSlot] = null; b.fixedSlot = -1; nullSlots++; }
         if (b.lateSlot >= 0) { lateUpdaters[b.lateSlot] = null; b.lateSlot = -1; nullSlots++; }
         Routines.StopAll(b);
-        Guard(b.OnDisable, $"OnDisable of '{b.gameObject.name}' ({b.GetType().Name})");
+        Guard(b.OnDisable, b, "OnDisable");
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -460,12 +479,12 @@ public sealed class Engine : IDisposable
             case Behaviour b:
                 Disable(b);
                 b.destroyed = true;
-                if (b.awoken) Guard(b.OnDestroy, $"OnDestroy of '{b.gameObject.name}' ({b.GetType().Name})");
+                if (b.awoken) Guard(b.OnDestroy, b, "OnDestroy");
                 b.gameObject.components.Remove(b);
                 break;
             case Component c:
                 c.destroyed = true;
-                if (c.awoken) Guard(c.InternalDestroy, $"destroy of '{c.gameObject.name}' ({c.GetType().Name})");
+                if (c.awoken) Guard(c.InternalDestroy, c, "destroy");
                 c.gameObject.components.Remove(c);
                 break;
         }
@@ -489,8 +508,8 @@ public sealed class Engine : IDisposable
             if (c.destroyed) continue;
             c.destroyed = true;
             if (!c.awoken) continue;
-            if (c is Behaviour b) Guard(b.OnDestroy, $"OnDestroy of '{go.name}' ({c.GetType().Name})");
-            else Guard(c.InternalDestroy, $"destroy of '{go.name}' ({c.GetType().Name})");
+            if (c is Behaviour b) Guard(b.OnDestroy, c, "OnDestroy");
+            else Guard(c.InternalDestroy, c, "destroy");
         }
         go.destroyed = true;
     }
