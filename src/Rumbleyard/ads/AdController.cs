@@ -1,0 +1,209 @@
+using System.Globalization;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// Keeps one rewarded ad loaded, holds the cool-down between ads, shows the ad when a button asks for a
+/// reward, and hands the reward over to the dispatch once the viewer has earned it. Lives on the profile object.
+/// </summary>
+public sealed class AdController : Behaviour
+{
+    /// <summary>Seconds that must pass between two ads.</summary>
+    public const float CoolDown = 10f;
+
+    /// <summary>The cool-down clock stops here; it only needs to say "long enough".</summary>
+    public const float TimerCap = 100f;
+
+    /// <summary>This game's rewarded unit (publisher id / unit number).</summary>
+    public const string AppUnitId = "pub-4817206395512840/3106628774";
+
+    public const string LoadingLaterNotice = "AD IS STILL LOADING!\nTRY AGAIN LATER!";
+    public const string NoInternetNotice = "NO INTERNET CONNECTION!";
+
+    public GameData gameData;
+    public string rewardID = "";
+    public float adsTimer;
+    public bool isPlayingAds;
+    public bool rewardAdsFailed;
+    public IRewardedAd rewardedAd;
+
+    /// <summary>The advertising service; the desktop house-ad service unless a test sets its own.</summary>
+    public IRewardedAdService service;
+
+    // the world the controller talks to; filled with the game's own services when it starts, tests may replace them
+    internal Func<bool> networkReachable;
+    internal Action<string> showNotice;
+    internal Action<bool> pauseAudio;
+    internal Action<AdController> dispatch;
+
+    private Action onLoaded, onOpening, onClosed;
+    private Action<string> onFailedToLoad, onFailedToShow;
+    private Action<double> onEarned;
+
+    protected override void Start()
+    {
+        onLoaded = HandleLoaded;
+        onFailedToLoad = HandleFailedToLoad;
+        onOpening = HandleOpening;
+        onFailedToShow = HandleFailedToShow;
+        onClosed = HandleClosed;
+        onEarned = HandleUserEarnedReward;
+        gameData = GameData.gameData;
+        networkReachable ??= () => gameData?.device is not { } device || device.IsNetworkReachable;
+        showNotice ??= ShowOnNoticePanel;
+        pauseAudio ??= _ => { };
+        dispatch ??= RewardDispatch.Run;
+
+        if (service is not null)
+        {
+            service.SetPauseWhileFullScreen(true);
+            service.Initialize(() => { });
+        }
+        RequestAndLoadRewardedAd();
+    }
+
+    protected override void Update()
+    {
+        if (adsTimer < TimerCap) adsTimer += Time.deltaTime;
+    }
+
+    /// <summary>The notice shown while the cool-down still runs: the seconds left, rounded up by one.</summary>
+    public static string CoolDownNotice(float timer)
+        => "AD IS STILL LOADING!\nTRY AGAIN IN " + ((int)(11f - timer)).ToString(CultureInfo.InvariantCulture) + " SECONDS!";
+
+    /// <summary>The one entry point of every rewarded-ad button.</summary>
+    public void PlayRewardedAds(string id)
+    {
+        if (adsTimer < CoolDown)
+        {
+            Notice(CoolDownNotice(adsTimer));
+            return;
+        }
+        if (!Reachable())
+        {
+            Notice(NoInternetNotice);
+            return;
+        }
+        rewardID = id ?? "";
+        HudReport.Note("ad request", rewardID);
+        ShowRewardedAd();
+    }
+
+    /// <summary>Shows the loaded ad, or says it is not ready and reloads after a failure.</summary>
+    public void ShowRewardedAd()
+    {
+        if (rewardedAd is not null && rewardedAd.IsLoaded())
+        {
+            adsTimer = 0f;
+            rewardedAd.Show();
+            return;
+        }
+        Log.Line("Rewarded ad is not ready yet.");
+        Notice(LoadingLaterNotice);
+        // a load that is merely still running is left alone
+        if (Reachable() && rewardAdsFailed)
+        {
+            adsTimer = 0f;
+            rewardAdsFailed = false;
+            RequestAndLoadRewardedAd();
+        }
+    }
+
+    /// <summary>Drops the current ad and starts loading a new one.</summary>
+    public void RequestAndLoadRewardedAd()
+    {
+        Log.Line("Requesting Rewarded ad.");
+        if (rewardedAd is not null)
+        {
+            Unsubscribe(rewardedAd);
+            rewardedAd.Destroy();
+            rewardedAd = null;
+        }
+        if (service is null)
+        {
+            // no advertising service in this build: behave like a load that failed
+            HandleFailedToLoad("no advertising service");
+            return;
+        }
+        rewardedAd = service.CreateRewardedAd(gameData is not null && gameData.isTestAds ? service.TestUnitId : AppUnitId);
+        rewardedAd.Loaded += onLoaded;
+        rewardedAd.FailedToLoad += onFailedToLoad;
+        rewardedAd.Opening += onOpening;
+        rewardedAd.FailedToShow += onFailedToShow;
+        rewardedAd.Closed += onClosed;
+        rewardedAd.UserEarnedReward += onEarned;
+        rewardedAd.Load();
+    }
+
+    private void Unsubscribe(IRewardedAd ad)
+    {
+        ad.Loaded -= onLoaded;
+        ad.FailedToLoad -= onFailedToLoad;
+        ad.Opening -= onOpening;
+        ad.FailedToShow -= onFailedToShow;
+        ad.Closed -= onClosed;
+        ad.UserEarnedReward -= onEarned;
+    }
+
+    internal void HandleLoaded()
+    {
+        Log.Line("Reward ad loaded.");
+        HudReport.Note("ad loaded");
+    }
+
+    internal void HandleFailedToLoad(string error)
+    {
+        Log.Line("Reward ad failed to load.");
+        HudReport.Note("ad failed to load", error ?? "");
+        rewardAdsFailed = true;
+    }
+
+    internal void HandleOpening()
+    {
+        Log.Line("Reward ad opening.");
+        HudReport.Note("ad opening", rewardID);
+        pauseAudio?.Invoke(true);
+        isPlayingAds = true;
+    }
+
+    internal void HandleFailedToShow(string message)
+    {
+        Log.Line("Reward ad failed to show with error: " + message);
+        HudReport.Note("ad failed to show", message ?? "");
+        rewardAdsFailed = true;
+    }
+
+    internal void HandleClosed()
+    {
+        Log.Line("Reward ad closed.");
+        HudReport.Note("ad closed");
+        pauseAudio?.Invoke(false);
+        isPlayingAds = false;
+        // the next ad loads while the player goes on
+        RequestAndLoadRewardedAd();
+    }
+
+    internal void HandleUserEarnedReward(double amount)
+    {
+        Log.Line("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
+        HudReport.Note("ad reward earned", rewardID);
+        (dispatch ?? RewardDispatch.Run)(this);
+    }
+
+    private void ShowOnNoticePanel(string text)
+    {
+        var panel = gameData?.msgPanel;
+        if (panel is null) return;
+        panel.bodyTxt.text = text;
+        panel.gameObject.SetActive(true);
+    }
+
+    private bool Reachable() => networkReachable is null || networkReachable();
+
+    private void Notice(string text)
+    {
+        HudReport.Note("notice", text);
+        showNotice?.Invoke(text);
+    }
+}

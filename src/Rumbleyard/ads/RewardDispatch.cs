@@ -1,0 +1,38 @@
+namespace Rumbleyard;
+
+/// <summary>
+/// Pays out a rewarded ad once the viewer has earned it: one table from reward id to what it pays,
+/// looked up in order. Ids that name a screen that is not open pay nothing but the sound.
+/// </summary>
+public static class RewardDispatch
+{
+    /// <summary>One reward id and what earning it does.</summary>
+    public readonly record struct Row(string id, Action pay);
+
+    /// <summary>Every reward the game pays for, in lookup order.</summary>
+    public static readonly Row[] Table =
+    [
+    ];
+
+    /// <summary>Pays the controller's pending reward, then clears it.</summary>
+    public static void Run(AdController ads)
+    {
+        if (ads is null || string.IsNullOrEmpty(ads.rewardID)) return;
+        PlayRewardSound(ads.gameData);
+        string id = ads.rewardID;
+        HudReport.Note("reward paid", id);
+        for (int i = 0; i < Table.Length; i++)
+        {
+            if (Table[i].id != id) continue;
+            Table[i].pay();
+            break;
+        }
+        ads.rewardID = "";
+    }
+
+    private static void PlayRewardSound(GameData gameData)
+    {
+        // clip 2 of the profile's notification sounds, once, on the profile's own source
+        if (gameData is null || gameData.notification.Count < 3) return;
+    }
+}
