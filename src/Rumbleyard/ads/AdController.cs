@@ -54,12 +54,10 @@ public sealed class AdController : Behaviour
         showNotice ??= ShowOnNoticePanel;
         pauseAudio ??= _ => { };
         dispatch ??= RewardDispatch.Run;
+        service ??= DesktopAds.ForCurrentEngine(gameData);
 
-        if (service is not null)
-        {
-            service.SetPauseWhileFullScreen(true);
-            service.Initialize(() => { });
-        }
+        service.SetPauseWhileFullScreen(true);
+        service.Initialize(() => { });
         RequestAndLoadRewardedAd();
     }
 
@@ -71,6 +69,16 @@ public sealed class AdController : Behaviour
     /// <summary>The notice shown while the cool-down still runs: the seconds left, rounded up by one.</summary>
     public static string CoolDownNotice(float timer)
         => "AD IS STILL LOADING!\nTRY AGAIN IN " + ((int)(11f - timer)).ToString(CultureInfo.InvariantCulture) + " SECONDS!";
+
+    /// <summary>The profile's ad controller, added to the profile object if the profile has none yet.</summary>
+    public static AdController For(GameData gameData)
+    {
+        if (gameData == null) return null;
+        if (gameData.adsManager is AdController existing && existing) return existing;
+        var ads = gameData.GetComponent<AdController>() ?? gameData.gameObject.AddComponent<AdController>();
+        gameData.adsManager = ads;
+        return ads;
+    }
 
     /// <summary>The one entry point of every rewarded-ad button.</summary>
     public void PlayRewardedAds(string id)
@@ -122,7 +130,6 @@ public sealed class AdController : Behaviour
         }
         if (service is null)
         {
-            // no advertising service in this build: behave like a load that failed
             HandleFailedToLoad("no advertising service");
             return;
         }

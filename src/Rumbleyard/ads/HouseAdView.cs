@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Rumbleyard.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// Draws the house ad over everything: a dark studio with one of the game's items turning on a stand,
+/// the ad's title, a countdown and, once it has run out, how to close it and collect the reward.
+/// </summary>
+internal static class HouseAdView
+{
+    private static readonly RColor Backdrop = new(16, 18, 30, 255);
+    private static readonly RColor Glow = new(60, 44, 110, 255);
+    private static readonly RColor Gold = new(255, 196, 60, 255);
+    private static readonly RColor Soft = new(200, 206, 224, 255);
+
+    public static void Draw(string title, string tagline, IReadOnlyList<LookPart> parts, Vector3 itemSize, float spinSeconds,
+        float secondsLeft, bool canClose, bool testAd)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return;
+        // wipe the game's picture and its depth so the ad owns the screen
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(Backdrop.R, Backdrop.G, Backdrop.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Glow, Backdrop);
+        Raylib.DrawCircleGradient(w / 2, (int)(h * 0.62f), h * 0.42f, new RColor(255, 220, 140, 60), new RColor(255, 220, 140, 0));
+
+        DrawItem(parts, itemSize, spinSeconds, w, h);
+
+        float unit = h / 1080f;
+        Centered(title, h * 0.08f, 86 * unit, Gold);
+        Centered(tagline, h * 0.08f + 100 * unit, 40 * unit, Soft);
+
+        string corner = Corner(canClose, secondsLeft);
+        int fs = (int)(36 * unit);
+        int tw = Raylib.MeasureText(corner, fs);
+        int pad = (int)(24 * unit);
+        var box = new Rectangle(w - tw - pad * 3 - fs, pad, tw + pad * 2 + fs, fs + pad);
+        Raylib.DrawRectangleRounded(box, 0.4f, 8, new RColor(0, 0, 0, 170));
+        Raylib.DrawText(corner, (int)box.X + pad, (int)box.Y + pad / 2, fs, canClose ? Gold : Soft);
+        // the close mark, greyed out until the countdown is over
+        int cx = (int)(box.X + box.Width - pad - fs / 2), cy = (int)(box.Y + box.Height / 2);
+        var mark = canClose ? RColor.White : new RColor(120, 120, 130, 255);
+        Raylib.DrawLineEx(new Vector2(cx - fs / 3f, cy - fs / 3f), new Vector2(cx + fs / 3f, cy + fs / 3f), 4 * unit, mark);
+        Raylib.DrawLineEx(new Vector2(cx - fs / 3f, cy + fs / 3f), new Vector2(cx + fs / 3f, cy - fs / 3f), 4 * unit, mark);
+
+        if (testAd)
+        {
+            const string t = "TEST AD";
+            int ts = (int)(30 * unit);
+            Raylib.DrawRectangle(pad, pad, Raylib.MeasureText(t, ts) + pad, ts + pad / 2, new RColor(200, 40, 40, 220));
+            Raylib.DrawText(t, pad + pad / 2, pad + pad / 4, ts, RColor.White);
+        }
+        Centered("A RUMBLEYARD HOUSE AD", h - 60 * unit, 28 * unit, new RColor(140, 146, 170, 255));
+    }
+
+    /// <summary>The corner's words: the countdown, then how to collect.</summary>
+    public static string Corner(bool canClose, float secondsLeft) => canClose
+        ? "REWARD READY! CLICK X OR PRESS ENTER"
+        : "REWARD IN " + ((int)MathF.Ceiling(MathF.Max(0f, secondsLeft))).ToString(CultureInfo.InvariantCulture) + "  (ESC SKIPS)";
+
+    /// <summary>The close mark's area in screen pixels (y down), for clicks.</summary>
+    public static bool IsOnCloseMark(Vector2 mouse, string corner)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float unit = h / 1080f;
+        int fs = (int)(36 * unit);
+        int pad = (int)(24 * unit);
+        int tw = Raylib.MeasureText(corner, fs);
+        var box = new Rectangle(w - tw - pad * 3 - fs, pad, tw + pad * 2 + fs, fs + pad);
+        return Raylib.CheckCollisionPointRec(mouse, box);
+    }
+
+    private static void Centered(string text, float y, float size, RColor color)
+    {
+        int fs = Math.Max(8, (int)size);
+        int tw = Raylib.MeasureText(text, fs);
+        Raylib.DrawText(text, (Raylib.GetScreenWidth() - tw) / 2, (int)y, fs, color);
+    }
+
+    private static void DrawItem(IReadOnlyList<LookPart> parts, Vector3 itemSize, float spin, int w, int h)
+    {
+        float reach = MathF.Max(1f, MathF.Max(itemSize.X, MathF.Max(itemSize.Y, itemSize.Z)));
+        var camera = new Camera3D
+        {
+            Position = new Vector3(0f, reach * 0.9f, reach * 2.6f),
+            Target = new Vector3(0f, reach * 0.35f, 0f),
+            Up = Vector3.UnitY,
+            FovY = 40f,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(camera);
+        // the stand: a low round plinth with a lit rim
+        Raylib.DrawCylinder(new Vector3(0f, -0.25f * reach, 0f), reach * 0.75f, reach * 0.8f, 0.22f * reach, 40, new RColor(52, 56, 78, 255));
+        Raylib.DrawCylinder(new Vector3(0f, -0.04f * reach, 0f), reach * 0.72f, reach * 0.72f, 0.03f * reach, 40, Gold);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0f, reach * 0.45f, 0f);
+        Rlgl.Rotatef(spin * 60f % 360f, 0f, 1f, 0f);
+        Rlgl.Rotatef(12f * MathF.Sin(spin * 1.3f), 0f, 0f, 1f);
+        if (parts.Count == 0)
+        {
+            Raylib.DrawCube(Vector3.Zero, 0.6f, 0.6f, 0.6f, Gold);
+        }
+        for (int i = 0; i < parts.Count; i++) DrawPart(parts[i]);
+        Rlgl.PopMatrix();
+        Raylib.EndMode3D();
+    }
+
+    private static void DrawPart(LookPart p)
+    {
+        var c = new RColor((byte)(Mathx.Clamp01(p.color.r) * 255), (byte)(Mathx.Clamp01(p.color.g) * 255), (byte)(Mathx.Clamp01(p.color.b) * 255), (byte)255);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.offset.X, p.offset.Y, p.offset.Z);
+        // the same turning order as the game's Euler angles: about Y, then X, then Z
+        Rlgl.Rotatef(p.rotation.Y, 0f, 1f, 0f);
+        Rlgl.Rotatef(p.rotation.X, 1f, 0f, 0f);
+        Rlgl.Rotatef(p.rotation.Z, 0f, 0f, 1f);
+        var s = p.size;
+        switch (p.shape)
+        {
+            case LookShape.Sphere:
+                Rlgl.Scalef(s.X, s.Y, s.Z);
+                Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 12, 16, c);
+                break;
+            case LookShape.Capsule:
+            {
+                float r = MathF.Max(s.X, s.Z) * 0.5f;
+                float half = MathF.Max(0f, s.Y * 0.5f - r);
+                Raylib.DrawCapsule(new Vector3(0f, -half, 0f), new Vector3(0f, half, 0f), r, 10, 6, c);
+                break;
+            }
+            case LookShape.Cylinder:
+                Raylib.DrawCylinder(new Vector3(0f, -s.Y * 0.5f, 0f), s.X * 0.5f, s.X * 0.5f, s.Y, 18, c);
+                break;
+            case LookShape.Cone:
+                Raylib.DrawCylinder(new Vector3(0f, -s.Y * 0.5f, 0f), 0f, s.X * 0.5f, s.Y, 18, c);
+                break;
+            default:
+                Raylib.DrawCube(Vector3.Zero, s.X, s.Y, s.Z, c);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+}

@@ -1,0 +1,85 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
+
+namespace Rumbleyard.Tests.Ads;
+
+/// <summary>The ad controller on the desktop's own ad service, as a headless run has it.</summary>
+[Collection("ad log")]
+public sealed class HouseAdTests : IDisposable
+{
+    private const double Frame = 1.0 / 60;
+    private readonly Engine engine = new(new EngineOptions { RethrowErrors = true, Headless = true });
+    private readonly List<string> paid = new();
+    private AdController ads;
+
+    public HouseAdTests()
+    {
+        engine.MakeCurrent();
+        engine.Build(() =>
+        {
+            var profile = new GameObject("GameData");
+            var gd = profile.AddComponent<GameData>();
+            ads = AdController.For(gd);
+            ads.dispatch = a => { paid.Add(a.rewardID); a.rewardID = ""; };
+        });
+        engine.Tick(0);
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private RewardedAdService Service => engine.GetSystem<RewardedAdService>();
+
+    [Fact]
+    public void TheControllerIsTheProfilesAndLoadsAHouseAd()
+    {
+        Assert.Same(ads, GameData.gameData.adsManager);
+        Assert.Same(ads, AdController.For(GameData.gameData));
+        engine.RunSeconds(2, Frame);
+        Assert.True(ads.rewardedAd.IsLoaded());
+    }
+
+    [Fact]
+    public void AWatchedHouseAdPaysAndTheNextOneLoads()
+    {
+        engine.RunSeconds(10.2, Frame);
+        ads.PlayRewardedAds("revive");
+        engine.Tick(Frame);
+        Assert.True(ads.isPlayingAds);
+        Assert.NotNull(Service.Showing);
+        engine.RunSeconds(4, Frame);
+        Assert.Empty(paid); // the countdown is still running
+        engine.RunSeconds(1.5, Frame);
+        Assert.Equal(new[] { "revive" }, paid);
+        Assert.False(ads.isPlayingAds);
+        Assert.Null(Service.Showing);
+        engine.RunSeconds(2, Frame);
+        Assert.True(ads.rewardedAd.IsLoaded());
+    }
+
+    [Fact]
+    public void AHouseAdLeftEarlyPaysNothing()
+    {
+        engine.RunSeconds(10.2, Frame);
+        ads.PlayRewardedAds("revive");
+        engine.Tick(Frame);
+        Service.Showing.CloseEarly();
+        engine.RunSeconds(1, Frame);
+        Assert.Empty(paid);
+        Assert.False(ads.isPlayingAds);
+        Assert.Equal("revive", ads.rewardID);
+    }
+
+    [Fact]
+    public void AForcedLoadFailureIsRetriedFromTheShowPath()
+    {
+        Service.Options.ForceLoadFailure = true;
+        ads.RequestAndLoadRewardedAd();
+        engine.RunSeconds(10.2, Frame);
+        Assert.True(ads.rewardAdsFailed);
+        Service.Options.ForceLoadFailure = false;
+        ads.PlayRewardedAds("revive");
+        Assert.False(ads.rewardAdsFailed);
+        engine.RunSeconds(2, Frame);
+        Assert.True(ads.rewardedAd.IsLoaded());
+    }
+}
