@@ -75,6 +75,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         bool had = values.TryGetValue(key, out var old);
         if (had && old.Equals(value)) return;
         values[key] = value;
+        if (BatchFailed) return;
         try
         {
             Write(key, value);
@@ -90,7 +91,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public void DeleteKey(string key)
     {
         ThrowIfDisposed();
-        if (!values.Remove(Key(key), out var old)) return;
+        if (!values.Remove(Key(key), out var old) || BatchFailed) return;
         try
         {
             Delete(key);
@@ -105,6 +106,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public void DeleteAll()
     {
         ThrowIfDisposed();
+        if (BatchFailed) { values.Clear(); return; }
         try
         {
             DeleteEverything();
@@ -163,6 +165,13 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         foreach (var kv in beforeBatch) values.Add(kv.Key, kv.Value);
         beforeBatch.Clear();
     }
+
+    /// <summary>
+    /// A batch whose transaction could not start, or one of whose writes failed, is lost as a whole:
+    /// its later writes stay in memory only (the medium may even have left the transaction), and
+    /// memory goes back to the values from before it when it ends.
+    /// </summary>
+    private bool BatchFailed => openBatch is { failed: true };
 
     private void Failed(string what, Exception e)
     {

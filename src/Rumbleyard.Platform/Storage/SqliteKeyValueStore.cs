@@ -84,7 +84,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
                 if (e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked })
                 {
                     // another copy of the game holds the file: it is fine, only not ours to use now
-                    Log.Warn($"profile store: '{FilePath}' is in use by another program ({e.Message}); progress is kept for this run only");
+                    Log.Warn($"profile store: '{FilePath}' is in use by another program ({Reason(e)}); progress is kept for this run only");
                     return;
                 }
                 if (attempt == 0 && File.Exists(FilePath) && MoveAside(Reason(e)))
@@ -98,7 +98,8 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
     private static bool IsOpenFailure(Exception e) =>
         e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException;
 
-    private static string Reason(Exception e) => e is SqliteException s ? $"{s.Message.TrimEnd('.')} (code {s.SqliteErrorCode})" : e.Message;
+    /// <summary>The error as one plain log line.</summary>
+    private static string Reason(Exception e) => e.Message.Replace("\r", "").Replace('\n', ' ').Trim().TrimEnd('.');
 
     private void OpenAndLoad()
     {
@@ -117,7 +118,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
         Exec("PRAGMA synchronous=FULL");
 
         string check = Convert.ToString(Scalar("PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok") throw new InvalidDataException($"the file is damaged: {check}");
+        if (check != "ok") throw new InvalidDataException($"the file is damaged: {(check.Length > 160 ? check[..160] + "..." : check)}");
 
         long appId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
         long version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);

@@ -389,6 +389,48 @@ public class SqliteStoreFileTests : IDisposable
         Assert.Equal("BOB", s.GetString("name"));
     }
 
+    private static void QueryOnly(SqliteKeyValueStore s, bool on)
+    {
+        using var cmd = s.Connection.CreateCommand();
+        cmd.CommandText = on ? "PRAGMA query_only=ON" : "PRAGMA query_only=OFF";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Writes that cannot reach the disk (a full disk, a file made read-only) are logged and the game
+    /// goes on; the values in memory stay what the file holds, so the next save writes them again.
+    /// </summary>
+    [Fact]
+    public void WritesThatCannotLandAreLoggedAndMemoryKeepsWhatTheFileHolds()
+    {
+        using var s = Open();
+        s.SetInt("gold", 10);
+        QueryOnly(s, true); // every write is refused from here on
+
+        s.SetInt("gold", 20);
+        s.SetString("name", "BOB");
+        s.DeleteKey("gold");
+        Assert.Equal((10, false), (s.GetInt("gold"), s.HasKey("name")));
+        Assert.Contains(Log.Captured, line => line.StartsWith("warn:") && line.Contains(DbPath));
+
+        using (var batch = s.BeginBatch())
+        {
+            s.SetInt("gold", 30);
+            s.SetInt("gems", 5);
+            batch.Commit(); // refused as a whole, not half kept
+        }
+        Assert.Equal((10, false), (s.GetInt("gold"), s.HasKey("gems")));
+
+        QueryOnly(s, false);
+        using (var batch = s.BeginBatch())
+        {
+            s.SetInt("gold", 30);
+            batch.Commit();
+        }
+        using var again = Open(folder.File("profile.db"));
+        Assert.Equal(30, again.GetInt("gold"));
+    }
+
     [Fact]
     public void EntriesOfAnUnknownKindReadAsAbsentAndTheRestLoads()
     {
