@@ -15,6 +15,7 @@ public static class GameScenes
     // Until the boot screen exists, the first scene is a title card with the version.
     private static void BuildBoot(GameOptions options)
     {
+        ProfileInstaller.Ensure();
         var card = new GameObject("TitleCard");
         card.AddComponent<TitleCard>();
     }

@@ -30,6 +30,7 @@ public static class Program
     /// <summary>Runs the game with the given options; a headless run writes its summary line to <paramref name="output"/>.</summary>
     public static int Run(GameOptions options, TextWriter output)
     {
+        if (options.CheckContent) return ContentCheck.Run(output, Console.Error);
         string dataDir = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "rumbleyard.log"));
@@ -43,6 +44,7 @@ public static class Program
                 DataDir = dataDir,
             });
             engine.MakeCurrent();
+            if (options.Notifications) return ProfileInstaller.PrintReminders(engine, output);
             GameScenes.Register(engine, options);
             string first = options.Scene ?? GameScenes.First;
             if (!engine.Scenes.Has(first))

@@ -107,7 +107,7 @@ public partial class GameData : Behaviour
 
     // ------------------------------------------------------------------ scene references
     /// <summary>The rewarded-ad controller on the profile object.</summary>
-    public object adsManager;
+    public AdController adsManager;
     public MessagePanel msgPanel;
     public GameObject shopPanel;
     /// <summary>Height in canvas units of the profile's full-screen canvas area (the canvas is 1080 high at its reference size).</summary>
@@ -153,12 +153,6 @@ public partial class GameData : Behaviour
     public IKeyValueStore store;
     /// <summary>The clock, date texts and screen of the device.</summary>
     public IDeviceServices device;
-
-    protected override void Awake()
-    {
-        gameData = this;
-        DontDestroyOnLoad(gameObject);
-    }
 
     /// <summary>Holds the profile of one engine.</summary>
     private sealed class ProfileSlot

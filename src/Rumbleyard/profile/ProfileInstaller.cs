@@ -1,0 +1,77 @@
+using System;
+using System.IO;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Device;
+using Rumbleyard.Platform.Notifications;
+using Rumbleyard.Platform.Storage;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// Creates the profile object of a run: the profile with its catalogue, store, device, notice panel and
+/// ad controller. The object survives every scene change; its first child holds the ad controller, its
+/// second the music player, its third the catalogue's item objects.
+/// </summary>
+public static class ProfileInstaller
+{
+    /// <summary>The profile of this run, created on the game's own store, device and content if there is none yet.</summary>
+    public static GameData Ensure()
+    {
+        var existing = GameData.gameData;
+        if (existing != null) return existing;
+        var engine = Engine.Current;
+        var services = engine.GetOrAddSystem(() => new ProfileServices());
+        services.store ??= SqliteKeyValueStore.OpenInFolder(Application.persistentDataPath);
+        services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless });
+        return Create(CatalogueLoader.Shipped, services.store, services.device);
+    }
+
+    /// <summary>Creates the profile object on the given catalogue, store and device (tests pass their own).</summary>
+    public static GameData Create(Catalogue catalogue, IKeyValueStore store, IDeviceServices device, LocalNotifications notifications = null)
+    {
+        GameData g = null;
+        Engine.Current.Build(() =>
+        {
+            var go = new GameObject("GameData");
+            var ads = new GameObject("AdsManager", go.transform);
+            new GameObject("MusicPlayer", go.transform);
+            g = go.AddComponent<GameData>();
+            g.store = store;
+            g.device = device;
+            g.notifications = notifications;
+            if (catalogue != null) CatalogueLoader.Apply(catalogue, g);
+
+            var panel = new GameObject("MessagePanel", go.transform);
+            g.msgPanel = panel.AddComponent<MessagePanel>();
+            panel.SetActive(false);
+
+            g.adsManager = ads.AddComponent<AdController>();
+        });
+        return g;
+    }
+
+    /// <summary>Prints the reminders a start of the game schedules (the profile's start-up reschedules them) and how they are kept.</summary>
+    public static int PrintReminders(Engine engine, TextWriter output)
+    {
+        engine.MakeCurrent();
+        var g = Ensure();
+        var list = g.notifications.Scheduled;
+        output.WriteLine($"{list.Count} reminders scheduled on channel \"{GameData.NotificationChannelId}\":");
+        foreach (var n in list)
+            output.WriteLine($"  {LocalNotifications.Stamp(n.FireTime)}  {n.Title}  {n.Text}");
+        return list.Count == 10 ? 0 : 1;
+    }
+
+    /// <summary>The store and device of a run, closed with the engine.</summary>
+    private sealed class ProfileServices : IDisposable
+    {
+        public IKeyValueStore store;
+        public IDeviceServices device;
+
+        public void Dispose()
+        {
+            store?.Dispose();
+            store = null;
+        }
+    }
+}
