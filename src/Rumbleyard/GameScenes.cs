@@ -10,6 +10,7 @@ public static class GameScenes
     public static void Register(Engine engine, GameOptions options)
     {
         engine.Scenes.Register(First, () => BuildBoot(options));
+        engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
     }
 
     // Until the boot screen exists, the first scene is a title card with the version.

@@ -55,7 +55,7 @@ public static class Program
             engine.Scenes.LoadNow(first);
 
             if (!options.Headless)
-                return DesktopLoop.Run(engine, "Rumbleyard");
+                return DesktopLoop.Run(engine, new DesktopOptions { Title = "Rumbleyard", ScreenshotPath = options.Screenshot, ScreenshotAfter = options.After });
 
             double seconds = double.IsNaN(options.Seconds) ? 10 : options.Seconds;
             engine.RunSeconds(seconds, options.FrameTime);

@@ -1,0 +1,37 @@
+namespace Rumbleyard.Platform;
+
+/// <summary>How a surface looks: a colour, an optional texture, lit by the sun or flat.</summary>
+public sealed class Material
+{
+    public string name;
+    public Color color = Color.white;
+    public Texture? texture;
+    /// <summary>Repeats of the texture across the surface.</summary>
+    public System.Numerics.Vector2 textureScale = System.Numerics.Vector2.One;
+    /// <summary>Drawn in its own colour, untouched by light, shadow or fog's darkening.</summary>
+    public bool unlit;
+    /// <summary>Light the surface gives off by itself (added after lighting).</summary>
+    public Color emission = Color.black;
+    /// <summary>0 matt .. 1 glossy: strength of the sun's highlight.</summary>
+    public float glossiness = 0.25f;
+
+    public Material(string name = "Material") => this.name = name;
+
+    public Material(Color color, string name = "Material") : this(name) => this.color = color;
+
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        texture = source.texture;
+        textureScale = source.textureScale;
+        unlit = source.unlit;
+        emission = source.emission;
+        glossiness = source.glossiness;
+    }
+
+    /// <summary>See-through materials are drawn after solid ones, back to front.</summary>
+    public bool isTransparent => color.a < 0.999f;
+
+    public static Material Unlit(Color color, string name = "Unlit") => new(color, name) { unlit = true };
+}

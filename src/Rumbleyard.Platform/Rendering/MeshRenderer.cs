@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>Draws a mesh with a material at its object's place in the world.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? mesh;
+    private Material? mat;
+    private Material[] mats = Array.Empty<Material>();
+    /// <summary>Casts a shadow (a shadow map at high quality, a soft blob below it).</summary>
+    public bool shadows = true;
+    /// <summary>Shows shadows cast on it.</summary>
+    public bool receiveShadows = true;
+    /// <summary>Ground-like surfaces take the blob shadows of the bodies above them.</summary>
+    public bool blobReceiver = true;
+
+    internal RenderWorld? world;
+
+    /// <summary>The material drawn; assigning another one swaps it at once (a hit flash, say).</summary>
+    public Material? material
+    {
+        get => mat;
+        set
+        {
+            mat = value;
+            mats = value is null ? Array.Empty<Material>() : new[] { value };
+        }
+    }
+
+    public Material? sharedMaterial { get => material; set => material = value; }
+
+    /// <summary>All materials; a mesh has one surface, so the first is the one drawn.</summary>
+    public Material[] materials
+    {
+        get => (Material[])mats.Clone();
+        set
+        {
+            mats = value is null ? Array.Empty<Material>() : (Material[])value.Clone();
+            mat = mats.Length > 0 ? mats[0] : null;
+        }
+    }
+
+    /// <summary>World-space box around the drawn mesh.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (mesh is null) return new Bounds(transform.position, Vector3.Zero);
+            var m = transform.localToWorldMatrix;
+            return mesh.bounds.Transformed(m);
+        }
+    }
+
+    public bool isVisible => IsDrawable;
+
+    internal bool IsDrawable => mesh is not null && mat is not null && mesh.vertexCount > 0 && isActiveAndEnabled;
+
+    protected internal override void OnEnable()
+    {
+        world = RenderWorld.For(gameObject.engine);
+        RenderWorld.Add(world.renderers, this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (world is not null) RenderWorld.Remove(world.renderers, this);
+    }
+
+    /// <summary>Adds a renderer showing <paramref name="mesh"/> in <paramref name="material"/> to an object.</summary>
+    public static MeshRenderer AddTo(GameObject go, Mesh mesh, Material material, bool shadows = true)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
+        r.shadows = shadows;
+        return r;
+    }
+}
+
+/// <summary>The sun: a directional light shining along its object's forward axis.</summary>
+public sealed class Light : Behaviour
+{
+    public Color color = new(1f, 0.96f, 0.88f);
+    public float intensity = 1f;
+    public bool shadows = true;
+    /// <summary>0 (none) .. 1 (black): how dark shadows are.</summary>
+    public float shadowStrength = 0.65f;
+
+    internal RenderWorld? world;
+
+    public Vector3 direction => transform.forward;
+
+    protected internal override void OnEnable()
+    {
+        world = RenderWorld.For(gameObject.engine);
+        RenderWorld.Add(world.lights, this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (world is not null) RenderWorld.Remove(world.lights, this);
+    }
+}
+
+/// <summary>
+/// Something drawn after the solid meshes with its own geometry (particles, trails, lines, 3D text,
+/// lightning). The window's renderer calls <see cref="Draw"/>; subclasses fill a shared batch.
+/// </summary>
+public abstract class EffectRenderer : Behaviour
+{
+    internal RenderWorld? world;
+
+    protected internal override void OnEnable()
+    {
+        world = RenderWorld.For(gameObject.engine);
+        RenderWorld.Add(world.effects, this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (world is not null) RenderWorld.Remove(world.effects, this);
+    }
+
+    /// <summary>Adds this effect's quads to the batch (camera-facing where it makes sense).</summary>
+    internal abstract void Draw(IEffectBatch batch, in ViewInfo view);
+}
+
+/// <summary>Where the camera is while effects are drawn.</summary>
+public readonly struct ViewInfo
+{
+    public readonly Vector3 position, forward, right, up;
+    public ViewInfo(Vector3 position, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        this.position = position; this.forward = forward; this.right = right; this.up = up;
+    }
+}
+
+/// <summary>How effects are drawn; a window batch draws for real, tests can record.</summary>
+public enum EffectBlend { Alpha, Additive }
+
+public interface IEffectBatch
+{
+    /// <summary>A quad with corners a, b, c, d (in order round the edge) in one colour.</summary>
+    void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, EffectBlend blend, bool soft);
+    /// <summary>A quad whose two ends (a-b and c-d) have their own colours.</summary>
+    void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ab, Color cd, EffectBlend blend);
+    /// <summary>Text lying in the plane given by right and up, centred at its anchor.</summary>
+    void Text(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color color, Color outline);
+}

@@ -1,0 +1,453 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>
+/// Draws an engine's 3D world into the window through Raylib: a shadow pass from the sun at high
+/// quality, then solid meshes lit per pixel with fog, blob shadows at lower quality, see-through
+/// meshes back to front and the effects. Only a windowed run creates one.
+/// </summary>
+public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
+{
+    public int RenderOrder => 0;
+
+    private bool ready, released;
+    private RL.Shader lit, depth;
+    private RL.Material litMaterial, depthMaterial;
+    private int locLightVP, locTexScale, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
+        locShadowMode, locShadowTexel, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
+    private RL.RenderTexture2D shadowTarget;
+    private int shadowSize;
+    private RL.Texture2D softDisc;
+    private readonly EffectBatch batch = new();
+    private readonly List<GpuMesh> gpuMeshes = new();
+    private readonly List<GpuTexture> gpuTextures = new();
+
+    // per-frame work lists, reused
+    private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64);
+    private SortEntry[] sortBuffer = new SortEntry[64];
+    private readonly SortComparer sortComparer = new();
+
+    /// <summary>Frames drawn, renderers drawn in the last frame (for the benchmark and tests).</summary>
+    public long FramesDrawn { get; private set; }
+    public int LastDrawnRenderers { get; private set; }
+
+    public void OnRender(Engine engine)
+    {
+        if (released) return;
+        var world = RenderWorld.For(engine);
+        var cam = world.MainCamera;
+        if (cam is null) return;
+        EnsureReady();
+        FramesDrawn++;
+
+        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
+        world.screenWidth = w;
+        world.screenHeight = h;
+
+        var sun = world.Sun;
+        bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows;
+
+        Collect(world, cam);
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (mapShadows) lightVP = ShadowPass(world, cam, sun!);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        if (cam.clearFlags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
+
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0); // meshes wind clockwise on screen: what OpenGL calls the front is our back
+
+        SetFrameUniforms(world, cam, sun, mapShadows, lightVP);
+        LastDrawnRenderers = 0;
+        foreach (var r in opaque) DrawRenderer(r);
+
+        var camPos = cam.transform.position;
+        var vi = new ViewInfo(camPos, cam.transform.forward, cam.transform.right, cam.transform.up);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        if (!mapShadows && sun is not null && sun.shadows) DrawBlobShadows(sun);
+
+        SortTransparent(camPos);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        foreach (var r in transparent) DrawRenderer(r);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+
+        batch.Begin(softDisc);
+        foreach (var e in world.effects)
+            if (e.isActiveAndEnabled && (cam.cullingMask & (1 << e.gameObject.layer)) != 0) e.Draw(batch, vi);
+        batch.End();
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.SetCullFace(1);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    private void EnsureReady()
+    {
+        if (ready) return;
+        ready = true;
+        lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = RL.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        locLightVP = RL.Raylib.GetShaderLocation(lit, "lightVP");
+        locTexScale = RL.Raylib.GetShaderLocation(lit, "texScale");
+        locSunDir = RL.Raylib.GetShaderLocation(lit, "sunDir");
+        locSunColor = RL.Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbient = RL.Raylib.GetShaderLocation(lit, "ambient");
+        locViewPos = RL.Raylib.GetShaderLocation(lit, "viewPos");
+        locFogColor = RL.Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = RL.Raylib.GetShaderLocation(lit, "fogRange");
+        locShadowMode = RL.Raylib.GetShaderLocation(lit, "shadowMode");
+        locShadowTexel = RL.Raylib.GetShaderLocation(lit, "shadowTexel");
+        locShadowStrength = RL.Raylib.GetShaderLocation(lit, "shadowStrength");
+        locUnlit = RL.Raylib.GetShaderLocation(lit, "unlit");
+        locEmission = RL.Raylib.GetShaderLocation(lit, "emission");
+        locGloss = RL.Raylib.GetShaderLocation(lit, "gloss");
+        locShadowMap = RL.Raylib.GetShaderLocation(lit, "shadowMap");
+        // the shadow map rides in the occlusion slot of the material, which DrawMesh binds for us
+        lit.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = locShadowMap;
+
+        litMaterial = RL.Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = RL.Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        var disc = Texture.SoftDisc(64);
+        softDisc = Upload(disc);
+    }
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (shadowSize == size) return;
+        if (shadowSize > 0) FreeShadowTarget();
+        shadowSize = size;
+        var t = new RL.RenderTexture2D { Id = RL.Rlgl.LoadFramebuffer() };
+        t.Texture = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTexture(null, size, size, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
+        t.Depth = new RL.Texture2D { Id = RL.Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (RL.PixelFormat)19 };
+        RL.Rlgl.EnableFramebuffer(t.Id);
+        RL.Rlgl.FramebufferAttach(t.Id, t.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        RL.Rlgl.FramebufferAttach(t.Id, t.Depth.Id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        if (!RL.Rlgl.FramebufferComplete(t.Id)) Log.Warn("shadow map framebuffer is incomplete; shadows may be missing");
+        RL.Rlgl.DisableFramebuffer();
+        shadowTarget = t;
+    }
+
+    private void FreeShadowTarget()
+    {
+        if (shadowSize == 0) return;
+        RL.Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        RL.Rlgl.UnloadTexture(shadowTarget.Texture.Id);
+        RL.Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowSize = 0;
+    }
+
+    /// <summary>Frees everything on the graphics card; call while the window still exists.</summary>
+    public void Release()
+    {
+        if (released) return;
+        released = true;
+        if (!ready) return;
+        FreeShadowTarget();
+        foreach (var m in gpuMeshes) m.Free();
+        gpuMeshes.Clear();
+        foreach (var t in gpuTextures) t.Free();
+        gpuTextures.Clear();
+        RL.Raylib.UnloadTexture(softDisc);
+        batch.Release();
+        RL.Raylib.UnloadShader(lit);
+        RL.Raylib.UnloadShader(depth);
+    }
+
+    public void Dispose()
+    {
+        // after the window has closed the graphics context is gone and there is nothing left to free
+        if (!released && RL.Raylib.IsWindowReady()) Release();
+        released = true;
+    }
+
+    // ---------------------------------------------------------------- passes
+
+    private void Collect(RenderWorld world, Camera cam)
+    {
+        opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear();
+        int mask = cam.cullingMask;
+        foreach (var r in world.renderers)
+        {
+            if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
+            if (r.shadows)
+            {
+                var b = r.bounds;
+                // bodies get blobs; big flat things (floors, walls) take them
+                if (MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
+            }
+            if (r.blobReceiver && r.receiveShadows) blobReceivers.Add(r);
+        }
+    }
+
+    private Matrix4x4 ShadowPass(RenderWorld world, Camera cam, Light sun)
+    {
+        EnsureShadowTarget(2048);
+        var dir = Mathx.Normalized(sun.direction);
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+
+        // fit the light's box round what can be seen near the camera
+        var scene = world.SceneBounds();
+        var camPos = cam.transform.position;
+        float reach = MathF.Min(cam.farClipPlane, 70f);
+        var lo = Vector3.Max(scene.min, camPos - new Vector3(reach));
+        var hi = Vector3.Min(scene.max, camPos + new Vector3(reach));
+        if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) { lo = scene.min; hi = scene.max; }
+        var center = (lo + hi) * 0.5f;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightRot = Mathx.LookRotation(dir, up);
+        var lightView = Camera.ViewMatrix(center, lightRot);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var p = Vector3.Transform(corner, lightView);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        // whole texels, so the shadows do not shimmer as the camera moves
+        float texel = MathF.Max(max.X - min.X, max.Y - min.Y) / shadowSize;
+        if (texel > 0)
+        {
+            min.X = MathF.Floor(min.X / texel) * texel; min.Y = MathF.Floor(min.Y / texel) * texel;
+            max.X = MathF.Ceiling(max.X / texel) * texel; max.Y = MathF.Ceiling(max.Y / texel) * texel;
+        }
+        var lightProj = Camera.OrthographicBox(min.X, max.X, min.Y, max.Y, min.Z - 2f, max.Z + 2f);
+
+        RL.Raylib.BeginTextureMode(shadowTarget);
+        RL.Raylib.ClearBackground(RL.Color.White);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0);
+        foreach (var r in opaque)
+        {
+            if (!r.shadows) continue;
+            var gm = Gpu(r.mesh!);
+            RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndTextureMode();
+        return lightView * lightProj;
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Camera cam, Light? sun, bool mapShadows, Matrix4x4 lightVP)
+    {
+        var sunDir = sun is null ? -Vector3.UnitY : Mathx.Normalized(sun.direction);
+        var sunCol = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
+        var amb = world.ambientLight;
+        RL.Raylib.SetShaderValue(lit, locSunDir, sunDir, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(lit, locSunColor, sunCol, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(lit, locViewPos, cam.transform.position, RL.ShaderUniformDataType.Vec3);
+        var fc = world.fogColor;
+        RL.Raylib.SetShaderValue(lit, locFogColor, new Vector4(fc.r, fc.g, fc.b, world.fog ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
+        RL.Raylib.SetShaderValue(lit, locFogRange, new Vector2(world.fogStartDistance, world.fogEndDistance), RL.ShaderUniformDataType.Vec2);
+        RL.Raylib.SetShaderValue(lit, locShadowMode, mapShadows ? 1 : 0, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValue(lit, locShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(lit, locShadowStrength, sun?.shadowStrength ?? 0f, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = mapShadows ? shadowTarget.Depth : default;
+    }
+
+    private bool lastUnlit;
+    private Vector2 lastScale = new(-1);
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var m = r.material!;
+        var gm = Gpu(r.mesh!);
+        var c = m.color;
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(c);
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = m.texture is null ? DefaultTexture : GpuTex(m.texture);
+        if (m.unlit != lastUnlit) { RL.Raylib.SetShaderValue(lit, locUnlit, m.unlit ? 1 : 0, RL.ShaderUniformDataType.Int); lastUnlit = m.unlit; }
+        if (m.textureScale != lastScale) { RL.Raylib.SetShaderValue(lit, locTexScale, m.textureScale, RL.ShaderUniformDataType.Vec2); lastScale = m.textureScale; }
+        RL.Raylib.SetShaderValue(lit, locEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(lit, locGloss, m.glossiness, RL.ShaderUniformDataType.Float);
+        // a renderer that takes no shadows is drawn without the map, so it is fully lit
+        var occlusion = litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture;
+        if (!r.receiveShadows) litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = default;
+        RL.Raylib.DrawMesh(gm.mesh, litMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = occlusion;
+        LastDrawnRenderers++;
+    }
+
+    private static RL.Texture2D DefaultTexture => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+
+    private void DrawBlobShadows(Light sun)
+    {
+        batch.Begin(softDisc);
+        foreach (var caster in blobCasters)
+        {
+            var b = caster.bounds;
+            var foot = new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z);
+            float best = float.NegativeInfinity;
+            foreach (var recv in blobReceivers)
+            {
+                if (ReferenceEquals(recv, caster)) continue;
+                var rb = recv.bounds;
+                if (foot.X < rb.min.X || foot.X > rb.max.X || foot.Z < rb.min.Z || foot.Z > rb.max.Z) continue;
+                float top = rb.max.Y;
+                if (top <= foot.Y && top > best && MathF.Max(rb.size.X, rb.size.Z) > MathF.Max(b.size.X, b.size.Z)) best = top;
+            }
+            if (float.IsNegativeInfinity(best)) continue;
+            float height = foot.Y - best;
+            float fade = 1f - Mathx.Clamp01(height / 6f);
+            if (fade <= 0) continue;
+            float radius = MathF.Max(b.extents.X, b.extents.Z) * (1.25f + height * 0.08f);
+            var c = new Vector3(b.center.X, best + 0.02f, b.center.Z);
+            var col = new Color(0, 0, 0, 0.55f * fade * sun.shadowStrength / 0.65f);
+            batch.Quad(c + new Vector3(-radius, 0, -radius), c + new Vector3(radius, 0, -radius),
+                c + new Vector3(radius, 0, radius), c + new Vector3(-radius, 0, radius), col, EffectBlend.Alpha, true);
+        }
+        batch.End();
+    }
+
+    private void SortTransparent(Vector3 camPos)
+    {
+        int n = transparent.Count;
+        if (n < 2) return;
+        if (sortBuffer.Length < n) sortBuffer = new SortEntry[Math.Max(n, sortBuffer.Length * 2)];
+        for (int i = 0; i < n; i++)
+            sortBuffer[i] = new SortEntry(Vector3.DistanceSquared(camPos, transparent[i].bounds.center), i);
+        Array.Sort(sortBuffer, 0, n, sortComparer);
+        // reorder the list through the sorted indices, far to near
+        sortScratch.Clear();
+        for (int i = 0; i < n; i++) sortScratch.Add(transparent[sortBuffer[i].index]);
+        transparent.Clear();
+        transparent.AddRange(sortScratch);
+    }
+
+    private readonly record struct SortEntry(float distance, int index);
+
+    private sealed class SortComparer : IComparer<SortEntry>
+    {
+        public int Compare(SortEntry a, SortEntry b) => b.distance.CompareTo(a.distance);
+    }
+
+    // ---------------------------------------------------------------- uploads
+
+    private sealed class GpuMesh
+    {
+        public RL.Mesh mesh;
+        public int version;
+        public void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; }
+    }
+
+    private sealed class GpuTexture
+    {
+        public RL.Texture2D texture;
+        public int version;
+        public void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; }
+    }
+
+    private GpuMesh Gpu(Mesh m)
+    {
+        if (m.gpu is GpuMesh g && g.version == m.version) return g;
+        if (m.gpu is GpuMesh old) { old.Free(); gpuMeshes.Remove(old); }
+        g = new GpuMesh { version = m.version, mesh = UploadMesh(m) };
+        m.gpu = g;
+        gpuMeshes.Add(g);
+        return g;
+    }
+
+    private static RL.Mesh UploadMesh(Mesh m)
+    {
+        int n = m.vertexCount;
+        var tris = m.triangles;
+        var rm = new RL.Mesh { VertexCount = n, TriangleCount = tris.Length / 3 };
+        var v = m.vertices; var nn = m.normals; var uv = m.uv; var cols = m.colors;
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        // Raylib draws indexed only while the mesh still points at its indices, and frees them itself
+        rm.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(Math.Max(1, tris.Length) * sizeof(ushort)));
+        if (cols is not null) rm.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            rm.Vertices[i * 3] = v[i].X; rm.Vertices[i * 3 + 1] = v[i].Y; rm.Vertices[i * 3 + 2] = v[i].Z;
+            var no = i < nn.Length ? nn[i] : Vector3.UnitY;
+            rm.Normals[i * 3] = no.X; rm.Normals[i * 3 + 1] = no.Y; rm.Normals[i * 3 + 2] = no.Z;
+            var t = i < uv.Length ? uv[i] : Vector2.Zero;
+            rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+            if (cols is not null)
+            {
+                var c = ToRl(cols[i]);
+                rm.Colors[i * 4] = c.R; rm.Colors[i * 4 + 1] = c.G; rm.Colors[i * 4 + 2] = c.B; rm.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        RL.Raylib.UploadMesh(ref rm, false);
+        // the card has its copy; drop ours but the indices, so unloading later frees only what Raylib owns
+        NativeMemory.Free(rm.Vertices); rm.Vertices = null;
+        NativeMemory.Free(rm.Normals); rm.Normals = null;
+        NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
+        if (rm.Colors != null) { NativeMemory.Free(rm.Colors); rm.Colors = null; }
+        return rm;
+    }
+
+    private RL.Texture2D GpuTex(Texture t)
+    {
+        if (t.gpu is GpuTexture g && g.version == t.version) return g.texture;
+        if (t.gpu is GpuTexture old) { old.Free(); gpuTextures.Remove(old); }
+        g = new GpuTexture { version = t.version, texture = Upload(t) };
+        t.gpu = g;
+        gpuTextures.Add(g);
+        return g.texture;
+    }
+
+    internal static RL.Texture2D Upload(Texture t)
+    {
+        int n = t.width * t.height;
+        var data = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            var c = ToRl(t.pixels[i]);
+            data[i * 4] = c.R; data[i * 4 + 1] = c.G; data[i * 4 + 2] = c.B; data[i * 4 + 3] = c.A;
+        }
+        var img = new RL.Image { Data = data, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        var tex = RL.Raylib.LoadTextureFromImage(img);
+        NativeMemory.Free(data);
+        if (t.smooth)
+        {
+            RL.Raylib.GenTextureMipmaps(ref tex);
+            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        }
+        else RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(tex, t.repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        return tex;
+    }
+
+    internal static RL.Color ToRl(Color c)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new RL.Color(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+}

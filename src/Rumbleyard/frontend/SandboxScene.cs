@@ -1,0 +1,340 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// A test arena to see the engine at work: a lit, shadowed yard where crates, balls and capsules
+/// keep dropping in and piling up, with effects (sparks, a trail, a lightning bolt, floating text)
+/// and room for the on-screen controls. Widgets are added from their own files through the
+/// partial methods below (or through <see cref="Extras"/>); until they are, framed placeholders
+/// show where they go.
+/// </summary>
+public static partial class SandboxScene
+{
+    public const string Name = "sandbox";
+
+    /// <summary>More builders run at the end of the scene's set-up (objects are woken after them).</summary>
+    public static readonly List<Action> Extras = new();
+
+    /// <summary>Adds the UI toolkit's widgets (a button, a slider, a scroll list, a text field); sets <paramref name="built"/>.</summary>
+    static partial void BuildUi(ref bool built);
+
+    /// <summary>Adds the three kinds of on-screen joystick; sets <paramref name="built"/>.</summary>
+    static partial void BuildJoysticks(ref bool built);
+
+    internal static readonly Color Sky = Color.Hex("#9CC9EB");
+    internal static readonly Color[] Palette =
+    {
+        Color.Hex("#F6BD60"), Color.Hex("#F28482"), Color.Hex("#84A59D"), Color.Hex("#5E9FD6"),
+        Color.Hex("#F5CAC3"), Color.Hex("#A88BEB"), Color.Hex("#FFD166"), Color.Hex("#06D6A0"),
+    };
+
+    public static void Build()
+    {
+        RenderSettings.ambientLight = new Color(0.46f, 0.5f, 0.58f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Sky;
+        RenderSettings.fogStartDistance = 30f;
+        RenderSettings.fogEndDistance = 85f;
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 200f;
+        cam.backgroundColor = Sky;
+        camGo.AddComponent<SandboxOrbit>();
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Mathx.Euler(52f, -38f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.intensity = 1.05f;
+        sun.color = new Color(1f, 0.95f, 0.86f);
+        sun.shadowStrength = 0.62f;
+
+        BuildArena();
+        var spawner = new GameObject("Drop Zone").AddComponent<SandboxDropper>();
+        spawner.transform.position = new Vector3(0, 0, 0);
+        BuildEffects();
+
+        bool ui = false, sticks = false;
+        BuildUi(ref ui);
+        BuildJoysticks(ref sticks);
+        foreach (var extra in Extras) extra();
+        if (!Application.isHeadless) SandboxPlaceholders.Show(!ui, !sticks);
+    }
+
+    private static void BuildArena()
+    {
+        var floorTex = Texture.Checker(256, 8, Color.Hex("#CFE3B0"), Color.Hex("#B8D39A"));
+        var floorMat = new Material("Floor") { texture = floorTex, textureScale = new Vector2(3, 3), glossiness = 0.05f };
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        MeshRenderer.AddTo(floor, Primitives.Box(26, 1, 26), floorMat);
+
+        var rim = new Material(Color.Hex("#E9896A"), "Rim") { glossiness = 0.3f };
+        var post = new Material(Color.Hex("#F2E8CF"), "Post") { glossiness = 0.4f };
+        for (int side = 0; side < 4; side++)
+        {
+            var wall = new GameObject("Wall " + side);
+            bool alongX = side < 2;
+            float s = side % 2 == 0 ? 1 : -1;
+            wall.transform.position = alongX ? new Vector3(0, 0.4f, 12.6f * s) : new Vector3(12.6f * s, 0.4f, 0);
+            MeshRenderer.AddTo(wall, alongX ? Primitives.Box(26, 0.8f, 0.8f) : Primitives.Box(0.8f, 0.8f, 24.4f), rim);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var p = new GameObject("Post " + i);
+            p.transform.position = new Vector3(i % 2 == 0 ? -12.6f : 12.6f, 1.1f, i < 2 ? -12.6f : 12.6f);
+            MeshRenderer.AddTo(p, Primitives.Cylinder(0.7f, 2.2f, 24), post);
+            var cap = new GameObject("Post Cap " + i, p.transform);
+            cap.transform.localPosition = new Vector3(0, 1.45f, 0);
+            MeshRenderer.AddTo(cap, Primitives.Sphere(0.55f, 20, 12), new Material(Palette[i + 3]) { glossiness = 0.7f });
+        }
+
+        // a ramp, a plinth with a cone and a figure standing in the yard
+        var ramp = new GameObject("Ramp");
+        ramp.transform.SetPositionAndRotation(new Vector3(-7, 0.6f, 5), Mathx.Euler(-14, 30, 0));
+        MeshRenderer.AddTo(ramp, Primitives.Box(3, 0.3f, 6), new Material(Color.Hex("#8FB8DE")) { glossiness = 0.2f });
+
+        var plinth = new GameObject("Plinth");
+        plinth.transform.position = new Vector3(7, 0.5f, 6);
+        MeshRenderer.AddTo(plinth, Primitives.Box(2.4f, 1, 2.4f), post);
+        var cone = new GameObject("Cone", plinth.transform);
+        cone.transform.localPosition = new Vector3(0, 1.3f, 0);
+        MeshRenderer.AddTo(cone, Primitives.Cone(0.9f, 1.6f, 28), new Material(Color.Hex("#FFD166")) { glossiness = 0.5f });
+
+        var figure = new GameObject("Figure");
+        figure.transform.SetPositionAndRotation(new Vector3(4.5f, 0, -3.5f), Mathx.Euler(0, -25, 0));
+        MeshRenderer.AddTo(figure, FigureMesh(), new Material(Color.white) { glossiness = 0.35f });
+        figure.AddComponent<SandboxBob>();
+    }
+
+    /// <summary>A round-limbed fighter made of merged capsules and spheres, tinted per part.</summary>
+    internal static Mesh FigureMesh()
+    {
+        var body = Color.Hex("#5E9FD6");
+        var skin = Color.Hex("#F5CAC3");
+        var limb = Primitives.Capsule(0.17f, 0.85f, 14, 6);
+        var q = Quaternion.Identity;
+        return Primitives.Merge(
+            new Primitives.Part(Primitives.Capsule(0.42f, 1.2f, 20, 8), new Vector3(0, 1.35f, 0), body),
+            new Primitives.Part(Primitives.Sphere(0.33f, 20, 14), new Vector3(0, 2.25f, 0), skin),
+            new Primitives.Part(Primitives.Sphere(0.07f, 8, 6), new Vector3(-0.12f, 2.3f, -0.3f), Color.Hex("#2B2D42")),
+            new Primitives.Part(Primitives.Sphere(0.07f, 8, 6), new Vector3(0.12f, 2.3f, -0.3f), Color.Hex("#2B2D42")),
+            new Primitives.Part(limb, new Vector3(-0.58f, 1.45f, 0), Mathx.Euler(0, 0, -25), Vector3.One, skin),
+            new Primitives.Part(limb, new Vector3(0.58f, 1.45f, 0), Mathx.Euler(0, 0, 25), Vector3.One, skin),
+            new Primitives.Part(limb, new Vector3(-0.2f, 0.45f, 0), q, Vector3.One, Color.Hex("#2B2D42")),
+            new Primitives.Part(limb, new Vector3(0.2f, 0.45f, 0), q, Vector3.One, Color.Hex("#2B2D42")));
+    }
+
+    private static void BuildEffects()
+    {
+        var fountain = new GameObject("Spark Fountain");
+        fountain.transform.position = new Vector3(-6.5f, 0.1f, -5.5f);
+        var ps = fountain.AddComponent<ParticleSystem>();
+        ps.looping = true;
+        ps.duration = 2f;
+        ps.rateOverTime = 60f;
+        ps.spreadAngle = 18f;
+        ps.startSpeedMin = 4f; ps.startSpeedMax = 6.5f;
+        ps.gravityModifier = 0.9f;
+        ps.startColor = new Color(1f, 0.85f, 0.35f);
+        ps.endColor = new Color(1f, 0.35f, 0.1f, 0f);
+        ps.startLifetimeMin = 0.8f; ps.startLifetimeMax = 1.3f;
+
+        var orbiter = new GameObject("Trail Orbiter");
+        orbiter.AddComponent<SandboxCircler>();
+        MeshRenderer.AddTo(orbiter, Primitives.Sphere(0.22f, 14, 10), Material.Unlit(Color.Hex("#BDE0FE")), false);
+        var trail = orbiter.AddComponent<TrailRenderer>();
+        trail.time = 0.6f;
+        trail.startWidth = 0.35f;
+        trail.startColor = new Color(0.55f, 0.8f, 1f, 0.9f);
+        trail.endColor = new Color(0.55f, 0.8f, 1f, 0f);
+
+        var bolt = new GameObject("Lightning");
+        bolt.transform.position = new Vector3(7f, 14f, 6f);
+        var lb = bolt.AddComponent<LightningBolt>();
+        lb.endPoint = new Vector3(7f, 2.1f, 6f);
+
+        var label = new GameObject("Plus Three");
+        label.transform.position = new Vector3(4.5f, 3.3f, -3.5f);
+        var tm = label.AddComponent<TextMesh>();
+        tm.text = "+3";
+        tm.color = Color.Hex("#FFD166");
+        tm.characterSize = 0.7f;
+        label.AddComponent<SandboxFloat>();
+
+        var full = new GameObject("Full Label");
+        full.transform.position = new Vector3(7f, 3.9f, 6f);
+        var ft = full.AddComponent<TextMesh>();
+        ft.text = "FULL";
+        ft.color = Color.Hex("#F28482");
+        ft.characterSize = 0.6f;
+
+        var ring = new GameObject("Ring");
+        var lr = ring.AddComponent<LineRenderer>();
+        lr.loop = true;
+        lr.widthMultiplier = 0.12f;
+        lr.startColor = lr.endColor = new Color(1f, 1f, 1f, 0.75f);
+        const int n = 48;
+        lr.positionCount = n;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.PI * 2 / n;
+            lr.SetPosition(i, new Vector3(-6.5f + MathF.Cos(a) * 1.6f, 0.06f, -5.5f + MathF.Sin(a) * 1.6f));
+        }
+    }
+}
+
+/// <summary>Keeps dropping bodies into the yard; each lands on whatever is below it and stays, until the pile is cleared.</summary>
+internal sealed class SandboxDropper : Behaviour
+{
+    private readonly List<SandboxBody> bodies = new();
+    private float next;
+    private int made;
+    private Mesh box, ball, capsule, crate;
+    private Material[] mats;
+
+    protected override void Start()
+    {
+        box = Primitives.Box(1, 1, 1);
+        crate = Primitives.Box(1.4f, 0.7f, 1.4f);
+        ball = Primitives.Sphere(0.5f, 22, 14);
+        capsule = Primitives.Capsule(0.35f, 1.3f, 16, 6);
+        mats = new Material[SandboxScene.Palette.Length];
+        for (int i = 0; i < mats.Length; i++) mats[i] = new Material(SandboxScene.Palette[i]) { glossiness = 0.45f };
+        // a pile already stands when the yard opens
+        for (int i = 0; i < 14; i++) Drop(settled: true);
+    }
+
+    protected override void Update()
+    {
+        next -= Time.deltaTime;
+        if (next > 0) return;
+        next = 0.45f;
+        if (bodies.Count >= 48)
+        {
+            foreach (var b in bodies) Destroy(b.gameObject);
+            bodies.Clear();
+        }
+        Drop(settled: false);
+    }
+
+    private void Drop(bool settled)
+    {
+        int k = made++;
+        // columns on a loose grid so the bodies stack up
+        int col = (k * 7) % 9;
+        var basePos = new Vector3((col % 3 - 1) * 2.3f, 0, (col / 3 - 1) * 2.3f);
+        int kind = k % 4;
+        var go = new GameObject("Body " + k);
+        var mesh = kind switch { 0 => box, 1 => ball, 2 => crate, _ => capsule };
+        MeshRenderer.AddTo(go, mesh, mats[k % mats.Length]);
+        var body = go.AddComponent<SandboxBody>();
+        float half = kind switch { 0 => 0.5f, 1 => 0.5f, 2 => 0.35f, _ => 0.35f };
+        body.halfHeight = half;
+        body.others = bodies;
+        body.spin = new Vector3(0, (k * 37) % 90 - 45, 0);
+        float top = Top(basePos);
+        var p = basePos + new Vector3(((k * 13) % 5 - 2) * 0.08f, settled ? top + half : 9f + (k % 3), ((k * 11) % 5 - 2) * 0.08f);
+        go.transform.SetPositionAndRotation(p, kind == 3 ? Mathx.Euler(0, k * 29, 90) : Mathx.Euler(0, k * 29, 0));
+        body.landed = settled;
+        bodies.Add(body);
+    }
+
+    private float Top(Vector3 at)
+    {
+        float top = 0;
+        foreach (var b in bodies)
+        {
+            if (!b.landed) continue;
+            var p = b.transform.position;
+            if (MathF.Abs(p.X - at.X) < 0.9f && MathF.Abs(p.Z - at.Z) < 0.9f) top = MathF.Max(top, p.Y + b.halfHeight);
+        }
+        return top;
+    }
+}
+
+/// <summary>Falls under gravity until it meets the floor or a landed body, then settles with a little bounce.</summary>
+internal sealed class SandboxBody : Behaviour
+{
+    public float halfHeight = 0.5f;
+    public bool landed;
+    public Vector3 spin;
+    public List<SandboxBody> others;
+    private float vy;
+    private int bounces;
+
+    protected override void Update()
+    {
+        if (landed) return;
+        float dt = Time.deltaTime;
+        vy -= 18f * dt;
+        var p = transform.position + new Vector3(0, vy * dt, 0);
+        float floor = 0;
+        foreach (var o in others)
+        {
+            if (!o.landed || ReferenceEquals(o, this)) continue;
+            var q = o.transform.position;
+            if (MathF.Abs(q.X - p.X) < 0.9f && MathF.Abs(q.Z - p.Z) < 0.9f) floor = MathF.Max(floor, q.Y + o.halfHeight);
+        }
+        transform.Rotate(spin * dt * (bounces == 0 ? 1f : 0.3f));
+        if (p.Y - halfHeight <= floor)
+        {
+            p.Y = floor + halfHeight;
+            if (bounces < 2 && vy < -3f) { vy = -vy * 0.3f; bounces++; }
+            else landed = true;
+        }
+        transform.position = p;
+    }
+}
+
+/// <summary>Circles the yard so its trail draws a ribbon.</summary>
+internal sealed class SandboxCircler : Behaviour
+{
+    protected override void Update()
+    {
+        float t = Time.time * 1.6f;
+        transform.position = new Vector3(MathF.Cos(t) * 6f, 2.2f + MathF.Sin(t * 2f) * 0.6f, MathF.Sin(t) * 6f - 1f);
+    }
+}
+
+/// <summary>Bobs and turns gently.</summary>
+internal sealed class SandboxBob : Behaviour
+{
+    private Vector3 start;
+    protected override void Start() => start = transform.position;
+    protected override void Update()
+    {
+        transform.position = start + new Vector3(0, MathF.Abs(MathF.Sin(Time.time * 3f)) * 0.25f, 0);
+        transform.rotation = Mathx.Euler(0, -25 + MathF.Sin(Time.time * 0.8f) * 30f, 0);
+    }
+}
+
+/// <summary>Rises and fades back, like a score popping up.</summary>
+internal sealed class SandboxFloat : Behaviour
+{
+    private Vector3 start;
+    private TextMesh text;
+    protected override void Start() { start = transform.position; text = GetComponent<TextMesh>(); }
+    protected override void Update()
+    {
+        float k = Time.time * 0.6f % 1f;
+        transform.position = start + new Vector3(0, k * 1.2f, 0);
+        if (text != null) text.color = text.color.WithAlpha(1f - k * k);
+    }
+}
+
+/// <summary>Turns the camera slowly round the yard.</summary>
+internal sealed class SandboxOrbit : Behaviour
+{
+    public float distance = 19f, height = 10f, speed = 6f;
+    protected override void LateUpdate()
+    {
+        float a = (200f + Time.time * speed) * MathF.PI / 180f;
+        transform.position = new Vector3(MathF.Sin(a) * distance, height, MathF.Cos(a) * distance);
+        transform.LookAt(new Vector3(0, 1f, 0));
+    }
+}

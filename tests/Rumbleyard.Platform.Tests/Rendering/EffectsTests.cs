@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform.Tests.Rendering;
+
+public class EffectsTests : IDisposable
+{
+    private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
+    public void Dispose() => engine.Dispose();
+
+    private T Add<T>(Action<T> setUp = null) where T : Component, new()
+    {
+        T c = null;
+        engine.Build(() => { c = new GameObject(typeof(T).Name).AddComponent<T>(); setUp?.Invoke(c); });
+        return c;
+    }
+
+    [Fact]
+    public void ABurstFinishesOnceItsParticlesHaveDied()
+    {
+        var ps = Add<ParticleSystem>(p =>
+        {
+            p.duration = 0.5f;
+            p.startLifetimeMin = p.startLifetimeMax = 0.8f;
+            p.bursts.Add(new ParticleBurst(0f, 20));
+        });
+        engine.Tick(1 / 60.0);
+        Assert.Equal(20, ps.particleCount);
+        Assert.True(ps.isPlaying);
+        Assert.False(ps.isStopped);
+        engine.RunSeconds(0.6);
+        Assert.False(ps.isEmitting);     // past its duration
+        Assert.False(ps.isStopped);      // but the sparks still fly
+        engine.RunSeconds(0.4);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isStopped);
+        Assert.False(ps.isPlaying);
+
+        ps.Play();                       // a pooled effect replays its bursts
+        engine.Tick(1 / 60.0);
+        Assert.Equal(20, ps.particleCount);
+    }
+
+    [Fact]
+    public void ALoopingEffectKeepsGoingUntilStoppedThenFadesOut()
+    {
+        var ps = Add<ParticleSystem>(p => { p.looping = true; p.duration = 0.3f; p.rateOverTime = 100; p.startLifetimeMin = p.startLifetimeMax = 0.25f; });
+        engine.RunSeconds(2);
+        Assert.True(ps.isEmitting);
+        Assert.InRange(ps.particleCount, 15, 35);
+        ps.Stop();
+        Assert.False(ps.isStopped);
+        engine.RunSeconds(0.3);
+        Assert.True(ps.isStopped);
+        ps.Play();
+        engine.RunSeconds(0.1);
+        ps.Stop(clear: true);
+        Assert.True(ps.isStopped);
+    }
+
+    [Theory]
+    [InlineData(0, 35)]
+    [InlineData(1, 65)]
+    [InlineData(2, 100)]
+    public void LowerQualityEmitsFewerParticles(int level, int expected)
+    {
+        QualitySettings.qualityLevel = level;
+        var ps = Add<ParticleSystem>(p => { p.playOnAwake = false; p.maxParticles = 1000; p.startLifetimeMin = p.startLifetimeMax = 5; });
+        for (int i = 0; i < 10; i++) ps.Emit(10);
+        Assert.InRange(ps.particleCount, expected - 10, expected + 10);
+    }
+
+    [Fact]
+    public void ATrailForgetsOldPointsAndCanBeCleared()
+    {
+        var trail = Add<TrailRenderer>(t => { t.time = 0.2f; t.minVertexDistance = 0.01f; });
+        for (int i = 0; i < 10; i++)
+        {
+            trail.transform.position = new Vector3(i * 0.5f, 0, 0);
+            engine.Tick(0.02);
+        }
+        Assert.InRange(trail.positionCount, 9, 11);
+        engine.RunSeconds(0.3); // standing still: the old points age out
+        Assert.InRange(trail.positionCount, 0, 1);
+        for (int i = 0; i < 5; i++) { trail.transform.position = new Vector3(0, i, 0); engine.Tick(0.02); }
+        Assert.True(trail.positionCount >= 4);
+        trail.Clear();
+        Assert.Equal(0, trail.positionCount);
+    }
+
+    [Fact]
+    public void RenderersAreDrawnOnlyWhileEnabledAndAlive()
+    {
+        var world = RenderWorld.For(engine);
+        var r = Add<MeshRenderer>(m => { m.mesh = Primitives.Cube(); m.material = new Material(); });
+        Assert.Contains(r, world.Renderers);
+        r.enabled = false;
+        Assert.DoesNotContain(r, world.Renderers);
+        r.enabled = true;
+        r.gameObject.SetActive(false);
+        Assert.DoesNotContain(r, world.Renderers);
+        r.gameObject.SetActive(true);
+        Assert.True(r.isVisible);
+        EngineObject.Destroy(r.gameObject);
+        engine.Tick(0.02);
+        Assert.DoesNotContain(r, world.Renderers);
+    }
+
+    [Fact]
+    public void SwappingTheMaterialReplacesEveryEntry()
+    {
+        var hit = new Material(Color.red);
+        var r = Add<MeshRenderer>(m => { m.mesh = Primitives.Cube(); m.material = new Material(); });
+        r.material = hit;
+        Assert.Same(hit, Assert.Single(r.materials));
+        r.materials = new[] { new Material(Color.blue), hit };
+        Assert.Equal(Color.blue, r.material.color);
+        var bounds = r.bounds;
+        r.transform.position = new Vector3(5, 0, 0);
+        r.transform.localScale = new Vector3(2, 1, 1);
+        Assert.Equal(new Vector3(2, 1, 1), r.bounds.size, new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(5, 0, 0), r.bounds.center, new Vector3Comparer(1e-5f));
+        Assert.NotEqual(bounds, r.bounds);
+    }
+
+    [Fact]
+    public void BillboardsTurnToTheCameraAfterItHasMoved()
+    {
+        Camera cam = null;
+        Billboard upright = null, facing = null;
+        engine.Build(() =>
+        {
+            cam = new GameObject("cam").AddComponent<Camera>();
+            cam.gameObject.AddComponent<MovesInLateUpdate>();
+            upright = new GameObject("u").AddComponent<Billboard>();
+            upright.upright = true;
+            facing = new GameObject("f").AddComponent<Billboard>();
+            facing.transform.position = new Vector3(0, 0, 5);
+        });
+        engine.Tick(0.02);
+        // the camera moved to (10, 10, 0) in its LateUpdate; the upright one turns about Y only
+        Assert.Equal(new Vector3(-1, 0, 0), upright.transform.forward, new Vector3Comparer(1e-4f));
+        Assert.Equal(cam.transform.forward, facing.transform.forward, new Vector3Comparer(1e-4f));
+    }
+
+    private sealed class MovesInLateUpdate : Behaviour
+    {
+        protected internal override void LateUpdate()
+        {
+            transform.position = new Vector3(10, 10, 0);
+            transform.LookAt(Vector3.Zero);
+        }
+    }
+}

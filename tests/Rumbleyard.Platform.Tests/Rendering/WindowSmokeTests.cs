@@ -1,0 +1,80 @@
+using System.Numerics;
+using Rumbleyard.Platform.Desktop;
+
+namespace Rumbleyard.Platform.Tests.Rendering;
+
+/// <summary>A test that opens a real window; skipped where there is no display to open it on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display (run under xvfb-run to include it)";
+    }
+}
+
+/// <summary>Raylib has one window per process: tests that open it take turns.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("Window")]
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void AScreenshotShowsTheLitShadowedScene()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-smoke-{Environment.ProcessId}.png");
+        File.Delete(path);
+        var sky = Color.Hex("#336699");
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = QualitySettings.High;
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = sky;
+            cam.transform.position = new Vector3(0, 6, -8);
+            cam.transform.LookAt(Vector3.Zero);
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.transform.rotation = Mathx.Euler(60, 0, 0); // shining down and forward, shadows fall toward +Z
+            MeshRenderer.AddTo(new GameObject("floor"), Primitives.Box(20, 0.2f, 20), new Material(Color.white)).transform.position = new Vector3(0, -0.1f, 0);
+            MeshRenderer.AddTo(new GameObject("cube"), Primitives.Cube(2), new Material(Color.red)).transform.position = new Vector3(0, 1, 0);
+        });
+
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true, Msaa = false });
+
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(path));
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(640, img.Width);
+            Assert.Equal(360, img.Height);
+            Vector2 Px(Vector3 world)
+            {
+                // project with the same view as above, screen y flipped to image rows
+                var view = Camera.ViewMatrix(new Vector3(0, 6, -8), Mathx.LookRotation(-new Vector3(0, 6, -8)));
+                var clip = Vector4.Transform(Vector4.Transform(new Vector4(world, 1), view), Camera.Perspective(60, 640f / 360f, 0.3f, 1000f));
+                return new Vector2((clip.X / clip.W + 1) * 320, 360 - (clip.Y / clip.W + 1) * 180);
+            }
+            Raylib_cs.Color At(Vector3 world) { var p = Px(world); return Raylib_cs.Raylib.GetImageColor(img, (int)p.X, (int)p.Y); }
+
+            var corner = Raylib_cs.Raylib.GetImageColor(img, 2, 2);
+            Assert.InRange(corner.R, 0x33 - 3, 0x33 + 3);
+            Assert.InRange(corner.G, 0x66 - 3, 0x66 + 3);
+            Assert.InRange(corner.B, 0x99 - 3, 0x99 + 3);
+            var cubeTop = At(new Vector3(0, 2, 0));
+            Assert.True(cubeTop.R > 120 && cubeTop.G < 80, $"the cube is red, got {cubeTop}");
+            var litFloor = At(new Vector3(-4, 0, -2));
+            var shadowed = At(new Vector3(0, 0, 2.2f)); // just behind the cube, away from the sun
+            int Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
+            Assert.True(Sum(litFloor) > 400, $"sunlit floor is bright, got {litFloor}");
+            Assert.True(Sum(shadowed) < Sum(litFloor) - 120, $"the cube shadows the floor: lit {litFloor}, shadow {shadowed}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+}
