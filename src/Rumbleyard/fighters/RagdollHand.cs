@@ -1,0 +1,10 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>A fighter's hand: where weapons are held and what punches.</summary>
+public partial class RagdollHand : Behaviour
+{
+    /// <summary>True for the left hand.</summary>
+    public bool isLeft;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+public partial class RagdollPlayer
+{
+    /// <summary>Jump when on the ground, air dash when in the air (once per flight, or again 1.5 s after the last dash).</summary>
+    public void Jump()
+    {
+        if (jumpTimer <= 0f && !isSleeping && !isDead && isGrounded)
+        {
+            BodyVelocityChange(new Vector3(0f, 12f, 0f), false);
+            jumpTimer = 0.15f;
+            PlayDash(transform.position, Mathx.Euler(-90f, 0f, 0f));
+        }
+        else if (!isSleeping && !isDead && !isGrounded && (dashEnable || dashTimer <= 0f))
+        {
+            dashTimer = 1.5f;
+            BodyVelocityChange(transform.forward * 10f + new Vector3(0f, 5f, 0f), true);
+            dashEnable = false;
+            PlayDash(transform.position, transform.rotation);
+        }
+    }
+
+    /// <summary>Adds an instant change of velocity to the root body, from rest when <paramref name="fromRest"/>.</summary>
+    partial void BodyVelocityChange(Vector3 change, bool fromRest);
+
+    private void PlayDash(Vector3 at, Quaternion rotation)
+    {
+        if (dashPar)
+        {
+            dashPar.SetActive(false);
+            dashPar.transform.SetPositionAndRotation(at, rotation);
+            dashPar.SetActive(true);
+            return;
+        }
+        var template = (gameData ?? GameData.gameData)?.dashPar;
+        if (template != null) dashPar = Instantiate(template, at, rotation);
+    }
+}

@@ -1,0 +1,13 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+public partial class SkinMainInfo
+{
+    public RagdollHand fistL, fistR;
+    public Transform hip, head, upperBod, midBod;
+    /// <summary>A hit flash is running.</summary>
+    public bool isHitFx;
+    public GameObject colorPar;
+    public GameObject hitPar;
+}

@@ -1,0 +1,63 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// The match screen: the joysticks, buttons and texts the match controller and the fighters read and
+/// write. This part holds the controls the match needs to be played; the screen's own behaviour and
+/// look live in its other parts.
+/// </summary>
+public partial class GameCanvas : Behaviour
+{
+    public GameData gameData;
+
+    /// <summary>Movement joystick and attack joystick.</summary>
+    public IStickAxes vj = new SetStick(), vj3 = new SetStick();
+
+    /// <summary>The whole in-play screen; hidden on death and at the end.</summary>
+    public GameObject mainCanvas;
+    public GameObject deathCanvas;
+    public GameObject exitCanvas;
+
+    public readonly HudText timerTxt = new("timerTxt");
+    public readonly HudText startCounterTxt = new("startCounterTxt");
+    public readonly HudText winCountTxt = new("winCountTxt");
+    public readonly HudText killCountTxt = new("killCountTxt");
+    public readonly HudText combatComboTxt = new("combatComboTxt");
+    public readonly HudText killsComboTxt = new("killsComboTxt");
+    public readonly HudText bulletAmtTxt = new("bulletAmtTxt");
+    public readonly HudText ammoOutTxt = new("ammoOutTxt");
+    public readonly HudText exitHeaderTxt = new("exitHeaderTxt");
+
+    /// <summary>The timer's "time up" animation is enabled.</summary>
+    public bool timerAnim;
+
+    public readonly HudImage JumpBtnImage = new();
+    public readonly HudImage weapon2FillImg = new();
+
+    public readonly HudButton jumpBtn = new(), weapon1Btn = new(), weapon2Btn = new(), exitBtn = new(), battleNowBtn = new(), cameraBtn = new();
+
+    /// <summary>Every text of the screen, in a fixed order (for the match report and the screen layer).</summary>
+    public IEnumerable<HudText> Texts()
+    {
+        yield return timerTxt;
+        yield return startCounterTxt;
+        yield return winCountTxt;
+        yield return killCountTxt;
+        yield return combatComboTxt;
+        yield return killsComboTxt;
+        yield return bulletAmtTxt;
+        yield return ammoOutTxt;
+        yield return exitHeaderTxt;
+    }
+
+    /// <summary>Whether a screen point lies over any control of the screen (spectator taps skip them).</summary>
+    public virtual bool IsPointerOverControls(System.Numerics.Vector2 screenPoint) => false;
+
+    /// <summary>Opens the exit dialog with its question.</summary>
+    public void OpenExit(string header)
+    {
+        exitHeaderTxt.text = header;
+        if (exitCanvas) exitCanvas.SetActive(true);
+    }
+}

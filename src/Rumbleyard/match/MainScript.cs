@@ -1,0 +1,668 @@
+using System.Globalization;
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// Runs one match in the "Stage" scene: sets it up for the selected mode, spawns the player's fighter
+/// and the bots, counts in, runs the timer and the lightning that follows it, keeps the combos and the
+/// player's score for the screen, decides when the match ends, and revives and respawns fighters.
+/// </summary>
+public partial class MainScript : Behaviour
+{
+    /// <summary>The controller of the current match (one per engine, so parallel tests never share one).</summary>
+    public static MainScript mainScript
+    {
+        get => Engine.HasCurrent ? Engine.Current.GetSystem<Slot>()?.controller : null;
+        private set => Engine.Current.GetOrAddSystem(() => new Slot()).controller = value;
+    }
+
+    private sealed class Slot
+    {
+        public MainScript controller;
+    }
+
+    public GameData gameData;
+    public GameCanvas gameCanvas;
+    public RankingSystem rankingSystem;
+    public RagdollPlayer mainRP;
+    public List<RagdollPlayer> playersAlive = new();
+    public List<PlayerSpawner> spawners = new();
+    public bool startGame;
+    public bool endGame;
+    public bool win;
+    public Transform camTarget;
+    /// <summary>The match camera's object; its orientation turns joystick directions into the world.</summary>
+    public Transform mainCamera;
+    public int combatCombo, killsCombo;
+    public float combatComboCounter, killsComboCounter;
+    public float timerMinute, timerSecond;
+    public int playerScore;
+    public bool haveRevived;
+    public int paraItemCount;
+    public bool isAutoKilling;
+    public bool tempTarget;
+    public Vector3 shaking;
+    private bool isShaking;
+    public bool modeChanged;
+
+    public readonly WaitForEndOfFrame delay1Frame = WaitForEndOfFrame.Instance;
+    public readonly WaitForSeconds delay3Sec = new(3f), delay1Sec = new(1f), delayHalfSec = new(0.5f), delayQuarterSec = new(0.25f), delayMinSec = new(0.1f);
+    private readonly WaitForSeconds shakeStep = new(0.025f);
+
+    /// <summary>What happens when the match is over and it is not the opening demo (the results screen fills it in).</summary>
+    public Action<MainScript> showResults;
+
+    /// <summary>The match is being played before the main menu has opened in this run.</summary>
+    public bool IsOpeningDemo => gameData != null && gameData.startupCount == 0;
+
+    private int Mode => gameData != null ? gameData.selectedMode : 0;
+
+    // ------------------------------------------------------------------ set-up
+
+    protected override void Awake()
+    {
+        mainScript = this;
+        gameData = GameData.gameData;
+        if (gameCanvas == null) gameCanvas = Engine.Current.FindObjectOfType<GameCanvas>();
+        if (rankingSystem == null) rankingSystem = Engine.Current.FindObjectOfType<RankingSystem>();
+        if (spawners.Count == 0 && Engine.HasCurrent) spawners.AddRange(Engine.Current.FindObjectsOfType<PlayerSpawner>());
+    }
+
+    protected override void Start()
+    {
+        var c = gameCanvas;
+        if (c != null)
+        {
+            c.jumpBtn.AddListener(Jump);
+            c.weapon2Btn.AddListener(Weapon2);
+            c.weapon1Btn.AddListener(Weapon1);
+            c.exitBtn.AddListener(ExitCanvas);
+            c.battleNowBtn.AddListener(BattleDemo);
+        }
+
+        SpawnPlayer();
+
+        if (c != null)
+        {
+            c.combatComboTxt.text = "";
+            c.killsComboTxt.text = "";
+        }
+
+        switch (Mode)
+        {
+            case 2:
+                if (c != null)
+                {
+                    c.winCountTxt.text = "0";
+                    c.killCountTxt.text = "0";
+                }
+                StartRoutine(SpawnTeamBots());
+                break;
+            case 1:
+                if (IsOpeningDemo) gameData.selectedLevel = 1;
+                if (c != null)
+                {
+                    c.winCountTxt.text = Text(gameData.selectedLevel) + "-" + Text(gameData.selectedSubLevel);
+                    c.killCountTxt.text = "0";
+                }
+                StartRoutine(SpawnFreeForAllBots());
+                break;
+            case 0:
+                if (c != null) c.startCounterTxt.text = "";
+                StartRoutine(SpawnPracticeBot());
+                break;
+        }
+
+        if (Mode == 1 || Mode == 2)
+        {
+            timerMinute = 0f;
+            timerSecond = 60f;
+            if (c != null) c.timerTxt.text = timerSecond.ToString("0", CultureInfo.InvariantCulture);
+        }
+        else if (c != null)
+        {
+            c.timerTxt.text = "N/A";
+        }
+
+        StartRoutine(StartCounter());
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private Template FighterTemplate => gameData?.ragdollPlayer;
+
+    private RagdollPlayer CreateFighter(Vector3 at, string objectName)
+    {
+        var go = Instantiate(FighterTemplate, at, Quaternion.Identity);
+        go.name = objectName;
+        return go.GetComponent<RagdollPlayer>();
+    }
+
+    private Vector3 SpawnPosition()
+    {
+        var s = FindSpawner();
+        return s != null ? s.transform.position : Vector3.Zero;
+    }
+
+    /// <summary>Creates the player's fighter at a spawn point; the camera follows it.</summary>
+    public void SpawnPlayer()
+    {
+        var gd = gameData;
+        var rp = CreateFighter(SpawnPosition(), "PLAYER_MAIN");
+        mainRP = rp;
+        if (!gd.isDemo)
+        {
+            rp.isPlayer = true;
+            rp.username = gd.playerName;
+            if (IsOpeningDemo && (Mode == 1 || Mode == 2))
+            {
+                rp.baseNo = 2; rp.hatNo = 0; rp.faceNo = 1; rp.weapon1No = 0; rp.weapon2No = 2;
+            }
+            else
+            {
+                rp.baseNo = gd.selectedBase; rp.hatNo = gd.selectedHat; rp.faceNo = gd.selectedFace;
+                rp.weapon1No = gd.selectedWeapon1; rp.weapon2No = gd.selectedWeapon2;
+            }
+        }
+        else
+        {
+            rp.isPlayer = false;
+            rp.botRank = 4;
+            rp.username = PickName();
+            rp.baseNo = Pick(gd.enabledBase);
+            rp.hatNo = Pick(gd.enabledHat);
+            rp.faceNo = Pick(gd.enabledFace);
+            rp.weapon1No = Pick(gd.enabledWeapon1);
+            rp.weapon2No = Pick(gd.enabledWeapon2);
+        }
+        rp.team = 0;
+        rp.score = playerScore;
+        camTarget = rp.transform;
+        playersAlive.Add(rp);
+        rankingSystem?.playersList.Add(rp);
+    }
+
+    private static int Pick(List<int> list) => list != null && list.Count > 0 ? Rng.Pick(list) : 0;
+
+    private string PickName() => gameData.names.Count > 0 ? Rng.Pick(gameData.names) : "BOT";
+
+    private RagdollPlayer SpawnBot(int usernumber)
+    {
+        string name = PickName();
+        var rp = CreateFighter(SpawnPosition(), "PLAYER_" + name);
+        rp.username = name;
+        rp.usernumber = usernumber;
+        playersAlive.Add(rp);
+        return rp;
+    }
+
+    private IEnumerator<object> SpawnPracticeBot()
+    {
+        yield return delayMinSec;
+        var rp = SpawnBot(2);
+        rp.team = 3;
+        rp.baseNo = 0; rp.hatNo = 1; rp.faceNo = 2;
+        rp.weapon1No = 0; rp.weapon2No = 1;
+        rp.botRank = 0;
+        rp.health = 100;
+        rp.isArmy = true;
+    }
+
+    private IEnumerator<object> SpawnFreeForAllBots()
+    {
+        var gd = gameData;
+        bool demo = IsOpeningDemo;
+        var pool = new List<int>(gd.allBase);
+        pool.Remove(mainRP != null ? mainRP.baseNo : gd.selectedBase);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return delayMinSec;
+            var rp = SpawnBot(i + 2);
+            rp.team = rp.usernumber + 1;
+            if (demo)
+            {
+                rp.baseNo = Pick(gd.allBase);
+                rp.hatNo = Pick(gd.allHat);
+                rp.faceNo = Pick(gd.allFace);
+                rp.weapon1No = Pick(gd.allWeapon1);
+                rp.weapon2No = Pick(gd.allWeapon2);
+                rp.botRank = Rng.Int(3, 4);
+            }
+            else
+            {
+                if (pool.Count > 0)
+                {
+                    int k = Rng.Int(0, pool.Count - 1);
+                    rp.baseNo = pool[k];
+                    pool.RemoveAt(k);
+                }
+                else
+                {
+                    rp.baseNo = Pick(gd.allBase);
+                }
+                rp.hatNo = Pick(gd.enabledHat);
+                rp.faceNo = Pick(gd.enabledFace);
+                rp.weapon1No = Pick(gd.enabledWeapon1);
+                rp.weapon2No = Pick(gd.enabledWeapon2);
+                rp.botRank = GetBotRank();
+            }
+            rankingSystem?.playersList.Add(rp);
+        }
+    }
+
+    private IEnumerator<object> SpawnTeamBots()
+    {
+        var gd = gameData;
+        var others = new List<int>(gd.allBase);
+        others.Remove(gd.selectedBase);
+        int enemyBase = others.Count > 0 ? Rng.Pick(others) : gd.selectedBase;
+        for (int i = 0; i < 5; i++)
+        {
+            yield return delayMinSec;
+            var rp = SpawnBot(i + 2);
+            bool ally = i < 2;
+            rp.team = ally ? 0 : 1;
+            rp.baseNo = ally ? gd.selectedBase : enemyBase;
+            rp.hatNo = Pick(gd.enabledHat);
+            rp.faceNo = Pick(gd.enabledFace);
+            rp.weapon1No = Pick(gd.enabledWeapon1);
+            rp.weapon2No = Pick(gd.enabledWeapon2);
+            rp.botRank = GetBotRank();
+            rankingSystem?.playersList.Add(rp);
+        }
+    }
+
+    /// <summary>Draws a bot's skill: better bots appear as the levels go up.</summary>
+    public int GetBotRank() => BotRankFor(gameData != null ? gameData.selectedLevel : 0, Rng.Int(0, 9));
+
+    /// <summary>The bot skill for a level and a draw r of 0..9.</summary>
+    internal static int BotRankFor(int level, int r)
+    {
+        int band = r <= 1 ? 0 : r <= 4 ? 1 : r <= 7 ? 2 : 3;
+        if (level <= 5) return band < 2 ? 1 : 2;
+        if (level <= 10) return band == 0 ? 1 : band == 3 ? 3 : 2;
+        if (level <= 15) return band == 0 ? 2 : band == 3 ? 4 : 3;
+        return 4;
+    }
+
+    /// <summary>Picks a free, active spawn point; with none free, a random one.</summary>
+    public PlayerSpawner FindSpawner()
+    {
+        if (spawners.Count == 0) return null;
+        var pick = spawners[Rng.Int(0, spawners.Count - 1)];
+        if (!pick.hasReset) pick.ResetPos();
+        if (!pick.unavailable && pick.gameObject.activeInHierarchy) return pick;
+        PlayerSpawner answer = null;
+        for (int i = 0; i < spawners.Count; i++)
+        {
+            var s = spawners[i];
+            if (!s.hasReset && s.gameObject.activeInHierarchy) s.ResetPos();
+            if (s.gameObject.activeInHierarchy && !s.unavailable) answer = s;
+        }
+        return answer ?? pick;
+    }
+
+    // ------------------------------------------------------------------ count-in
+
+    private IEnumerator<object> StartCounter()
+    {
+        var t = gameCanvas?.startCounterTxt;
+        if (t != null) t.text = "";
+        yield return delay1Frame;
+        Say(t, "READY?");
+        yield return delay1Sec;
+        Say(t, "GO");
+        startGame = true;
+        rankingSystem?.SortData();
+        yield return delay1Sec;
+        if (t != null) t.parentActive = false;
+    }
+
+    private static void Say(HudText t, string word)
+    {
+        if (t == null) return;
+        t.text = word;
+        if (t.active && t.parentActive) t.RestartPop();
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    protected override void Update()
+    {
+        var c = gameCanvas;
+        float dt = Time.deltaTime;
+
+        if (!gameData.isDemo && tempTarget) SpectatorTaps();
+
+        if (mainRP != null && mainRP.isReady && c != null)
+        {
+            int picture = mainRP.isGrounded ? 0 : 1;
+            if (c.JumpBtnImage.picture != picture) c.JumpBtnImage.picture = picture;
+            c.bulletAmtTxt.text = Text(mainRP.ammoCount);
+            if (c.weapon2FillImg.fillAmount != mainRP.ammoFillAmt) c.weapon2FillImg.fillAmount = mainRP.ammoFillAmt;
+        }
+
+        if (combatComboCounter > 0f) combatComboCounter -= dt;
+        else if (combatCombo != 0)
+        {
+            if (c != null) c.combatComboTxt.text = "";
+            combatCombo = 0;
+        }
+        if (killsComboCounter > 0f) killsComboCounter -= dt;
+        else if (killsCombo != 0)
+        {
+            if (c != null) c.killsComboTxt.text = "";
+            killsCombo = 0;
+        }
+
+        if (!startGame || endGame) return;
+
+        if (mainRP != null && playerScore != mainRP.score) playerScore = mainRP.score;
+
+        if (Mode != 1 && Mode != 2) return;
+
+        if (timerSecond <= 0f && timerMinute <= 0f)
+        {
+            if (c != null)
+            {
+                c.timerAnim = true;
+                c.timerTxt.text = "0";
+                c.timerTxt.pulsing = false;
+                c.timerTxt.scale = 1f;
+            }
+            if (!isAutoKilling) StartRoutine(Lightning());
+            return;
+        }
+
+        timerSecond -= dt;
+        if (timerSecond <= 0f && timerMinute > 0f)
+        {
+            timerMinute -= 1f;
+            timerSecond = 59f;
+        }
+        if (c != null)
+        {
+            string shown = TimerText(timerMinute, timerSecond);
+            c.timerTxt.text = shown;
+            if (shown == "9") c.timerTxt.pulsing = true;
+        }
+    }
+
+    /// <summary>The timer as shown: minutes and seconds rounded to whole numbers, or the seconds alone.</summary>
+    internal static string TimerText(float minutes, float seconds)
+    {
+        // the last frame of the countdown can take the seconds just below zero: never show "-0"
+        if (seconds < 0f) seconds = 0f;
+        return minutes > 0f
+            ? minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture)
+            : seconds.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    private void SpectatorTaps()
+    {
+        if (SpectatorTapBegan())
+        {
+            TempTarget();
+        }
+        else if (mainRP != null && !mainRP.isDead)
+        {
+            tempTarget = false;
+        }
+    }
+
+    /// <summary>The first touch has just begun away from the screen's controls.</summary>
+    private bool SpectatorTapBegan()
+    {
+        bool began = false;
+        TouchBegan(ref began);
+        return began;
+    }
+
+    partial void TouchBegan(ref bool began);
+
+    // ------------------------------------------------------------------ lightning
+
+    /// <summary>After the timer: a bolt on every living fighter, one a frame, every 3 s, until one is left.</summary>
+    private IEnumerator<object> Lightning()
+    {
+        isAutoKilling = true;
+        MatchReport.Note(this, "lightning");
+        if (playersAlive.Count <= 1) yield break;
+        while (true)
+        {
+            for (int i = 0; i < playersAlive.Count; i++)
+            {
+                var rp = playersAlive[i];
+                if (rp == null) continue;
+                Strike(rp.transform.position);
+                yield return delay1Frame;
+            }
+            yield return delay3Sec;
+            if (playersAlive.Count <= 1) yield break;
+        }
+    }
+
+    /// <summary>Creates the bolt object at a point (how a bolt hurts belongs to the bolt).</summary>
+    private void Strike(Vector3 at)
+    {
+        MatchReport.Note(this, "strike");
+        if (gameData?.lightning != null) Instantiate(gameData.lightning, at, Quaternion.Identity);
+    }
+
+    // ------------------------------------------------------------------ camera
+
+    /// <summary>Shakes the camera twice up and down over 0.2 s; a shake already running is left alone.</summary>
+    public void ShakeCamera()
+    {
+        if (isShaking) return;
+        StartRoutine(Shake());
+    }
+
+    private IEnumerator<object> Shake()
+    {
+        isShaking = true;
+        for (int cycle = 0; cycle < 2; cycle++)
+        {
+            shaking = Vector3.UnitY * Rng.Int(6, 7);
+            yield return shakeStep;
+            shaking = Vector3.Zero;
+            yield return shakeStep;
+            shaking = Vector3.UnitY * -Rng.Int(6, 7);
+            yield return shakeStep;
+            shaking = Vector3.Zero;
+            yield return shakeStep;
+        }
+        isShaking = false;
+    }
+
+    /// <summary>Spectator mode: the camera moves on to another fighter.</summary>
+    public void TempTarget()
+    {
+        tempTarget = true;
+        if (playersAlive.Count == 0) return;
+        var pick = Rng.Pick(playersAlive);
+        if (playersAlive.Count > 1)
+        {
+            if (!gameData.isDemo)
+            {
+                for (int guard = 0; guard < 1000 && pick != null && pick.transform == camTarget; guard++) pick = Rng.Pick(playersAlive);
+            }
+            else
+            {
+                for (int n = 0; n < 25 && pick != null && mainRP != null && Vector3.Distance(pick.transform.position, mainRP.transform.position) < 5f; n++)
+                    pick = Rng.Pick(playersAlive);
+                mainRP = pick;
+            }
+        }
+        if (pick != null) camTarget = pick.transform;
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    public void Jump()
+    {
+        if (startGame && mainRP != null) mainRP.Jump();
+    }
+
+    public void Weapon1()
+    {
+        if (mainRP == null || mainRP.selectedWeaponType == 0) return;
+        mainRP.selectedWeaponType = 0;
+        mainRP.SpawnWeapon(0);
+    }
+
+    public void Weapon2()
+    {
+        if (mainRP == null || mainRP.selectedWeaponType == 1) return;
+        mainRP.selectedWeaponType = 1;
+        mainRP.SpawnWeapon(1);
+    }
+
+    public void ExitCanvas()
+    {
+        string header = Mode == 0 ? "QUIT PRACTICE?" : IsOpeningDemo ? "QUIT DEMO?" : "QUIT GAME?";
+        gameCanvas?.OpenExit(header);
+    }
+
+    public void MainMenu()
+    {
+        if (IsOpeningDemo) gameData.selectedMode = 1;
+        Engine.Current.Scenes.LoadScene("MainMenu");
+    }
+
+    public void ReloadScene() => Engine.Current.Scenes.ReloadScene();
+
+    public void BattleDemo()
+    {
+        modeChanged = true;
+        gameData.selectedMode = 1;
+        gameData.selectedLevel = 0;
+        gameData.LoadLevel();
+    }
+
+    // ------------------------------------------------------------------ end of the match
+
+    /// <summary>Ends the match, once, after "GO", unless the scene is being replaced.</summary>
+    public void ForceEndgame()
+    {
+        if (endGame || !startGame || modeChanged) return;
+        StartRoutine(EndGame());
+    }
+
+    private IEnumerator<object> EndGame()
+    {
+        Time.timeScale = 1f;
+        endGame = true;
+        var c = gameCanvas;
+        if (c != null)
+        {
+            if (c.mainCanvas) c.mainCanvas.SetActive(false);
+            if (c.deathCanvas) c.deathCanvas.SetActive(false);
+            c.timerTxt.pulsing = false;
+            c.timerTxt.scale = 1f;
+        }
+        if (IsOpeningDemo)
+        {
+            MatchReport.Note(this, "end", "demo");
+            yield return new WaitForSeconds(5f);
+            MainMenu();
+            yield break;
+        }
+        gameData.l_gameCount++;
+        if (mainRP != null) gameData.l_killCount += mainRP.killCount;
+        win = mainRP != null && !mainRP.isDead;
+        MatchReport.Note(this, "end", win ? "win" : "loss");
+        showResults?.Invoke(this);
+    }
+
+    /// <summary>The player's first death with the match still open: the revive offer.</summary>
+    public void ShowDeathScreen()
+    {
+        MatchReport.Note(this, "death screen");
+        if (gameCanvas != null && gameCanvas.deathCanvas) gameCanvas.deathCanvas.SetActive(true);
+        else
+        {
+            // no revive offer on this screen: the first death counts as declined
+            haveRevived = true;
+            ForceEndgame();
+        }
+    }
+
+    /// <summary>Brings the player back after the revive offer.</summary>
+    public void Revive()
+    {
+        Time.timeScale = 1f;
+        if (mainRP != null) RespawnPlayer(mainRP, "revive");
+        if (gameCanvas != null && gameCanvas.mainCanvas) gameCanvas.mainCanvas.SetActive(true);
+    }
+
+    /// <summary>Replaces a fighter by a fresh copy at a spawn point.</summary>
+    public void RespawnPlayer(RagdollPlayer rpp, string type)
+    {
+        var rp = CreateFighter(SpawnPosition(), rpp.gameObject.name);
+        rp.isPlayer = rpp.isPlayer;
+        rp.baseNo = rpp.baseNo; rp.hatNo = rpp.hatNo; rp.faceNo = rpp.faceNo;
+        rp.weapon1No = rpp.weapon1No; rp.weapon2No = rpp.weapon2No;
+        rp.selectedWeaponType = rpp.selectedWeaponType;
+        rp.team = rpp.team;
+        rp.botRank = rpp.botRank;
+        rp.killCount = rpp.killCount;
+        rp.score = rpp.score;
+        rp.username = rpp.username;
+        rp.usernumber = rpp.usernumber;
+        if (type == "respawn")
+        {
+            rp.isRespawned = true;
+            rp.meleeDamage = rpp.meleeDamage; rp.meleeSpeed = rpp.meleeSpeed; rp.meleeCrit = rpp.meleeCrit;
+            rp.rangeDamage = rpp.rangeDamage; rp.rangeAmmo = rpp.rangeAmmo; rp.rangeCrit = rpp.rangeCrit;
+            rp.health = rpp.health; rp.maxHealth = rpp.maxHealth;
+            rp.immune = rpp.immune; rp.speed = rpp.speed;
+            rp.baseLvl = rpp.baseLvl; rp.weapon1Lvl = rpp.weapon1Lvl; rp.weapon2Lvl = rpp.weapon2Lvl;
+            rp.ammoCount = rpp.ammoCount;
+        }
+        playersAlive.Add(rp);
+        rankingSystem?.playersList.Add(rp);
+        if (rp.isPlayer)
+        {
+            mainRP = rp;
+            camTarget = rp.transform;
+        }
+    }
+
+    /// <summary>Takes an expired pre-match boost off the player's fighter.</summary>
+    public void DisableBoost(int i)
+    {
+        var rp = mainRP;
+        if (rp == null) return;
+        switch (i)
+        {
+            case 0:
+                rp.maxHealth -= 100;
+                rp.health = Math.Clamp(rp.health, 0, Math.Max(rp.maxHealth, 0));
+                HealthBarChanged(rp);
+                break;
+            case 1:
+                rp.meleeDamage /= 2;
+                rp.rangeDamage /= 2;
+                break;
+            case 2:
+                rp.rangeAmmo /= 2;
+                rp.ammoCount = Math.Clamp(rp.ammoCount, 0, Math.Max(rp.rangeAmmo, 0));
+                break;
+            case 3:
+                rp.speed /= 1.5f;
+                break;
+        }
+    }
+
+    partial void HealthBarChanged(RagdollPlayer rp);
+
+    /// <summary>Heals a fighter, never above its maximum.</summary>
+    public void HealPlayer(RagdollPlayer rpp, int amount)
+    {
+        if (rpp == null) return;
+        rpp.health = Math.Clamp(rpp.health + amount, 0, Math.Max(rpp.maxHealth, 0));
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// A spawn point: settles onto the ground below where it was placed (or switches itself off over a
+/// hole) and tells the match controller whether a fighter is standing in it.
+/// </summary>
+public partial class PlayerSpawner : Behaviour
+{
+    /// <summary>The point has been placed on the ground.</summary>
+    public bool hasReset;
+    /// <summary>A fighter stands inside the point's volume.</summary>
+    public bool unavailable;
+
+    /// <summary>How far down the point looks for ground, and how high above it the point then sits.</summary>
+    public const float ProbeLength = 25f, Lift = 1.35f;
+
+    protected override void Awake()
+    {
+        if (!hasReset) ResetPos();
+    }
+
+    /// <summary>Drops the point onto the arena geometry below it; with nothing below, the point is switched off.</summary>
+    public void ResetPos()
+    {
+        hasReset = true;
+        Vector3 from = transform.position;
+        bool hit = false;
+        Vector3 point = default;
+        GroundCast(from, from - Vector3.UnitY * ProbeLength, ref hit, ref point);
+        if (hit) transform.position = point + Vector3.UnitY * Lift;
+        else gameObject.SetActive(false);
+    }
+
+    partial void GroundCast(Vector3 from, Vector3 to, ref bool hit, ref Vector3 point);
+
+    /// <summary>A body stays in the point's volume.</summary>
+    internal void BodyStays(GameObject body)
+    {
+        if (!unavailable && body != null && body.CompareTag("Player")) unavailable = true;
+    }
+
+    /// <summary>A body left the point's volume.</summary>
+    internal void BodyLeaves(GameObject body)
+    {
+        if (body != null && body.CompareTag("Player")) unavailable = false;
+    }
+}
