@@ -152,7 +152,7 @@ public sealed class InputScript
                     // a press or a stick set takes this frame; the next step starts in the next one
                     index++;
                     stepStarted = false;
-                    stepStart = now;
+                    stepStart = double.NaN;
                     return;
                 }
             }

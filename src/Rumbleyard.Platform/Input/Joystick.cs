@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>Which desktop control drives a joystick while no finger holds it.</summary>
+public enum JoystickFeed
+{
+    None,
+    /// <summary>The movement keys and the left stick.</summary>
+    Move,
+    /// <summary>The attack keys, the right stick and the mouse aim.</summary>
+    Attack,
+    /// <summary>The camera turn: held while the right mouse button or the right stick is held down.</summary>
+    Look,
+}
+
+/// <summary>
+/// An on-screen joystick read as a horizontal and a vertical axis in -1..1. A finger (or the
+/// mouse, finger 0) that lands in its press area takes it until it lifts. The maths lives in
+/// <see cref="JoystickCore"/>; this component feeds it the fingers and shows the result on its
+/// background and handle objects. Positions are canvas units: screen pixels divided by
+/// <see cref="canvasScale"/>, y up. Joysticks are read before any Update in a frame.
+/// </summary>
+public abstract class Joystick : Behaviour
+{
+    protected readonly JoystickCore core = new();
+
+    /// <summary>The background circle; hidden while floating and dynamic joysticks rest.</summary>
+    public GameObject? background;
+    /// <summary>The knob that follows the finger.</summary>
+    public GameObject? handle;
+    /// <summary>The desktop control that drives this joystick while no finger holds it.</summary>
+    public JoystickFeed feed;
+    /// <summary>Take fingers straight from the input (off when a UI event system hands them over).</summary>
+    public bool listenToTouches = true;
+    /// <summary>
+    /// Where a press takes the joystick, in canvas units (lower-left and upper-right corners).
+    /// Left empty: a fixed joystick answers on its background, the others within two radii of their rest place.
+    /// </summary>
+    public Vector2 areaMin, areaMax;
+    /// <summary>Canvas units per screen pixel is 1 / this; left at 0, the screen height over 1080.</summary>
+    public float canvasScale;
+
+    /// <summary>Told when the background or handle has to be moved (the UI layer places them).</summary>
+    public event Action<Joystick>? VisualsChanged;
+
+    private int finger = -1;
+
+    public JoystickType type => core.type;
+    public float Horizontal => core.Horizontal;
+    public float Vertical => core.Vertical;
+    public Vector2 Direction => core.Direction;
+    public float HandleRange { get => core.handleRange; set => core.handleRange = Math.Max(0f, value); }
+    public float DeadZone { get => core.deadZone; set => core.deadZone = Math.Clamp(value, 0f, 1f); }
+    public AxisOptions AxisOptions { get => core.axisOptions; set => core.axisOptions = value; }
+    /// <summary>Background radius in canvas units.</summary>
+    public float Radius { get => core.radius; set => core.radius = Math.Max(1f, value); }
+    /// <summary>Where the joystick rests (a fixed one stays there), canvas units.</summary>
+    public Vector2 RestPosition { get => core.restCenter; set { core.restCenter = value; if (!core.pressed) core.center = value; } }
+    public Vector2 BackgroundPosition => core.center;
+    public Vector2 HandleOffset => core.handleOffset;
+    public bool BackgroundShown => core.backgroundShown;
+    /// <summary>A finger holds it, or its desktop control does.</summary>
+    public bool isHeld { get; private set; }
+    public int heldBy => finger;
+    public JoystickCore Core => core;
+
+    protected Joystick(JoystickType t) { core.type = t; }
+
+    protected internal override void Awake()
+    {
+        core.Reset();
+        ApplyVisuals();
+    }
+
+    protected internal override void OnEnable() => JoystickSystem.For(gameObject.engine).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        JoystickSystem.For(gameObject.engine).Remove(this);
+        LetGo();
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale
+    {
+        get
+        {
+            if (canvasScale > 0) return canvasScale;
+            return Math.Max(1, InputSystem.For(gameObject.engine).screenHeight) / 1080f;
+        }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+
+    /// <summary>Whether a press at a canvas point lands on this joystick.</summary>
+    public bool InPressArea(Vector2 canvasPoint)
+    {
+        if (areaMax.X > areaMin.X && areaMax.Y > areaMin.Y)
+            return canvasPoint.X >= areaMin.X && canvasPoint.X <= areaMax.X && canvasPoint.Y >= areaMin.Y && canvasPoint.Y <= areaMax.Y;
+        float reach = core.type == JoystickType.Fixed ? core.radius : core.radius * 2f;
+        return Vector2.DistanceSquared(canvasPoint, core.restCenter) <= reach * reach;
+    }
+
+    // ---------------------------------------------------------------- fingers
+
+    /// <summary>A finger pressed this joystick at a screen point (pixels, y up).</summary>
+    public void PointerDown(int pointerId, Vector2 screenPosition)
+    {
+        if (finger >= 0 && finger != pointerId) return;
+        finger = pointerId;
+        isHeld = true;
+        OnPress(ScreenToCanvas(screenPosition));
+        ApplyVisuals();
+    }
+
+    /// <summary>The holding finger moved to a screen point.</summary>
+    public void PointerDrag(int pointerId, Vector2 screenPosition)
+    {
+        if (pointerId != finger) return;
+        OnDrag(ScreenToCanvas(screenPosition));
+        ApplyVisuals();
+    }
+
+    /// <summary>The holding finger lifted.</summary>
+    public void PointerUp(int pointerId)
+    {
+        if (pointerId != finger) return;
+        LetGo();
+    }
+
+    private void LetGo()
+    {
+        if (finger >= 0 && listenToTouches) InputSystem.For(gameObject.engine).ReleasePointer(finger, this);
+        finger = -1;
+        isHeld = false;
+        OnRelease();
+        ApplyVisuals();
+    }
+
+    protected virtual void OnPress(Vector2 canvasPoint) => core.Press(canvasPoint);
+    protected virtual void OnDrag(Vector2 canvasPoint) => core.Drag(canvasPoint);
+    protected virtual void OnRelease() => core.Release();
+
+    /// <summary>Reads the fingers and the desktop controls for this frame (run before any Update).</summary>
+    internal void Poll(InputSystem input)
+    {
+        if (listenToTouches)
+        {
+            int n = input.touchCount;
+            if (finger >= 0)
+            {
+                if (!input.TryGetTouchById(finger, out var t) || t.phase is TouchPhase.Ended or TouchPhase.Canceled) LetGo();
+                else if (t.phase == TouchPhase.Moved) PointerDrag(finger, t.position);
+            }
+            else
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var t = input.GetTouch(i);
+                    if (t.phase != TouchPhase.Began || input.PointerOwner(t.fingerId) is not null) continue;
+                    if (!InPressArea(ScreenToCanvas(t.position))) continue;
+                    if (!input.ClaimPointer(t.fingerId, this)) continue;
+                    PointerDown(t.fingerId, t.position);
+                    break;
+                }
+            }
+        }
+        if (finger < 0)
+        {
+            var c = input.Controls;
+            bool wasShown = core.backgroundShown;
+            Vector2 before = core.input;
+            switch (feed)
+            {
+                case JoystickFeed.Move: core.Feed(c.MoveAxis, false); isHeld = c.MoveAxis != Vector2.Zero; break;
+                case JoystickFeed.Attack: core.Feed(c.AttackAxis, false); isHeld = c.AttackAxis != Vector2.Zero; break;
+                case JoystickFeed.Look: core.Feed(Vector2.Zero, c.LookHeld); isHeld = c.LookHeld; break;
+                default: isHeld = false; break;
+            }
+            if (wasShown != core.backgroundShown || before != core.input) ApplyVisuals();
+        }
+    }
+
+    /// <summary>Shows or hides the background for the joystick's state and tells the UI layer to place it.</summary>
+    protected void ApplyVisuals()
+    {
+        if (background is not null && background && background.activeSelf != core.backgroundShown) background.SetActive(core.backgroundShown);
+        VisualsChanged?.Invoke(this);
+    }
+}
+
+/// <summary>Stays where it was placed.</summary>
+public class FixedJoystick : Joystick
+{
+    public FixedJoystick() : base(JoystickType.Fixed) { }
+}
+
+/// <summary>Appears where the finger lands and stays there until it lifts.</summary>
+public class FloatingJoystick : Joystick
+{
+    public FloatingJoystick() : base(JoystickType.Floating) { }
+}
+
+/// <summary>Appears where the finger lands and follows it when pulled past <see cref="MoveThreshold"/>.</summary>
+public class DynamicJoystick : Joystick
+{
+    public DynamicJoystick() : base(JoystickType.Dynamic) { }
+
+    /// <summary>How far past the rim (in radii) the finger may go before the background follows.</summary>
+    public float MoveThreshold { get => core.moveThreshold; set => core.moveThreshold = Math.Abs(value); }
+}
+
+/// <summary>A joystick whose kind is a setting (the movement joystick of the match screen).</summary>
+public class VariableJoystick : Joystick
+{
+    public VariableJoystick() : base(JoystickType.Fixed) { }
+
+    public float MoveThreshold { get => core.moveThreshold; set => core.moveThreshold = Math.Abs(value); }
+
+    /// <summary>Switches to fixed, floating or dynamic; any finger on it is let go.</summary>
+    public void SetMode(JoystickType t)
+    {
+        PointerUp(heldBy);
+        core.SetType(t);
+        ApplyVisuals();
+    }
+}
+
+/// <summary>Reads every enabled joystick at the start of the frame, after the input is sampled.</summary>
+internal sealed class JoystickSystem : IFrameStartSystem
+{
+    private readonly List<Joystick> sticks = new();
+    private readonly InputSystem input;
+
+    private JoystickSystem(Engine engine) { input = InputSystem.For(engine); }
+
+    public static JoystickSystem For(Engine engine) => engine.GetOrAddSystem(() => new JoystickSystem(engine));
+
+    public void Add(Joystick j) { if (!sticks.Contains(j)) sticks.Add(j); }
+    public void Remove(Joystick j) => sticks.Remove(j);
+
+    public void OnFrameStart(Engine engine)
+    {
+        for (int i = 0; i < sticks.Count; i++) sticks[i].Poll(input);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Platform.Tests.InputTests;
+
+public class InputScriptTests : IDisposable
+{
+    private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
+
+    public InputScriptTests() => engine.MakeCurrent();
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void A_script_plays_moves_presses_and_waits_in_order_on_the_clock()
+    {
+        InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,540 to 200,540 for 0.2s");
+        var log = new List<string>();
+        string last = null;
+        for (int f = 0; f < 90; f++)
+        {
+            engine.Tick(0.02);
+            string now = $"{DesktopControls.MoveAxis}|{DesktopControls.AttackAxis}|{(DesktopControls.JumpPressed ? "J" : "")}{(DesktopControls.Slot2Pressed ? "2" : "")}|{Input.touchCount}";
+            if (now != last) log.Add($"{engine.Time.unscaledTime:0.00} {now}");
+            last = now;
+        }
+        Assert.Equal(new[]
+        {
+            "0.02 <0, 1>|<0, 0>||0",
+            "0.52 <0, 0>|<0, 0>|J|0",
+            "0.54 <0, 0>|<0, 0>||0",
+            "0.74 <0, 0>|<1, 0>||0",       // a press takes its frame; the wait starts after it
+            "0.84 <0, 0>|<0, 0>|2|0",
+            "0.86 <0, 0>|<0, 0>||1",
+            "0.88 <0, 0>|<-1, 0>||1",      // the mouse held on free ground aims toward the cursor
+            "1.06 <0, 0>|<0, 0>||1",
+            "1.08 <0, 0>|<0, 0>||0",
+        }, log);
+        Assert.True(InputSystem.Current.Script.Finished);
+    }
+
+    [Theory]
+    [InlineData("fly 1,1", "unknown action")]
+    [InlineData("move 2,0", "-1..1")]
+    [InlineData("move 0,1 for", "duration")]
+    [InlineData("wait soon", "not a duration")]
+    [InlineData("slot 3", "slot needs 1 or 2")]
+    [InlineData("key Hyper", "no key named")]
+    [InlineData("look 1,0", "needs 'for'")]
+    public void Faulty_steps_are_refused_with_the_step_named(string script, string fault)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("jump; " + script));
+        Assert.Contains(fault, e.Message);
+        Assert.Contains(script.Split(' ')[0], e.Message);
+    }
+}
