@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform.UI;
+
+/// <summary>
+/// The root of a screen UI. The canvas is always 1080 units high (its reference height) and as wide
+/// as the window's shape allows: one canvas unit is screenHeight / 1080 pixels. Canvases with a higher
+/// <see cref="sortingOrder"/> are drawn above (and hit before) lower ones.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>The resolution the layout is made for; only its height decides the scale.</summary>
+    public Vector2 referenceResolution = new(1920, 1080);
+    public int sortingOrder;
+    internal int registeredOrder;
+
+    private RectTransform? rt;
+    public RectTransform rectTransform => rt ??= gameObject.Rect();
+
+    /// <summary>False for a canvas placed inside another one (it is then an ordinary element of the outer one).</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c && !c.destroyed) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var ui = UISystem.Get(gameObject.engine);
+            float h = MathF.Max(1, referenceResolution.Y);
+            return MathF.Max(1e-4f, ui.screenHeight / h);
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units: (screen width / scale) by the reference height.</summary>
+    public Vector2 canvasSize
+    {
+        get
+        {
+            var ui = UISystem.Get(gameObject.engine);
+            float s = scaleFactor;
+            return new Vector2(ui.screenWidth / s, referenceResolution.Y);
+        }
+    }
+
+    /// <summary>The canvas's area in canvas units (the profile's full-screen canvas rectangle).</summary>
+    public Rect pixelRect => new(0, 0, canvasSize.X, canvasSize.Y);
+
+    protected internal override void Awake()
+    {
+        var r = rectTransform;
+        r.ownCanvas = this;
+        r.pivot = new Vector2(0.5f, 0.5f);
+    }
+
+    protected internal override void OnEnable() => UISystem.Get(gameObject.engine).Register(this);
+    protected internal override void OnDisable() => UISystem.Get(gameObject.engine).Unregister(this);
+
+    /// <summary>A new root canvas object.</summary>
+    public static Canvas Create(string name, int sortingOrder = 0, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>();
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>Converts a screen point (pixels, y up) to canvas units (lower-left corner at the origin).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * scaleFactor;
+}
+
+/// <summary>Fades, and switches off clicks for, a whole subtree.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float alphaValue = 1f;
+    public float alpha { get => alphaValue; set => alphaValue = Math.Clamp(value, 0f, 1f); }
+    /// <summary>False makes every button, slider and field below not clickable.</summary>
+    public bool interactable = true;
+    /// <summary>False lets pointer hits pass through the subtree.</summary>
+    public bool blocksRaycasts = true;
+    /// <summary>True stops the groups above from affecting this subtree.</summary>
+    public bool ignoreParentGroups;
+
+    internal static bool AllowsInteraction(Transform from)
+    {
+        for (var t = from; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.isActiveAndEnabled) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) return true;
+        }
+        return true;
+    }
+}
+
+/// <summary>Clips its children to its own rectangle, for drawing and for pointer hits (scroll views use one).</summary>
+public sealed class RectMask2D : Behaviour
+{
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform.UI;
+
+public enum PointerButton { Left, Right, Middle }
+
+/// <summary>One pointer (the mouse or a finger) as the UI sees it. Positions are screen pixels, y up.</summary>
+public sealed class PointerEventData
+{
+    public int pointerId;
+    public PointerButton button;
+    public Vector2 position, delta, pressPosition;
+    public Vector2 scrollDelta;
+    /// <summary>The object under the pointer (the top hit), and the handlers the pointer is working with.</summary>
+    public GameObject? pointerEnter, pointerPress, rawPointerPress, pointerDrag, lastPress;
+    public RaycastResult pointerCurrentRaycast, pointerPressRaycast;
+    public bool dragging, eligibleForClick, pressed;
+    public int clickCount;
+    public float clickTime;
+    public bool used;
+    public void Use() => used = true;
+}
+
+/// <summary>One element found under a screen point.</summary>
+public struct RaycastResult
+{
+    public GameObject? gameObject;
+    public Graphic? graphic;
+    /// <summary>Draw position: higher is drawn later, that is, on top.</summary>
+    public int depth;
+    public int sortingOrder;
+    public Vector2 screenPosition;
+    public bool isValid => gameObject is not null;
+}
+
+public interface IEventSystemHandler { }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
+
+/// <summary>Keys a focused text field reacts to.</summary>
+public enum UIKey { Backspace, Delete, Left, Right, Home, End, Enter, Escape, SelectAll, Copy, Cut, Paste }
+
+/// <summary>Receives keys and typed text while it has the focus (text fields).</summary>
+public interface ITextInputHandler : IEventSystemHandler
+{
+    void OnTextInput(string text);
+    void OnKey(UIKey key, bool shift);
+}
+
+/// <summary>
+/// Routes pointers to the UI: finds what lies under a screen point (top-most first), and sends
+/// enter/exit, down/up/click, drag and scroll to the nearest element up the hierarchy that handles them.
+/// Pointers come from the window each frame, or from scripted input through <see cref="PointerDown"/>,
+/// <see cref="PointerMove"/>, <see cref="PointerUp"/>, <see cref="Scroll"/>, <see cref="TypeText"/> and <see cref="Key"/>.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly UISystem ui;
+    private readonly Dictionary<int, PointerEventData> pointers = new();
+    private readonly List<RaycastResult> hits = new();
+    private GameObject? selected;
+
+    /// <summary>A press that moves further than this many pixels becomes a drag (and no longer a click).</summary>
+    public float pixelDragThreshold = 10f;
+
+    /// <summary>Text the paste key inserts when no system clipboard is there (headless runs).</summary>
+    public string clipboard = "";
+
+    internal EventSystem(UISystem ui) => this.ui = ui;
+
+    /// <summary>The event system of the running engine.</summary>
+    public static EventSystem current => UISystem.Get(Engine.Current).events;
+
+    public GameObject? currentSelectedGameObject => selected is not null && selected ? selected : null;
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (go is not null && !go) go = null;
+        if (ReferenceEquals(selected, go)) return;
+        var old = selected;
+        selected = go;
+        if (old is not null && old) Send<IDeselectHandler>(old, h => h.OnDeselect(), false);
+        if (go is not null) Send<ISelectHandler>(go, h => h.OnSelect(), false);
+    }
+
+    /// <summary>All elements under a screen point (pixels, y up), top-most first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        ui.Raycast(screenPoint, results);
+    }
+
+    public void RaycastAll(PointerEventData data, List<RaycastResult> results) => RaycastAll(data.position, results);
+
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint)
+    {
+        var l = new List<RaycastResult>();
+        RaycastAll(screenPoint, l);
+        return l;
+    }
+
+    /// <summary>True when some UI element lies under the point.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, hits);
+        return hits.Count > 0;
+    }
+
+    /// <summary>True when the given pointer (the mouse is 0) is over a UI element.</summary>
+    public bool IsPointerOverGameObject(int pointerId = 0)
+        => pointers.TryGetValue(pointerId, out var p) && p.pointerEnter is not null && p.pointerEnter;
+
+    public PointerEventData? GetPointer(int pointerId) => pointers.TryGetValue(pointerId, out var p) ? p : null;
+
+    private PointerEventData Pointer(int id)
+    {
+        if (!pointers.TryGetValue(id, out var p)) { p = new PointerEventData { pointerId = id }; pointers[id] = p; }
+        return p;
+    }
+
+    private RaycastResult Top(Vector2 pos)
+    {
+        ui.EnsureLayout();
+        RaycastAll(pos, hits);
+        return hits.Count > 0 ? hits[0] : default;
+    }
+
+    /// <summary>The pointer moved (pressed or not) to a screen point (pixels, y up).</summary>
+    public void PointerMove(int pointerId, Vector2 position)
+    {
+        var p = Pointer(pointerId);
+        p.delta = position - p.position;
+        p.position = position;
+        p.used = false;
+        var top = Top(position);
+        p.pointerCurrentRaycast = top;
+        UpdateHover(p, top.gameObject);
+        if (!p.pressed) return;
+
+        if (p.pointerDrag is not null && p.pointerDrag && !p.dragging
+            && Vector2.DistanceSquared(position, p.pressPosition) >= pixelDragThreshold * pixelDragThreshold)
+        {
+            p.dragging = true;
+            Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p), true);
+            // a drag that started on a button inside a scroll list is no longer a click on the button
+            if (p.pointerPress is not null && !ReferenceEquals(p.pointerPress, p.pointerDrag))
+            {
+                Send<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p), true);
+                p.eligibleForClick = false;
+                p.pointerPress = null;
+                p.rawPointerPress = null;
+            }
+        }
+        if (p.dragging && p.pointerDrag is not null && p.pointerDrag)
+            Send<IDragHandler>(p.pointerDrag, h => h.OnDrag(p), true);
+    }
+
+    /// <summary>The pointer was pressed at a screen point (pixels, y up).</summary>
+    public void PointerDown(int pointerId, Vector2 position, PointerButton button = PointerButton.Left)
+    {
+        var p = Pointer(pointerId);
+        if (p.pressed) PointerUp(pointerId, p.position);
+        p.delta = Vector2.Zero;
+        p.position = position;
+        p.pressPosition = position;
+        p.button = button;
+        p.used = false;
+        var top = Top(position);
+        p.pointerCurrentRaycast = top;
+        p.pointerPressRaycast = top;
+        UpdateHover(p, top.gameObject);
+        p.pressed = true;
+        p.dragging = false;
+        p.eligibleForClick = true;
+
+        var target = top.gameObject;
+        // focus moves away from a text field when the press lands anywhere else
+        var sel = currentSelectedGameObject;
+        if (sel is not null && (target is null || Handler<IDeselectHandler>(target) != sel)) SetSelectedGameObject(null);
+
+        GameObject? press = null;
+        if (target is not null)
+        {
+            press = Handler<IPointerDownHandler>(target);
+            if (press is not null) Send<IPointerDownHandler>(press, h => h.OnPointerDown(p), false);
+            else press = Handler<IPointerClickHandler>(target);
+        }
+        float now = ui.engine.Time.unscaledTime;
+        if (press is not null && ReferenceEquals(press, p.lastPress) && now - p.clickTime < 0.3f) p.clickCount++;
+        else p.clickCount = 1;
+        p.clickTime = now;
+        p.pointerPress = press;
+        p.rawPointerPress = target;
+        p.lastPress = press;
+        p.pointerDrag = target is null ? null : Handler<IDragHandler>(target);
+    }
+
+    /// <summary>The pointer was released at a screen point (pixels, y up).</summary>
+    public void PointerUp(int pointerId, Vector2 position)
+    {
+        var p = Pointer(pointerId);
+        if (!p.pressed) { PointerMove(pointerId, position); return; }
+        p.delta = position - p.position;
+        p.position = position;
+        p.used = false;
+        var top = Top(position);
+        p.pointerCurrentRaycast = top;
+        p.pressed = false;
+
+        var press = p.pointerPress;
+        if (press is not null && press)
+        {
+            Send<IPointerUpHandler>(press, h => h.OnPointerUp(p), true);
+            var clickHandler = top.gameObject is null ? null : Handler<IPointerClickHandler>(top.gameObject);
+            if (p.eligibleForClick && clickHandler is not null && ReferenceEquals(clickHandler, press))
+                Send<IPointerClickHandler>(press, h => h.OnPointerClick(p), true);
+        }
+        if (p.dragging && p.pointerDrag is not null && p.pointerDrag)
+            Send<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p), true);
+        p.dragging = false;
+        p.pointerPress = null;
+        p.rawPointerPress = null;
+        p.pointerDrag = null;
+        p.eligibleForClick = false;
+        // a finger that lifts leaves the element; the mouse stays where it is
+        UpdateHover(p, pointerId == 0 ? top.gameObject : null);
+    }
+
+    /// <summary>A mouse wheel turn (positive y scrolls a list up towards its top) at a screen point.</summary>
+    public void Scroll(Vector2 position, Vector2 delta)
+    {
+        var top = Top(position);
+        if (top.gameObject is null) return;
+        var p = Pointer(0);
+        p.position = position;
+        p.scrollDelta = delta;
+        var h = Handler<IScrollHandler>(top.gameObject);
+        if (h is not null) Send<IScrollHandler>(h, s => s.OnScroll(p), false);
+        p.scrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>Typed characters, sent to the focused text field.</summary>
+    public void TypeText(string text)
+    {
+        var sel = currentSelectedGameObject;
+        if (sel is null || string.IsNullOrEmpty(text)) return;
+        Send<ITextInputHandler>(sel, h => h.OnTextInput(text), false);
+    }
+
+    /// <summary>An editing key, sent to the focused text field.</summary>
+    public void Key(UIKey key, bool shift = false)
+    {
+        var sel = currentSelectedGameObject;
+        if (sel is null) return;
+        Send<ITextInputHandler>(sel, h => h.OnKey(key, shift), false);
+    }
+
+    /// <summary>Presses and releases at one point: a tap or a click.</summary>
+    public void Click(Vector2 position, int pointerId = 0)
+    {
+        PointerDown(pointerId, position);
+        PointerUp(pointerId, position);
+    }
+
+    /// <summary>Forgets every pointer (scene changes): nothing stays pressed or hovered.</summary>
+    internal void Reset()
+    {
+        foreach (var p in pointers.Values)
+        {
+            p.pressed = p.dragging = false;
+            p.pointerPress = p.rawPointerPress = p.pointerDrag = p.pointerEnter = p.lastPress = null;
+        }
+        selected = null;
+    }
+
+    private void UpdateHover(PointerEventData p, GameObject? target)
+    {
+        var newEnter = target is null ? null : Handler<IPointerEnterHandler>(target);
+        var old = p.pointerEnter;
+        var oldHandler = old is not null && old ? Handler<IPointerExitHandler>(old) : null;
+        var newExitHandler = target is null ? null : Handler<IPointerExitHandler>(target);
+        p.pointerEnter = target;
+        if (!ReferenceEquals(oldHandler, newExitHandler) && oldHandler is not null)
+            Send<IPointerExitHandler>(oldHandler, h => h.OnPointerExit(p), false);
+        var oldEnter = old is not null && old ? Handler<IPointerEnterHandler>(old) : null;
+        if (!ReferenceEquals(oldEnter, newEnter) && newEnter is not null)
+            Send<IPointerEnterHandler>(newEnter, h => h.OnPointerEnter(p), false);
+    }
+
+    /// <summary>The nearest object, from <paramref name="start"/> up its parents, with an active component handling T.</summary>
+    public static GameObject? Handler<T>(GameObject start) where T : class, IEventSystemHandler
+    {
+        for (var t = start.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i] is Behaviour b && b.isActiveAndEnabled) return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Calls every active handler of type T on the object.</summary>
+    private void Send<T>(GameObject go, Action<T> call, bool requireActive) where T : class, IEventSystemHandler
+    {
+        if (requireActive && !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try { call(h); }
+            catch (EngineErrorException) { throw; }
+            catch (Exception e) { ui.engine.ReportError(e, $"{typeof(T).Name} of '{go.name}' ({b.GetType().Name})"); }
+        }
+    }
+}

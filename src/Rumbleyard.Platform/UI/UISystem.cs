@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rumbleyard.Platform.UI;
+
+/// <summary>
+/// The screen UI of one engine: at the start of each frame it reads the window's pointer and keys and
+/// routes them (<see cref="events"/>); after LateUpdate it lays the canvases out; last it draws them
+/// above the 3D scene, canvas by canvas in sorting order, each in sibling order (later siblings on top).
+/// </summary>
+public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSystem, ISceneChangeSystem
+{
+    public readonly Engine engine;
+    public readonly EventSystem events;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private int registrations;
+
+    /// <summary>Screen size in pixels: the window's, or what a headless run pretends (1280x720 unless set).</summary>
+    public int screenWidth { get; private set; } = 1280;
+    public int screenHeight { get; private set; } = 720;
+
+    /// <summary>Read the mouse and keyboard from the window each frame (windowed runs; off when another input layer feeds the UI).</summary>
+    public bool readWindowInput;
+
+    public int RenderOrder => 100;
+
+    internal struct Item
+    {
+        public Graphic graphic;
+        public Matrix3x2 toCanvas;
+        public float alpha;
+        public float scale;
+        public int screenHeight;
+        public bool blocks;
+        public int clip; // index into clips, -1 = none
+        public int sortingOrder;
+    }
+
+    private readonly List<Item> items = new();
+    private readonly List<Rect> clips = new();
+
+    private UISystem(Engine engine)
+    {
+        this.engine = engine;
+        events = new EventSystem(this);
+        readWindowInput = !engine.Options.Headless;
+    }
+
+    /// <summary>The UI system of an engine, created on first use.</summary>
+    public static UISystem Get(Engine engine) => engine.GetOrAddSystem(() => new UISystem(engine));
+    public static UISystem Current => Get(Engine.Current);
+
+    /// <summary>Sets the screen size a headless run pretends to have.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the screen size must be positive");
+        screenWidth = width;
+        screenHeight = height;
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.registeredOrder = registrations++;
+        canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public IReadOnlyList<Canvas> activeCanvases => canvases;
+
+    // ---------------------------------------------------------------- frame start: input
+
+    public void OnFrameStart(Engine e)
+    {
+        if (e.Options.Headless || !Raylib.IsWindowReady()) return;
+        screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        if (readWindowInput) WindowInput.Poll(this);
+    }
+
+    // ---------------------------------------------------------------- late frame: layout
+
+    public void OnLateFrame(Engine e) => EnsureLayout();
+
+    /// <summary>Runs the layout groups and size fitters of every canvas.</summary>
+    public void EnsureLayout()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].isActiveAndEnabled) LayoutRebuilder.RebuildTree(canvases[i].rectTransform);
+    }
+
+    // ---------------------------------------------------------------- what is where
+
+    private static int CompareCanvas(Canvas a, Canvas b)
+        => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registeredOrder.CompareTo(b.registeredOrder);
+
+    private static readonly Comparison<Canvas> canvasOrder = CompareCanvas;
+
+    /// <summary>Lists every visible graphic in drawing order (bottom first).</summary>
+    internal void Collect()
+    {
+        items.Clear();
+        clips.Clear();
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.isActiveAndEnabled && c.isRootCanvas) sorted.Add(c);
+        }
+        sorted.Sort(canvasOrder);
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            var rt = c.rectTransform;
+            var size = c.canvasSize;
+            var m = Matrix3x2.CreateTranslation(size * rt.pivot);
+            Walk(rt, m, 1f, true, -1, c.scaleFactor, c.sortingOrder, true);
+        }
+    }
+
+    /// <summary>The graphics in drawing order, as of the last collection (tests look at it).</summary>
+    internal IReadOnlyList<Item> DrawList
+    {
+        get { EnsureLayout(); Collect(); return items; }
+    }
+
+    /// <summary>The graphics that would be drawn, bottom first.</summary>
+    public void GetDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        foreach (var it in DrawList) into.Add(it.graphic);
+    }
+
+    private void Walk(RectTransform rt, Matrix3x2 toCanvas, float alpha, bool blocks, int clip, float scale, int sorting, bool isRoot)
+    {
+        var go = rt.gameObject;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled)
+            {
+                alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+                blocks &= g.blocksRaycasts;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
+                items.Add(new Item { graphic = gr, toCanvas = toCanvas, alpha = alpha, scale = scale, screenHeight = screenHeight, blocks = blocks, clip = clip, sortingOrder = sorting });
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RectMask2D mask && mask.isActiveAndEnabled)
+            {
+                var r = ScreenBounds(rt.rect, toCanvas, scale);
+                if (clip >= 0) r = Rect.Intersect(r, clips[clip]);
+                clips.Add(r);
+                clip = clips.Count - 1;
+                break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (!child.activeInHierarchy) continue;
+            var crt = child.GetComponent<RectTransform>() ?? child.AddComponent<RectTransform>();
+            Walk(crt, crt.LocalMatrix() * toCanvas, alpha, blocks, clip, scale, sorting, false);
+        }
+        _ = isRoot;
+    }
+
+    private static Rect ScreenBounds(Rect local, Matrix3x2 toCanvas, float scale)
+    {
+        var a = Vector2.Transform(local.min, toCanvas) * scale;
+        var b = Vector2.Transform(local.max, toCanvas) * scale;
+        var c = Vector2.Transform(new Vector2(local.xMin, local.yMax), toCanvas) * scale;
+        var d = Vector2.Transform(new Vector2(local.xMax, local.yMin), toCanvas) * scale;
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                           MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    /// <summary>Adds every element under the screen point (pixels, y up) to <paramref name="results"/>, top-most first.</summary>
+    internal void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        EnsureLayout();
+        Collect();
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (!it.blocks || !it.graphic.raycastTarget) continue;
+            if (it.clip >= 0 && !clips[it.clip].Contains(screenPoint)) continue;
+            if (!Matrix3x2.Invert(it.toCanvas, out var inv)) continue;
+            var local = Vector2.Transform(screenPoint / it.scale, inv);
+            if (!it.graphic.Raycast(local)) continue;
+            results.Add(new RaycastResult { gameObject = it.graphic.gameObject, graphic = it.graphic, depth = i, sortingOrder = it.sortingOrder, screenPosition = screenPoint });
+        }
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    public void OnRender(Engine e)
+    {
+        if (e.Options.Headless || !Raylib.IsWindowReady()) return;
+        EnsureLayout();
+        Collect();
+        int activeClip = -1;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.clip != activeClip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (it.clip < 0) Raylib.EndScissorMode();
+                else
+                {
+                    var r = clips[it.clip];
+                    // scissor boxes count from the top of the window
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(screenHeight - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+                }
+                activeClip = it.clip;
+            }
+            if (it.clip >= 0 && (clips[it.clip].width <= 0 || clips[it.clip].height <= 0)) continue;
+            var toScreen = it.toCanvas * new Matrix3x2(it.scale, 0, 0, -it.scale, 0, screenHeight);
+            it.graphic.Draw(toScreen, it.alpha, it.scale);
+        }
+        if (activeClip >= 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    public void OnSceneUnloading(Engine e, string oldScene) => events.Reset();
+    public void OnSceneLoaded(Engine e, string newScene) { }
+}
