@@ -1,1 +1,12 @@
-class B{static void Main(){}}
+using BenchmarkDotNet.Running;
+
+public static class BenchProgram
+{
+    public static int Main(string[] args)
+    {
+        // "render": the windowed frame-time run; anything else goes to BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "render") return RenderingBench.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn (bit per layer).</summary>
     public int cullingMask = -1;
 
+    /// <summary>Draw into this texture instead of the screen.</summary>
+    public RenderTexture? targetTexture;
+
     internal RenderWorld? world;
 
     /// <summary>The main camera of the current engine (tagged "MainCamera", else the first enabled one).</summary>
@@ -34,8 +37,8 @@ public sealed class Camera : Behaviour
 
     public static IReadOnlyList<Camera> allCameras => RenderWorld.Current.cameras;
 
-    public int pixelWidth => (world ?? RenderWorld.Current).screenWidth;
-    public int pixelHeight => (world ?? RenderWorld.Current).screenHeight;
+    public int pixelWidth => targetTexture?.width ?? (world ?? RenderWorld.Current).screenWidth;
+    public int pixelHeight => targetTexture?.height ?? (world ?? RenderWorld.Current).screenHeight;
     public float aspect => pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f;
 
     protected internal override void Awake() => world = RenderWorld.For(gameObject.engine);
@@ -49,6 +52,16 @@ public sealed class Camera : Behaviour
     protected internal override void OnDisable()
     {
         if (world is not null) RenderWorld.Remove(world.cameras, this);
+    }
+
+    /// <summary>
+    /// Draws this camera's view now (into its target texture when it has one). Only a window draws;
+    /// headless runs do nothing. Useful to make item icons once at start-up with a disabled camera.
+    /// </summary>
+    public void Render()
+    {
+        var w = world ?? RenderWorld.For(gameObject.engine);
+        w.renderer?.RenderCamera(w, this);
     }
 
     /// <summary>World to camera space (camera looks along +Z, X right, Y up; row-vector convention).</summary>

@@ -28,6 +28,7 @@ public sealed class RenderWorld : ILateFrameSystem
     public bool fullScreen;
     public int refreshRate = 60;
     internal bool fullScreenRequested;
+    internal SceneRenderer? renderer; // set once a window draws this world
 
     [ThreadStatic] private static Engine? lastEngine;
     [ThreadStatic] private static RenderWorld? lastWorld;
@@ -67,6 +68,7 @@ public sealed class RenderWorld : ILateFrameSystem
             Camera? first = null;
             foreach (var c in cameras)
             {
+                if (c.targetTexture is not null) continue;
                 if (c.gameObject.tag == Camera.MainCameraTag) return c;
                 first ??= c;
             }

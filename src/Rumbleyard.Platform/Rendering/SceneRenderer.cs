@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private readonly EffectBatch batch = new();
     private readonly List<GpuMesh> gpuMeshes = new();
     private readonly List<GpuTexture> gpuTextures = new();
+    private readonly List<RenderTexture> targets = new();
 
     // per-frame work lists, reused
     private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64);
@@ -38,14 +39,25 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         if (released) return;
         var world = RenderWorld.For(engine);
+        world.renderer = this;
+        world.screenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
+        world.screenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
+        // cameras that draw into textures first, so the screen can show what they made
+        for (int i = 0; i < world.cameras.Count; i++)
+            if (world.cameras[i].targetTexture is not null) RenderCamera(world, world.cameras[i]);
         var cam = world.MainCamera;
         if (cam is null) return;
-        EnsureReady();
         FramesDrawn++;
+        RenderCamera(world, cam);
+    }
 
-        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
-        world.screenWidth = w;
-        world.screenHeight = h;
+    /// <summary>Draws the world as <paramref name="cam"/> sees it, to the screen or into its target texture.</summary>
+    internal void RenderCamera(RenderWorld world, Camera cam)
+    {
+        if (released) return;
+        EnsureReady();
+        var target = cam.targetTexture;
+        if (target is not null) EnsureTarget(target);
 
         var sun = world.Sun;
         bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows;
@@ -58,9 +70,11 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (mapShadows) lightVP = ShadowPass(world, cam, sun!);
 
         RL.Rlgl.DrawRenderBatchActive();
-        if (cam.clearFlags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
-
         var savedProjection = RL.Rlgl.GetMatrixProjection();
+        if (target is not null) RL.Raylib.BeginTextureMode(target.target);
+        if (cam.clearFlags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        else if (cam.clearFlags == CameraClearFlags.Depth) RL.Rlgl.ClearScreenBuffers(); // (colour too: Raylib clears both)
+
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         RL.Rlgl.EnableDepthTest();
@@ -94,8 +108,28 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
+        if (target is not null) RL.Raylib.EndTextureMode();
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    private void EnsureTarget(RenderTexture t)
+    {
+        if (t.created) return;
+        t.target = RL.Raylib.LoadRenderTexture(t.width, t.height);
+        RL.Raylib.SetTextureFilter(t.target.Texture, RL.TextureFilter.Bilinear);
+        t.created = true;
+        t.owner = this;
+        targets.Add(t);
+    }
+
+    internal void Free(RenderTexture t)
+    {
+        if (!t.created) return;
+        if (!released) RL.Raylib.UnloadRenderTexture(t.target);
+        t.created = false;
+        t.target = default;
+        targets.Remove(t);
     }
 
     // ---------------------------------------------------------------- set-up
@@ -173,6 +207,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         gpuMeshes.Clear();
         foreach (var t in gpuTextures) t.Free();
         gpuTextures.Clear();
+        foreach (var t in targets) { RL.Raylib.UnloadRenderTexture(t.target); t.created = false; t.target = default; }
+        targets.Clear();
         RL.Raylib.UnloadTexture(softDisc);
         batch.Release();
         RL.Raylib.UnloadShader(lit);

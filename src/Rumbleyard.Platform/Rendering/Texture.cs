@@ -61,3 +61,32 @@ public sealed class Texture
         return t;
     }
 }
+
+/// <summary>
+/// A texture on the graphics card that a camera draws into (set it as the camera's
+/// <see cref="Camera.targetTexture"/>; item icons, previews). Made when first drawn into, in a
+/// window only; rows are stored bottom-up, as render targets are.
+/// </summary>
+public sealed class RenderTexture
+{
+    public readonly int width, height;
+    internal Raylib_cs.RenderTexture2D target;
+    internal bool created;
+    internal SceneRenderer? owner;
+
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192) throw new ArgumentOutOfRangeException(nameof(width), "a render texture is 1 to 8192 pixels on each side");
+        this.width = width;
+        this.height = height;
+    }
+
+    /// <summary>The card's texture id (0 until something has been drawn into it).</summary>
+    public uint textureId => created ? target.Texture.Id : 0;
+    public bool isCreated => created;
+    /// <summary>Stored bottom row first: draw it flipped.</summary>
+    public bool flippedY => true;
+
+    /// <summary>Frees the card's copy; it is made again if drawn into later.</summary>
+    public void Release() => owner?.Free(this);
+}

@@ -34,9 +34,9 @@ internal sealed class SandboxPlaceholders : IRenderSystem
             for (int i = 0; i < 3; i++)
             {
                 float cx = (180 + i * 300) * u, cy = h - 200 * u;
-                RL.Raylib.DrawCircleV(new System.Numerics.Vector2(cx, cy), 120 * u, new RL.Color(255, 255, 255, 50));
+                RL.Raylib.DrawCircleV(new System.Numerics.Vector2(cx, cy), 120 * u, new RL.Color(20, 30, 50, 90));
                 RL.Raylib.DrawCircleLinesV(new System.Numerics.Vector2(cx, cy), 120 * u, new RL.Color(255, 255, 255, 170));
-                RL.Raylib.DrawCircleV(new System.Numerics.Vector2(cx, cy), 45 * u, new RL.Color(255, 255, 255, 110));
+                RL.Raylib.DrawCircleV(new System.Numerics.Vector2(cx, cy), 45 * u, new RL.Color(230, 240, 255, 170));
                 string label = i == 0 ? "FIXED" : i == 1 ? "FLOATING" : "DYNAMIC";
                 int fs = (int)(30 * u);
                 RL.Raylib.DrawText(label, (int)(cx - RL.Raylib.MeasureText(label, fs) / 2f), (int)(cy + 135 * u), fs, RL.Color.White);
@@ -47,7 +47,7 @@ internal sealed class SandboxPlaceholders : IRenderSystem
     private static void Panel(float x, float y, float pw, float ph, string label, float u)
     {
         var r = new RL.Rectangle(x, y, pw, ph);
-        RL.Raylib.DrawRectangleRounded(r, 0.2f, 8, new RL.Color(30, 40, 60, 120));
+        RL.Raylib.DrawRectangleRounded(r, 0.2f, 8, new RL.Color(20, 30, 50, 150));
         RL.Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 8, 2 * u, new RL.Color(255, 255, 255, 160));
         int fs = (int)(30 * u);
         RL.Raylib.DrawText(label, (int)(x + 20 * u), (int)(y + (ph - fs) / 2), fs, RL.Color.White);

@@ -32,7 +32,7 @@ public static partial class SandboxScene
 
     public static void Build()
     {
-        RenderSettings.ambientLight = new Color(0.46f, 0.5f, 0.58f);
+        RenderSettings.ambientLight = new Color(0.4f, 0.44f, 0.52f);
         RenderSettings.fog = true;
         RenderSettings.fogColor = Sky;
         RenderSettings.fogStartDistance = 30f;
@@ -49,7 +49,7 @@ public static partial class SandboxScene
         var sunGo = new GameObject("Sun");
         sunGo.transform.rotation = Mathx.Euler(52f, -38f, 0f);
         var sun = sunGo.AddComponent<Light>();
-        sun.intensity = 1.05f;
+        sun.intensity = 0.95f;
         sun.color = new Color(1f, 0.95f, 0.86f);
         sun.shadowStrength = 0.62f;
 
@@ -67,7 +67,7 @@ public static partial class SandboxScene
 
     private static void BuildArena()
     {
-        var floorTex = Texture.Checker(256, 8, Color.Hex("#CFE3B0"), Color.Hex("#B8D39A"));
+        var floorTex = Texture.Checker(256, 8, Color.Hex("#A9D18E"), Color.Hex("#97C47D"));
         var floorMat = new Material("Floor") { texture = floorTex, textureScale = new Vector2(3, 3), glossiness = 0.05f };
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
@@ -140,8 +140,10 @@ public static partial class SandboxScene
         ps.spreadAngle = 18f;
         ps.startSpeedMin = 4f; ps.startSpeedMax = 6.5f;
         ps.gravityModifier = 0.9f;
-        ps.startColor = new Color(1f, 0.85f, 0.35f);
-        ps.endColor = new Color(1f, 0.35f, 0.1f, 0f);
+        ps.startColor = new Color(1f, 0.78f, 0.25f);
+        ps.endColor = new Color(0.95f, 0.3f, 0.1f, 0f);
+        ps.blend = EffectBlend.Alpha;
+        ps.startSizeMin = 0.22f; ps.startSizeMax = 0.4f;
         ps.startLifetimeMin = 0.8f; ps.startLifetimeMax = 1.3f;
 
         var orbiter = new GameObject("Trail Orbiter");

@@ -11,6 +11,22 @@ public sealed class WindowFactAttribute : FactAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Skip = "no display (run under xvfb-run to include it)";
     }
+
+    private sealed class IconProbe : Behaviour
+    {
+        public Raylib_cs.Color center, corner;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount != 2) return;
+            var cam = GetComponent<Camera>();
+            cam.Render();
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(cam.targetTexture.isCreated ? new Raylib_cs.Texture2D { Id = cam.targetTexture.textureId, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 } : default);
+            center = Raylib_cs.Raylib.GetImageColor(img, 16, 16);
+            corner = Raylib_cs.Raylib.GetImageColor(img, 0, 0);
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
 }
 
 /// <summary>Raylib has one window per process: tests that open it take turns.</summary>
@@ -26,6 +42,7 @@ public class WindowSmokeTests
         string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-smoke-{Environment.ProcessId}.png");
         File.Delete(path);
         var sky = Color.Hex("#336699");
+        IconProbe probe = null;
         using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
         engine.MakeCurrent();
         QualitySettings.qualityLevel = QualitySettings.High;
@@ -38,7 +55,19 @@ public class WindowSmokeTests
             var sun = new GameObject("sun").AddComponent<Light>();
             sun.transform.rotation = Mathx.Euler(60, 0, 0); // shining down and forward, shadows fall toward +Z
             MeshRenderer.AddTo(new GameObject("floor"), Primitives.Box(20, 0.2f, 20), new Material(Color.white)).transform.position = new Vector3(0, -0.1f, 0);
-            MeshRenderer.AddTo(new GameObject("cube"), Primitives.Cube(2), new Material(Color.red)).transform.position = new Vector3(0, 1, 0);
+            var cube = MeshRenderer.AddTo(new GameObject("cube"), Primitives.Cube(2), new Material(Color.red));
+            cube.transform.position = new Vector3(0, 1, 0);
+            cube.gameObject.layer = 5;
+            // an icon camera, drawn on request into a texture with a see-through background
+            var icon = new GameObject("icon cam").AddComponent<Camera>();
+            icon.transform.position = new Vector3(0, 10, 0);
+            icon.transform.rotation = Mathx.Euler(90, 0, 0);
+            icon.fieldOfView = 20;
+            icon.backgroundColor = Color.clear;
+            icon.targetTexture = new RenderTexture(32, 32);
+            icon.cullingMask = 1 << 5; // the cube alone, not the floor
+            icon.enabled = false;
+            probe = icon.gameObject.AddComponent<IconProbe>();
         });
 
         int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true, Msaa = false });
@@ -68,6 +97,8 @@ public class WindowSmokeTests
             var litFloor = At(new Vector3(-4, 0, -2));
             var shadowed = At(new Vector3(0, 0, 2.2f)); // just behind the cube, away from the sun
             int Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
+            Assert.True(probe.center.R > 120 && probe.center.G < 80 && probe.center.A == 255, $"the icon shows the red cube, got {probe.center}");
+            Assert.Equal(0, probe.corner.A); // the icon background is see-through
             Assert.True(Sum(litFloor) > 400, $"sunlit floor is bright, got {litFloor}");
             Assert.True(Sum(shadowed) < Sum(litFloor) - 120, $"the cube shadows the floor: lit {litFloor}, shadow {shadowed}");
         }
@@ -75,6 +106,22 @@ public class WindowSmokeTests
         {
             Raylib_cs.Raylib.UnloadImage(img);
             File.Delete(path);
+        }
+    }
+
+    private sealed class IconProbe : Behaviour
+    {
+        public Raylib_cs.Color center, corner;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount != 2) return;
+            var cam = GetComponent<Camera>();
+            cam.Render();
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(cam.targetTexture.isCreated ? new Raylib_cs.Texture2D { Id = cam.targetTexture.textureId, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 } : default);
+            center = Raylib_cs.Raylib.GetImageColor(img, 16, 16);
+            corner = Raylib_cs.Raylib.GetImageColor(img, 0, 0);
+            Raylib_cs.Raylib.UnloadImage(img);
         }
     }
 }
