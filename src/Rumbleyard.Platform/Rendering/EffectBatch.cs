@@ -142,9 +142,11 @@ internal sealed unsafe class EffectBatch : IEffectBatch
         font = RL.Raylib.GetFontDefault();
     }
 
-    // a font shipped next to the program (bold preferred), else Raylib's own
+    // the game's UI font, else any font shipped next to the program (bold preferred), else Raylib's own
     private static string? FindFont()
     {
+        string ui = Path.Combine(AppContext.BaseDirectory, "fonts", UI.UIFont.DefaultFileName);
+        if (File.Exists(ui)) return ui;
         try
         {
             string? any = null;

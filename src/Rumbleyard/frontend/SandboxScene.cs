@@ -132,7 +132,7 @@ public static partial class SandboxScene
     private static void BuildEffects()
     {
         var fountain = new GameObject("Spark Fountain");
-        fountain.transform.position = new Vector3(-6.5f, 0.1f, -5.5f);
+        fountain.transform.position = new Vector3(-8.5f, 0.1f, -1f);
         var ps = fountain.AddComponent<ParticleSystem>();
         ps.looping = true;
         ps.duration = 2f;
@@ -165,7 +165,7 @@ public static partial class SandboxScene
         var tm = label.AddComponent<TextMesh>();
         tm.text = "+3";
         tm.color = Color.Hex("#FFD166");
-        tm.characterSize = 0.7f;
+        tm.characterSize = 1f;
         label.AddComponent<SandboxFloat>();
 
         var full = new GameObject("Full Label");
@@ -173,7 +173,7 @@ public static partial class SandboxScene
         var ft = full.AddComponent<TextMesh>();
         ft.text = "FULL";
         ft.color = Color.Hex("#F28482");
-        ft.characterSize = 0.6f;
+        ft.characterSize = 0.9f;
 
         var ring = new GameObject("Ring");
         var lr = ring.AddComponent<LineRenderer>();
@@ -185,7 +185,7 @@ public static partial class SandboxScene
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.PI * 2 / n;
-            lr.SetPosition(i, new Vector3(-6.5f + MathF.Cos(a) * 1.6f, 0.06f, -5.5f + MathF.Sin(a) * 1.6f));
+            lr.SetPosition(i, new Vector3(-8.5f + MathF.Cos(a) * 1.6f, 0.06f, -1f + MathF.Sin(a) * 1.6f));
         }
     }
 }
