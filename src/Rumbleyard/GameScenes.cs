@@ -11,6 +11,7 @@ public static class GameScenes
     {
         engine.Scenes.Register(First, () => BuildBoot(options));
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        engine.Scenes.Register(AdPreview.SceneName, AdPreview.Build);
     }
 
     // Until the boot screen exists, the first scene is a title card with the version.

@@ -51,7 +51,7 @@ public sealed class AdController : Behaviour
         onEarned = HandleUserEarnedReward;
         gameData = GameData.gameData;
         networkReachable ??= () => gameData?.device is not { } device || device.IsNetworkReachable;
-        showNotice ??= ShowOnNoticePanel;
+        showNotice ??= text => gameData?.NotiNormal(text);
         pauseAudio ??= _ => { };
         dispatch ??= RewardDispatch.Run;
         service ??= DesktopAds.ForCurrentEngine(gameData);
@@ -74,7 +74,7 @@ public sealed class AdController : Behaviour
     public static AdController For(GameData gameData)
     {
         if (gameData == null) return null;
-        if (gameData.adsManager is AdController existing && existing) return existing;
+        if (gameData.adsManager) return gameData.adsManager;
         var ads = gameData.GetComponent<AdController>() ?? gameData.gameObject.AddComponent<AdController>();
         gameData.adsManager = ads;
         return ads;
@@ -196,14 +196,6 @@ public sealed class AdController : Behaviour
         Log.Line("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
         HudReport.Note("ad reward earned", rewardID);
         (dispatch ?? RewardDispatch.Run)(this);
-    }
-
-    private void ShowOnNoticePanel(string text)
-    {
-        var panel = gameData?.msgPanel;
-        if (panel is null) return;
-        panel.bodyTxt.text = text;
-        panel.gameObject.SetActive(true);
     }
 
     private bool Reachable() => networkReachable is null || networkReachable();

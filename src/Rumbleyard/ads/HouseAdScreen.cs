@@ -29,12 +29,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
     {
         var ad = service.Showing;
         if (ad is null || !ad.IsShowing) return;
-        if (!ReferenceEquals(ad, lastShown))
-        {
-            lastShown = ad;
-            shownAt = engine.Time.unscaledTimeAsDouble;
-            PickItem(ad.Number);
-        }
+        Notice(engine, ad);
         if (engine.Options.Headless)
         {
             if (ad.CanClose) ad.Close();
@@ -55,31 +50,53 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         if (engine.Options.Headless) return;
         var ad = service.Showing;
         if (ad is null || !ad.IsShowing) return;
-        var (name, parts, size) = Item();
+        Notice(engine, ad);
+        var (name, parts) = Item();
         float spin = (float)(engine.Time.unscaledTimeAsDouble - shownAt);
-        HouseAdView.Draw(ad.Title, name, parts, size, spin, (float)ad.SecondsLeft, ad.CanClose, ad.IsTestAd);
+        HouseAdView.Draw(ad.Title, name, parts, spin, (float)ad.SecondsLeft, ad.CanClose, ad.IsTestAd);
+    }
+
+    /// <summary>A new ad on screen: note when it came up and pick what it shows.</summary>
+    private void Notice(Engine engine, HouseAd ad)
+    {
+        if (ReferenceEquals(ad, lastShown)) return;
+        lastShown = ad;
+        shownAt = engine.Time.unscaledTimeAsDouble;
+        PickItem(ad.Number);
     }
 
     internal static string CornerText(HouseAd ad) => HouseAdView.Corner(ad.CanClose, (float)ad.SecondsLeft);
 
+    /// <summary>Each house ad advertises another of the game's weapons (never the bare-handed "None").</summary>
     private void PickItem(int number)
     {
         shownFor = GameData.gameData;
+        itemIndex = -1;
         var weapons = shownFor?.weapon;
-        itemIndex = weapons is { Length: > 0 } ? (number * 7 + 3) % weapons.Length : -1;
+        if (weapons is null) return;
+        int shown = 0;
+        for (int i = 0; i < weapons.Length; i++) if (Showable(weapons[i])) shown++;
+        if (shown == 0) return;
+        int pick = (number * 5 + 2) % shown;
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            if (!Showable(weapons[i])) continue;
+            if (pick-- == 0) { itemIndex = i; return; }
+        }
     }
+
+    private static bool Showable(GameObject item)
+        => item != null && item.name != "None" && item.GetComponent<WeaponLook>() is { parts.Count: > 0 };
 
     private static readonly List<LookPart> NoParts = new();
 
-    private (string name, IReadOnlyList<LookPart> parts, System.Numerics.Vector3 size) Item()
+    private (string name, IReadOnlyList<LookPart> parts) Item()
     {
         var weapons = shownFor?.weapon;
         if (weapons is null || itemIndex < 0 || itemIndex >= weapons.Length || weapons[itemIndex] == null)
-            return ("ONLY IN THE RUMBLEYARD STORE", NoParts, System.Numerics.Vector3.One);
+            return ("ONLY IN THE RUMBLEYARD STORE", NoParts);
         var item = weapons[itemIndex];
         var look = item.GetComponent<WeaponLook>();
-        float length = look != null ? System.MathF.Max(0.5f, look.length) : 1f;
-        return ("THE " + item.name.ToUpperInvariant() + " - ONLY IN THE STORE", look != null ? look.parts : NoParts,
-            new System.Numerics.Vector3(length * 0.6f, length, length * 0.6f));
+        return ("THE " + item.name.ToUpperInvariant() + " - ONLY IN THE STORE", look != null ? look.parts : NoParts);
     }
 }

@@ -17,7 +17,7 @@ internal static class HouseAdView
     private static readonly RColor Gold = new(255, 196, 60, 255);
     private static readonly RColor Soft = new(200, 206, 224, 255);
 
-    public static void Draw(string title, string tagline, IReadOnlyList<LookPart> parts, Vector3 itemSize, float spinSeconds,
+    public static void Draw(string title, string tagline, IReadOnlyList<LookPart> parts, float spinSeconds,
         float secondsLeft, bool canClose, bool testAd)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -29,7 +29,7 @@ internal static class HouseAdView
         Raylib.DrawRectangleGradientV(0, 0, w, h, Glow, Backdrop);
         Raylib.DrawCircleGradient(w / 2, (int)(h * 0.62f), h * 0.42f, new RColor(255, 220, 140, 60), new RColor(255, 220, 140, 0));
 
-        DrawItem(parts, itemSize, spinSeconds, w, h);
+        DrawItem(parts, spinSeconds);
 
         float unit = h / 1080f;
         Centered(title, h * 0.08f, 86 * unit, Gold);
@@ -39,11 +39,11 @@ internal static class HouseAdView
         int fs = (int)(36 * unit);
         int tw = Raylib.MeasureText(corner, fs);
         int pad = (int)(24 * unit);
-        var box = new Rectangle(w - tw - pad * 3 - fs, pad, tw + pad * 2 + fs, fs + pad);
+        var box = CornerBox(corner, w, h);
         Raylib.DrawRectangleRounded(box, 0.4f, 8, new RColor(0, 0, 0, 170));
         Raylib.DrawText(corner, (int)box.X + pad, (int)box.Y + pad / 2, fs, canClose ? Gold : Soft);
         // the close mark, greyed out until the countdown is over
-        int cx = (int)(box.X + box.Width - pad - fs / 2), cy = (int)(box.Y + box.Height / 2);
+        int cx = (int)(box.X + box.Width - pad - fs / 2f), cy = (int)(box.Y + box.Height / 2);
         var mark = canClose ? RColor.White : new RColor(120, 120, 130, 255);
         Raylib.DrawLineEx(new Vector2(cx - fs / 3f, cy - fs / 3f), new Vector2(cx + fs / 3f, cy + fs / 3f), 4 * unit, mark);
         Raylib.DrawLineEx(new Vector2(cx - fs / 3f, cy + fs / 3f), new Vector2(cx + fs / 3f, cy - fs / 3f), 4 * unit, mark);
@@ -66,13 +66,17 @@ internal static class HouseAdView
     /// <summary>The close mark's area in screen pixels (y down), for clicks.</summary>
     public static bool IsOnCloseMark(Vector2 mouse, string corner)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return Raylib.CheckCollisionPointRec(mouse, CornerBox(corner, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
+    private static Rectangle CornerBox(string corner, int w, int h)
+    {
         float unit = h / 1080f;
         int fs = (int)(36 * unit);
         int pad = (int)(24 * unit);
         int tw = Raylib.MeasureText(corner, fs);
-        var box = new Rectangle(w - tw - pad * 3 - fs, pad, tw + pad * 2 + fs, fs + pad);
-        return Raylib.CheckCollisionPointRec(mouse, box);
+        float width = tw + pad * 3 + fs;
+        return new Rectangle(w - width - pad, pad, width, fs + pad);
     }
 
     private static void Centered(string text, float y, float size, RColor color)
@@ -82,33 +86,48 @@ internal static class HouseAdView
         Raylib.DrawText(text, (Raylib.GetScreenWidth() - tw) / 2, (int)y, fs, color);
     }
 
-    private static void DrawItem(IReadOnlyList<LookPart> parts, Vector3 itemSize, float spin, int w, int h)
+    private static void DrawItem(IReadOnlyList<LookPart> parts, float spin)
     {
-        float reach = MathF.Max(1f, MathF.Max(itemSize.X, MathF.Max(itemSize.Y, itemSize.Z)));
         var camera = new Camera3D
         {
-            Position = new Vector3(0f, reach * 0.9f, reach * 2.6f),
-            Target = new Vector3(0f, reach * 0.35f, 0f),
+            Position = new Vector3(0f, 1.5f, 4.6f),
+            Target = new Vector3(0f, 0.55f, 0f),
             Up = Vector3.UnitY,
-            FovY = 40f,
+            FovY = 38f,
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(camera);
-        // the stand: a low round plinth with a lit rim
-        Raylib.DrawCylinder(new Vector3(0f, -0.25f * reach, 0f), reach * 0.75f, reach * 0.8f, 0.22f * reach, 40, new RColor(52, 56, 78, 255));
-        Raylib.DrawCylinder(new Vector3(0f, -0.04f * reach, 0f), reach * 0.72f, reach * 0.72f, 0.03f * reach, 40, Gold);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(0f, reach * 0.45f, 0f);
-        Rlgl.Rotatef(spin * 60f % 360f, 0f, 1f, 0f);
-        Rlgl.Rotatef(12f * MathF.Sin(spin * 1.3f), 0f, 0f, 1f);
-        if (parts.Count == 0)
+        // the stand: a low plinth with a gold band under its top
+        Raylib.DrawCylinder(new Vector3(0f, -0.45f, 0f), 1.05f, 1.15f, 0.35f, 48, new RColor(46, 50, 72, 255));
+        Raylib.DrawCylinder(new Vector3(0f, -0.1f, 0f), 1.08f, 1.08f, 0.05f, 48, Gold);
+        Raylib.DrawCylinder(new Vector3(0f, -0.05f, 0f), 1.02f, 1.05f, 0.05f, 48, new RColor(70, 76, 104, 255));
+
+        // the item, centred on its own bounds and scaled to fill the space above the stand
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < parts.Count; i++)
         {
-            Raylib.DrawCube(Vector3.Zero, 0.6f, 0.6f, 0.6f, Gold);
+            var p = parts[i];
+            float r = MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z)) * 0.5f;
+            min = Vector3.Min(min, p.offset - new Vector3(r));
+            max = Vector3.Max(max, p.offset + new Vector3(r));
         }
+        Vector3 centre = parts.Count > 0 ? (min + max) * 0.5f : Vector3.Zero;
+        float extent = parts.Count > 0 ? MathF.Max(0.05f, MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z))) : 1f;
+        float scale = 1.7f / extent;
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0f, 1.0f + 0.06f * MathF.Sin(spin * 2f), 0f);
+        Rlgl.Rotatef(spin * 60f % 360f, 0f, 1f, 0f);
+        Rlgl.Rotatef(-35f, 0f, 0f, 1f); // shown leaning, as on a display
+        Rlgl.Scalef(scale, scale, scale);
+        Rlgl.Translatef(-centre.X, -centre.Y, -centre.Z);
+        if (parts.Count == 0) Raylib.DrawCube(Vector3.Zero, 0.6f, 0.6f, 0.6f, Gold);
         for (int i = 0; i < parts.Count; i++) DrawPart(parts[i]);
         Rlgl.PopMatrix();
         Raylib.EndMode3D();
     }
+
+    private static RColor Darker(RColor c) => new((byte)(c.R * 0.6f), (byte)(c.G * 0.6f), (byte)(c.B * 0.6f), c.A);
 
     private static void DrawPart(LookPart p)
     {
@@ -141,6 +160,7 @@ internal static class HouseAdView
                 break;
             default:
                 Raylib.DrawCube(Vector3.Zero, s.X, s.Y, s.Z, c);
+                Raylib.DrawCubeWires(Vector3.Zero, s.X, s.Y, s.Z, Darker(c));
                 break;
         }
         Rlgl.PopMatrix();
