@@ -26,8 +26,12 @@ public static class ProfileInstaller
         return Create(CatalogueLoader.Shipped, services.store, services.device);
     }
 
-    /// <summary>Creates the profile object on the given catalogue, store and device (tests pass their own).</summary>
-    public static GameData Create(Catalogue catalogue, IKeyValueStore store, IDeviceServices device, LocalNotifications notifications = null)
+    /// <summary>
+    /// Creates the profile object on the given catalogue, store and device (tests pass their own);
+    /// <paramref name="sceneValues"/> may change the scene's values before the profile starts up.
+    /// </summary>
+    public static GameData Create(Catalogue catalogue, IKeyValueStore store, IDeviceServices device,
+        LocalNotifications notifications = null, Action<GameData> sceneValues = null)
     {
         GameData g = null;
         Engine.Current.Build(() =>
@@ -46,6 +50,7 @@ public static class ProfileInstaller
             panel.SetActive(false);
 
             g.adsManager = ads.AddComponent<AdController>();
+            sceneValues?.Invoke(g);
         });
         return g;
     }

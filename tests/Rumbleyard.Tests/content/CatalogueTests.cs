@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Rumbleyard.Tests.Profile;
+
+namespace Rumbleyard.Tests.Content;
+
+public sealed class CatalogueTests
+{
+    [Fact]
+    public void TheShippedContentLoadsWhole()
+    {
+        var c = CatalogueLoader.Load(CatalogueLoader.DefaultFolder);
+        Assert.True(c.skins.Count(s => s.Tab == 1) >= 10);
+        Assert.Equal("None", c.skins.First(s => s.Tab == 2).Name);
+        Assert.Equal("None", c.skins.First(s => s.Tab == 3).Name);
+        Assert.Equal(1, c.weapons[0].Slot);
+        Assert.All(c.tasks.Concat(c.achievements), t => Assert.Equal(t.Name.ToUpperInvariant(), t.Name));
+        Assert.True(c.names.Count >= 60);
+
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCheck.Run(output, new StringWriter()));
+        Assert.Contains("projectile kinds: air, bomb, bounce, bubble, freeze, plain, poison, sonic, trail", output.ToString());
+    }
+
+    [Fact]
+    public void EveryGoalCanBeCompletedByItsEventOrItsCounter()
+    {
+        using var f = new ProfileFixture();
+        var g = f.g;
+        var mirrored = new HashSet<int>(Catalogue.MirroredAchievements);
+        for (int i = 0; i < g.achvName.Length; i++)
+            Assert.True(mirrored.Contains(i) ? g.achvEvent[i] == ProgressEvent.None : g.achvEvent[i] != ProgressEvent.None, g.achvName[i]);
+        Assert.All(g.taskEvent, e => Assert.NotEqual(ProgressEvent.None, e));
+
+        // every task, when it is one of today's, completes through its own event
+        for (int t = 0; t < g.taskName.Length; t++)
+        {
+            g.taskEnable = [t, (t + 1) % g.taskName.Length, (t + 2) % g.taskName.Length];
+            Array.Fill(g.taskComplete, 0);
+            g.CountProgress(g.taskEvent[t], g.taskLength[t]);
+            Assert.True(g.taskComplete[t] >= g.taskLength[t], g.taskName[t]);
+        }
+    }
+
+    [Fact]
+    public void FirstStartProfileOwnsItsSelectionAndBothModes()
+    {
+        using var f = new ProfileFixture();
+        var g = f.g;
+        Assert.Equal([1, 1], g.modeUnlock);
+        Assert.Equal(1, g.skinUnlock[g.selectedBase]);
+        Assert.Equal(1, g.skinTab[g.selectedBase]);
+        Assert.Equal("None", g.skin[g.selectedHat].name);
+        Assert.Equal(1, g.weaponUnlock[g.selectedWeapon1]);
+        Assert.Equal(2, g.weaponType[g.selectedWeapon2]);
+        Assert.True(g.gemCount > 0 && g.goldCount > 0);
+        Assert.NotNull(g.weapon[g.selectedWeapon2].GetComponent<SpawnBullet>());
+        Assert.Null(g.weapon[0].GetComponent<SpawnBullet>());
+        Assert.Equal("Weapon", g.weapon[3].tag);
+        Assert.False(g.skin[0].activeInHierarchy);
+        Assert.Equal(g.stageSprites.Length, g.stageSkies.Length);
+    }
+
+    /// <summary>Copies the shipped content into a temporary folder, lets a test spoil one file, and loads it.</summary>
+    private static CatalogueException LoadSpoiled(string file, Action<JsonNode> spoil = null, string rawText = null)
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-content-").FullName;
+        try
+        {
+            foreach (var p in Directory.GetFiles(CatalogueLoader.DefaultFolder)) File.Copy(p, Path.Combine(dir, Path.GetFileName(p)));
+            string path = Path.Combine(dir, file);
+            if (rawText != null) File.WriteAllText(path, rawText);
+            else
+            {
+                var node = JsonNode.Parse(File.ReadAllText(path));
+                spoil(node);
+                File.WriteAllText(path, node.ToJsonString());
+            }
+            return Assert.Throws<CatalogueException>(() => CatalogueLoader.Load(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, Action<JsonNode>, string> Spoils => new()
+    {
+        { "skins.json", n => n["skins"][3]["immunity"] = 0, "skins.json: entry 3 \"Knuckles\": a base needs an immunity above 0" },
+        { "skins.json", n => n["skins"][4]["scale"] = 1.5, "skins.json: entry 4 \"Stonejaw\": scale must lie between 0.85 and 1.3" },
+        { "skins.json", n => n["skins"][0]["name"] = "Halo", "skins.json: entry 0 \"Halo\": the first hat must be \"None\"" },
+        { "skins.json", n => n["skins"][5]["tab"] = 4, "skins.json: entry 5 \"Pudding\": tab must be 1 (base), 2 (hat) or 3 (face), not 4" },
+        { "skins.json", n => n["skins"][6]["look"]["primary"] = "pink", "skins.json: entry 6 \"Sprocket\": look primary \"pink\" is not a colour" },
+        { "skins.json", n => n["skins"][2]["heath"] = 10, "skins.json at $.skins[2].heath" },
+        { "weapons.json", n => n["weapons"][12]["launcher"]["kind"] = "laser", "weapons.json: entry 12 \"Dart Blower\": unknown projectile kind \"laser\"" },
+        { "weapons.json", n => n["weapons"][11]["launcher"]["minSpeed"] = 2, "weapons.json: entry 11 \"Slingshot\": shot interval needs 0 < minSpeed <= maxSpeed" },
+        { "weapons.json", n => n["weapons"][16]["launcher"]["kind"] = "plain", "weapons.json: no ranged weapon fires the projectile kind \"sonic\"" },
+        { "weapons.json", n => n["weapons"][0]["slot"] = 2, "weapons.json: entry 0 \"None\"" },
+        { "tasks.json", n => n["tasks"][7]["name"] = "Claim free gems", "tasks.json: tasks entry 7 \"Claim free gems\": the name must be upper case" },
+        { "tasks.json", n => n["tasks"][2]["event"] = "danced", "tasks.json: tasks entry 2 \"BUY A RANGED WEAPON\": unknown event \"danced\"" },
+        { "tasks.json", n => n["achievements"][12]["event"] = "kill", "tasks.json: achievements entry 12 \"PLAY ON 3 DAYS\": this achievement follows a lifetime counter" },
+        { "tasks.json", n => n["slots"] = 2, "tasks.json: needs at least 3 task slots (has 2)" },
+        { "names.json", n => n["names"][1] = "Grizzlebop", "names.json: entry 1 \"Grizzlebop\": the name appears twice" },
+        { "arenas.json", n => { n["arenas"].AsArray().RemoveAt(3); n["arenas"].AsArray().RemoveAt(2); }, "arenas.json: needs at least 3 arenas (has 2)" },
+        { "profile.json", n => n["values"]["goldCount"] = "lots", "profile.json: values entry \"goldCount\": needs a whole number" },
+        { "profile.json", n => n["values"]["selectedBase"] = 12, "profile.json: values entry \"selectedBase\": 12 is not an owned outfit part of tab 1" },
+        { "profile.json", n => n["values"].AsObject().Remove("gemCount"), "profile.json: values entry \"gemCount\" is missing" },
+        { "profile.json", n => n["arrays"]["taskEnable"] = new JsonArray(1, 1, 2), "profile.json: arrays entry \"taskEnable\": 1 is not a distinct task index" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoils))]
+    public void ABrokenFileStopsTheLoadNamingFileEntryAndFault(string file, Action<JsonNode> spoil, string expected)
+    {
+        var e = LoadSpoiled(file, spoil);
+        Assert.Contains(e.Problems, p => p.StartsWith(expected, StringComparison.Ordinal) || p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MalformedJsonNamesTheFileAndLine()
+    {
+        var e = LoadSpoiled("names.json", rawText: "{\n \"names\": [\"A\",\n \"B\" \"C\"]\n}");
+        var p = Assert.Single(e.Problems);
+        Assert.StartsWith("names.json", p);
+        Assert.Contains("line 3", p);
+    }
+
+    [Fact]
+    public void TheContentCheckReportsEveryFaultAndFails()
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-content-").FullName;
+        try
+        {
+            foreach (var p in Directory.GetFiles(CatalogueLoader.DefaultFolder)) File.Copy(p, Path.Combine(dir, Path.GetFileName(p)));
+            File.Delete(Path.Combine(dir, "arenas.json"));
+            var errors = new StringWriter();
+            Assert.Equal(1, ContentCheck.Run(new StringWriter(), errors, dir));
+            Assert.Contains("arenas.json: cannot be read", errors.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
