@@ -24,15 +24,19 @@ public static class RenderingBench
             return 2;
         }
         Console.WriteLine($"sandbox scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced");
-        Console.WriteLine("quality | median ms | p99 ms | mean fps");
+        Console.WriteLine("quality | median ms | p99 ms | mean fps | drawing allocates (bytes/frame)");
         for (int q = 0; q <= 2; q++)
         {
             var times = new List<double>(frames + warmup);
+            long renderBytes = 0, renderFrames = 0;
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = Path.GetTempPath() });
             engine.MakeCurrent();
             QualitySettings.qualityLevel = q;
             GameScenes.Register(engine, new GameOptions());
             engine.Scenes.LoadNow(SandboxScene.Name);
+            // measures the bytes the scene renderer allocates while it draws (the goal is none)
+            var probe = new AllocationProbe(() => engine.Time.frameCount > warmup, b => { renderBytes += b; renderFrames++; });
+            probe.AddTo(engine);
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard bench", Width = width, Height = height, Unpaced = true,
@@ -43,8 +47,44 @@ public static class RenderingBench
             double median = measured[measured.Length / 2] * 1000;
             double p99 = measured[Math.Min(measured.Length - 1, (int)Math.Ceiling(measured.Length * 0.99) - 1)] * 1000;
             double fps = measured.Length / measured.Sum();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,7} | {median,9:F2} | {p99,6:F2} | {fps,8:F1}"));
+            double perFrame = renderFrames > 0 ? renderBytes / (double)renderFrames : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,7} | {median,9:F2} | {p99,6:F2} | {fps,8:F1} | {perFrame,8:F1}"));
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// Render systems round the scene renderer (order 0) that count the bytes allocated while it draws:
+/// marks at -2, -1 and 1; the gap from -2 to -1 holds only the engine's own call overhead, which is
+/// taken off the gap from -1 to 1.
+/// </summary>
+internal sealed class AllocationProbe
+{
+    private readonly Func<bool> measuring;
+    private readonly Action<long> report;
+    private long first, second;
+
+    public AllocationProbe(Func<bool> measuring, Action<long> report)
+    {
+        this.measuring = measuring;
+        this.report = report;
+    }
+
+    public void AddTo(Engine engine)
+    {
+        engine.AddSystem(new Mark(-2, () => first = GC.GetAllocatedBytesForCurrentThread()));
+        engine.AddSystem(new Mark(-1, () => second = GC.GetAllocatedBytesForCurrentThread()));
+        engine.AddSystem(new Mark(1, () =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (measuring()) report(Math.Max(0, (now - second) - (second - first)));
+        }));
+    }
+
+    private sealed class Mark(int order, Action act) : IRenderSystem
+    {
+        public int RenderOrder => order;
+        public void OnRender(Engine engine) => act();
     }
 }

@@ -2,20 +2,15 @@ using System.Numerics;
 
 namespace Rumbleyard.Platform;
 
-/// <summary>Draws a mesh with a material at its object's place in the world.</summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>Something drawn with a material: its material (swappable at run time), shadows and bounds.</summary>
+public abstract class Renderer : Behaviour
 {
-    public Mesh? mesh;
     private Material? mat;
     private Material[] mats = Array.Empty<Material>();
     /// <summary>Casts a shadow (a shadow map at high quality, a soft blob below it).</summary>
     public bool shadows = true;
     /// <summary>Shows shadows cast on it.</summary>
     public bool receiveShadows = true;
-    /// <summary>Ground-like surfaces take the blob shadows of the bodies above them.</summary>
-    public bool blobReceiver = true;
-
-    internal RenderWorld? world;
 
     /// <summary>The material drawn; assigning another one swaps it at once (a hit flash, say).</summary>
     public Material? material
@@ -41,8 +36,24 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    /// <summary>World-space box around the drawn mesh.</summary>
-    public Bounds bounds
+    /// <summary>World-space box around what is drawn.</summary>
+    public abstract Bounds bounds { get; }
+
+    public bool isVisible => IsDrawable;
+
+    internal abstract bool IsDrawable { get; }
+}
+
+/// <summary>Draws a mesh with a material at its object's place in the world.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+    /// <summary>Ground-like surfaces take the blob shadows of the bodies above them.</summary>
+    public bool blobReceiver = true;
+
+    internal RenderWorld? world;
+
+    public override Bounds bounds
     {
         get
         {
@@ -52,9 +63,7 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    public bool isVisible => IsDrawable;
-
-    internal bool IsDrawable => mesh is not null && mat is not null && mesh.vertexCount > 0 && isActiveAndEnabled;
+    internal override bool IsDrawable => mesh is not null && material is not null && mesh.vertexCount > 0 && isActiveAndEnabled;
 
     protected internal override void OnEnable()
     {

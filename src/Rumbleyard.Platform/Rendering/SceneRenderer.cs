@@ -27,7 +27,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private readonly List<RenderTexture> targets = new();
 
     // per-frame work lists, reused
-    private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64);
+    private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64), casters = new(256);
     private SortEntry[] sortBuffer = new SortEntry[64];
     private readonly SortComparer sortComparer = new();
 
@@ -226,18 +226,19 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private void Collect(RenderWorld world, Camera cam)
     {
-        opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear();
+        opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear();
         int mask = cam.cullingMask;
+        var frustum = new Frustum(cam.worldToCameraMatrix * cam.projectionMatrix);
         foreach (var r in world.renderers)
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var b = r.bounds;
+            // things out of sight still throw shadows into it
+            if (r.shadows && !r.material!.isTransparent) casters.Add(r);
+            if (!frustum.Sees(b)) continue;
             if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
-            if (r.shadows)
-            {
-                var b = r.bounds;
-                // bodies get blobs; big flat things (floors, walls) take them
-                if (MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
-            }
+            // bodies get blobs; big flat things (floors, walls) take them
+            if (r.shadows && MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
             if (r.blobReceiver && r.receiveShadows) blobReceivers.Add(r);
         }
     }
@@ -283,9 +284,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(0);
-        foreach (var r in opaque)
+        foreach (var r in casters)
         {
-            if (!r.shadows) continue;
             var gm = Gpu(r.mesh!);
             RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         }
@@ -379,6 +379,34 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         for (int i = 0; i < n; i++) sortScratch.Add(transparent[sortBuffer[i].index]);
         transparent.Clear();
         transparent.AddRange(sortScratch);
+    }
+
+    /// <summary>The six planes of a view, to skip what lies wholly outside it.</summary>
+    internal readonly struct Frustum
+    {
+        private readonly Vector4 l, r, b, t, n, f;
+
+        public Frustum(Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = c4 + c1; r = c4 - c1; b = c4 + c2; t = c4 - c2; n = c4 + c3; f = c4 - c3;
+        }
+
+        public bool Sees(Bounds box)
+        {
+            Vector3 lo = box.min, hi = box.max;
+            return In(l, lo, hi) && In(r, lo, hi) && In(b, lo, hi) && In(t, lo, hi) && In(n, lo, hi) && In(f, lo, hi);
+        }
+
+        private static bool In(Vector4 p, Vector3 lo, Vector3 hi)
+        {
+            // the corner furthest along the plane's normal
+            var c = new Vector3(p.X >= 0 ? hi.X : lo.X, p.Y >= 0 ? hi.Y : lo.Y, p.Z >= 0 ? hi.Z : lo.Z);
+            return p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= 0;
+        }
     }
 
     private readonly record struct SortEntry(float distance, int index);

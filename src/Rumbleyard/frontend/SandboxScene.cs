@@ -96,7 +96,7 @@ public static partial class SandboxScene
         // a ramp, a plinth with a cone and a figure standing in the yard
         var ramp = new GameObject("Ramp");
         ramp.transform.SetPositionAndRotation(new Vector3(-7, 0.6f, 5), Mathx.Euler(-14, 30, 0));
-        MeshRenderer.AddTo(ramp, Primitives.Box(3, 0.3f, 6), new Material(Color.Hex("#8FB8DE")) { glossiness = 0.2f });
+        MeshRenderer.AddTo(ramp, Primitives.Box(3, 0.3f, 6), new Material(Color.Hex("#6F9FCF")) { glossiness = 0.2f });
 
         var plinth = new GameObject("Plinth");
         plinth.transform.position = new Vector3(7, 0.5f, 6);
@@ -136,14 +136,14 @@ public static partial class SandboxScene
         var ps = fountain.AddComponent<ParticleSystem>();
         ps.looping = true;
         ps.duration = 2f;
-        ps.rateOverTime = 60f;
+        ps.rateOverTime = 90f;
         ps.spreadAngle = 18f;
         ps.startSpeedMin = 4f; ps.startSpeedMax = 6.5f;
         ps.gravityModifier = 0.9f;
         ps.startColor = new Color(1f, 0.78f, 0.25f);
         ps.endColor = new Color(0.95f, 0.3f, 0.1f, 0f);
         ps.blend = EffectBlend.Alpha;
-        ps.startSizeMin = 0.22f; ps.startSizeMax = 0.4f;
+        ps.startSizeMin = 0.3f; ps.startSizeMax = 0.55f;
         ps.startLifetimeMin = 0.8f; ps.startLifetimeMax = 1.3f;
 
         var orbiter = new GameObject("Trail Orbiter");

@@ -69,6 +69,22 @@ public class CameraTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, true)]      // straight ahead
+    [InlineData(0, 0, -3, false)]     // behind
+    [InlineData(0, 0, 120, false)]    // past the far plane
+    [InlineData(40, 0, 10, false)]    // well off to the right
+    [InlineData(11f, 0, 10, true)]    // pokes in over the right edge (10.3 wide at this depth)
+    [InlineData(0, 0, 0.1f, true)]    // round the camera itself, crossing the near plane
+    public void TheViewSkipsOnlyWhatLiesWhollyOutsideIt(float x, float y, float z, bool seen)
+    {
+        Screen.SetSimulatedSize(1600, 900);
+        var cam = Make(Vector3.Zero, Quaternion.Identity);
+        cam.farClipPlane = 100;
+        var frustum = new SceneRenderer.Frustum(cam.worldToCameraMatrix * cam.projectionMatrix);
+        Assert.Equal(seen, frustum.Sees(new Bounds(new Vector3(x, y, z), new Vector3(2, 2, 2))));
+    }
+
     [Fact]
     public void MainCameraIsTheTaggedOneElseTheFirstEnabled()
     {
