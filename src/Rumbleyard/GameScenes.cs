@@ -12,6 +12,7 @@ public static class GameScenes
         engine.Scenes.Register(First, () => BuildBoot(options));
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         engine.Scenes.Register(AdPreview.SceneName, AdPreview.Build);
+        engine.Scenes.Register(StageScene.Name, () => StageScene.Build(options));
     }
 
     // Until the boot screen exists, the first scene is a title card with the version.

@@ -45,6 +45,11 @@ public static class Program
             });
             engine.MakeCurrent();
             if (options.Notifications) return ProfileInstaller.PrintReminders(engine, output);
+            if (!MatchReport.CheckInput(options.Input, out string inputError))
+            {
+                Console.Error.WriteLine($"Rumbleyard: --input: {inputError}");
+                return 2;
+            }
             GameScenes.Register(engine, options);
             string first = options.Scene ?? GameScenes.First;
             if (!engine.Scenes.Has(first))
@@ -67,6 +72,7 @@ public static class Program
                 physicsSteps = engine.Time.physicsSteps,
                 errors = engine.ErrorCount,
             }));
+            if (options.Report != null && !MatchReport.Write(options.Report, output)) return 1;
             return engine.ErrorCount == 0 ? 0 : 1;
         }
         finally

@@ -11,3 +11,9 @@ public partial class SkinMainInfo
     public GameObject colorPar;
     public GameObject hitPar;
 }
+
+public partial class SkinMainInfo
+{
+    public Material defMat, redMat;
+    public MeshRenderer[] skinMeshRend = [], meshRend = [];
+}

@@ -203,11 +203,35 @@ public partial class MainScript : Behaviour
         yield return delayMinSec;
         var rp = SpawnBot(2);
         rp.team = 3;
-        rp.baseNo = 0; rp.hatNo = 1; rp.faceNo = 2;
-        rp.weapon1No = 0; rp.weapon2No = 1;
+        rp.baseNo = SkinFor(0, 1, gameData.allBase);
+        rp.hatNo = SkinFor(1, 2, gameData.allHat);
+        rp.faceNo = SkinFor(2, 3, gameData.allFace);
+        rp.weapon1No = WeaponFor(0, 1, gameData.allWeapon1);
+        rp.weapon2No = WeaponFor(1, 2, gameData.allWeapon2);
         rp.botRank = 0;
         rp.health = 100;
         rp.isArmy = true;
+    }
+
+    /// <summary>
+    /// The dummy's fixed outfit entry, when the catalogue has an item of that slot there; a catalogue
+    /// ordered otherwise gives the slot's "None" entry (or its first item) so the dummy never wears,
+    /// say, a hat as its body.
+    /// </summary>
+    private int SkinFor(int index, int tab, List<int> slotItems)
+    {
+        var gd = gameData;
+        if (index < gd.skin.Length && (gd.skinTab.Length <= index || gd.skinTab[index] == tab)) return index;
+        for (int i = 0; i < gd.skin.Length && i < gd.skinTab.Length; i++)
+            if (gd.skinTab[i] == tab && gd.skin[i] && gd.skin[i].name == "None") return i;
+        return slotItems.Count > 0 ? slotItems[0] : index;
+    }
+
+    private int WeaponFor(int index, int type, List<int> slotItems)
+    {
+        var gd = gameData;
+        if (index < gd.weapon.Length && (gd.weaponType.Length <= index || gd.weaponType[index] == type)) return index;
+        return slotItems.Count > 0 ? slotItems[0] : index;
     }
 
     private IEnumerator<object> SpawnFreeForAllBots()

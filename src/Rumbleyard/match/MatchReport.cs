@@ -33,6 +33,48 @@ public sealed class MatchReport
         canvas.timerTxt.changed += t => Note(null, "timer", t.text);
     }
 
+    /// <summary>Whether a scripted input reads; says what is wrong when not.</summary>
+    public static bool CheckInput(string script, out string error)
+    {
+        error = null;
+        if (script == null) return true;
+        try
+        {
+            InputScript.Parse(script);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes the current match's report to a file, or to <paramref name="stdout"/> for "-"; false when the file cannot be written.</summary>
+    public static bool Write(string target, TextWriter stdout)
+    {
+        var r = Current;
+        string json = r != null ? r.ToJson(MainScript.mainScript, target != "-") : "{}";
+        if (target == "-")
+        {
+            stdout.WriteLine(json);
+            return true;
+        }
+        try
+        {
+            string full = Path.GetFullPath(target);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(full, json + Environment.NewLine);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Rumbleyard: cannot write the report to '{target}': {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>The whole report as JSON.</summary>
     public string ToJson(MainScript ms, bool indented = true)
     {
@@ -64,7 +106,7 @@ public sealed class MatchReport
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = indented });
     }
 
-    /// <summary>The timer text at each whole second of game time (the first text shown at or after it).</summary>
+    /// <summary>The timer text shown at each whole second of game time (a frame's grace for the first).</summary>
     private object[] TimerEachSecond()
     {
         var list = new List<object>();
@@ -75,7 +117,7 @@ public sealed class MatchReport
         double endTime = Engine.HasCurrent ? Engine.Current.Time.timeAsDouble : timer[^1].time;
         for (int s = 0; s <= (int)endTime; s++)
         {
-            while (next < timer.Count && timer[next].time <= s + 1e-9) last = timer[next++].detail;
+            while (next < timer.Count && timer[next].time <= s + 0.05) last = timer[next++].detail;
             if (last != null) list.Add(new { second = s, text = last });
         }
         return list.ToArray();

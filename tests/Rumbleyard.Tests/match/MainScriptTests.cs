@@ -74,9 +74,29 @@ public class BotSetupTests
         var dummy = Assert.Single(f.Bots);
         Assert.True(dummy.isArmy);
         Assert.Equal(3, dummy.team);
-        Assert.Equal((0, 1, 2, 0, 1, 0), (dummy.baseNo, dummy.hatNo, dummy.faceNo, dummy.weapon1No, dummy.weapon2No, dummy.botRank));
+        // entry 1 of this catalogue's weapons is a melee one, so the ranged slot takes the first ranged weapon
+        Assert.Equal((0, 1, 2, 0, 2, 0), (dummy.baseNo, dummy.hatNo, dummy.faceNo, dummy.weapon1No, dummy.weapon2No, dummy.botRank));
         Assert.Single(f.ranking.playersList);
         Assert.Equal("N/A", f.canvas.timerTxt.text);
+    }
+
+    [Fact]
+    public void The_dummy_never_wears_an_item_of_another_slot()
+    {
+        // a catalogue that starts with the two "None" entries of hats and faces, then the bases
+        using var f = new MatchFixture(mode: 0, profile: gd =>
+        {
+            var skins = new List<GameObject> { MatchFixture.Skin("None", 0, 0, 0), MatchFixture.Skin("None", 0, 0, 0) };
+            skins.AddRange(gd.skin.Take(MatchFixture.Bases));
+            gd.skin = skins.ToArray();
+            gd.skinTab = [2, 3, 1, 1, 1, 1, 1, 1];
+            gd.skinLvl = new int[gd.skin.Length];
+            gd.allBase = [2, 3, 4, 5, 6, 7];
+        });
+        f.Run(0.5);
+        var dummy = Assert.Single(f.Bots);
+        Assert.Equal((2, 0, 1), (dummy.baseNo, dummy.hatNo, dummy.faceNo));
+        Assert.Equal(100, dummy.maxHealth);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public static partial class FighterBodies
         new() { name = "hip", parent = null, position = new(0, -0.35f, 0), shape = BodyShape.Box, size = new(0.62f, 0.32f, 0.4f), mass = 3f, pivot = new(0, -0.35f, 0), role = "hip" },
         new() { name = "midBod", parent = "hip", position = new(0, 0.0f, 0), shape = BodyShape.Box, size = new(0.6f, 0.38f, 0.38f), mass = 2.5f, pivot = new(0, -0.2f, 0), role = "torso" },
         new() { name = "upperBod", parent = "midBod", position = new(0, 0.38f, 0), shape = BodyShape.Box, size = new(0.72f, 0.42f, 0.42f), mass = 2.5f, pivot = new(0, 0.18f, 0), role = "torso" },
-        new() { name = "head", parent = "upperBod", position = new(0, 0.92f, 0), shape = BodyShape.Sphere, size = new(0.36f), mass = 1.5f, pivot = new(0, 0.6f, 0), role = "head" },
+        new() { name = "head", parent = "upperBod", position = new(0, 0.9f, 0), shape = BodyShape.Sphere, size = new(0.3f), mass = 1.5f, pivot = new(0, 0.6f, 0), role = "head" },
         new() { name = "upperArmL", parent = "upperBod", position = new(-0.5f, 0.34f, 0), shape = BodyShape.Capsule, size = new(0.11f, 0.44f, 0.11f), mass = 0.8f, pivot = new(-0.45f, 0.52f, 0), role = "arm", isLeft = true },
         new() { name = "lowerArmL", parent = "upperArmL", position = new(-0.5f, -0.04f, 0), shape = BodyShape.Capsule, size = new(0.1f, 0.4f, 0.1f), mass = 0.6f, pivot = new(-0.5f, 0.14f, 0), role = "arm", isLeft = true },
         new() { name = "fistL", parent = "lowerArmL", position = new(-0.5f, -0.3f, 0), shape = BodyShape.Sphere, size = new(0.14f), mass = 0.5f, pivot = new(-0.5f, -0.22f, 0), role = "hand", isHand = true, isLeft = true },

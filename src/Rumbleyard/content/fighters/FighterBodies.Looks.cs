@@ -1,0 +1,112 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+public static partial class FighterBodies
+{
+    /// <summary>The drawn size of a layout part in a base's proportions.</summary>
+    internal static Vector3 PartSize(BodyPartLayout p, SkinLook look)
+    {
+        float head = look?.headSize ?? 1f, width = look?.bodyWidth ?? 1f, height = look?.bodyHeight ?? 1f, limb = look?.limbThickness ?? 1f;
+        return p.role switch
+        {
+            "head" => p.size * head,
+            "hip" or "torso" => new Vector3(p.size.X * width, p.size.Y * height, p.size.Z * MathF.Sqrt(width)),
+            "arm" or "leg" => new Vector3(p.size.X * limb, p.size.Y * height, p.size.Z * limb),
+            "hand" => p.size * limb,
+            _ => p.size,
+        };
+    }
+
+    private static Color PartColor(BodyPartLayout p, SkinLook look)
+    {
+        if (look == null) return Color.white;
+        return p.role switch
+        {
+            "torso" => look.primary,
+            "head" => look.accent,
+            "hand" => look.accent,
+            "arm" => p.name.StartsWith("upper", StringComparison.Ordinal) ? look.primary : look.accent,
+            "hip" or "leg" => look.secondary,
+            _ => look.primary,
+        };
+    }
+
+    private static Mesh PartMesh(BodyPartLayout p, Vector3 size) => p.shape switch
+    {
+        BodyShape.Sphere => Primitives.Sphere(size.X, 20, 14),
+        BodyShape.Capsule => Primitives.Capsule(size.X, Math.Max(size.Y, 2 * size.X), 14, 6),
+        _ => Primitives.Box(size),
+    };
+
+    internal static Mesh ShapeMesh(LookShape shape) => shape switch
+    {
+        LookShape.Sphere => Primitives.Sphere(0.5f, 16, 12),
+        LookShape.Capsule => Primitives.Capsule(0.25f, 1f, 12, 5),
+        LookShape.Cylinder => Primitives.Cylinder(0.5f, 1f, 18),
+        LookShape.Cone => Primitives.Cone(0.5f, 1f, 18),
+        _ => Primitives.Box(1f, 1f, 1f),
+    };
+
+    static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look)
+    {
+        var renderers = new List<MeshRenderer>();
+        var defMat = new Material(look?.primary ?? Color.white, skin.name) { glossiness = 0.3f };
+        foreach (var p in Layout)
+        {
+            var go = parts[p.name];
+            var size = PartSize(p, look);
+            var shown = new GameObject(p.name + " look", go.transform);
+            var mat = new Material(PartColor(p, look), p.name) { glossiness = 0.3f };
+            renderers.Add(MeshRenderer.AddTo(shown, PartMesh(p, size), mat));
+            if (p.role == "head") AddEyes(go, size.X);
+        }
+        if (look != null)
+        {
+            foreach (var lp in look.parts)
+            {
+                foreach (var p in Layout)
+                {
+                    if (p.role != lp.anchor) continue;
+                    // extras on arms and legs sit on the upper part only
+                    if ((p.role == "arm" || p.role == "leg") && !p.name.StartsWith("upper", StringComparison.Ordinal)) continue;
+                    AddLookPart(parts[p.name].transform, lp, p.isLeft ? -1f : 1f);
+                }
+            }
+        }
+        info.meshRend = renderers.ToArray();
+        info.defMat = defMat;
+        info.redMat = new Material(new Color(1f, 0.25f, 0.2f), "hit flash") { glossiness = 0.3f };
+    }
+
+    private static void AddEyes(GameObject head, float radius)
+    {
+        var white = new Material(Color.white, "eye") { glossiness = 0.6f };
+        var dark = new Material(Color.Hex("#1A1A22"), "pupil") { glossiness = 0.8f };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var eye = new GameObject("eye", head.transform);
+            eye.transform.localPosition = new Vector3(side * radius * 0.38f, radius * 0.18f, radius * 0.86f);
+            MeshRenderer.AddTo(eye, Primitives.Sphere(radius * 0.2f, 12, 8), white, false);
+            var pupil = new GameObject("pupil", eye.transform);
+            pupil.transform.localPosition = new Vector3(0f, 0f, radius * 0.14f);
+            MeshRenderer.AddTo(pupil, Primitives.Sphere(radius * 0.1f, 10, 6), dark, false);
+        }
+    }
+
+    private static void AddLookPart(Transform anchor, LookPart lp, float mirrorX)
+    {
+        var go = new GameObject("look " + lp.shape, anchor);
+        go.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
+        go.transform.localRotation = Mathx.Euler(lp.rotation);
+        go.transform.localScale = lp.size;
+        MeshRenderer.AddTo(go, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
+    }
+
+    static partial void DressAttachment(GameObject go, SkinLook look)
+    {
+        if (look == null) return;
+        foreach (var lp in look.parts) AddLookPart(go.transform, lp, 1f);
+    }
+}

@@ -1,0 +1,36 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// The leg animation of a fighter: swings its object to and fro about its z axis. The float
+/// parameter "LegAnimator" sets how fast (0 stands still at the rest angle, 1 is a brisk walk).
+/// </summary>
+public sealed class LegCycle : Behaviour
+{
+    public const string Parameter = "LegAnimator";
+
+    /// <summary>Swing amplitude in degrees and cycles per second at parameter 1.</summary>
+    public float amplitude = 600f, cyclesPerUnit = 1.6f;
+    private float value;
+    private float phase;
+    public bool enabledCycle = true;
+
+    public float GetFloat(string name) => name == Parameter ? value : 0f;
+
+    public void SetFloat(string name, float v)
+    {
+        if (name == Parameter) value = float.IsFinite(v) ? v : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (!enabledCycle) return;
+        phase += Time.deltaTime * cyclesPerUnit * MathF.Min(value, 3f) * MathF.PI * 2f;
+        if (phase > MathF.PI * 2f) phase -= MathF.PI * 2f;
+        // the swing fades in with the speed so a slow walk takes small steps
+        float reach = MathF.Min(value, 1f);
+        float angle = MathF.Sin(phase) * amplitude * 0.1f * reach;
+        transform.localRotation = Mathx.Euler(0f, 0f, angle);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// The match scene "Stage": the arena the profile chose, its light and sky, the match screen, the
+/// scoreboard and the match controller. A run that opens straight into it with a mode on the command
+/// line plays that mode as if it had been picked in the menu; without one it is the opening demo.
+/// </summary>
+public static class StageScene
+{
+    public const string Name = "Stage";
+
+    public static void Build(GameOptions options)
+    {
+        var gd = ProfileInstaller.Ensure();
+        if (options != null && options.Mode != int.MinValue && gd.startupCount == 0)
+        {
+            // a match chosen on the command line counts as chosen in the menu
+            gd.startupCount = 1;
+        }
+        if (options != null && options.Mode != int.MinValue) gd.selectedMode = options.Mode;
+        if (options != null && options.Level >= 0) gd.selectedLevel = options.Level;
+        EnsureSceneAssets(gd);
+        if (gd.allBase.Count == 0) gd.UpdateListings();
+
+        var arena = ArenaBuilder.Build(gd.currentStage, gd);
+        ArenaBuilder.Light(arena.picture);
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 250f;
+        cam.backgroundColor = arena.picture.sky;
+        camGo.transform.position = new Vector3(0f, 14f, -17f);
+        camGo.transform.rotation = Mathx.LookRotation(new Vector3(0f, -14f, 17f), Vector3.UnitY);
+
+        var canvas = BuildScreen();
+        var ranking = new GameObject("RankingSystem").AddComponent<RankingSystem>();
+
+        var controllerGo = new GameObject("MainScript");
+        var ms = controllerGo.AddComponent<MainScript>();
+        ms.gameCanvas = canvas;
+        ms.rankingSystem = ranking;
+        ms.mainCamera = camGo.transform;
+        ms.spawners.AddRange(arena.spawners);
+        controllerGo.AddComponent<StageControls>();
+        camGo.AddComponent<StageFollowCamera>();
+
+        if (Engine.HasCurrent) MatchReport.Current.Watch(canvas);
+        if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
+        if (!Application.isHeadless) StageScreenPainter.Install();
+    }
+
+    /// <summary>The fighter template and effects the scene supplies when the profile has none yet.</summary>
+    private static void EnsureSceneAssets(GameData gd)
+    {
+        gd.ragdollPlayer ??= FighterTemplate.Create();
+    }
+
+    /// <summary>The match screen: joysticks, buttons and texts (drawn by the screen layer).</summary>
+    private static GameCanvas BuildScreen()
+    {
+        var go = new GameObject("GameCanvas");
+        var canvas = go.AddComponent<GameCanvas>();
+        canvas.mainCanvas = new GameObject("mainCanvas", go.transform);
+        canvas.exitCanvas = new GameObject("exitCanvas", go.transform);
+        canvas.exitCanvas.SetActive(false);
+        canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
+        canvas.deathCanvas.SetActive(false);
+        canvas.vj = new DesktopStick(false);
+        canvas.vj3 = new DesktopStick(true);
+        return canvas;
+    }
+}
+
+/// <summary>The desktop's movement or attack stick (keys, mouse, pad or a script) read as joystick axes.</summary>
+public sealed class DesktopStick(bool attack) : IStickAxes
+{
+    public float Horizontal => (attack ? DesktopControls.AttackAxis : DesktopControls.MoveAxis).X;
+    public float Vertical => (attack ? DesktopControls.AttackAxis : DesktopControls.MoveAxis).Y;
+}
+
+/// <summary>The desktop's buttons: jump, the two weapon slots and the exit dialog.</summary>
+public sealed class StageControls : Behaviour
+{
+    protected override void Update()
+    {
+        var ms = MainScript.mainScript;
+        var c = ms?.gameCanvas;
+        if (c == null) return;
+        if (DesktopControls.JumpPressed) c.jumpBtn.Click();
+        if (DesktopControls.Slot1Pressed) c.weapon1Btn.Click();
+        if (DesktopControls.Slot2Pressed) c.weapon2Btn.Click();
+        if (DesktopControls.ExitPressed) c.exitBtn.Click();
+    }
+}
+
+/// <summary>A plain chase view behind the fighter the match follows, with the match's camera shake.</summary>
+public sealed class StageFollowCamera : Behaviour
+{
+    public Vector3 offset = new(0f, 9f, -12f);
+    private Vector3 smoothed;
+    private bool placed;
+
+    protected override void LateUpdate()
+    {
+        var ms = MainScript.mainScript;
+        if (ms == null || ms.camTarget == null) return;
+        Vector3 target = ms.camTarget.position;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
+        if (!placed) { smoothed = target; placed = true; }
+        smoothed = Vector3.Lerp(smoothed, target, MathF.Min(1f, Time.deltaTime * 5f));
+        Vector3 eye = smoothed + offset + ms.shaking * 0.02f;
+        transform.position = eye;
+        transform.rotation = Mathx.LookRotation(smoothed + new Vector3(0, 1f, 0) - eye, Vector3.UnitY);
+    }
+}
