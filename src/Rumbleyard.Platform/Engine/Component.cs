@@ -68,6 +68,16 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // physics notifications (only overridden ones are called)
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A joint on this object broke under <paramref name="breakForce"/>.</summary>
+    protected internal virtual void OnJointBreak(float breakForce) { }
+
     /// <summary>Starts a timed routine; its first step runs now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => gameObject.engine.Routines.Start(this, routine);
 
@@ -83,6 +93,7 @@ public abstract class Behaviour : Component
 internal sealed class BehaviourHooks
 {
     public bool Update, FixedUpdate, LateUpdate;
+    public bool CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit, JointBreak;
     private static readonly Dictionary<Type, BehaviourHooks> cache = new();
 
     public static BehaviourHooks For(Type t)
@@ -95,15 +106,22 @@ internal sealed class BehaviourHooks
                 Update = Overrides(t, nameof(Behaviour.Update)),
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                CollisionEnter = Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)),
+                CollisionStay = Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision)),
+                CollisionExit = Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision)),
+                TriggerEnter = Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)),
+                TriggerStay = Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)),
+                TriggerExit = Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider)),
+                JointBreak = Overrides(t, nameof(Behaviour.OnJointBreak), typeof(float)),
             };
             cache[t] = h;
             return h;
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>Two colliders that touch (or overlap, for triggers), followed from begin to end.</summary>
+internal sealed class PairRecord
+{
+    public Collider a = null!, b = null!;
+    public bool trigger;
+    public bool begun;
+    public bool ended;
+    public long stamp;
+    public readonly Collision forA = new(), forB = new();
+    public Vector3 impulse;       // along the normal toward a
+    public Vector3 relativeVelocity; // velocity of b relative to a
+}
+
+internal sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<(int, int), PairRecord> pairs = new();
+    private readonly List<PairRecord> pairList = new();
+    private readonly List<PairRecord> endedPairs = new();
+    private readonly List<IDynamicTreeProxy> treeHits = new();
+
+    private PairRecord GetPair(Collider a, Collider b, bool trigger)
+    {
+        var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+        if (pairs.TryGetValue(key, out var r)) return r;
+        r = new PairRecord { a = a, b = b, trigger = trigger, stamp = -1 };
+        pairs[key] = r;
+        pairList.Add(r);
+        return r;
+    }
+
+    /// <summary>A collider leaves the simulation: its pairs end, and the other side hears of it at the next step.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var r = pairList[i];
+            if (r.ended || (!ReferenceEquals(r.a, c) && !ReferenceEquals(r.b, c))) continue;
+            r.ended = true;
+            pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
+            if (r.begun) endedPairs.Add(r);
+        }
+    }
+
+    private void GatherContacts()
+    {
+        long now = stepIndex;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body is null) continue;
+            foreach (var arb in body.Contacts)
+            {
+                var other = ReferenceEquals(arb.Body1, body) ? arb.Body2 : arb.Body1;
+                if (!ReferenceEquals(arb.Body1, body) && other.Tag is Rigidbody) continue; // seen from the other body
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (!c1.isLive || !c2.isLive) continue;
+                var r = GetPair(c1, c2, false);
+                if (r.ended) continue;
+                bool swapped = !ReferenceEquals(r.a, c1);
+                if (r.stamp != now)
+                {
+                    r.stamp = now;
+                    r.impulse = Vector3.Zero;
+                    r.forA.count = 0;
+                    r.forB.count = 0;
+                    var va = (arb.Body1.Tag as Rigidbody)?.velocityAtStepStart ?? Vector3.Zero;
+                    var vb = (arb.Body2.Tag as Rigidbody)?.velocityAtStepStart ?? Vector3.Zero;
+                    // velocity of r.b relative to r.a
+                    r.relativeVelocity = swapped ? va - vb : vb - va;
+                }
+                var p1 = arb.Body1.Position;
+                var p2 = arb.Body2.Position;
+                AddContact(r, swapped, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2);
+                AddContact(r, swapped, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2);
+                AddContact(r, swapped, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2);
+                AddContact(r, swapped, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2);
+            }
+        }
+    }
+
+    private static void AddContact(PairRecord r, bool swapped, ref ContactData.Contact k, uint used, in JVector p1, in JVector p2)
+    {
+        if (used == 0) return;
+        var w1 = (p1 + k.RelativePosition1).ToV();
+        var w2 = (p2 + k.RelativePosition2).ToV();
+        // the simulation's normal points from the second body toward the first
+        var n = k.Normal.ToV();
+        float sep = Vector3.Dot(w1 - w2, n);
+        var nA = swapped ? -n : n;      // toward r.a
+        r.impulse += nA * k.Impulse;
+        var point = (w1 + w2) * 0.5f;
+        r.forA.AddPoint(new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = r.a, otherCollider = r.b });
+        r.forB.AddPoint(new ContactPoint { point = point, normal = -nA, separation = sep, thisCollider = r.b, otherCollider = r.a });
+    }
+
+    private struct QuerySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void GatherTriggers()
+    {
+        long now = stepIndex;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (!t.isLive) continue;
+            for (int s = 0; s < t.shapes.Count; s++)
+            {
+                var ts = t.shapes[s];
+                if (ts.RigidBody is null) continue;
+                treeHits.Clear();
+                var box = ts.WorldBoundingBox;
+                var sink = new QuerySink { list = treeHits };
+                world.DynamicTree.Query(ref sink, box);
+                for (int h = 0; h < treeHits.Count; h++)
+                {
+                    if (treeHits[h] is not RigidBodyShape os) continue;
+                    var o = OwnerOf(os);
+                    if (o is null || ReferenceEquals(o, t) || !o.isLive) continue;
+                    if (o.isTrigger && o.id < t.id) continue; // two triggers: seen once
+                    if (t.owner is null && o.owner is null) continue; // scenery never triggers scenery
+                    if (t.owner is not null && ReferenceEquals(t.owner, o.owner)) continue;
+                    if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) continue;
+                    if (IsIgnored(t, o)) continue;
+                    var ba = ts.RigidBody; var bb = os.RigidBody;
+                    if (!NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+                    var r = GetPair(t, o, true);
+                    if (r.ended) continue;
+                    r.stamp = now;
+                }
+            }
+        }
+        treeHits.Clear();
+    }
+
+    private void Dispatch()
+    {
+        long now = stepIndex;
+        // pairs that ended because one side left the simulation
+        if (endedPairs.Count > 0)
+        {
+            for (int i = 0; i < endedPairs.Count; i++)
+            {
+                var r = endedPairs[i];
+                SendExit(r);
+            }
+            endedPairs.Clear();
+        }
+        int n = pairList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = pairList[i];
+            if (r.ended) continue;
+            if (r.stamp == now)
+            {
+                if (!r.trigger)
+                {
+                    r.forA.collider = r.b; r.forA.thisCollider = r.a;
+                    r.forB.collider = r.a; r.forB.thisCollider = r.b;
+                    r.forA.impulse = r.impulse; r.forB.impulse = -r.impulse;
+                    r.forA.relativeVelocity = r.relativeVelocity; r.forB.relativeVelocity = -r.relativeVelocity;
+                }
+                bool first = !r.begun;
+                r.begun = true;
+                if (r.trigger)
+                {
+                    var kind = first ? CallbackKind.TriggerEnter : CallbackKind.TriggerStay;
+                    Send(r.a, kind, null, r.b);
+                    if (!r.ended) Send(r.b, kind, null, r.a);
+                }
+                else
+                {
+                    var kind = first ? CallbackKind.CollisionEnter : CallbackKind.CollisionStay;
+                    Send(r.a, kind, r.forA, null);
+                    if (!r.ended) Send(r.b, kind, r.forB, null);
+                }
+            }
+            else
+            {
+                r.ended = true;
+                pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
+                if (r.begun) SendExit(r);
+            }
+        }
+        // drop finished pairs
+        int w = 0;
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var r = pairList[i];
+            if (r.ended) continue;
+            pairList[w++] = r;
+        }
+        pairList.RemoveRange(w, pairList.Count - w);
+    }
+
+    private void SendExit(PairRecord r)
+    {
+        if (r.trigger)
+        {
+            Send(r.a, CallbackKind.TriggerExit, null, r.b);
+            Send(r.b, CallbackKind.TriggerExit, null, r.a);
+        }
+        else
+        {
+            r.forA.collider = r.b; r.forA.thisCollider = r.a; r.forA.count = 0; r.forA.impulse = Vector3.Zero;
+            r.forB.collider = r.a; r.forB.thisCollider = r.b; r.forB.count = 0; r.forB.impulse = Vector3.Zero;
+            Send(r.a, CallbackKind.CollisionExit, r.forA, null);
+            Send(r.b, CallbackKind.CollisionExit, r.forB, null);
+        }
+    }
+
+    internal enum CallbackKind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
+
+    /// <summary>Tells the behaviours on the collider's object (and on its body's object) about a contact or trigger.</summary>
+    private void Send(Collider self, CallbackKind kind, Collision? collision, Collider? other)
+    {
+        if (self is null || self.destroyed) return;
+        var go = self.gameObject;
+        if (!go.destroyed && go.activeInHierarchy) SendTo(go, kind, collision, other);
+        var rb = self.owner;
+        if (rb is not null && !ReferenceEquals(rb.gameObject, go) && !rb.gameObject.destroyed && rb.gameObject.activeInHierarchy)
+            SendTo(rb.gameObject, kind, collision, other);
+    }
+
+    private void SendTo(GameObject go, CallbackKind kind, Collision? collision, Collider? other)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.destroyed || !b.enableCalled) continue;
+            var h = b.hooks;
+            try
+            {
+                switch (kind)
+                {
+                    case CallbackKind.CollisionEnter: if (h.CollisionEnter) b.OnCollisionEnter(collision!); break;
+                    case CallbackKind.CollisionStay: if (h.CollisionStay) b.OnCollisionStay(collision!); break;
+                    case CallbackKind.CollisionExit: if (h.CollisionExit) b.OnCollisionExit(collision!); break;
+                    case CallbackKind.TriggerEnter: if (h.TriggerEnter) b.OnTriggerEnter(other!); break;
+                    case CallbackKind.TriggerStay: if (h.TriggerStay) b.OnTriggerStay(other!); break;
+                    case CallbackKind.TriggerExit: if (h.TriggerExit) b.OnTriggerExit(other!); break;
+                }
+            }
+            catch (EngineErrorException) { throw; }
+            catch (Exception e) { engine.ReportError(e, $"{kind} of '{go.name}' ({b.GetType().Name})"); }
+        }
+    }
+
+    private readonly List<JointBase> breaking = new();
+
+    private void CheckJointBreaks(float dt)
+    {
+        breaking.Clear();
+        foreach (var j in joints)
+        {
+            if (!j.built) continue;
+            j.Measure(out var lin, out var ang);
+            j.currentForce = lin / dt;
+            j.currentTorque = ang / dt;
+            if (j.currentForce.Length() > j.breakForce || j.currentTorque.Length() > j.breakTorque) breaking.Add(j);
+        }
+        foreach (var j in breaking)
+        {
+            if (j.broken) continue;
+            j.broken = true;
+            float force = MathF.Max(j.currentForce.Length(), j.currentTorque.Length());
+            Teardown(j);
+            var go = j.gameObject;
+            if (!go.destroyed && go.activeInHierarchy)
+            {
+                var comps = go.components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Behaviour b || b.destroyed || !b.enableCalled || !b.hooks.JointBreak) continue;
+                    try { b.OnJointBreak(force); }
+                    catch (EngineErrorException) { throw; }
+                    catch (Exception e) { engine.ReportError(e, $"OnJointBreak of '{go.name}' ({b.GetType().Name})"); }
+                }
+            }
+            EngineObject.Destroy(j);
+        }
+        breaking.Clear();
+    }
+}

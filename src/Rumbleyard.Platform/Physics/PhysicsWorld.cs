@@ -1,0 +1,780 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>
+/// The rigid-body simulation of one engine: keeps the simulated bodies in step with the objects, runs one
+/// simulation step per physics step, writes the poses back and reports contacts, triggers and broken joints.
+/// </summary>
+internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
+{
+    internal readonly Engine engine;
+    internal readonly World world;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<JointBase> joints = new();
+    private bool structureDirty = true;
+    private bool bodyOrderDirty;
+    private readonly HashSet<string> refusals = new();
+    internal readonly int[] layerMasks = new int[32];
+    private readonly HashSet<(int, int)> ignoredColliders = new();
+    private readonly Dictionary<(ulong, ulong), int> jointedPairs = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private int solverIterations = 6;
+    private long stepIndex;
+    private bool disposed;
+    private bool inStep;
+
+    public PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        world = new World();
+        world.BroadPhaseFilter = this;
+        world.Gravity = new JVector(0, -9.81f, 0);
+        world.SolverIterations = (solverIterations, 4);
+        world.SubstepCount = 1;
+        for (int i = 0; i < 32; i++) layerMasks[i] = -1;
+        queryPre = QueryPre;
+    }
+
+    public static PhysicsWorld For(Engine engine) => engine.GetOrAddSystem(() => new PhysicsWorld(engine));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
+
+    internal void MarkDirty() => structureDirty = true;
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToV();
+        set { if (IsFinite(value)) world.Gravity = value.ToJ(); else RefuseGlobal("gravity"); }
+    }
+
+    public int SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            solverIterations = Math.Clamp(value, 1, 255);
+            world.SolverIterations = (solverIterations, Math.Max(2, Math.Min(4, solverIterations / 3)));
+        }
+    }
+
+    public int Substeps
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    // ------------------------------------------------------------------ finite checks
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    internal static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static bool CheckFinite(float v, string what, Component c) { if (float.IsFinite(v)) return true; Refuse(what, c); return false; }
+    internal static bool CheckFinite(Vector3 v, string what, Component c) { if (IsFinite(v)) return true; Refuse(what, c); return false; }
+    internal static bool CheckFinite(Quaternion q, string what, Component c) { if (IsFinite(q)) return true; Refuse(what, c); return false; }
+
+    private static void Refuse(string what, Component c)
+    {
+        var key = $"{what} on '{c.gameObject?.name}'";
+        var w = c.gameObject is not null ? c.gameObject.engine.GetSystem<PhysicsWorld>() : null;
+        if (w is null || w.refusals.Add(key)) Log.Warn($"physics: ignored a non-finite {key}");
+    }
+
+    private void RefuseGlobal(string what)
+    {
+        if (refusals.Add(what)) Log.Warn($"physics: ignored a non-finite {what}");
+    }
+
+    internal static Vector3 Masked(Vector3 v, RigidbodyConstraints c, bool angular)
+    {
+        if (c == RigidbodyConstraints.None) return v;
+        if (angular)
+        {
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0;
+        }
+        else
+        {
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        }
+        return v;
+    }
+
+    internal static Vector3 ApplyInverseInertia(RigidBody b, Vector3 t)
+    {
+        var j = t.ToJ();
+        ref var d = ref b.Data;
+        var r = JVector.Transform(j, d.InverseInertiaWorld);
+        return r.ToV();
+    }
+
+    // ------------------------------------------------------------------ layers
+
+    public bool LayersCollide(int a, int b) => (layerMasks[a] & (1 << b)) != 0;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");
+        if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
+        else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+        if (ignore) ignoredColliders.Add(key); else ignoredColliders.Remove(key);
+    }
+
+    public bool IsIgnored(Collider a, Collider b)
+        => ignoredColliders.Count > 0 && ignoredColliders.Contains(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+
+    internal static Collider? OwnerOf(IDynamicTreeProxy p) => p switch
+    {
+        ColliderShape cs => cs.owner,
+        MeshTriangleShape ms => ms.owner,
+        _ => null,
+    };
+
+    /// <summary>Which pairs of shapes the simulation may make contacts for.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null) return true;
+        if (a.isTrigger || b.isTrigger) return false;
+        if (!LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        var ra = a.owner; var rb = b.owner;
+        if (ra is not null && !ra.detectCollisions) return false;
+        if (rb is not null && !rb.detectCollisions) return false;
+        if (ignoredColliders.Count > 0 && IsIgnored(a, b)) return false;
+        if (jointedPairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            ulong ia = sa.RigidBody.RigidBodyId, ib = sb.RigidBody.RigidBodyId;
+            if (jointedPairs.ContainsKey(ia < ib ? (ia, ib) : (ib, ia))) return false;
+        }
+        return true;
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body is not null) return;
+        rb.world = this;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);
+        b.Friction = 0.6f;
+        var t = rb.transform;
+        b.Position = t.position.ToJ();
+        b.Orientation = t.rotation.ToJ();
+        b.AffectedByGravity = rb.useGravity;
+        rb.body = b;
+        rb.localCom = Vector3.Zero;
+        ApplyMotionType(rb);
+        ApplyConstraints(rb);
+        ApplySleeping(rb);
+        SetFallbackMass(rb);
+        var (v, w) = rb.TakeStoredState();
+        if (!rb.isKinematic) { b.Velocity = Masked(v, rb.constraints, false).ToJ(); b.AngularVelocity = Masked(w, rb.constraints, true).ToJ(); }
+        rb.shapesDirty = true;
+        rb.poseWritten = false;
+        rb.depth = Depth(t);
+        rb.listIndex = bodies.Count;
+        bodies.Add(rb);
+        bodyOrderDirty = true;
+        // colliders below it may have belonged to something else until now
+        foreach (var c in rb.GetComponentsInChildren<Collider>(true)) { c.dirty = true; }
+        foreach (var j in joints) j.dirty = true;
+        structureDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        // joints on or to this body come apart first
+        foreach (var j in joints)
+            if (j.built && (ReferenceEquals(j.ownBody, rb) || ReferenceEquals(j.builtConnected, rb))) Teardown(j);
+        foreach (var c in rb.colliders)
+        {
+            EndPairsOf(c);
+            UnregisterShapes(c);
+            c.owner = null;
+            c.dirty = true;
+        }
+        rb.colliders.Clear();
+        rb.StoreState(b.Velocity.ToV(), b.AngularVelocity.ToV());
+        world.Remove(b);
+        rb.body = null;
+        int i = rb.listIndex;
+        if (i >= 0 && i < bodies.Count && ReferenceEquals(bodies[i], rb))
+        {
+            bodies.RemoveAt(i);
+            for (int k = i; k < bodies.Count; k++) bodies[k].listIndex = k;
+        }
+        else bodies.Remove(rb);
+        rb.listIndex = -1;
+        structureDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        c.dirty = true;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        EndPairsOf(c);
+        DetachCollider(c);
+        c.registered = false;
+        int i = c.listIndex;
+        if (i >= 0 && i < colliders.Count && ReferenceEquals(colliders[i], c))
+        {
+            var last = colliders[^1];
+            colliders[i] = last;
+            last.listIndex = i;
+            colliders.RemoveAt(colliders.Count - 1);
+        }
+        else colliders.Remove(c);
+        c.listIndex = -1;
+        triggers.Remove(c);
+    }
+
+    internal void AddJoint(JointBase j)
+    {
+        j.world = this;
+        if (!joints.Contains(j)) joints.Add(j);
+        j.dirty = true;
+        structureDirty = true;
+    }
+
+    internal void RemoveJoint(JointBase j)
+    {
+        Teardown(j);
+        joints.Remove(j);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    // ------------------------------------------------------------------ structure
+
+    /// <summary>Brings shapes, owners and joints up to date with the objects (before a step or a query).</summary>
+    internal void EnsureSynced()
+    {
+        if (!structureDirty || inStep) return;
+        structureDirty = false;
+        // which body each collider belongs to
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var o = c.FindOwner();
+            if (!ReferenceEquals(o, c.owner) || c.dirty)
+            {
+                if (!ReferenceEquals(o, c.owner)) EndPairsOf(c);
+                DetachCollider(c);
+                c.owner = o;
+                if (o is not null) { o.colliders.Add(c); o.shapesDirty = true; }
+                else BuildStatic(c);
+                c.dirty = false;
+                if (c.isTrigger) { if (!triggers.Contains(c)) triggers.Add(c); }
+                else triggers.Remove(c);
+            }
+        }
+        foreach (var rb in bodies)
+            if (rb.shapesDirty) RebuildBody(rb);
+        float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;
+        foreach (var j in joints)
+            if (j.dirty || !j.built) TryBuild(j, dt);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        UnregisterShapes(c);
+        if (c.staticBody is not null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.owner is not null && c.owner.body is not null)
+        {
+            c.owner.colliders.Remove(c);
+            c.owner.shapesDirty = true;
+            structureDirty = true;
+        }
+        if (c.owner is not null) c.owner.colliders.Remove(c);
+        c.owner = null;
+    }
+
+    private void UnregisterShapes(Collider c)
+    {
+        foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+        c.shapes.Clear();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
+        var scale = Vector3.Abs(t.lossyScale);
+        c.CreateShapes(c.shapes, Vector3.Zero, Quaternion.Identity, scale);
+        c.builtLocalPos = t.position;
+        c.builtLocalRot = t.rotation;
+        c.builtScale = scale;
+        if (c.shapes.Count == 0) return;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.Position = t.position.ToJ();
+        b.Orientation = t.rotation.ToJ();
+        b.MotionType = MotionType.Static;
+        b.Friction = c.friction;
+        b.Restitution = c.bounciness;
+        foreach (var s in c.shapes)
+        {
+            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+        c.staticBody = b;
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var b = rb.body;
+        if (b is null) return;
+        foreach (var c in rb.colliders) UnregisterShapes(c);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.transform;
+        var origin = rb.poseWritten ? BodyOrigin(rb) : t.position;
+        var rot = b.Orientation.ToQ();
+        var inv = Quaternion.Conjugate(rot);
+
+        // centre of mass: volume-weighted centre of the solid colliders unless given
+        Vector3 com = Vector3.Zero;
+        if (rb.comSet) com = rb.centerOfMass;
+        else
+        {
+            float vol = 0;
+            Vector3 acc = Vector3.Zero;
+            foreach (var c in rb.colliders)
+            {
+                if (c.isTrigger) continue;
+                var ct = c.transform;
+                var s = Vector3.Abs(ct.lossyScale);
+                var relPos = Vector3.Transform(ct.position - origin, inv);
+                var relRot = inv * ct.rotation;
+                var centre = relPos + Vector3.Transform(c.LocalCentre * s, relRot);
+                float v = c.Volume(s);
+                acc += centre * v;
+                vol += v;
+            }
+            if (vol > 0) com = acc / vol;
+        }
+        rb.localCom = com;
+
+        float friction = 0, bounce = 0;
+        bool any = false;
+        foreach (var c in rb.colliders)
+        {
+            var ct = c.transform;
+            var s = Vector3.Abs(ct.lossyScale);
+            var relPos = Vector3.Transform(ct.position - origin, inv);
+            var relRot = Quaternion.Normalize(inv * ct.rotation);
+            c.builtLocalPos = relPos;
+            c.builtLocalRot = relRot;
+            c.builtScale = s;
+            c.CreateShapes(c.shapes, relPos - com, relRot, s);
+            foreach (var sh in c.shapes)
+            {
+                b.AddShape(sh, MassInertiaUpdateMode.Preserve);
+                shapeOwners[sh.ShapeId] = c;
+            }
+            if (!c.isTrigger) { friction = any ? Math.Max(friction, c.friction) : c.friction; bounce = Math.Max(bounce, c.bounciness); any = true; }
+        }
+        b.Friction = any ? friction : 0.6f;
+        b.Restitution = bounce;
+        b.Position = (origin + Vector3.Transform(com, rot)).ToJ();
+        UpdateMass(rb);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        JSymmetricMatrix total = JSymmetricMatrix.Zero;
+        float m = 0;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var inertia, out _, out float sm);
+                total += inertia;
+                m += sm;
+            }
+        }
+        if (m <= 1e-9f) { SetFallbackMass(rb); return; }
+        float k = rb.mass / m;
+        var scaled = total * k;
+        b.SetMassInertia(scaled, rb.mass, false);
+    }
+
+    private static void SetFallbackMass(Rigidbody rb)
+    {
+        // no solid shape: a small ball's inertia
+        float i = 0.1f * rb.mass;
+        var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        rb.body!.SetMassInertia(inertia, rb.mass, false);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var b = rb.body!;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+        else UpdateMass(rb);
+    }
+
+    internal void ApplyConstraints(Rigidbody rb)
+    {
+        var c = rb.constraints;
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        var b = rb.body!;
+        b.AllowedMotion = m;
+        b.Velocity = Masked(b.Velocity.ToV(), c, false).ToJ();
+        b.AngularVelocity = Masked(b.AngularVelocity.ToV(), c, true).ToJ();
+    }
+
+    internal void ApplySleeping(Rigidbody rb)
+    {
+        var b = rb.body!;
+        b.DeactivationTime = rb.sleepingDisabled ? TimeSpan.FromDays(3650) : TimeSpan.FromSeconds(1);
+        if (rb.sleepingDisabled && !b.IsActive) b.SetActivationState(true);
+    }
+
+    internal Vector3 BodyOrigin(Rigidbody rb)
+    {
+        var b = rb.body!;
+        return b.Position.ToV() - Vector3.Transform(rb.localCom, b.Orientation.ToQ());
+    }
+
+    /// <summary>Puts the body where its object now is (a move by hand).</summary>
+    internal void TeleportToTransform(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        var t = rb.transform;
+        var rot = t.rotation;
+        b.Orientation = rot.ToJ();
+        b.Position = (t.position + Vector3.Transform(rb.localCom, rot)).ToJ();
+        rb.writtenPos = t.position;
+        rb.writtenRot = rot;
+        rb.poseWritten = true;
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    // ------------------------------------------------------------------ joints
+
+    private void TryBuild(JointBase j, float dt)
+    {
+        if (j.built && !j.dirty) return;
+        Teardown(j);
+        j.dirty = false;
+        if (j.broken || !j.isActiveAndEnabled && !j.enableCalled) return;
+        var own = j.GetComponent<Rigidbody>();
+        if (own is null || own.body is null) { j.dirty = true; return; }
+        var con = j.connectedBody;
+        RigidBody b1;
+        if (con is not null)
+        {
+            if (!con || con.body is null) { j.dirty = !(!con); return; } // destroyed: stays apart; inactive: waits
+            b1 = con.body;
+        }
+        else
+        {
+            if (j.hadConnected) return; // the connected body went away
+            b1 = world.NullBody;
+        }
+        j.ownBody = own;
+        j.builtConnected = con;
+        var anchorWorld = j.transform.TransformPoint(j.anchor);
+        Vector3 conAnchorWorld;
+        if (j.autoConfigureConnectedAnchor)
+        {
+            conAnchorWorld = anchorWorld;
+            j.SetConnectedAnchorAuto(con is not null ? con.transform.InverseTransformPoint(anchorWorld) : anchorWorld);
+        }
+        else conAnchorWorld = con is not null ? con.transform.TransformPoint(j.connectedAnchor) : j.connectedAnchor;
+        j.Build(world, b1, own.body, anchorWorld, conAnchorWorld, dt);
+        j.built = true;
+        if (!j.enableCollision && con is not null)
+        {
+            ulong ia = b1.RigidBodyId, ib = own.body.RigidBodyId;
+            var key = ia < ib ? (ia, ib) : (ib, ia);
+            jointedPairs[key] = jointedPairs.TryGetValue(key, out int n) ? n + 1 : 1;
+        }
+    }
+
+    private void Teardown(JointBase j)
+    {
+        if (!j.built) { j.parts.Clear(); return; }
+        foreach (var p in j.parts)
+            if (p.IsValid) world.Remove(p);
+        j.parts.Clear();
+        if (j is FixedJoint fj) fj.ForgetParts();
+        else if (j is ConfigurableJoint cj) cj.ForgetParts();
+        if (!j.enableCollision && j.builtConnected is not null && j.ownBody is not null && j.builtConnected.body is not null && j.ownBody.body is not null)
+        {
+            ulong ia = j.builtConnected.body.RigidBodyId, ib = j.ownBody.body.RigidBodyId;
+            var key = ia < ib ? (ia, ib) : (ib, ia);
+            if (jointedPairs.TryGetValue(key, out int n)) { if (n <= 1) jointedPairs.Remove(key); else jointedPairs[key] = n - 1; }
+        }
+        else if (!j.enableCollision) RebuildJointedPairs(j);
+        j.built = false;
+        j.dirty = true;
+        structureDirty = true;
+    }
+
+    private void RebuildJointedPairs(JointBase except)
+    {
+        jointedPairs.Clear();
+        foreach (var o in joints)
+        {
+            if (ReferenceEquals(o, except) || !o.built || o.enableCollision) continue;
+            var a = o.builtConnected?.body; var b = o.ownBody?.body;
+            if (a is null || b is null) continue;
+            ulong ia = a.RigidBodyId, ib = b.RigidBodyId;
+            var key = ia < ib ? (ia, ib) : (ib, ia);
+            jointedPairs[key] = jointedPairs.TryGetValue(key, out int n) ? n + 1 : 1;
+        }
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    public void OnFixedStep(Engine e, float dt)
+    {
+        if (disposed || dt <= 0) return;
+        EnsureSynced();
+        if (bodyOrderDirty) SortBodies();
+        PreStep(dt);
+        foreach (var j in joints) if (j.built) j.PreStep(dt);
+        inStep = true;
+        try { world.Step(dt, false); }
+        finally { inStep = false; }
+        stepIndex++;
+        PostStep(dt);
+        GatherContacts();
+        GatherTriggers();
+        Dispatch();
+        CheckJointBreaks(dt);
+    }
+
+    private void SortBodies()
+    {
+        bodyOrderDirty = false;
+        foreach (var rb in bodies) rb.depth = Depth(rb.transform);
+        bodies.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
+    }
+
+    private void PreStep(float dt)
+    {
+        // scenery moved by hand follows
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.staticBody is null) continue;
+            var t = c.transform;
+            var p = t.position; var r = t.rotation;
+            if (p != c.builtLocalPos || r != c.builtLocalRot)
+            {
+                c.staticBody.Position = p.ToJ();
+                c.staticBody.Orientation = r.ToJ();
+                c.builtLocalPos = p;
+                c.builtLocalRot = r;
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
+            var t = rb.transform;
+
+            // a collider below the body moved against it: rebuild the compound
+            foreach (var c in rb.colliders)
+            {
+                if (ReferenceEquals(c.gameObject, rb.gameObject)) continue;
+                var rel = Vector3.Transform(c.transform.position - t.position, Quaternion.Conjugate(t.rotation));
+                if (Vector3.DistanceSquared(rel, c.builtLocalPos) > 1e-8f) { rb.shapesDirty = true; break; }
+            }
+
+            // moved by hand since the last write?
+            if (rb.poseWritten)
+            {
+                var p = t.position; var r = t.rotation;
+                if (Vector3.DistanceSquared(p, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(r, rb.writtenRot)) < 0.9999999f)
+                    TeleportToTransform(rb);
+            }
+            else TeleportToTransform(rb);
+            if (rb.shapesDirty) RebuildBody(rb);
+
+            rb.lastGoodPos = b.Position;
+            rb.lastGoodRot = b.Orientation;
+
+            if (rb.isKinematic)
+            {
+                var origin = BodyOrigin(rb);
+                var rot = b.Orientation.ToQ();
+                Vector3 v = Vector3.Zero, w = Vector3.Zero;
+                var targetRot = rb.rotateRequested ? rb.rotateTarget : rot;
+                if (rb.moveRequested) v = (rb.moveTarget - origin) / dt;
+                if (rb.rotateRequested) w = AngularVelocityBetween(rot, targetRot, dt);
+                if (rb.rotateRequested && rb.localCom != Vector3.Zero)
+                {
+                    // the centre of mass swings with the rotation
+                    var targetOrigin = rb.moveRequested ? rb.moveTarget : origin;
+                    var comNow = b.Position.ToV();
+                    var comNext = targetOrigin + Vector3.Transform(rb.localCom, targetRot);
+                    v = (comNext - comNow) / dt;
+                }
+                b.Velocity = v.ToJ();
+                b.AngularVelocity = w.ToJ();
+                if ((rb.moveRequested || rb.rotateRequested) && !b.IsActive) b.SetActivationState(true);
+                rb.velocityAtStepStart = v;
+                continue;
+            }
+
+            if (rb.moveRequested || rb.rotateRequested)
+            {
+                var rot = rb.rotateRequested ? rb.rotateTarget : b.Orientation.ToQ();
+                var origin = rb.moveRequested ? rb.moveTarget : BodyOrigin(rb);
+                b.Orientation = rot.ToJ();
+                b.Position = (origin + Vector3.Transform(rb.localCom, rot)).ToJ();
+                rb.moveRequested = rb.rotateRequested = false;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+
+            if (rb.hasPending)
+            {
+                b.Velocity = Masked(b.Velocity.ToV() + rb.pendingVelocity, rb.constraints, false).ToJ();
+                b.AngularVelocity = Masked(b.AngularVelocity.ToV() + rb.pendingAngular, rb.constraints, true).ToJ();
+                rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+                rb.hasPending = false;
+                rb.sleepRequested = false;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+
+            if (b.IsActive)
+            {
+                var v = b.Velocity.ToV();
+                var w = b.AngularVelocity.ToV();
+                if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
+                if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
+                float maxW = rb.maxAngularVelocity;
+                float wl = w.LengthSquared();
+                if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
+                if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
+                b.Velocity = v.ToJ();
+                b.AngularVelocity = w.ToJ();
+                rb.velocityAtStepStart = v;
+            }
+            else rb.velocityAtStepStart = Vector3.Zero;
+        }
+    }
+
+    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-9f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    private void PostStep(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
+            if (!IsFinite(b.Position) || !IsFinite(b.Velocity) || !IsFinite(b.AngularVelocity) || !float.IsFinite(b.Orientation.W))
+            {
+                if (refusals.Add("state of " + rb.gameObject.name))
+                    Log.Warn($"physics: the body of '{rb.gameObject.name}' went out of bounds; put back at rest");
+                b.Position = rb.lastGoodPos;
+                b.Orientation = rb.lastGoodRot;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+            if (rb.isKinematic)
+            {
+                if (rb.moveRequested || rb.rotateRequested)
+                {
+                    var rot = rb.rotateRequested ? rb.rotateTarget : b.Orientation.ToQ();
+                    var origin = rb.moveRequested ? rb.moveTarget : BodyOrigin(rb);
+                    b.Orientation = rot.ToJ();
+                    b.Position = (origin + Vector3.Transform(rb.localCom, rot)).ToJ();
+                    rb.moveRequested = rb.rotateRequested = false;
+                }
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+            else if (rb.constraints != RigidbodyConstraints.None)
+            {
+                b.Velocity = Masked(b.Velocity.ToV(), rb.constraints, false).ToJ();
+                b.AngularVelocity = Masked(b.AngularVelocity.ToV(), rb.constraints, true).ToJ();
+            }
+            if (!b.IsActive && rb.poseWritten) continue;
+            var t = rb.transform;
+            var q = b.Orientation.ToQ();
+            var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);
+            t.SetPositionAndRotation(pos, q);
+            rb.writtenPos = t.position;
+            rb.writtenRot = t.rotation;
+            rb.poseWritten = true;
+        }
+    }
+
+    public void OnSceneUnloading(Engine e, string oldScene) { }
+
+    public void OnSceneLoaded(Engine e, string newScene) { }
+}
