@@ -12,7 +12,19 @@ public static class RewardDispatch
     /// <summary>Every reward the game pays for, in lookup order.</summary>
     public static readonly Row[] Table =
     [
+        new("revive", Revive),
     ];
+
+    /// <summary>The player watched the ad on the death screen: back into the match, unless it has ended meanwhile.</summary>
+    private static void Revive()
+    {
+        var match = MainScript.mainScript;
+        if (match == null || match.endGame) return;
+        HudReport.Note("revive", "ad");
+        match.Revive();
+        var screen = match.gameCanvas != null ? match.gameCanvas.deathCanvas : null;
+        if (screen != null) screen.SetActive(false);
+    }
 
     /// <summary>Pays the controller's pending reward, then clears it.</summary>
     public static void Run(AdController ads)

@@ -1,0 +1,106 @@
+using System.Collections;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// The death screen: one revive per match, by a rewarded ad or for 5 gold, with a 9-second countdown in
+/// real time (the game is frozen meanwhile) that ends the match unless an ad is on screen.
+/// </summary>
+public sealed class DeathCanvas : Behaviour
+{
+    /// <summary>What a revive costs in gold.</summary>
+    public const int GoldPrice = 5;
+
+    public readonly HudButton reviveButton = new(), reviveButton2 = new(), endButton = new();
+    public readonly HudText CountTxt = new("CountTxt");
+    public MainScript mainScript;
+
+    private bool shownOnce;
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
+    protected override void Awake() => mainScript = MainScript.mainScript;
+
+    protected override void OnEnable()
+    {
+        if (shownOnce) return;
+        shownOnce = true;
+        FirstShow();
+    }
+
+    private void FirstShow()
+    {
+        if (mainScript == null) mainScript = MainScript.mainScript;
+        var gameData = GameData.gameData;
+        reviveButton.RemoveAllListeners();
+        reviveButton2.RemoveAllListeners();
+        endButton.RemoveAllListeners();
+        reviveButton.AddListener(AdRevive);
+        reviveButton2.AddListener(GoldRevive);
+        endButton.AddListener(End);
+
+        Time.timeScale = 0f;
+        if (mainScript != null)
+        {
+            mainScript.haveRevived = true;
+            var hud = mainScript.gameCanvas;
+            if (hud != null)
+            {
+                if (hud.mainCanvas) hud.mainCanvas.SetActive(false);
+                if (hud.exitCanvas) hud.exitCanvas.SetActive(false);
+            }
+        }
+        endButton.active = false;
+        reviveButton2.interactable = gameData != null && gameData.goldCount > GoldPrice - 1;
+        HudReport.Note("death screen", "gold " + (gameData?.goldCount ?? 0));
+        StartRoutine(Countdown());
+    }
+
+    private IEnumerator Countdown()
+    {
+        for (int n = 9; n >= 1; n--)
+        {
+            CountTxt.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CountTxt.RestartPop();
+            if (n == 6) endButton.active = true;
+            yield return OneSecond;
+        }
+        var ads = Ads;
+        if (ads != null && ads.isPlayingAds)
+        {
+            // the ad decides; the end button is up by now
+            HudReport.Note("death countdown over", "ad playing");
+            yield break;
+        }
+        End();
+    }
+
+    private static AdController Ads => GameData.gameData != null ? GameData.gameData.adsManager : null;
+
+    /// <summary>Asks for the "revive" rewarded ad; the reward itself revives.</summary>
+    public void AdRevive()
+    {
+        HudReport.Note("revive asked", "ad");
+        var ads = Ads;
+        if (ads != null) ads.PlayRewardedAds("revive");
+    }
+
+    /// <summary>Pays 5 gold and brings the player back.</summary>
+    public void GoldRevive()
+    {
+        var gameData = GameData.gameData;
+        if (gameData == null || gameData.goldCount < GoldPrice) return;
+        gameData.goldCount -= GoldPrice;
+        HudReport.Note("revive", "gold");
+        mainScript?.Revive();
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Gives up: the match ends.</summary>
+    public void End()
+    {
+        HudReport.Note("death screen end");
+        mainScript?.ForceEndgame();
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,27 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>The dialog that asks whether to leave the match; the match goes on while it is open.</summary>
+public sealed class ExitCanvas : Behaviour
+{
+    public readonly HudButton contBtn = new(), exitBtn = new();
+    public HudText headerTxt;
+    public MainScript mainScript;
+
+    protected override void Start()
+    {
+        mainScript = MainScript.mainScript;
+        if (headerTxt == null && mainScript != null && mainScript.gameCanvas != null) headerTxt = mainScript.gameCanvas.exitHeaderTxt;
+        contBtn.AddListener(Close);
+        exitBtn.AddListener(Leave);
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    private void Leave()
+    {
+        HudReport.Note("exit", headerTxt?.text ?? "");
+        mainScript?.MainMenu();
+    }
+}

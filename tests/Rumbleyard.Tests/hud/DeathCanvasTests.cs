@@ -1,0 +1,149 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
+using Rumbleyard.Tests.Match;
+
+namespace Rumbleyard.Tests.Hud;
+
+/// <summary>The death screen in a running mode-1 match whose player is killed by a hit record.</summary>
+[Collection("ad log")]
+public sealed class DeathCanvasTests
+{
+    private sealed class Match : IDisposable
+    {
+        public readonly MatchFixture f;
+        public readonly DeathCanvas screen;
+        public readonly AdController ads;
+
+        public Match(int gold)
+        {
+            f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold);
+            screen = f.canvas.deathCanvas.GetComponent<DeathCanvas>() ?? f.canvas.deathCanvas.AddComponent<DeathCanvas>();
+            ads = AdController.For(f.gd);
+            f.Run(1.5);
+            Assert.True(f.ms.startGame);
+        }
+
+        /// <summary>Kills the player and waits until the death screen is up.</summary>
+        public void KillPlayer()
+        {
+            f.Kill(f.ms.mainRP);
+            f.Run(1.55);
+            Assert.True(f.canvas.deathCanvas.activeSelf);
+        }
+
+        public void Dispose() => f.Dispose();
+    }
+
+    [Fact]
+    public void ItFreezesTheGameAndCountsNineToOneInRealTimeThenEndsTheMatch()
+    {
+        using var m = new Match(gold: 0);
+        var old = m.f.ms.mainRP;
+        m.KillPlayer();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(m.f.ms.haveRevived);
+        Assert.False(m.f.canvas.mainCanvas.activeSelf);
+        Assert.False(m.screen.endButton.active);
+        Assert.False(m.screen.reviveButton2.interactable);
+
+        var seen = new List<string>();
+        var endShownAt = "";
+        for (int frame = 0; frame < 60 * 10 && !m.f.ms.endGame; frame++)
+        {
+            if (seen.Count == 0 || seen[^1] != m.screen.CountTxt.text) seen.Add(m.screen.CountTxt.text);
+            if (endShownAt == "" && m.screen.endButton.active) endShownAt = m.screen.CountTxt.text;
+            m.f.engine.Tick(1.0 / 60);
+        }
+        Assert.Equal(new[] { "9", "8", "7", "6", "5", "4", "3", "2", "1" }, seen);
+        Assert.Equal("6", endShownAt);
+        Assert.True(m.f.ms.endGame);
+        Assert.False(m.f.canvas.deathCanvas.activeSelf);
+        Assert.Equal(9.0, HudReport.Current.OfKind("death screen end").Single().realTime - HudReport.Current.OfKind("death screen").Single().realTime, 1);
+        Assert.Same(old, m.f.ms.mainRP);
+    }
+
+    [Fact]
+    public void WithAnAdOnScreenTheCountdownLeavesTheChoiceOpen()
+    {
+        using var m = new Match(gold: 0);
+        m.KillPlayer();
+        m.ads.isPlayingAds = true;
+        m.f.Run(10);
+        Assert.True(m.f.canvas.deathCanvas.activeSelf);
+        Assert.False(m.f.ms.endGame);
+        Assert.True(m.screen.endButton.active);
+        m.ads.isPlayingAds = false;
+        m.screen.endButton.Click();
+        m.f.Run(0.1);
+        Assert.True(m.f.ms.endGame);
+        Assert.False(m.f.canvas.deathCanvas.activeSelf);
+    }
+
+    [Fact]
+    public void FiveGoldBuyAReviveAndLeaveNothing()
+    {
+        using var m = new Match(gold: 5);
+        var old = m.f.ms.mainRP;
+        m.KillPlayer();
+        Assert.True(m.screen.reviveButton2.interactable);
+        m.screen.reviveButton2.Click();
+        m.f.Run(0.1);
+        Assert.Equal(0, m.f.gd.goldCount);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(m.f.canvas.deathCanvas.activeSelf);
+        Assert.True(m.f.canvas.mainCanvas.activeSelf);
+        Assert.NotSame(old, m.f.ms.mainRP);
+        Assert.False(m.f.ms.mainRP.isDead);
+        // the countdown stopped with the screen: nothing ends the match later
+        m.f.Run(10);
+        Assert.False(m.f.ms.endGame);
+    }
+
+    [Fact]
+    public void FourGoldCannotBeClicked()
+    {
+        using var m = new Match(gold: 4);
+        m.KillPlayer();
+        Assert.False(m.screen.reviveButton2.interactable);
+        m.screen.reviveButton2.Click();
+        m.screen.GoldRevive(); // even called directly it does not pay with too little gold
+        Assert.Equal(4, m.f.gd.goldCount);
+        Assert.True(m.f.canvas.deathCanvas.activeSelf);
+    }
+
+    [Fact]
+    public void AWatchedHouseAdRevives()
+    {
+        using var m = new Match(gold: 0);
+        m.f.Run(9); // the ad cool-down of the run is over
+        var old = m.f.ms.mainRP;
+        m.KillPlayer();
+        m.screen.reviveButton.Click();
+        Assert.Equal("revive", m.ads.rewardID);
+        m.f.Run(0.1);
+        Assert.True(m.ads.isPlayingAds);
+        // the house ad can be closed with its reward after 5 real seconds, before the countdown is over
+        m.f.Run(6);
+        Assert.False(m.f.canvas.deathCanvas.activeSelf);
+        Assert.False(m.f.ms.endGame);
+        Assert.NotSame(old, m.f.ms.mainRP);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("", m.ads.rewardID);
+        Assert.Contains(HudReport.Current.Events, e => e.kind == "revive" && e.detail == "ad");
+    }
+
+    [Fact]
+    public void AnAdLeftEarlyDoesNotRevive()
+    {
+        using var m = new Match(gold: 0);
+        m.f.Run(9);
+        m.KillPlayer();
+        m.screen.reviveButton.Click();
+        m.f.Run(0.1);
+        m.f.engine.GetSystem<RewardedAdService>().Showing.CloseEarly();
+        m.f.Run(10);
+        // no reward: the countdown goes on and ends the match
+        Assert.True(m.f.ms.endGame);
+        Assert.Contains(HudReport.Current.Events, e => e.kind == "death screen end");
+    }
+}
