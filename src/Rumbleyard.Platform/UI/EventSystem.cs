@@ -15,6 +15,8 @@ public sealed class PointerEventData
     public GameObject? pointerEnter, pointerPress, rawPointerPress, pointerDrag, lastPress;
     public RaycastResult pointerCurrentRaycast, pointerPressRaycast;
     public bool dragging, eligibleForClick, pressed;
+    /// <summary>A drag starts only after the pointer moved a little; sliders clear this to follow at once.</summary>
+    public bool useDragThreshold = true;
     public int clickCount;
     public float clickTime;
     public bool used;
@@ -39,6 +41,7 @@ public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
 public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
@@ -147,7 +150,7 @@ public sealed class EventSystem
         if (!p.pressed) return;
 
         if (p.pointerDrag is not null && p.pointerDrag && !p.dragging
-            && Vector2.DistanceSquared(position, p.pressPosition) >= pixelDragThreshold * pixelDragThreshold)
+            && (!p.useDragThreshold || Vector2.DistanceSquared(position, p.pressPosition) >= pixelDragThreshold * pixelDragThreshold))
         {
             p.dragging = true;
             Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p), true);
@@ -202,6 +205,8 @@ public sealed class EventSystem
         p.rawPointerPress = target;
         p.lastPress = press;
         p.pointerDrag = target is null ? null : Handler<IDragHandler>(target);
+        p.useDragThreshold = true;
+        if (p.pointerDrag is not null) Send<IInitializePotentialDragHandler>(p.pointerDrag, h => h.OnInitializePotentialDrag(p), true);
     }
 
     /// <summary>The pointer was released at a screen point (pixels, y up).</summary>

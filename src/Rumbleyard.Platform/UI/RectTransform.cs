@@ -67,6 +67,15 @@ public sealed class RectTransform : Component
     public Quaternion localRotation { get => transform.localRotation; set => transform.localRotation = value; }
     public Vector3 localEulerAngles { get => transform.localEulerAngles; set => transform.localEulerAngles = value; }
 
+    // the object's place in the hierarchy, as on its transform
+    public int childCount => transform.childCount;
+    public Transform GetChild(int index) => transform.GetChild(index);
+    public void SetParent(Transform? parent, bool worldPositionStays = false) => transform.SetParent(parent, worldPositionStays);
+    public void SetAsFirstSibling() => transform.SetAsFirstSibling();
+    public void SetAsLastSibling() => transform.SetAsLastSibling();
+    public void SetSiblingIndex(int index) => transform.SetSiblingIndex(index);
+    public int GetSiblingIndex() => transform.GetSiblingIndex();
+
     /// <summary>The parent's rectangle, or null for a canvas root (or an element whose parent has none).</summary>
     public RectTransform? parentRect
     {

@@ -16,12 +16,15 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     private readonly List<Canvas> sorted = new();
     private int registrations;
 
-    /// <summary>Screen size in pixels: the window's, or what a headless run pretends (1280x720 unless set).</summary>
-    public int screenWidth { get; private set; } = 1280;
-    public int screenHeight { get; private set; } = 720;
+    private readonly RenderWorld world;
+    private readonly InputFeed feed = new();
 
-    /// <summary>Read the mouse and keyboard from the window each frame (windowed runs; off when another input layer feeds the UI).</summary>
-    public bool readWindowInput;
+    /// <summary>Screen size in pixels: the window's, or what a headless run pretends (see <see cref="Screen"/>).</summary>
+    public int screenWidth => Math.Max(1, world.screenWidth);
+    public int screenHeight => Math.Max(1, world.screenHeight);
+
+    /// <summary>Take the game's input (fingers, mouse, wheel, typed text) each frame; off when only scripted calls should reach the UI.</summary>
+    public bool readInput = true;
 
     public int RenderOrder => 100;
 
@@ -44,7 +47,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     {
         this.engine = engine;
         events = new EventSystem(this);
-        readWindowInput = !engine.Options.Headless;
+        world = RenderWorld.For(engine);
     }
 
     /// <summary>The UI system of an engine, created on first use.</summary>
@@ -55,8 +58,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the screen size must be positive");
-        screenWidth = width;
-        screenHeight = height;
+        world.screenWidth = width;
+        world.screenHeight = height;
     }
 
     internal void Register(Canvas c)
@@ -74,10 +77,12 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
 
     public void OnFrameStart(Engine e)
     {
-        if (e.Options.Headless || !Raylib.IsWindowReady()) return;
-        screenWidth = Math.Max(1, Raylib.GetScreenWidth());
-        screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        if (readWindowInput) WindowInput.Poll(this);
+        if (!e.Options.Headless && Raylib.IsWindowReady())
+        {
+            world.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            world.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        }
+        if (readInput && canvases.Count > 0) feed.Feed(this);
     }
 
     // ---------------------------------------------------------------- late frame: layout
