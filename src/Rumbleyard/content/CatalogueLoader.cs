@@ -6,6 +6,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -397,7 +398,7 @@ public static class CatalogueLoader
 
         int ns = c.skins.Count;
         g.skin = new GameObject[ns];
-        g.skinSprites = new object[ns];
+        g.skinSprites = new Sprite[ns];
         g.skinTab = new int[ns]; g.skinPriority = new int[ns];
         g.skinGemCost1 = new int[ns]; g.skinGemCost2 = new int[ns];
         g.skinText = new string[ns]; g.skinText2 = new string[ns];
@@ -422,7 +423,7 @@ public static class CatalogueLoader
 
         int nw = c.weapons.Count;
         g.weapon = new GameObject[nw];
-        g.weaponSprites = new object[nw];
+        g.weaponSprites = new Sprite[nw];
         g.weaponType = new int[nw]; g.weaponTab = new int[nw]; g.weaponPriority = new int[nw];
         g.weaponGemCost1 = new int[nw]; g.weaponGemCost2 = new int[nw];
         g.weaponText = new string[nw]; g.weaponText2 = new string[nw];
@@ -456,7 +457,7 @@ public static class CatalogueLoader
 
         int nt = c.tasks.Count, na = c.achievements.Count;
         g.taskName = new string[nt]; g.taskLength = new int[nt]; g.taskReward1 = new int[nt]; g.taskReward2 = new int[nt];
-        g.taskSprite = new object[nt]; g.taskEvent = new ProgressEvent[nt];
+        g.taskSprite = new Sprite[nt]; g.taskEvent = new ProgressEvent[nt];
         g.taskComplete = new int[nt]; g.taskClaimed = new int[nt];
         for (int i = 0; i < nt; i++)
         {
@@ -465,7 +466,7 @@ public static class CatalogueLoader
             TryEvent(t.Event, out g.taskEvent[i]);
         }
         g.achvName = new string[na]; g.achvLength = new int[na]; g.achvReward1 = new int[na]; g.achvReward2 = new int[na];
-        g.achvSprite = new object[na]; g.achvEvent = new ProgressEvent[na];
+        g.achvSprite = new Sprite[na]; g.achvEvent = new ProgressEvent[na];
         g.achvComplete = new int[na]; g.achvClaimed = new int[na];
         for (int i = 0; i < na; i++)
         {
@@ -475,13 +476,14 @@ public static class CatalogueLoader
         }
 
         g.names = new List<string>(c.names);
-        g.stageSprites = new object[c.arenas.Count];
+        g.stageSprites = new Sprite[c.arenas.Count];
+        g.stagePictures = new ArenaPicture[c.arenas.Count];
         g.stageSkies = new Color[c.arenas.Count];
         for (int i = 0; i < c.arenas.Count; i++)
         {
             var a = c.arenas[i];
             g.stageSkies[i] = Color.Hex(a.Sky);
-            g.stageSprites[i] = new ArenaPicture
+            g.stagePictures[i] = new ArenaPicture
             {
                 name = a.Name,
                 sky = g.stageSkies[i],

@@ -87,7 +87,7 @@ public partial class GameData
     protected override void Update()
     {
         awayTimer += Time.unscaledDeltaTime / 60f;
-        float height = dataCanvasHeight;
+        float height = dataCanvasRect ? dataCanvasRect.rect.height : dataCanvasHeight;
         multiplierHeight = (1080f - height) / 200f;
     }
 
@@ -168,6 +168,7 @@ public partial class GameData
         int quality = graphicSetting1 is 0 or 1 or 2 ? graphicSetting1 : 2;
         if (device != null) device.QualityLevel = quality;
         physicsSolverIterations = graphicSetting2 switch { 0 => 10, 1 => 15, _ => 20 };
+        QualitySettings.qualityLevel = quality;
         ApplySolverIterations(physicsSolverIterations);
     }
 
@@ -175,11 +176,11 @@ public partial class GameData
     public void UpdateAudio()
     {
         masterVolume = audioMute == 0 ? 1f : 0f;
-        ApplyMasterVolume(masterVolume);
+        AudioListener.volume = masterVolume;
     }
 
+    /// <summary>Hands the solver iteration count to the physics engine (the physics code adds this part).</summary>
     partial void ApplySolverIterations(int iterations);
-    partial void ApplyMasterVolume(float volume);
 
     /// <summary>
     /// The day rollover: on the first main-menu opening of a new calendar day, moves the daily reward on,
@@ -224,8 +225,7 @@ public partial class GameData
             Log.Info("notice: " + s);
             return;
         }
-        msgPanel.bodyTxt ??= new NoticeLabel();
-        msgPanel.bodyTxt.text = s;
+        if (msgPanel.bodyTxt) msgPanel.bodyTxt.text = s;
         msgPanel.gameObject.SetActive(true);
     }
 

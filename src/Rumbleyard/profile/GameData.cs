@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Storage;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -79,29 +80,31 @@ public partial class GameData : Behaviour
     // ------------------------------------------------------------------ catalogue (comes with the scene, never saved)
     /// <summary>Outfit part objects (inactive holders named as the item, each with a <see cref="SkinMainInfo"/> and a <see cref="SkinLook"/>).</summary>
     public GameObject[] skin = [];
-    /// <summary>Outfit part icons, drawn from each item's model once the icon renderer has run.</summary>
-    public object[] skinSprites = [];
+    /// <summary>Outfit part icons, drawn from each item's model by the icon renderer (empty entries until then).</summary>
+    public Sprite[] skinSprites = [];
     public int[] skinTab = [];
     public int[] skinPriority = [];
     public int[] skinGemCost1 = [], skinGemCost2 = [];
     public string[] skinText = [], skinText2 = [];
     /// <summary>Weapon objects (inactive holders named as the weapon, each with a <see cref="WeaponMainInfo"/>, a <see cref="WeaponLook"/> and, for ranged weapons, a <see cref="SpawnBullet"/>).</summary>
     public GameObject[] weapon = [];
-    public object[] weaponSprites = [];
+    public Sprite[] weaponSprites = [];
     public int[] weaponType = [];
     public int[] weaponTab = [];
     public int[] weaponPriority = [];
     public int[] weaponGemCost1 = [], weaponGemCost2 = [];
     public string[] weaponText = [], weaponText2 = [];
     /// <summary>One picture per arena; its length is the number of arenas.</summary>
-    public object[] stageSprites = [];
+    public Sprite[] stageSprites = [];
+    /// <summary>Per arena: its name and colours, from which its picture is drawn.</summary>
+    public ArenaPicture[] stagePictures = [];
     public Color[] stageSkies = [];
     public string[] taskName = [];
     public int[] taskLength = [], taskReward1 = [], taskReward2 = [];
-    public object[] taskSprite = [];
+    public Sprite[] taskSprite = [];
     public string[] achvName = [];
     public int[] achvLength = [], achvReward1 = [], achvReward2 = [];
-    public object[] achvSprite = [];
+    public Sprite[] achvSprite = [];
     /// <summary>Name pool for bots.</summary>
     public List<string> names = new();
 
@@ -110,14 +113,18 @@ public partial class GameData : Behaviour
     public AdController adsManager;
     public MessagePanel msgPanel;
     public GameObject shopPanel;
-    /// <summary>Height in canvas units of the profile's full-screen canvas area (the canvas is 1080 high at its reference size).</summary>
+    /// <summary>The profile's full-screen canvas area.</summary>
+    public RectTransform dataCanvasRect;
+    /// <summary>Height in canvas units used while there is no canvas area.</summary>
     public float dataCanvasHeight = 1080f;
-    public object dataCanvasRect;
-    public object au;
-    public object buttonClick, reloadSound;
-    public List<object> notification = new();
-    public List<object> goblinVoice = new();
-    public List<object> musicBg = new();
+    /// <summary>The profile's audio source, for one-shot sounds of the panels.</summary>
+    public AudioSource au;
+    public AudioClip buttonClick, reloadSound;
+    /// <summary>Notice sounds; entry 2 is the purchase and reward chime.</summary>
+    public List<AudioClip> notification = new();
+    /// <summary>Fighter cries.</summary>
+    public List<AudioClip> goblinVoice = new();
+    public List<AudioClip> musicBg = new();
     public Template ragdollPlayer;
     public Template hitPar, criticalPar, dizzyPar, dashPar;
     public Template healthItem;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -6,14 +8,35 @@ namespace Rumbleyard;
 public class MessagePanel : Behaviour
 {
     /// <summary>The notice's text label.</summary>
-    public NoticeLabel bodyTxt = new();
+    public Text bodyTxt;
+    public Button closeBtn;
+
+    protected override void Awake()
+    {
+        if (closeBtn) closeBtn.onClick.AddListener(Close);
+    }
 
     /// <summary>The close control's action.</summary>
     public void Close() => gameObject.SetActive(false);
-}
 
-/// <summary>A text label of the notice panel (drawn by the UI once the panel gets its on-screen form).</summary>
-public sealed class NoticeLabel
-{
-    public string text = "";
+    /// <summary>
+    /// Builds the notice panel on a canvas: a dimmed screen that catches every tap, a rounded card with
+    /// the message and an "OK" button. Starts hidden.
+    /// </summary>
+    public static MessagePanel Build(Transform canvas)
+    {
+        var dim = UIFactory.Panel(canvas, "MessagePanel", new Color(0f, 0f, 0f, 0.55f), 0);
+        dim.rectTransform.Stretch();
+        var card = UIFactory.Panel(dim.transform, "Card", UIFactory.panelColor, 28);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), Vector2.Zero);
+        var body = UIFactory.Label(card.transform, "BodyText", "", 46, TextAnchor.MiddleCenter);
+        body.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 250), new Vector2(0, 60));
+        var ok = UIFactory.Button(card.transform, "CloseButton", "OK", new Vector2(260, 100));
+        ok.rectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(260, 100), new Vector2(0, -130));
+        var panel = dim.gameObject.AddComponent<MessagePanel>();
+        panel.bodyTxt = body;
+        panel.closeBtn = ok;
+        dim.gameObject.SetActive(false);
+        return panel;
+    }
 }

@@ -4,6 +4,7 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Notifications;
 using Rumbleyard.Platform.Storage;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -14,6 +15,9 @@ namespace Rumbleyard;
 /// </summary>
 public static class ProfileInstaller
 {
+    /// <summary>The profile's canvas (the notice) draws above every screen.</summary>
+    public const int NoticeSortingOrder = 1000;
+
     /// <summary>The profile of this run, created on the game's own store, device and content if there is none yet.</summary>
     public static GameData Ensure()
     {
@@ -40,14 +44,18 @@ public static class ProfileInstaller
             var ads = new GameObject("AdsManager", go.transform);
             new GameObject("MusicPlayer", go.transform);
             g = go.AddComponent<GameData>();
+            g.au = go.AddComponent<AudioSource>();
+            ProfileSounds.Fill(g);
             g.store = store;
             g.device = device;
             g.notifications = notifications;
             if (catalogue != null) CatalogueLoader.Apply(catalogue, g);
 
-            var panel = new GameObject("MessagePanel", go.transform);
-            g.msgPanel = panel.AddComponent<MessagePanel>();
-            panel.SetActive(false);
+            var canvasObject = new GameObject("DataCanvas", go.transform);
+            var canvas = canvasObject.AddComponent<Canvas>();
+            canvas.sortingOrder = NoticeSortingOrder;
+            g.dataCanvasRect = canvas.rectTransform;
+            g.msgPanel = MessagePanel.Build(canvasObject.transform);
 
             g.adsManager = ads.AddComponent<AdController>();
             sceneValues?.Invoke(g);

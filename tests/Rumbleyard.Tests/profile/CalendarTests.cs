@@ -224,7 +224,7 @@ public sealed class CalendarTests
         f.g.NotiNormal("MODE NOT UNLOCKED YET!");
         Assert.True(f.g.msgPanel.gameObject.activeSelf);
         Assert.Equal("MODE NOT UNLOCKED YET!", f.g.msgPanel.bodyTxt.text);
-        f.g.msgPanel.Close();
+        f.g.msgPanel.closeBtn.onClick.Invoke();
         Assert.False(f.g.msgPanel.gameObject.activeSelf);
     }
 
@@ -258,17 +258,23 @@ public sealed class CalendarTests
         Assert.Equal(quality is 0 or 1 or 2 ? quality : 2, f.device.QualityLevel);
         Assert.Equal(iterations, f.g.physicsSolverIterations);
         Assert.Equal(volume, f.g.masterVolume);
+        Assert.Equal(volume, AudioListener.volume);
+        Assert.Equal(quality is 0 or 1 or 2 ? quality : 2, QualitySettings.qualityLevel);
     }
 
     [Fact]
     public void EachFrameCountsRunningTimeAndTheScreenShape()
     {
-        using var f = new ProfileFixture(scene: g => g.dataCanvasHeight = 880);
+        using var f = new ProfileFixture();
         Assert.Equal(60f, f.g.appFrameRate);
         Assert.True(f.device.KeepScreenAwake);
         f.engine.RunFrames(60, 1.0 / 60);
         Assert.Equal(1f / 60f, f.g.awayTimer, 3);
-        Assert.Equal(1f, f.g.multiplierHeight, 4);
+        Assert.Equal(0f, f.g.multiplierHeight, 4); // the profile's canvas is 1080 units high
+
+        using var shorter = new ProfileFixture(scene: g => { g.dataCanvasRect = null; g.dataCanvasHeight = 880; });
+        shorter.engine.RunFrames(1);
+        Assert.Equal(1f, shorter.g.multiplierHeight, 4);
     }
 
     [Fact]
