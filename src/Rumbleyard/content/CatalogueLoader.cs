@@ -476,14 +476,13 @@ public static class CatalogueLoader
         }
 
         g.names = new List<string>(c.names);
-        g.stageSprites = new Sprite[c.arenas.Count];
-        g.stagePictures = new ArenaPicture[c.arenas.Count];
+        g.stageSprites = new object[c.arenas.Count];
         g.stageSkies = new Color[c.arenas.Count];
         for (int i = 0; i < c.arenas.Count; i++)
         {
             var a = c.arenas[i];
             g.stageSkies[i] = Color.Hex(a.Sky);
-            g.stagePictures[i] = new ArenaPicture
+            g.stageSprites[i] = new ArenaPicture
             {
                 name = a.Name,
                 sky = g.stageSkies[i],

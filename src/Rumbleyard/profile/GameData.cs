@@ -94,10 +94,8 @@ public partial class GameData : Behaviour
     public int[] weaponPriority = [];
     public int[] weaponGemCost1 = [], weaponGemCost2 = [];
     public string[] weaponText = [], weaponText2 = [];
-    /// <summary>One picture per arena; its length is the number of arenas.</summary>
-    public Sprite[] stageSprites = [];
-    /// <summary>Per arena: its name and colours, from which its picture is drawn.</summary>
-    public ArenaPicture[] stagePictures = [];
+    /// <summary>One picture per arena (its <see cref="ArenaPicture"/>: name and colours); its length is the number of arenas.</summary>
+    public object[] stageSprites = [];
     public Color[] stageSkies = [];
     public string[] taskName = [];
     public int[] taskLength = [], taskReward1 = [], taskReward2 = [];

@@ -287,7 +287,7 @@ public sealed class SaveStoreTests
     {
         using var f = new ProfileFixture();
         var g = f.g;
-        g.stageSprites = new Rumbleyard.Platform.UI.Sprite[arenas];
+        g.stageSprites = new object[arenas];
         g.currentStage = current;
         g.nextStage = next;
         g.RotateStage();
