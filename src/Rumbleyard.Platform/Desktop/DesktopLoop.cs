@@ -61,6 +61,7 @@ public static class DesktopLoop
         }
         RL.Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        WindowIcon.Apply();
 
         var renderer = engine.GetSystem<SceneRenderer>() ?? engine.AddSystem(new SceneRenderer());
         int paced = -2;
