@@ -72,6 +72,7 @@ public static partial class SandboxScene
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         MeshRenderer.AddTo(floor, Primitives.Box(26, 1, 26), floorMat);
+        floor.AddComponent<BoxCollider>().size = new Vector3(26, 1, 26);
 
         var rim = new Material(Color.Hex("#E9896A"), "Rim") { glossiness = 0.3f };
         var post = new Material(Color.Hex("#F2E8CF"), "Post") { glossiness = 0.4f };
@@ -81,7 +82,9 @@ public static partial class SandboxScene
             bool alongX = side < 2;
             float s = side % 2 == 0 ? 1 : -1;
             wall.transform.position = alongX ? new Vector3(0, 0.4f, 12.6f * s) : new Vector3(12.6f * s, 0.4f, 0);
-            MeshRenderer.AddTo(wall, alongX ? Primitives.Box(26, 0.8f, 0.8f) : Primitives.Box(0.8f, 0.8f, 24.4f), rim);
+            var wallSize = alongX ? new Vector3(26, 0.8f, 0.8f) : new Vector3(0.8f, 0.8f, 24.4f);
+            MeshRenderer.AddTo(wall, Primitives.Box(wallSize), rim);
+            wall.AddComponent<BoxCollider>().size = wallSize;
         }
         for (int i = 0; i < 4; i++)
         {
@@ -97,10 +100,12 @@ public static partial class SandboxScene
         var ramp = new GameObject("Ramp");
         ramp.transform.SetPositionAndRotation(new Vector3(-7, 0.6f, 5), Mathx.Euler(-14, 30, 0));
         MeshRenderer.AddTo(ramp, Primitives.Box(3, 0.3f, 6), new Material(Color.Hex("#6F9FCF")) { glossiness = 0.2f });
+        ramp.AddComponent<BoxCollider>().size = new Vector3(3, 0.3f, 6);
 
         var plinth = new GameObject("Plinth");
         plinth.transform.position = new Vector3(7, 0.5f, 6);
         MeshRenderer.AddTo(plinth, Primitives.Box(2.4f, 1, 2.4f), post);
+        plinth.AddComponent<BoxCollider>().size = new Vector3(2.4f, 1, 2.4f);
         var cone = new GameObject("Cone", plinth.transform);
         cone.transform.localPosition = new Vector3(0, 1.3f, 0);
         MeshRenderer.AddTo(cone, Primitives.Cone(0.9f, 1.6f, 28), new Material(Color.Hex("#FFD166")) { glossiness = 0.5f });
@@ -109,6 +114,10 @@ public static partial class SandboxScene
         figure.transform.SetPositionAndRotation(new Vector3(4.5f, 0, -3.5f), Mathx.Euler(0, -25, 0));
         MeshRenderer.AddTo(figure, FigureMesh(), new Material(Color.white) { glossiness = 0.35f });
         figure.AddComponent<SandboxBob>();
+        var figureCol = figure.AddComponent<CapsuleCollider>();
+        figureCol.center = new Vector3(0, 1.25f, 0);
+        figureCol.radius = 0.5f;
+        figureCol.height = 2.6f;
     }
 
     /// <summary>A round-limbed fighter made of merged capsules and spheres, tinted per part.</summary>
@@ -190,10 +199,11 @@ public static partial class SandboxScene
     }
 }
 
-/// <summary>Keeps dropping bodies into the yard; each lands on whatever is below it and stays, until the pile is cleared.</summary>
+/// <summary>Keeps dropping bodies into the yard, where they tumble and pile up; the oldest go when there are too many.</summary>
 internal sealed class SandboxDropper : Behaviour
 {
-    private readonly List<SandboxBody> bodies = new();
+    public int maxBodies = 40;
+    private readonly Queue<GameObject> bodies = new();
     private float next;
     private int made;
     private Mesh box, ball, capsule, crate;
@@ -208,88 +218,56 @@ internal sealed class SandboxDropper : Behaviour
         mats = new Material[SandboxScene.Palette.Length];
         for (int i = 0; i < mats.Length; i++) mats[i] = new Material(SandboxScene.Palette[i]) { glossiness = 0.45f };
         // a pile already stands when the yard opens
-        for (int i = 0; i < 14; i++) Drop(settled: true);
+        for (int i = 0; i < 12; i++)
+        {
+            int col = i % 4;
+            Drop(new Vector3((col % 2 - 0.5f) * 2.2f, 0.55f + (i / 4) * 1.05f, (col / 2 - 0.5f) * 2.2f), i % 2 == 0 ? 0 : 2);
+        }
     }
 
     protected override void Update()
     {
         next -= Time.deltaTime;
         if (next > 0) return;
-        next = 0.45f;
-        if (bodies.Count >= 48)
-        {
-            foreach (var b in bodies) Destroy(b.gameObject);
-            bodies.Clear();
-        }
-        Drop(settled: false);
+        next = 0.5f;
+        int k = made;
+        // scattered over the middle of the yard, from a little above the pile
+        var p = new Vector3(((k * 7) % 9 - 4) * 0.6f, 8f + (k % 3), ((k * 5) % 9 - 4) * 0.6f);
+        Drop(p, k % 4);
     }
 
-    private void Drop(bool settled)
+    private void Drop(Vector3 at, int kind)
     {
         int k = made++;
-        // columns on a loose grid so the bodies stack up
-        int col = (k * 7) % 9;
-        var basePos = new Vector3((col % 3 - 1) * 2.3f, 0, (col / 3 - 1) * 2.3f);
-        int kind = k % 4;
         var go = new GameObject("Body " + k);
-        var mesh = kind switch { 0 => box, 1 => ball, 2 => crate, _ => capsule };
-        MeshRenderer.AddTo(go, mesh, mats[k % mats.Length]);
-        var body = go.AddComponent<SandboxBody>();
-        float half = kind switch { 0 => 0.5f, 1 => 0.5f, 2 => 0.35f, _ => 0.35f };
-        body.halfHeight = half;
-        body.others = bodies;
-        body.spin = new Vector3(0, (k * 37) % 90 - 45, 0);
-        float top = Top(basePos);
-        var p = basePos + new Vector3(((k * 13) % 5 - 2) * 0.08f, settled ? top + half : 9f + (k % 3), ((k * 11) % 5 - 2) * 0.08f);
-        go.transform.SetPositionAndRotation(p, kind == 3 ? Mathx.Euler(0, k * 29, 90) : Mathx.Euler(0, k * 29, 0));
-        body.landed = settled;
-        bodies.Add(body);
-    }
-
-    private float Top(Vector3 at)
-    {
-        float top = 0;
-        foreach (var b in bodies)
+        go.transform.SetPositionAndRotation(at, Mathx.Euler((k * 17) % 40 - 20, k * 29, kind == 3 ? 90 : (k * 13) % 30 - 15));
+        switch (kind)
         {
-            if (!b.landed) continue;
-            var p = b.transform.position;
-            if (MathF.Abs(p.X - at.X) < 0.9f && MathF.Abs(p.Z - at.Z) < 0.9f) top = MathF.Max(top, p.Y + b.halfHeight);
+            case 0:
+                MeshRenderer.AddTo(go, box, mats[k % mats.Length]);
+                go.AddComponent<BoxCollider>().size = Vector3.One;
+                break;
+            case 1:
+                MeshRenderer.AddTo(go, ball, mats[k % mats.Length]);
+                go.AddComponent<SphereCollider>().radius = 0.5f;
+                break;
+            case 2:
+                MeshRenderer.AddTo(go, crate, mats[k % mats.Length]);
+                go.AddComponent<BoxCollider>().size = new Vector3(1.4f, 0.7f, 1.4f);
+                break;
+            default:
+                MeshRenderer.AddTo(go, capsule, mats[k % mats.Length]);
+                var c = go.AddComponent<CapsuleCollider>();
+                c.radius = 0.35f;
+                c.height = 1.3f;
+                c.direction = 1;
+                break;
         }
-        return top;
-    }
-}
-
-/// <summary>Falls under gravity until it meets the floor or a landed body, then settles with a little bounce.</summary>
-internal sealed class SandboxBody : Behaviour
-{
-    public float halfHeight = 0.5f;
-    public bool landed;
-    public Vector3 spin;
-    public List<SandboxBody> others;
-    private float vy;
-    private int bounces;
-
-    protected override void Update()
-    {
-        if (landed) return;
-        float dt = Time.deltaTime;
-        vy -= 18f * dt;
-        var p = transform.position + new Vector3(0, vy * dt, 0);
-        float floor = 0;
-        foreach (var o in others)
-        {
-            if (!o.landed || ReferenceEquals(o, this)) continue;
-            var q = o.transform.position;
-            if (MathF.Abs(q.X - p.X) < 0.9f && MathF.Abs(q.Z - p.Z) < 0.9f) floor = MathF.Max(floor, q.Y + o.halfHeight);
-        }
-        transform.Rotate(spin * dt * (bounces == 0 ? 1f : 0.3f));
-        if (p.Y - halfHeight <= floor)
-        {
-            p.Y = floor + halfHeight;
-            if (bounces < 2 && vy < -3f) { vy = -vy * 0.3f; bounces++; }
-            else landed = true;
-        }
-        transform.position = p;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = kind == 2 ? 2f : 1f;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        bodies.Enqueue(go);
+        while (bodies.Count > maxBodies) Destroy(bodies.Dequeue());
     }
 }
 
