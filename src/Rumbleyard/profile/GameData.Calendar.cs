@@ -81,6 +81,7 @@ public partial class GameData
         if (date != Today)
             for (int i = 0; i < dealComplete.Length; i++) dealComplete[i] = 1;
 
+        ResetProgressWatch();
         hasAwaked = true;
     }
 
@@ -89,6 +90,7 @@ public partial class GameData
         awayTimer += Time.unscaledDeltaTime / 60f;
         float height = dataCanvasRect ? dataCanvasRect.rect.height : dataCanvasHeight;
         multiplierHeight = (1080f - height) / 200f;
+        WatchProgress();
     }
 
     protected override void OnApplicationPause(bool paused) => Background(paused);

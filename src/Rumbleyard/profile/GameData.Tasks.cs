@@ -158,3 +158,71 @@ public partial class GameData
         _ => ProgressEvent.None,
     };
 }
+
+public partial class GameData
+{
+    // What the lifetime counters and the owned and level arrays held when last looked at.
+    private int seenGameCount, seenKillCount, seenRewardClaimed;
+    private int[] seenSkinUnlock = [], seenWeaponUnlock = [], seenSkinLvl = [], seenWeaponLvl = [];
+    private bool progressWatched;
+
+    /// <summary>Takes the current counters as the starting point, so loading or first-start values count as nothing.</summary>
+    internal void ResetProgressWatch()
+    {
+        seenGameCount = l_gameCount;
+        seenKillCount = l_killCount;
+        seenRewardClaimed = dailyRewardClaimed;
+        Snapshot(ref seenSkinUnlock, skinUnlock);
+        Snapshot(ref seenWeaponUnlock, weaponUnlock);
+        Snapshot(ref seenSkinLvl, skinLvl);
+        Snapshot(ref seenWeaponLvl, weaponLvl);
+        progressWatched = true;
+    }
+
+    private static void Snapshot(ref int[] seen, int[] now)
+    {
+        if (now == null) { seen = []; return; }
+        if (seen.Length != now.Length) seen = new int[now.Length];
+        Array.Copy(now, seen, now.Length);
+    }
+
+    /// <summary>
+    /// Turns what changed in the profile since the last frame into task and achievement progress: matches
+    /// finished (by the mode played), kills, items that became owned, item levels gained and the daily
+    /// reward taken. Events that leave no trace in the profile are counted where they happen.
+    /// </summary>
+    internal void WatchProgress()
+    {
+        if (!progressWatched) { ResetProgressWatch(); return; }
+        if (l_gameCount > seenGameCount) CountProgress(MatchFinishedEvent(selectedMode), l_gameCount - seenGameCount);
+        seenGameCount = l_gameCount;
+        if (l_killCount > seenKillCount) CountProgress(ProgressEvent.Kill, l_killCount - seenKillCount);
+        seenKillCount = l_killCount;
+        if (dailyRewardClaimed == 1 && seenRewardClaimed != 1) CountProgress(ProgressEvent.DailyRewardClaimed);
+        seenRewardClaimed = dailyRewardClaimed;
+
+        if (!SameShape(seenSkinUnlock, skinUnlock) || !SameShape(seenWeaponUnlock, weaponUnlock)
+            || !SameShape(seenSkinLvl, skinLvl) || !SameShape(seenWeaponLvl, weaponLvl))
+        {
+            ResetProgressWatch(); // the arrays were replaced: start over from them
+            return;
+        }
+        for (int i = 0; i < skinUnlock.Length; i++)
+        {
+            if (skinUnlock[i] == 1 && seenSkinUnlock[i] != 1) CountProgress(ProgressEvent.OutfitBought);
+            seenSkinUnlock[i] = skinUnlock[i];
+            if (skinLvl[i] > seenSkinLvl[i]) CountProgress(ProgressEvent.ItemUpgraded, skinLvl[i] - seenSkinLvl[i]);
+            seenSkinLvl[i] = skinLvl[i];
+        }
+        for (int i = 0; i < weaponUnlock.Length; i++)
+        {
+            if (weaponUnlock[i] == 1 && seenWeaponUnlock[i] != 1)
+                CountProgress(At(weaponType, i) == 2 ? ProgressEvent.RangedWeaponBought : ProgressEvent.MeleeWeaponBought);
+            seenWeaponUnlock[i] = weaponUnlock[i];
+            if (weaponLvl[i] > seenWeaponLvl[i]) CountProgress(ProgressEvent.ItemUpgraded, weaponLvl[i] - seenWeaponLvl[i]);
+            seenWeaponLvl[i] = weaponLvl[i];
+        }
+    }
+
+    private static bool SameShape(int[] seen, int[] now) => now != null && seen.Length == now.Length;
+}

@@ -133,3 +133,57 @@ public sealed class TaskTests
         Assert.Equal(1, g.taskComplete[3]);
     }
 }
+
+public sealed class ProgressWatchTests
+{
+    [Fact]
+    public void ChangesInTheProfileCountAsTheirEvents()
+    {
+        using var f = new ProfileFixture();
+        var g = f.g;
+        int Task(ProgressEvent e) => Array.IndexOf(g.taskEvent, e);
+        g.taskEnable = [Task(ProgressEvent.LevelMatchFinished), Task(ProgressEvent.Kill), Task(ProgressEvent.OutfitBought)];
+        int upgrades = Array.IndexOf(g.achvEvent, ProgressEvent.ItemUpgraded);
+        int meleeTask = Task(ProgressEvent.MeleeWeaponBought);
+        f.engine.RunFrames(1);
+
+        g.selectedMode = 1;
+        g.l_gameCount += 1;
+        g.l_killCount += 3;
+        int outfit = Array.FindIndex(g.skinUnlock, u => u == 0);
+        g.skinUnlock[outfit] = 1;
+        g.skinLvl[2] += 2;
+        f.engine.RunFrames(2);
+
+        Assert.Equal(1, g.taskComplete[g.taskEnable[0]]);
+        Assert.Equal(3, g.taskComplete[g.taskEnable[1]]);
+        Assert.Equal(1, g.taskComplete[g.taskEnable[2]]);
+        Assert.Equal(2, g.achvComplete[upgrades]);
+
+        // a free-play match is not a levels match; a melee weapon is not today's task
+        g.selectedMode = -1;
+        g.l_gameCount += 1;
+        g.weaponUnlock[Array.FindIndex(g.weaponUnlock, u => u == 0)] = 1;
+        f.engine.RunFrames(1);
+        Assert.Equal(1, g.taskComplete[g.taskEnable[0]]);
+        Assert.Equal(0, g.taskComplete[meleeTask]);
+    }
+
+    [Fact]
+    public void LoadingAProfileCountsNothing()
+    {
+        using var f = new ProfileFixture();
+        f.g.startupCount = 1;
+        f.g.l_gameCount = 40;
+        f.g.l_killCount = 300;
+        Array.Fill(f.g.skinUnlock, 1);
+        f.engine.RunFrames(1);
+        f.g.SaveGame();
+        using var again = f.Restart();
+        var achv = (int[])again.g.achvComplete.Clone();
+        var tasks = (int[])again.g.taskComplete.Clone();
+        again.engine.RunFrames(3);
+        Assert.Equal(achv, again.g.achvComplete);
+        Assert.Equal(tasks, again.g.taskComplete);
+    }
+}
