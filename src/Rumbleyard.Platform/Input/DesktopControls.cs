@@ -36,6 +36,7 @@ public sealed class DesktopControlState
     public bool PadInUse { get; private set; }
 
     private int mouseAimFrames;
+    private bool mouseOnUi;
 
     internal DesktopControlState(InputSystem input) { this.input = input; }
 
@@ -65,7 +66,9 @@ public sealed class DesktopControlState
         if (f.mouseButtons[0] && f.mousePresent && input.PointerOwner(0) is null)
         {
             mouseAimFrames++;
-            if (mouseAimFrames > 1)
+            // a press on a button or panel is the interface's, not an attack
+            if (mouseAimFrames == 1) mouseOnUi = input.IsOverUi(f.mousePosition);
+            if (mouseAimFrames > 1 && !mouseOnUi)
             {
                 var centre = new Vector2(f.screenWidth * 0.5f, f.screenHeight * 0.5f);
                 Vector2 d = f.mousePosition - centre;

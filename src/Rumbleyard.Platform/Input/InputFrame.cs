@@ -35,7 +35,7 @@ public sealed class InputFrame
     /// <summary>Touch points other than the mouse (finger ids 1 and up).</summary>
     public readonly RawPointer[] pointers = new RawPointer[MaxPointers];
     public int pointerCount;
-    public int screenWidth = 1920, screenHeight = 1080;
+    public int screenWidth = 1280, screenHeight = 720;
     /// <summary>Characters typed since the last frame.</summary>
     public readonly System.Text.StringBuilder text = new();
 

@@ -86,6 +86,12 @@ public sealed class InputSystem : IFrameStartSystem
         current.Clear();
         if (Script is not null && Source is SimulatedInput sim) Script.Advance(sim, engine.Time.unscaledTimeAsDouble);
         Source.Sample(current, engine.Time.unscaledTimeAsDouble);
+        if (Source is SimulatedInput { screenSizeSet: false } && engine.GetSystem<RenderWorld>() is { } world)
+        {
+            // one pretended screen for the whole headless run: the one the renderer and the UI use
+            current.screenWidth = Math.Max(1, world.screenWidth);
+            current.screenHeight = Math.Max(1, world.screenHeight);
+        }
         if (firstSample)
         {
             // nothing was held before the first frame, but the mouse was where it is now
@@ -254,6 +260,13 @@ public sealed class InputSystem : IFrameStartSystem
     {
         EnsureSampled();
         if ((uint)fingerId < (uint)claims.Length && ReferenceEquals(claims[fingerId], owner)) claims[fingerId] = null;
+    }
+
+    /// <summary>Whether a UI element lies under a screen point (false when the run has no UI).</summary>
+    internal bool IsOverUi(Vector2 screenPoint)
+    {
+        var ui = engine.GetSystem<UI.UISystem>();
+        return ui is not null && ui.events.IsPointerOverUI(screenPoint);
     }
 
     /// <summary>Who holds a finger, or null.</summary>

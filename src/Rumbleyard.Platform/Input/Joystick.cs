@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Platform;
 
@@ -19,7 +20,11 @@ public enum JoystickFeed
 /// mouse, finger 0) that lands in its press area takes it until it lifts. The maths lives in
 /// <see cref="JoystickCore"/>; this component feeds it the fingers and shows the result on its
 /// background and handle objects. Positions are canvas units: screen pixels divided by
-/// <see cref="canvasScale"/>, y up. Joysticks are read before any Update in a frame.
+/// <see cref="Scale"/>, y up. Joysticks are read before any Update in a frame.
+/// On a UI canvas (the joystick and its background carry rect transforms) the joystick's own
+/// rectangle is its press area, a press only counts when no other UI element lies on top of it
+/// there, the background's rectangle gives the radius and rest place, and the background and the
+/// handle (anchored at the background's middle) are moved to follow the finger.
 /// </summary>
 public abstract class Joystick : Behaviour
 {
@@ -45,6 +50,10 @@ public abstract class Joystick : Behaviour
     public event Action<Joystick>? VisualsChanged;
 
     private int finger = -1;
+    private RectTransform? areaRect, bgRect, handleRect;
+    private Vector2 restAnchored;
+    private bool uiChecked;
+    private readonly List<RaycastResult> hits = new();
 
     public JoystickType type => core.type;
     public float Horizontal => core.Horizontal;
@@ -87,8 +96,52 @@ public abstract class Joystick : Behaviour
         get
         {
             if (canvasScale > 0) return canvasScale;
+            if (areaRect?.canvas is { } c) return c.scaleFactor;
             return Math.Max(1, InputSystem.For(gameObject.engine).screenHeight) / 1080f;
         }
+    }
+
+    /// <summary>Finds the rect transforms of a joystick built on a canvas (once, at its first frame).</summary>
+    private void BindUi()
+    {
+        if (uiChecked) return;
+        uiChecked = true;
+        areaRect = gameObject.GetComponent<RectTransform>();
+        bgRect = background is not null && background ? background.GetComponent<RectTransform>() : null;
+        handleRect = handle is not null && handle ? handle.GetComponent<RectTransform>() : null;
+        if (areaRect is null || bgRect is null) { areaRect = null; bgRect = null; handleRect = null; return; }
+        restAnchored = bgRect.anchoredPosition;
+    }
+
+    private Vector2 CanvasCentre(RectTransform r) => r.screenRect.center / Scale;
+
+    /// <summary>Reads the rest place and radius from the background's rectangle (the window may have changed size).</summary>
+    private void MeasureUi()
+    {
+        if (bgRect is null) return;
+        core.radius = Math.Max(1f, bgRect.rect.width * 0.5f);
+        if (core.pressed) return;
+        Vector2 now = CanvasCentre(bgRect);
+        core.restCenter = now - (bgRect.anchoredPosition - restAnchored);
+        core.center = core.restCenter;
+    }
+
+    private void PlaceUi()
+    {
+        if (bgRect is null) return;
+        bgRect.anchoredPosition = restAnchored + (core.center - core.restCenter);
+        if (handleRect is not null) handleRect.anchoredPosition = core.handleOffset;
+    }
+
+    /// <summary>True when no other UI element lies over this joystick at a screen point.</summary>
+    private bool OnTop(Vector2 screenPoint)
+    {
+        var ui = gameObject.engine.GetSystem<UISystem>();
+        if (ui is null) return true;
+        ui.events.RaycastAll(screenPoint, hits);
+        bool ok = hits.Count == 0 || hits[0].gameObject is not { } top || top.transform == transform || top.transform.IsChildOf(transform);
+        hits.Clear();
+        return ok;
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
@@ -96,6 +149,9 @@ public abstract class Joystick : Behaviour
     /// <summary>Whether a press at a canvas point lands on this joystick.</summary>
     public bool InPressArea(Vector2 canvasPoint)
     {
+        BindUi();
+        if (areaRect is not null && !(areaMax.X > areaMin.X && areaMax.Y > areaMin.Y))
+            return areaRect.ContainsScreenPoint(canvasPoint * Scale) && OnTop(canvasPoint * Scale);
         if (areaMax.X > areaMin.X && areaMax.Y > areaMin.Y)
             return canvasPoint.X >= areaMin.X && canvasPoint.X <= areaMax.X && canvasPoint.Y >= areaMin.Y && canvasPoint.Y <= areaMax.Y;
         float reach = core.type == JoystickType.Fixed ? core.radius : core.radius * 2f;
@@ -145,6 +201,8 @@ public abstract class Joystick : Behaviour
     /// <summary>Reads the fingers and the desktop controls for this frame (run before any Update).</summary>
     internal void Poll(InputSystem input)
     {
+        BindUi();
+        MeasureUi();
         if (listenToTouches)
         {
             int n = input.touchCount;
@@ -180,12 +238,14 @@ public abstract class Joystick : Behaviour
             }
             if (wasShown != core.backgroundShown || before != core.input) ApplyVisuals();
         }
+        PlaceUi();
     }
 
     /// <summary>Shows or hides the background for the joystick's state and tells the UI layer to place it.</summary>
     protected void ApplyVisuals()
     {
         if (background is not null && background && background.activeSelf != core.backgroundShown) background.SetActive(core.backgroundShown);
+        PlaceUi();
         VisualsChanged?.Invoke(this);
     }
 }

@@ -27,13 +27,17 @@ public sealed class SimulatedInput : IInputSource
 
     public bool padConnected;
     public bool mousePresent = true;
-    public int screenWidth = 1920, screenHeight = 1080;
+    public int screenWidth = 1280, screenHeight = 720;
+    /// <summary>Set once a size is given here; until then the run's pretended screen (the renderer's) is used.</summary>
+    public bool screenSizeSet { get; private set; }
 
+    /// <summary>The screen size pointer positions refer to (otherwise the renderer's headless screen, or 1280x720).</summary>
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the screen needs a positive size");
         screenWidth = width;
         screenHeight = height;
+        screenSizeSet = true;
     }
 
     public Vector2 mousePosition => mousePos;

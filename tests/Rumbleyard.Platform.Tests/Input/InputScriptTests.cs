@@ -13,7 +13,7 @@ public class InputScriptTests : IDisposable
     [Fact]
     public void A_script_plays_moves_presses_and_waits_in_order_on_the_clock()
     {
-        InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,540 to 200,540 for 0.2s");
+        InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,360 to 200,360 for 0.2s");
         var log = new List<string>();
         string last = null;
         for (int f = 0; f < 90; f++)

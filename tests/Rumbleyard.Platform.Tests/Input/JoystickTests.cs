@@ -8,7 +8,11 @@ public class JoystickTests : IDisposable
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     private SimulatedInput Sim => Input.simulated;
 
-    public JoystickTests() => engine.MakeCurrent();
+    public JoystickTests()
+    {
+        engine.MakeCurrent();
+        Sim.SetScreenSize(1920, 1080); // one canvas unit per pixel
+    }
     public void Dispose() => engine.Dispose();
 
     private void Frame() => engine.Tick(1 / 60.0);
