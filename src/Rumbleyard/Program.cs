@@ -75,6 +75,12 @@ public static class Program
             if (options.Report != null && !MatchReport.Write(options.Report, output)) return 1;
             return engine.ErrorCount == 0 ? 0 : 1;
         }
+        catch (CatalogueException e)
+        {
+            // broken content stops the game before anything is built from it
+            Console.Error.WriteLine("Rumbleyard: " + e.Message);
+            return 3;
+        }
         finally
         {
             Log.CloseFile();
