@@ -7,7 +7,7 @@ namespace Rumbleyard;
 /// A spawn point: settles onto the ground below where it was placed (or switches itself off over a
 /// hole) and tells the match controller whether a fighter is standing in it.
 /// </summary>
-public partial class PlayerSpawner : Behaviour
+public class PlayerSpawner : Behaviour
 {
     /// <summary>The point has been placed on the ground.</summary>
     public bool hasReset;
@@ -34,7 +34,17 @@ public partial class PlayerSpawner : Behaviour
         else gameObject.SetActive(false);
     }
 
-    partial void GroundCast(Vector3 from, Vector3 to, ref bool hit, ref Vector3 point);
+    private void GroundCast(Vector3 from, Vector3 to, ref bool hit, ref Vector3 point)
+    {
+        hit = Physics.Linecast(from, to, out RaycastHit info, 1, QueryTriggerInteraction.Ignore);
+        if (hit) point = info.point;
+    }
+
+    protected override void OnTriggerStay(Collider other) => BodyStays(BodyOf(other));
+
+    protected override void OnTriggerExit(Collider other) => BodyLeaves(BodyOf(other));
+
+    private static GameObject BodyOf(Collider c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
 
     /// <summary>A body stays in the point's volume.</summary>
     internal void BodyStays(GameObject body)

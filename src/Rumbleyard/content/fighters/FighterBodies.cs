@@ -86,6 +86,7 @@ public static partial class FighterBodies
         attach.transform.localRotation = Quaternion.Identity;
 
         DressBody(skin, info, parts, look);
+        AddPhysics(skin, parts, look);
         return skin;
     }
 
@@ -109,4 +110,6 @@ public static partial class FighterBodies
     static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look);
 
     static partial void DressAttachment(GameObject go, SkinLook look);
+
+    static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look);
 }

@@ -18,6 +18,8 @@ public static partial class FighterTemplate
     {
         var root = new GameObject("ragdollPlayer") { tag = "Player", layer = RootLayer };
         var rp = root.AddComponent<RagdollPlayer>();
+        var voice = root.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
 
         var agent = new GameObject("agent", root.transform);
         agent.SetActive(false);

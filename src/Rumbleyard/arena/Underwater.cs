@@ -1,0 +1,42 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// A water volume: bodies in it slow down, and a fighter that falls in drowns (a fighter with health
+/// left comes back at a spawn point).
+/// </summary>
+public sealed class Underwater : Behaviour
+{
+    /// <summary>Splash effect; without one the water only slows bodies down.</summary>
+    public Template splashTemplate;
+    public RagdollPlayer targetRp;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other == null || other.CompareTag("Bullet")) return;
+        var rb = other.attachedRigidbody;
+        if (rb != null && rb.drag < 5f)
+        {
+            rb.angularDrag += 0.25f;
+            rb.drag += 0.25f;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || splashTemplate == null) return;
+        var root = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
+        if (!root.CompareTag("Player")) return;
+        var rp = root.GetComponent<RagdollPlayer>();
+        if (rp == null || rp == targetRp) return;
+        targetRp = rp;
+        Instantiate(splashTemplate, rp.transform.position, System.Numerics.Quaternion.Identity);
+        if (rp.isDead) return;
+        rp.isDrowning = true;
+        rp.attackedDamage = 50;
+        rp.hitPosition = rp.col != null ? rp.col.bounds.ClosestPoint(other.transform.position) : rp.transform.position;
+        rp.isHit = true;
+        rp.isCritical = true;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+public partial class RagdollPlayer
+{
+    public AudioSource au;
+    public Rigidbody rb;
+    public CapsuleCollider col;
+    public ConfigurableJoint hipJoint;
+    public Rigidbody hipRb;
+
+    /// <summary>Spring of the hip's vertical drive: soft on the ground, stiff in the air, asleep or dead.</summary>
+    public const float HipGroundSpring = 500f, HipAirSpring = 10000f;
+
+    private const RigidbodyConstraints Upright = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+
+    partial void BodyTakeRoot()
+    {
+        au = GetComponent<AudioSource>();
+        rb = GetComponent<Rigidbody>();
+    }
+
+    partial void BodySetVoicePitch(float pitch)
+    {
+        if (au != null) au.pitch = pitch;
+    }
+
+    partial void BodyConnectHip()
+    {
+        if (hip)
+        {
+            hipJoint = hip.GetComponent<ConfigurableJoint>();
+            hipRb = hip.GetComponent<Rigidbody>();
+            if (hipJoint != null) hipJoint.connectedBody = rb;
+            if (hipRb != null) hipRb.constraints = Upright;
+        }
+        col = GetComponent<CapsuleCollider>();
+    }
+
+    partial void GroundProbe(ref bool grounded)
+    {
+        if (groundCheck) grounded = Physics.CheckSphere(groundCheck.position, 0.1f, groundLayer, QueryTriggerInteraction.Ignore);
+    }
+
+    partial void HipSpringMore()
+    {
+        if (hipJoint == null) return;
+        float target = isGrounded && !isSleeping && !isDead ? HipGroundSpring : HipAirSpring;
+        var d = hipJoint.yDrive;
+        if (d.positionSpring != target) hipJoint.yDrive = new JointDrive(target, d.positionDamper, d.maximumForce);
+    }
+
+    partial void BodyGoLimp()
+    {
+        if (rb != null)
+        {
+            rb.constraints = RigidbodyConstraints.None;
+            rb.angularDrag = 0.05f;
+            rb.mass = 0.5f;
+        }
+        if (hipRb != null) hipRb.constraints = RigidbodyConstraints.None;
+    }
+
+    partial void BodyStiffen()
+    {
+        if (rb == null) return;
+        rb.constraints = Upright;
+        rb.angularDrag = FighterTemplate.AwakeAngularDrag;
+        rb.mass = FighterTemplate.AwakeMass;
+    }
+
+    partial void BodyLimpForGood()
+    {
+        BodyGoLimp();
+        if (col != null)
+        {
+            col.height = 0f;
+            col.radius *= 0.5f;
+        }
+    }
+
+    partial void BodyVelocityChange(Vector3 change, bool fromRest)
+    {
+        if (rb == null) return;
+        if (fromRest) rb.velocity = Vector3.Zero;
+        rb.AddForce(change, ForceMode.VelocityChange);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isReady) return;
+        float dt = Time.fixedDeltaTime;
+        Vector3 now = transform.position;
+        velocity = Vector3.Distance(now, pos) / dt / 5f;
+        pos = now;
+
+        var ms = mainScript;
+        if (ms == null || !ms.startGame || isDead || rb == null) return;
+
+        if (isWaking) GetUp(dt);
+
+        AttackForces(dt);
+
+        if (isSleeping || isFrozen || isIdling) return;
+        Vector3 dir;
+        if (isPlayer)
+        {
+            dir = movementDir;
+            if (ms.mainCamera) dir = Vector3.Transform(movementDir, ms.mainCamera.rotation);
+        }
+        else
+        {
+            if (navDistance < 0.5f || !agent) return;
+            dir = agent.transform.position - transform.position;
+        }
+        dir.Y = 0f;
+        if (dir.LengthSquared() >= 1e-10f) rb.MoveRotation(Mathx.LookRotation(dir, Vector3.UnitY));
+        float pace = isAutoAttacking || isPunching ? speed * 0.5f : speed;
+        rb.MovePosition(rb.position + transform.forward * dt * pace);
+    }
+
+    /// <summary>Turns a waking fighter back upright, keeping its heading; done once it stands straight.</summary>
+    private void GetUp(float dt)
+    {
+        Quaternion current = rb.rotation;
+        float yaw = Mathx.ToEuler(current).Y;
+        Quaternion upright = Mathx.Euler(0f, yaw, 0f);
+        Quaternion next = Nlerp(current, upright, dt * 5f);
+        var e = Mathx.ToEuler(current);
+        if (NearZero(e.X) && NearZero(e.Z))
+        {
+            // close enough to stand straight: the last sliver of the turn is taken at once
+            rb.rotation = upright;
+            if (hipRb != null)
+            {
+                hipRb.rotation = upright;
+                hipRb.constraints = Upright;
+            }
+            isWaking = false;
+            return;
+        }
+        rb.rotation = next;
+        if (hipRb != null) hipRb.rotation = next;
+    }
+
+    private static bool NearZero(float eulerDegrees) => eulerDegrees < 0.05f || eulerDegrees > 359.95f;
+
+    internal static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
+        t = Math.Clamp(t, 0f, 1f);
+        var q = new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+        return Quaternion.Normalize(q);
+    }
+
+    partial void AttackForces(float dt);
+}
