@@ -120,7 +120,7 @@ public static class Physics
 internal sealed partial class PhysicsWorld
 {
     internal bool queriesHitTriggers = true;
-    private readonly DynamicTree.RayCastFilterPre queryPre;
+    private readonly DynamicTree.RayCastFilterPre queryPre, rayPre;
     private int queryMask;
     private bool queryTriggers;
     private readonly List<IDynamicTreeProxy> queryHits = new();
@@ -140,6 +140,39 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    // ray state for the two-sided triangle test
+    private JVector rayOrigin, rayDir;
+    private float rayBest;
+    private JVector rayBestNormal;
+    private Collider? rayBestCollider;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (!QueryPre(proxy)) return false;
+        if (proxy is not MeshTriangleShape tri) return true;
+        // triangles are hit from either side, which the simulation's own test does not do
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var e1 = b - a; var e2 = c - a;
+        var pv = JVector.Cross(rayDir, e2);
+        float det = JVector.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = rayOrigin - a;
+        float u = JVector.Dot(tv, pv) * inv;
+        if (u < 0 || u > 1) return false;
+        var qv = JVector.Cross(tv, e1);
+        float v = JVector.Dot(rayDir, qv) * inv;
+        if (v < 0 || u + v > 1) return false;
+        float t = JVector.Dot(e2, qv) * inv;
+        if (t < 0 || t >= rayBest) return false;
+        var n = JVector.Normalize(JVector.Cross(e1, e2));
+        if (JVector.Dot(n, rayDir) > 0) n = -n;
+        rayBest = t;
+        rayBestNormal = n;
+        rayBestCollider = tri.owner;
+        return false;
+    }
+
     private bool SeesTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
@@ -153,14 +186,29 @@ internal sealed partial class PhysicsWorld
         queryMask = mask;
         queryTriggers = SeesTriggers(q);
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
-        bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, queryPre, null, out var proxy, out var normal, out float lambda);
-        if (!found || lambda > max) return false;
-        var c = OwnerOf(proxy!);
-        if (c is null) return false;
-        hit.collider = c;
-        hit.distance = lambda;
-        hit.point = origin + direction * lambda;
-        hit.normal = normal.ToV();
+        rayOrigin = origin.ToJ();
+        rayDir = direction.ToJ();
+        rayBest = max;
+        rayBestCollider = null;
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, rayPre, null, out var proxy, out var normal, out float lambda);
+        if (found && lambda <= max && lambda < rayBest)
+        {
+            var c = OwnerOf(proxy!);
+            if (c is null) return false;
+            hit.collider = c;
+            hit.distance = lambda;
+            hit.normal = normal.ToV();
+        }
+        else if (rayBestCollider is not null)
+        {
+            hit.collider = rayBestCollider;
+            hit.distance = rayBest;
+            hit.normal = rayBestNormal.ToV();
+        }
+        else return false;
+        hit.point = origin + direction * hit.distance;
+        if (hit.normal.LengthSquared() > 0) hit.normal = Vector3.Normalize(hit.normal);
+        rayBestCollider = null;
         return true;
     }
 

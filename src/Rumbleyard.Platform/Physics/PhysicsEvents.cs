@@ -95,10 +95,10 @@ internal sealed partial class PhysicsWorld
         if (used == 0) return;
         var w1 = (p1 + k.RelativePosition1).ToV();
         var w2 = (p2 + k.RelativePosition2).ToV();
-        // the simulation's normal points from the second body toward the first
+        // the simulation's normal points from the first body toward the second
         var n = k.Normal.ToV();
-        float sep = Vector3.Dot(w1 - w2, n);
-        var nA = swapped ? -n : n;      // toward r.a
+        float sep = Vector3.Dot(w2 - w1, n);
+        var nA = swapped ? n : -n;      // toward r.a
         r.impulse += nA * k.Impulse;
         var point = (w1 + w2) * 0.5f;
         r.forA.AddPoint(new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = r.a, otherCollider = r.b });

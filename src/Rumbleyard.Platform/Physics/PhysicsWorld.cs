@@ -42,6 +42,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         world.SubstepCount = 1;
         for (int i = 0; i < 32; i++) layerMasks[i] = -1;
         queryPre = QueryPre;
+        rayPre = RayPre;
     }
 
     public static PhysicsWorld For(Engine engine) => engine.GetOrAddSystem(() => new PhysicsWorld(engine));

@@ -19,4 +19,194 @@ public class BodyTests
         Assert.InRange(box.velocity.Length(), 0f, 0.05f);
         Assert.InRange(MathF.Abs(p.X) + MathF.Abs(p.Z), 0f, 0.01f);
     }
+
+    // mass 2, push of 10 along x, one step of 0.02 s
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Each_force_mode_changes_velocity_by_its_amount(ForceMode mode, float expected)
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box(new Vector3(0, 5, 0), mass: 2);
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        f.Steps(1);
+        Assert.Equal(expected, rb.velocity.X, 3);
+        Assert.Equal(0f, rb.velocity.Y, 4);
+        f.Steps(1);
+        Assert.Equal(expected, rb.velocity.X, 3); // applied once, not again
+    }
+
+    [Fact]
+    public void Torque_at_a_point_off_the_centre_spins_the_body()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(1, 5, 0), ForceMode.Impulse);
+        f.Steps(1);
+        Assert.True(rb.velocity.Z > 9f);
+        Assert.True(rb.angularVelocity.Y < -1f, $"spins about -y, got {rb.angularVelocity}");
+    }
+
+    [Fact]
+    public void An_explosion_pushes_away_from_its_centre_and_not_beyond_its_radius()
+    {
+        using var f = new PhysicsFixture();
+        var near = f.Ball(new Vector3(1.5f, 5, 0), 0.25f);
+        var far = f.Ball(new Vector3(-4f, 5, 0), 0.25f);
+        near.useGravity = far.useGravity = false;
+        f.Steps(1);
+        foreach (var rb in new[] { near, far }) rb.AddExplosionForce(10, new Vector3(0, 5, 0), 3, 0, ForceMode.VelocityChange);
+        f.Steps(1);
+        Assert.True(near.velocity.X > 0.5f, $"pushed along +x, got {near.velocity}");
+        // falloff: nearest point at 1.25 of a radius of 3 leaves 7/12 of the strength
+        Assert.InRange(near.velocity.X, 5.5f, 6.2f);
+        Assert.Equal(Vector3.Zero, far.velocity);
+    }
+
+    [Fact]
+    public void Frozen_rotation_axes_stay_at_zero_while_the_free_axis_turns()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var rb = f.Box(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), 5);
+        rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        f.Steps(2);
+        rb.AddTorque(new Vector3(50, 50, 50), ForceMode.VelocityChange);
+        rb.AddForceAtPosition(new Vector3(0, 0, 200), rb.position + new Vector3(0.5f, 0.4f, 0), ForceMode.Impulse);
+        f.Seconds(1);
+        var e = rb.transform.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, e);
+        Assert.True(up.Y > 0.9999f, $"still upright, up = {up}");
+        Assert.Equal(0f, rb.angularVelocity.X, 4);
+        Assert.Equal(0f, rb.angularVelocity.Z, 4);
+        var fwd = Vector3.Transform(Vector3.UnitZ, e);
+        Assert.True(fwd.Z < 0.99f, "it turned about y");
+    }
+
+    [Fact]
+    public void Drag_damps_velocity_per_second()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        rb.drag = 1;
+        f.Steps(1);
+        rb.velocity = new Vector3(10, 0, 0);
+        f.Steps(50);
+        // (1 / (1 + 0.02)) ^ 50
+        Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50), rb.velocity.X, 2);
+    }
+
+    [Fact]
+    public void A_kinematic_move_pushes_a_dynamic_box_out_of_the_way()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.Box(new Vector3(0, 0.5f, 0));
+        var pusher = f.Box(new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 2), 10, "pusher");
+        pusher.isKinematic = true;
+        Mover mover = null;
+        f.Engine.Build(() => { mover = pusher.gameObject.AddComponent<Mover>(); mover.velocity = new Vector3(4, 0, 0); });
+        f.Seconds(1.5f);
+        var px = pusher.transform.position.X;
+        Assert.InRange(px, 2.8f, 3.2f); // moved exactly as asked
+        Assert.True(box.transform.position.X > px + 0.9f, $"the box is pushed ahead of the pusher: box {box.transform.position.X}, pusher {px}");
+    }
+
+    [Fact]
+    public void Moving_the_object_by_hand_moves_the_body_and_keeps_its_velocity_path()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        f.Steps(1);
+        rb.transform.position = new Vector3(50, 5, 50);
+        f.Steps(1);
+        Assert.InRange(rb.transform.position.X, 50.01f, 50.03f);
+        Assert.Equal(50f, rb.transform.position.Z, 3);
+        Assert.Equal(1f, rb.velocity.X, 3);
+    }
+
+    [Fact]
+    public void Non_finite_input_is_ignored()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        rb.velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        rb.AddExplosionForce(float.NaN, Vector3.Zero, 5);
+        rb.MovePosition(new Vector3(float.NaN, 1, 1));
+        rb.position = new Vector3(0, float.NaN, 0);
+        rb.mass = float.NaN;
+        f.Steps(2);
+        Assert.Equal(1f, rb.velocity.X, 4);
+        Assert.Equal(1f, rb.mass);
+        Assert.True(float.IsFinite(rb.transform.position.Y));
+    }
+
+    [Fact]
+    public void A_capsule_resized_at_run_time_stands_at_its_new_height()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        Rigidbody rb = null;
+        CapsuleCollider cap = null;
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("fighter");
+            go.transform.position = new Vector3(0, 1, 0);
+            cap = go.AddComponent<CapsuleCollider>();
+            cap.radius = 0.5f;
+            cap.height = 2;
+            rb = go.AddComponent<Rigidbody>();
+            rb.constraints = RigidbodyConstraints.FreezeRotation;
+        });
+        f.Seconds(1);
+        Assert.InRange(rb.transform.position.Y, 0.97f, 1.03f);
+        Assert.InRange(cap.bounds.size.Y, 1.99f, 2.01f);
+        cap.height = 0;
+        cap.radius = 0.25f;
+        f.Seconds(1);
+        Assert.InRange(rb.transform.position.Y, 0.22f, 0.28f);
+        Assert.InRange(cap.bounds.size.Y, 0.49f, 0.51f);
+    }
+
+    [Fact]
+    public void Deactivating_an_object_takes_its_body_out_and_back_in()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var a = f.Box(new Vector3(0, 0.5f, 0));
+        f.Steps(10);
+        a.gameObject.SetActive(false);
+        var b = f.Box(new Vector3(0, 2, 0));
+        f.Seconds(1);
+        Assert.InRange(b.transform.position.Y, 0.45f, 0.55f); // fell through where a was
+        b.transform.position = new Vector3(5, 0.5f, 0);
+        a.gameObject.SetActive(true);
+        f.Seconds(0.5f);
+        Assert.InRange(a.transform.position.Y, 0.45f, 0.55f);
+    }
+}
+
+/// <summary>Moves a kinematic body at a steady velocity every physics step.</summary>
+internal sealed class Mover : Behaviour
+{
+    public Vector3 velocity;
+    private Rigidbody rb;
+
+    protected internal override void Start() => rb = GetComponent<Rigidbody>();
+
+    protected internal override void FixedUpdate() => rb.MovePosition(rb.position + velocity * Time.fixedDeltaTime);
 }

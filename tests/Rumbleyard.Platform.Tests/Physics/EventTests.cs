@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform.Tests.Simulation;
+
+/// <summary>Writes every physics notification it gets into a shared log.</summary>
+internal sealed class Recorder : Behaviour
+{
+    public List<string> log;
+    public float lastRelativeSpeed = -1, maxRelativeSpeed, lastImpulse;
+    public Vector3 lastNormal;
+    public int contactPoints;
+
+    private void Add(string what, Component other) => log.Add($"{gameObject.name} {what} {other.gameObject.name}");
+
+    protected internal override void OnCollisionEnter(Collision c)
+    {
+        Add("enter", c.collider);
+        lastRelativeSpeed = c.relativeVelocity.Length();
+        maxRelativeSpeed = MathF.Max(maxRelativeSpeed, lastRelativeSpeed);
+        contactPoints = c.contactCount;
+        if (c.contactCount > 0) lastNormal = c.GetContact(0).normal;
+    }
+
+    protected internal override void OnCollisionStay(Collision c)
+    {
+        Add("stay", c.collider);
+        lastImpulse = c.impulse.Length();
+        if (c.contactCount > 0) lastNormal = c.GetContact(0).normal;
+    }
+
+    protected internal override void OnCollisionExit(Collision c) => Add("exit", c.collider);
+    protected internal override void OnTriggerEnter(Collider other) => Add("tenter", other);
+    protected internal override void OnTriggerStay(Collider other) => Add("tstay", other);
+    protected internal override void OnTriggerExit(Collider other) => Add("texit", other);
+}
+
+public class EventTests
+{
+    private static Recorder Record(PhysicsFixture f, GameObject go, List<string> log)
+    {
+        Recorder r = null;
+        f.Engine.Build(() => { r = go.AddComponent<Recorder>(); r.log = log; });
+        return r;
+    }
+
+    private static GameObject Zone(PhysicsFixture f, Vector3 pos, Vector3 size, string name = "zone")
+    {
+        GameObject go = null;
+        f.Engine.Build(() =>
+        {
+            go = new GameObject(name);
+            go.transform.position = pos;
+            var c = go.AddComponent<BoxCollider>();
+            c.size = size;
+            c.isTrigger = true;
+        });
+        return go;
+    }
+
+    private static int Count(List<string> log, string entry) => log.Count(l => l == entry);
+
+    [Fact]
+    public void A_body_passing_through_a_trigger_enters_stays_and_leaves_in_order_on_both_sides()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 5, 0), new Vector3(2, 2, 2));
+        var ball = f.Ball(new Vector3(-3, 5, 0), 0.25f, name: "ball");
+        ball.useGravity = false;
+        Record(f, zone, log);
+        Record(f, ball.gameObject, log);
+        f.Steps(1);
+        ball.velocity = new Vector3(5, 0, 0);
+        f.Seconds(2);
+        var zoneLog = log.Where(l => l.StartsWith("zone")).ToList();
+        Assert.Equal("zone tenter ball", zoneLog.First());
+        Assert.Equal("zone texit ball", zoneLog.Last());
+        Assert.Equal(1, Count(log, "zone tenter ball"));
+        Assert.Equal(1, Count(log, "zone texit ball"));
+        Assert.InRange(Count(log, "zone tstay ball"), 22, 27); // 2.5 units of overlap at 5 per second, one per step
+        Assert.Equal(1, Count(log, "ball tenter zone"));
+        Assert.Equal(1, Count(log, "ball texit zone"));
+        Assert.Equal(0, Count(log, "ball enter zone")); // a trigger never makes contacts
+        Assert.Equal(5f, ball.velocity.X, 3);      // nor pushes
+    }
+
+    [Fact]
+    public void An_object_destroyed_inside_a_trigger_leaves_it_once_and_hears_nothing_more()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 5, 0), new Vector3(2, 2, 2));
+        var ball = f.Ball(new Vector3(0, 5, 0), 0.25f, name: "ball");
+        ball.useGravity = false;
+        Record(f, zone, log);
+        Record(f, ball.gameObject, log);
+        f.Steps(3);
+        Assert.Equal(1, Count(log, "zone tenter ball"));
+        EngineObject.Destroy(ball.gameObject);
+        f.Steps(1); // gone at the end of this frame
+        int before = log.Count;
+        f.Steps(3);
+        var after = log.Skip(before).ToList();
+        Assert.Equal(new[] { "zone texit ball" }, after);
+    }
+
+    [Fact]
+    public void A_trigger_switched_off_ends_its_overlaps_and_switched_on_starts_them_again()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 5, 0), new Vector3(2, 2, 2));
+        var ball = f.Ball(new Vector3(0, 5, 0), 0.25f, name: "ball");
+        ball.useGravity = false;
+        Record(f, ball.gameObject, log);
+        f.Steps(2);
+        zone.SetActive(false);
+        f.Steps(2);
+        zone.SetActive(true);
+        f.Steps(2);
+        var seq = log.Where(l => !l.Contains("tstay")).ToList();
+        Assert.Equal(new[] { "ball tenter zone", "ball texit zone", "ball tenter zone" }, seq);
+    }
+
+    [Fact]
+    public void Scenery_triggers_do_not_report_other_scenery()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 0, 0), new Vector3(4, 4, 4));
+        f.Floor();
+        Record(f, zone, log);
+        f.Steps(3);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_are_seen_by_scenery_triggers()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 5, 0), new Vector3(2, 2, 2));
+        var k = f.Box(new Vector3(0, 5, 0), name: "kin");
+        k.isKinematic = true;
+        Record(f, zone, log);
+        f.Steps(2);
+        Assert.Equal(1, Count(log, "zone tenter kin"));
+    }
+
+    [Theory]
+    [InlineData(1.0f)]   // lands at about 4.4
+    [InlineData(20f)]    // lands at about 19.8
+    public void A_contact_begins_with_the_landing_speed_persists_while_resting_and_ends_on_lifting(float height)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var floor = f.Floor();
+        var ball = f.Ball(new Vector3(0, height + 0.5f, 0), 0.5f, name: "ball");
+        var r = Record(f, ball.gameObject, log);
+        var rf = Record(f, floor, log);
+        f.Seconds(MathF.Sqrt(2 * height / 9.81f) + 1.5f);
+        float expected = MathF.Sqrt(2 * 9.81f * height);
+        Assert.True(r.maxRelativeSpeed > 0, string.Join(",", log.Take(6)));
+        Assert.InRange(r.maxRelativeSpeed, expected * 0.85f, expected * 1.15f);
+        Assert.Equal(r.maxRelativeSpeed, rf.maxRelativeSpeed, 3);
+        Assert.True(r.lastNormal.Y > 0.95f, $"the ball's contact normal points up from the floor: {r.lastNormal}");
+        Assert.True(rf.lastNormal.Y < -0.95f, $"the floor's points down {rf.lastNormal} {r.lastNormal}");
+        Assert.True(Count(log, "ball stay floor") > 10);
+        Assert.InRange(r.lastImpulse, 9.81f * 0.02f * 0.7f, 9.81f * 0.02f * 1.3f); // carries its weight for a step
+        Assert.Equal(log.Count(l => l == "ball enter floor"), log.Count(l => l == "floor enter ball"));
+        ball.velocity = new Vector3(0, 10, 0);
+        f.Steps(10);
+        Assert.Equal(Count(log, "ball enter floor"), Count(log, "ball exit floor"));
+        Assert.Equal(Count(log, "floor enter ball"), Count(log, "floor exit ball"));
+        Assert.True(Count(log, "ball exit floor") >= 1);
+    }
+
+    [Fact]
+    public void A_body_destroyed_while_touching_ends_the_contact_for_the_other_side_only()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var floor = f.Floor();
+        var box = f.Box(new Vector3(0, 0.5f, 0), name: "box");
+        Record(f, floor, log);
+        Record(f, box.gameObject, log);
+        f.Steps(5);
+        Assert.Equal(1, Count(log, "floor enter box"));
+        EngineObject.Destroy(box.gameObject);
+        f.Steps(1);
+        int before = log.Count;
+        f.Steps(3);
+        Assert.Equal(new[] { "floor exit box" }, log.Skip(before).ToArray());
+    }
+
+    [Fact]
+    public void Layers_that_ignore_each_other_pass_through()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        floor.layer = 8;
+        var box = f.Box(new Vector3(0, 2, 0));
+        box.gameObject.layer = 9;
+        Rumbleyard.Platform.Physics.IgnoreLayerCollision(8, 9);
+        f.Seconds(1);
+        Assert.True(box.transform.position.Y < -1, "fell through the floor");
+        Assert.True(Rumbleyard.Platform.Physics.GetIgnoreLayerCollision(9, 8));
+    }
+}
