@@ -33,8 +33,13 @@ public sealed class InputSystem : IFrameStartSystem
     /// <summary>The desktop action map: keyboard, mouse and pad read as the on-screen controls' axes and buttons.</summary>
     public readonly DesktopControlState Controls;
 
-    /// <summary>Optional script played into the simulated source at the start of each frame.</summary>
+    /// <summary>
+    /// Optional script of player actions played at the start of each frame: into the simulated
+    /// input of a headless run, or on top of the real devices in a window run.
+    /// </summary>
     public InputScript? Script;
+    private SimulatedInput? scriptOverlay;
+    private readonly InputFrame overlayFrame = new();
 
     private InputSystem(Engine engine)
     {
@@ -84,8 +89,17 @@ public sealed class InputSystem : IFrameStartSystem
         sampledFrame = frame;
         (previous, current) = (current, previous);
         current.Clear();
-        if (Script is not null && Source is SimulatedInput sim) Script.Advance(sim, engine.Time.unscaledTimeAsDouble);
-        Source.Sample(current, engine.Time.unscaledTimeAsDouble);
+        double now = engine.Time.unscaledTimeAsDouble;
+        if (Script is not null && Source is SimulatedInput sim) Script.Advance(sim, now);
+        Source.Sample(current, now);
+        if (Script is not null && Source is not SimulatedInput)
+        {
+            scriptOverlay ??= new SimulatedInput();
+            Script.Advance(scriptOverlay, now);
+            overlayFrame.Clear();
+            scriptOverlay.Sample(overlayFrame, now);
+            Overlay(current, overlayFrame);
+        }
         if (Source is SimulatedInput { screenSizeSet: false } && engine.GetSystem<RenderWorld>() is { } world)
         {
             // one pretended screen for the whole headless run: the one the renderer and the UI use
@@ -104,6 +118,28 @@ public sealed class InputSystem : IFrameStartSystem
     }
 
     private bool EnsureSampledThen() { EnsureSampled(); return true; }
+
+    /// <summary>Adds what a script does to what the devices report: held controls add up, the stronger stick push wins, the script's fingers join.</summary>
+    private static void Overlay(InputFrame into, InputFrame script)
+    {
+        for (int i = 0; i < InputFrame.KeyCount; i++) into.keys[i] |= script.keys[i];
+        for (int i = 1; i < InputFrame.MouseButtonCount; i++) into.mouseButtons[i] |= script.mouseButtons[i];
+        if (script.mouseButtons[0])
+        {
+            into.mouseButtons[0] = true;
+            into.mousePosition = script.mousePosition;
+        }
+        if (script.padConnected)
+        {
+            into.padConnected = true;
+            for (int i = 0; i < InputFrame.PadButtonCount; i++) into.padButtons[i] |= script.padButtons[i];
+            for (int i = 0; i < InputFrame.PadAxisCount; i++)
+                if (Math.Abs(script.padAxes[i]) > Math.Abs(into.padAxes[i])) into.padAxes[i] = script.padAxes[i];
+        }
+        for (int i = 0; i < script.pointerCount; i++)
+            into.AddPointer(script.pointers[i].id + 32, script.pointers[i].position, script.pointers[i].canceled);
+        into.wheel += script.wheel;
+    }
 
     internal InputFrame Now { get { EnsureSampled(); return current; } }
     internal InputFrame Before { get { EnsureSampled(); return previous; } }

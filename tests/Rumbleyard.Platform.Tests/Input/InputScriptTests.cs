@@ -38,6 +38,37 @@ public class InputScriptTests : IDisposable
         Assert.True(InputSystem.Current.Script.Finished);
     }
 
+    /// <summary>Stands for the window's devices: the player holds A and pushes the left stick a little.</summary>
+    private sealed class Devices : IInputSource
+    {
+        public void Sample(InputFrame frame, double time)
+        {
+            frame.keys[(int)KeyCode.A] = true;
+            frame.padConnected = true;
+            frame.padAxes[(int)PadAxis.LeftY] = 0.3f;
+            frame.mousePosition = new Vector2(5, 5);
+        }
+    }
+
+    [Fact]
+    public void In_a_window_run_a_script_plays_on_top_of_the_real_devices()
+    {
+        var input = InputSystem.Current;
+        input.UseSource(new Devices());
+        input.Script = InputScript.Parse("key W for 0.1s; move 0,-1 for 0.1s; tap 40,50");
+        engine.Tick(0.02);
+        Assert.True(Input.GetKey(KeyCode.A) && Input.GetKey(KeyCode.W));
+        engine.RunFrames(5, 0.02);
+        Assert.Equal(-1f, Input.GetPadAxis(PadAxis.LeftY));   // the stronger push wins
+        engine.RunFrames(5, 0.02);
+        Assert.Equal(0.3f, Input.GetPadAxis(PadAxis.LeftY));
+        Assert.Equal(1, Input.touchCount);                      // the script's click, where it clicked
+        Assert.Equal(new Vector2(40, 50), Input.GetTouch(0).position);
+        engine.Tick(0.02);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Assert.Equal(new Vector3(5, 5, 0), Input.mousePosition);  // the real mouse again
+    }
+
     [Theory]
     [InlineData("fly 1,1", "unknown action")]
     [InlineData("move 2,0", "-1..1")]
