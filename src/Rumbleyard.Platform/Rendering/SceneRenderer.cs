@@ -232,6 +232,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var r in world.renderers)
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            r.UpdateDrawMatrix();
             var b = r.bounds;
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
@@ -287,7 +288,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var r in casters)
         {
             var gm = Gpu(r.mesh!);
-            RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.drawMatrix));
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.EndTextureMode();
@@ -330,7 +331,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         // a renderer that takes no shadows is drawn without the map, so it is fully lit
         var occlusion = litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture;
         if (!r.receiveShadows) litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = default;
-        RL.Raylib.DrawMesh(gm.mesh, litMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        RL.Raylib.DrawMesh(gm.mesh, litMaterial, Matrix4x4.Transpose(r.drawMatrix));
         litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = occlusion;
         LastDrawnRenderers++;
     }
