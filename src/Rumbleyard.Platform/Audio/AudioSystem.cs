@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Rumbleyard.Platform;
@@ -12,9 +11,6 @@ namespace Rumbleyard.Platform;
 /// </summary>
 public sealed class AudioSystem : ILateFrameSystem, IDisposable
 {
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> perEngine = new();
-    [ThreadStatic] private static Engine? cachedEngine;
-    [ThreadStatic] private static AudioSystem? cachedSystem;
 
     private readonly Engine engine;
     private IAudioBackend? backend;
@@ -27,19 +23,8 @@ public sealed class AudioSystem : ILateFrameSystem, IDisposable
 
     private AudioSystem(Engine engine) { this.engine = engine; }
 
-    public static AudioSystem For(Engine engine)
-    {
-        if (ReferenceEquals(cachedEngine, engine) && cachedSystem is not null) return cachedSystem;
-        if (!perEngine.TryGetValue(engine, out var s))
-        {
-            s = new AudioSystem(engine);
-            perEngine.Add(engine, s);
-            engine.AddSystem(s);
-        }
-        cachedEngine = engine;
-        cachedSystem = s;
-        return s;
-    }
+    /// <summary>The audio of an engine, made on first use (it then runs in every frame).</summary>
+    public static AudioSystem For(Engine engine) => EngineService<AudioSystem>.Get(engine, static e => new AudioSystem(e));
 
     /// <summary>Whether sounds reach a real device (false headless and without a sound card).</summary>
     public bool IsAudible => Backend.IsAudible;

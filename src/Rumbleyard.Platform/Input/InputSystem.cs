@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -12,9 +11,6 @@ namespace Rumbleyard.Platform;
 /// </summary>
 public sealed class InputSystem : IFrameStartSystem
 {
-    private static readonly ConditionalWeakTable<Engine, InputSystem> perEngine = new();
-    [ThreadStatic] private static Engine? cachedEngine;
-    [ThreadStatic] private static InputSystem? cachedSystem;
 
     private readonly Engine engine;
     public IInputSource Source { get; private set; }
@@ -51,20 +47,8 @@ public sealed class InputSystem : IFrameStartSystem
     /// <summary>The input of the current engine.</summary>
     public static InputSystem Current => For(Engine.Current);
 
-    public static InputSystem For(Engine engine)
-    {
-        if (ReferenceEquals(cachedEngine, engine) && cachedSystem is not null) return cachedSystem;
-        if (!perEngine.TryGetValue(engine, out var s))
-        {
-            s = new InputSystem(engine);
-            perEngine.Add(engine, s);
-            // sample at the start of every frame from now on
-            engine.AddSystem(s);
-        }
-        cachedEngine = engine;
-        cachedSystem = s;
-        return s;
-    }
+    /// <summary>The input of an engine, made on first use (it then runs in every frame).</summary>
+    public static InputSystem For(Engine engine) => EngineService<InputSystem>.Get(engine, static e => new InputSystem(e));
 
     /// <summary>Sets up the engine's input before the first frame (the first question would do it too).</summary>
     public static InputSystem Install(Engine engine) => For(engine);
