@@ -7,7 +7,7 @@ namespace Rumbleyard.Platform.UI;
 /// <summary>Low-level drawing of UI shapes through Raylib's immediate-mode layer (window runs only).</summary>
 internal static class UIDraw
 {
-    private const int Triangles = 4, Quads = 7;
+    private const int Quads = 7;
 
     internal static Rect FullUv(Sprite? s)
     {
@@ -123,9 +123,10 @@ internal static class UIDraw
 
         var rc = ToRl(c);
         var center = new Vector2(0.5f, 0.5f);
-        Rlgl.CheckRenderBatchLimit(3 * n);
+        // each slice goes in as a quad with its last corner doubled: switching the batch to triangles would drop the texture
+        Rlgl.CheckRenderBatchLimit(4 * n);
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (int i = 0; i + 1 < n; i++)
         {
@@ -164,7 +165,7 @@ internal static class UIDraw
         Vector2 P(Vector2 n) => new(r.x + n.X * r.width, r.y + n.Y * r.height);
         var pa = Vector2.Transform(P(a), m); var pb = Vector2.Transform(P(b), m); var pc = Vector2.Transform(P(c), m);
         if (Cross(pb - pa, pc - pa) > 0) { (pb, pc) = (pc, pb); (b, c) = (c, b); }
-        TV(pa, a, uv, flip); TV(pb, b, uv, flip); TV(pc, c, uv, flip);
+        TV(pa, a, uv, flip); TV(pb, b, uv, flip); TV(pc, c, uv, flip); TV(pc, c, uv, flip);
     }
 
     private static void TV(Vector2 p, Vector2 n, Rect uv, bool flip)
