@@ -17,9 +17,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RL.Shader lit, depth;
     private RL.Material litMaterial, depthMaterial;
     private int locLightVP, locTexScale, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
-        locShadowMode, locShadowTexel, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
+        locShadowMode, locShadowTexel, locNormalOffset, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
+    private float shadowTexelWorld;
     private RL.Texture2D softDisc;
     private readonly EffectBatch batch = new();
     private readonly List<GpuMesh> gpuMeshes = new();
@@ -150,6 +151,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locFogRange = RL.Raylib.GetShaderLocation(lit, "fogRange");
         locShadowMode = RL.Raylib.GetShaderLocation(lit, "shadowMode");
         locShadowTexel = RL.Raylib.GetShaderLocation(lit, "shadowTexel");
+        locNormalOffset = RL.Raylib.GetShaderLocation(lit, "shadowNormalOffset");
         locShadowStrength = RL.Raylib.GetShaderLocation(lit, "shadowStrength");
         locUnlit = RL.Raylib.GetShaderLocation(lit, "unlit");
         locEmission = RL.Raylib.GetShaderLocation(lit, "emission");
@@ -271,6 +273,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         }
         // whole texels, so the shadows do not shimmer as the camera moves
         float texel = MathF.Max(max.X - min.X, max.Y - min.Y) / shadowSize;
+        shadowTexelWorld = texel;
         if (texel > 0)
         {
             min.X = MathF.Floor(min.X / texel) * texel; min.Y = MathF.Floor(min.Y / texel) * texel;
@@ -309,6 +312,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Raylib.SetShaderValue(lit, locFogRange, new Vector2(world.fogStartDistance, world.fogEndDistance), RL.ShaderUniformDataType.Vec2);
         RL.Raylib.SetShaderValue(lit, locShadowMode, mapShadows ? 1 : 0, RL.ShaderUniformDataType.Int);
         RL.Raylib.SetShaderValue(lit, locShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(lit, locNormalOffset, shadowTexelWorld * 3.5f, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValue(lit, locShadowStrength, sun?.shadowStrength ?? 0f, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
         litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = mapShadows ? shadowTarget.Depth : default;

@@ -13,6 +13,7 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 lightVP;
 uniform vec2 texScale;
+uniform float shadowNormalOffset;
 out vec3 fragPos;
 out vec2 fragUV;
 out vec3 fragNormal;
@@ -25,7 +26,8 @@ void main()
     fragUV = vertexTexCoord * texScale;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragLight = lightVP * wp;
+    // look the shadow up a little off the surface, so faces turned almost edge-on to the sun do not shadow themselves
+    fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -57,7 +59,7 @@ float sunShadow(float ndl)
 {
     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = mix(0.0035, 0.0009, ndl);
+    float bias = mix(0.002, 0.0006, ndl);
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
