@@ -62,6 +62,8 @@ public abstract class Joystick : Behaviour
     public float HandleRange { get => core.handleRange; set => core.handleRange = Math.Max(0f, value); }
     public float DeadZone { get => core.deadZone; set => core.deadZone = Math.Clamp(value, 0f, 1f); }
     public AxisOptions AxisOptions { get => core.axisOptions; set => core.axisOptions = value; }
+    public float handleRange { get => HandleRange; set => HandleRange = value; }
+    public float deadZone { get => DeadZone; set => DeadZone = value; }
     /// <summary>Background radius in canvas units.</summary>
     public float Radius { get => core.radius; set => core.radius = Math.Max(1f, value); }
     /// <summary>Where the joystick rests (a fixed one stays there), canvas units.</summary>
@@ -269,6 +271,7 @@ public class DynamicJoystick : Joystick
 
     /// <summary>How far past the rim (in radii) the finger may go before the background follows.</summary>
     public float MoveThreshold { get => core.moveThreshold; set => core.moveThreshold = Math.Abs(value); }
+    public float moveThreshold { get => MoveThreshold; set => MoveThreshold = value; }
 }
 
 /// <summary>A joystick whose kind is a setting (the movement joystick of the match screen).</summary>
@@ -277,6 +280,7 @@ public class VariableJoystick : Joystick
     public VariableJoystick() : base(JoystickType.Fixed) { }
 
     public float MoveThreshold { get => core.moveThreshold; set => core.moveThreshold = Math.Abs(value); }
+    public float moveThreshold { get => MoveThreshold; set => MoveThreshold = value; }
 
     /// <summary>Switches to fixed, floating or dynamic; any finger on it is let go.</summary>
     public void SetMode(JoystickType t)
