@@ -233,26 +233,35 @@ public sealed class Text : Graphic
         get { EnsureLayout(); return layout.lineCount; }
     }
 
-    public override float preferredWidth
+    // preferred sizes, asked by layout groups every frame: measured again only when something they depend on changed
+    private readonly TextLayout probe = new();
+    private string? prefText;
+    private int prefSize;
+    private bool prefRich, prefWrap;
+    private float prefSpacing, prefForWidth = float.NaN, prefW, prefH;
+    private UIFont? prefFont;
+
+    private void MeasurePreferred()
     {
-        get
-        {
-            var probe = new TextLayout();
-            probe.Build(textValue, supportRichText, usedFont, fontSize, float.PositiveInfinity, lineSpacing);
-            return probe.width;
-        }
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        float width = wrap ? rectTransform.rect.width : float.PositiveInfinity;
+        var f = usedFont;
+        if (ReferenceEquals(prefText, textValue) && prefSize == fontSize && prefRich == supportRichText && prefWrap == wrap
+            && prefSpacing == lineSpacing && ReferenceEquals(prefFont, f) && (!wrap || prefForWidth == width))
+            return;
+        probe.Build(textValue, supportRichText, f, fontSize, float.PositiveInfinity, lineSpacing);
+        prefW = probe.width;
+        if (wrap) probe.Build(textValue, supportRichText, f, fontSize, MathF.Max(1, width), lineSpacing);
+        prefH = probe.height;
+        prefText = textValue; prefSize = fontSize; prefRich = supportRichText; prefWrap = wrap;
+        prefSpacing = lineSpacing; prefFont = f; prefForWidth = width;
     }
 
-    public override float preferredHeight
-    {
-        get
-        {
-            var probe = new TextLayout();
-            float w = horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            probe.Build(textValue, supportRichText, usedFont, fontSize, w, lineSpacing);
-            return probe.height;
-        }
-    }
+    /// <summary>The width of the text on one line (no wrapping).</summary>
+    public override float preferredWidth { get { MeasurePreferred(); return prefW; } }
+
+    /// <summary>The height of the text wrapped at the current width.</summary>
+    public override float preferredHeight { get { MeasurePreferred(); return prefH; } }
 
     internal TextLayout EnsureLayout()
     {
