@@ -50,6 +50,7 @@ public abstract class Joystick : Behaviour
     public event Action<Joystick>? VisualsChanged;
 
     private int finger = -1;
+    private bool? shownApplied;
     private RectTransform? areaRect, bgRect, handleRect;
     private Vector2 restAnchored;
     private bool uiChecked;
@@ -246,7 +247,12 @@ public abstract class Joystick : Behaviour
     /// <summary>Shows or hides the background for the joystick's state and tells the UI layer to place it.</summary>
     protected void ApplyVisuals()
     {
-        if (background is not null && background && background.activeSelf != core.backgroundShown) background.SetActive(core.backgroundShown);
+        // the background is shown or hidden when the joystick's state changes; in between the game may restyle it
+        if (background is not null && background && (shownApplied is not bool was || was != core.backgroundShown))
+        {
+            background.SetActive(core.backgroundShown);
+            shownApplied = core.backgroundShown;
+        }
         PlaceUi();
         VisualsChanged?.Invoke(this);
     }

@@ -199,4 +199,25 @@ public class JoystickTests : IDisposable
         Assert.True(j.isHeld);
         DesktopControlsTests.AssertNear(kind == JoystickType.Fixed ? new Vector2(1, 0) : Vector2.Zero, j.Direction);
     }
+
+    [Fact]
+    public void The_game_may_hide_a_held_joysticks_background_and_it_stays_hidden_until_the_next_press()
+    {
+        var j = Make<DynamicJoystick>(new Vector2(200, 200));
+        Sim.SimulatePointer(1, new Vector2(300, 300));
+        Frame();
+        Assert.True(j.background.activeSelf);
+        j.background.SetActive(false); // the screen's own styling
+        for (int x = 310; x < 400; x += 10)
+        {
+            Sim.SimulatePointer(1, new Vector2(x, 300));
+            Frame();
+            Assert.False(j.background.activeSelf);
+        }
+        Sim.ReleasePointer(1);
+        Frame();
+        Sim.SimulatePointer(1, new Vector2(300, 300));
+        Frame();
+        Assert.True(j.background.activeSelf);
+    }
 }
