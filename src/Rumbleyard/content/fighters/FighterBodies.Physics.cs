@@ -6,8 +6,8 @@ namespace Rumbleyard;
 public static partial class FighterBodies
 {
     /// <summary>Rest springs of the body parts' orientation drives (the legs' springs follow their own states).</summary>
-    public const float PartSpring = 600f, PartDamper = 12f, DriveMaxForce = 1e5f;
-    public const float HipSpring = 3000f, HipDamper = 120f, HipLiftDamper = 60f;
+    public const float PartSpring = 600f, PartDamper = 3f, DriveMaxForce = 1e5f;
+    public const float HipSpring = 3000f, HipDamper = 15f, HipLiftDamper = 150f;
 
     /// <summary>Gives every part of a built skin its body, shape and joint, and keeps a fighter's own parts from colliding with each other.</summary>
     static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look)
@@ -30,7 +30,7 @@ public static partial class FighterBodies
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = p.mass;
             rb.drag = 0.05f;
-            rb.angularDrag = 2f;
+            rb.angularDrag = 0.3f;
             bodies[p.name] = rb;
         }
         for (int i = 0; i < colliders.Count; i++)

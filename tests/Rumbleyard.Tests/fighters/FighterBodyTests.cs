@@ -1,0 +1,207 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.Fighters;
+
+public class FighterBodyTests
+{
+    [Fact]
+    public void A_fighter_left_alone_stands_for_a_minute_swaying_but_never_falling()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        float headStart = p.head.position.Y - p.transform.position.Y;
+        float maxTilt = 0f, minHead = float.MaxValue, maxHead = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run(1);
+            maxTilt = MathF.Max(maxTilt, StageFixture.Tilt(p.hip));
+            float head = p.head.position.Y - p.transform.position.Y;
+            minHead = MathF.Min(minHead, head);
+            maxHead = MathF.Max(maxHead, head);
+        }
+        Assert.False(p.isDead);
+        Assert.True(p.isGrounded);
+        Assert.InRange(maxTilt, 0f, 10f);
+        Assert.InRange(minHead, headStart - 0.3f, headStart + 0.3f);
+        Assert.InRange(maxHead, headStart - 0.3f, headStart + 0.3f);
+        Assert.Equal("idle", p.activeSkin.GetComponentsInChildren<RagdollLeg>()[0].status);
+    }
+
+    [Fact]
+    public void A_walking_fighter_covers_its_speed_in_units_each_second_and_swings_its_legs()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        f.Move(new Vector2(0.2f, 0.05f)); // a slight push walks at full speed
+        f.Run(0.5);
+        var legs = p.activeSkin.GetComponentsInChildren<RagdollLeg>();
+        Vector3 start = p.transform.position;
+        float minSwing = 0, maxSwing = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Run(0.05);
+            float z = legs[0].cj.targetRotation.Z;
+            minSwing = MathF.Min(minSwing, z);
+            maxSwing = MathF.Max(maxSwing, z);
+        }
+        float moved = Vector2.Distance(new(start.X, start.Z), new(p.transform.position.X, p.transform.position.Z));
+        Assert.InRange(moved, p.speed * 0.9f, p.speed * 1.05f);
+        Assert.InRange(p.velocity, p.speed / 5f * 0.9f, p.speed / 5f * 1.1f);
+        Assert.All(legs, l => Assert.Equal("walk", l.status));
+        Assert.True(maxSwing - minSwing > 0.2f, $"legs swing {minSwing}..{maxSwing}");
+        Assert.True(StageFixture.Tilt(p.hip) < 25f);
+
+        // letting go stops the walk at the next physics step
+        f.Move(Vector2.Zero);
+        f.Run(0.05);
+        Vector3 stop = p.transform.position;
+        f.Run(0.5);
+        Assert.True(Vector3.Distance(stop, p.transform.position) < 0.1f);
+        Assert.True(p.isIdling);
+    }
+
+    [Fact]
+    public void Jump_once_per_0_15_seconds_then_one_air_dash_then_nothing_until_the_dash_has_cooled()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        // face the middle of the arena so the dash stays over the floor
+        var toMiddle = Vector3.Normalize(-p.transform.position with { Y = 0 });
+        f.Move(new Vector2(toMiddle.X, toMiddle.Z));
+        f.Run(0.2);
+        f.Move(Vector2.Zero);
+        f.Run(0.5);
+        Assert.True(p.isGrounded);
+        p.Jump();
+        p.Jump();
+        Assert.Equal(0.15f, p.jumpTimer);
+        f.Run(0.1);
+        // the body hanging on the hip pulls the root back a little
+        Assert.True(p.rb.velocity.Y > 7f && p.rb.velocity.Y < 12f, $"vy {p.rb.velocity.Y}");
+        Assert.False(p.isGrounded);
+        Assert.Equal("offground", p.activeSkin.GetComponentsInChildren<RagdollLeg>()[0].status);
+
+        p.Jump(); // in the air: a dash from rest along the facing
+        Assert.Equal(1.5f, p.dashTimer);
+        Assert.False(p.dashEnable);
+        f.Run(0.05);
+        Vector3 v = p.rb.velocity;
+        Assert.InRange(Vector3.Dot(v, p.transform.forward), 7f, 10.5f);
+        Assert.InRange(v.Y, 2f, 5.5f);
+        p.Jump();
+        Assert.InRange(p.dashTimer, 1.4f, 1.5f); // not dashed again
+        f.Run(3);
+        Assert.True(p.isGrounded);
+        Assert.True(p.dashEnable);
+        Assert.True(StageFixture.Tilt(p.hip) < 15f);
+    }
+
+    [Fact]
+    public void A_knocked_out_fighter_collapses_limp_and_gets_up_again()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        float standingHead = p.head.position.Y;
+        p.Sleep();
+        // the blow that knocks it out shoves the upper body
+        p.skinMainInfo.upperBod.GetComponent<Rigidbody>().AddForce(new Vector3(4f, 0, 1f), ForceMode.VelocityChange);
+        f.Run(0.1);
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.Equal(0f, part.cj.slerpDrive.positionSpring));
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), leg => Assert.Equal("", leg.status));
+        Assert.Equal(0.5f, p.rb.mass);
+        float lowestHead = float.MaxValue;
+        for (int i = 0; i < 10; i++)
+        {
+            f.Run(0.1);
+            lowestHead = MathF.Min(lowestHead, p.head.position.Y);
+        }
+        Assert.True(lowestHead < standingHead - 0.5f, $"head {standingHead} -> {lowestHead}");
+        f.Run(3);
+        Assert.False(p.isSleeping);
+        Assert.False(p.isWaking);
+        Assert.Equal(100f, p.rb.mass);
+        Assert.True(StageFixture.Tilt(p.transform) < 1f);
+        Assert.True(p.head.position.Y > standingHead - 0.3f, $"head back at {p.head.position.Y} of {standingHead}");
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.True(part.cj.slerpDrive.positionSpring > 0));
+    }
+
+    [Fact]
+    public void An_upright_fighter_ends_getting_up_in_the_first_physics_step()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        p.isWaking = true;
+        f.engine.Tick(0.02);
+        Assert.False(p.isWaking);
+    }
+}
+
+public class SpawnPointPlacementTests
+{
+    private static (Engine e, PlayerSpawner s) Point(bool floor)
+    {
+        var e = new Engine(new EngineOptions { Headless = true, RethrowErrors = true });
+        e.MakeCurrent();
+        PlayerSpawner s = null;
+        e.Build(() =>
+        {
+            if (floor)
+            {
+                var ground = new GameObject("floor");
+                ground.transform.position = new Vector3(0, -10.5f, 0);
+                ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+            }
+            var sp = new GameObject("spawn");
+            sp.transform.position = new Vector3(0, 0, 0);
+            s = sp.AddComponent<PlayerSpawner>();
+        });
+        return (e, s);
+    }
+
+    [Fact]
+    public void A_point_over_a_floor_ten_units_down_ends_1_35_above_it()
+    {
+        var (e, s) = Point(true);
+        using var _ = e;
+        Assert.True(s.hasReset);
+        Assert.Equal(-10f + 1.35f, s.transform.position.Y, 3);
+        Assert.True(s.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_point_over_a_hole_switches_off_and_is_never_picked_while_another_is_active()
+    {
+        var (e, s) = Point(false);
+        using var _ = e;
+        Assert.False(s.gameObject.activeSelf);
+        MainScript ms = null;
+        PlayerSpawner other = null;
+        e.Build(() =>
+        {
+            other = new GameObject("other").AddComponent<PlayerSpawner>();
+            other.hasReset = true;
+            ms = new GameObject("ms").AddComponent<MainScript>();
+        });
+        ms.spawners.Clear();
+        ms.spawners.Add(s);
+        ms.spawners.Add(other);
+        for (int i = 0; i < 20; i++) Assert.Same(other, ms.FindSpawner());
+    }
+
+    [Fact]
+    public void A_fighter_standing_on_a_point_makes_it_unavailable()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var spawners = f.ms.spawners;
+        var under = spawners.OrderBy(s => Vector3.Distance(s.transform.position, f.player.transform.position)).First();
+        Assert.True(under.unavailable);
+        Assert.Equal(1, spawners.Count(s => s.unavailable));
+    }
+}

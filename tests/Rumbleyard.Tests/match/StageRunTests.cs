@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Rumbleyard.Platform;
+using Rumbleyard.Tests.Fighters;
+
+namespace Rumbleyard.Tests.Match;
+
+public class StageRunTests
+{
+    [Fact]
+    public void A_levels_match_spawns_six_dressed_fighters_that_stand_on_the_arena()
+    {
+        using var f = new StageFixture(mode: 1, level: 3, seed: 1);
+        f.Run(5);
+        var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
+        Assert.Equal(6, fighters.Count);
+        var bots = fighters.Where(r => r != f.player).OrderBy(r => r.usernumber).ToList();
+        Assert.Equal([3, 4, 5, 6, 7], bots.Select(b => b.team));
+        Assert.All(bots, b => Assert.InRange(b.botRank, 1, 2));
+        Assert.Equal(6, fighters.Select(r => r.baseNo).Distinct().Count());
+        Assert.All(fighters, r => Assert.Equal(1, f.gd.skinTab[r.baseNo]));
+        Assert.All(fighters, r =>
+        {
+            var p = r.transform.position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+            Assert.InRange(p.Y, 0.5f, 2.5f);
+            Assert.True(r.isGrounded, r.name);
+            Assert.True(StageFixture.Tilt(r.hip) < 15f, r.name);
+            Assert.NotNull(r.activeSkin);
+        });
+        // no two fighters were put on the same spawn point
+        for (int i = 0; i < fighters.Count; i++)
+            for (int j = i + 1; j < fighters.Count; j++)
+                Assert.True(System.Numerics.Vector3.Distance(fighters[i].transform.position, fighters[j].transform.position) > 1f);
+    }
+
+    [Theory]
+    [InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
+    public void Every_arena_has_eight_spawn_points_on_its_floor_and_eight_drop_areas_with_floor_below(int stage)
+    {
+        using var f = new StageFixture(mode: -1, stage: stage);
+        f.Run(0.1);
+        Assert.True(f.ms.spawners.Count >= 8);
+        foreach (var s in f.ms.spawners)
+        {
+            if (!s.hasReset) s.ResetPos();
+            Assert.True(s.gameObject.activeSelf, s.name);
+        }
+        var drops = GameObject.Find("ParachuteSpawner");
+        Assert.True(drops.transform.childCount >= 8);
+        int overFloor = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = drops.transform.GetChild(i).GetComponent<BoxCollider>();
+            if (Physics.Linecast(c.bounds.center, c.bounds.center - new System.Numerics.Vector3(0, 50, 0), 1, QueryTriggerInteraction.Ignore)) overFloor++;
+        }
+        Assert.True(overFloor >= 4);
+    }
+
+    [Fact]
+    public void A_fighter_pushed_off_the_arena_lands_in_water_and_comes_back()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        p.rb.position = new System.Numerics.Vector3(30f, 3f, 0f);
+        f.Run(4);
+        var back = f.ms.mainRP;
+        Assert.NotSame(p, back);
+        Assert.True(back.isRespawned);
+        Assert.InRange(back.transform.position.Y, 0.5f, 2.5f);
+    }
+
+    [Fact]
+    public void The_command_line_writes_a_match_report()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "report.json");
+            var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--seconds", "3", "--seed", "1", "--data-dir", dir, "--report", file, "--input", "wait 1.5s; move 0,1 for 1s"], out string error);
+            Assert.Null(error);
+            using var sw = new StringWriter();
+            Assert.Equal(0, Program.Run(options, sw));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            Assert.Equal(1, root.GetProperty("mode").GetInt32());
+            Assert.Equal(6, root.GetProperty("fighters").GetArrayLength());
+            var words = root.GetProperty("startCounter").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
+            Assert.Equal(["READY?", "GO"], words);
+            var timer = root.GetProperty("timer").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
+            Assert.Equal("60", timer[0]);
+            Assert.False(root.GetProperty("ended").GetBoolean());
+            var player = root.GetProperty("fighters").EnumerateArray().Single(e => e.GetProperty("isPlayer").GetBoolean());
+            Assert.Equal("PLAYER_MAIN", player.GetProperty("name").GetString());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_faulty_input_script_is_refused_before_the_run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-input-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--data-dir", dir, "--input", "fly 2,2"], out _);
+            using var sw = new StringWriter();
+            Assert.Equal(2, Program.Run(options, sw));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
