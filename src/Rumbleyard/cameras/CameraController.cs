@@ -1,0 +1,179 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>
+/// The match camera's orbit rig: orbits a point above the camera target at a fixed radius, turned by
+/// touches on the right half of the screen while the look joystick is held, and drives the camera object
+/// after it, keeping it out of walls and aimed at the target.
+/// </summary>
+public sealed class CameraController : Behaviour
+{
+    public MainScript mainScript;
+    public Transform cam;
+    public GameObject eyeIcon;
+    public Rigidbody rb;
+    public GameData gameData;
+
+    public Vector3 targetPosition;
+    public float distance = 11f;
+    public float newDistance;
+    public float xSpeed, ySpeed;
+    public float yMinLimit = -20f, yMaxLimit = 80f;
+    public float x, y;
+    public bool started;
+    public float slerpSpeed;
+    public float screenWidth;
+    public float slerpMultiplier = 1f;
+    public float speedMultiplier = 1f;
+    public Vector3 addVect;
+
+    /// <summary>What the wall cast hits: the default layer only.</summary>
+    public const int WallMask = 1;
+
+    protected override void Start()
+    {
+        // the rig sets itself up before the first frame of the match
+        if (!started) SetUp();
+    }
+
+    /// <summary>The match's orbit rig for a camera object, made once per scene.</summary>
+    public static CameraController Build(Transform camera)
+    {
+        var rig = new GameObject("CameraRig").AddComponent<CameraController>();
+        rig.cam = camera;
+        return rig;
+    }
+
+    /// <summary>Reads the settings, works out the speeds and snaps to the default view.</summary>
+    public void SetUp()
+    {
+        mainScript = MainScript.mainScript;
+        gameData = GameData.gameData;
+        var look = mainScript != null && mainScript.gameCanvas != null ? mainScript.gameCanvas.vj4 : null;
+        if (eyeIcon == null && look != null && look.transform.childCount > 0)
+            eyeIcon = look.transform.GetChild(0).gameObject;
+
+        slerpSpeed = 12.5f;
+        newDistance = distance;
+        int s1 = gameData != null ? gameData.cameraSetting1 : 2, s2 = gameData != null ? gameData.cameraSetting2 : 2;
+        (slerpMultiplier, slerpSpeed) = OrbitMath.Responsiveness(s1, slerpMultiplier);
+        speedMultiplier = OrbitMath.TurnFactor(s2, speedMultiplier);
+        float rate = gameData != null && gameData.appFrameRate > 0 ? gameData.appFrameRate : 60f;
+        xSpeed = rate / 10f * speedMultiplier;
+        ySpeed = rate / 20f * speedMultiplier;
+
+        rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.constraints |= RigidbodyConstraints.FreezeRotation;
+
+        ResetSetting();
+        ResetCamera();
+        started = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) ResetCamera();
+    }
+
+    /// <summary>Re-reads the screen width and the graphics quality; low quality turns faster (every call again).</summary>
+    public void ResetSetting()
+    {
+        screenWidth = Screen.width;
+        if (gameData != null && gameData.graphicSetting1 == 0)
+        {
+            xSpeed *= 2.5f;
+            ySpeed *= 2.5f;
+        }
+    }
+
+    /// <summary>Snaps the rig and the camera to the default view behind the target.</summary>
+    public void ResetCamera()
+    {
+        var target = Target;
+        if (target == null) return;
+        snapped = true;
+        targetPosition = OrbitMath.HeadPoint(target.position);
+        transform.rotation = Mathx.Euler(15f, -45f, 0f);
+        var e = transform.eulerAngles;
+        x = e.Y;
+        y = e.X;
+        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance);
+        if (cam != null) cam.position = transform.position;
+    }
+
+    private Transform Target => mainScript != null ? mainScript.camTarget : null;
+    private bool snapped;
+
+    /// <summary>Makes the match's orbit rig for the controller's camera if the scene has none, taking over from any plain follower.</summary>
+    public static CameraController EnsureFor(MainScript match)
+    {
+        if (match == null || match.mainCamera == null) return null;
+        var existing = Engine.Current.FindObjectOfType<CameraController>();
+        if (existing != null) return existing;
+        var follower = match.mainCamera.GetComponent<StageFollowCamera>();
+        if (follower != null) follower.enabled = false;
+        return Build(match.mainCamera);
+    }
+
+    public static float ClampAngle(float angle, float min, float max) => OrbitMath.ClampAngle(angle, min, max);
+
+    /// <summary>A finger's (or the mouse's) movement on the right half of the screen turns the orbit.</summary>
+    private void Turn(Vector2 delta)
+    {
+        x += delta.X * xSpeed * 0.04f;
+        y = ClampAngle(y - delta.Y * ySpeed * 0.04f, yMinLimit, yMaxLimit);
+    }
+
+    protected override void Update()
+    {
+        float mh = gameData != null ? gameData.multiplierHeight : 0f;
+        newDistance = distance - 2f * mh;
+        // on the desktop the right mouse button (or the right stick held down) turns the view like a finger,
+        // once per frame, because its movement is measured per frame
+        if (Target != null && DesktopControls.LookHeld && eyeIcon != null && eyeIcon.activeInHierarchy) Turn(DesktopControls.LookDelta);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var target = Target;
+        if (target == null) return;
+        // the first target of the match may arrive after the rig was set up: start from the default view then
+        if (!snapped) ResetCamera();
+        float dt = Time.deltaTime;
+        float t = dt * slerpSpeed;
+        Vector3 head = OrbitMath.HeadPoint(target.position);
+        targetPosition = OrbitMath.SphericalStep(targetPosition, head, t);
+
+        if (eyeIcon != null && eyeIcon.activeInHierarchy)
+        {
+            float half = screenWidth / 2f;
+            for (int i = 0; i < Input.touchCount; i++)
+            {
+                var touch = Input.GetTouch(i);
+                if (touch.position.X <= half) continue;
+                Turn(touch.deltaPosition);
+            }
+        }
+
+        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance);
+        if (cam == null) return;
+
+        Vector3 lookGoal, camGoal;
+        if (Physics.Linecast(head, transform.position, out RaycastHit hit, WallMask, QueryTriggerInteraction.Ignore))
+        {
+            lookGoal = OrbitMath.LookOffsetGoal(hit.point, head, target.position, cam.position);
+            camGoal = hit.point + cam.forward;
+        }
+        else
+        {
+            lookGoal = Vector3.Zero;
+            camGoal = transform.position;
+        }
+        addVect += (lookGoal - addVect) * Mathx.Clamp01(t);
+        var shake = mainScript.shaking;
+        cam.position = OrbitMath.SphericalStep(cam.position, camGoal + shake, t);
+        cam.LookAt(head + addVect, Vector3.UnitY);
+    }
+}
