@@ -105,6 +105,11 @@ public abstract class JointBase : Behaviour
         world?.RemoveJoint(this);
     }
 
+    /// <summary>
+    /// Turns a spring (k), damper (c) and force cap into the solver's soft-constraint terms: the error
+    /// correction per step is h k / (c + h k), capped so that long chains of stiff light limbs converge
+    /// (the cap adds damping but keeps the static stiffness), and the softness is that factor / (h k).
+    /// </summary>
     internal static void MapDrive(in JointDrive d, float dt, out bool on, out float softness, out float bias, out float max)
     {
         float k = float.IsFinite(d.positionSpring) ? Math.Max(0, d.positionSpring) : 0;
@@ -112,10 +117,20 @@ public abstract class JointBase : Behaviour
         max = float.IsNaN(d.maximumForce) ? 0 : Math.Max(0, d.maximumForce);
         if (max >= 1e30f) max = float.PositiveInfinity;
         on = (k > 0 || c > 0) && max > 0;
-        float denom = c + dt * k;
-        softness = on ? 1f / denom : 0;
-        bias = on ? dt * k / denom : 0;
+        if (!on) { softness = 0; bias = 0; return; }
+        if (k > 0)
+        {
+            bias = Math.Min(dt * k / (c + dt * k), BiasLimit);
+            softness = bias / (dt * k);
+        }
+        else
+        {
+            bias = 0;
+            softness = 1f / c;
+        }
     }
+
+    internal const float BiasLimit = 0.4f;
 }
 
 /// <summary>Holds its body rigidly to the connected body (or to the world).</summary>

@@ -27,7 +27,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
     private readonly HashSet<(int, int)> ignoredColliders = new();
     private readonly Dictionary<(ulong, ulong), int> jointedPairs = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
-    private int solverIterations = 6;
+    private int solverIterations = 10;
     private long stepIndex;
     private bool disposed;
     private bool inStep;
@@ -38,7 +38,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         world = new World();
         world.BroadPhaseFilter = this;
         world.Gravity = new JVector(0, -9.81f, 0);
-        world.SolverIterations = (solverIterations, 4);
+        world.SolverIterations = (solverIterations, 3);
         world.SubstepCount = 1;
         for (int i = 0; i < 32; i++) layerMasks[i] = -1;
         queryPre = QueryPre;
@@ -68,7 +68,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         set
         {
             solverIterations = Math.Clamp(value, 1, 255);
-            world.SolverIterations = (solverIterations, Math.Max(2, Math.Min(4, solverIterations / 3)));
+            world.SolverIterations = (solverIterations, Math.Clamp(solverIterations / 3, 2, 6));
         }
     }
 
@@ -681,13 +681,24 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 continue;
             }
 
-            if (rb.moveRequested || rb.rotateRequested)
+            rb.moveVelocity = Vector3.Zero;
+            if (rb.rotateRequested)
             {
-                var rot = rb.rotateRequested ? rb.rotateTarget : b.Orientation.ToQ();
-                var origin = rb.moveRequested ? rb.moveTarget : BodyOrigin(rb);
+                // turned at once, about its origin
+                var origin = BodyOrigin(rb);
+                var rot = rb.rotateTarget;
                 b.Orientation = rot.ToJ();
                 b.Position = (origin + Vector3.Transform(rb.localCom, rot)).ToJ();
-                rb.moveRequested = rb.rotateRequested = false;
+                rb.rotateRequested = false;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.moveRequested)
+            {
+                // moved by velocity for this step only, so that joints carry the limbs along and
+                // contacts push what is in the way; the move is taken back out after the step
+                var d = rb.moveTarget - BodyOrigin(rb);
+                rb.moveVelocity = Masked(d / dt, rb.constraints, false);
+                rb.moveRequested = false;
                 if (!b.IsActive) b.SetActivationState(true);
             }
 
@@ -711,9 +722,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 float wl = w.LengthSquared();
                 if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
                 if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
-                b.Velocity = v.ToJ();
+                rb.velocityAtStepStart = v + rb.moveVelocity;
+                b.Velocity = (v + rb.moveVelocity).ToJ();
                 b.AngularVelocity = w.ToJ();
-                rb.velocityAtStepStart = v;
             }
             else rb.velocityAtStepStart = Vector3.Zero;
         }
@@ -759,7 +770,22 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
-            else if (rb.constraints != RigidbodyConstraints.None)
+            else
+            {
+                if (rb.moveVelocity != Vector3.Zero)
+                {
+                    // take the move back out, but never more than is left of it along its direction
+                    var mv = rb.moveVelocity;
+                    float speed = mv.Length();
+                    var dir = mv / speed;
+                    var v = b.Velocity.ToV();
+                    float along = Vector3.Dot(v, dir);
+                    float remove = Math.Clamp(along, 0, speed);
+                    b.Velocity = (v - dir * remove).ToJ();
+                    rb.moveVelocity = Vector3.Zero;
+                }
+            }
+            if (!rb.isKinematic && rb.constraints != RigidbodyConstraints.None)
             {
                 b.Velocity = Masked(b.Velocity.ToV(), rb.constraints, false).ToJ();
                 b.AngularVelocity = Masked(b.AngularVelocity.ToV(), rb.constraints, true).ToJ();

@@ -35,6 +35,7 @@ public sealed class Rigidbody : Behaviour
     internal bool hasPending;
     internal bool moveRequested, rotateRequested;
     internal Vector3 moveTarget;
+    internal Vector3 moveVelocity;
     internal Quaternion rotateTarget = Quaternion.Identity;
 
     // pose written to the transform after the last step (to see moves by hand)
