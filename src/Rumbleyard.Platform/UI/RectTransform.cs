@@ -45,7 +45,8 @@ public struct Rect : IEquatable<Rect>
 /// parent's size) give the corners the element stretches between; <see cref="sizeDelta"/> adds to
 /// that size and <see cref="anchoredPosition"/> moves the element's <see cref="pivot"/> away from the
 /// anchors' reference point. Units are canvas units (the canvas is 1080 high), y grows upwards.
-/// Scale and rotation are those of the object's <see cref="Transform"/>.
+/// Scale and rotation are those of the object's <see cref="Transform"/>; its place is this component's
+/// (<see cref="anchoredPosition"/>, <see cref="localPosition"/> or <see cref="screenPosition"/>), not the transform's position.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -112,18 +113,40 @@ public sealed class RectTransform : Component
                            (anchorMaxValue.Y - anchorMinValue.Y) * pr.height + sizeDeltaValue.Y);
     }
 
-    /// <summary>Where the pivot sits in the parent's space (relative to the parent's pivot).</summary>
-    public Vector2 localPosition
+    /// <summary>Where the pivot sits in the parent's space (relative to the parent's pivot); z is not used.</summary>
+    public Vector3 localPosition
     {
         get
         {
-            if (ownCanvas is not null && ownCanvas.isRootCanvas) return Vector2.Zero;
-            return AnchorReference(ParentRectOrCanvas()) + anchoredPositionValue;
+            if (ownCanvas is not null && ownCanvas.isRootCanvas) return Vector3.Zero;
+            var p = AnchorReference(ParentRectOrCanvas()) + anchoredPositionValue;
+            return new Vector3(p, 0);
         }
         set
         {
             if (ownCanvas is not null && ownCanvas.isRootCanvas) return;
-            anchoredPosition = value - AnchorReference(ParentRectOrCanvas());
+            anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRectOrCanvas());
+        }
+    }
+
+    /// <summary>The pivot's place on the screen in pixels (y up); setting it moves the element there (a marker over a fighter).</summary>
+    public Vector2 screenPosition
+    {
+        get
+        {
+            var c = canvas;
+            float scale = c is null ? 1f : c.scaleFactor;
+            return Vector2.Transform(Vector2.Zero, localToCanvas) * scale;
+        }
+        set
+        {
+            var c = canvas;
+            float scale = c is null ? 1f : c.scaleFactor;
+            var pr = parentRect;
+            if (pr is null || (ownCanvas is not null && ownCanvas.isRootCanvas)) return;
+            if (!Matrix3x2.Invert(pr.localToCanvas, out var inv)) return;
+            var local = Vector2.Transform(value / scale, inv);
+            localPosition = new Vector3(local, 0);
         }
     }
 
@@ -219,7 +242,7 @@ public sealed class RectTransform : Component
             var rm = Matrix4x4.CreateFromQuaternion(r);
             m = new Matrix3x2(rm.M11 * s.X, rm.M12 * s.X, rm.M21 * s.Y, rm.M22 * s.Y, 0, 0);
         }
-        var lp = localPosition;
+        var lp = AnchorReference(ParentRectOrCanvas()) + anchoredPositionValue;
         m.M31 = lp.X;
         m.M32 = lp.Y;
         return m;

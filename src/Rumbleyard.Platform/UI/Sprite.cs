@@ -41,6 +41,16 @@ public sealed class UITexture
     /// <summary>Wraps a texture already on the graphics card (its owner keeps it alive).</summary>
     public static UITexture FromGpu(uint textureId, int width, int height, bool flippedY) => new(textureId, width, height, flippedY);
 
+    /// <summary>A copy of a texture made for the 3D side (its pixels at this moment).</summary>
+    public static UITexture FromTexture(Texture source)
+    {
+        var t = new UITexture(source.width, source.height) { name = source.name, smooth = source.smooth };
+        for (int y = 0; y < source.height; y++)
+            for (int x = 0; x < source.width; x++)
+                t.SetPixel(x, y, source.pixels[y * source.width + x]);
+        return t;
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height || external) return;
@@ -86,6 +96,9 @@ public sealed class Sprite
     /// <summary>The whole texture as one sprite.</summary>
     public static Sprite Create(UITexture texture, Vector4 border = default)
         => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), border) { name = texture.name };
+
+    /// <summary>A sprite showing a texture made for the 3D side.</summary>
+    public static Sprite Create(Texture texture) => Create(UITexture.FromTexture(texture));
 
     public Vector2 size => rect.size;
 }

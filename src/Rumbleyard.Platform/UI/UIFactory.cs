@@ -21,7 +21,7 @@ public static partial class UIFactory
         return img;
     }
 
-    /// <summary>A text label stretched over its parent unless placed otherwise.</summary>
+    /// <summary>A text label; it does not catch the pointer (set <see cref="Graphic.raycastTarget"/> for one that should).</summary>
     public static Text Label(Transform parent, string name, string text, int size = 36, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
     {
         var rt = UIObjects.Create(name, parent);
@@ -30,6 +30,7 @@ public static partial class UIFactory
         t.fontSize = size;
         t.alignment = alignment;
         t.color = color ?? labelColor;
+        t.raycastTarget = false;
         return t;
     }
 

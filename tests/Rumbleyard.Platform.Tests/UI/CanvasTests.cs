@@ -97,7 +97,20 @@ public class CanvasTests
         Assert.Equal(Rect.MinMax(10, 20, 1920 - 30, 1080 - 40), r);
 
         var moved = UIObjects.Create("Moved", canvas.transform).Place(new Vector2(0, 0), new Vector2(10, 10), Vector2.Zero);
-        moved.localPosition = Vector2.Zero; // the canvas centre
+        moved.localPosition = Vector3.Zero; // the canvas centre
         Assert.Equal(new Vector2(960, 540), moved.screenRect.min);
+
+        // a marker placed at a screen point has its pivot there, also inside a scaled parent
+        RectTransform holder = null!, marker = null!;
+        engine.Build(() =>
+        {
+            holder = UIObjects.Create("Holder", canvas.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(500, 500), new Vector2(100, 50));
+            marker = UIObjects.Create("Marker", holder.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero);
+        });
+        holder.transform.localScale = new Vector3(2, 2, 1);
+        marker.screenPosition = new Vector2(300, 200);
+        Assert.Equal(300f, marker.screenPosition.X, 2);
+        Assert.Equal(200f, marker.screenPosition.Y, 2);
+        Assert.Equal(new Vector2(300, 200), marker.screenRect.center);
     }
 }
