@@ -1,4 +1,5 @@
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -19,25 +20,40 @@ public static class GameScenes
     private static void BuildBoot(GameOptions options)
     {
         ProfileInstaller.Ensure();
-        var card = new GameObject("TitleCard");
-        card.AddComponent<TitleCard>();
+        TitleCard.Build();
     }
 }
 
-/// <summary>Shows the game's title and version in the window.</summary>
-public sealed class TitleCard : Behaviour
+/// <summary>Shows the game's title and version on a full-screen card.</summary>
+public static class TitleCard
+{
+    public static void Build()
+    {
+        var canvas = Canvas.Create("TitleCard");
+        var back = UIFactory.Panel(canvas.transform, "Background", new Color(0.09f, 0.11f, 0.16f), radius: 0);
+        back.rectTransform.Stretch();
+        var title = UIFactory.Label(back.transform, "Title", "RUMBLEYARD", 150, TextAnchor.MiddleCenter, new Color(1f, 0.77f, 0.24f));
+        title.rectTransform.Stretch();
+        title.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, 60);
+        var version = UIFactory.Label(back.transform, "Version", "VERSION " + Application.version, 44);
+        version.rectTransform.Stretch();
+        version.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, -70);
+        var play = UIFactory.Button(back.transform, "Play", "PLAY", new System.Numerics.Vector2(360, 110), fontSize: 56);
+        play.rectTransform().anchoredPosition = new System.Numerics.Vector2(0, -260);
+        play.onClick.AddListener(Play);
+        canvas.gameObject.AddComponent<TitleCardKeys>();
+    }
+
+    /// <summary>Starts a match in the profile's selected mode.</summary>
+    public static void Play() => Engine.Current.Scenes.LoadScene(StageScene.Name);
+}
+
+/// <summary>Enter, Space or a game pad's A button on the title card starts a match.</summary>
+public sealed class TitleCardKeys : Behaviour
 {
     protected override void Update()
     {
-        if (Application.isHeadless) return;
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
-        const string title = "RUMBLEYARD";
-        int size = h / 8;
-        int tw = Raylib_cs.Raylib.MeasureText(title, size);
-        Raylib_cs.Raylib.DrawText(title, (w - tw) / 2, h / 2 - size, size, new Raylib_cs.Color(255, 196, 60, 255));
-        string v = "VERSION " + Application.version;
-        int vs = h / 24;
-        Raylib_cs.Raylib.DrawText(v, (w - Raylib_cs.Raylib.MeasureText(v, vs)) / 2, h / 2 + vs, vs, Raylib_cs.Color.RayWhite);
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || DesktopControls.JumpPressed)
+            TitleCard.Play();
     }
 }

@@ -81,3 +81,31 @@ public class HeadlessRunTests
         }
     }
 }
+
+public class TitleCardTests
+{
+    [Theory]
+    [InlineData(Platform.KeyCode.Return)]
+    [InlineData(Platform.KeyCode.Space)]
+    public void A_key_on_the_title_card_starts_a_match(Platform.KeyCode key)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-title-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
+            engine.MakeCurrent();
+            GameScenes.Register(engine, new GameOptions());
+            engine.Scenes.LoadNow(GameScenes.First);
+            engine.RunFrames(3);
+            Assert.Equal(GameScenes.First, engine.Scenes.ActiveScene);
+
+            Platform.Input.simulated.TapKey(key);
+            engine.RunFrames(2);
+            Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
