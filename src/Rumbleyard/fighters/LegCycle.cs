@@ -10,8 +10,12 @@ public sealed class LegCycle : Behaviour
 {
     public const string Parameter = "LegAnimator";
 
-    /// <summary>Swing amplitude in degrees and cycles per second at parameter 1.</summary>
-    public float amplitude = 600f, cyclesPerUnit = 1.6f;
+    /// <summary>
+    /// Swing amplitude of the controller in degrees and cycles per second at parameter 1. The legs
+    /// turn the controller's angle into a much larger joint swing (9 degrees here is a stride of
+    /// about 45 degrees either way).
+    /// </summary>
+    public float amplitude = 9f, cyclesPerUnit = 1.6f;
     private float value;
     private float phase;
     public bool enabledCycle = true;
@@ -30,7 +34,7 @@ public sealed class LegCycle : Behaviour
         if (phase > MathF.PI * 2f) phase -= MathF.PI * 2f;
         // the swing fades in with the speed so a slow walk takes small steps
         float reach = MathF.Min(value, 1f);
-        float angle = MathF.Sin(phase) * amplitude * 0.1f * reach;
+        float angle = MathF.Sin(phase) * amplitude * reach;
         transform.localRotation = Mathx.Euler(0f, 0f, angle);
     }
 }

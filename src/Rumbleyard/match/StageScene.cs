@@ -58,6 +58,8 @@ public static class StageScene
     private static void EnsureSceneAssets(GameData gd)
     {
         gd.ragdollPlayer ??= FighterTemplate.Create();
+        gd.dashPar ??= FighterEffects.Dash();
+        gd.dizzyPar ??= FighterEffects.Dizzy();
     }
 
     /// <summary>The match screen: joysticks, buttons and texts (drawn by the screen layer).</summary>
@@ -101,7 +103,9 @@ public sealed class StageControls : Behaviour
 /// <summary>A plain chase view behind the fighter the match follows, with the match's camera shake.</summary>
 public sealed class StageFollowCamera : Behaviour
 {
-    public Vector3 offset = new(0f, 9f, -12f);
+    public Vector3 offset = new(0f, 13f, -17f);
+    /// <summary>How far the view leans toward the middle of the arena, so the fight around the player stays in sight.</summary>
+    public float towardMiddle = 0.6f;
     private Vector3 smoothed;
     private bool placed;
 
@@ -109,11 +113,12 @@ public sealed class StageFollowCamera : Behaviour
     {
         var ms = MainScript.mainScript;
         if (ms == null || ms.camTarget == null) return;
-        Vector3 target = ms.camTarget.position;
+        float lean = ms.playersAlive.Count > 1 ? towardMiddle : 0f;
+        Vector3 target = Vector3.Lerp(ms.camTarget.position, Vector3.Zero, lean);
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
         if (!placed) { smoothed = target; placed = true; }
         smoothed = Vector3.Lerp(smoothed, target, MathF.Min(1f, Time.deltaTime * 5f));
-        Vector3 eye = smoothed + offset + ms.shaking * 0.02f;
+        Vector3 eye = smoothed + offset * (0.55f + lean * 0.75f) + ms.shaking * 0.02f;
         transform.position = eye;
         transform.rotation = Mathx.LookRotation(smoothed + new Vector3(0, 1f, 0) - eye, Vector3.UnitY);
     }

@@ -39,19 +39,22 @@ public class FighterBodyTests
         f.Run(0.5);
         var legs = p.activeSkin.GetComponentsInChildren<RagdollLeg>();
         Vector3 start = p.transform.position;
-        float minSwing = 0, maxSwing = 0;
+        float minSwing = 0, maxSwing = 0, apart = 0;
         for (int i = 0; i < 20; i++)
         {
             f.Run(0.05);
-            float z = legs[0].cj.targetRotation.Z;
-            minSwing = MathF.Min(minSwing, z);
-            maxSwing = MathF.Max(maxSwing, z);
+            float a = LegAngle(legs[0].transform, p.transform), b = LegAngle(legs[1].transform, p.transform);
+            minSwing = MathF.Min(minSwing, a);
+            maxSwing = MathF.Max(maxSwing, a);
+            apart = MathF.Max(apart, MathF.Abs(a - b));
+            Assert.InRange(a, -75f, 75f);
         }
         float moved = Vector2.Distance(new(start.X, start.Z), new(p.transform.position.X, p.transform.position.Z));
         Assert.InRange(moved, p.speed * 0.9f, p.speed * 1.05f);
         Assert.InRange(p.velocity, p.speed / 5f * 0.9f, p.speed / 5f * 1.1f);
         Assert.All(legs, l => Assert.Equal("walk", l.status));
-        Assert.True(maxSwing - minSwing > 0.2f, $"legs swing {minSwing}..{maxSwing}");
+        Assert.True(maxSwing > 20f && minSwing < -20f, $"legs swing {minSwing}..{maxSwing}");
+        Assert.True(apart > 40f, $"legs at most {apart} degrees apart");
         Assert.True(StageFixture.Tilt(p.hip) < 25f);
 
         // letting go stops the walk at the next physics step
@@ -62,6 +65,10 @@ public class FighterBodyTests
         Assert.True(Vector3.Distance(stop, p.transform.position) < 0.1f);
         Assert.True(p.isIdling);
     }
+
+    /// <summary>How far a leg points forward of straight down, in degrees.</summary>
+    private static float LegAngle(Transform leg, Transform root)
+        => MathF.Atan2(Vector3.Dot(-leg.up, root.forward), Vector3.Dot(-leg.up, -Vector3.UnitY)) * Mathx.Rad2Deg;
 
     [Fact]
     public void Jump_once_per_0_15_seconds_then_one_air_dash_then_nothing_until_the_dash_has_cooled()
