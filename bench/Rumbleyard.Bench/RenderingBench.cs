@@ -12,21 +12,24 @@ public static class RenderingBench
 {
     public static int Run(string[] args)
     {
-        int frames = 600, warmup = 90, width = 1280, height = 720;
+        int frames = 600, warmup = 120, width = 1280, height = 720, onlyLevel = -1;
+        bool msaa = args.Contains("--msaa");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--quality") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the renderer benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
             return 2;
         }
-        Console.WriteLine($"sandbox scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced");
+        Console.WriteLine($"sandbox scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced{(msaa ? ", multisampled window instead of edge smoothing" : "")}");
         Console.WriteLine("quality | median ms | p99 ms | mean fps | drawing allocates (bytes/frame)");
         for (int q = 0; q <= 2; q++)
         {
+            if (onlyLevel >= 0 && q != onlyLevel) continue;
             var times = new List<double>(frames + warmup);
             long renderBytes = 0, renderFrames = 0;
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = Path.GetTempPath() });
@@ -34,13 +37,16 @@ public static class RenderingBench
             QualitySettings.qualityLevel = q;
             GameScenes.Register(engine, new GameOptions());
             engine.Scenes.LoadNow(SandboxScene.Name);
+            engine.AddSystem(new SceneRenderer { AntiAliasing = !msaa });
             // measures the bytes the scene renderer allocates while it draws (the goal is none)
             var probe = new AllocationProbe(() => engine.Time.frameCount > warmup, b => { renderBytes += b; renderFrames++; });
             probe.AddTo(engine);
+            var split = new PhaseTimer(() => engine.Time.frameCount > warmup);
+            split.AddTo(engine);
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard bench", Width = width, Height = height, Unpaced = true,
-                MaxFrames = frames + warmup, FrameDone = t => times.Add(t),
+                MaxFrames = frames + warmup, FrameDone = t => times.Add(t), Msaa = msaa,
             });
             var measured = times.Skip(warmup).OrderBy(t => t).ToArray();
             if (measured.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
@@ -49,6 +55,7 @@ public static class RenderingBench
             double fps = measured.Length / measured.Sum();
             double perFrame = renderFrames > 0 ? renderBytes / (double)renderFrames : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,7} | {median,9:F2} | {p99,6:F2} | {fps,8:F1} | {perFrame,8:F1}"));
+            if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
         }
         return 0;
     }
@@ -86,5 +93,52 @@ internal sealed class AllocationProbe
     {
         public int RenderOrder => order;
         public void OnRender(Engine engine) => act();
+    }
+}
+
+/// <summary>Mean time (on the processor) in the game update, the 3D drawing and the screen UI, and the rest (presenting the frame).</summary>
+internal sealed class PhaseTimer(Func<bool> measuring)
+{
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double renderStart, sceneEnd, uiEnd, lastFrameEnd;
+    private double update, scene, ui, rest;
+    private int frames;
+
+    public void AddTo(Engine engine)
+    {
+        engine.AddSystem(new Mark(-3, () => { renderStart = clock.Elapsed.TotalMilliseconds; }));
+        engine.AddSystem(new Mark(2, () => { sceneEnd = clock.Elapsed.TotalMilliseconds; }));
+        engine.AddSystem(new Mark(1000, () =>
+        {
+            uiEnd = clock.Elapsed.TotalMilliseconds;
+            if (measuring() && lastFrameEnd > 0)
+            {
+                frames++;
+                scene += sceneEnd - renderStart;
+                ui += uiEnd - sceneEnd;
+            }
+        }));
+        engine.AddSystem(new Start(() =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (measuring() && lastFrameEnd > 0) rest += now - uiEnd;
+            lastFrameEnd = now;
+        }, () => { if (measuring()) update += renderStart - lastFrameEnd; }));
+    }
+
+    public string Report() => frames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"        update {update / frames:F2} ms, 3D {scene / frames:F2} ms, UI {ui / frames:F2} ms, present and wait {rest / frames:F2} ms");
+
+    private sealed class Mark(int order, Action act) : IRenderSystem
+    {
+        public int RenderOrder => order;
+        public void OnRender(Engine engine) => act();
+    }
+
+    private sealed class Start(Action atStart, Action beforeRender) : IFrameStartSystem, IRenderSystem
+    {
+        public int RenderOrder => -4;
+        public void OnFrameStart(Engine engine) => atStart();
+        public void OnRender(Engine engine) => beforeRender();
     }
 }

@@ -16,8 +16,8 @@ public sealed class DesktopOptions
     public long MaxFrames;
     /// <summary>Draw as fast as possible, without waiting for the display (benchmarks).</summary>
     public bool Unpaced;
-    /// <summary>Anti-aliasing; unset: on when the quality level is high as the window opens.</summary>
-    public bool? Msaa;
+    /// <summary>Multisampled window as well (costly under software drawing); high quality smooths edges without it.</summary>
+    public bool Msaa;
     /// <summary>Told the length of each finished frame in seconds (benchmarks).</summary>
     public Action<double>? FrameDone;
 }
@@ -47,7 +47,7 @@ public static class DesktopLoop
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
 
-        bool msaa = options.Msaa ?? world.qualityLevel >= QualitySettings.High;
+        bool msaa = options.Msaa;
         var flags = RL.ConfigFlags.ResizableWindow;
         if (!options.Unpaced) flags |= RL.ConfigFlags.VSyncHint;
         if (msaa) flags |= RL.ConfigFlags.Msaa4xHint;

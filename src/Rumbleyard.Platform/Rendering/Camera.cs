@@ -61,7 +61,7 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         var w = world ?? RenderWorld.For(gameObject.engine);
-        w.renderer?.RenderCamera(w, this);
+        w.renderer?.RenderCamera(w, this, null);
     }
 
     /// <summary>World to camera space (camera looks along +Z, X right, Y up; row-vector convention).</summary>

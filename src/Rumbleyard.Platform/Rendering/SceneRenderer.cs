@@ -14,7 +14,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int RenderOrder => 0;
 
     private bool ready, released;
-    private RL.Shader lit, depth;
+    private RL.Shader lit, depth, fxaa;
+    private int locResolution;
     private RL.Material litMaterial, depthMaterial;
     private int locLightVP, locTexScale, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
         locShadowMode, locShadowTexel, locNormalOffset, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
@@ -45,20 +46,52 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         world.screenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
         // cameras that draw into textures first, so the screen can show what they made
         for (int i = 0; i < world.cameras.Count; i++)
-            if (world.cameras[i].targetTexture is not null) RenderCamera(world, world.cameras[i]);
+            if (world.cameras[i].targetTexture is not null) RenderCamera(world, world.cameras[i], null);
         var cam = world.MainCamera;
         if (cam is null) return;
         FramesDrawn++;
-        RenderCamera(world, cam);
+        if (world.qualityLevel >= QualitySettings.High && AntiAliasing)
+        {
+            // high quality: draw off screen, then smooth the edges on the way to the screen
+            int w = Math.Max(1, RL.Raylib.GetRenderWidth()), h = Math.Max(1, RL.Raylib.GetRenderHeight());
+            EnsureScreenTarget(w, h);
+            RenderCamera(world, cam, screenTarget);
+            EnsureReady();
+            RL.Raylib.BeginShaderMode(fxaa);
+            RL.Raylib.SetShaderValue(fxaa, locResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
+            RL.Raylib.DrawTexturePro(screenTarget.Texture, new RL.Rectangle(0, 0, w, -h),
+                new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
+            RL.Raylib.EndShaderMode();
+        }
+        else
+        {
+            RenderCamera(world, cam, null);
+        }
+    }
+
+    /// <summary>Smooth the jagged edges of the 3D scene at high quality (off: sharper and cheaper).</summary>
+    public bool AntiAliasing = true;
+
+    private RL.RenderTexture2D screenTarget;
+    private int screenTargetW, screenTargetH;
+
+    private void EnsureScreenTarget(int w, int h)
+    {
+        if (screenTargetW == w && screenTargetH == h) return;
+        if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
+        screenTarget = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(screenTarget.Texture, RL.TextureFilter.Bilinear);
+        screenTargetW = w;
+        screenTargetH = h;
     }
 
     /// <summary>Draws the world as <paramref name="cam"/> sees it, to the screen or into its target texture.</summary>
-    internal void RenderCamera(RenderWorld world, Camera cam)
+    internal void RenderCamera(RenderWorld world, Camera cam, RL.RenderTexture2D? into)
     {
         if (released) return;
         EnsureReady();
         var target = cam.targetTexture;
-        if (target is not null) EnsureTarget(target);
+        if (target is not null) { EnsureTarget(target); into = target.target; }
 
         var sun = world.Sun;
         bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows;
@@ -72,7 +105,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
-        if (target is not null) RL.Raylib.BeginTextureMode(target.target);
+        if (into is not null) RL.Raylib.BeginTextureMode(into.Value);
         if (cam.clearFlags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
         else if (cam.clearFlags == CameraClearFlags.Depth) RL.Rlgl.ClearScreenBuffers(); // (colour too: Raylib clears both)
 
@@ -109,7 +142,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
-        if (target is not null) RL.Raylib.EndTextureMode();
+        if (into is not null) RL.Raylib.EndTextureMode();
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
@@ -141,6 +174,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         ready = true;
         lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = RL.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        fxaa = RL.Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        locResolution = RL.Raylib.GetShaderLocation(fxaa, "resolution");
         locLightVP = RL.Raylib.GetShaderLocation(lit, "lightVP");
         locTexScale = RL.Raylib.GetShaderLocation(lit, "texScale");
         locSunDir = RL.Raylib.GetShaderLocation(lit, "sunDir");
@@ -213,6 +248,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         targets.Clear();
         RL.Raylib.UnloadTexture(softDisc);
         batch.Release();
+        if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
+        screenTargetW = screenTargetH = 0;
+        RL.Raylib.UnloadShader(fxaa);
         RL.Raylib.UnloadShader(lit);
         RL.Raylib.UnloadShader(depth);
     }

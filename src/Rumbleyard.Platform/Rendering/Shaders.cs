@@ -115,4 +115,35 @@ void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }
 ";
+
+    /// <summary>Edge smoothing over the finished 3D picture (fast approximate anti-aliasing).</summary>
+    public const string FxaaFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec2 resolution;
+out vec4 finalColor;
+void main()
+{
+    vec2 inv = 1.0 / resolution;
+    vec2 uv = fragTexCoord;
+    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * inv).rgb;
+    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * inv).rgb;
+    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * inv).rgb;
+    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * inv).rgb;
+    vec3 m = texture(texture0, uv).rgb;
+    vec3 w = vec3(0.299, 0.587, 0.114);
+    float lnw = dot(nw, w), lne = dot(ne, w), lsw = dot(sw, w), lse = dot(se, w), lm = dot(m, w);
+    float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
+    float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
+    vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+    float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
+    float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * inv;
+    vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+    float lb = dot(b, w);
+    finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
+}
+";
 }

@@ -141,7 +141,7 @@ public static partial class SandboxScene
     private static void BuildEffects()
     {
         var fountain = new GameObject("Spark Fountain");
-        fountain.transform.position = new Vector3(-8.5f, 0.1f, -1f);
+        fountain.transform.position = new Vector3(-4.5f, 0.1f, 6.5f);
         var ps = fountain.AddComponent<ParticleSystem>();
         ps.looping = true;
         ps.duration = 2f;
@@ -194,7 +194,7 @@ public static partial class SandboxScene
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.PI * 2 / n;
-            lr.SetPosition(i, new Vector3(-8.5f + MathF.Cos(a) * 1.6f, 0.06f, -1f + MathF.Sin(a) * 1.6f));
+            lr.SetPosition(i, new Vector3(-4.5f + MathF.Cos(a) * 1.6f, 0.06f, 6.5f + MathF.Sin(a) * 1.6f));
         }
     }
 }

@@ -70,7 +70,7 @@ public class WindowSmokeTests
             probe = icon.gameObject.AddComponent<IconProbe>();
         });
 
-        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true, Msaa = false });
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true });
 
         Assert.Equal(0, rc);
         Assert.True(File.Exists(path));
