@@ -6,6 +6,8 @@ public static class BenchProgram
     {
         // "render": the windowed frame-time run; anything else goes to BenchmarkDotNet
         if (args.Length > 0 && args[0] == "render") return RenderingBench.Run(args[1..]);
+        // "physics": the timed arena run with median, 99th percentile and allocations per step
+        if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

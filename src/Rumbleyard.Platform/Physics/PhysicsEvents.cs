@@ -14,6 +14,8 @@ internal sealed class PairRecord
     public bool trigger;
     public bool begun;
     public bool ended;
+    public bool inList;          // still in the live list
+    public bool exitPending;     // waits to tell the other side it ended
     public long stamp;
     public readonly Collision forA = new(), forB = new();
     public Vector3 impulse;       // along the normal toward a
@@ -26,12 +28,24 @@ internal sealed partial class PhysicsWorld
     private readonly List<PairRecord> pairList = new();
     private readonly List<PairRecord> endedPairs = new();
     private readonly List<IDynamicTreeProxy> treeHits = new();
+    private readonly Stack<PairRecord> pairPool = new();
+
+    private void Recycle(PairRecord r)
+    {
+        if (r.inList || r.exitPending) return;
+        r.a = null!; r.b = null!;
+        r.forA.collider = null!; r.forA.thisCollider = null!; r.forA.count = 0;
+        r.forB.collider = null!; r.forB.thisCollider = null!; r.forB.count = 0;
+        pairPool.Push(r);
+    }
 
     private PairRecord GetPair(Collider a, Collider b, bool trigger)
     {
         var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
         if (pairs.TryGetValue(key, out var r)) return r;
-        r = new PairRecord { a = a, b = b, trigger = trigger, stamp = -1 };
+        r = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
+        r.a = a; r.b = b; r.trigger = trigger; r.stamp = -1;
+        r.begun = false; r.ended = false; r.exitPending = false; r.inList = true;
         pairs[key] = r;
         pairList.Add(r);
         return r;
@@ -46,7 +60,7 @@ internal sealed partial class PhysicsWorld
             if (r.ended || (!ReferenceEquals(r.a, c) && !ReferenceEquals(r.b, c))) continue;
             r.ended = true;
             pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
-            if (r.begun) endedPairs.Add(r);
+            if (r.begun) { r.exitPending = true; endedPairs.Add(r); }
         }
     }
 
@@ -156,7 +170,9 @@ internal sealed partial class PhysicsWorld
             for (int i = 0; i < endedPairs.Count; i++)
             {
                 var r = endedPairs[i];
+                r.exitPending = false;
                 SendExit(r);
+                Recycle(r);
             }
             endedPairs.Clear();
         }
@@ -201,7 +217,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < pairList.Count; i++)
         {
             var r = pairList[i];
-            if (r.ended) continue;
+            if (r.ended) { r.inList = false; Recycle(r); continue; }
             pairList[w++] = r;
         }
         pairList.RemoveRange(w, pairList.Count - w);

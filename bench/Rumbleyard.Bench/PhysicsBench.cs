@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Rumbleyard.Platform;
+
+/// <summary>
+/// A busy arena for the physics step: six floppy fighters (a capsule and thirteen jointed limbs each),
+/// forty loose boxes and thirty small fast projectiles that are fired again whenever they come to rest
+/// or leave the arena.
+/// </summary>
+public sealed class PhysicsArena : IDisposable
+{
+    public readonly Engine Engine;
+    public int BodyCount;
+    public const float Step = 0.02f;
+
+    public PhysicsArena(int fighters = 6, int boxes = 40, int projectiles = 30)
+    {
+        Engine = new Engine(new EngineOptions { Seed = 7, Headless = true });
+        Engine.MakeCurrent();
+        var rng = new Random(7);
+        Engine.Build(() =>
+        {
+            Physics.IgnoreLayerCollision(8, 9); // a fighter's capsule and its own limbs
+            Scenery(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+            Scenery(new Vector3(15, 1.5f, 0), new Vector3(1, 3, 30));
+            Scenery(new Vector3(-15, 1.5f, 0), new Vector3(1, 3, 30));
+            Scenery(new Vector3(0, 1.5f, 15), new Vector3(30, 3, 1));
+            Scenery(new Vector3(0, 1.5f, -15), new Vector3(30, 3, 1));
+            for (int i = 0; i < fighters; i++)
+            {
+                float a = i * MathF.Tau / fighters;
+                Fighter(new Vector3(MathF.Cos(a) * 6, 0, MathF.Sin(a) * 6));
+            }
+            for (int i = 0; i < boxes; i++)
+            {
+                var go = new GameObject("crate");
+                go.transform.position = new Vector3((float)rng.NextDouble() * 20 - 10, 0.5f + (i / 10) * 1.1f, (float)rng.NextDouble() * 20 - 10);
+                go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+                go.AddComponent<Rigidbody>().mass = 2;
+                BodyCount++;
+            }
+            for (int i = 0; i < projectiles; i++)
+            {
+                var go = new GameObject("bullet");
+                go.tag = "Bullet";
+                go.AddComponent<SphereCollider>().radius = 0.08f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.mass = 0.05f;
+                var launcher = go.AddComponent<Relauncher>();
+                launcher.seed = i;
+                BodyCount++;
+            }
+        });
+    }
+
+    private static void Scenery(Vector3 at, Vector3 size)
+    {
+        var go = new GameObject("wall");
+        go.transform.position = at;
+        go.AddComponent<BoxCollider>().size = size;
+    }
+
+    private void Fighter(Vector3 at)
+    {
+        var root = new GameObject("fighter");
+        root.tag = "Player";
+        root.layer = 8;
+        root.transform.position = at + new Vector3(0, 1, 0);
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.height = 2; cap.radius = 0.3f;
+        var rootRb = root.AddComponent<Rigidbody>();
+        rootRb.mass = 100;
+        rootRb.angularDrag = 50;
+        rootRb.sleepingDisabled = true;
+        rootRb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        root.AddComponent<Walker>();
+        BodyCount++;
+        var skin = new GameObject("skin", root.transform);
+
+        Rigidbody Part(string name, Rigidbody parent, Vector3 pos, Vector3 size, float mass, float spring, Vector3 anchor, bool hip = false)
+        {
+            var go = new GameObject(name, skin.transform);
+            go.layer = 9;
+            go.transform.position = at + pos;
+            go.AddComponent<BoxCollider>().size = size;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = mass;
+            rb.sleepingDisabled = true;
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.anchor = anchor;
+            j.xMotion = j.zMotion = ConfigurableJointMotion.Locked;
+            j.yMotion = hip ? ConfigurableJointMotion.Free : ConfigurableJointMotion.Locked;
+            if (hip) j.yDrive = new JointDrive { positionSpring = 500, positionDamper = 20, maximumForce = float.MaxValue };
+            j.slerpDrive = new JointDrive { positionSpring = spring, positionDamper = 10, maximumForce = float.MaxValue };
+            j.connectedBody = parent;
+            BodyCount++;
+            return rb;
+        }
+
+        var hipRb = Part("hip", rootRb, new Vector3(0, 1.0f, 0), new Vector3(0.4f, 0.25f, 0.25f), 3, 10000, Vector3.Zero, hip: true);
+        var torso = Part("torso", hipRb, new Vector3(0, 1.4f, 0), new Vector3(0.45f, 0.5f, 0.25f), 5, 3000, new Vector3(0, -0.3f, 0));
+        Part("head", torso, new Vector3(0, 1.85f, 0), new Vector3(0.3f, 0.3f, 0.3f), 2, 1000, new Vector3(0, -0.2f, 0));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var upper = Part("upperArm", torso, new Vector3(side * 0.37f, 1.4f, 0), new Vector3(0.12f, 0.4f, 0.12f), 1, 500, new Vector3(0, 0.22f, 0));
+            var lower = Part("lowerArm", upper, new Vector3(side * 0.37f, 0.98f, 0), new Vector3(0.1f, 0.38f, 0.1f), 0.8f, 300, new Vector3(0, 0.21f, 0));
+            Part("hand", lower, new Vector3(side * 0.37f, 0.71f, 0), new Vector3(0.12f, 0.12f, 0.12f), 0.5f, 150, new Vector3(0, 0.08f, 0));
+            var thigh = Part("upperLeg", hipRb, new Vector3(side * 0.12f, 0.68f, 0), new Vector3(0.15f, 0.38f, 0.15f), 2, 3000, new Vector3(0, 0.2f, 0));
+            Part("lowerLeg", thigh, new Vector3(side * 0.12f, 0.3f, 0), new Vector3(0.12f, 0.36f, 0.12f), 1.5f, 3000, new Vector3(0, 0.19f, 0));
+        }
+    }
+
+    /// <summary>Runs one physics step (one frame of exactly one step).</summary>
+    public void RunStep() => Engine.Tick(Step);
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Walks a fighter's capsule round in a circle, turning it to face the way.</summary>
+public sealed class Walker : Behaviour
+{
+    private Rigidbody rb;
+    private float angle;
+
+    protected internal override void Start() { rb = GetComponent<Rigidbody>(); angle = MathF.Atan2(rb.position.Z, rb.position.X); }
+
+    protected internal override void FixedUpdate()
+    {
+        angle += 0.5f * Time.fixedDeltaTime;
+        var dir = new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle));
+        rb.MoveRotation(Mathx.LookRotation(dir, Vector3.UnitY));
+        rb.MovePosition(rb.position + dir * 5 * Time.fixedDeltaTime);
+    }
+}
+
+/// <summary>Fires its projectile across the arena again once it slows down or leaves.</summary>
+public sealed class Relauncher : Behaviour
+{
+    public int seed;
+    private Rigidbody rb;
+    private int shots;
+
+    protected internal override void Start() { rb = GetComponent<Rigidbody>(); Fire(); }
+
+    private void Fire()
+    {
+        shots++;
+        float a = (seed * 37 + shots * 11) % 360 * MathF.PI / 180;
+        var from = new Vector3(MathF.Cos(a) * 12, 1.2f + seed % 3 * 0.3f, MathF.Sin(a) * 12);
+        rb.position = from;
+        rb.velocity = Vector3.Normalize(new Vector3(-from.X, 0, -from.Z)) * 40;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var p = rb.position;
+        if (rb.velocity.LengthSquared() < 4 || MathF.Abs(p.X) > 16 || MathF.Abs(p.Z) > 16 || p.Y < -2) Fire();
+    }
+}
+
+/// <summary>One physics step of the busy arena, measured by BenchmarkDotNet.</summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmark
+{
+    private PhysicsArena arena;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        arena = new PhysicsArena();
+        for (int i = 0; i < 100; i++) arena.RunStep(); // settle and warm up
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => arena.Dispose();
+
+    [Benchmark]
+    public void ArenaStep()
+    {
+        arena.Engine.MakeCurrent();
+        arena.RunStep();
+    }
+}
+
+/// <summary>
+/// Plain timed run of the arena: median and 99th-percentile step time and the bytes allocated per step
+/// once warm (BenchmarkDotNet gives the mean; this gives the tail).
+/// </summary>
+public static class PhysicsBench
+{
+    public static int Run(string[] args)
+    {
+        int steps = 3000, warmup = 300;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        using var arena = new PhysicsArena();
+        Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
+        for (int i = 0; i < warmup; i++) arena.RunStep();
+        var times = new double[steps];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            arena.RunStep();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Array.Sort(times);
+        double median = times[steps / 2], p99 = times[(int)(steps * 0.99)], mean = times.Average();
+        // the scene must still be what it claims to be, not a heap of sleeping or lost bodies
+        int standing = 0, lost = 0;
+        foreach (var rb in arena.Engine.FindObjectsOfType<Rigidbody>())
+        {
+            var p = rb.transform.position;
+            if (!float.IsFinite(p.Y) || p.Y < -1) lost++;
+            if (rb.gameObject.name == "head" && p.Y > 1.4f) standing++;
+        }
+        Console.WriteLine($"fighters standing: {standing} of 6, bodies lost: {lost}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step median {median:F3} ms | p99 {p99:F3} ms | mean {mean:F3} ms | max {times[^1]:F3} ms | allocated {(double)bytes / steps:F1} bytes/step"));
+        return 0;
+    }
+}
