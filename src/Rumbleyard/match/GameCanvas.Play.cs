@@ -93,6 +93,14 @@ public partial class GameCanvas
                 if (vj3Image != null) vj3Image.color = new Color(1f, 1f, 1f, 200f / 255f);
             }
         }
+        // every fighter in the match carries a marker
+        var match = MainScript.mainScript;
+        if (match != null)
+        {
+            var alive = match.playersAlive;
+            for (int i = 0; i < alive.Count; i++)
+                if (alive[i] != null && !(alive[i].offscreen is OffscreenIndicator m && m)) OffscreenIndicator.EnsureOn(alive[i]);
+        }
         // the eye shows while the look joystick is held
         if (eyeIcon != null && vj4 != null && eyeIcon.activeSelf != vj4.isHeld) eyeIcon.SetActive(vj4.isHeld);
     }

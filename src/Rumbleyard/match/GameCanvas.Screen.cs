@@ -283,6 +283,8 @@ public partial class GameCanvas
         stick.background = bg.gameObject;
         stick.handle = knob.gameObject;
         stick.feed = feed;
+        // a floating or dynamic joystick rests unseen until it is pressed
+        bg.gameObject.SetActive(stick.type == JoystickType.Fixed);
         return stick;
     }
 

@@ -7,14 +7,14 @@ namespace Rumbleyard;
 /// A fighter's marker on the HUD: its name over its head while it is in view, and a numbered badge with
 /// an arrow pinned to the screen edge while it is out of view, with a health bar.
 /// </summary>
-public sealed partial class OffscreenIndicator : Behaviour
+public sealed partial class OffscreenIndicator : Behaviour, IFighterMarker
 {
     public const string InScreen = "inscreen", OffScreen = "offscreen", Other = "other";
 
     /// <summary>Margin in pixels the label keeps from the screen edges.</summary>
     public float m_edgeBuffer = 40f;
     /// <summary>Height of the label's anchor above the fighter's position (the fighter sets it from its size).</summary>
-    public float newPosY = 3f;
+    public float newPosY { get; set; } = 3f;
     /// <summary>Whether the edge arrow turns toward the fighter.</summary>
     public bool PointTarget = true;
     public string Username = "";

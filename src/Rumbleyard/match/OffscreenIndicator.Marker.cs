@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard;
+
+/// <summary>A marker label's health bar: a value out of a maximum shown as a filled strip.</summary>
+public sealed class MarkerHealthBar : Behaviour
+{
+    public float maxValue = 100f;
+    public float value = 100f;
+    public Image fill;
+
+    protected override void LateUpdate()
+    {
+        if (fill != null) fill.fillAmount = maxValue > 0 ? Mathx.Clamp01(value / maxValue) : 0f;
+    }
+}
+
+public sealed partial class OffscreenIndicator
+{
+    public RagdollPlayer rp;
+    public Template labelTemplate;
+    public Text m_Text;
+    public PlayerTxt playerTxt { get; private set; }
+    public MainScript mainScript;
+
+    private GameObject label;
+    private RectTransform labelRect;
+    private MarkerHealthBar bar;
+    private Image fillImage, badgeImage;
+    private Text barText, numberText;
+    private Camera viewCamera;
+    private GameCanvas hud;
+
+    private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1);
+
+    /// <summary>The marker label every fighter gets unless its scene supplies another.</summary>
+    public static readonly Template DefaultLabel = new("MarkerLabel", BuildLabel);
+
+    protected override void Start()
+    {
+        mainScript = MainScript.mainScript;
+        if (rp == null) rp = GetComponent<RagdollPlayer>();
+        if (rp == null) { enabled = false; return; }
+        if (rp.offscreen == null) rp.offscreen = this;
+        Username = rp.username ?? "";
+        Usernumber = rp.usernumber;
+
+        hud = mainScript != null ? mainScript.gameCanvas : null;
+        if (hud != null) hud.BuildScreen();
+        var parent = hud != null && hud.indicatorCanvas != null ? hud.indicatorCanvas.transform : null;
+        label = Instantiate(labelTemplate ?? DefaultLabel, parent);
+        label.name = gameObject.name + " " + Usernumber.ToString(CultureInfo.InvariantCulture);
+        labelRect = label.Rect();
+        m_Text = label.GetComponent<Text>();
+        if (m_Text != null) m_Text.text = "";
+        if (!rp.isPlayer) label.transform.SetAsFirstSibling(); // the player's label is drawn above every bot's
+
+        playerTxt = label.GetComponent<PlayerTxt>();
+        bar = playerTxt.healthBar as MarkerHealthBar;
+        fillImage = playerTxt.healthBarFill as Image;
+        barText = playerTxt.healthBarText as Text;
+        numberText = playerTxt.UsernumberTxt as Text;
+        badgeImage = playerTxt.UsernumberIcon != null ? playerTxt.UsernumberIcon.GetComponent<Image>() : null;
+        Show(playerTxt.UsernumberIcon, false);
+        Show(bar, false);
+        Show(playerTxt.UsernumberAllyIcon, false);
+
+        if (bar != null) bar.maxValue = rp.maxHealth;
+        SetHealthText();
+
+        int mode = Mode;
+        Color fill, badge;
+        if (mode == 1) { fill = Red; badge = Color.white; }
+        else { fill = badge = rp.team == 0 ? Green : Red; }
+        defColor = badge;
+        if (fillImage != null) fillImage.color = fill;
+        if (badgeImage != null) badgeImage.color = badge;
+    }
+
+    private int Mode => GameData.gameData != null ? GameData.gameData.selectedMode : 0;
+
+    /// <summary>Shows the fighter's health on its bar: the value, and the text health " / " maximum.</summary>
+    public void RefreshHealth()
+    {
+        if (rp == null) return;
+        if (bar != null)
+        {
+            bar.maxValue = rp.maxHealth;
+            bar.value = rp.health;
+        }
+        SetHealthText();
+    }
+
+    private void SetHealthText()
+    {
+        if (bar != null) bar.value = rp.health;
+        if (barText != null) barText.text = rp.health.ToString(CultureInfo.InvariantCulture) + " / " + rp.maxHealth.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null || rp == null) return;
+        if (mainScript == null || mainScript.modeChanged) return;
+        if (viewCamera == null)
+        {
+            viewCamera = mainScript.mainCamera != null ? mainScript.mainCamera.GetComponent<Camera>() : null;
+            if (viewCamera == null) return;
+        }
+
+        Vector3 anchor = transform.position + new Vector3(0f, newPosY, 0f);
+        Vector3 viewport = viewCamera.WorldToViewportPoint(anchor);
+        m_outOfScreen = IsOutOfScreen(viewport);
+        Vector2 spot = ScreenSpot(viewport, viewCamera.pixelWidth, viewCamera.pixelHeight, m_edgeBuffer);
+
+        if (float.IsNaN(spot.X) || float.IsNaN(spot.Y))
+        {
+            if (stats != Other)
+            {
+                stats = Other;
+                if (m_Text != null) m_Text.text = "";
+                Show(playerTxt.UsernumberIcon, false);
+                Show(bar, false);
+            }
+        }
+        else
+        {
+            var canvas = hud != null ? hud.screenCanvas : null;
+            float scale = canvas != null ? canvas.scaleFactor : MathF.Max(1, viewCamera.pixelHeight) / 1080f;
+            labelRect.anchoredPosition = spot / scale;
+            if (m_outOfScreen)
+            {
+                if (PointTarget && playerTxt.UsernumberArrow != null)
+                {
+                    Vector3 local = viewCamera.transform.InverseTransformPoint(transform.position);
+                    playerTxt.UsernumberArrow.transform.localRotation = Mathx.Euler(0f, 0f, ArrowAngle(local));
+                }
+                if (stats != OffScreen)
+                {
+                    stats = OffScreen;
+                    if (m_Text != null) m_Text.text = "";
+                    Show(playerTxt.UsernumberIcon, !rp.isPlayer);
+                    Show(bar, false);
+                    bool practice = Mode == 0;
+                    if (numberText != null)
+                    {
+                        numberText.gameObject.SetActive(!practice);
+                        if (!practice) numberText.text = Usernumber.ToString(CultureInfo.InvariantCulture);
+                    }
+                    if (practice) Show(playerTxt.UsernumberAllyIcon, true);
+                }
+            }
+            else if (stats != InScreen)
+            {
+                stats = InScreen;
+                if (playerTxt.UsernumberArrow != null) playerTxt.UsernumberArrow.transform.localRotation = Quaternion.Identity;
+                if (m_Text != null) m_Text.text = Mode == 0 && rp.isArmy ? "" : Username;
+                Show(playerTxt.UsernumberIcon, false);
+                Show(bar, true);
+            }
+        }
+
+        if (bar != null && bar.value != rp.health) SetHealthText();
+    }
+
+    /// <summary>Gives a fighter its marker if its template brought none (the label height follows its size).</summary>
+    public static OffscreenIndicator EnsureOn(RagdollPlayer fighter)
+    {
+        if (fighter == null) return null;
+        if (fighter.offscreen is OffscreenIndicator own && own) return own;
+        var marker = fighter.GetComponent<OffscreenIndicator>();
+        if (marker == null)
+        {
+            marker = fighter.gameObject.AddComponent<OffscreenIndicator>();
+            if (fighter.skinMainInfo != null) marker.newPosY = fighter.skinMainInfo.scale - 1f + 3f;
+        }
+        marker.rp = fighter;
+        fighter.offscreen = marker;
+        return marker;
+    }
+
+    protected override void OnDestroy()
+    {
+        // a label still on the HUD goes with its fighter
+        if (label != null && hud != null && hud.indicatorCanvas != null && label.transform.IsChildOf(hud.indicatorCanvas.transform))
+            Destroy(label);
+    }
+
+    private static void Show(Component c, bool on)
+    {
+        if (c != null && c.gameObject.activeSelf != on) c.gameObject.SetActive(on);
+    }
+
+    private static void Show(GameObject go, bool on)
+    {
+        if (go != null && go.activeSelf != on) go.SetActive(on);
+    }
+
+    // ------------------------------------------------------------------ the label
+
+    /// <summary>The marker label: the name, a health bar under it and the edge badge with its number, ally icon and arrow.</summary>
+    private static GameObject BuildLabel()
+    {
+        var root = new GameObject("MarkerLabel");
+        var rt = root.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(280, 56);
+        var name = root.AddComponent<Text>();
+        name.fontSize = 32;
+        name.alignment = TextAnchor.LowerCenter;
+        name.horizontalOverflow = HorizontalWrapMode.Overflow;
+        name.color = Color.white;
+        name.shadowDistance = 3;
+        name.raycastTarget = false;
+
+        var barBack = UIFactory.Panel(root.transform, "healthBar", new Color(0, 0, 0, 0.6f), 6);
+        barBack.raycastTarget = false;
+        barBack.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190, 22), new Vector2(0, -26));
+        barBack.rectTransform.pivot = new Vector2(0.5f, 0f);
+        var fill = UIFactory.Panel(barBack.transform, "fill", Red, 5);
+        fill.raycastTarget = false;
+        fill.rectTransform.Stretch(3);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        var barText = UIFactory.Label(barBack.transform, "healthText", "", 16, TextAnchor.MiddleCenter, Color.white);
+        barText.raycastTarget = false;
+        barText.shadowDistance = 2;
+        barText.rectTransform.Stretch();
+        var bar = barBack.gameObject.AddComponent<MarkerHealthBar>();
+        bar.fill = fill;
+
+        var badge = UIFactory.Panel(root.transform, "UsernumberIcon", Color.white, 0);
+        badge.sprite = HudIcons.Badge;
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(70, 70), Vector2.Zero);
+        badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var pivot = UIObjects.Create("arrowPivot", badge.transform);
+        pivot.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var arrow = UIFactory.Panel(pivot.transform, "arrow", Color.white, 0);
+        arrow.sprite = HudIcons.EdgeArrow;
+        arrow.raycastTarget = false;
+        arrow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-52, 0));
+        arrow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var number = UIFactory.Label(badge.transform, "UsernumberTxt", "", 38, TextAnchor.MiddleCenter, new Color(0.08f, 0.08f, 0.12f));
+        number.raycastTarget = false;
+        number.rectTransform.Stretch();
+        var ally = UIFactory.Panel(badge.transform, "UsernumberAllyIcon", new Color(0.08f, 0.08f, 0.12f), 0);
+        ally.sprite = HudIcons.Team;
+        ally.raycastTarget = false;
+        ally.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero);
+        ally.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+
+        var txt = root.AddComponent<PlayerTxt>();
+        txt.healthBar = bar;
+        txt.healthBarFill = fill;
+        txt.healthBarText = barText;
+        txt.UsernumberTxt = number;
+        txt.UsernumberAllyIcon = ally.gameObject;
+        txt.UsernumberIcon = badge.gameObject;
+        txt.UsernumberArrow = pivot.gameObject;
+        return root;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Tests.Match;
+
+namespace Rumbleyard.Tests.Hud;
+
+public class HudStartTests
+{
+    [Theory]
+    [InlineData(0, JoystickType.Dynamic)]
+    [InlineData(1, JoystickType.Fixed)]
+    [InlineData(2, JoystickType.Floating)]
+    [InlineData(5, JoystickType.Floating)]
+    public void TheMovementJoystickKindFollowsTheSetting(int setting, JoystickType kind)
+    {
+        using var f = new MatchFixture(mode: 1, profile: gd => gd.joystickSetting = setting);
+        f.Run(0.1);
+        Assert.Equal(kind, f.canvas.moveStick.type);
+        // the fighter reads its axes through the screen's joysticks
+        Assert.Same(f.canvas.moveStick, Assert.IsType<JoystickAxes>(f.canvas.vj).stick);
+        Assert.Same(f.canvas.attackStick, Assert.IsType<JoystickAxes>(f.canvas.vj3).stick);
+    }
+
+    [Fact]
+    public void TeamBattleShowsTheSideIconOnBothCounters()
+    {
+        using var f = new MatchFixture(mode: 2);
+        f.Run(0.1);
+        Assert.Same(f.canvas.mode3TeamImage, f.canvas.winCountImage.sprite);
+        Assert.Same(f.canvas.mode3TeamImage, f.canvas.killCountImage.sprite);
+        Assert.Equal(f.canvas.winCountTxt.color, f.canvas.winCountImage.color);
+        Assert.Equal(f.canvas.killCountTxt.color, f.canvas.killCountImage.color);
+        Assert.NotEqual(f.canvas.winCountImage.color, f.canvas.killCountImage.color);
+    }
+
+    [Theory]
+    [InlineData(0, false, GameCanvas.PracticeStep2Demo, true)]
+    [InlineData(1, true, GameCanvas.PracticeStep2, false)]
+    public void PracticeInstructions(int startupCount, bool exitAtFirst, string second, bool battleNow)
+    {
+        using var f = new MatchFixture(mode: 0, startupCount: startupCount);
+        f.Run(0.1);
+        var c = f.canvas;
+        Assert.False(c.winsPanel.activeSelf);
+        Assert.False(c.killsPanel.activeSelf);
+        Assert.True(c.tutorialPanel.activeSelf);
+        Assert.Equal(GameCanvas.PracticeStep1, c.tutorialTxt.text);
+        Assert.Equal(exitAtFirst, c.exitBtn.interactable);
+        Assert.False(c.battleNowBtn.active);
+        f.Run(19.8);
+        Assert.Equal(GameCanvas.PracticeStep1, c.tutorialTxt.text);
+        f.Run(0.2);
+        Assert.Equal(second, c.tutorialTxt.text);
+        Assert.True(c.exitBtn.interactable);
+        Assert.Equal(battleNow, c.battleNowBtn.active);
+    }
+
+    [Fact]
+    public void TheExitDialogClosesOnContinueAndLeavesOnQuit()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.engine.Build(() =>
+        {
+            f.canvas.exitCanvas = new GameObject("exitCanvas", f.canvas.transform);
+            f.canvas.exitCanvas.SetActive(false);
+        });
+        f.Run(1.5);
+        f.canvas.exitBtn.Click();
+        Assert.True(f.canvas.exitCanvas.activeSelf);
+        Assert.Equal("QUIT GAME?", f.canvas.exitHeaderTxt.text);
+        f.Run(0.1);
+        var dialog = f.canvas.exitCanvas.GetComponent<ExitCanvas>();
+        dialog.contBtn.Click();
+        Assert.False(f.canvas.exitCanvas.activeSelf);
+        Assert.False(f.ms.endGame);
+        f.canvas.exitBtn.Click();
+        f.Run(0.1);
+        dialog.exitBtn.Click();
+        f.Run(0.1);
+        Assert.Equal("MainMenu", f.engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void TheReportKeepsTheScreensTexts()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.Run(1.5);
+        f.canvas.CaptureTexts();
+        var texts = HudReport.Current.Texts.ToDictionary(t => t.Key, t => t.Value);
+        Assert.Equal("1-4", texts["winCountTxt"]);
+        Assert.Equal("GO", texts["startCounterTxt"]);
+        Assert.Equal(f.canvas.timerTxt.text, texts["timerTxt"]);
+    }
+}
+
+/// <summary>Fighter markers seen through a camera at the origin looking along +Z.</summary>
+public class MarkerTests
+{
+    private static (MatchFixture f, Camera cam) Match(int mode)
+    {
+        var f = new MatchFixture(mode: mode);
+        Camera cam = null;
+        f.engine.Build(() =>
+        {
+            var go = new GameObject("Main Camera");
+            cam = go.AddComponent<Camera>();
+            cam.fieldOfView = 60f;
+            f.ms.mainCamera = go.transform;
+        });
+        f.Run(1.0);
+        // the match's orbit rig took the camera; hold it still at the origin for these views
+        var rig = f.engine.FindObjectOfType<CameraController>();
+        Assert.NotNull(rig);
+        rig.enabled = false;
+        cam.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        return (f, cam);
+    }
+
+    private static OffscreenIndicator Marker(RagdollPlayer rp) => Assert.IsType<OffscreenIndicator>(rp.offscreen);
+
+    [Fact]
+    public void AFighterInViewShowsItsNameAndHealth()
+    {
+        var (f, _) = Match(1);
+        using var _f = f;
+        var bot = f.Bots[0];
+        bot.transform.position = new Vector3(0, 0, 20);
+        f.Run(0.05);
+        var m = Marker(bot);
+        Assert.Equal(OffscreenIndicator.InScreen, m.stats);
+        Assert.Equal(bot.username, m.m_Text.text);
+        Assert.True(((Component)m.playerTxt.healthBar).gameObject.activeSelf);
+        Assert.False(m.playerTxt.UsernumberIcon.activeSelf);
+        Assert.Equal(bot.health + " / " + bot.maxHealth, ((Rumbleyard.Platform.UI.Text)m.playerTxt.healthBarText).text);
+
+        bot.health -= 7;
+        f.Run(0.05);
+        Assert.Equal(bot.health + " / " + bot.maxHealth, ((Rumbleyard.Platform.UI.Text)m.playerTxt.healthBarText).text);
+    }
+
+    [Fact]
+    public void AFighterBehindTheCameraIsPinnedToTheOppositeEdgeWithItsNumber()
+    {
+        var (f, cam) = Match(1);
+        using var _f = f;
+        var bot = f.Bots[0];
+        // behind and to the right: it projects to the lower left, so the marker goes to the upper right corner
+        bot.transform.position = new Vector3(5, 0, -10);
+        f.Run(0.05);
+        var m = Marker(bot);
+        Assert.Equal(OffscreenIndicator.OffScreen, m.stats);
+        Assert.True(m.m_outOfScreen);
+        Assert.Equal("", m.m_Text.text);
+        Assert.True(m.playerTxt.UsernumberIcon.activeSelf);
+        Assert.Equal(bot.usernumber.ToString(), ((Rumbleyard.Platform.UI.Text)m.playerTxt.UsernumberTxt).text);
+        var canvas = f.canvas.screenCanvas;
+        var spot = m.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * canvas.scaleFactor;
+        Assert.Equal(cam.pixelWidth - m.m_edgeBuffer, spot.X, 1);
+        Assert.Equal(cam.pixelHeight - m.m_edgeBuffer, spot.Y, 1);
+
+        // back in front: the name returns and the arrow is straight again
+        bot.transform.position = new Vector3(0, 0, 20);
+        f.Run(0.05);
+        Assert.Equal(OffscreenIndicator.InScreen, m.stats);
+        Assert.Equal(Quaternion.Identity, m.playerTxt.UsernumberArrow.transform.localRotation);
+    }
+
+    [Fact]
+    public void ThePlayersOwnMarkerShowsNoBadgeOffScreenAndIsDrawnAboveTheBots()
+    {
+        var (f, _) = Match(1);
+        using var _f = f;
+        var me = f.ms.mainRP;
+        me.transform.position = new Vector3(-40, 0, 10);
+        f.Run(0.05);
+        var m = Marker(me);
+        Assert.Equal(OffscreenIndicator.OffScreen, m.stats);
+        Assert.False(m.playerTxt.UsernumberIcon.activeSelf);
+        var labels = f.canvas.indicatorCanvas.transform;
+        Assert.Same(m.playerTxt.transform, labels.GetChild(labels.childCount - 1));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void HealthBarsAreRedInLevelsAndBySideInTeamBattle(int mode)
+    {
+        var (f, _) = Match(mode);
+        using var _f = f;
+        var red = new Color(1, 0, 0, 1);
+        var green = new Color(0, 1, 0, 1);
+        foreach (var rp in f.Fighters)
+        {
+            var fill = (Rumbleyard.Platform.UI.Image)Marker(rp).playerTxt.healthBarFill;
+            var expected = mode == 1 ? red : rp.team == 0 ? green : red;
+            Assert.Equal(expected, fill.color);
+        }
+        if (mode == 2) Assert.Contains(f.Fighters, rp => rp.team == 0 && rp != f.ms.mainRP);
+    }
+}
