@@ -331,7 +331,7 @@ public sealed class Text : Graphic
         bool truncate = verticalOverflow == VerticalWrapMode.Truncate;
 
         var origin = Vector2.Transform(new Vector2(r.xMin, r.yMax) + offset, m);
-        Rlgl.DrawRenderBatchActive();
+        // the pushed matrix is applied to each vertex as it is batched, so no flush is needed around it
         Rlgl.PushMatrix();
         Rlgl.Translatef(origin.X, origin.Y, 0);
         Rlgl.Rotatef(angle, 0, 0, 1);
@@ -354,7 +354,6 @@ public sealed class Text : Graphic
             }
             Raylib.DrawTextCodepoint(fnt, g.codepoint, new Vector2(tx, ty), l.fontSize, c);
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
 
