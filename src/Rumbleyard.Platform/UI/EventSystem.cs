@@ -91,8 +91,8 @@ public sealed class EventSystem
         if (ReferenceEquals(selected, go)) return;
         var old = selected;
         selected = go;
-        if (old is not null && old) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect(), Pointer(0), false);
-        if (go is not null) Send<ISelectHandler>(go, static (h, _) => h.OnSelect(), Pointer(0), false);
+        if (old is not null && old) Send<IDeselectHandler, PointerEventData>(old, static (h, _) => h.OnDeselect(), Pointer(0), false);
+        if (go is not null) Send<ISelectHandler, PointerEventData>(go, static (h, _) => h.OnSelect(), Pointer(0), false);
     }
 
     /// <summary>All elements under a screen point (pixels, y up), top-most first.</summary>
@@ -153,18 +153,18 @@ public sealed class EventSystem
             && (!p.useDragThreshold || Vector2.DistanceSquared(position, p.pressPosition) >= pixelDragThreshold * pixelDragThreshold))
         {
             p.dragging = true;
-            Send<IBeginDragHandler>(p.pointerDrag, static (h, d) => h.OnBeginDrag(d), p, true);
+            Send<IBeginDragHandler, PointerEventData>(p.pointerDrag, static (h, d) => h.OnBeginDrag(d), p, true);
             // a drag that started on a button inside a scroll list is no longer a click on the button
             if (p.pointerPress is not null && !ReferenceEquals(p.pointerPress, p.pointerDrag))
             {
-                Send<IPointerUpHandler>(p.pointerPress, static (h, d) => h.OnPointerUp(d), p, true);
+                Send<IPointerUpHandler, PointerEventData>(p.pointerPress, static (h, d) => h.OnPointerUp(d), p, true);
                 p.eligibleForClick = false;
                 p.pointerPress = null;
                 p.rawPointerPress = null;
             }
         }
         if (p.dragging && p.pointerDrag is not null && p.pointerDrag)
-            Send<IDragHandler>(p.pointerDrag, static (h, d) => h.OnDrag(d), p, true);
+            Send<IDragHandler, PointerEventData>(p.pointerDrag, static (h, d) => h.OnDrag(d), p, true);
     }
 
     /// <summary>The pointer was pressed at a screen point (pixels, y up).</summary>
@@ -194,7 +194,7 @@ public sealed class EventSystem
         if (target is not null)
         {
             press = Handler<IPointerDownHandler>(target);
-            if (press is not null) Send<IPointerDownHandler>(press, static (h, d) => h.OnPointerDown(d), p, false);
+            if (press is not null) Send<IPointerDownHandler, PointerEventData>(press, static (h, d) => h.OnPointerDown(d), p, false);
             else press = Handler<IPointerClickHandler>(target);
         }
         float now = ui.engine.Time.unscaledTime;
@@ -206,7 +206,7 @@ public sealed class EventSystem
         p.lastPress = press;
         p.pointerDrag = target is null ? null : Handler<IDragHandler>(target);
         p.useDragThreshold = true;
-        if (p.pointerDrag is not null) Send<IInitializePotentialDragHandler>(p.pointerDrag, static (h, d) => h.OnInitializePotentialDrag(d), p, true);
+        if (p.pointerDrag is not null) Send<IInitializePotentialDragHandler, PointerEventData>(p.pointerDrag, static (h, d) => h.OnInitializePotentialDrag(d), p, true);
     }
 
     /// <summary>The pointer was released at a screen point (pixels, y up).</summary>
@@ -224,13 +224,13 @@ public sealed class EventSystem
         var press = p.pointerPress;
         if (press is not null && press)
         {
-            Send<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d), p, true);
+            Send<IPointerUpHandler, PointerEventData>(press, static (h, d) => h.OnPointerUp(d), p, true);
             var clickHandler = top.gameObject is null ? null : Handler<IPointerClickHandler>(top.gameObject);
             if (p.eligibleForClick && clickHandler is not null && ReferenceEquals(clickHandler, press))
-                Send<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d), p, true);
+                Send<IPointerClickHandler, PointerEventData>(press, static (h, d) => h.OnPointerClick(d), p, true);
         }
         if (p.dragging && p.pointerDrag is not null && p.pointerDrag)
-            Send<IEndDragHandler>(p.pointerDrag, static (h, d) => h.OnEndDrag(d), p, true);
+            Send<IEndDragHandler, PointerEventData>(p.pointerDrag, static (h, d) => h.OnEndDrag(d), p, true);
         p.dragging = false;
         p.pointerPress = null;
         p.rawPointerPress = null;
@@ -249,7 +249,7 @@ public sealed class EventSystem
         p.position = position;
         p.scrollDelta = delta;
         var h = Handler<IScrollHandler>(top.gameObject);
-        if (h is not null) Send<IScrollHandler>(h, static (s, d) => s.OnScroll(d), p, false);
+        if (h is not null) Send<IScrollHandler, PointerEventData>(h, static (s, d) => s.OnScroll(d), p, false);
         p.scrollDelta = Vector2.Zero;
     }
 
@@ -258,7 +258,7 @@ public sealed class EventSystem
     {
         var sel = currentSelectedGameObject;
         if (sel is null || string.IsNullOrEmpty(text)) return;
-        SendText(sel, text);
+        Send<ITextInputHandler, string>(sel, static (h, t) => h.OnTextInput(t), text, false);
     }
 
     /// <summary>An editing key, sent to the focused text field.</summary>
@@ -266,7 +266,7 @@ public sealed class EventSystem
     {
         var sel = currentSelectedGameObject;
         if (sel is null) return;
-        SendKey(sel, key, shift);
+        Send<ITextInputHandler, (UIKey key, bool shift)>(sel, static (h, k) => h.OnKey(k.key, k.shift), (key, shift), false);
     }
 
     /// <summary>Presses and releases at one point: a tap or a click.</summary>
@@ -295,10 +295,10 @@ public sealed class EventSystem
         var newExitHandler = target is null ? null : Handler<IPointerExitHandler>(target);
         p.pointerEnter = target;
         if (!ReferenceEquals(oldHandler, newExitHandler) && oldHandler is not null)
-            Send<IPointerExitHandler>(oldHandler, static (h, d) => h.OnPointerExit(d), p, false);
+            Send<IPointerExitHandler, PointerEventData>(oldHandler, static (h, d) => h.OnPointerExit(d), p, false);
         var oldEnter = old is not null && old ? Handler<IPointerEnterHandler>(old) : null;
         if (!ReferenceEquals(oldEnter, newEnter) && newEnter is not null)
-            Send<IPointerEnterHandler>(newEnter, static (h, d) => h.OnPointerEnter(d), p, false);
+            Send<IPointerEnterHandler, PointerEventData>(newEnter, static (h, d) => h.OnPointerEnter(d), p, false);
     }
 
     /// <summary>The nearest object, from <paramref name="start"/> up its parents, with an active component handling T.</summary>
@@ -314,40 +314,16 @@ public sealed class EventSystem
     }
 
     /// <summary>Calls every active handler of type T on the object (errors are the engine's, as in Update).</summary>
-    private void Send<T>(GameObject go, Action<T, PointerEventData> call, PointerEventData data, bool requireActive) where T : class, IEventSystemHandler
+    private void Send<T, TState>(GameObject go, Action<T, TState> call, TState state, bool requireActive) where T : class, IEventSystemHandler
     {
         if (requireActive && !go.activeInHierarchy) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try { call(h, data); }
+            try { call(h, state); }
             catch (EngineErrorException) { throw; }
             catch (Exception e) { ui.engine.ReportError(e, $"{typeof(T).Name} of '{go.name}' ({b.GetType().Name})"); }
-        }
-    }
-
-    private void SendText(GameObject go, string text)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ITextInputHandler h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try { h.OnTextInput(text); }
-            catch (EngineErrorException) { throw; }
-            catch (Exception e) { ui.engine.ReportError(e, $"text input of '{go.name}' ({b.GetType().Name})"); }
-        }
-    }
-
-    private void SendKey(GameObject go, UIKey key, bool shift)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ITextInputHandler h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try { h.OnKey(key, shift); }
-            catch (EngineErrorException) { throw; }
-            catch (Exception e) { ui.engine.ReportError(e, $"key {key} of '{go.name}' ({b.GetType().Name})"); }
         }
     }
 }

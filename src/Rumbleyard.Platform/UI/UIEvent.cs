@@ -1,68 +1,65 @@
 namespace Rumbleyard.Platform.UI;
 
-/// <summary>A list of handlers called in the order they were added (click and value-changed events).</summary>
-public class UIEvent
+/// <summary>Handlers kept in an array that is replaced, never changed, so a call in progress is not disturbed by adds and removes.</summary>
+internal struct ListenerList<TDelegate> where TDelegate : Delegate
 {
-    private Action[] listeners = Array.Empty<Action>();
+    private TDelegate[]? items;
 
-    public void AddListener(Action listener)
+    public TDelegate[] Snapshot => items ?? Array.Empty<TDelegate>();
+    public int Count => items?.Length ?? 0;
+
+    public void Add(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var a = new Action[listeners.Length + 1];
-        listeners.CopyTo(a, 0);
+        var old = Snapshot;
+        var a = new TDelegate[old.Length + 1];
+        old.CopyTo(a, 0);
         a[^1] = listener;
-        listeners = a;
+        items = a;
     }
 
-    public void RemoveListener(Action listener)
+    public void Remove(TDelegate listener)
     {
-        int i = Array.IndexOf(listeners, listener);
+        var old = Snapshot;
+        int i = Array.IndexOf(old, listener);
         if (i < 0) return;
-        var l = new List<Action>(listeners);
-        l.RemoveAt(i);
-        listeners = l.ToArray();
+        var a = new TDelegate[old.Length - 1];
+        Array.Copy(old, 0, a, 0, i);
+        Array.Copy(old, i + 1, a, i, old.Length - i - 1);
+        items = a;
     }
 
-    public void RemoveAllListeners() => listeners = Array.Empty<Action>();
-    public int listenerCount => listeners.Length;
+    public void Clear() => items = null;
+}
 
-    /// <summary>Calls every handler; one added or removed meanwhile counts from the next call.</summary>
+/// <summary>A list of handlers called in the order they were added (click events); one added or removed during a call counts from the next call.</summary>
+public class UIEvent
+{
+    private ListenerList<Action> listeners;
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int listenerCount => listeners.Count;
+
     public void Invoke()
     {
-        var snapshot = listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i]();
+        foreach (var l in listeners.Snapshot) l();
     }
 }
 
-/// <summary>A list of handlers that receive a value.</summary>
+/// <summary>A list of handlers that receive a value (value-changed and end-of-edit events).</summary>
 public class UIEvent<T>
 {
-    private Action<T>[] listeners = Array.Empty<Action<T>>();
+    private ListenerList<Action<T>> listeners;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        var a = new Action<T>[listeners.Length + 1];
-        listeners.CopyTo(a, 0);
-        a[^1] = listener;
-        listeners = a;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = Array.IndexOf(listeners, listener);
-        if (i < 0) return;
-        var l = new List<Action<T>>(listeners);
-        l.RemoveAt(i);
-        listeners = l.ToArray();
-    }
-
-    public void RemoveAllListeners() => listeners = Array.Empty<Action<T>>();
-    public int listenerCount => listeners.Length;
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int listenerCount => listeners.Count;
 
     public void Invoke(T value)
     {
-        var snapshot = listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
+        foreach (var l in listeners.Snapshot) l(value);
     }
 }

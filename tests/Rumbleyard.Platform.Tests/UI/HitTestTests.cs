@@ -5,17 +5,7 @@ namespace Rumbleyard.Platform.Tests.UI;
 
 public class HitTestTests : UITestBase
 {
-    private Image Box(string name, Transform parent, Vector2 centre, Vector2 size)
-    {
-        Image img = null!;
-        engine.Build(() =>
-        {
-            var rt = Element(name, parent, Vector2.Zero, size, centre);
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            img = rt.gameObject.AddComponent<Image>();
-        });
-        return img;
-    }
+    private Image Box(string name, Transform parent, Vector2 centre, Vector2 size) => ImageAt(name, parent, centre, size);
 
     private string[] NamesAt(Vector2 canvasPoint)
         => events.RaycastAll(Screen(canvasPoint)).Select(r => r.gameObject!.name).ToArray();

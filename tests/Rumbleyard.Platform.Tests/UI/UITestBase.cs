@@ -30,17 +30,25 @@ public abstract class UITestBase : IDisposable
         return rt;
     }
 
-    /// <summary>A button with an image, centred at a canvas point.</summary>
-    protected Button ButtonAt(string name, Transform parent, Vector2 centre, Vector2 size)
+    /// <summary>An image centred at a canvas point (relative to its parent's lower-left corner).</summary>
+    protected Image ImageAt(string name, Transform parent, Vector2 centre, Vector2 size)
     {
-        Button b = null!;
+        Image img = null!;
         engine.Build(() =>
         {
             var rt = Element(name, parent, Vector2.Zero, size, centre);
             rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.gameObject.AddComponent<Image>();
-            b = rt.gameObject.AddComponent<Button>();
+            img = rt.gameObject.AddComponent<Image>();
         });
+        return img;
+    }
+
+    /// <summary>A button with an image, centred at a canvas point.</summary>
+    protected Button ButtonAt(string name, Transform parent, Vector2 centre, Vector2 size)
+    {
+        var img = ImageAt(name, parent, centre, size);
+        Button b = null!;
+        engine.Build(() => b = img.gameObject.AddComponent<Button>());
         return b;
     }
 
