@@ -51,9 +51,6 @@ public partial class GameCanvas : Behaviour
         yield return exitHeaderTxt;
     }
 
-    /// <summary>Whether a screen point lies over any control of the screen (spectator taps skip them).</summary>
-    public virtual bool IsPointerOverControls(System.Numerics.Vector2 screenPoint) => false;
-
     /// <summary>Opens the exit dialog with its question.</summary>
     public void OpenExit(string header)
     {

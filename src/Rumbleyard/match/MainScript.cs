@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -436,15 +437,18 @@ public partial class MainScript : Behaviour
         }
     }
 
+    private readonly List<RaycastResult> uiHits = new();
+
     /// <summary>The first touch has just begun away from the screen's controls.</summary>
     private bool SpectatorTapBegan()
     {
-        bool began = false;
-        TouchBegan(ref began);
-        return began;
+        if (Input.touchCount == 0) return false;
+        var touch = Input.GetTouch(0);
+        if (touch.phase != TouchPhase.Began) return false;
+        uiHits.Clear();
+        EventSystem.current.RaycastAll(touch.position, uiHits);
+        return uiHits.Count == 0;
     }
-
-    partial void TouchBegan(ref bool began);
 
     // ------------------------------------------------------------------ lightning
 

@@ -51,7 +51,6 @@ public static class StageScene
 
         if (Engine.HasCurrent) MatchReport.Current.Watch(canvas);
         if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
-        if (!Application.isHeadless) StageScreenPainter.Install();
     }
 
     /// <summary>The fighter template and effects the scene supplies when the profile has none yet.</summary>

@@ -466,6 +466,26 @@ public class MatchServiceTests
     }
 
     [Fact]
+    public void In_spectator_mode_a_tap_switches_fighters_and_a_living_player_ends_it()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.Run(1);
+        f.ms.tempTarget = true;
+        f.Run(0.05);
+        Assert.False(f.ms.tempTarget); // the player is alive: back to the player
+
+        f.ms.mainRP.isDead = true;
+        f.ms.tempTarget = true;
+        var before = f.ms.camTarget;
+        var input = InputSystem.Current.Simulated;
+        input.SimulatePointer(0, new System.Numerics.Vector2(400, 300));
+        f.engine.Tick(1.0 / 60);
+        Assert.True(f.ms.tempTarget);
+        Assert.NotSame(before, f.ms.camTarget);
+        input.ReleasePointer(0);
+    }
+
+    [Fact]
     public void Spectator_switch_picks_another_fighter()
     {
         using var f = new MatchFixture(mode: 1);
