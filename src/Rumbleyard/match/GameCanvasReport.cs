@@ -38,6 +38,14 @@ public sealed class HudReport
         texts.AddRange(values);
     }
 
+    /// <summary>The match screen's part of the match report: its texts as they are now, and everything that happened on it.</summary>
+    public static object ForMatch(MainScript match)
+    {
+        if (!Engine.HasCurrent) return null;
+        if (match != null && match.gameCanvas != null) match.gameCanvas.CaptureTexts();
+        return Current.ToJson();
+    }
+
     /// <summary>Events of one kind, in order.</summary>
     public IEnumerable<Entry> OfKind(string kind) => entries.Where(e => e.kind == kind);
 

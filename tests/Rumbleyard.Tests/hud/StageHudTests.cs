@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
+using Rumbleyard.Tests.Fighters;
+
+namespace Rumbleyard.Tests.Hud;
+
+/// <summary>The real match scene, headless: the screen, the markers, the camera rig, and the player revived after a death.</summary>
+[Collection("ad log")]
+public class StageHudTests
+{
+    private static void Kill(RagdollPlayer rp)
+    {
+        rp.attackedDamage = 100000;
+        rp.immune = 1f;
+        rp.hitPosition = rp.transform.position;
+        rp.isHit = true;
+    }
+
+    [Fact]
+    public void TheMatchScreenComesWithMarkersAndTheOrbitCamera()
+    {
+        using var f = new StageFixture(mode: 1, level: 2);
+        f.Run(2);
+        var c = f.ms.gameCanvas;
+        Assert.True(c.screenBuilt);
+        Assert.NotNull(f.engine.FindObjectOfType<CameraController>());
+        var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
+        Assert.Equal(6, fighters.Count);
+        Assert.All(fighters, rp => Assert.IsType<OffscreenIndicator>(rp.offscreen));
+        Assert.Equal(6, c.indicatorCanvas.transform.childCount);
+        Assert.All(fighters, rp => Assert.NotEqual("", ((OffscreenIndicator)rp.offscreen).stats));
+        Assert.Equal("2-1", c.winCountTxt.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKilledPlayerIsRevivedByGoldOrByTheHouseAd(bool byGold)
+    {
+        using var f = new StageFixture(mode: 1, level: 1, profile: gd => gd.goldCount = 7);
+        f.Run(11); // past the ad cool-down of the run
+        var first = f.player;
+        Kill(first);
+        f.Run(1.6);
+        var death = f.ms.gameCanvas.deathCanvas.GetComponent<DeathCanvas>();
+        Assert.True(death.gameObject.activeSelf);
+        Assert.True(death.reviveButton2.interactable);
+        if (byGold)
+        {
+            death.reviveButton2.Click();
+            Assert.Equal(2, f.gd.goldCount);
+        }
+        else
+        {
+            death.reviveButton.Click();
+            f.Run(0.2);
+            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
+            f.Run(5.5); // the house ad's countdown, then the headless viewer collects
+            Assert.Equal(7, f.gd.goldCount);
+        }
+        f.Run(0.5);
+        Assert.False(death.gameObject.activeSelf);
+        Assert.False(f.ms.endGame);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotSame(first, f.player);
+        Assert.False(f.player.isDead);
+
+        var report = JsonSerializer.Serialize(HudReport.ForMatch(f.ms));
+        Assert.Contains("\"death screen\"", report);
+        Assert.Contains(byGold ? "\"gold\"" : "\"ad\"", report);
+        Assert.Contains("\"timerTxt\"", report);
+        if (!byGold) Assert.Contains("\"ad reward earned\"", report);
+    }
+}
