@@ -96,7 +96,26 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>Seconds a change of tint takes to blend in (windowed runs; headless runs switch at once).</summary>
+    public float fadeDuration = 0.1f;
+    private Color shownTint = Color.white, fadeFrom = Color.white, fadeTo = Color.white;
+    private float fadeStart;
+    private bool tintStarted;
+
     internal Color CurrentTint()
+    {
+        var target = TargetTint();
+        var engine = gameObject.engine;
+        float dur = engine.Options.Headless ? 0 : fadeDuration;
+        float now = engine.Time.unscaledTime;
+        if (!tintStarted) { shownTint = fadeFrom = fadeTo = target; tintStarted = true; }
+        if (target != fadeTo) { fadeFrom = shownTint; fadeTo = target; fadeStart = now; }
+        float k = dur <= 0 ? 1 : Math.Clamp((now - fadeStart) / dur, 0f, 1f);
+        shownTint = Color.Lerp(fadeFrom, fadeTo, k);
+        return shownTint;
+    }
+
+    private Color TargetTint()
     {
         if (transition == Transition.None) return Color.white;
         var c = currentSelectionState switch

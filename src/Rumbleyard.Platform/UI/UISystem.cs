@@ -176,6 +176,15 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
                 break;
             }
         }
+        // the caption and icons of a control that cannot be pressed fade with it
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Selectable sel && sel.isActiveAndEnabled && sel.transition != Transition.None && !sel.IsInteractable())
+            {
+                alpha *= Math.Clamp(sel.disabledContentAlpha, 0f, 1f);
+                break;
+            }
+        }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -32,7 +32,12 @@ public class ButtonTests : UITestBase
         Assert.Equal(SelectionState.Disabled, b.currentSelectionState);
         Assert.NotEqual(Color.white, b.targetGraphic!.drawColor); // greyed out
 
+        // its caption fades with it
+        var caption = UIFactory.Label(b.transform, "Caption", "LOCKED");
+        Assert.Equal(b.disabledContentAlpha, ui.DrawList.Single(i => i.graphic == caption).alpha, 3);
+
         b.interactable = true;
+        Assert.Equal(1f, ui.DrawList.Single(i => i.graphic == caption).alpha, 3);
         events.Click(Screen(new Vector2(300, 300)));
         Assert.Equal(1, clicked);
 
