@@ -56,6 +56,8 @@ public sealed class MeshRenderer : Renderer
     // drawing between physics steps: the pose of the body this renderer rides on at the last two steps
     private Rigidbody? body;
     private int bodyCheck;
+    /// <summary>The one blob shadow this renderer's parts share, if an object above it has one.</summary>
+    internal BlobShadow? blobGroup;
     private long poseStep = -1;
     private Vector3 prevPos, currPos;
     private Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
@@ -70,12 +72,16 @@ public sealed class MeshRenderer : Renderer
     internal Matrix4x4 UpdateDrawMatrix()
     {
         var m = transform.localToWorldMatrix;
-        if (body is null || !body || !transform.IsChildOf(body.transform))
+        if (body is not null && (!body || !transform.IsChildOf(body.transform))) { body = null; poseStep = -1; }
+        // look above now and then: objects get parented to moving things
+        if (bodyCheck-- <= 0)
         {
-            body = null;
-            // look for a body above now and then (objects get parented to moving things)
-            if (bodyCheck-- <= 0) { body = GetComponentInParent<Rigidbody>(); bodyCheck = 30; poseStep = -1; }
+            bodyCheck = 30;
+            var found = GetComponentInParent<Rigidbody>();
+            if (!ReferenceEquals(found, body)) { body = found; poseStep = -1; }
+            blobGroup = GetComponentInParent<BlobShadow>();
         }
+        if (blobGroup is not null && (!blobGroup || !blobGroup.isActiveAndEnabled)) blobGroup = null;
         if (body is null || body.interpolation == RigidbodyInterpolation.None || !body.isActiveAndEnabled)
         {
             poseStep = -1;
@@ -137,6 +143,31 @@ public sealed class MeshRenderer : Renderer
         r.material = material;
         r.shadows = shadows;
         return r;
+    }
+}
+
+/// <summary>
+/// One soft round shadow for a whole figure at the lower quality levels (instead of a blob under
+/// each of its parts): drawn on the ground below the object, fading as it rises.
+/// </summary>
+public sealed class BlobShadow : Behaviour
+{
+    public float radius = 0.6f;
+    /// <summary>Where the shadow is taken from, relative to the object (in world units).</summary>
+    public Vector3 offset;
+    public float strength = 1f;
+
+    internal RenderWorld? world;
+
+    protected internal override void OnEnable()
+    {
+        world = RenderWorld.For(gameObject.engine);
+        RenderWorld.Add(world.blobs, this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (world is not null) RenderWorld.Remove(world.blobs, this);
     }
 }
 

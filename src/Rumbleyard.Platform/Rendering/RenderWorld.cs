@@ -14,6 +14,7 @@ public sealed class RenderWorld : ILateFrameSystem
     internal readonly List<Light> lights = new(2);
     internal readonly List<EffectRenderer> effects = new(64);
     internal readonly List<Billboard> billboards = new(32);
+    internal readonly List<BlobShadow> blobs = new(16);
 
     // scene lighting and fog
     public Color ambientLight = new(0.42f, 0.45f, 0.52f);

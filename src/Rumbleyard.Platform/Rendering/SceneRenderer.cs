@@ -22,7 +22,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
     private float shadowTexelWorld;
-    private RL.Texture2D softDisc;
+    private RL.Texture2D softDisc, blobTexture;
     private readonly EffectBatch batch = new();
     private readonly List<GpuMesh> gpuMeshes = new();
     private readonly List<GpuTexture> gpuTextures = new();
@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var vi = new ViewInfo(camPos, cam.transform.forward, cam.transform.right, cam.transform.up);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        if (!mapShadows && sun is not null && sun.shadows) DrawBlobShadows(sun);
+        if (!mapShadows && sun is not null && sun.shadows) DrawBlobShadows(world, sun);
 
         SortTransparent(camPos);
         RL.Rlgl.EnableDepthMask();
@@ -200,8 +200,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         depthMaterial = RL.Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
-        var disc = Texture.SoftDisc(64);
-        softDisc = Upload(disc);
+        softDisc = Upload(Texture.SoftDisc(64));
+        blobTexture = Upload(Texture.SoftDisc(64, 0.35f));
     }
 
     private void EnsureShadowTarget(int size)
@@ -247,6 +247,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var t in targets) { RL.Raylib.UnloadRenderTexture(t.target); t.created = false; t.target = default; }
         targets.Clear();
         RL.Raylib.UnloadTexture(softDisc);
+        RL.Raylib.UnloadTexture(blobTexture);
         batch.Release();
         if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
         screenTargetW = screenTargetH = 0;
@@ -290,17 +291,16 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var dir = Mathx.Normalized(sun.direction);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
 
-        // fit the light's box round what can be seen near the camera
+        // fit the light's box round what the camera sees up to the shadow distance (a ball round that
+        // slice of the view keeps its size as the camera turns), or round the whole scene when that is smaller
         var scene = world.SceneBounds();
-        var camPos = cam.transform.position;
-        float reach = MathF.Min(cam.farClipPlane, 70f);
-        var lo = Vector3.Max(scene.min, camPos - new Vector3(reach));
-        var hi = Vector3.Min(scene.max, camPos + new Vector3(reach));
+        var ball = ViewSliceBall(cam, MathF.Min(cam.farClipPlane, ShadowDistance));
+        var lo = Vector3.Max(scene.min, ball.center - new Vector3(ball.radius));
+        var hi = Vector3.Min(scene.max, ball.center + new Vector3(ball.radius));
         if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) { lo = scene.min; hi = scene.max; }
-        var center = (lo + hi) * 0.5f;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lightRot = Mathx.LookRotation(dir, up);
-        var lightView = Camera.ViewMatrix(center, lightRot);
+        var lightView = Camera.ViewMatrix(Vector3.Zero, lightRot);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
@@ -308,6 +308,14 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             var p = Vector3.Transform(corner, lightView);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
+        }
+        // depth: everything in the scene that can throw a shadow into the box
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? scene.min.X : scene.max.X, (i & 2) == 0 ? scene.min.Y : scene.max.Y, (i & 4) == 0 ? scene.min.Z : scene.max.Z);
+            var p = Vector3.Transform(corner, lightView);
+            min.Z = MathF.Min(min.Z, p.Z);
+            max.Z = MathF.Max(max.Z, p.Z);
         }
         // whole texels, so the shadows do not shimmer as the camera moves
         float texel = MathF.Max(max.X - min.X, max.Y - min.Y) / shadowSize;
@@ -334,6 +342,33 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.EndTextureMode();
         return lightView * lightProj;
+    }
+
+    /// <summary>How far from the camera the shadow map reaches (further away there are no sharp shadows).</summary>
+    public float ShadowDistance = 45f;
+
+    /// <summary>A ball round the part of the camera's view from the near plane to <paramref name="far"/>.</summary>
+    internal static (Vector3 center, float radius) ViewSliceBall(Camera cam, float far)
+    {
+        var t = cam.transform;
+        Vector3 pos = t.position, fwd = t.forward, right = t.right, up = t.up;
+        float near = cam.nearClipPlane;
+        float ty = cam.orthographic ? 0 : MathF.Tan(cam.fieldOfView * MathF.PI / 360f), tx = ty * cam.aspect;
+        float oy = cam.orthographic ? cam.orthographicSize : 0, ox = oy * cam.aspect;
+        var c = Vector3.Zero;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float d = (i & 4) == 0 ? near : far;
+            float sx = (i & 1) == 0 ? -1 : 1, sy = (i & 2) == 0 ? -1 : 1;
+            corners[i] = pos + fwd * d + right * (sx * (tx * d + ox)) + up * (sy * (ty * d + oy));
+            c += corners[i];
+        }
+        c /= 8f;
+        float r = 0;
+        for (int i = 0; i < 8; i++) r = MathF.Max(r, Vector3.Distance(c, corners[i]));
+        // a whole number of units, so the box does not breathe with rounding
+        return (c, MathF.Ceiling(r));
     }
 
     private void SetFrameUniforms(RenderWorld world, Camera cam, Light? sun, bool mapShadows, Matrix4x4 lightVP)
@@ -380,33 +415,57 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private static RL.Texture2D DefaultTexture => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
-    private void DrawBlobShadows(Light sun)
+    private void DrawBlobShadows(RenderWorld world, Light sun)
     {
-        batch.Begin(softDisc);
+        batch.Begin(blobTexture);
+        float strength = sun.shadowStrength / 0.65f;
         foreach (var caster in blobCasters)
         {
+            if (caster.blobGroup is not null) continue; // its group casts one blob for all its parts
             var b = caster.bounds;
-            var foot = new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z);
-            float best = float.NegativeInfinity;
-            foreach (var recv in blobReceivers)
-            {
-                if (ReferenceEquals(recv, caster)) continue;
-                var rb = recv.bounds;
-                if (foot.X < rb.min.X || foot.X > rb.max.X || foot.Z < rb.min.Z || foot.Z > rb.max.Z) continue;
-                float top = rb.max.Y;
-                if (top <= foot.Y && top > best && MathF.Max(rb.size.X, rb.size.Z) > MathF.Max(b.size.X, b.size.Z)) best = top;
-            }
-            if (float.IsNegativeInfinity(best)) continue;
-            float height = foot.Y - best;
-            float fade = 1f - Mathx.Clamp01(height / 6f);
-            if (fade <= 0) continue;
-            float radius = MathF.Max(b.extents.X, b.extents.Z) * (1.25f + height * 0.08f);
-            var c = new Vector3(b.center.X, best + 0.02f, b.center.Z);
-            var col = new Color(0, 0, 0, 0.55f * fade * sun.shadowStrength / 0.65f);
-            batch.Quad(c + new Vector3(-radius, 0, -radius), c + new Vector3(radius, 0, -radius),
-                c + new Vector3(radius, 0, radius), c + new Vector3(-radius, 0, radius), col, EffectBlend.Alpha, true);
+            float half = MathF.Max(b.extents.X, b.extents.Z);
+            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.25f, caster, null, strength);
+        }
+        foreach (var g in world.blobs)
+        {
+            var p = g.transform.position + g.offset;
+            Blob(p, g.radius, g.radius, null, g, strength * g.strength);
         }
         batch.End();
+    }
+
+    // a soft dark disc on the highest surface below the foot, fading with height
+    private void Blob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, float strength)
+    {
+        if (!PlaceBlob(foot, half, radius, self, group, blobReceivers, out var c, out float r, out float fade)) return;
+        var col = new Color(0, 0, 0, Mathx.Clamp01(0.75f * fade * strength));
+        batch.Quad(c + new Vector3(-r, 0, -r), c + new Vector3(r, 0, -r), c + new Vector3(r, 0, r), c + new Vector3(-r, 0, r), col, EffectBlend.Alpha, true);
+    }
+
+    /// <summary>
+    /// Where a blob shadow lies: on top of the highest receiver below <paramref name="foot"/> that is wider
+    /// than the caster, growing and fading as the caster rises (gone 6 units up).
+    /// </summary>
+    internal static bool PlaceBlob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group,
+        List<MeshRenderer> receivers, out Vector3 center, out float size, out float fade)
+    {
+        center = default; size = 0; fade = 0;
+        float best = float.NegativeInfinity;
+        foreach (var recv in receivers)
+        {
+            if (ReferenceEquals(recv, self) || (group is not null && ReferenceEquals(recv.blobGroup, group))) continue;
+            var rb = recv.bounds;
+            if (foot.X < rb.min.X || foot.X > rb.max.X || foot.Z < rb.min.Z || foot.Z > rb.max.Z) continue;
+            float top = rb.max.Y;
+            if (top <= foot.Y + 0.05f && top > best && MathF.Max(rb.extents.X, rb.extents.Z) > half) best = top;
+        }
+        if (float.IsNegativeInfinity(best)) return false;
+        float height = MathF.Max(0, foot.Y - best);
+        fade = 1f - Mathx.Clamp01(height / 6f);
+        if (fade <= 0) return false;
+        size = radius * (1f + height * 0.08f);
+        center = new Vector3(foot.X, best + 0.02f, foot.Z);
+        return true;
     }
 
     private void SortTransparent(Vector3 camPos)

@@ -114,6 +114,7 @@ public static partial class SandboxScene
         figure.transform.SetPositionAndRotation(new Vector3(4.5f, 0, -3.5f), Mathx.Euler(0, -25, 0));
         MeshRenderer.AddTo(figure, FigureMesh(), new Material(Color.white) { glossiness = 0.35f });
         figure.AddComponent<SandboxBob>();
+        figure.AddComponent<BlobShadow>().radius = 0.8f;
         var figureCol = figure.AddComponent<CapsuleCollider>();
         figureCol.center = new Vector3(0, 1.25f, 0);
         figureCol.radius = 0.5f;

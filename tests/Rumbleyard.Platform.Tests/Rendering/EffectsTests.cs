@@ -151,3 +151,59 @@ public class EffectsTests : IDisposable
         }
     }
 }
+
+public class BlobShadowTests : IDisposable
+{
+    private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
+    public void Dispose() => engine.Dispose();
+
+    private MeshRenderer Block(string name, Vector3 pos, Vector3 size, Transform parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = pos;
+        return MeshRenderer.AddTo(go, Primitives.Box(size), new Material());
+    }
+
+    [Fact]
+    public void ABlobLiesOnTheHighestWiderSurfaceBelowAndFadesWithHeight()
+    {
+        var receivers = new List<MeshRenderer>();
+        engine.Build(() =>
+        {
+            receivers.Add(Block("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+            receivers.Add(Block("table", new Vector3(3, 1, 0), new Vector3(2, 0.2f, 2)));     // top at 1.1
+            receivers.Add(Block("pebble", new Vector3(-3, 0.05f, 0), new Vector3(0.1f, 0.1f, 0.1f))); // too small to take a blob
+        });
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(0, 1, 0), 0.5f, 0.6f, null, null, receivers, out var c, out float r, out float fade));
+        Assert.Equal(new Vector3(0, 0.02f, 0), c, new Vector3Comparer(1e-4f));
+        Assert.True(r > 0.6f && fade < 1f);
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(3, 1.2f, 0), 0.5f, 0.6f, null, null, receivers, out c, out _, out float near));
+        Assert.Equal(1.12f, c.Y, 3);                       // on the table, not the floor under it
+        Assert.True(near > fade);                          // closer to its surface: darker
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(-3, 0.5f, 0), 0.5f, 0.6f, null, null, receivers, out c, out _, out _));
+        Assert.Equal(0.02f, c.Y, 3);                       // the pebble is narrower than the caster
+        Assert.False(SceneRenderer.PlaceBlob(new Vector3(0, 7f, 0), 0.5f, 0.6f, null, null, receivers, out _, out _, out _)); // too high up
+        Assert.False(SceneRenderer.PlaceBlob(new Vector3(40, 1f, 0), 0.5f, 0.6f, null, null, receivers, out _, out _, out _)); // off the edge
+    }
+
+    [Fact]
+    public void AFiguresOwnPartsAreNotGroundForItsBlob()
+    {
+        var receivers = new List<MeshRenderer>();
+        BlobShadow group = null;
+        MeshRenderer belly = null;
+        engine.Build(() =>
+        {
+            receivers.Add(Block("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+            var fig = new GameObject("figure");
+            fig.transform.position = new Vector3(0, 2, 0);
+            group = fig.AddComponent<BlobShadow>();
+            belly = Block("belly", new Vector3(0, 1, 0), new Vector3(3, 0.5f, 3), fig.transform); // wide part under the figure's centre
+            receivers.Add(belly);
+        });
+        belly.UpdateDrawMatrix(); // finds its group
+        Assert.Same(group, belly.blobGroup);
+        Assert.True(SceneRenderer.PlaceBlob(group.transform.position, group.radius, group.radius, null, group, receivers, out var c, out _, out _));
+        Assert.Equal(0.02f, c.Y, 3); // on the floor, through its own belly
+    }
+}
