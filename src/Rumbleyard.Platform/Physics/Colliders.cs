@@ -100,6 +100,13 @@ public abstract class Collider : Behaviour
         world?.RemoveCollider(this);
     }
 
+    protected internal override void OnDestroy()
+    {
+        world?.ForgetCollider(this);
+    }
+
+    internal List<int>? ignoredWith;
+
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
     internal static Quaternion ToQuat(in Matrix4x4 m) => Quaternion.CreateFromRotationMatrix(m);

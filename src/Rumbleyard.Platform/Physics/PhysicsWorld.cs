@@ -12,7 +12,7 @@ namespace Rumbleyard.Platform;
 /// The rigid-body simulation of one engine: keeps the simulated bodies in step with the objects, runs one
 /// simulation step per physics step, writes the poses back and reports contacts, triggers and broken joints.
 /// </summary>
-internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
+internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
 {
     internal readonly Engine engine;
     internal readonly World world;
@@ -139,8 +139,27 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
+        if (ReferenceEquals(a, b)) return;
         var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
-        if (ignore) ignoredColliders.Add(key); else ignoredColliders.Remove(key);
+        if (ignore)
+        {
+            if (!ignoredColliders.Add(key)) return;
+            (a.ignoredWith ??= new List<int>(4)).Add(b.id);
+            (b.ignoredWith ??= new List<int>(4)).Add(a.id);
+        }
+        else if (ignoredColliders.Remove(key))
+        {
+            a.ignoredWith?.Remove(b.id);
+            b.ignoredWith?.Remove(a.id);
+        }
+    }
+
+    /// <summary>A destroyed collider's ignore entries go with it.</summary>
+    internal void ForgetCollider(Collider c)
+    {
+        if (c.ignoredWith is null) return;
+        foreach (int other in c.ignoredWith) ignoredColliders.Remove(c.id < other ? (c.id, other) : (other, c.id));
+        c.ignoredWith = null;
     }
 
     public bool IsIgnored(Collider a, Collider b)
@@ -373,10 +392,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         if (b is null) return;
         foreach (var c in rb.colliders) UnregisterShapes(c);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // colliders are placed against the body's object as drawn; the body keeps its simulated pose
         var t = rb.transform;
-        var origin = rb.poseWritten ? BodyOrigin(rb) : t.position;
-        var rot = b.Orientation.ToQ();
-        var inv = Quaternion.Conjugate(rot);
+        var origin = t.position;
+        var inv = Quaternion.Conjugate(t.rotation);
+        var trueOrigin = rb.poseWritten ? BodyOrigin(rb) : origin;
+        var trueRot = rb.poseWritten ? b.Orientation.ToQ() : t.rotation;
 
         // centre of mass: volume-weighted centre of the solid colliders unless given
         Vector3 com = Vector3.Zero;
@@ -422,7 +443,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         }
         b.Friction = any ? friction : 0.6f;
         b.Restitution = bounce;
-        b.Position = (origin + Vector3.Transform(com, rot)).ToJ();
+        b.Position = (trueOrigin + Vector3.Transform(com, trueRot)).ToJ();
+        b.Orientation = trueRot.ToJ();
         UpdateMass(rb);
     }
 
@@ -592,6 +614,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         EnsureSynced();
         if (bodyOrderDirty) SortBodies();
         PreStep(dt);
+        EnsureSynced(); // colliders that changed hands during the checks
         foreach (var j in joints) if (j.built) j.PreStep(dt);
         inStep = true;
         try { world.Step(dt, false); }
@@ -602,6 +625,56 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         GatherTriggers();
         Dispatch();
         CheckJointBreaks(dt);
+        // after the frame's last step, draw between the last two poses
+        var time = engine.Time;
+        if (time.fixedTime + time.fixedDeltaTime > time.gameTime + 1e-9)
+            WriteDrawnPoses((float)Math.Clamp((time.gameTime - time.fixedTime) / dt, 0, 1));
+    }
+
+    /// <summary>
+    /// Before the frame: bodies go back to their simulated poses when physics steps follow (so the steps and
+    /// FixedUpdate see them), or are drawn further along between the last two poses when none does.
+    /// </summary>
+    public void OnFrameStart(Engine e)
+    {
+        if (disposed || bodies.Count == 0) return;
+        var time = e.Time;
+        double step = time.fixedDeltaTime;
+        if (step <= 0) return;
+        bool stepping = time.fixedTime + step <= time.gameTime + 1e-9;
+        if (stepping) WriteDrawnPoses(1f);
+        else WriteDrawnPoses((float)Math.Clamp((time.gameTime - time.fixedTime) / step, 0, 1));
+    }
+
+    /// <summary>Writes every body's pose to its object: simulated at 1, between the last two poses below (for interpolating bodies).</summary>
+    private void WriteDrawnPoses(float alpha)
+    {
+        if (bodyOrderDirty) SortBodies();
+        // first see which were moved by hand: writing a parent moves its children
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body is null || !rb.poseWritten) { rb.movedByHand = true; continue; }
+            var t = rb.transform;
+            rb.movedByHand = Vector3.DistanceSquared(t.position, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(t.rotation, rb.writtenRot)) < 0.9999999f;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.movedByHand) continue;
+            var b = rb.body!;
+            var q = b.Orientation.ToQ();
+            var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);
+            if (alpha < 1f && rb.interpolation != RigidbodyInterpolation.None)
+            {
+                pos = Vector3.Lerp(rb.prevPos, pos, alpha);
+                q = Quaternion.Slerp(rb.prevRot, q, alpha);
+            }
+            var t = rb.transform;
+            t.SetPositionAndRotation(pos, q);
+            rb.writtenPos = t.position;
+            rb.writtenRot = t.rotation;
+        }
     }
 
     private void SortBodies()
@@ -623,6 +696,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             var p = t.position; var r = t.rotation;
             if (p != c.builtLocalPos || r != c.builtLocalRot)
             {
+                if (c.FindOwner() is not null) { c.dirty = true; structureDirty = true; continue; } // now part of a body
                 c.staticBody.Position = p.ToJ();
                 c.staticBody.Orientation = r.ToJ();
                 c.builtLocalPos = p;
@@ -641,6 +715,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             foreach (var c in rb.colliders)
             {
                 if (ReferenceEquals(c.gameObject, rb.gameObject)) continue;
+                if (!ReferenceEquals(c.FindOwner(), rb)) { c.dirty = true; structureDirty = true; continue; } // moved under another body
                 var rel = Vector3.Transform(c.transform.position - t.position, Quaternion.Conjugate(t.rotation));
                 if (Vector3.DistanceSquared(rel, c.builtLocalPos) > 1e-8f) { rb.shapesDirty = true; break; }
             }
@@ -654,6 +729,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             }
             else TeleportToTransform(rb);
             if (rb.shapesDirty) RebuildBody(rb);
+            rb.prevPos = BodyOrigin(rb);
+            rb.prevRot = b.Orientation.ToQ();
 
             rb.lastGoodPos = b.Position;
             rb.lastGoodRot = b.Orientation;

@@ -69,9 +69,9 @@ public class JointTests
         FixedJoint joint = null;
         f.Engine.Build(() => { joint = hand.gameObject.AddComponent<FixedJoint>(); joint.connectedBody = sword; });
         // a fixed joint on a kinematic hand: the sword follows the hand
-        var held = sword.transform.position - hand.transform.position; // the pose when it was taken
+        var held = sword.position - hand.position; // the pose when it was taken
         f.Seconds(1);
-        var offset = sword.transform.position - hand.transform.position;
+        var offset = sword.position - hand.position;
         Assert.True(Vector3.Distance(offset, held) < 0.02f, $"held at {held}, now {offset}");
         Assert.True(hand.transform.position.Z > 2f);
         EngineObject.Destroy(joint);

@@ -170,3 +170,59 @@ public class QueryTests
         Assert.Equal(5f, near.Y, 3);
     }
 }
+
+public class ColliderOwnershipTests
+{
+    [Fact]
+    public void A_collider_moved_under_another_body_goes_with_that_body()
+    {
+        using var f = new PhysicsFixture();
+        var a = f.Box(new Vector3(0, 5, 0), name: "a");
+        var b = f.Box(new Vector3(10, 5, 0), name: "b");
+        a.isKinematic = b.isKinematic = true;
+        SphereCollider punch = null;
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("puncher", a.transform);
+            go.transform.localPosition = new Vector3(0, 1, 0);
+            punch = go.AddComponent<SphereCollider>();
+            punch.radius = 0.3f;
+            punch.isTrigger = true;
+        });
+        f.Steps(1);
+        Assert.Same(a, punch.attachedRigidbody);
+        punch.transform.SetParent(b.transform, false);
+        f.Steps(1);
+        Assert.Same(b, punch.attachedRigidbody);
+        Assert.Contains(punch, P.OverlapSphere(new Vector3(10, 6, 0), 0.1f, -1, QueryTriggerInteraction.Collide));
+        Assert.DoesNotContain(punch, P.OverlapSphere(new Vector3(0, 6, 0), 0.1f, -1, QueryTriggerInteraction.Collide));
+        b.MovePosition(new Vector3(12, 5, 0));
+        f.Steps(1);
+        Assert.Contains(punch, P.OverlapSphere(new Vector3(12, 6, 0), 0.1f, -1, QueryTriggerInteraction.Collide));
+    }
+
+    [Fact]
+    public void A_body_added_to_scenery_takes_its_colliders_and_falls()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        GameObject go = null;
+        f.Engine.Build(() =>
+        {
+            go = new GameObject("crate");
+            go.transform.position = new Vector3(0, 3, 0);
+            go.AddComponent<BoxCollider>();
+        });
+        f.Steps(5);
+        Assert.Equal(3f, go.transform.position.Y, 4);
+        Rigidbody rb = null;
+        f.Engine.Build(() => rb = go.AddComponent<Rigidbody>());
+        f.Seconds(2);
+        Assert.InRange(go.transform.position.Y, 0.45f, 0.55f);
+        Assert.Same(rb, go.GetComponent<BoxCollider>().attachedRigidbody);
+        EngineObject.Destroy(rb);
+        f.Steps(2);
+        Assert.Null(go.GetComponent<BoxCollider>().attachedRigidbody); // scenery again
+        Assert.True(P.CheckSphere(new Vector3(0, 0.5f, 0), 0.1f));
+    }
+}
