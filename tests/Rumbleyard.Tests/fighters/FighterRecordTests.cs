@@ -215,6 +215,30 @@ public class FighterLifeTests
     }
 
     [Fact]
+    public void The_attack_stick_aims_the_ranged_weapon_only_after_GO_and_never_during_a_weapon_change()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.Run(0.2);
+        var rp = f.ms.mainRP;
+        rp.selectedWeaponType = 1;
+        var stick = new SetStick { value = new Vector2(0.3f, 0f) };
+        f.canvas.vj3 = stick;
+        f.Run(0.1);
+        Assert.False(rp.isAttacking); // before "GO"
+        f.Run(1.2);
+        Assert.True(rp.isAttacking);
+        Assert.Equal(new Vector3(0.3f, 0f, 0f), rp.attackDir);
+        Assert.Equal(rp.attackDir, rp.attackDir2);
+        rp.isSpawningWeapon = true;
+        f.engine.Tick(1.0 / 60);
+        Assert.False(rp.isAttacking);
+        rp.isSpawningWeapon = false;
+        stick.value = Vector2.Zero;
+        f.engine.Tick(1.0 / 60);
+        Assert.False(rp.isAttacking);
+    }
+
+    [Fact]
     public void Idling_pauses_once_for_a_short_while()
     {
         using var f = new MatchFixture(mode: -1);

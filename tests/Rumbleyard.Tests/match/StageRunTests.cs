@@ -6,10 +6,11 @@ namespace Rumbleyard.Tests.Match;
 
 public class StageRunTests
 {
-    [Fact]
-    public void A_levels_match_spawns_six_dressed_fighters_that_stand_on_the_arena()
+    [Theory]
+    [InlineData(0, 1), InlineData(1, 2), InlineData(2, 3), InlineData(3, 4)]
+    public void A_levels_match_spawns_six_dressed_fighters_that_stand_on_the_arena(int stage, int seed)
     {
-        using var f = new StageFixture(mode: 1, level: 3, seed: 1);
+        using var f = new StageFixture(mode: 1, level: 3, seed: seed, stage: stage);
         f.Run(5);
         var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
         Assert.Equal(6, fighters.Count);
