@@ -42,9 +42,6 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 writtenPos;
     internal Quaternion writtenRot = Quaternion.Identity;
     internal bool poseWritten;
-    internal Vector3 prevPos;              // pose before the last step, for drawing in between
-    internal Quaternion prevRot = Quaternion.Identity;
-    internal bool movedByHand;
 
     // last finite state, to fall back to if the solver ever produces garbage
     internal JVector lastGoodPos;
@@ -56,7 +53,7 @@ public sealed class Rigidbody : Behaviour
     internal bool shapesDirty = true;
     internal readonly List<Collider> colliders = new(2);
 
-    /// <summary>Drawn between the last two simulated poses, so motion looks smooth at any frame rate (on by default).</summary>
+    /// <summary>Drawn between the last two simulated poses by the renderer, so motion looks smooth at any frame rate (on by default).</summary>
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     public bool detectCollisions = true;
