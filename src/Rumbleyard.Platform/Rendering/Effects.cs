@@ -84,9 +84,17 @@ public sealed class ParticleSystem : EffectRenderer
     public bool isStopped => !playing && count == 0;
     public bool IsAlive() => playing || count > 0;
 
-    protected internal override void Awake()
+    /// <summary>Switching the object on starts the effect afresh (when it plays on awake); switching it off clears it.</summary>
+    protected internal override void OnEnable()
     {
-        if (playOnAwake) Play();
+        base.OnEnable();
+        if (playOnAwake) { Stop(clear: true); Play(); }
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Stop(clear: true);
     }
 
     public void Play()

@@ -40,6 +40,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public void OnRender(Engine engine)
     {
         if (released) return;
+        renderFrame++;
+        if (renderFrame % 120 == 0) SweepUnused();
         var world = RenderWorld.For(engine);
         world.renderer = this;
         world.screenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
@@ -274,6 +276,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
             r.UpdateDrawMatrix();
+            // still part of the scene even when out of sight: keep its copy on the card
+            if (r.mesh!.gpu is GpuMesh gm) gm.lastUsed = renderFrame;
+            if (r.material!.texture?.gpu is GpuTexture gt) gt.lastUsed = renderFrame;
             var b = r.bounds;
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
@@ -520,10 +525,38 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     // ---------------------------------------------------------------- uploads
 
+    private long renderFrame;
+    /// <summary>Frames a mesh or texture may go undrawn before its copy on the card is freed (it is sent again if needed).</summary>
+    internal const int KeepUnusedFrames = 600;
+
+    // meshes and textures that nothing draws any more (destroyed objects) leave the card
+    private void SweepUnused()
+    {
+        for (int i = gpuMeshes.Count - 1; i >= 0; i--)
+            if (renderFrame - gpuMeshes[i].lastUsed > KeepUnusedFrames)
+            {
+                gpuMeshes[i].Free();
+                gpuMeshes[i] = gpuMeshes[^1];
+                gpuMeshes.RemoveAt(gpuMeshes.Count - 1);
+            }
+        for (int i = gpuTextures.Count - 1; i >= 0; i--)
+            if (renderFrame - gpuTextures[i].lastUsed > KeepUnusedFrames)
+            {
+                gpuTextures[i].Free();
+                gpuTextures[i] = gpuTextures[^1];
+                gpuTextures.RemoveAt(gpuTextures.Count - 1);
+            }
+    }
+
+    /// <summary>Meshes and textures held on the card now (tests, diagnostics).</summary>
+    public int UploadedMeshes => gpuMeshes.Count;
+
     private sealed class GpuMesh
     {
         public RL.Mesh mesh;
         public int version;
+        public long lastUsed;
+        public bool Live => mesh.VaoId != 0;
         public void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; }
     }
 
@@ -531,14 +564,16 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         public RL.Texture2D texture;
         public int version;
+        public long lastUsed;
+        public bool Live => texture.Id != 0;
         public void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; }
     }
 
     private GpuMesh Gpu(Mesh m)
     {
-        if (m.gpu is GpuMesh g && g.version == m.version) return g;
-        if (m.gpu is GpuMesh old) { old.Free(); gpuMeshes.Remove(old); }
-        g = new GpuMesh { version = m.version, mesh = UploadMesh(m) };
+        if (m.gpu is GpuMesh g && g.Live && g.version == m.version) { g.lastUsed = renderFrame; return g; }
+        if (m.gpu is GpuMesh old && old.Live) { old.Free(); gpuMeshes.Remove(old); }
+        g = new GpuMesh { version = m.version, mesh = UploadMesh(m), lastUsed = renderFrame };
         m.gpu = g;
         gpuMeshes.Add(g);
         return g;
@@ -581,9 +616,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private RL.Texture2D GpuTex(Texture t)
     {
-        if (t.gpu is GpuTexture g && g.version == t.version) return g.texture;
-        if (t.gpu is GpuTexture old) { old.Free(); gpuTextures.Remove(old); }
-        g = new GpuTexture { version = t.version, texture = Upload(t) };
+        if (t.gpu is GpuTexture g && g.Live && g.version == t.version) { g.lastUsed = renderFrame; return g.texture; }
+        if (t.gpu is GpuTexture old && old.Live) { old.Free(); gpuTextures.Remove(old); }
+        g = new GpuTexture { version = t.version, texture = Upload(t), lastUsed = renderFrame };
         t.gpu = g;
         gpuTextures.Add(g);
         return g.texture;

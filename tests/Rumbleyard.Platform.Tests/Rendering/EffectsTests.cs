@@ -57,6 +57,21 @@ public class EffectsTests : IDisposable
         Assert.True(ps.isStopped);
     }
 
+    [Fact]
+    public void SwitchingAnEffectOffClearsItAndOnStartsItAfresh()
+    {
+        var ps = Add<ParticleSystem>(p => { p.duration = 0.2f; p.bursts.Add(new ParticleBurst(0f, 10)); p.startLifetimeMin = p.startLifetimeMax = 2f; });
+        engine.RunSeconds(0.5);
+        Assert.Equal(10, ps.particleCount);
+        Assert.False(ps.isEmitting);
+        ps.gameObject.SetActive(false);
+        Assert.True(ps.isStopped); // a pooled effect put away holds nothing
+        ps.gameObject.SetActive(true);
+        Assert.True(ps.isEmitting);
+        engine.Tick(1 / 60.0);
+        Assert.Equal(10, ps.particleCount); // the burst again, not the old sparks
+    }
+
     [Theory]
     [InlineData(0, 35)]
     [InlineData(1, 65)]

@@ -12,6 +12,39 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display (run under xvfb-run to include it)";
     }
 
+    [WindowFact]
+    public void MeshesNothingDrawsAnyMoreLeaveTheCard()
+    {
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = QualitySettings.Low;
+        MeshRenderer keep = null, gone = null;
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -5);
+            keep = MeshRenderer.AddTo(new GameObject("keep"), Primitives.Cube(), new Material());
+            gone = MeshRenderer.AddTo(new GameObject("gone"), Primitives.Sphere(), new Material());
+            // out of sight but still in the scene: kept
+            MeshRenderer.AddTo(new GameObject("behind"), Primitives.Cylinder(), new Material()).transform.position = new Vector3(0, 0, -50);
+        });
+        var renderer = engine.AddSystem(new SceneRenderer());
+        int before = -1, after = -1;
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            if (f == 10) { before = renderer.UploadedMeshes; EngineObject.Destroy(gone.gameObject); }
+            if (f == SceneRenderer.KeepUnusedFrames + 200) after = renderer.UploadedMeshes;
+        }));
+        DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, Unpaced = true, MaxFrames = SceneRenderer.KeepUnusedFrames + 201 });
+        Assert.Equal(2, before);  // the cylinder behind the camera was never sent
+        Assert.Equal(1, after);
+    }
+
+    private sealed class AtFrame(Rumbleyard.Platform.Engine engine, Action<long> act) : ILateFrameSystem
+    {
+        public void OnLateFrame(Rumbleyard.Platform.Engine e) => act(engine.Time.frameCount);
+    }
+
     private sealed class IconProbe : Behaviour
     {
         public Raylib_cs.Color center, corner;
@@ -107,6 +140,39 @@ public class WindowSmokeTests
             Raylib_cs.Raylib.UnloadImage(img);
             File.Delete(path);
         }
+    }
+
+    [WindowFact]
+    public void MeshesNothingDrawsAnyMoreLeaveTheCard()
+    {
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = QualitySettings.Low;
+        MeshRenderer keep = null, gone = null;
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -5);
+            keep = MeshRenderer.AddTo(new GameObject("keep"), Primitives.Cube(), new Material());
+            gone = MeshRenderer.AddTo(new GameObject("gone"), Primitives.Sphere(), new Material());
+            // out of sight but still in the scene: kept
+            MeshRenderer.AddTo(new GameObject("behind"), Primitives.Cylinder(), new Material()).transform.position = new Vector3(0, 0, -50);
+        });
+        var renderer = engine.AddSystem(new SceneRenderer());
+        int before = -1, after = -1;
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            if (f == 10) { before = renderer.UploadedMeshes; EngineObject.Destroy(gone.gameObject); }
+            if (f == SceneRenderer.KeepUnusedFrames + 200) after = renderer.UploadedMeshes;
+        }));
+        DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, Unpaced = true, MaxFrames = SceneRenderer.KeepUnusedFrames + 201 });
+        Assert.Equal(2, before);  // the cylinder behind the camera was never sent
+        Assert.Equal(1, after);
+    }
+
+    private sealed class AtFrame(Rumbleyard.Platform.Engine engine, Action<long> act) : ILateFrameSystem
+    {
+        public void OnLateFrame(Rumbleyard.Platform.Engine e) => act(engine.Time.frameCount);
     }
 
     private sealed class IconProbe : Behaviour
