@@ -53,63 +53,27 @@ public sealed class MeshRenderer : Renderer
 
     internal RenderWorld? world;
 
-    // drawing between physics steps: the pose of the body this renderer rides on at the last two steps
-    private Rigidbody? body;
-    private int bodyCheck;
+    private int groupCheck;
     /// <summary>The one blob shadow this renderer's parts share, if an object above it has one.</summary>
     internal BlobShadow? blobGroup;
-    private long poseStep = -1;
-    private Vector3 prevPos, currPos;
-    private Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
 
     /// <summary>Where the mesh is drawn this frame (set by the renderer before drawing).</summary>
     internal Matrix4x4 drawMatrix = Matrix4x4.Identity;
 
     /// <summary>
-    /// The world matrix to draw with: the transform's, or for a body that asks for interpolation the
-    /// pose between its last two physics steps, so motion stays smooth when frames and steps differ.
+    /// The world matrix to draw with. Bodies between physics steps are already placed on their
+    /// in-between pose by the physics, so this is the transform's matrix.
     /// </summary>
     internal Matrix4x4 UpdateDrawMatrix()
     {
-        var m = transform.localToWorldMatrix;
-        if (body is not null && (!body || !transform.IsChildOf(body.transform))) { body = null; poseStep = -1; }
-        // look above now and then: objects get parented to moving things
-        if (bodyCheck-- <= 0)
+        // look above now and then: objects get parented to other things
+        if (groupCheck-- <= 0)
         {
-            bodyCheck = 30;
-            var found = GetComponentInParent<Rigidbody>();
-            if (!ReferenceEquals(found, body)) { body = found; poseStep = -1; }
+            groupCheck = 30;
             blobGroup = GetComponentInParent<BlobShadow>();
         }
         if (blobGroup is not null && (!blobGroup || !blobGroup.isActiveAndEnabled)) blobGroup = null;
-        if (body is null || body.interpolation == RigidbodyInterpolation.None || !body.isActiveAndEnabled)
-        {
-            poseStep = -1;
-            return drawMatrix = m;
-        }
-        var time = gameObject.engine.Time;
-        var bt = body.transform;
-        Vector3 p = bt.position;
-        Quaternion q = bt.rotation;
-        long steps = time.physicsSteps;
-        if (poseStep < 0) { prevPos = currPos = p; prevRot = currRot = q; poseStep = steps; }
-        else if (steps != poseStep)
-        {
-            prevPos = currPos; prevRot = currRot;
-            currPos = p; currRot = q;
-            poseStep = steps;
-        }
-        else if (Vector3.DistanceSquared(p, currPos) > 1e-10f || MathF.Abs(Quaternion.Dot(q, currRot)) < 0.999999f)
-        {
-            // moved by hand between steps: show it where it is
-            prevPos = currPos = p; prevRot = currRot = q;
-        }
-        float a = time.fixedInterpolation;
-        var ip = Vector3.Lerp(prevPos, currPos, a);
-        var iq = Quaternion.Slerp(prevRot, currRot, a);
-        // this renderer's place relative to the body, carried to the body's in-between pose
-        var toBody = Matrix4x4.CreateTranslation(-currPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(currRot));
-        return drawMatrix = m * toBody * Matrix4x4.CreateFromQuaternion(iq) * Matrix4x4.CreateTranslation(ip);
+        return drawMatrix = transform.localToWorldMatrix;
     }
 
     public override Bounds bounds
