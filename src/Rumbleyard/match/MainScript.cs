@@ -685,7 +685,10 @@ public partial class MainScript : Behaviour
         }
     }
 
-    partial void HealthBarChanged(RagdollPlayer rp);
+    private static void HealthBarChanged(RagdollPlayer rp)
+    {
+        if (rp.offscreen is OffscreenIndicator marker && marker) marker.RefreshHealth();
+    }
 
     /// <summary>Heals a fighter, never above its maximum.</summary>
     public void HealPlayer(RagdollPlayer rpp, int amount)

@@ -12,10 +12,16 @@ public class FighterBodyTests
         f.Run(1.5);
         var p = f.player;
         float headStart = p.head.position.Y - p.transform.position.Y;
-        float maxTilt = 0f, minHead = float.MaxValue, maxHead = float.MinValue;
+        float maxTilt = 0f, minHead = float.MaxValue, maxHead = float.MinValue, path = 0f;
+        Vector3 lastHead = p.head.position;
         for (int i = 0; i < 60; i++)
         {
-            f.Run(1);
+            for (int k = 0; k < 10; k++)
+            {
+                f.Run(0.1);
+                path += Vector3.Distance(lastHead, p.head.position);
+                lastHead = p.head.position;
+            }
             maxTilt = MathF.Max(maxTilt, StageFixture.Tilt(p.hip));
             float head = p.head.position.Y - p.transform.position.Y;
             minHead = MathF.Min(minHead, head);
@@ -24,6 +30,7 @@ public class FighterBodyTests
         Assert.False(p.isDead);
         Assert.True(p.isGrounded);
         Assert.InRange(maxTilt, 0f, 10f);
+        Assert.True(path > 3f, $"the head moved {path} units in a minute"); // it sways
         Assert.InRange(minHead, headStart - 0.3f, headStart + 0.3f);
         Assert.InRange(maxHead, headStart - 0.3f, headStart + 0.3f);
         Assert.Equal("idle", p.activeSkin.GetComponentsInChildren<RagdollLeg>()[0].status);

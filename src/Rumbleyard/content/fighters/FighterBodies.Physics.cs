@@ -31,6 +31,8 @@ public static partial class FighterBodies
             rb.mass = p.mass;
             rb.drag = 0.05f;
             rb.angularDrag = 0.3f;
+            // the drives keep working on a fighter standing still (it sways)
+            rb.sleepingDisabled = true;
             bodies[p.name] = rb;
         }
         for (int i = 0; i < colliders.Count; i++)
@@ -73,6 +75,10 @@ public static partial class FighterBodies
                 go.AddComponent<RagdollPart>();
             }
         }
+        var sway = skin.AddComponent<IdleSway>();
+        sway.waist = parts["midBod"].GetComponent<ConfigurableJoint>();
+        sway.chest = parts["upperBod"].GetComponent<ConfigurableJoint>();
+        sway.neck = parts["head"].GetComponent<ConfigurableJoint>();
     }
 
     private static Collider AddSphere(GameObject go, float r)

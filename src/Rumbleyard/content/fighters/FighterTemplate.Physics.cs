@@ -16,6 +16,7 @@ public static partial class FighterTemplate
         rb.mass = AwakeMass;
         rb.angularDrag = AwakeAngularDrag;
         rb.drag = 0.1f;
+        rb.sleepingDisabled = true;
         rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         var col = root.AddComponent<CapsuleCollider>();
         col.radius = CapsuleRadius;
