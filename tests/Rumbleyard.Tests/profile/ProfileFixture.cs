@@ -53,3 +53,40 @@ internal sealed class CountingStore(IKeyValueStore inner) : IKeyValueStore
     public IStoreBatch BeginBatch() { batches++; return inner.BeginBatch(); }
     public void Dispose() => inner.Dispose();
 }
+
+/// <summary>Whole-profile values for save tests: every saved field set from one number, and the saved fields as text.</summary>
+internal static class ProfileValues
+{
+    /// <summary>Gives every saved field a value of its own, unlike its first-start value.</summary>
+    public static void Scramble(GameData g, int salt)
+    {
+        for (int n = 1; n < GameData.scalarKeys.Length; n++)
+        {
+            var k = GameData.scalarKeys[n];
+            switch (k.kind)
+            {
+                case 'i': k.setInt(g, n * 7 + salt - 40); break;
+                case 'f': k.setFloat(g, n + 0.25f + salt); break;
+                default: k.setString(g, $"it's '{k.key}'; DROP TABLE kv;-- {salt}"); break;
+            }
+        }
+        foreach (var a in GameData.arrayKeys)
+        {
+            var arr = a.get(g);
+            for (int i = 0; i < arr.Length; i++) arr[i] = i * 3 - 5 + salt;
+        }
+        // today's date, so the next start does not mark the deals for refill
+        g.date = g.device.ShortDateText(g.device.Now);
+    }
+
+    /// <summary>The saved fields of a profile, by key.</summary>
+    public static Dictionary<string, string> Saved(GameData g)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var k in GameData.scalarKeys)
+            d[k.key] = k.kind switch { 'i' => k.getInt(g).ToString(), 'f' => k.getFloat(g).ToString("R"), _ => k.getString(g) };
+        foreach (var a in GameData.arrayKeys) d[a.key] = string.Join(",", a.get(g));
+        return d;
+    }
+
+}

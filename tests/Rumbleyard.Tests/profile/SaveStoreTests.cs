@@ -135,38 +135,6 @@ public sealed class SaveStoreTests
         Assert.Equal(1, grown.g.skinUnlock[2]);
     }
 
-    /// <summary>Gives every saved field a value of its own, unlike its first-start value.</summary>
-    private static void Scramble(GameData g, int salt)
-    {
-        for (int n = 1; n < GameData.scalarKeys.Length; n++)
-        {
-            var k = GameData.scalarKeys[n];
-            switch (k.kind)
-            {
-                case 'i': k.setInt(g, n * 7 + salt - 40); break;
-                case 'f': k.setFloat(g, n + 0.25f + salt); break;
-                default: k.setString(g, $"it's '{k.key}'; DROP TABLE kv;-- {salt}"); break;
-            }
-        }
-        foreach (var a in GameData.arrayKeys)
-        {
-            var arr = a.get(g);
-            for (int i = 0; i < arr.Length; i++) arr[i] = i * 3 - 5 + salt;
-        }
-        // today's date, so the next start does not mark the deals for refill
-        g.date = g.device.ShortDateText(g.device.Now);
-    }
-
-    /// <summary>The saved fields of a profile, by key.</summary>
-    private static Dictionary<string, string> Saved(GameData g)
-    {
-        var d = new Dictionary<string, string>();
-        foreach (var k in GameData.scalarKeys)
-            d[k.key] = k.kind switch { 'i' => k.getInt(g).ToString(), 'f' => k.getFloat(g).ToString("R"), _ => k.getString(g) };
-        foreach (var a in GameData.arrayKeys) d[a.key] = string.Join(",", a.get(g));
-        return d;
-    }
-
     [Fact]
     public void AProfileRoundTripsFieldForFieldThroughAnSqliteFile()
     {
@@ -178,15 +146,15 @@ public sealed class SaveStoreTests
             DateTime now;
             using (var f = new ProfileFixture(new SqliteKeyValueStore(path)))
             {
-                Scramble(f.g, 3);
+                ProfileValues.Scramble(f.g, 3);
                 f.g.startupCount = 1;
                 f.g.SaveGame();
-                written = Saved(f.g);
+                written = ProfileValues.Saved(f.g);
                 now = f.device.Now;
             }
             // a new start on a fresh connection to the same file, with the clock where the save left it
             using var back = new ProfileFixture(new SqliteKeyValueStore(path), now: now);
-            Assert.Equal(written, Saved(back.g));
+            Assert.Equal(written, ProfileValues.Saved(back.g));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -230,20 +198,20 @@ public sealed class SaveStoreTests
             string path = Path.Combine(dir, "profile.db"), killed = Path.Combine(dir, "killed.db");
             var snap = new SnapshotStore(new SqliteKeyValueStore(path), path, killed);
             using var f = new ProfileFixture(snap);
-            Scramble(f.g, 1);
+            ProfileValues.Scramble(f.g, 1);
             f.g.startupCount = 1;
             f.g.SaveGame();
-            var old = Saved(f.g);
+            var old = ProfileValues.Saved(f.g);
 
             // the next save changes every field and the game dies partway through it
-            Scramble(f.g, 2);
+            ProfileValues.Scramble(f.g, 2);
             f.device.Advance(TimeSpan.FromMinutes(1));
             snap.armedFor = writesBeforeTheKill;
             f.g.SaveGame();
             Assert.True(snap.taken);
 
             using var afterKill = new ProfileFixture(new SqliteKeyValueStore(killed), now: f.device.Now.AddMinutes(-1));
-            Assert.Equal(old, Saved(afterKill.g));
+            Assert.Equal(old, ProfileValues.Saved(afterKill.g));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -294,5 +262,58 @@ public sealed class SaveStoreTests
         Assert.Equal(next, g.currentStage);
         Assert.InRange(g.nextStage, 0, arenas - 1);
         if (arenas == 2 && current == next) Assert.NotEqual(next, g.nextStage);
+    }
+}
+
+public sealed class KilledSaveTests
+{
+    [Fact]
+    public async Task AGameProcessKilledWhileSavingLeavesOneWholeProfile()
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-kill-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "profile.db");
+            string self = typeof(SaveChild).Assembly.Location;
+            var random = new Random(5);
+            for (int round = 0; round < 3; round++)
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                psi.ArgumentList.Add(self);
+                psi.ArgumentList.Add("save-loop");
+                psi.ArgumentList.Add(path);
+                using var child = System.Diagnostics.Process.Start(psi);
+                var errors = child.StandardError.ReadToEndAsync();
+                int landed = 0;
+                string line;
+                while (true)
+                {
+                    try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
+                    catch (TimeoutException)
+                    {
+                        child.Kill(true);
+                        throw new Xunit.Sdk.XunitException("the child did not report a save: " + await errors);
+                    }
+                    if (line == null || (landed = int.Parse(line)) >= 3 + round) break;
+                }
+                if (line == null) throw new Xunit.Sdk.XunitException("the child stopped before saving: " + await errors);
+                await Task.Delay(random.Next(0, 15)); // somewhere inside a later save
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+
+                using var after = new ProfileFixture(new SqliteKeyValueStore(path));
+                var saved = ProfileValues.Saved(after.g);
+                // every field comes from one and the same save, at least the last one the child reported
+                int salt = after.g.goldCount - (Array.FindIndex(GameData.scalarKeys, k => k.key == "goldCount") * 7 - 40);
+                Assert.True(salt >= landed, $"salt {salt}, last landed {landed}");
+                using var expected = new ProfileFixture();
+                ProfileValues.Scramble(expected.g, salt);
+                var want = ProfileValues.Saved(expected.g);
+                want["hasPlayed"] = "1";
+                want["dateQuit"] = saved["dateQuit"];
+                Assert.Equal(want, saved);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
