@@ -171,7 +171,7 @@ public partial class GameData
         if (device != null) device.QualityLevel = quality;
         physicsSolverIterations = graphicSetting2 switch { 0 => 10, 1 => 15, _ => 20 };
         QualitySettings.qualityLevel = quality;
-        ApplySolverIterations(physicsSolverIterations);
+        Physics.defaultSolverIterations = physicsSolverIterations;
     }
 
     /// <summary>Applies the sound setting to the master volume.</summary>
@@ -181,8 +181,6 @@ public partial class GameData
         AudioListener.volume = masterVolume;
     }
 
-    /// <summary>Hands the solver iteration count to the physics engine (the physics code adds this part).</summary>
-    partial void ApplySolverIterations(int iterations);
 
     /// <summary>
     /// The day rollover: on the first main-menu opening of a new calendar day, moves the daily reward on,

@@ -25,7 +25,9 @@ public static class ProfileInstaller
         if (existing != null) return existing;
         var engine = Engine.Current;
         var services = engine.GetOrAddSystem(() => new ProfileServices());
-        services.store ??= SqliteKeyValueStore.OpenInFolder(Application.persistentDataPath);
+        // an engine without a data folder (a test, a tool) keeps its profile in memory, never in the working folder
+        string folder = Application.persistentDataPath;
+        services.store ??= string.IsNullOrEmpty(folder) ? new InMemoryKeyValueStore() : SqliteKeyValueStore.OpenInFolder(folder);
         services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless });
         return Create(CatalogueLoader.Shipped, services.store, services.device);
     }

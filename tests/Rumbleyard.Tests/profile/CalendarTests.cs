@@ -257,6 +257,7 @@ public sealed class CalendarTests
         f.g.UpdateAudio();
         Assert.Equal(quality is 0 or 1 or 2 ? quality : 2, f.device.QualityLevel);
         Assert.Equal(iterations, f.g.physicsSolverIterations);
+        Assert.Equal(iterations, Physics.defaultSolverIterations);
         Assert.Equal(volume, f.g.masterVolume);
         Assert.Equal(volume, AudioListener.volume);
         Assert.Equal(quality is 0 or 1 or 2 ? quality : 2, QualitySettings.qualityLevel);
@@ -290,5 +291,41 @@ public sealed class CalendarTests
         Assert.Same(other.g, GameData.gameData);
         f.engine.MakeCurrent();
         Assert.Same(f.g, GameData.gameData);
+    }
+}
+
+public sealed class InstallerTests
+{
+    [Fact]
+    public void AnEngineWithoutADataFolderKeepsItsProfileInMemory()
+    {
+        using var e = new Engine(new EngineOptions { RethrowErrors = true, DataDir = "" });
+        e.MakeCurrent();
+        var g = ProfileInstaller.Ensure();
+        Assert.IsType<InMemoryKeyValueStore>(g.store);
+        Assert.Same(g, ProfileInstaller.Ensure());
+        Assert.Equal("MusicPlayer", g.transform.GetChild(1).gameObject.name);
+    }
+
+    [Fact]
+    public void AnEngineWithADataFolderSavesIntoItsFile()
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-install-").FullName;
+        try
+        {
+            using (var e = new Engine(new EngineOptions { RethrowErrors = true, DataDir = dir }))
+            {
+                e.MakeCurrent();
+                var g = ProfileInstaller.Ensure();
+                g.startupCount = 1;
+                g.goldCount = 4321;
+                g.SaveGame();
+            }
+            Assert.True(File.Exists(Path.Combine(dir, SqliteKeyValueStore.DefaultFileName)));
+            using var again = new Engine(new EngineOptions { RethrowErrors = true, DataDir = dir });
+            again.MakeCurrent();
+            Assert.Equal(4321, ProfileInstaller.Ensure().goldCount);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
