@@ -132,7 +132,6 @@ public sealed class EventSystem
 
     private RaycastResult Top(Vector2 pos)
     {
-        ui.EnsureLayout();
         RaycastAll(pos, hits);
         return hits.Count > 0 ? hits[0] : default;
     }

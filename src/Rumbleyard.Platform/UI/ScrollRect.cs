@@ -213,7 +213,15 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         AfterMove();
     }
 
-    protected internal override void LateUpdate()
+    protected internal override void OnEnable() => UISystem.Get(gameObject.engine).scrollViews.Add(this);
+    protected internal override void OnDisable()
+    {
+        UISystem.Get(gameObject.engine).scrollViews.Remove(this);
+        dragging = false;
+    }
+
+    /// <summary>Each frame once the layout is done (so the content has its size): glide, spring back, update the bars.</summary>
+    internal void AfterLayout()
     {
         if (content is null || !content) return;
         float dt = Time.unscaledDeltaTime;

@@ -246,7 +246,7 @@ public sealed class Text : Graphic
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         float width = wrap ? rectTransform.rect.width : float.PositiveInfinity;
         var f = usedFont;
-        if (ReferenceEquals(prefText, textValue) && prefSize == fontSize && prefRich == supportRichText && prefWrap == wrap
+        if (string.Equals(prefText, textValue) && prefSize == fontSize && prefRich == supportRichText && prefWrap == wrap
             && prefSpacing == lineSpacing && ReferenceEquals(prefFont, f) && (!wrap || prefForWidth == width))
             return;
         probe.Build(textValue, supportRichText, f, fontSize, float.PositiveInfinity, lineSpacing);
@@ -268,7 +268,7 @@ public sealed class Text : Graphic
         var r = rectTransform.rect;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         var f = usedFont;
-        if (ReferenceEquals(builtText, textValue) && builtSize == fontSize && builtRich == supportRichText && builtWrap == wrap
+        if (string.Equals(builtText, textValue) && builtSize == fontSize && builtRich == supportRichText && builtWrap == wrap
             && builtSpacing == lineSpacing && builtFit == resizeTextForBestFit && ReferenceEquals(builtFont, f)
             && (!wrap || builtWidth == r.width) && (!resizeTextForBestFit || (builtHeight == r.height && builtWidth == r.width && builtMin == resizeTextMinSize && builtMax == resizeTextMaxSize)))
             return layout;

@@ -97,7 +97,13 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
 
     // ---------------------------------------------------------------- late frame: layout
 
-    public void OnLateFrame(Engine e) => EnsureLayout();
+    internal readonly List<ScrollRect> scrollViews = new();
+
+    public void OnLateFrame(Engine e)
+    {
+        EnsureLayout();
+        for (int i = 0; i < scrollViews.Count; i++) scrollViews[i].AfterLayout();
+    }
 
     /// <summary>Runs the layout groups and size fitters of every canvas.</summary>
     public void EnsureLayout()

@@ -8,6 +8,8 @@ public class InputFeedTests : UITestBase
 {
     private SimulatedInput sim => InputSystem.For(engine).Simulated;
 
+    public InputFeedTests() => ui.readInput = true;
+
     [Fact]
     public void FingersAndTheMouseClickButtonsThroughTheGameInput()
     {

@@ -15,6 +15,7 @@ public abstract class UITestBase : IDisposable
         engine.MakeCurrent();
         ui = UISystem.Get(engine);
         ui.SetScreenSize(width, height);
+        ui.readInput = false; // these tests drive the UI's entry points themselves
         engine.Build(() => canvas = Canvas.Create("Canvas"));
     }
 
