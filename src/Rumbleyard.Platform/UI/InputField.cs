@@ -32,6 +32,7 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
     public readonly UIEvent<string> onSubmit = new();
 
     private string textAtFocus = "";
+    private float restX, scrollX; // how far a long text is slid left to keep the caret in view
     private int anchor, focus; // selection ends; equal = a plain caret
     private float blinkStart;
     private InputCaret? caretGraphic;
@@ -49,6 +50,8 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
             {
                 value.supportRichText = false;
                 value.horizontalOverflow = HorizontalWrapMode.Overflow;
+                restX = value.rectTransform.anchoredPosition.X;
+                scrollX = 0;
                 EnsureCaret();
             }
             Refresh();
@@ -120,6 +123,23 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         if (textComp is not null && textComp)
             textComp.text = contentType == ContentType.Password ? new string('•', textValue.Length) : textValue;
         if (placeholder is not null && placeholder) placeholder.enabled = textValue.Length == 0;
+        KeepCaretInView();
+    }
+
+    /// <summary>Slides a text longer than the field so the caret stays visible (left-aligned fields).</summary>
+    private void KeepCaretInView()
+    {
+        var t = textComp;
+        if (t is null || !t || (int)t.alignment % 3 != 0) return;
+        float width = t.rectTransform.rect.width;
+        float x = t.CaretX(Math.Min(focus, textValue.Length));
+        float total = t.CaretX(textValue.Length);
+        if (x - scrollX > width - caretWidth) scrollX = x - width + caretWidth;
+        if (x - scrollX < 0) scrollX = x;
+        scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, total - width + caretWidth));
+        var ap = t.rectTransform.anchoredPosition;
+        ap.X = restX - scrollX;
+        t.rectTransform.anchoredPosition = ap;
     }
 
     /// <summary>Gives the field the focus from code, with the whole text selected.</summary>
@@ -180,6 +200,7 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         else if (wasFocused || textValue.Length == 0) { anchor = focus = at; }
         else { anchor = 0; focus = textValue.Length; } // the first press selects all, ready to retype
         blinkStart = Now;
+        KeepCaretInView();
     }
 
     public void OnPointerClick(PointerEventData eventData) { }
@@ -190,6 +211,7 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
     {
         if (!isFocused || eventData.button != PointerButton.Left) return;
         focus = IndexAt(eventData.position);
+        KeepCaretInView();
     }
 
     private int IndexAt(Vector2 screen)
@@ -240,11 +262,18 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         SetText(sb.ToString(), true);
         anchor = focus = Math.Min(at, textValue.Length);
         blinkStart = Now;
+        KeepCaretInView();
     }
 
     public void OnKey(UIKey key, bool shift)
     {
         if (!isFocused) return;
+        try { Edit(key, shift); }
+        finally { KeepCaretInView(); }
+    }
+
+    private void Edit(UIKey key, bool shift)
+    {
         int start = Math.Min(anchor, focus), end = Math.Max(anchor, focus);
         bool editable = !readOnly && IsInteractable();
         switch (key)

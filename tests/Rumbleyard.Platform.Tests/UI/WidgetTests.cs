@@ -261,6 +261,22 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void ALongTextSlidesSoTheCaretStaysInTheField()
+    {
+        field.characterLimit = 0;
+        Focus();
+        events.TypeText("A NAME FAR TOO LONG FOR THIS LITTLE FIELD");
+        var t = field.textComponent;
+        var area = t.rectTransform.parentRect.screenRect;
+        float CaretOnScreen() { return t.rectTransform.screenRect.xMin + t.CaretX(field.caretPosition) * canvas.scaleFactor; }
+        Assert.InRange(CaretOnScreen(), area.xMin, area.xMax + 0.01f);
+        Assert.True(t.rectTransform.screenRect.xMin < area.xMin); // the start has slid out on the left
+        events.Key(UIKey.Home);
+        Assert.Equal(area.xMin, t.rectTransform.screenRect.xMin, 2);
+        Assert.InRange(CaretOnScreen(), area.xMin, area.xMax);
+    }
+
+    [Fact]
     public void NumberFieldsRefuseOtherCharacters()
     {
         field.contentType = InputField.ContentType.IntegerNumber;
