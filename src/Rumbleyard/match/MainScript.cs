@@ -267,11 +267,7 @@ public partial class MainScript : Behaviour
                 {
                     rp.baseNo = Pick(gd.allBase);
                 }
-                rp.hatNo = Pick(gd.enabledHat);
-                rp.faceNo = Pick(gd.enabledFace);
-                rp.weapon1No = Pick(gd.enabledWeapon1);
-                rp.weapon2No = Pick(gd.enabledWeapon2);
-                rp.botRank = GetBotRank();
+                DressFromEnabled(rp);
             }
             rankingSystem?.playersList.Add(rp);
         }
@@ -290,13 +286,20 @@ public partial class MainScript : Behaviour
             bool ally = i < 2;
             rp.team = ally ? 0 : 1;
             rp.baseNo = ally ? gd.selectedBase : enemyBase;
-            rp.hatNo = Pick(gd.enabledHat);
-            rp.faceNo = Pick(gd.enabledFace);
-            rp.weapon1No = Pick(gd.enabledWeapon1);
-            rp.weapon2No = Pick(gd.enabledWeapon2);
-            rp.botRank = GetBotRank();
+            DressFromEnabled(rp);
             rankingSystem?.playersList.Add(rp);
         }
+    }
+
+    /// <summary>A bot of the levels or team battle: hat, face and weapons from the enabled items, skill by level.</summary>
+    private void DressFromEnabled(RagdollPlayer rp)
+    {
+        var gd = gameData;
+        rp.hatNo = Pick(gd.enabledHat);
+        rp.faceNo = Pick(gd.enabledFace);
+        rp.weapon1No = Pick(gd.enabledWeapon1);
+        rp.weapon2No = Pick(gd.enabledWeapon2);
+        rp.botRank = GetBotRank();
     }
 
     /// <summary>Draws a bot's skill: better bots appear as the levels go up.</summary>
@@ -456,7 +459,7 @@ public partial class MainScript : Behaviour
     private IEnumerator<object> Lightning()
     {
         isAutoKilling = true;
-        MatchReport.Note(this, "lightning");
+        MatchReport.Note("lightning");
         if (playersAlive.Count <= 1) yield break;
         while (true)
         {
@@ -475,7 +478,7 @@ public partial class MainScript : Behaviour
     /// <summary>Creates the bolt object at a point (how a bolt hurts belongs to the bolt).</summary>
     private void Strike(Vector3 at)
     {
-        MatchReport.Note(this, "strike");
+        MatchReport.Note("strike");
         if (gameData?.lightning != null) Instantiate(gameData.lightning, at, Quaternion.Identity);
     }
 
@@ -593,7 +596,7 @@ public partial class MainScript : Behaviour
         }
         if (IsOpeningDemo)
         {
-            MatchReport.Note(this, "end", "demo");
+            MatchReport.Note("end", "demo");
             yield return new WaitForSeconds(5f);
             MainMenu();
             yield break;
@@ -601,14 +604,14 @@ public partial class MainScript : Behaviour
         gameData.l_gameCount++;
         if (mainRP != null) gameData.l_killCount += mainRP.killCount;
         win = mainRP != null && !mainRP.isDead;
-        MatchReport.Note(this, "end", win ? "win" : "loss");
+        MatchReport.Note("end", win ? "win" : "loss");
         showResults?.Invoke(this);
     }
 
     /// <summary>The player's first death with the match still open: the revive offer.</summary>
     public void ShowDeathScreen()
     {
-        MatchReport.Note(this, "death screen");
+        MatchReport.Note("death screen");
         if (gameCanvas != null && gameCanvas.deathCanvas) gameCanvas.deathCanvas.SetActive(true);
         else
         {

@@ -19,7 +19,7 @@ public sealed class MatchReport
     /// <summary>The report of the current run, or null when no engine runs.</summary>
     public static MatchReport Current => Engine.HasCurrent ? Engine.Current.GetOrAddSystem(() => new MatchReport()) : null;
 
-    public static void Note(MainScript ms, string kind, string detail = "")
+    public static void Note(string kind, string detail = "")
     {
         var r = Current;
         if (r == null) return;
@@ -29,8 +29,8 @@ public sealed class MatchReport
     /// <summary>Follows the count-in and the timer of a match screen.</summary>
     public void Watch(GameCanvas canvas)
     {
-        canvas.startCounterTxt.changed += t => Note(null, "startCounter", t.text);
-        canvas.timerTxt.changed += t => Note(null, "timer", t.text);
+        canvas.startCounterTxt.changed += t => Note("startCounter", t.text);
+        canvas.timerTxt.changed += t => Note("timer", t.text);
     }
 
     /// <summary>Whether a scripted input reads; says what is wrong when not.</summary>
