@@ -19,6 +19,8 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.47f, 0.66f, 0.86f);
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>0 a flat background; above it the sky deepens from the background colour at the horizon toward the top.</summary>
+    public float skyGradient = 0.6f;
     public bool orthographic;
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float orthographicSize = 5f;

@@ -108,7 +108,11 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         if (into is not null) RL.Raylib.BeginTextureMode(into.Value);
-        if (cam.clearFlags == CameraClearFlags.SolidColor) RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            DrawSky(cam, into);
+        }
         else if (cam.clearFlags == CameraClearFlags.Depth) RL.Rlgl.ClearScreenBuffers(); // (colour too: Raylib clears both)
 
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -279,7 +283,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             // still part of the scene even when out of sight: keep its copy on the card
             if (r.mesh!.gpu is GpuMesh gm) gm.lastUsed = renderFrame;
             if (r.material!.texture?.gpu is GpuTexture gt) gt.lastUsed = renderFrame;
-            var b = r.bounds;
+            var b = r.mesh.bounds.Transformed(r.drawMatrix);
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
             if (!frustum.Sees(b)) continue;
@@ -347,6 +351,27 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.EndTextureMode();
         return lightView * lightProj;
+    }
+
+    // the sky deepens from the horizon (the background colour, which fog fades to) up to the top of the view
+    private static void DrawSky(Camera cam, RL.RenderTexture2D? into)
+    {
+        if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return;
+        float fy = Math.Clamp(cam.transform.forward.Y, -0.999f, 0.999f);
+        float pitch = MathF.Asin(-fy); // up is negative
+        float half = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        float horizon = 0.5f - 0.5f * MathF.Tan(pitch) / half; // from the top, 0..1
+        if (horizon <= 0f) return;
+        int w = into?.Texture.Width ?? RL.Raylib.GetScreenWidth();
+        int h = into?.Texture.Height ?? RL.Raylib.GetScreenHeight();
+        int hy = (int)MathF.Ceiling(MathF.Min(horizon, 1f) * h);
+        var bg = cam.backgroundColor;
+        float k = Mathx.Clamp01(cam.skyGradient);
+        var top = new Color(bg.r * (1f - 0.45f * k), bg.g * (1f - 0.3f * k), bg.b * (1f - 0.08f * k));
+        // the top colour is reached at the top of the view when the horizon sits mid-screen
+        var at0 = Color.Lerp(bg, top, MathF.Min(1f, horizon * 2f));
+        RL.Raylib.DrawRectangleGradientV(0, 0, w, hy, ToRl(at0), ToRl(bg));
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>How far from the camera the shadow map reaches (further away there are no sharp shadows).</summary>
