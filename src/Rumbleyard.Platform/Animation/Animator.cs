@@ -208,10 +208,22 @@ public sealed class Animator : Behaviour
 
     public bool hasController => controllerValue is not null;
 
+    private bool everEnabled, disabledSince;
+
     protected internal override void OnEnable()
     {
-        if (!initialised || !keepAnimatorStateOnDisable) Rebind();
+        if (!initialised || (disabledSince && !keepAnimatorStateOnDisable)) Rebind();
+        else if (!everEnabled)
+        {
+            // parameters set while the object was being built stay; the curves start from where the objects now sit
+            BindCurves();
+            Apply();
+        }
+        everEnabled = true;
+        disabledSince = false;
     }
+
+    protected internal override void OnDisable() => disabledSince = true;
 
     /// <summary>Binds the curves to the objects and starts over in the default state with default parameters.</summary>
     public void Rebind()
@@ -227,12 +239,21 @@ public sealed class Animator : Behaviour
             var p = c.parameters[i];
             floats[i] = p.defaultFloat; ints[i] = p.defaultInt; bools[i] = p.type != AnimatorControllerParameterType.Trigger && p.defaultBool;
         }
-        bound = new BoundCurve[c.states.Count][];
         behaviours = new StateMachineBehaviour[c.states.Count][];
+        for (int s = 0; s < c.states.Count; s++) behaviours[s] = c.states[s].behaviourFactories.Select(f => f()).ToArray();
+        BindCurves();
+        initialised = true;
+        var d = c.defaultState;
+        if (d is not null) Enter(d, 0);
+    }
+
+    private void BindCurves()
+    {
+        var c = controllerValue!;
+        bound = new BoundCurve[c.states.Count][];
         for (int s = 0; s < c.states.Count; s++)
         {
-            var st = c.states[s];
-            var clip = st.motion;
+            var clip = c.states[s].motion;
             var list = new BoundCurve[clip?.bindings.Count ?? 0];
             for (int b = 0; b < list.Length; b++)
             {
@@ -240,11 +261,7 @@ public sealed class Animator : Behaviour
                 list[b].Bind(gameObject);
             }
             bound[s] = list;
-            behaviours[s] = st.behaviourFactories.Select(f => f()).ToArray();
         }
-        initialised = true;
-        var d = c.defaultState;
-        if (d is not null) Enter(d, 0);
     }
 
     // ---------------------------------------------------------------- parameters

@@ -59,6 +59,19 @@ public class AnimatorTests : IDisposable
         Assert.Equal(7, a.GetInteger("Level"));
         Assert.Equal(0f, a.GetFloat("Missing"));
 
+        // values set while the object is being built are kept when it wakes up
+        var c2 = new AnimatorController();
+        c2.AddParameter("Close", AnimatorControllerParameterType.Bool);
+        c2.AddState("Idle");
+        Animator early = null;
+        engine.Build(() =>
+        {
+            early = new GameObject("Early").AddComponent<Animator>();
+            early.controller = c2;
+            early.SetBool("Close", true);
+        });
+        Assert.True(early.GetBool("Close"));
+
         // enabling again starts over with the defaults
         a.enabled = false;
         a.enabled = true;
