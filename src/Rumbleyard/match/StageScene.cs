@@ -59,6 +59,7 @@ public static class StageScene
         gd.ragdollPlayer ??= FighterTemplate.Create();
         gd.dashPar ??= FighterEffects.Dash();
         gd.dizzyPar ??= FighterEffects.Dizzy();
+        gd.lightning ??= LightningStrike.Create();
     }
 
     /// <summary>The match screen: joysticks, buttons and texts (drawn by the screen layer).</summary>

@@ -72,6 +72,21 @@ public class StageRunTests
     }
 
     [Fact]
+    public void A_lightning_bolt_knocks_a_fighter_out_and_throws_it_away_from_the_bolt()
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        var start = p.transform.position;
+        EngineObject.Instantiate(f.gd.lightning, start + new System.Numerics.Vector3(0.3f, 0f, 0f), System.Numerics.Quaternion.Identity);
+        f.Run(0.3);
+        Assert.True(p.isSleeping);
+        Assert.True(p.transform.position.X < start.X - 0.3f, $"{start.X} -> {p.transform.position.X}");
+        f.Run(1);
+        Assert.Null(GameObject.Find("lightning"));
+    }
+
+    [Fact]
     public void The_command_line_writes_a_match_report()
     {
         string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-report-" + Guid.NewGuid().ToString("N"));

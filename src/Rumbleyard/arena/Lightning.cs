@@ -1,0 +1,25 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>A lightning bolt: it spins, and a fighter it catches is knocked out and thrown sideways away from it.</summary>
+public sealed class Lightning : Behaviour
+{
+    /// <summary>Strength of the sideways throw per unit of distance from the bolt's axis.</summary>
+    public float explodeForce = 30f;
+
+    protected override void FixedUpdate() => transform.rotation = Mathx.AngleAxis(50f, Vector3.UnitY) * transform.rotation;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null) return;
+        var root = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
+        if (!root.CompareTag("Player")) return;
+        var rp = root.GetComponent<RagdollPlayer>();
+        if (rp == null) return;
+        if (!rp.isSleeping) rp.Sleep();
+        Vector3 away = rp.transform.position - transform.position;
+        rp.rb?.AddForce(new Vector3(away.X, 0f, away.Z) * explodeForce, ForceMode.Impulse);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard;
+
+/// <summary>The bolt the match's lightning phase drops on each fighter: a flash from the sky and a short-lived volume that catches the fighter.</summary>
+public static class LightningStrike
+{
+    public const float Lifetime = 0.6f, SkyHeight = 16f;
+
+    public static Template Create() => new("lightning", () =>
+    {
+        var go = new GameObject("lightning") { layer = 2 };
+        var volume = go.AddComponent<CapsuleCollider>();
+        volume.radius = 0.9f;
+        volume.height = 4f;
+        volume.direction = 1;
+        volume.isTrigger = true;
+        go.AddComponent<Lightning>();
+
+        var flash = new GameObject("flash", go.transform);
+        flash.transform.localPosition = new Vector3(0f, SkyHeight, 0f);
+        var bolt = flash.AddComponent<LightningBolt>();
+        bolt.target = go.transform;
+        bolt.width = 0.3f;
+        bolt.branches = 3;
+        EngineObject.Destroy(go, Lifetime);
+        return go;
+    });
+}
