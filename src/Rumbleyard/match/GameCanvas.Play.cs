@@ -26,7 +26,9 @@ public partial class GameCanvas
         if (vj4 != null && vj4.transform.childCount > 0) eyeIcon = vj4.transform.GetChild(0).gameObject;
         // the ad controller lives with the profile; make sure this run has one before anyone asks for an ad
         AdController.For(gameData);
-        CameraController.EnsureFor(MainScript.mainScript);
+        var rig = CameraController.EnsureFor(MainScript.mainScript);
+        // the view button puts the camera back behind the fighter it follows
+        if (rig != null) cameraBtn.AddListener(rig.ResetCamera);
 
         int setting = gameData != null ? gameData.joystickSetting : 2;
         if (moveStick != null) moveStick.SetMode(JoystickKind(setting));

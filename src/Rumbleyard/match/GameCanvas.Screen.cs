@@ -137,7 +137,7 @@ public partial class GameCanvas
 
         // exit and camera buttons, top right
         Control(root, exitBtn, "exitBtn", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(110, 110), HudIcons.Cross, "EXIT", Danger);
-        Control(root, cameraBtn, "cameraBtn", new Vector2(1, 1), new Vector2(-30, -160), new Vector2(110, 110), HudIcons.Eye, "VIEW", Ink);
+        Control(root, cameraBtn, "cameraBtn", new Vector2(1, 1), new Vector2(-30, -160), new Vector2(110, 110), HudIcons.Eye, "VIEW", Cream);
 
         // movement joystick, bottom left (its kind is set when the match starts)
         float w = screenCanvas.canvasSize.X;
