@@ -52,7 +52,7 @@ public sealed class AdController : Behaviour
         gameData = GameData.gameData;
         networkReachable ??= () => gameData?.device is not { } device || device.IsNetworkReachable;
         showNotice ??= text => gameData?.NotiNormal(text);
-        pauseAudio ??= _ => { };
+        pauseAudio ??= paused => AudioListener.pause = paused;
         dispatch ??= RewardDispatch.Run;
         service ??= DesktopAds.ForCurrentEngine(gameData);
 

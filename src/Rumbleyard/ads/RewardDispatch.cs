@@ -1,3 +1,5 @@
+using Rumbleyard.Platform;
+
 namespace Rumbleyard;
 
 /// <summary>
@@ -45,6 +47,7 @@ public static class RewardDispatch
     private static void PlayRewardSound(GameData gameData)
     {
         // clip 2 of the profile's notification sounds, once, on the profile's own source
-        if (gameData is null || gameData.notification.Count < 3) return;
+        if (gameData == null || gameData.au == null || gameData.notification.Count < 3) return;
+        gameData.au.PlayOneShot(gameData.notification[2]);
     }
 }

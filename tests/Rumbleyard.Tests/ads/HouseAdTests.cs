@@ -45,12 +45,14 @@ public sealed class HouseAdTests : IDisposable
         ads.PlayRewardedAds("revive");
         engine.Tick(Frame);
         Assert.True(ads.isPlayingAds);
+        Assert.True(AudioListener.pause); // the game is silent under the ad
         Assert.NotNull(Service.Showing);
         engine.RunSeconds(4, Frame);
         Assert.Empty(paid); // the countdown is still running
         engine.RunSeconds(1.5, Frame);
         Assert.Equal(new[] { "revive" }, paid);
         Assert.False(ads.isPlayingAds);
+        Assert.False(AudioListener.pause);
         Assert.Null(Service.Showing);
         engine.RunSeconds(2, Frame);
         Assert.True(ads.rewardedAd.IsLoaded());
