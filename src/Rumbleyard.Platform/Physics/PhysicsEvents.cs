@@ -77,7 +77,12 @@ internal sealed partial class PhysicsWorld
                 var other = ReferenceEquals(arb.Body1, body) ? arb.Body2 : arb.Body1;
                 if (!ReferenceEquals(arb.Body1, body) && other.Tag is Rigidbody) continue; // seen from the other body
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // low bits: contacts valid now; high bits: contacts the solver used this step (a swept hit
+                // that has already let go still counts)
+                uint mask = cd.UsageMask;
+                uint used = (mask | (mask >> 4)) & ContactData.MaskContactAll;
+                if (used == 0) continue;
+                if ((mask & ContactData.MaskContactAll) == 0 && TotalImpulse(ref cd, used) <= 0) continue; // only a near miss
                 if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (!c1.isLive || !c2.isLive) continue;
                 var r = GetPair(c1, c2, false);
@@ -96,12 +101,22 @@ internal sealed partial class PhysicsWorld
                 }
                 var p1 = arb.Body1.Position;
                 var p2 = arb.Body2.Position;
-                AddContact(r, swapped, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2);
-                AddContact(r, swapped, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2);
-                AddContact(r, swapped, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2);
-                AddContact(r, swapped, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2);
+                AddContact(r, swapped, ref cd.Contact0, used & ContactData.MaskContact0, p1, p2);
+                AddContact(r, swapped, ref cd.Contact1, used & ContactData.MaskContact1, p1, p2);
+                AddContact(r, swapped, ref cd.Contact2, used & ContactData.MaskContact2, p1, p2);
+                AddContact(r, swapped, ref cd.Contact3, used & ContactData.MaskContact3, p1, p2);
             }
         }
+    }
+
+    private static float TotalImpulse(ref ContactData cd, uint used)
+    {
+        float sum = 0;
+        if ((used & ContactData.MaskContact0) != 0) sum += cd.Contact0.Impulse;
+        if ((used & ContactData.MaskContact1) != 0) sum += cd.Contact1.Impulse;
+        if ((used & ContactData.MaskContact2) != 0) sum += cd.Contact2.Impulse;
+        if ((used & ContactData.MaskContact3) != 0) sum += cd.Contact3.Impulse;
+        return sum;
     }
 
     private static void AddContact(PairRecord r, bool swapped, ref ContactData.Contact k, uint used, in JVector p1, in JVector p2)
@@ -125,6 +140,25 @@ internal sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
+    /// <summary>How far a body moved in the last step (nothing for scenery).</summary>
+    private static JVector Moved(RigidBody b) => b.Tag is Rigidbody rb && rb.body is not null ? b.Position - rb.lastGoodPos : JVector.Zero;
+
+    private static float MinExtent(in JBoundingBox box)
+    {
+        var e = box.Max - box.Min;
+        return MathF.Max(MathF.Min(e.X, MathF.Min(e.Y, e.Z)) * 0.5f, 0.005f);
+    }
+
+    private static JBoundingBox Swept(in JBoundingBox box, in JVector moved)
+    {
+        var back = new JBoundingBox(box.Min - moved, box.Max - moved);
+        return JBoundingBox.CreateMerged(box, back);
+    }
+
+    /// <summary>
+    /// Overlaps of triggers with other colliders at the end of the step, or anywhere along the step for
+    /// fast movers (a bullet that crosses a zone within one step still enters and leaves it).
+    /// </summary>
     private void GatherTriggers()
     {
         long now = stepIndex;
@@ -135,11 +169,27 @@ internal sealed partial class PhysicsWorld
             for (int s = 0; s < t.shapes.Count; s++)
             {
                 var ts = t.shapes[s];
-                if (ts.RigidBody is null) continue;
+                var ba = ts.RigidBody;
+                if (ba is null) continue;
+                var dA = Moved(ba);
                 treeHits.Clear();
                 var box = ts.WorldBoundingBox;
+                if (dA.LengthSquared() > 0) box = Swept(box, dA);
                 var sink = new QuerySink { list = treeHits };
                 world.DynamicTree.Query(ref sink, box);
+                // fast bodies may have crossed the trigger from outside its box
+                for (int k = 0; k < fastBodies.Count; k++)
+                {
+                    var fb = fastBodies[k];
+                    if (fb.body is null || ReferenceEquals(fb.body, ba)) continue;
+                    var dB = Moved(fb.body);
+                    foreach (var c in fb.colliders)
+                        foreach (var sh in c.shapes)
+                        {
+                            var sb = Swept(sh.WorldBoundingBox, dB);
+                            if (!JBoundingBox.Disjoint(sb, box) && !treeHits.Contains(sh)) treeHits.Add(sh);
+                        }
+                }
                 for (int h = 0; h < treeHits.Count; h++)
                 {
                     if (treeHits[h] is not RigidBodyShape os) continue;
@@ -150,8 +200,8 @@ internal sealed partial class PhysicsWorld
                     if (t.owner is not null && ReferenceEquals(t.owner, o.owner)) continue;
                     if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) continue;
                     if (IsIgnored(t, o)) continue;
-                    var ba = ts.RigidBody; var bb = os.RigidBody;
-                    if (!NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+                    var bb = os.RigidBody;
+                    if (!Touches(ts, os, ba, bb, dA)) continue;
                     var r = GetPair(t, o, true);
                     if (r.ended) continue;
                     r.stamp = now;
@@ -159,6 +209,26 @@ internal sealed partial class PhysicsWorld
             }
         }
         treeHits.Clear();
+    }
+
+    private static bool Touches(RigidBodyShape ts, RigidBodyShape os, RigidBody ba, RigidBody bb, in JVector dA)
+    {
+        var pa = ba.Position; var pb = bb.Position;
+        if (NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, pa, pb)) return true;
+        var dB = Moved(bb);
+        var rel = dA - dB;
+        float len = rel.Length();
+        if (len <= 0) return false;
+        float size = MathF.Min(MinExtent(ts.WorldBoundingBox), MinExtent(os.WorldBoundingBox));
+        int n = Math.Clamp((int)MathF.Ceiling(len / size), 1, 16);
+        for (int k = 1; k <= n; k++)
+        {
+            float f = (float)k / n;
+            var qa = pa - dA * f;
+            var qb = pb - dB * f;
+            if (NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, qa, qb)) return true;
+        }
+        return false;
     }
 
     private void Dispatch()

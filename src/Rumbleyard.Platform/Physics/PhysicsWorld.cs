@@ -443,6 +443,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         }
         b.Friction = any ? friction : 0.6f;
         b.Restitution = bounce;
+        float minHalf = float.MaxValue;
+        foreach (var c in rb.colliders)
+        {
+            var e = c.bounds.extents;
+            minHalf = MathF.Min(minHalf, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+        }
+        rb.minHalfExtent = minHalf == float.MaxValue ? 0.5f : MathF.Max(minHalf, 0.005f);
         b.Position = (trueOrigin + Vector3.Transform(com, trueRot)).ToJ();
         b.Orientation = trueRot.ToJ();
         UpdateMass(rb);
@@ -635,8 +642,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
     }
 
+    private readonly List<Rigidbody> fastBodies = new();
+
     private void PreStep(float dt)
     {
+        fastBodies.Clear();
         // scenery moved by hand follows
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -748,6 +758,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
                 if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
                 rb.velocityAtStepStart = v + rb.moveVelocity;
+                // fast for its size: swept this step so that it cannot pass through things
+                float travel = (v + rb.moveVelocity).Length() * dt;
+                rb.fast = travel > rb.minHalfExtent;
+                bool ccd = rb.fast || rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+                if (rb.fast) fastBodies.Add(rb);
                 b.Velocity = (v + rb.moveVelocity).ToJ();
                 b.AngularVelocity = w.ToJ();
             }

@@ -55,7 +55,10 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>Drawn between the last two simulated poses by the renderer, so motion looks smooth at any frame rate (on by default).</summary>
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
+    /// <summary>Continuous modes sweep the body every step; a discrete body is swept only while it moves faster than its own size per step.</summary>
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
+    internal float minHalfExtent = 0.5f;   // smallest half size of its solid shapes
+    internal bool fast;                    // moves more than its size in a step
     public bool detectCollisions = true;
 
     public float mass

@@ -207,3 +207,53 @@ public class EventTests
         Assert.True(Rumbleyard.Platform.Physics.GetIgnoreLayerCollision(9, 8));
     }
 }
+
+public class FastBodyTests
+{
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    public void A_fast_small_projectile_does_not_pass_through_a_thin_wall(CollisionDetectionMode mode)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        f.Engine.Build(() =>
+        {
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(5, 5, 0);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.1f, 4, 4);
+            wall.AddComponent<Recorder>().log = log;
+        });
+        var bullet = f.Ball(new Vector3(0, 5, 0), 0.05f, 0.05f, "bullet");
+        bullet.useGravity = false;
+        bullet.collisionDetectionMode = mode;
+        f.Steps(1);
+        bullet.velocity = new Vector3(60, 0, 0); // 1.2 per step against a wall 0.1 thick
+        f.Steps(10);
+        Assert.True(bullet.position.X < 5, $"stopped at the wall, is at {bullet.position}");
+        Assert.Contains("wall enter bullet", log);
+    }
+
+    [Fact]
+    public void A_fast_bullet_crossing_a_thin_trigger_within_one_step_still_enters_and_leaves_it()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        f.Engine.Build(() =>
+        {
+            var zone = new GameObject("zone");
+            zone.transform.position = new Vector3(5, 5, 0);
+            var c = zone.AddComponent<BoxCollider>();
+            c.size = new Vector3(0.2f, 2, 2);
+            c.isTrigger = true;
+            zone.AddComponent<Recorder>().log = log;
+        });
+        var bullet = f.Ball(new Vector3(0.3f, 5, 0), 0.05f, 0.05f, "bullet");
+        bullet.useGravity = false;
+        f.Steps(1);
+        bullet.velocity = new Vector3(60, 0, 0);
+        f.Steps(10);
+        Assert.True(bullet.position.X > 9, "a trigger does not stop it");
+        Assert.Equal(new[] { "zone tenter bullet", "zone texit bullet" }, log.Where(l => !l.Contains("tstay")).ToArray());
+    }
+}
