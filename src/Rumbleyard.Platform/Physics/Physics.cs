@@ -150,27 +150,32 @@ internal sealed partial class PhysicsWorld
     {
         if (!QueryPre(proxy)) return false;
         if (proxy is not MeshTriangleShape tri) return true;
-        // triangles are hit from either side, which the simulation's own test does not do
+        TriangleHit(tri);
+        return false;
+    }
+
+    /// <summary>Triangles are hit from either side, which the simulation's own test does not do; the nearest hit is kept.</summary>
+    private void TriangleHit(MeshTriangleShape tri)
+    {
         tri.GetWorldVertices(out var a, out var b, out var c);
         var e1 = b - a; var e2 = c - a;
         var pv = JVector.Cross(rayDir, e2);
         float det = JVector.Dot(e1, pv);
-        if (MathF.Abs(det) < 1e-12f) return false;
+        if (MathF.Abs(det) < 1e-12f) return;
         float inv = 1f / det;
         var tv = rayOrigin - a;
         float u = JVector.Dot(tv, pv) * inv;
-        if (u < 0 || u > 1) return false;
+        if (u < 0 || u > 1) return;
         var qv = JVector.Cross(tv, e1);
         float v = JVector.Dot(rayDir, qv) * inv;
-        if (v < 0 || u + v > 1) return false;
+        if (v < 0 || u + v > 1) return;
         float t = JVector.Dot(e2, qv) * inv;
-        if (t < 0 || t >= rayBest) return false;
+        if (t < 0 || t >= rayBest) return;
         var n = JVector.Normalize(JVector.Cross(e1, e2));
         if (JVector.Dot(n, rayDir) > 0) n = -n;
         rayBest = t;
         rayBestNormal = n;
         rayBestCollider = tri.owner;
-        return false;
     }
 
     private bool SeesTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);

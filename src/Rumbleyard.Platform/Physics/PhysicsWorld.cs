@@ -43,6 +43,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         for (int i = 0; i < 32; i++) layerMasks[i] = -1;
         queryPre = QueryPre;
         rayPre = RayPre;
+        sweepPre = SweepPre;
     }
 
     public static PhysicsWorld For(Engine engine) => engine.GetOrAddSystem(() => new PhysicsWorld(engine));
@@ -643,6 +644,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
     }
 
     private readonly List<Rigidbody> fastBodies = new();
+    private readonly DynamicTree.RayCastFilterPre sweepPre;
 
     private void PreStep(float dt)
     {
@@ -758,17 +760,70 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
                 if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
                 rb.velocityAtStepStart = v + rb.moveVelocity;
-                // fast for its size: swept this step so that it cannot pass through things
-                float travel = (v + rb.moveVelocity).Length() * dt;
-                rb.fast = travel > rb.minHalfExtent;
-                bool ccd = rb.fast || rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
-                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
-                if (rb.fast) fastBodies.Add(rb);
                 b.Velocity = (v + rb.moveVelocity).ToJ();
                 b.AngularVelocity = w.ToJ();
+                // fast for its size: looks ahead this step so that it cannot pass through things
+                var vStep = v + rb.moveVelocity;
+                float travel = vStep.Length() * dt;
+                rb.fast = travel > rb.minHalfExtent;
+                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+                rb.heldBack = Vector3.Zero;
+                if (rb.fast)
+                {
+                    fastBodies.Add(rb);
+                    if (!ccd) HoldBackBeforeHit(rb, vStep, travel, dt);
+                }
             }
             else rb.velocityAtStepStart = Vector3.Zero;
         }
+    }
+
+    /// <summary>
+    /// A body about to pass more than its own size in one step looks ahead along its path; when something
+    /// solid is in the way it only goes as far as touching it this step (a little into it, so the next step
+    /// sees the contact), and gets the rest of its speed back afterwards.
+    /// </summary>
+    private void HoldBackBeforeHit(Rigidbody rb, Vector3 v, float travel, float dt)
+    {
+        var b = rb.body!;
+        Collider? self = null;
+        foreach (var c in rb.colliders) if (!c.isTrigger && c.shapes.Count > 0) { self = c; break; }
+        if (self is null) return;
+        float reach = rb.minHalfExtent;
+        var dir = v / (travel / dt);
+        sweepSelf = rb;
+        sweepCollider = self;
+        rayOrigin = b.Position;
+        rayDir = dir.ToJ();
+        rayBest = travel + reach;
+        rayBestCollider = null;
+        bool found = world.DynamicTree.RayCast(b.Position, dir.ToJ(), travel + reach, sweepPre, null, out _, out _, out float lambda);
+        if (rayBestCollider is not null && (!found || rayBest < lambda)) { found = true; lambda = rayBest; }
+        rayBestCollider = null;
+        sweepSelf = null;
+        sweepCollider = null;
+        if (!found) return;
+        if (lambda - reach <= 0.01f) return; // already touching: the contact takes it from here
+        float allowed = MathF.Max(0, lambda - reach + 0.02f);
+        if (allowed >= travel) return;
+        float keep = allowed / travel;
+        var vNew = v * keep;
+        rb.heldBack = v - vNew;
+        b.Velocity = vNew.ToJ();
+    }
+
+    private Rigidbody? sweepSelf;
+    private Collider? sweepCollider;
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || !c.isLive || c.isTrigger) return false;
+        if (ReferenceEquals(c.owner, sweepSelf)) return false;
+        if (proxy is RigidBodyShape other && !Filter(sweepCollider!.shapes[0], other)) return false;
+        if (proxy is MeshTriangleShape tri) { TriangleHit(tri); return false; }
+        return true;
     }
 
     internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -813,6 +868,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             }
             else
             {
+                if (rb.heldBack != Vector3.Zero)
+                {
+                    b.Velocity = (b.Velocity.ToV() + rb.heldBack).ToJ();
+                    rb.heldBack = Vector3.Zero;
+                }
                 if (rb.moveVelocity != Vector3.Zero)
                 {
                     // take the move back out, but never more than is left of it along its direction

@@ -59,6 +59,7 @@ public sealed class Rigidbody : Behaviour
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     internal float minHalfExtent = 0.5f;   // smallest half size of its solid shapes
     internal bool fast;                    // moves more than its size in a step
+    internal Vector3 heldBack;             // speed kept back this step because something is in the way
     public bool detectCollisions = true;
 
     public float mass

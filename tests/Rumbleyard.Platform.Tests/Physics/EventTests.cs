@@ -235,6 +235,22 @@ public class FastBodyTests
     }
 
     [Fact]
+    public void A_fast_ball_thrown_down_stops_on_a_triangle_floor()
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("ground");
+            go.AddComponent<MeshCollider>().SetTriangles(new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) }, new[] { 0, 2, 1, 0, 3, 2 });
+        });
+        var ball = f.Ball(new Vector3(0, 3, 0), 0.1f, 0.2f);
+        f.Steps(1);
+        ball.velocity = new Vector3(0, -80, 0);
+        f.Seconds(1);
+        Assert.InRange(ball.position.Y, 0.05f, 0.15f);
+    }
+
+    [Fact]
     public void A_fast_bullet_crossing_a_thin_trigger_within_one_step_still_enters_and_leaves_it()
     {
         using var f = new PhysicsFixture();
