@@ -368,7 +368,11 @@ public partial class MainScript : Behaviour
         {
             int picture = mainRP.isGrounded ? 0 : 1;
             if (c.JumpBtnImage.picture != picture) c.JumpBtnImage.picture = picture;
-            c.bulletAmtTxt.text = Text(mainRP.ammoCount);
+            if (shownAmmo != mainRP.ammoCount || c.bulletAmtTxt.text.Length == 0)
+            {
+                shownAmmo = mainRP.ammoCount;
+                c.bulletAmtTxt.text = Text(shownAmmo);
+            }
             if (c.weapon2FillImg.fillAmount != mainRP.ammoFillAmt) c.weapon2FillImg.fillAmount = mainRP.ammoFillAmt;
         }
 
@@ -412,10 +416,28 @@ public partial class MainScript : Behaviour
         }
         if (c != null)
         {
-            string shown = TimerText(timerMinute, timerSecond);
-            c.timerTxt.text = shown;
-            if (shown == "9") c.timerTxt.pulsing = true;
+            // the text is made again only when the whole numbers it shows change
+            long key = TimerKey(timerMinute, timerSecond);
+            if (key != shownTimerKey)
+            {
+                shownTimerKey = key;
+                string shown = TimerText(timerMinute, timerSecond);
+                c.timerTxt.text = shown;
+                if (shown == "9") c.timerTxt.pulsing = true;
+            }
         }
+    }
+
+    private int shownAmmo = int.MinValue;
+    private long shownTimerKey = long.MinValue;
+
+    /// <summary>The whole numbers the timer text is made of (rounded as the text rounds them).</summary>
+    private static long TimerKey(float minutes, float seconds)
+    {
+        if (seconds < 0f) seconds = 0f;
+        long m = minutes > 0f ? (long)MathF.Round(minutes, MidpointRounding.AwayFromZero) : -1;
+        long sec = (long)MathF.Round(seconds, MidpointRounding.AwayFromZero);
+        return m * 100000 + sec;
     }
 
     /// <summary>The timer as shown: minutes and seconds rounded to whole numbers, or the seconds alone.</summary>
