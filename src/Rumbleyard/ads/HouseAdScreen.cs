@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -28,6 +29,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
     public void OnFrameStart(Engine engine)
     {
         var ad = service.Showing;
+        Cover(ad is not null && ad.IsShowing);
         if (ad is null || !ad.IsShowing) return;
         Notice(engine, ad);
         if (engine.Options.Headless)
@@ -54,6 +56,24 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         var (name, parts) = Item();
         float spin = (float)(engine.Time.unscaledTimeAsDouble - shownAt);
         HouseAdView.Draw(ad.Title, name, parts, spin, (float)ad.SecondsLeft, ad.CanClose, ad.IsTestAd);
+    }
+
+    private GameObject cover;
+
+    /// <summary>While an ad is up, a see-through sheet over every screen catches the pointer, so nothing under the ad is pressed.</summary>
+    private void Cover(bool on)
+    {
+        if (cover == null)
+        {
+            if (!on) return;
+            var canvas = Canvas.Create("HouseAdCover", Order);
+            var sheet = canvas.gameObject.AddComponent<Rumbleyard.Platform.UI.Image>();
+            sheet.sprite = Sprites.White;
+            sheet.color = new Rumbleyard.Platform.Color(0, 0, 0, 0.001f);
+            EngineObject.DontDestroyOnLoad(canvas.gameObject);
+            cover = canvas.gameObject;
+        }
+        if (cover.activeSelf != on) cover.SetActive(on);
     }
 
     /// <summary>A new ad on screen: note when it came up and pick what it shows.</summary>

@@ -132,8 +132,8 @@ public partial class GameCanvas
         ct.shadowDistance = 6;
 
         // combo messages, upper middle
-        Float(root, combatComboTxt, new Vector2(0.5f, 0.8f), 60);
-        Float(root, killsComboTxt, new Vector2(0.5f, 0.73f), 64);
+        Float(root, combatComboTxt, new Vector2(0.5f, 0.8f), 60, new Color(1f, 0.92f, 0.25f));
+        Float(root, killsComboTxt, new Vector2(0.5f, 0.73f), 64, new Color(1f, 0.6f, 0.15f));
 
         // exit and camera buttons, top right
         Control(root, exitBtn, "exitBtn", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(110, 110), HudIcons.Cross, "EXIT", Danger);
@@ -217,12 +217,12 @@ public partial class GameCanvas
         return panel.gameObject;
     }
 
-    private Text Float(Transform root, HudText model, Vector2 anchor, int size)
+    private Text Float(Transform root, HudText model, Vector2 anchor, int size, Color color)
     {
         var holder = UIObjects.Create(model.name + "Panel", root);
         holder.Place(anchor, new Vector2(1100, 90), Vector2.Zero);
         holder.pivot = new Vector2(0.5f, 0.5f);
-        var t = Label(holder.transform, model, size, TextAnchor.MiddleCenter, Cream);
+        var t = Label(holder.transform, model, size, TextAnchor.MiddleCenter, color);
         t.rectTransform.Stretch();
         t.shadowDistance = 4;
         return t;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
+using Rumbleyard.Platform.UI;
 using Rumbleyard.Tests.Fighters;
 
 namespace Rumbleyard.Tests.Hud;
@@ -56,6 +57,9 @@ public class StageHudTests
             death.reviveButton.Click();
             f.Run(0.2);
             Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
+            // nothing under the ad can be pressed meanwhile
+            var under = death.transform.Find("reviveButton2").gameObject.Rect().screenRect.center;
+            Assert.Equal("HouseAdCover", Rumbleyard.Platform.UI.EventSystem.current.RaycastAll(under)[0].gameObject.name);
             f.Run(5.5); // the house ad's countdown, then the headless viewer collects
             Assert.Equal(7, f.gd.goldCount);
         }
