@@ -38,6 +38,12 @@ public sealed class UITexture
         this.flippedY = flippedY;
     }
 
+    internal RenderTexture? renderSource;
+
+    /// <summary>Shows what a camera draws into a render texture (an item's model turned into an icon); nothing shows until it has been drawn.</summary>
+    public static UITexture FromRenderTexture(RenderTexture source)
+        => new(0, source.width, source.height, source.flippedY) { renderSource = source, name = "RenderTexture" };
+
     /// <summary>Wraps a texture already on the graphics card (its owner keeps it alive).</summary>
     public static UITexture FromGpu(uint textureId, int width, int height, bool flippedY) => new(textureId, width, height, flippedY);
 
@@ -96,6 +102,9 @@ public sealed class Sprite
     /// <summary>The whole texture as one sprite.</summary>
     public static Sprite Create(UITexture texture, Vector4 border = default)
         => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), border) { name = texture.name };
+
+    /// <summary>A sprite showing a camera's render texture.</summary>
+    public static Sprite Create(RenderTexture texture) => Create(UITexture.FromRenderTexture(texture));
 
     /// <summary>A sprite showing a texture made for the 3D side.</summary>
     public static Sprite Create(Texture texture) => Create(UITexture.FromTexture(texture));

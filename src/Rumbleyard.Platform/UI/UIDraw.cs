@@ -22,6 +22,7 @@ internal static class UIDraw
         if (s is null) return Rlgl.GetTextureIdDefault();
         var t = s.texture;
         flipped = t.flippedY;
+        if (t.renderSource is not null) return t.renderSource.textureId;
         if (t.external) return t.gpuId;
         if (t.uploadedVersion != t.version || t.gpuId == 0)
         {
@@ -50,6 +51,7 @@ internal static class UIDraw
     {
         if (r.width <= 0 || r.height <= 0) return;
         uint tex = TextureId(s, out bool flip);
+        if (tex == 0) return; // a render texture not drawn into yet
         var p0 = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         var p1 = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
         var p2 = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
@@ -106,6 +108,7 @@ internal static class UIDraw
     internal static void Radial(in Matrix3x2 m, Rect r, Sprite? s, Rect uv, Color c, float amount, int origin, bool clockwise)
     {
         uint tex = TextureId(s, out bool flip);
+        if (tex == 0) return;
         float start = origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
         float sweep = 360f * amount * (clockwise ? -1f : 1f);
         Span<float> angles = stackalloc float[8];

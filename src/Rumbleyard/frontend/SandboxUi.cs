@@ -89,6 +89,21 @@ public static partial class SandboxScene
         badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         badge.shadowDistance = 3;
         badge.gameObject.AddComponent<Animator>().controller = Clips.Single(Clips.Pulse(0.8f, 0.15f));
+
+        // an icon drawn live by a second camera into a texture, as item pictures are made from their models
+        var iconCamGo = new GameObject("Icon Camera");
+        iconCamGo.transform.position = new Vector3(4.5f, 2.2f, -7.2f);
+        iconCamGo.transform.LookAt(new Vector3(4.5f, 1.3f, -3.5f));
+        var iconCam = iconCamGo.AddComponent<Camera>();
+        iconCam.fieldOfView = 35f;
+        iconCam.backgroundColor = new Color(0.24f, 0.27f, 0.36f);
+        iconCam.targetTexture = new RenderTexture(192, 192);
+        var frame = UIFactory.Panel(timerRow.transform, "Icon Frame", new Color(1, 1, 1, 0.9f), 14);
+        frame.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(110, 110), Vector2.Zero);
+        var icon = UIObjects.Create("Icon", frame.transform).Stretch(5);
+        var iconImage = icon.gameObject.AddComponent<Image>();
+        iconImage.sprite = Sprite.Create(iconCam.targetTexture);
+        iconImage.raycastTarget = false;
         built = true;
     }
 
