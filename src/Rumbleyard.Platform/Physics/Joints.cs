@@ -306,6 +306,7 @@ public sealed class ConfigurableJoint : JointBase
                 twist = w.CreateConstraint<TwistAngle>(b1, b2);
                 float lo = axm == ConfigurableJointMotion.Locked ? 0 : Math.Clamp(Math.Min(lowAngularXLimit.limit, highAngularXLimit.limit), -177, 177);
                 float hi = axm == ConfigurableJointMotion.Locked ? 0 : Math.Clamp(Math.Max(lowAngularXLimit.limit, highAngularXLimit.limit), -177, 177);
+                if (hi - lo < 0.5f) { lo -= 0.25f; hi += 0.25f; }
                 twist.Initialize(ax.ToJ(), ax.ToJ(), AngularLimit.FromDegree(lo, hi));
                 parts.Add(twist);
             }
@@ -313,7 +314,7 @@ public sealed class ConfigurableJoint : JointBase
             {
                 float ly = aym == ConfigurableJointMotion.Free ? 177 : aym == ConfigurableJointMotion.Locked ? 0 : Math.Abs(angularYLimit.limit);
                 float lz = azm == ConfigurableJointMotion.Free ? 177 : azm == ConfigurableJointMotion.Locked ? 0 : Math.Abs(angularZLimit.limit);
-                float limit = Math.Clamp(Math.Max(ly, lz), 0, 177);
+                float limit = Math.Clamp(Math.Max(ly, lz), 0.5f, 177);
                 cone = w.CreateConstraint<ConeLimit>(b1, b2);
                 cone.Initialize(ax.ToJ(), AngularLimit.FromDegree(0, limit));
                 parts.Add(cone);

@@ -211,3 +211,50 @@ internal sealed class Mover : Behaviour
 
     protected internal override void FixedUpdate() => rb.MovePosition(rb.position + velocity * Time.fixedDeltaTime);
 }
+
+public class BrokenStateTests
+{
+    [Fact]
+    public void A_body_whose_state_turns_non_finite_is_put_back_at_rest_where_it_last_was_fine()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        f.Steps(5);
+        var good = rb.position;
+        // garbage straight into the solver's state, as a broken constraint would leave it
+        rb.body.Data.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+        f.Steps(1);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.True(Vector3.Distance(good, rb.position) < 1e-4f, $"back at {good}, is at {rb.position}");
+        Assert.True(float.IsFinite(rb.transform.position.X));
+        f.Steps(3);
+        Assert.True(float.IsFinite(rb.transform.position.X));
+    }
+
+    [Fact]
+    public void Limits_and_locked_angles_build_without_complaint()
+    {
+        using var f = new PhysicsFixture();
+        var a = f.Box(new Vector3(0, 5, 0), name: "a");
+        a.isKinematic = true;
+        var b = f.Box(new Vector3(1, 5, 0), name: "b");
+        ConfigurableJoint j = null;
+        f.Engine.Build(() =>
+        {
+            j = b.gameObject.AddComponent<ConfigurableJoint>();
+            j.connectedBody = a;
+            j.anchor = new Vector3(-0.5f, 0, 0);
+            j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+            j.angularXMotion = ConfigurableJointMotion.Locked;
+            j.angularYMotion = ConfigurableJointMotion.Limited;
+            j.angularZMotion = ConfigurableJointMotion.Locked;
+            j.angularYLimit = new SoftJointLimit(0);
+        });
+        f.Seconds(1);
+        Assert.True(float.IsFinite(b.position.Y));
+        Assert.InRange(Vector3.Distance(b.transform.TransformPoint(new Vector3(-0.5f, 0, 0)), new Vector3(0.5f, 5, 0)), 0, 0.05f);
+    }
+}
