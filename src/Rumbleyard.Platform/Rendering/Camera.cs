@@ -9,7 +9,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// Screen points are in pixels with (0, 0) at the bottom-left corner of the window, y up;
 /// the z of a screen point is the distance in front of the camera in world units.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : RenderWorldMember
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -32,8 +32,6 @@ public sealed class Camera : Behaviour
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? targetTexture;
 
-    internal RenderWorld? world;
-
     /// <summary>The main camera of the current engine (tagged "MainCamera", else the first enabled one).</summary>
     public static Camera? main => RenderWorld.Current.MainCamera;
 
@@ -45,16 +43,8 @@ public sealed class Camera : Behaviour
 
     protected internal override void Awake() => world = RenderWorld.For(gameObject.engine);
 
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.cameras, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.cameras, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.cameras, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.cameras, this);
 
     /// <summary>
     /// Draws this camera's view now (into its target texture when it has one). Only a window draws;

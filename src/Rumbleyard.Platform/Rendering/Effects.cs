@@ -469,23 +469,13 @@ public sealed class TextMesh : EffectRenderer
 }
 
 /// <summary>Keeps its object turned toward the main camera (after every LateUpdate).</summary>
-public sealed class Billboard : Behaviour
+public sealed class Billboard : RenderWorldMember
 {
     /// <summary>Turn only about the world's up axis, staying upright.</summary>
     public bool upright;
 
-    internal RenderWorld? world;
-
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.billboards, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.billboards, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.billboards, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.billboards, this);
 
     internal void Face(Camera cam)
     {

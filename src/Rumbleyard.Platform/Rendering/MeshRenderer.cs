@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rumbleyard.Platform;
 
 /// <summary>Something drawn with a material: its material (swappable at run time), shadows and bounds.</summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : RenderWorldMember
 {
     private Material? mat;
     private Material[] mats = Array.Empty<Material>();
@@ -51,8 +51,6 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Ground-like surfaces take the blob shadows of the bodies above them.</summary>
     public bool blobReceiver = true;
 
-    internal RenderWorld? world;
-
     private int groupCheck;
     /// <summary>The one blob shadow this renderer's parts share, if an object above it has one.</summary>
     internal BlobShadow? blobGroup;
@@ -88,16 +86,8 @@ public sealed class MeshRenderer : Renderer
 
     internal override bool IsDrawable => mesh is not null && material is not null && mesh.vertexCount > 0 && isActiveAndEnabled;
 
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.renderers, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.renderers, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.renderers, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.renderers, this);
 
     /// <summary>Adds a renderer showing <paramref name="mesh"/> in <paramref name="material"/> to an object.</summary>
     public static MeshRenderer AddTo(GameObject go, Mesh mesh, Material material, bool shadows = true)
@@ -114,29 +104,19 @@ public sealed class MeshRenderer : Renderer
 /// One soft round shadow for a whole figure at the lower quality levels (instead of a blob under
 /// each of its parts): drawn on the ground below the object, fading as it rises.
 /// </summary>
-public sealed class BlobShadow : Behaviour
+public sealed class BlobShadow : RenderWorldMember
 {
     public float radius = 0.6f;
     /// <summary>Where the shadow is taken from, relative to the object (in world units).</summary>
     public Vector3 offset;
     public float strength = 1f;
 
-    internal RenderWorld? world;
-
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.blobs, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.blobs, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.blobs, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.blobs, this);
 }
 
 /// <summary>The sun: a directional light shining along its object's forward axis.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : RenderWorldMember
 {
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 1f;
@@ -144,40 +124,20 @@ public sealed class Light : Behaviour
     /// <summary>0 (none) .. 1 (black): how dark shadows are.</summary>
     public float shadowStrength = 0.65f;
 
-    internal RenderWorld? world;
-
     public Vector3 direction => transform.forward;
 
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.lights, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.lights, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.lights, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.lights, this);
 }
 
 /// <summary>
 /// Something drawn after the solid meshes with its own geometry (particles, trails, lines, 3D text,
 /// lightning). The window's renderer calls <see cref="Draw"/>; subclasses fill a shared batch.
 /// </summary>
-public abstract class EffectRenderer : Behaviour
+public abstract class EffectRenderer : RenderWorldMember
 {
-    internal RenderWorld? world;
-
-    protected internal override void OnEnable()
-    {
-        world = RenderWorld.For(gameObject.engine);
-        RenderWorld.Add(world.effects, this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (world is not null) RenderWorld.Remove(world.effects, this);
-    }
+    internal override void Join(RenderWorld w) => RenderWorld.Add(w.effects, this);
+    internal override void Leave(RenderWorld w) => RenderWorld.Remove(w.effects, this);
 
     /// <summary>Adds this effect's quads to the batch (camera-facing where it makes sense).</summary>
     internal abstract void Draw(IEffectBatch batch, in ViewInfo view);

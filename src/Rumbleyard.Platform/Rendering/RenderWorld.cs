@@ -118,6 +118,26 @@ public sealed class RenderWorld : ILateFrameSystem
     }
 }
 
+/// <summary>A behaviour that its engine's drawing state lists while it is enabled (renderers, cameras, lights, effects).</summary>
+public abstract class RenderWorldMember : Behaviour
+{
+    internal RenderWorld? world;
+
+    internal abstract void Join(RenderWorld w);
+    internal abstract void Leave(RenderWorld w);
+
+    protected internal override void OnEnable()
+    {
+        world = RenderWorld.For(gameObject.engine);
+        Join(world);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (world is not null) Leave(world);
+    }
+}
+
 /// <summary>The scene's lighting and fog, read through the current engine.</summary>
 public static class RenderSettings
 {

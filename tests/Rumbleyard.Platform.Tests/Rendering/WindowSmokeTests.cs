@@ -15,9 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
     [WindowFact]
     public void MeshesNothingDrawsAnyMoreLeaveTheCard()
     {
-        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = QualitySettings.Low;
+        using var engine = WindowEngine(QualitySettings.Low);
         MeshRenderer keep = null, gone = null;
         engine.Build(() =>
         {
@@ -38,6 +36,14 @@ public sealed class WindowFactAttribute : FactAttribute
         DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, Unpaced = true, MaxFrames = SceneRenderer.KeepUnusedFrames + 201 });
         Assert.Equal(2, before);  // the cylinder behind the camera was never sent
         Assert.Equal(1, after);
+    }
+
+    private static Rumbleyard.Platform.Engine WindowEngine(int quality)
+    {
+        var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = quality;
+        return engine;
     }
 
     private sealed class AtFrame(Rumbleyard.Platform.Engine engine, Action<long> act) : ILateFrameSystem
@@ -76,9 +82,7 @@ public class WindowSmokeTests
         File.Delete(path);
         var sky = Color.Hex("#336699");
         IconProbe probe = null;
-        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = QualitySettings.High;
+        using var engine = WindowEngine(QualitySettings.High);
         engine.Build(() =>
         {
             var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -145,9 +149,7 @@ public class WindowSmokeTests
     [WindowFact]
     public void MeshesNothingDrawsAnyMoreLeaveTheCard()
     {
-        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = QualitySettings.Low;
+        using var engine = WindowEngine(QualitySettings.Low);
         MeshRenderer keep = null, gone = null;
         engine.Build(() =>
         {
@@ -168,6 +170,14 @@ public class WindowSmokeTests
         DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, Unpaced = true, MaxFrames = SceneRenderer.KeepUnusedFrames + 201 });
         Assert.Equal(2, before);  // the cylinder behind the camera was never sent
         Assert.Equal(1, after);
+    }
+
+    private static Rumbleyard.Platform.Engine WindowEngine(int quality)
+    {
+        var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = quality;
+        return engine;
     }
 
     private sealed class AtFrame(Rumbleyard.Platform.Engine engine, Action<long> act) : ILateFrameSystem
