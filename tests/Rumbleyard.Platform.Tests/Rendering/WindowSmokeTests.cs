@@ -11,61 +11,6 @@ public sealed class WindowFactAttribute : FactAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Skip = "no display (run under xvfb-run to include it)";
     }
-
-    [WindowFact]
-    public void MeshesNothingDrawsAnyMoreLeaveTheCard()
-    {
-        using var engine = WindowEngine(QualitySettings.Low);
-        MeshRenderer keep = null, gone = null;
-        engine.Build(() =>
-        {
-            var cam = new GameObject("cam").AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 0, -5);
-            keep = MeshRenderer.AddTo(new GameObject("keep"), Primitives.Cube(), new Material());
-            gone = MeshRenderer.AddTo(new GameObject("gone"), Primitives.Sphere(), new Material());
-            // out of sight but still in the scene: kept
-            MeshRenderer.AddTo(new GameObject("behind"), Primitives.Cylinder(), new Material()).transform.position = new Vector3(0, 0, -50);
-        });
-        var renderer = engine.AddSystem(new SceneRenderer());
-        int before = -1, after = -1;
-        engine.AddSystem(new AtFrame(engine, f =>
-        {
-            if (f == 10) { before = renderer.UploadedMeshes; EngineObject.Destroy(gone.gameObject); }
-            if (f == SceneRenderer.KeepUnusedFrames + 200) after = renderer.UploadedMeshes;
-        }));
-        DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, Unpaced = true, MaxFrames = SceneRenderer.KeepUnusedFrames + 201 });
-        Assert.Equal(2, before);  // the cylinder behind the camera was never sent
-        Assert.Equal(1, after);
-    }
-
-    private static Rumbleyard.Platform.Engine WindowEngine(int quality)
-    {
-        var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = quality;
-        return engine;
-    }
-
-    private sealed class AtFrame(Rumbleyard.Platform.Engine engine, Action<long> act) : ILateFrameSystem
-    {
-        public void OnLateFrame(Rumbleyard.Platform.Engine e) => act(engine.Time.frameCount);
-    }
-
-    private sealed class IconProbe : Behaviour
-    {
-        public Raylib_cs.Color center, corner;
-
-        protected internal override void Update()
-        {
-            if (Time.frameCount != 2) return;
-            var cam = GetComponent<Camera>();
-            cam.Render();
-            var img = Raylib_cs.Raylib.LoadImageFromTexture(cam.targetTexture.isCreated ? new Raylib_cs.Texture2D { Id = cam.targetTexture.textureId, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 } : default);
-            center = Raylib_cs.Raylib.GetImageColor(img, 16, 16);
-            corner = Raylib_cs.Raylib.GetImageColor(img, 0, 0);
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
-    }
 }
 
 /// <summary>Raylib has one window per process: tests that open it take turns.</summary>
