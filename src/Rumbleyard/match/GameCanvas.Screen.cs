@@ -144,13 +144,7 @@ public partial class GameCanvas
         moveStick = Stick<VariableJoystick>(root, "vj", Vector2.Zero, new Vector2(MathF.Min(w * 0.42f, 820), 780), Vector2.Zero,
             new Vector2(260, 250), 150, JoystickFeed.Move);
         // where a floating or dynamic movement joystick appears, shown faintly while it rests
-        moveHint = UIFactory.Panel(moveStick.transform, "hint", new Color(1, 1, 1, 0.3f), 0);
-        moveHint.sprite = Sprites.Ring;
-        moveHint.raycastTarget = false;
-        moveHint.rectTransform.anchorMin = moveHint.rectTransform.anchorMax = Vector2.Zero;
-        moveHint.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        moveHint.rectTransform.sizeDelta = new Vector2(300, 300);
-        moveHint.rectTransform.anchoredPosition = new Vector2(260, 250);
+        moveHint = Spot(moveStick.transform, "hint", Sprites.Ring, new Color(1, 1, 1, 0.3f), new Vector2(300, 300), new Vector2(260, 250));
         moveHint.transform.SetSiblingIndex(0);
 
         // attack and aim joystick, between the middle and the buttons
@@ -253,6 +247,28 @@ public partial class GameCanvas
         return pic;
     }
 
+    /// <summary>A picture that takes no presses, centred at a point given from its parent's lower left corner.</summary>
+    private static Image Spot(Transform parent, string name, Sprite sprite, Color color, Vector2 size, Vector2 at)
+    {
+        var img = UIFactory.Panel(parent, name, color, 0);
+        img.sprite = sprite;
+        img.raycastTarget = false;
+        var r = img.rectTransform;
+        r.anchorMin = r.anchorMax = Vector2.Zero;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.sizeDelta = size;
+        r.anchoredPosition = at;
+        return img;
+    }
+
+    /// <summary>A picture that takes no presses, centred on its parent.</summary>
+    private static Image Centred(Transform parent, string name, Sprite sprite, Color color, Vector2 size)
+    {
+        var img = Spot(parent, name, sprite, color, size, Vector2.Zero);
+        img.rectTransform.anchorMin = img.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        return img;
+    }
+
     /// <summary>
     /// A joystick on the screen: its own rectangle (anchored at <paramref name="anchor"/>) is where a press takes it,
     /// its background rests at <paramref name="rest"/> inside that rectangle and its knob sits on the background.
@@ -262,22 +278,9 @@ public partial class GameCanvas
     {
         var holder = UIObjects.Create(name, root);
         holder.Place(anchor, areaSize, areaPos);
-        var bg = UIFactory.Panel(holder.transform, "background", StickBase, 0);
-        bg.sprite = Sprites.Circle;
-        bg.raycastTarget = false;
-        bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = Vector2.Zero;
-        bg.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        bg.rectTransform.sizeDelta = new Vector2(radius * 2, radius * 2);
-        bg.rectTransform.anchoredPosition = rest;
-        var ring = UIFactory.Panel(bg.transform, "ring", new Color(1, 1, 1, 0.5f), 0);
-        ring.sprite = Sprites.Ring;
-        ring.raycastTarget = false;
-        ring.rectTransform.Stretch();
-        var knob = UIFactory.Panel(bg.transform, "handle", StickKnob, 0);
-        knob.sprite = Sprites.Circle;
-        knob.raycastTarget = false;
-        knob.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(radius, radius), Vector2.Zero);
-        knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var bg = Spot(holder.transform, "background", Sprites.Circle, StickBase, new Vector2(radius * 2, radius * 2), rest);
+        Spot(bg.transform, "ring", Sprites.Ring, new Color(1, 1, 1, 0.5f), Vector2.Zero, Vector2.Zero).rectTransform.Stretch();
+        var knob = Centred(bg.transform, "handle", Sprites.Circle, StickKnob, new Vector2(radius, radius));
 
         var stick = holder.gameObject.AddComponent<T>();
         stick.background = bg.gameObject;
@@ -302,31 +305,10 @@ public partial class GameCanvas
         measure.sizeDelta = new Vector2(radius * 2, radius * 2);
         measure.anchoredPosition = rest;
 
-        vj3Image = UIFactory.Panel(holder.transform, "rest", new Color(1, 1, 1, 200 / 255f), 0);
-        vj3Image.sprite = Sprites.Ring;
-        vj3Image.raycastTarget = false;
-        vj3Image.rectTransform.anchorMin = vj3Image.rectTransform.anchorMax = Vector2.Zero;
-        vj3Image.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        vj3Image.rectTransform.sizeDelta = new Vector2(radius * 2.2f, radius * 2.2f);
-        vj3Image.rectTransform.anchoredPosition = rest;
-        var bg = UIFactory.Panel(holder.transform, "background", new Color(1f, 0.45f, 0.35f, 0.3f), 0);
-        bg.sprite = Sprites.Circle;
-        bg.raycastTarget = false;
-        bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = Vector2.Zero;
-        bg.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        bg.rectTransform.sizeDelta = new Vector2(radius * 2, radius * 2);
-        bg.rectTransform.anchoredPosition = rest;
-        var aim = UIFactory.Panel(bg.transform, "aim", new Color(1, 1, 1, 0.9f), 0);
-        aim.sprite = HudIcons.Melee;
-        aim.raycastTarget = false;
-        aim.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(radius, radius), Vector2.Zero);
-        aim.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var knob = UIFactory.Panel(holder.transform, "handle", new Color(1f, 0.55f, 0.45f, 0.9f), 0);
-        knob.sprite = Sprites.Circle;
-        knob.raycastTarget = false;
-        knob.rectTransform.anchorMin = knob.rectTransform.anchorMax = Vector2.Zero;
-        knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        knob.rectTransform.sizeDelta = new Vector2(radius * 0.9f, radius * 0.9f);
+        vj3Image = Spot(holder.transform, "rest", Sprites.Ring, new Color(1, 1, 1, 200 / 255f), new Vector2(radius * 2.2f, radius * 2.2f), rest);
+        var bg = Spot(holder.transform, "background", Sprites.Circle, new Color(1f, 0.45f, 0.35f, 0.3f), new Vector2(radius * 2, radius * 2), rest);
+        Centred(bg.transform, "aim", HudIcons.Melee, new Color(1, 1, 1, 0.9f), new Vector2(radius, radius));
+        var knob = Spot(holder.transform, "handle", Sprites.Circle, new Color(1f, 0.55f, 0.45f, 0.9f), new Vector2(radius * 0.9f, radius * 0.9f), rest);
         knob.gameObject.SetActive(false);
         vj3Bg = bg.gameObject;
         vj3Handler = knob.gameObject;
