@@ -109,12 +109,32 @@ internal static class UIDraw
     {
         uint tex = TextureId(s, out bool flip);
         if (tex == 0) return;
+        Span<Vector2> rim = stackalloc Vector2[8];
+        int n = RadialRim(amount, origin, clockwise, rim);
+        var rc = ToRl(c);
+        var center = new Vector2(0.5f, 0.5f);
+        // each slice goes in as a quad with its last corner doubled: switching the batch to triangles would drop the texture
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        for (int i = 0; i + 1 < n; i++) Tri(m, r, uv, flip, center, rim[i], rim[i + 1]);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The rim of a pie over the unit square (0..1 both ways, y up) in sweep order: where the sweep starts,
+    /// every corner it passes, and where it ends. The pie is the fan of these points round the centre.
+    /// </summary>
+    internal static int RadialRim(float amount, int origin, bool clockwise, Span<Vector2> rim)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
         float start = origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
         float sweep = 360f * amount * (clockwise ? -1f : 1f);
         Span<float> angles = stackalloc float[8];
         int n = 0;
         angles[n++] = start;
-        // the corners the sweep passes, so the pie hugs the rectangle
         for (int k = 0; k < 4; k++)
         {
             float corner = 45f + 90f * k;
@@ -123,22 +143,8 @@ internal static class UIDraw
         }
         angles[n++] = start + sweep;
         SortBySweep(angles[..n], clockwise);
-
-        var rc = ToRl(c);
-        var center = new Vector2(0.5f, 0.5f);
-        // each slice goes in as a quad with its last corner doubled: switching the batch to triangles would drop the texture
-        Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        for (int i = 0; i + 1 < n; i++)
-        {
-            var a = Edge(angles[i]);
-            var b = Edge(angles[i + 1]);
-            Tri(m, r, uv, flip, center, a, b);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        for (int i = 0; i < n; i++) rim[i] = Edge(angles[i]);
+        return n;
     }
 
     private static float Wrap(float deg)
