@@ -117,6 +117,25 @@ public class WindowSmokeTests
         Assert.Equal(1, after);
     }
 
+    [WindowFact]
+    public void AWindowRunsItsFramesAtTheTargetRateAndReportsTheScreen()
+    {
+        using var engine = WindowEngine(QualitySettings.Normal);
+        engine.TargetFrameRate = 30;
+        var sizes = new List<(int, int)>();
+        engine.AddSystem(new AtFrame(engine, _ => sizes.Add((Screen.width, Screen.height))));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 800, Height = 450, MaxFrames = 15 });
+        double seconds = clock.Elapsed.TotalSeconds;
+        Assert.Equal(0, rc);
+        Assert.Equal(15, engine.Time.frameCount);
+        Assert.All(sizes, s => Assert.Equal((800, 450), s));
+        Assert.False(engine.IsPaused);
+        Assert.True(engine.IsFocused, "a window that has just opened does not report losing focus");
+        Assert.True(seconds > 14 / 30.0 * 0.8, $"paced to 30 frames a second, took {seconds:F2} s for 15 frames");
+        Assert.True(engine.QuitRequested); // closing the window ends the game's run
+    }
+
     private static Rumbleyard.Platform.Engine WindowEngine(int quality)
     {
         var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
