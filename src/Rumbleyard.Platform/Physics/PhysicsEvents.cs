@@ -61,6 +61,10 @@ internal sealed partial class PhysicsWorld
             r.ended = true;
             pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
             if (r.begun) { r.exitPending = true; endedPairs.Add(r); }
+            // what rested on it must not sleep on in the air
+            var other = ReferenceEquals(r.a, c) ? r.b : r.a;
+            var ob = other.owner?.body;
+            if (ob is not null && !ob.IsActive && ob.MotionType == MotionType.Dynamic) ob.SetActivationState(true);
         }
     }
 

@@ -620,7 +620,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
     {
         if (disposed || dt <= 0) return;
         EnsureSynced();
-        if (bodyOrderDirty) SortBodies();
+        CheckBodyOrder();
         PreStep(dt);
         EnsureSynced(); // colliders that changed hands during the checks
         foreach (var j in joints) if (j.built) j.PreStep(dt);
@@ -635,11 +635,30 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         CheckJointBreaks(dt);
     }
 
-    private void SortBodies()
+    /// <summary>Bodies are written parents first, so that a parent's move does not shift a child already placed.</summary>
+    private void CheckBodyOrder()
     {
+        bool sorted = true;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            int d = Depth(rb.transform);
+            if (d != rb.depth) { rb.depth = d; bodyOrderDirty = true; }
+            if (i > 0 && bodies[i - 1].depth > d) sorted = false;
+        }
+        if (!bodyOrderDirty && sorted) return;
         bodyOrderDirty = false;
-        foreach (var rb in bodies) rb.depth = Depth(rb.transform);
-        bodies.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        if (!sorted)
+        {
+            // insertion sort: stable and nearly free on an almost sorted list
+            for (int i = 1; i < bodies.Count; i++)
+            {
+                var x = bodies[i];
+                int j = i - 1;
+                while (j >= 0 && bodies[j].depth > x.depth) { bodies[j + 1] = bodies[j]; j--; }
+                bodies[j + 1] = x;
+            }
+        }
         for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
     }
 
@@ -656,6 +675,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             if (c.staticBody is null) continue;
             var t = c.transform;
             var p = t.position; var r = t.rotation;
+            if (Vector3.Abs(t.lossyScale) != c.builtScale) { c.dirty = true; structureDirty = true; continue; } // resized: made again
             if (p != c.builtLocalPos || r != c.builtLocalRot)
             {
                 if (c.FindOwner() is not null) { c.dirty = true; structureDirty = true; continue; } // now part of a body
@@ -676,6 +696,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             // a collider below the body moved against it: rebuild the compound
             foreach (var c in rb.colliders)
             {
+                if (Vector3.DistanceSquared(Vector3.Abs(c.transform.lossyScale), c.builtScale) > 1e-10f) { rb.shapesDirty = true; break; }
                 if (ReferenceEquals(c.gameObject, rb.gameObject)) continue;
                 if (!ReferenceEquals(c.FindOwner(), rb)) { c.dirty = true; structureDirty = true; continue; } // moved under another body
                 var rel = Vector3.Transform(c.transform.position - t.position, Quaternion.Conjugate(t.rotation));
@@ -891,7 +912,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
                 b.Velocity = Masked(b.Velocity.ToV(), rb.constraints, false).ToJ();
                 b.AngularVelocity = Masked(b.AngularVelocity.ToV(), rb.constraints, true).ToJ();
             }
-            if (!b.IsActive && rb.poseWritten) continue;
             var t = rb.transform;
             var q = b.Orientation.ToQ();
             var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);

@@ -258,3 +258,49 @@ public class BrokenStateTests
         Assert.InRange(Vector3.Distance(b.transform.TransformPoint(new Vector3(-0.5f, 0, 0)), new Vector3(0.5f, 5, 0)), 0, 0.05f);
     }
 }
+
+public class SceneChangeTests
+{
+    [Fact]
+    public void A_resting_box_falls_when_the_floor_under_it_goes()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var box = f.Box(new Vector3(0, 0.5f, 0));
+        f.Seconds(3); // long enough to doze off
+        EngineObject.Destroy(floor);
+        f.Seconds(1);
+        Assert.True(box.position.Y < -2, $"fell, is at {box.position}");
+    }
+
+    [Fact]
+    public void Growing_an_object_grows_its_collider()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.Box(new Vector3(0, 0.5f, 0));
+        box.constraints = RigidbodyConstraints.FreezeRotation;
+        f.Seconds(1);
+        box.transform.localScale = new Vector3(2, 2, 2);
+        f.Seconds(1);
+        Assert.InRange(box.position.Y, 0.95f, 1.05f);
+        Assert.Equal(2f, box.GetComponent<BoxCollider>().bounds.size.Y, 3);
+    }
+
+    [Fact]
+    public void A_body_put_under_another_moving_body_is_not_dragged_along_rigidly()
+    {
+        using var f = new PhysicsFixture();
+        var carrier = f.Box(new Vector3(0, 5, 0), name: "carrier");
+        carrier.useGravity = false;
+        var loose = f.Box(new Vector3(3, 5, 0), name: "loose");
+        loose.useGravity = false;
+        f.Steps(2);
+        loose.transform.SetParent(carrier.transform, true); // now deeper in the hierarchy than when it was made
+        carrier.velocity = new Vector3(0, 0, 5);
+        f.Seconds(1);
+        Assert.InRange(carrier.position.Z, 4.9f, 5.1f);
+        Assert.InRange(loose.position.Z, -0.01f, 0.01f); // a child object, but its own body: it stays put
+        Assert.InRange(loose.transform.position.Z, -0.01f, 0.01f);
+    }
+}
