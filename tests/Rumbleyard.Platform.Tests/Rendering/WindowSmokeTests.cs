@@ -136,6 +136,24 @@ public class WindowSmokeTests
         Assert.True(engine.QuitRequested); // closing the window ends the game's run
     }
 
+    [WindowFact]
+    public void FullScreenFillsTheMonitorAndComesBackToTheWindowSize()
+    {
+        using var engine = WindowEngine(QualitySettings.Low);
+        var seen = new List<(long frame, int w, int h, bool full)>();
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            seen.Add((f, Screen.width, Screen.height, Screen.fullScreen));
+            if (f == 3) Screen.fullScreen = true;
+            if (f == 8) Screen.fullScreen = false;
+        }));
+        DesktopLoop.Run(engine, new DesktopOptions { Width = 800, Height = 450, MaxFrames = 14, Unpaced = true });
+        Assert.Contains(seen, s => s.full && s.w > 800);
+        var last = seen[^1];
+        Assert.False(last.full);
+        Assert.Equal((800, 450), (last.w, last.h));
+    }
+
     private static Rumbleyard.Platform.Engine WindowEngine(int quality)
     {
         var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
