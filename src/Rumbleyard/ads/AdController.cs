@@ -63,7 +63,9 @@ public sealed class AdController : Behaviour
 
     protected override void Update()
     {
-        if (adsTimer < TimerCap) adsTimer += Time.deltaTime;
+        // the clock runs on real time: the death screen freezes the game while it offers an ad, and its
+        // "try again in n seconds" has to come true meanwhile
+        if (adsTimer < TimerCap) adsTimer += Time.unscaledDeltaTime;
     }
 
     /// <summary>The notice shown while the cool-down still runs: the seconds left, rounded up by one.</summary>

@@ -40,6 +40,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             ad.CloseEarly();
+            closedByKeyFrame = engine.Time.frameCount;
             return;
         }
         if (ad.CanClose && (Raylib.IsKeyPressed(KeyboardKey.Enter)
@@ -59,6 +60,10 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
     }
 
     private GameObject cover;
+    private long closedByKeyFrame = -1;
+
+    /// <summary>Whether Esc closed an ad in this frame (screens that also listen to Esc leave it alone then).</summary>
+    public bool ClosedByKeyThisFrame => closedByKeyFrame == Engine.Current.Time.frameCount;
 
     /// <summary>While an ad is up, a see-through sheet over every screen catches the pointer, so nothing under the ad is pressed.</summary>
     private void Cover(bool on)

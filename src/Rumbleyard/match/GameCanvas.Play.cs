@@ -107,7 +107,17 @@ public partial class GameCanvas
         if (eyeIcon != null && vj4 != null && eyeIcon.activeSelf != vj4.isHeld) eyeIcon.SetActive(vj4.isHeld);
     }
 
-    protected override void LateUpdate() => SyncScreen();
+    protected override void LateUpdate()
+    {
+        // the exit dialog never opens over the death screen, nor from the Esc that closed an ad
+        if (exitCanvas != null && exitCanvas.activeSelf)
+        {
+            var adScreen = Engine.Current.GetSystem<HouseAdScreen>();
+            if ((deathCanvas != null && deathCanvas.activeSelf) || (adScreen != null && adScreen.ClosedByKeyThisFrame))
+                exitCanvas.SetActive(false);
+        }
+        SyncScreen();
+    }
 
     /// <summary>Keeps the screen's texts as they are now in the run's report.</summary>
     public void CaptureTexts()

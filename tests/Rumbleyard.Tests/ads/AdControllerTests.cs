@@ -89,6 +89,17 @@ public sealed class AdControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheCoolDownRunsWhileTheGameIsFrozen()
+    {
+        engine.Time.timeScale = 0f;
+        Wait(10.1);
+        service.Last.FinishLoad();
+        ads.PlayRewardedAds("revive");
+        Assert.Empty(notices);
+        Assert.Equal(1, service.Last.shows);
+    }
+
+    [Fact]
     public void TheClockStopsAtOneHundred()
     {
         Wait(101);

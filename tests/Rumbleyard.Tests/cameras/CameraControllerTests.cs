@@ -156,6 +156,25 @@ public sealed class CameraControllerTests
     }
 
     [Fact]
+    public void OnTheDesktopTheRightMouseButtonTurnsTheView()
+    {
+        using var r = new Rig();
+        var input = Input.simulated;
+        r.eye.SetActive(true);
+        input.SimulateMousePosition(new Vector2(300, 300));
+        r.Steps(1);
+        float x0 = r.rig.x;
+        input.SimulateMouseButton(1, true);
+        r.Steps(1);
+        input.SimulateMousePosition(new Vector2(350, 300));
+        r.Steps(1);
+        input.SimulateMouseButton(1, false);
+        r.Steps(1);
+        // 50 pixels at a turning speed of 6: 50 x 6 x 0.04 = 12 degrees, once for the frame
+        Assert.Equal(x0 + 12f, r.rig.x, 2);
+    }
+
+    [Fact]
     public void WithoutTheLookJoystickHeldTouchesDoNotTurn()
     {
         using var r = new Rig();
