@@ -11,8 +11,24 @@ internal sealed unsafe class EffectBatch : IEffectBatch
     private RL.Font font;
     private bool fontLoaded, fontOwned;
 
-    public void Begin(RL.Texture2D softTexture)
+    // fog, as the lit meshes get it
+    private bool fog;
+    private Vector3 eye;
+    private Color fogColor;
+    private float fogStart, fogEnd;
+
+    public void Begin(RL.Texture2D softTexture) => Begin(softTexture, null, default);
+
+    public void Begin(RL.Texture2D softTexture, RenderWorld? world, Vector3 eyePosition)
     {
+        fog = world is not null && world.fog;
+        if (fog)
+        {
+            eye = eyePosition;
+            fogColor = world!.fogColor;
+            fogStart = world.fogStartDistance;
+            fogEnd = MathF.Max(world.fogEndDistance, fogStart + 1e-3f);
+        }
         soft = softTexture;
         blend = EffectBlend.Alpha;
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
@@ -32,8 +48,19 @@ internal sealed unsafe class EffectBatch : IEffectBatch
         RL.Rlgl.SetBlendMode(b == EffectBlend.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
     }
 
+    /// <summary>A colour seen through the fog at <paramref name="at"/>: see-through blends toward the fog, glow fades out.</summary>
+    internal Color Fogged(Color c, Vector3 at, EffectBlend mode)
+    {
+        if (!fog) return c;
+        float f = Mathx.Clamp01((Vector3.Distance(eye, at) - fogStart) / (fogEnd - fogStart));
+        if (f <= 0) return c;
+        if (mode == EffectBlend.Additive) return new Color(c.r * (1 - f), c.g * (1 - f), c.b * (1 - f), c.a);
+        return new Color(c.r + (fogColor.r - c.r) * f, c.g + (fogColor.g - c.g) * f, c.b + (fogColor.b - c.b) * f, c.a);
+    }
+
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, EffectBlend mode, bool softEdge)
     {
+        color = Fogged(color, a, mode);
         UseBlend(mode);
         RL.Rlgl.CheckRenderBatchLimit(4);
         RL.Rlgl.SetTexture(softEdge ? soft.Id : RL.Rlgl.GetTextureIdDefault());
@@ -49,6 +76,8 @@ internal sealed unsafe class EffectBatch : IEffectBatch
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ab, Color cd, EffectBlend mode)
     {
+        ab = Fogged(ab, a, mode);
+        cd = Fogged(cd, c, mode);
         UseBlend(mode);
         RL.Rlgl.CheckRenderBatchLimit(4);
         RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
@@ -67,6 +96,8 @@ internal sealed unsafe class EffectBatch : IEffectBatch
     public void Text(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color color, Color outline)
     {
         if (string.IsNullOrEmpty(text) || height <= 0) return;
+        color = Fogged(color, center, EffectBlend.Alpha);
+        outline = Fogged(outline, center, EffectBlend.Alpha);
         EnsureFont();
         UseBlend(EffectBlend.Alpha);
         float size = font.BaseSize;

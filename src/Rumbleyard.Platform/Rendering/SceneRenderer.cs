@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
 
-        batch.Begin(softDisc);
+        batch.Begin(softDisc, world, camPos);
         foreach (var e in world.effects)
             if (e.isActiveAndEnabled && (cam.cullingMask & (1 << e.gameObject.layer)) != 0) e.Draw(batch, vi);
         batch.End();
