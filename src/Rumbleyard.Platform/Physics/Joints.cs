@@ -190,6 +190,8 @@ public sealed class ConfigurableJoint : JointBase
     private AngularServo? servo;
     private JQuaternion restRelative = JQuaternion.Identity;   // connected^-1 * own at build
     private Quaternion jointFrame = Quaternion.Identity;       // joint space to own body space
+    private Quaternion appliedTarget = Quaternion.Identity;
+    private bool targetApplied;
 
     public ConfigurableJointMotion xMotion { get => xm; set { xm = value; MarkRebuild(); } }
     public ConfigurableJointMotion yMotion { get => ym; set { ym = value; MarkRebuild(); } }
@@ -218,6 +220,7 @@ public sealed class ConfigurableJoint : JointBase
         {
             if (!PhysicsWorld.CheckFinite(value, "joint target rotation", this)) return;
             var q = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
+            if (q == targetRot) return;
             targetRot = q;
             drivesDirty = true;
         }
@@ -321,6 +324,7 @@ public sealed class ConfigurableJoint : JointBase
             }
             servo = w.CreateConstraint<AngularServo>(b1, b2);
             servo.Initialize();
+            targetApplied = false;
             restRelative = servo.TargetRelativeOrientation;
             parts.Add(servo);
         }
@@ -342,9 +346,14 @@ public sealed class ConfigurableJoint : JointBase
                 servo.Bias = bias;
                 servo.MaximumTorque = max;
                 // the target is given in joint space and, as is the custom for this drive, inverted
-                var local = jointFrame * Quaternion.Conjugate(targetRot) * Quaternion.Conjugate(jointFrame);
-                var target = restRelative.ToQ() * local;
-                servo.TargetRelativeOrientation = Quaternion.Normalize(target).ToJ();
+                if (appliedTarget != targetRot || !targetApplied)
+                {
+                    var local = jointFrame * Quaternion.Conjugate(targetRot) * Quaternion.Conjugate(jointFrame);
+                    var target = restRelative.ToQ() * local;
+                    servo.TargetRelativeOrientation = Quaternion.Normalize(target).ToJ();
+                    appliedTarget = targetRot;
+                    targetApplied = true;
+                }
             }
         }
         for (int i = 0; i < 3; i++)
