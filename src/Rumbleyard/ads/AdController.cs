@@ -50,8 +50,8 @@ public sealed class AdController : Behaviour
         onClosed = HandleClosed;
         onEarned = HandleUserEarnedReward;
         gameData = GameData.gameData;
-        networkReachable ??= () => gameData?.device is not { } device || device.IsNetworkReachable;
-        showNotice ??= text => gameData?.NotiNormal(text);
+        networkReachable ??= () => gameData == null || gameData.device == null || gameData.device.IsNetworkReachable;
+        showNotice ??= text => { if (gameData != null) gameData.NotiNormal(text); };
         pauseAudio ??= paused => AudioListener.pause = paused;
         dispatch ??= RewardDispatch.Run;
         service ??= DesktopAds.ForCurrentEngine(gameData);

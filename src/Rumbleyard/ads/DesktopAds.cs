@@ -26,7 +26,7 @@ public sealed class DesktopAds : IRewardedAdService
                 ForceLoadFailure = failure.Contains("load", StringComparison.OrdinalIgnoreCase),
                 ForceShowFailure = failure.Contains("show", StringComparison.OrdinalIgnoreCase),
             };
-            service = RewardedAdService.Install(engine, options, gameData?.device);
+            service = RewardedAdService.Install(engine, options, gameData != null ? gameData.device : null);
         }
         engine.GetOrAddSystem(() => new HouseAdScreen(service));
         return new DesktopAds(service);

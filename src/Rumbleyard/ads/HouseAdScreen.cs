@@ -97,7 +97,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
     {
         shownFor = GameData.gameData;
         itemIndex = -1;
-        var weapons = shownFor?.weapon;
+        var weapons = shownFor != null ? shownFor.weapon : null;
         if (weapons is null) return;
         int shown = 0;
         for (int i = 0; i < weapons.Length; i++) if (Showable(weapons[i])) shown++;
@@ -117,7 +117,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
 
     private (string name, IReadOnlyList<LookPart> parts) Item()
     {
-        var weapons = shownFor?.weapon;
+        var weapons = shownFor != null ? shownFor.weapon : null;
         if (weapons is null || itemIndex < 0 || itemIndex >= weapons.Length || weapons[itemIndex] == null)
             return ("ONLY IN THE RUMBLEYARD STORE", NoParts);
         var item = weapons[itemIndex];

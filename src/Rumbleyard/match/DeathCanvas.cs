@@ -52,7 +52,7 @@ public sealed class DeathCanvas : Behaviour
         }
         endButton.active = false;
         reviveButton2.interactable = gameData != null && gameData.goldCount > GoldPrice - 1;
-        HudReport.Note("death screen", "gold " + (gameData?.goldCount ?? 0));
+        HudReport.Note("death screen", "gold " + (gameData != null ? gameData.goldCount : 0));
         StartRoutine(Countdown());
     }
 
@@ -92,7 +92,7 @@ public sealed class DeathCanvas : Behaviour
         if (gameData == null || gameData.goldCount < GoldPrice) return;
         gameData.goldCount -= GoldPrice;
         HudReport.Note("revive", "gold");
-        mainScript?.Revive();
+        if (mainScript != null) mainScript.Revive();
         gameObject.SetActive(false);
     }
 
@@ -100,7 +100,7 @@ public sealed class DeathCanvas : Behaviour
     public void End()
     {
         HudReport.Note("death screen end");
-        mainScript?.ForceEndgame();
+        if (mainScript != null) mainScript.ForceEndgame();
         gameObject.SetActive(false);
     }
 }

@@ -22,6 +22,6 @@ public sealed class ExitCanvas : Behaviour
     private void Leave()
     {
         HudReport.Note("exit", headerTxt?.text ?? "");
-        mainScript?.MainMenu();
+        if (mainScript != null) mainScript.MainMenu();
     }
 }
