@@ -6,9 +6,8 @@ namespace Rumbleyard;
 /// <summary>
 /// A test arena to see the engine at work: a lit, shadowed yard where crates, balls and capsules
 /// keep dropping in and piling up, with effects (sparks, a trail, a lightning bolt, floating text)
-/// and room for the on-screen controls. Widgets are added from their own files through the
-/// partial methods below (or through <see cref="Extras"/>); until they are, framed placeholders
-/// show where they go.
+/// and the on-screen controls. Widgets are added from their own files through the partial
+/// methods below (or through <see cref="Extras"/>).
 /// </summary>
 public static partial class SandboxScene
 {
@@ -62,7 +61,7 @@ public static partial class SandboxScene
         BuildUi(ref ui);
         BuildJoysticks(ref sticks);
         foreach (var extra in Extras) extra();
-        if (!Application.isHeadless) SandboxPlaceholders.Show(!ui, !sticks);
+        if (!ui || !sticks) Log.Warn("sandbox: " + (!ui ? "no UI widgets" : "") + (!ui && !sticks ? " and " : "") + (!sticks ? "no joysticks" : "") + " to show");
     }
 
     private static void BuildArena()
@@ -142,7 +141,7 @@ public static partial class SandboxScene
     private static void BuildEffects()
     {
         var fountain = new GameObject("Spark Fountain");
-        fountain.transform.position = new Vector3(-4.5f, 0.1f, 6.5f);
+        fountain.transform.position = new Vector3(-2f, 0.1f, 8f);
         var ps = fountain.AddComponent<ParticleSystem>();
         ps.looping = true;
         ps.duration = 2f;
@@ -195,7 +194,7 @@ public static partial class SandboxScene
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.PI * 2 / n;
-            lr.SetPosition(i, new Vector3(-4.5f + MathF.Cos(a) * 1.6f, 0.06f, 6.5f + MathF.Sin(a) * 1.6f));
+            lr.SetPosition(i, new Vector3(-2f + MathF.Cos(a) * 1.6f, 0.06f, 8f + MathF.Sin(a) * 1.6f));
         }
     }
 }
