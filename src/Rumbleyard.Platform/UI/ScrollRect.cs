@@ -170,7 +170,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (eventData.button != PointerButton.Left || content is null || !content) return;
         UpdateBounds();
-        if (!viewport.ScreenPointToLocal(eventData.position, out pointerStart)) return;
+        // measured from where the finger went down, so the content stays under it
+        if (!viewport.ScreenPointToLocal(eventData.pressPosition, out pointerStart)) return;
         contentStart = content.anchoredPosition;
         dragging = true;
     }

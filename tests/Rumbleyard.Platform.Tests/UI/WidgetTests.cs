@@ -154,6 +154,47 @@ public class ScrollTests : UITestBase
     }
 
     [Fact]
+    public void HorizontalPagerFollowsItsScrollbarAndDragsMoveTheBar()
+    {
+        ScrollRect pager = null!;
+        Scrollbar bar = null!;
+        engine.Build(() =>
+        {
+            var view = Element("Pager", canvas.transform, Vector2.Zero, new Vector2(600, 300), new Vector2(100, 100));
+            view.pivot = Vector2.Zero;
+            view.gameObject.AddComponent<Image>();
+            view.gameObject.AddComponent<RectMask2D>();
+            pager = view.gameObject.AddComponent<ScrollRect>();
+            pager.horizontal = true; pager.vertical = false;
+            pager.movementType = ScrollRect.MovementType.Clamped;
+            var content = UIObjects.Create("Pages", view.transform);
+            content.anchorMin = new Vector2(0, 0); content.anchorMax = new Vector2(0, 1); content.pivot = new Vector2(0, 0.5f);
+            content.sizeDelta = new Vector2(1800, 0); // three pages of 600
+            pager.content = content;
+            var barBg = Element("Bar", canvas.transform, Vector2.Zero, new Vector2(600, 20), new Vector2(100, 60));
+            barBg.gameObject.AddComponent<Image>();
+            bar = barBg.gameObject.AddComponent<Scrollbar>();
+            bar.direction = Scrollbar.Direction.LeftToRight;
+            pager.horizontalScrollbar = bar;
+        });
+        engine.Tick(1 / 60.0);
+        Assert.Equal(0f, pager.horizontalNormalizedPosition, 3);
+        Assert.Equal(1f / 3f, bar.size, 3);
+
+        bar.value = 0.5f; // the middle page
+        Assert.Equal(0.5f, pager.horizontalNormalizedPosition, 3);
+        Assert.Equal(-600f, pager.content!.anchoredPosition.X, 1);
+
+        var from = Screen(new Vector2(400, 250));
+        events.PointerDown(0, from);
+        events.PointerMove(0, from - new Vector2(50, 0));
+        events.PointerMove(0, from - new Vector2(300, 0));
+        events.PointerUp(0, from - new Vector2(300, 0));
+        engine.Tick(1 / 60.0);
+        Assert.Equal(0.75f, bar.value, 2);
+    }
+
+    [Fact]
     public void RowsScrolledOutOfTheViewportCannotBeClicked()
     {
         MakeList(10, ScrollRect.MovementType.Clamped);
