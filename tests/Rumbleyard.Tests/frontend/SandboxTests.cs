@@ -1,0 +1,39 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.frontend;
+
+public class SandboxTests : IDisposable
+{
+    private readonly Engine engine = new(new EngineOptions { Seed = 3, Headless = true, RethrowErrors = true });
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void BodiesDropInAndComeToRestOnTheYardOrOnEachOther()
+    {
+        engine.MakeCurrent();
+        GameScenes.Register(engine, new GameOptions());
+        engine.Scenes.LoadNow(SandboxScene.Name);
+        engine.RunSeconds(8);
+
+        var bodies = engine.FindObjectsOfType<Rigidbody>();
+        Assert.True(bodies.Count >= 20, $"bodies keep coming, found {bodies.Count}");
+        Assert.True(bodies.Count <= 40, "the oldest go when the yard is full");
+        // the pile stays inside the yard and on top of the floor (nothing falls through)
+        foreach (var rb in bodies)
+        {
+            var p = rb.transform.position;
+            Assert.True(p.Y > 0.2f, $"{rb.gameObject.name} sank to {p.Y}");
+            Assert.InRange(p.X, -13f, 13f);
+            Assert.InRange(p.Z, -13f, 13f);
+        }
+        // the first bodies, dropped long ago, have settled
+        int resting = 0;
+        foreach (var rb in bodies) if (rb.velocity.Length() < 0.5f) resting++;
+        Assert.True(resting >= bodies.Count / 2, $"{resting} of {bodies.Count} at rest");
+        // the scene has what the window draws
+        Assert.NotNull(Camera.main);
+        Assert.NotNull(RenderWorld.For(engine).Sun);
+        Assert.True(RenderWorld.For(engine).Renderers.Count > bodies.Count);
+    }
+}
