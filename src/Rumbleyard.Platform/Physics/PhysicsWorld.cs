@@ -53,6 +53,16 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         if (disposed) return;
         disposed = true;
         world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The simulation holds unmanaged memory; an engine dropped without being disposed still gives it back.</summary>
+    ~PhysicsWorld()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { world.Dispose(); }
+        catch (Exception) { /* nothing to report to from the finalizer */ }
     }
 
     internal void MarkDirty() => structureDirty = true;
@@ -559,6 +569,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         {
             if (j.hadConnected) return; // the connected body went away
             b1 = world.NullBody;
+        }
+        if (ReferenceEquals(b1, own.body))
+        {
+            if (refusals.Add("self joint " + j.gameObject.name)) Log.Warn($"physics: the joint on '{j.gameObject.name}' is connected to its own body; ignored");
+            return;
         }
         j.ownBody = own;
         j.builtConnected = con;

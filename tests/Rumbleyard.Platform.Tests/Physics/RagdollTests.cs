@@ -148,3 +148,38 @@ public class RagdollTests
         foreach (var p in d.parts) Assert.True(float.IsFinite(p.transform.position.Y) && p.transform.position.Y > -0.5f, $"{p.gameObject.name} stays above the floor");
     }
 }
+
+public class RagdollAbuseTests
+{
+    [Fact]
+    public void A_ragdoll_blown_apart_by_a_blast_stays_in_one_piece_and_settles()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        Rumbleyard.Platform.Physics.IgnoreLayerCollision(8, 9);
+        var d = RagdollTests.Build(f, Vector3.Zero);
+        f.Seconds(1);
+        foreach (var p in d.parts) p.AddExplosionForce(40, new Vector3(0.5f, 1.2f, 0.5f), 5, 1, ForceMode.VelocityChange);
+        d.root.AddExplosionForce(6, new Vector3(0.5f, 1.2f, 0.5f), 5, 1, ForceMode.VelocityChange);
+        f.Seconds(4);
+        var hip = d.Part("hip");
+        foreach (var p in d.parts)
+        {
+            Assert.True(float.IsFinite(p.position.X) && float.IsFinite(p.position.Y), $"{p.gameObject.name} is finite");
+            Assert.True(p.velocity.Length() < 3, $"{p.gameObject.name} has settled: {p.velocity} at {p.position}, root at {d.root.position}");
+        }
+        var head = d.Part("head");
+        Assert.True(Vector3.Distance(head.position, hip.position) < 1.2f, "the head is still on the body");
+        Assert.True(Vector3.Distance(hip.position, d.root.position) < 0.6f, "the body is still on its capsule");
+    }
+
+    [Fact]
+    public void A_joint_connected_to_its_own_body_is_ignored()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box(new Vector3(0, 5, 0));
+        f.Engine.Build(() => rb.gameObject.AddComponent<FixedJoint>().connectedBody = rb);
+        f.Seconds(0.5f);
+        Assert.True(rb.position.Y < 4.5f, "falls as if it had no joint");
+    }
+}
