@@ -37,11 +37,11 @@ internal static class HouseAdView
 
         string corner = Corner(canClose, secondsLeft);
         int fs = (int)(36 * unit);
-        int tw = Raylib.MeasureText(corner, fs);
+        int tw = Measure(corner, fs);
         int pad = (int)(24 * unit);
         var box = CornerBox(corner, w, h);
         Raylib.DrawRectangleRounded(box, 0.4f, 8, new RColor(0, 0, 0, 170));
-        Raylib.DrawText(corner, (int)box.X + pad, (int)box.Y + pad / 2, fs, canClose ? Gold : Soft);
+        Write(corner, (int)box.X + pad, (int)box.Y + pad / 2, fs, canClose ? Gold : Soft);
         // the close mark, greyed out until the countdown is over
         int cx = (int)(box.X + box.Width - pad - fs / 2f), cy = (int)(box.Y + box.Height / 2);
         var mark = canClose ? RColor.White : new RColor(120, 120, 130, 255);
@@ -52,11 +52,33 @@ internal static class HouseAdView
         {
             const string t = "TEST AD";
             int ts = (int)(30 * unit);
-            Raylib.DrawRectangle(pad, pad, Raylib.MeasureText(t, ts) + pad, ts + pad / 2, new RColor(200, 40, 40, 220));
-            Raylib.DrawText(t, pad + pad / 2, pad + pad / 4, ts, RColor.White);
+            Raylib.DrawRectangle(pad, pad, Measure(t, ts) + pad, ts + pad / 2, new RColor(200, 40, 40, 220));
+            Write(t, pad + pad / 2, pad + pad / 4, ts, RColor.White);
         }
         Centered("A RUMBLEYARD HOUSE AD", h - 60 * unit, 28 * unit, new RColor(140, 146, 170, 255));
     }
+
+    private static Font font;
+    private static bool fontTried;
+
+    /// <summary>The game's own type face (the one the screens use), loaded once; the built-in one if it is missing.</summary>
+    private static Font Face()
+    {
+        if (!fontTried)
+        {
+            fontTried = true;
+            string path = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
+            font = File.Exists(path) ? Raylib.LoadFontEx(path, 96, null, 0) : Raylib.GetFontDefault();
+            if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        return font;
+    }
+
+    private static int Measure(string text, int size) => (int)Raylib.MeasureTextEx(Face(), text, size, size * 0.05f).X;
+
+    private static void Write(string text, int x, int y, int size, RColor color)
+        => Raylib.DrawTextEx(Face(), text, new Vector2(x, y), size, size * 0.05f, color);
 
     /// <summary>The corner's words: the countdown, then how to collect.</summary>
     public static string Corner(bool canClose, float secondsLeft) => canClose
@@ -74,7 +96,7 @@ internal static class HouseAdView
         float unit = h / 1080f;
         int fs = (int)(36 * unit);
         int pad = (int)(24 * unit);
-        int tw = Raylib.MeasureText(corner, fs);
+        int tw = Measure(corner, fs);
         float width = tw + pad * 3 + fs;
         return new Rectangle(w - width - pad, pad, width, fs + pad);
     }
@@ -82,8 +104,8 @@ internal static class HouseAdView
     private static void Centered(string text, float y, float size, RColor color)
     {
         int fs = Math.Max(8, (int)size);
-        int tw = Raylib.MeasureText(text, fs);
-        Raylib.DrawText(text, (Raylib.GetScreenWidth() - tw) / 2, (int)y, fs, color);
+        int tw = Measure(text, fs);
+        Write(text, (Raylib.GetScreenWidth() - tw) / 2, (int)y, fs, color);
     }
 
     private static void DrawItem(IReadOnlyList<LookPart> parts, float spin)
@@ -116,7 +138,7 @@ internal static class HouseAdView
         float scale = 1.7f / extent;
 
         Rlgl.PushMatrix();
-        Rlgl.Translatef(0f, 1.0f + 0.06f * MathF.Sin(spin * 2f), 0f);
+        Rlgl.Translatef(0f, 0.8f + 0.06f * MathF.Sin(spin * 2f), 0f);
         Rlgl.Rotatef(spin * 60f % 360f, 0f, 1f, 0f);
         Rlgl.Rotatef(-35f, 0f, 0f, 1f); // shown leaning, as on a display
         Rlgl.Scalef(scale, scale, scale);
