@@ -4,9 +4,11 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Desktop;
 
 /// <summary>
-/// Frame time of the sandbox scene in a real window at each quality level, drawn as fast as the
-/// machine allows (no waiting for the display). Needs a display: run under xvfb-run where there is none.
-/// A window frame is not something BenchmarkDotNet can measure, so this is a plain timed run.
+/// Frame time of the sandbox scene (or another, with --scene) in a real window at each quality level,
+/// drawn as fast as the machine allows (no waiting for the display). Needs a display: run under
+/// xvfb-run where there is none. A window frame is not something BenchmarkDotNet can measure, so this
+/// is a plain timed run. Options: --frames N, --warmup N, --quality L (one level), --scene NAME,
+/// --msaa (a multisampled window instead of the edge-smoothing pass).
 /// </summary>
 public static class RenderingBench
 {
@@ -14,29 +16,35 @@ public static class RenderingBench
     {
         int frames = 600, warmup = 120, width = 1280, height = 720, onlyLevel = -1;
         bool msaa = args.Contains("--msaa");
+        string scene = SandboxScene.Name;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--quality") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--scene") scene = args[i + 1];
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the renderer benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
             return 2;
         }
-        Console.WriteLine($"sandbox scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced{(msaa ? ", multisampled window instead of edge smoothing" : "")}");
+        Console.WriteLine($"{scene} scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced{(msaa ? ", multisampled window instead of edge smoothing" : "")}");
         Console.WriteLine("quality | median ms | p99 ms | mean fps | drawing allocates (bytes/frame)");
         for (int q = 0; q <= 2; q++)
         {
             if (onlyLevel >= 0 && q != onlyLevel) continue;
             var times = new List<double>(frames + warmup);
             long renderBytes = 0, renderFrames = 0;
-            using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = Path.GetTempPath() });
+            string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-bench");
+            Directory.CreateDirectory(dataDir);
+            using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
             engine.MakeCurrent();
             QualitySettings.qualityLevel = q;
-            GameScenes.Register(engine, new GameOptions());
-            engine.Scenes.LoadNow(SandboxScene.Name);
+            var options = new GameOptions { Scene = scene, Mode = 1, DataDir = dataDir };
+            GameScenes.Register(engine, options);
+            engine.Scenes.LoadNow(scene);
+            QualitySettings.qualityLevel = q; // scenes may apply the profile's setting
             engine.AddSystem(new SceneRenderer { AntiAliasing = !msaa });
             // measures the bytes the scene renderer allocates while it draws (the goal is none)
             var probe = new AllocationProbe(() => engine.Time.frameCount > warmup, b => { renderBytes += b; renderFrames++; });
