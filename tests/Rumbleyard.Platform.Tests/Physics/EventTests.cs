@@ -148,8 +148,8 @@ public class EventTests
     }
 
     [Theory]
-    [InlineData(1.0f)]   // lands at about 4.4
-    [InlineData(20f)]    // lands at about 19.8
+    [InlineData(5f)]     // lands at about 9.9, below the 25 that counts as a hit in the game
+    [InlineData(45f)]    // lands at about 29.7, above it
     public void A_contact_begins_with_the_landing_speed_persists_while_resting_and_ends_on_lifting(float height)
     {
         using var f = new PhysicsFixture();
