@@ -14,7 +14,12 @@ public partial class RagdollPlayer
             health -= (int)(attackedDamage / immune);
 
         if (isDrained) isDrained = false;
-        if (isCritical) Sleep();
+        if (isCritical)
+        {
+            Sleep();
+            // a critical landed by the player's own fighter counts toward the critical-hit task
+            if (gd != null && attackedBy != null && ms != null && attackedBy == ms.mainRP) gd.CountProgress(ProgressEvent.CriticalHit);
+        }
 
         if (attackedBy != null) attackedBy.score += attackedDamage;
 

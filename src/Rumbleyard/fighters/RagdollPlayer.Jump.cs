@@ -13,6 +13,7 @@ public partial class RagdollPlayer
             BodyVelocityChange(new Vector3(0f, 12f, 0f), false);
             jumpTimer = 0.15f;
             PlayDash(transform.position, Mathx.Euler(-90f, 0f, 0f));
+            if (mainScript != null && mainScript.mainRP == this) (gameData ?? GameData.gameData)?.CountProgress(ProgressEvent.Jump);
         }
         else if (!isSleeping && !isDead && !isGrounded && (dashEnable || dashTimer <= 0f))
         {

@@ -115,6 +115,25 @@ public class FighterBodyTests
     }
 
     [Fact]
+    public void The_players_jumps_count_toward_jump_goals_and_a_bots_do_not()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(2.5);
+        int jumpAchv = Array.IndexOf(f.gd.achvEvent, ProgressEvent.Jump);
+        Assert.True(jumpAchv >= 0, "the catalogue has a jumping achievement");
+        int before = f.gd.achvComplete[jumpAchv];
+
+        var bot = f.ms.playersAlive.First(r => r != f.player && r.isGrounded);
+        bot.Jump();
+        Assert.Equal(before, f.gd.achvComplete[jumpAchv]);
+
+        Assert.True(f.player.isGrounded);
+        f.player.Jump();
+        f.player.Jump(); // still on its way up: not a second jump
+        Assert.Equal(before + 1, f.gd.achvComplete[jumpAchv]);
+    }
+
+    [Fact]
     public void A_knocked_out_fighter_collapses_limp_and_gets_up_again()
     {
         using var f = new StageFixture(mode: -1);
