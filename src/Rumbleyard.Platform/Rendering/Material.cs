@@ -8,6 +8,8 @@ public sealed class Material
     public Texture? texture;
     /// <summary>Repeats of the texture across the surface.</summary>
     public System.Numerics.Vector2 textureScale = System.Numerics.Vector2.One;
+    /// <summary>Shift of the texture across the surface (change it over time to make water or a belt flow).</summary>
+    public System.Numerics.Vector2 textureOffset;
     /// <summary>Drawn in its own colour, untouched by light, shadow or fog's darkening.</summary>
     public bool unlit;
     /// <summary>Light the surface gives off by itself (added after lighting).</summary>
@@ -25,6 +27,7 @@ public sealed class Material
         color = source.color;
         texture = source.texture;
         textureScale = source.textureScale;
+        textureOffset = source.textureOffset;
         unlit = source.unlit;
         emission = source.emission;
         glossiness = source.glossiness;

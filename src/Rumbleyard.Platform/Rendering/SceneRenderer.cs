@@ -17,7 +17,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RL.Shader lit, depth, fxaa;
     private int locResolution;
     private RL.Material litMaterial, depthMaterial;
-    private int locLightVP, locTexScale, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
+    private int locLightVP, locTexScale, locTexOffset, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
         locShadowMode, locShadowTexel, locNormalOffset, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
@@ -184,6 +184,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locResolution = RL.Raylib.GetShaderLocation(fxaa, "resolution");
         locLightVP = RL.Raylib.GetShaderLocation(lit, "lightVP");
         locTexScale = RL.Raylib.GetShaderLocation(lit, "texScale");
+        locTexOffset = RL.Raylib.GetShaderLocation(lit, "texOffset");
         locSunDir = RL.Raylib.GetShaderLocation(lit, "sunDir");
         locSunColor = RL.Raylib.GetShaderLocation(lit, "sunColor");
         locAmbient = RL.Raylib.GetShaderLocation(lit, "ambient");
@@ -422,7 +423,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     }
 
     private bool lastUnlit;
-    private Vector2 lastScale = new(-1);
+    private Vector2 lastScale = new(-1), lastOffset = new(float.NaN);
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -433,6 +434,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = m.texture is null ? DefaultTexture : GpuTex(m.texture);
         if (m.unlit != lastUnlit) { RL.Raylib.SetShaderValue(lit, locUnlit, m.unlit ? 1 : 0, RL.ShaderUniformDataType.Int); lastUnlit = m.unlit; }
         if (m.textureScale != lastScale) { RL.Raylib.SetShaderValue(lit, locTexScale, m.textureScale, RL.ShaderUniformDataType.Vec2); lastScale = m.textureScale; }
+        if (m.textureOffset != lastOffset) { RL.Raylib.SetShaderValue(lit, locTexOffset, m.textureOffset, RL.ShaderUniformDataType.Vec2); lastOffset = m.textureOffset; }
         RL.Raylib.SetShaderValue(lit, locEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(lit, locGloss, m.glossiness, RL.ShaderUniformDataType.Float);
         // a renderer that takes no shadows is drawn without the map, so it is fully lit

@@ -13,6 +13,7 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 lightVP;
 uniform vec2 texScale;
+uniform vec2 texOffset;
 uniform float shadowNormalOffset;
 out vec3 fragPos;
 out vec2 fragUV;
@@ -23,7 +24,7 @@ void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
     fragPos = wp.xyz;
-    fragUV = vertexTexCoord * texScale;
+    fragUV = vertexTexCoord * texScale + texOffset;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     // look the shadow up a little off the surface, so faces turned almost edge-on to the sun do not shadow themselves
