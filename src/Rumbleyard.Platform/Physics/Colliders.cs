@@ -333,6 +333,19 @@ public sealed class MeshCollider : Collider
     private Bounds localBounds;
 
     public bool convex;
+    private Mesh? meshValue;
+
+    /// <summary>The mesh whose triangles make the collider (copied when set; set it again after changing the mesh).</summary>
+    public Mesh? sharedMesh
+    {
+        get => meshValue;
+        set
+        {
+            meshValue = value;
+            if (value is null) SetTriangles(Array.Empty<Vector3>(), Array.Empty<int>());
+            else SetTriangles(value.vertices, value.triangles);
+        }
+    }
 
     public Vector3[] vertices => verts;
     public int[] triangles => tris;

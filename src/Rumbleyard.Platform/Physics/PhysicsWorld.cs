@@ -638,6 +638,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         CheckBodyOrder();
         PreStep(dt);
         EnsureSynced(); // colliders that changed hands during the checks
+        if (dt != lastStep)
+        {
+            // the drives' soft-constraint terms depend on the step length
+            lastStep = dt;
+            foreach (var j in joints) if (j is ConfigurableJoint cj) cj.drivesDirty = true;
+        }
         foreach (var j in joints) if (j.built) j.PreStep(dt);
         inStep = true;
         try { world.Step(dt, false); }
@@ -678,6 +684,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
     }
 
     private readonly List<Rigidbody> fastBodies = new();
+    private float lastStep = -1;
     private readonly DynamicTree.RayCastFilterPre sweepPre;
 
     private void PreStep(float dt)

@@ -226,3 +226,32 @@ public class ColliderOwnershipTests
         Assert.True(P.CheckSphere(new Vector3(0, 0.5f, 0), 0.1f));
     }
 }
+
+public class MeshColliderTests
+{
+    [Fact]
+    public void A_mesh_collider_takes_the_triangles_of_a_mesh_and_refuses_broken_ones()
+    {
+        using var f = new PhysicsFixture();
+        MeshCollider mc = null;
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("ramp");
+            go.transform.position = new Vector3(0, 1, 0);
+            mc = go.AddComponent<MeshCollider>();
+            var mesh = new Mesh();
+            mesh.vertices = new[] { new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(2, 0, 2), new Vector3(-2, 0, 2) };
+            mesh.triangles = new[] { 0, 2, 1, 0, 3, 2 };
+            mc.sharedMesh = mesh;
+        });
+        f.Steps(1);
+        Assert.True(P.Linecast(new Vector3(0, 5, 0), new Vector3(0, -5, 0), out var hit));
+        Assert.Same(mc, hit.collider);
+        Assert.Equal(1f, hit.point.Y, 3);
+        Assert.Throws<ArgumentException>(() => mc.SetTriangles(new[] { Vector3.Zero }, new[] { 0, 1, 2 }));
+        Assert.Throws<ArgumentException>(() => mc.SetTriangles(new[] { Vector3.Zero, Vector3.One, new Vector3(float.NaN, 0, 0) }, new[] { 0, 1, 2 }));
+        mc.SetTriangles(new[] { Vector3.Zero, Vector3.One, Vector3.One * 2 }, new[] { 0, 1, 2 }); // all degenerate: nothing to hit
+        f.Steps(1);
+        Assert.False(P.Linecast(new Vector3(0, 5, 0), new Vector3(0, -5, 0)));
+    }
+}
