@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
@@ -75,5 +76,58 @@ public class StageHudTests
         Assert.Contains(byGold ? "\"gold\"" : "\"ad\"", report);
         Assert.Contains("\"timerTxt\"", report);
         if (!byGold) Assert.Contains("\"ad reward earned\"", report);
+    }
+}
+
+/// <summary>The on-screen controls worked with the mouse (the pointer of finger 0), headless.</summary>
+public class StageControlTests
+{
+    [Fact]
+    public void TheMouseDrivesTheMovementJoystickAndPressesJump()
+    {
+        using var f = new StageFixture(mode: 1, profile: gd => gd.joystickSetting = 1);
+        f.Run(1.5);
+        var c = f.ms.gameCanvas;
+        var input = InputSystem.Current.Simulated;
+        Vector2 rest = c.moveStick.background.Rect().screenRect.center;
+        input.SimulatePointer(0, rest);
+        f.Run(0.05);
+        input.SimulatePointer(0, rest + new Vector2(300, 0));
+        f.Run(0.1);
+        Assert.True(c.moveStick.Horizontal > 0.9f, $"horizontal {c.moveStick.Horizontal}");
+        Assert.True(f.player.inputX > 0.9f);
+        input.ReleasePointer(0);
+        f.Run(0.1);
+        Assert.Equal(0f, c.moveStick.Horizontal);
+
+        // a click on the jump button lifts the player off the ground
+        var jump = c.transform.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == "jumpBtn");
+        f.Run(1);
+        Assert.True(f.player.isGrounded);
+        float y0 = f.player.transform.position.Y;
+        EventSystem.current.Click(jump.gameObject.Rect().screenRect.center);
+        f.Run(0.2);
+        Assert.True(f.player.transform.position.Y > y0 + 0.5f);
+    }
+
+    [Fact]
+    public void TheMouseAimsWithTheAttackJoystick()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1.5);
+        var c = f.ms.gameCanvas;
+        var input = InputSystem.Current.Simulated;
+        var area = c.attackStick.gameObject.Rect().screenRect;
+        Vector2 at = area.center;
+        input.SimulatePointer(0, at);
+        f.Run(0.05);
+        input.SimulatePointer(0, at + new Vector2(0, 200));
+        f.Run(0.05);
+        Assert.True(c.attackStick.Vertical > 0.9f, $"vertical {c.attackStick.Vertical}");
+        Assert.True(c.vj3Handler.activeSelf);
+        input.ReleasePointer(0);
+        f.Run(0.1);
+        Assert.False(c.vj3Handler.activeSelf);
+        Assert.True(c.vj3Bg.activeSelf);
     }
 }
