@@ -212,6 +212,15 @@ public sealed class Text : Graphic
     /// <summary>A dark copy drawn behind the text, offset down-right by this many units (0 = none).</summary>
     public float shadowDistance;
     public Color shadowColor = new(0, 0, 0, 0.5f);
+    /// <summary>A rim of this many units round each letter (0 = none), so text reads over a busy scene.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+
+    private static readonly Vector2[] outlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
 
     private readonly TextLayout layout = new();
     private string? builtText;
@@ -315,6 +324,11 @@ public sealed class Text : Graphic
         {
             var sc = shadowColor; sc.a *= baseColor.a;
             DrawGlyphs(toScreen, l, r, new Vector2(shadowDistance, -shadowDistance), sc, true);
+        }
+        if (outlineWidth > 0)
+        {
+            var oc = outlineColor; oc.a *= baseColor.a;
+            foreach (var d in outlineDirections) DrawGlyphs(toScreen, l, r, d * outlineWidth, oc, true);
         }
         DrawGlyphs(toScreen, l, r, Vector2.Zero, baseColor, false);
     }

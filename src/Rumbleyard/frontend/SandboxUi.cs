@@ -87,7 +87,7 @@ public static partial class SandboxScene
         var badge = UIFactory.Label(timerRow.transform, "Badge", "+3", 56, TextAnchor.MiddleCenter, new Color(1f, 0.82f, 0.4f));
         badge.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 100), new Vector2(150, 0));
         badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        badge.shadowDistance = 3;
+        badge.outlineWidth = 2.5f;
         badge.gameObject.AddComponent<Animator>().controller = Clips.Single(Clips.Pulse(0.8f, 0.15f));
 
         // an icon drawn live by a second camera into a texture, as item pictures are made from their models
