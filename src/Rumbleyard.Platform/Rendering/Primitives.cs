@@ -173,6 +173,33 @@ public static class Primitives
         }
     }
 
+    /// <summary>A ring (torus) lying in the XZ plane round the Y axis: portals, hoops, tyres.</summary>
+    public static Mesh Torus(float radius = 0.5f, float thickness = 0.15f, int segments = 32, int sides = 12)
+    {
+        segments = Math.Max(segments, 3);
+        sides = Math.Max(sides, 3);
+        var b = new Builder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float u = 2 * MathF.PI * i / segments;
+            var dir = new Vector3(MathF.Sin(u), 0, MathF.Cos(u));
+            for (int j = 0; j <= sides; j++)
+            {
+                float v = 2 * MathF.PI * j / sides;
+                var n = dir * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
+                b.Add(dir * radius + n * thickness, n, new Vector2(i / (float)segments, j / (float)sides));
+            }
+        }
+        int row = sides + 1;
+        for (int i = 0; i < segments; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = i * row + j;
+                b.Quad(a, a + row, a + row + 1, a + 1);
+            }
+        return b.Build("Torus");
+    }
+
     /// <summary>One placed, optionally tinted part of a merged mesh.</summary>
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Transform, Color? Tint = null)
     {

@@ -109,6 +109,11 @@ public static partial class SandboxScene
         cone.transform.localPosition = new Vector3(0, 1.3f, 0);
         MeshRenderer.AddTo(cone, Primitives.Cone(0.9f, 1.6f, 28), new Material(Color.Hex("#FFD166")) { glossiness = 0.5f });
 
+        var hoop = new GameObject("Hoop");
+        hoop.transform.SetPositionAndRotation(new Vector3(-7.5f, 1.7f, -4f), Mathx.Euler(90, 35, 0));
+        MeshRenderer.AddTo(hoop, Primitives.Torus(1.3f, 0.18f, 40, 14),
+            new Material(Color.Hex("#A88BEB")) { emission = new Color(0.25f, 0.12f, 0.4f), glossiness = 0.8f });
+
         var figure = new GameObject("Figure");
         figure.transform.SetPositionAndRotation(new Vector3(4.5f, 0, -3.5f), Mathx.Euler(0, -25, 0));
         MeshRenderer.AddTo(figure, FigureMesh(), new Material(Color.white) { glossiness = 0.35f });

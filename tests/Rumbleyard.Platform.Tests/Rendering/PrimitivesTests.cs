@@ -12,6 +12,7 @@ public class PrimitivesTests
         yield return new object[] { "capsule", Primitives.Capsule(0.5f, 3f, 32, 12), new Vector3(1, 3, 1), MathF.PI * 0.25f * 2f + 4f / 3f * MathF.PI * 0.125f };
         yield return new object[] { "cylinder", Primitives.Cylinder(0.5f, 2f, 48), new Vector3(1, 2, 1), MathF.PI * 0.25f * 2f };
         yield return new object[] { "cone", Primitives.Cone(1f, 3f, 48), new Vector3(2, 3, 2), MathF.PI * 3f / 3f };
+        yield return new object[] { "torus", Primitives.Torus(1f, 0.25f, 64, 24), new Vector3(2.5f, 0.5f, 2.5f), 2f * MathF.PI * MathF.PI * 1f * 0.0625f };
     }
 
     private static float SignedVolume(Mesh m)
