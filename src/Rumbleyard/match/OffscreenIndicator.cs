@@ -12,7 +12,7 @@ public sealed partial class OffscreenIndicator : Behaviour, IFighterMarker
     public const string InScreen = "inscreen", OffScreen = "offscreen", Other = "other";
 
     /// <summary>Margin in pixels the label keeps from the screen edges.</summary>
-    public float m_edgeBuffer = 40f;
+    public float m_edgeBuffer = 64f;
     /// <summary>Height of the label's anchor above the fighter's position (the fighter sets it from its size).</summary>
     public float newPosY { get; set; } = 3f;
     /// <summary>Whether the edge arrow turns toward the fighter.</summary>
