@@ -154,6 +154,37 @@ public class WindowSmokeTests
         Assert.Equal((800, 450), (last.w, last.h));
     }
 
+    [WindowFact]
+    public void TheQualityLevelCanChangeWhileTheWindowRuns()
+    {
+        using var engine = WindowEngine(QualitySettings.High);
+        var levels = new List<int>();
+        engine.Build(() =>
+        {
+            new GameObject("cam").AddComponent<Camera>().transform.position = new Vector3(0, 1, -6);
+            new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(50, 20, 0);
+            MeshRenderer.AddTo(new GameObject("floor"), Primitives.Plane(10, 10), new Material(Color.gray));
+            MeshRenderer.AddTo(new GameObject("ball"), Primitives.Sphere(), new Material(Color.yellow)).transform.position = Vector3.UnitY;
+            var sparks = new GameObject("sparks").AddComponent<ParticleSystem>();
+            sparks.looping = true;
+            sparks.rateOverTime = 200;
+        });
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            // high (shadow map, edge smoothing), low (blobs), normal, high again
+            if (f == 4) QualitySettings.qualityLevel = QualitySettings.Low;
+            if (f == 8) QualitySettings.qualityLevel = QualitySettings.Normal;
+            if (f == 12) QualitySettings.qualityLevel = QualitySettings.High;
+            levels.Add(QualitySettings.qualityLevel);
+        }));
+        var renderer = engine.AddSystem(new SceneRenderer());
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 480, Height = 270, MaxFrames = 16, Unpaced = true });
+        Assert.Equal(0, rc);
+        Assert.Equal(0, engine.ErrorCount);
+        Assert.Equal(16, renderer.FramesDrawn);
+        Assert.Equal(new[] { 0, 1, 2 }, levels.Distinct().OrderBy(l => l));
+    }
+
     private static Rumbleyard.Platform.Engine WindowEngine(int quality)
     {
         var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
