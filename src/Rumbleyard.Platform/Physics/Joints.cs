@@ -13,6 +13,8 @@ public abstract class JointBase : Behaviour
     internal Rigidbody? builtConnected;
     internal bool built, dirty = true, broken;
     internal bool hadConnected;
+    internal bool connectedAnchorKnown;   // the automatic connected anchor has been placed
+    internal bool restKnown;              // the rest orientation has been taken
     internal readonly List<Constraint> parts = new(4);
     private Rigidbody? connectedValue;
     private float breakForceValue = float.PositiveInfinity, breakTorqueValue = float.PositiveInfinity;
@@ -29,6 +31,8 @@ public abstract class JointBase : Behaviour
             if (ReferenceEquals(connectedValue, value)) return;
             connectedValue = value;
             hadConnected = value is not null;
+            connectedAnchorKnown = false;
+            restKnown = false;
             MarkRebuild();
         }
     }
@@ -37,7 +41,7 @@ public abstract class JointBase : Behaviour
     public Vector3 anchor
     {
         get => anchorValue;
-        set { if (PhysicsWorld.CheckFinite(value, "joint anchor", this)) { anchorValue = value; MarkRebuild(); } }
+        set { if (PhysicsWorld.CheckFinite(value, "joint anchor", this)) { anchorValue = value; connectedAnchorKnown = false; MarkRebuild(); } }
     }
 
     /// <summary>Anchor point in the connected body's local space (world space without one).</summary>
@@ -325,7 +329,8 @@ public sealed class ConfigurableJoint : JointBase
             servo = w.CreateConstraint<AngularServo>(b1, b2);
             servo.Initialize();
             targetApplied = false;
-            restRelative = servo.TargetRelativeOrientation;
+            // the pose the joint was first made in stays its rest pose through later rebuilds
+            if (!restKnown) { restRelative = servo.TargetRelativeOrientation; restKnown = true; }
             parts.Add(servo);
         }
         drivesDirty = true;

@@ -233,8 +233,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         bodyOrderDirty = true;
         // colliders below it may have belonged to something else until now
         foreach (var c in rb.GetComponentsInChildren<Collider>(true)) { c.dirty = true; }
-        foreach (var j in joints) j.dirty = true;
-        structureDirty = true;
+        structureDirty = true; // joints waiting for this body are tried again then
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -579,12 +578,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         j.builtConnected = con;
         var anchorWorld = j.transform.TransformPoint(j.anchor);
         Vector3 conAnchorWorld;
-        if (j.autoConfigureConnectedAnchor)
+        if (j.autoConfigureConnectedAnchor && !j.connectedAnchorKnown)
         {
+            // placed once, where the anchor is when the joint is first made; later rebuilds keep it
             conAnchorWorld = anchorWorld;
             j.SetConnectedAnchorAuto(con is not null ? con.transform.InverseTransformPoint(anchorWorld) : anchorWorld);
         }
         else conAnchorWorld = con is not null ? con.transform.TransformPoint(j.connectedAnchor) : j.connectedAnchor;
+        j.connectedAnchorKnown = true;
         j.Build(world, b1, own.body, anchorWorld, conAnchorWorld, dt);
         j.built = true;
         if (!j.enableCollision && con is not null)

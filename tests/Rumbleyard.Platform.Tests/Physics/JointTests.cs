@@ -139,6 +139,27 @@ public class JointTests
     }
 
     [Fact]
+    public void A_limb_comes_back_to_the_pose_it_was_made_in_even_after_the_scene_changed_around_it()
+    {
+        using var f = new PhysicsFixture();
+        var (limb, joint) = Limb(f, 3000);
+        f.Seconds(1);
+        joint.slerpDrive = new JointDrive { positionSpring = 0, positionDamper = 1, maximumForce = float.MaxValue };
+        f.Seconds(3);
+        Assert.True(Droop(limb) > 60f);
+        // new bodies arrive and a joint setting changes while the limb hangs down
+        f.Box(new Vector3(10, 5, 0));
+        joint.angularZMotion = ConfigurableJointMotion.Free;
+        joint.anchor = new Vector3(-0.5f, 0, 0);
+        f.Steps(2);
+        joint.slerpDrive = new JointDrive { positionSpring = 3000, positionDamper = 10, maximumForce = float.MaxValue };
+        f.Seconds(2);
+        Assert.InRange(Droop(limb), -3f, 3f);
+        var hingeEnd = limb.transform.TransformPoint(new Vector3(-0.5f, 0, 0));
+        Assert.True(Vector3.Distance(hingeEnd, new Vector3(0, 5, 0)) < 0.02f, "still on its hinge");
+    }
+
+    [Fact]
     public void A_weak_maximum_force_cannot_lift_the_limb()
     {
         using var f = new PhysicsFixture();
