@@ -91,6 +91,7 @@ public sealed class EventSystem
         if (ReferenceEquals(selected, go)) return;
         var old = selected;
         selected = go;
+        selectedByNavigation = false;
         if (old is not null && old) Send<IDeselectHandler, PointerEventData>(old, static (h, _) => h.OnDeselect(), Pointer(0), false);
         if (go is not null) Send<ISelectHandler, PointerEventData>(go, static (h, _) => h.OnSelect(), Pointer(0), false);
     }
@@ -273,6 +274,71 @@ public sealed class EventSystem
     {
         PointerDown(pointerId, position);
         PointerUp(pointerId, position);
+    }
+
+    // ---------------------------------------------------------------- keys and pads in menus
+
+    /// <summary>Arrow keys, the pad's d-pad and left stick move between controls, Enter or the pad's A presses the chosen one (menus switch it on).</summary>
+    public bool navigation;
+
+    /// <summary>True while the chosen control was reached by keys rather than the pointer (it is shown highlighted).</summary>
+    public bool selectedByNavigation { get; private set; }
+
+    private readonly List<Selectable> navCandidates = new();
+
+    /// <summary>Moves the choice to the nearest control in a direction (screen space, y up); the first press picks the top-left one.</summary>
+    public void Navigate(Vector2 direction)
+    {
+        if (direction == Vector2.Zero) return;
+        direction = Vector2.Normalize(direction);
+        ui.CollectSelectables(navCandidates);
+        if (navCandidates.Count == 0) return;
+        var current = currentSelectedGameObject?.GetComponent<Selectable>();
+        Selectable? best = null;
+        if (current is null || !current.IsInteractable() || !current.isActiveAndEnabled)
+        {
+            // start at the top-left control
+            float bestScore = float.MaxValue;
+            foreach (var c in navCandidates)
+            {
+                var p = c.gameObject.Rect().screenRect.center;
+                float score = p.X - p.Y * 2;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
+        }
+        else
+        {
+            var from = current.gameObject.Rect().screenRect.center;
+            float bestScore = float.MaxValue;
+            foreach (var c in navCandidates)
+            {
+                if (ReferenceEquals(c, current)) continue;
+                var v = c.gameObject.Rect().screenRect.center - from;
+                float along = Vector2.Dot(v, direction);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+                float score = along + across * 2f;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
+            if (best is null) return;
+        }
+        if (best is null) return;
+        SetSelectedGameObject(best.gameObject);
+        selectedByNavigation = true;
+    }
+
+    /// <summary>Presses the chosen control as a click would.</summary>
+    public void Submit()
+    {
+        var sel = currentSelectedGameObject;
+        if (sel is null) return;
+        if (sel.GetComponent<InputField>() is { } f) { f.ActivateInputField(); return; }
+        var h = Handler<IPointerClickHandler>(sel);
+        if (h is null) return;
+        var p = Pointer(-1);
+        p.button = PointerButton.Left;
+        p.position = sel.Rect().screenRect.center;
+        Send<IPointerClickHandler, PointerEventData>(h, static (c, d) => c.OnPointerClick(d), p, true);
     }
 
     /// <summary>Forgets every pointer (scene changes): nothing stays pressed or hovered.</summary>

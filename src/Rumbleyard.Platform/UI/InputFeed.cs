@@ -78,7 +78,14 @@ internal sealed class InputFeed
         if (wheel != 0 && input.mousePresent) ev.Scroll(input.mousePosition, new Vector2(0, wheel));
 
         var sel = ev.currentSelectedGameObject;
-        if (sel is null || EventSystem.Handler<ITextInputHandler>(sel) is null) { heldKey = KeyCode.None; return; }
+        bool typing = sel is not null && EventSystem.Handler<ITextInputHandler>(sel) is not null
+                      && sel.GetComponent<InputField>() is { isFocused: true };
+        if (!typing)
+        {
+            heldKey = KeyCode.None;
+            if (ev.navigation) Navigate(ui, input);
+            return;
+        }
         var typed = input.typedText;
         if (typed.Length > 0)
         {
@@ -117,6 +124,38 @@ internal sealed class InputFeed
             if (input.GetKeyDown(KeyCode.X)) ev.Key(UIKey.Cut);
             if (input.GetKeyDown(KeyCode.V)) ev.Key(UIKey.Paste);
         }
+    }
+
+    private Vector2 lastStick;
+    private float stickRepeat;
+
+    /// <summary>Arrow keys and the pad move the choice between controls; Enter or A presses it.</summary>
+    private void Navigate(UISystem ui, InputSystem input)
+    {
+        var ev = ui.events;
+        var dir = Vector2.Zero;
+        if (input.GetKeyDown(KeyCode.UpArrow) || input.GetPadButtonDown(PadButton.DpadUp)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(KeyCode.DownArrow) || input.GetPadButtonDown(PadButton.DpadDown)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetPadButtonDown(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(KeyCode.RightArrow) || input.GetPadButtonDown(PadButton.DpadRight)) dir = new Vector2(1, 0);
+        else if (input.padConnected)
+        {
+            // the left stick: a push moves once, holding it moves again every quarter second
+            var stick = new Vector2(input.GetPadAxis(PadAxis.LeftX), input.GetPadAxis(PadAxis.LeftY));
+            if (stick.Length() > 0.6f)
+            {
+                stickRepeat -= ui.engine.Time.unscaledDeltaTime;
+                if (lastStick.Length() <= 0.6f || stickRepeat <= 0)
+                {
+                    dir = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
+                    stickRepeat = 0.25f;
+                }
+            }
+            lastStick = stick;
+        }
+        if (dir != Vector2.Zero) ev.Navigate(dir);
+        if (ev.selectedByNavigation && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetPadButtonDown(PadButton.A)))
+            ev.Submit();
     }
 
     internal static unsafe string GetClipboard()

@@ -90,6 +90,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown) return SelectionState.Pressed;
+            if (hasSelection && gameObject.engine.GetSystem<UISystem>()?.events.selectedByNavigation == true) return SelectionState.Highlighted;
             if (hasSelection) return SelectionState.Selected;
             if (isPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;

@@ -212,6 +212,23 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
                            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
     }
 
+    /// <summary>The controls that can be pressed now, in drawing order (for key and pad navigation).</summary>
+    internal void CollectSelectables(List<Selectable> into)
+    {
+        into.Clear();
+        EnsureLayout();
+        Collect();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.blocks) continue;
+            var sel = it.graphic.tintOwner ?? it.graphic.gameObject.GetComponent<Selectable>();
+            if (sel is null || !sel || !sel.isActiveAndEnabled || !sel.IsInteractable() || into.Contains(sel)) continue;
+            if (it.clip >= 0 && !clips[it.clip].Overlaps(sel.gameObject.Rect().screenRect)) continue;
+            into.Add(sel);
+        }
+    }
+
     /// <summary>Adds every element under the screen point (pixels, y up) to <paramref name="results"/>, top-most first.</summary>
     internal void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
