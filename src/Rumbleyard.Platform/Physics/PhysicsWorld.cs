@@ -430,6 +430,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             }
             if (vol > 0) com = acc / vol;
         }
+        if (rb.localCom != com)
+        {
+            // the simulation keeps joint anchors against the centre of mass: joints on this body are made again
+            foreach (var j in joints)
+                if (j.built && (ReferenceEquals(j.ownBody, rb) || ReferenceEquals(j.builtConnected, rb))) { j.dirty = true; structureDirty = true; }
+        }
         rb.localCom = com;
 
         float friction = 0, bounce = 0;

@@ -160,6 +160,31 @@ public class JointTests
     }
 
     [Fact]
+    public void A_joint_holds_on_when_its_body_changes_shape()
+    {
+        using var f = new PhysicsFixture();
+        Rigidbody a = null;
+        BoxCollider box = null;
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("a");
+            go.transform.position = new Vector3(0, 5, 0);
+            box = go.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, 1, 0);
+            a = go.AddComponent<Rigidbody>();
+            a.useGravity = false;
+        });
+        var b = f.Box(new Vector3(2, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "b");
+        b.useGravity = false;
+        f.Engine.Build(() => b.gameObject.AddComponent<FixedJoint>().connectedBody = a);
+        f.Steps(3);
+        box.center = new Vector3(0, -1, 0); // the centre of mass moves by 2
+        f.Seconds(1);
+        Assert.True(Vector3.Distance(a.transform.position, new Vector3(0, 5, 0)) < 0.05f, $"a stays, is at {a.transform.position}");
+        Assert.True(Vector3.Distance(b.transform.position, new Vector3(2, 5, 0)) < 0.05f, $"b stays, is at {b.transform.position}");
+    }
+
+    [Fact]
     public void A_weak_maximum_force_cannot_lift_the_limb()
     {
         using var f = new PhysicsFixture();
