@@ -95,12 +95,6 @@ public sealed class GameOptions
                 return null;
             }
         }
-        if (o.Headless && o.Screenshot is not null)
-        {
-            // a headless run draws nothing, so there would be no picture to save
-            error = "--screenshot needs a window and cannot be used with --headless";
-            return null;
-        }
         return o;
     }
 

@@ -31,6 +31,12 @@ public static class Program
     public static int Run(GameOptions options, TextWriter output)
     {
         if (options.CheckContent) return ContentCheck.Run(output, Console.Error);
+        if (options.Headless && options.Screenshot is not null)
+        {
+            // a headless run draws nothing, so there would be no picture to save
+            Console.Error.WriteLine("Rumbleyard: --screenshot needs a window and cannot be used with --headless");
+            return 2;
+        }
         string dataDir = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "rumbleyard.log"));

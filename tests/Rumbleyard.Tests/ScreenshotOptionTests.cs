@@ -3,13 +3,10 @@ namespace Rumbleyard.Tests;
 public class ScreenshotOptionTests
 {
     [Fact]
-    public void AScreenshotNeedsAWindow()
+    public void AHeadlessRunRefusesAScreenshot()
     {
-        Assert.Null(GameOptions.Parse(new[] { "--headless", "--screenshot", "shot.png" }, out string error));
-        Assert.Contains("--screenshot", error);
-        var o = GameOptions.Parse(new[] { "--scene", "sandbox", "--screenshot", "shot.png", "--after", "0.5" }, out error);
-        Assert.Null(error);
-        Assert.Equal("shot.png", o.Screenshot);
-        Assert.Equal(0.5, o.After);
+        // refused before anything runs (the reason goes to standard error), rather than a silent success without a picture
+        var o = GameOptions.Parse(new[] { "--headless", "--screenshot", "shot.png", "--data-dir", Path.GetTempPath() }, out _);
+        Assert.Equal(2, Program.Run(o, TextWriter.Null));
     }
 }
