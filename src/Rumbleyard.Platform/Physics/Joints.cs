@@ -180,6 +180,7 @@ public sealed class ConfigurableJoint : JointBase
 
     public SoftJointLimit linearLimit;
     public SoftJointLimit lowAngularXLimit, highAngularXLimit, angularYLimit, angularZLimit;
+    /// <summary>Slerp by default (the orientation drive); with XYAndZ the angular X or YZ drive acts as the orientation drive when no slerp drive is set.</summary>
     public RotationDriveMode rotationDriveMode = RotationDriveMode.Slerp;
     public bool configuredInWorldSpace;
     public bool swapBodies;
@@ -343,7 +344,9 @@ public sealed class ConfigurableJoint : JointBase
         drivesDirty = false;
         if (servo is not null && servo.IsValid)
         {
-            MapDrive(slerp, dt, out bool on, out float soft, out float bias, out float max);
+            // the orientation drive; the per-axis drives stand in for it when only they are set
+            var drive = IsOn(slerp) || rotationDriveMode == RotationDriveMode.Slerp ? slerp : IsOn(angYZ) ? angYZ : angX;
+            MapDrive(drive, dt, out bool on, out float soft, out float bias, out float max);
             servo.IsEnabled = on;
             if (on)
             {
