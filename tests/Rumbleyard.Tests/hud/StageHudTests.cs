@@ -124,10 +124,14 @@ public class StageControlTests
         input.SimulatePointer(0, at + new Vector2(0, 200));
         f.Run(0.05);
         Assert.True(c.attackStick.Vertical > 0.9f, $"vertical {c.attackStick.Vertical}");
+        // pulled: the knob shows and the disc gives way, the rest ring dims
         Assert.True(c.vj3Handler.activeSelf);
+        Assert.False(c.vj3Bg.activeSelf);
+        Assert.Equal(100f / 255f, c.vj3Image.color.a, 3);
         input.ReleasePointer(0);
         f.Run(0.1);
         Assert.False(c.vj3Handler.activeSelf);
         Assert.True(c.vj3Bg.activeSelf);
+        Assert.Equal(200f / 255f, c.vj3Image.color.a, 3);
     }
 }
