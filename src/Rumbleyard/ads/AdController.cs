@@ -36,6 +36,7 @@ public sealed class AdController : Behaviour
     internal Action<string> showNotice;
     internal Action<bool> pauseAudio;
     internal Action<AdController> dispatch;
+    internal Action<string> logLine = Log.Line;
 
     private Action onLoaded, onOpening, onClosed;
     private Action<string> onFailedToLoad, onFailedToShow;
@@ -109,7 +110,7 @@ public sealed class AdController : Behaviour
             rewardedAd.Show();
             return;
         }
-        Log.Line("Rewarded ad is not ready yet.");
+        Diagnose("Rewarded ad is not ready yet.");
         Notice(LoadingLaterNotice);
         // a load that is merely still running is left alone
         if (Reachable() && rewardAdsFailed)
@@ -123,7 +124,7 @@ public sealed class AdController : Behaviour
     /// <summary>Drops the current ad and starts loading a new one.</summary>
     public void RequestAndLoadRewardedAd()
     {
-        Log.Line("Requesting Rewarded ad.");
+        Diagnose("Requesting Rewarded ad.");
         if (rewardedAd is not null)
         {
             Unsubscribe(rewardedAd);
@@ -157,20 +158,20 @@ public sealed class AdController : Behaviour
 
     internal void HandleLoaded()
     {
-        Log.Line("Reward ad loaded.");
+        Diagnose("Reward ad loaded.");
         HudReport.Note("ad loaded");
     }
 
     internal void HandleFailedToLoad(string error)
     {
-        Log.Line("Reward ad failed to load.");
+        Diagnose("Reward ad failed to load.");
         HudReport.Note("ad failed to load", error ?? "");
         rewardAdsFailed = true;
     }
 
     internal void HandleOpening()
     {
-        Log.Line("Reward ad opening.");
+        Diagnose("Reward ad opening.");
         HudReport.Note("ad opening", rewardID);
         pauseAudio?.Invoke(true);
         isPlayingAds = true;
@@ -178,14 +179,14 @@ public sealed class AdController : Behaviour
 
     internal void HandleFailedToShow(string message)
     {
-        Log.Line("Reward ad failed to show with error: " + message);
+        Diagnose("Reward ad failed to show with error: " + message);
         HudReport.Note("ad failed to show", message ?? "");
         rewardAdsFailed = true;
     }
 
     internal void HandleClosed()
     {
-        Log.Line("Reward ad closed.");
+        Diagnose("Reward ad closed.");
         HudReport.Note("ad closed");
         pauseAudio?.Invoke(false);
         isPlayingAds = false;
@@ -195,10 +196,12 @@ public sealed class AdController : Behaviour
 
     internal void HandleUserEarnedReward(double amount)
     {
-        Log.Line("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
+        Diagnose("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
         HudReport.Note("ad reward earned", rewardID);
         (dispatch ?? RewardDispatch.Run)(this);
     }
+
+    private void Diagnose(string line) => (logLine ?? Log.Line)(line);
 
     private bool Reachable() => networkReachable is null || networkReachable();
 

@@ -2,8 +2,6 @@ using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Ads;
 
-// the ad controller's log lines are checked through the process-wide log capture
-[Collection("ad log")]
 public sealed class AdControllerTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
@@ -205,35 +203,30 @@ public sealed class AdControllerTests : IDisposable
     [Fact]
     public void LogLinesAreThePlainDiagnostics()
     {
-        Log.Capture = true;
-        try
+        var lines = new List<string>();
+        ads.logLine = lines.Add;
+        var ad = service.Last;
+        ad.FailLoad();
+        ads.RequestAndLoadRewardedAd();
+        ad = service.Last;
+        ad.FinishLoad();
+        ad.Open();
+        ad.FailShow("timeout");
+        ad.Earn(2.5);
+        ad.Close();
+        ads.ShowRewardedAd();
+        Assert.Equal(new[]
         {
-            Log.ClearCaptured();
-            var ad = service.Last;
-            ad.FailLoad();
-            ads.RequestAndLoadRewardedAd();
-            ad = service.Last;
-            ad.FinishLoad();
-            ad.Open();
-            ad.FailShow("timeout");
-            ad.Earn(2.5);
-            ad.Close();
-            var mine = Log.Captured.Where(l => l.StartsWith("Reward", StringComparison.Ordinal) || l.StartsWith("Requesting", StringComparison.Ordinal) || l.StartsWith("User earned", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(new[]
-            {
-                "Reward ad failed to load.",
-                "Requesting Rewarded ad.",
-                "Reward ad loaded.",
-                "Reward ad opening.",
-                "Reward ad failed to show with error: timeout",
-                "User earned Reward ad reward: 2.5",
-                "Reward ad closed.",
-                "Requesting Rewarded ad.",
-            }, mine);
-        }
-        finally
-        {
-            Log.Capture = false;
-        }
+            "Reward ad failed to load.",
+            "Requesting Rewarded ad.",
+            "Reward ad loaded.",
+            "Reward ad opening.",
+            "Reward ad failed to show with error: timeout",
+            "User earned Reward ad reward: 2.5",
+            "Reward ad closed.",
+            "Requesting Rewarded ad.",
+            "Rewarded ad is not ready yet.",
+            "Requesting Rewarded ad.", // the show had failed: the show path loads again
+        }, lines);
     }
 }

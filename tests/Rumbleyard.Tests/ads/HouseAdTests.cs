@@ -4,7 +4,6 @@ using Rumbleyard.Platform.Ads;
 namespace Rumbleyard.Tests.Ads;
 
 /// <summary>The ad controller on the desktop's own ad service, as a headless run has it.</summary>
-[Collection("ad log")]
 public sealed class HouseAdTests : IDisposable
 {
     private const double Frame = 1.0 / 60;

@@ -5,7 +5,6 @@ using Rumbleyard.Tests.Match;
 namespace Rumbleyard.Tests.Hud;
 
 /// <summary>The death screen in a running mode-1 match whose player is killed by a hit record.</summary>
-[Collection("ad log")]
 public sealed class DeathCanvasTests
 {
     private sealed class Match : IDisposable

@@ -8,7 +8,6 @@ using Rumbleyard.Tests.Fighters;
 namespace Rumbleyard.Tests.Hud;
 
 /// <summary>The real match scene, headless: the screen, the markers, the camera rig, and the player revived after a death.</summary>
-[Collection("ad log")]
 public class StageHudTests
 {
     private static void Kill(RagdollPlayer rp)
