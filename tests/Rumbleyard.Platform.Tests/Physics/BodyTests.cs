@@ -304,3 +304,64 @@ public class SceneChangeTests
         Assert.InRange(loose.transform.position.Z, -0.01f, 0.01f);
     }
 }
+
+public class CompoundTests
+{
+    [Fact]
+    public void Colliders_on_children_make_one_body_with_its_weight_where_the_shapes_are()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        Rigidbody rb = null;
+        f.Engine.Build(() =>
+        {
+            var go = new GameObject("dumbbell");
+            go.transform.position = new Vector3(0, 2, 0);
+            rb = go.AddComponent<Rigidbody>();
+            rb.mass = 4;
+            foreach (var x in new[] { -1f, 1f })
+            {
+                var end = new GameObject("end", go.transform);
+                end.transform.localPosition = new Vector3(x, 0, 0);
+                end.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+            }
+            var handle = new GameObject("handle", go.transform);
+            var grip = handle.AddComponent<SphereCollider>();
+            grip.radius = 0.3f;
+            grip.isTrigger = true; // a trigger adds no weight and holds nothing up
+        });
+        f.Seconds(2);
+        Assert.InRange(rb.position.Y, 0.22f, 0.28f); // rests on its two ends
+        Assert.True(Vector3.Distance(rb.worldCenterOfMass, rb.position) < 0.01f, "balanced between equal ends");
+        Assert.Equal(3, rb.GetComponentsInChildren<Collider>().Count(c => c.attachedRigidbody == rb));
+        // lifting one end tips it: the body turns as one piece
+        rb.AddForceAtPosition(new Vector3(0, 60, 0), rb.position + new Vector3(1, 0, 0), ForceMode.Impulse);
+        f.Steps(5);
+        Assert.True(MathF.Abs(rb.angularVelocity.Z) > 1f);
+    }
+
+    [Fact]
+    public void Ignored_layers_do_not_trigger_each_other()
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        f.Engine.Build(() =>
+        {
+            var zone = new GameObject("zone");
+            zone.layer = 12;
+            zone.transform.position = new Vector3(0, 5, 0);
+            var c = zone.AddComponent<BoxCollider>();
+            c.size = new Vector3(3, 3, 3);
+            c.isTrigger = true;
+            zone.AddComponent<Recorder>().log = log;
+        });
+        var a = f.Ball(new Vector3(0, 5, 0), 0.2f, name: "seen");
+        var b = f.Ball(new Vector3(0.5f, 5, 0), 0.2f, name: "unseen");
+        a.useGravity = b.useGravity = false;
+        b.gameObject.layer = 13;
+        Rumbleyard.Platform.Physics.IgnoreLayerCollision(12, 13);
+        f.Steps(3);
+        Assert.Contains("zone tenter seen", log);
+        Assert.DoesNotContain("zone tenter unseen", log);
+    }
+}
