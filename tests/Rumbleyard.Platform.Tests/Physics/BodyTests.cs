@@ -93,11 +93,8 @@ public class BodyTests
     public void Drag_damps_velocity_per_second()
     {
         using var f = new PhysicsFixture();
-        var rb = f.Ball(new Vector3(0, 5, 0));
-        rb.useGravity = false;
+        var rb = f.Drifting(new Vector3(0, 5, 0), new Vector3(10, 0, 0));
         rb.drag = 1;
-        f.Steps(1);
-        rb.velocity = new Vector3(10, 0, 0);
         f.Steps(50);
         // (1 / (1 + 0.02)) ^ 50
         Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50), rb.velocity.X, 2);
@@ -123,10 +120,7 @@ public class BodyTests
     public void Moving_the_object_by_hand_moves_the_body_and_keeps_its_velocity_path()
     {
         using var f = new PhysicsFixture();
-        var rb = f.Ball(new Vector3(0, 5, 0));
-        rb.useGravity = false;
-        f.Steps(1);
-        rb.velocity = new Vector3(1, 0, 0);
+        var rb = f.Drifting(new Vector3(0, 5, 0), new Vector3(1, 0, 0));
         f.Steps(1);
         rb.transform.position = new Vector3(50, 5, 50);
         f.Steps(1);
@@ -140,10 +134,7 @@ public class BodyTests
     public void Non_finite_input_is_ignored()
     {
         using var f = new PhysicsFixture();
-        var rb = f.Ball(new Vector3(0, 5, 0));
-        rb.useGravity = false;
-        f.Steps(1);
-        rb.velocity = new Vector3(1, 0, 0);
+        var rb = f.Drifting(new Vector3(0, 5, 0), new Vector3(1, 0, 0));
         rb.velocity = new Vector3(float.NaN, 0, 0);
         rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
         rb.AddExplosionForce(float.NaN, Vector3.Zero, 5);
@@ -218,10 +209,7 @@ public class BrokenStateTests
     public void A_body_whose_state_turns_non_finite_is_put_back_at_rest_where_it_last_was_fine()
     {
         using var f = new PhysicsFixture();
-        var rb = f.Ball(new Vector3(0, 5, 0));
-        rb.useGravity = false;
-        f.Steps(1);
-        rb.velocity = new Vector3(1, 0, 0);
+        var rb = f.Drifting(new Vector3(0, 5, 0), new Vector3(1, 0, 0));
         f.Steps(5);
         var good = rb.position;
         // garbage straight into the solver's state, as a broken constraint would leave it

@@ -53,6 +53,16 @@ internal sealed class PhysicsFixture : IDisposable
         return rb;
     }
 
+    /// <summary>A weightless ball already in the simulation, drifting at <paramref name="velocity"/>.</summary>
+    public Rigidbody Drifting(Vector3 pos, Vector3 velocity, float radius = 0.5f)
+    {
+        var rb = Ball(pos, radius);
+        rb.useGravity = false;
+        Steps(1);
+        rb.velocity = velocity;
+        return rb;
+    }
+
     public Rigidbody Ball(Vector3 pos, float radius = 0.5f, float mass = 1, string name = "ball")
     {
         Rigidbody rb = null!;
