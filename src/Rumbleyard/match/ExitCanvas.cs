@@ -17,7 +17,17 @@ public sealed class ExitCanvas : Behaviour
         exitBtn.AddListener(Leave);
     }
 
+    private long openedFrame;
+
+    protected override void OnEnable() => openedFrame = Time.frameCount;
+
     public void Close() => gameObject.SetActive(false);
+
+    protected override void LateUpdate()
+    {
+        // Esc (or the pad's Start) that opened the dialog closes it again the next time
+        if (DesktopControls.ExitPressed && Time.frameCount > openedFrame) Close();
+    }
 
     private void Leave()
     {

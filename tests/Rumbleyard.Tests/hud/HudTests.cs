@@ -81,6 +81,23 @@ public class HudStartTests
     }
 
     [Fact]
+    public void EscapeOpensTheExitDialogAndEscapeAgainClosesIt()
+    {
+        using var f = new Rumbleyard.Tests.Fighters.StageFixture(mode: 1);
+        f.Run(1.5);
+        var input = InputSystem.Current.Simulated;
+        var dialog = f.ms.gameCanvas.exitCanvas;
+        input.TapKey(KeyCode.Escape);
+        f.Run(0.1);
+        Assert.True(dialog.activeSelf);
+        Assert.Equal("QUIT GAME?", f.ms.gameCanvas.exitHeaderTxt.text);
+        input.TapKey(KeyCode.Escape);
+        f.Run(0.1);
+        Assert.False(dialog.activeSelf);
+        Assert.False(f.ms.endGame);
+    }
+
+    [Fact]
     public void TheReportKeepsTheScreensTexts()
     {
         using var f = new MatchFixture(mode: 1);
