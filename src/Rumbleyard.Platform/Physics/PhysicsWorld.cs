@@ -12,7 +12,7 @@ namespace Rumbleyard.Platform;
 /// The rigid-body simulation of one engine: keeps the simulated bodies in step with the objects, runs one
 /// simulation step per physics step, writes the poses back and reports contacts, triggers and broken joints.
 /// </summary>
-internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
+internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
 {
     internal readonly Engine engine;
     internal readonly World world;
@@ -661,6 +661,56 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
         GatherTriggers();
         Dispatch();
         CheckJointBreaks(dt);
+        // after the frame's last step, draw between the last two poses
+        var time = engine.Time;
+        if (time.fixedTime + time.fixedDeltaTime > time.gameTime + 1e-9)
+            WriteDrawnPoses((float)Math.Clamp((time.gameTime - time.fixedTime) / dt, 0, 1));
+    }
+
+    /// <summary>
+    /// Before the frame: bodies go back to their simulated poses when physics steps follow (so the steps and
+    /// FixedUpdate see them), or are drawn further along between the last two poses when none does.
+    /// </summary>
+    public void OnFrameStart(Engine e)
+    {
+        if (disposed || bodies.Count == 0) return;
+        var time = e.Time;
+        double step = time.fixedDeltaTime;
+        if (step <= 0) return;
+        bool stepping = time.fixedTime + step <= time.gameTime + 1e-9;
+        if (stepping) WriteDrawnPoses(1f);
+        else WriteDrawnPoses((float)Math.Clamp((time.gameTime - time.fixedTime) / step, 0, 1));
+    }
+
+    /// <summary>Writes every body's pose to its object: simulated at 1, between the last two poses below (for interpolating bodies).</summary>
+    private void WriteDrawnPoses(float alpha)
+    {
+        CheckBodyOrder();
+        // first see which were moved by hand: writing a parent moves its children
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body is null || !rb.poseWritten) { rb.movedByHand = true; continue; }
+            var t = rb.transform;
+            rb.movedByHand = Vector3.DistanceSquared(t.position, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(t.rotation, rb.writtenRot)) < 0.9999999f;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.movedByHand) continue;
+            var b = rb.body!;
+            var q = b.Orientation.ToQ();
+            var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);
+            if (alpha < 1f && rb.interpolation != RigidbodyInterpolation.None)
+            {
+                pos = Vector3.Lerp(rb.prevPos, pos, alpha);
+                q = Quaternion.Slerp(rb.prevRot, q, alpha);
+            }
+            var t = rb.transform;
+            t.SetPositionAndRotation(pos, q);
+            rb.writtenPos = t.position;
+            rb.writtenRot = t.rotation;
+        }
     }
 
     /// <summary>Bodies are written parents first, so that a parent's move does not shift a child already placed.</summary>
@@ -741,6 +791,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, ISceneChangeSyste
             }
             else TeleportToTransform(rb);
             if (rb.shapesDirty) RebuildBody(rb);
+            rb.prevPos = BodyOrigin(rb);
+            rb.prevRot = b.Orientation.ToQ();
 
             rb.lastGoodPos = b.Position;
             rb.lastGoodRot = b.Orientation;

@@ -42,6 +42,9 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 writtenPos;
     internal Quaternion writtenRot = Quaternion.Identity;
     internal bool poseWritten;
+    internal Vector3 prevPos;              // pose before the last step, for drawing in between
+    internal Quaternion prevRot = Quaternion.Identity;
+    internal bool movedByHand;
 
     // last finite state, to fall back to if the solver ever produces garbage
     internal JVector lastGoodPos;
@@ -53,7 +56,7 @@ public sealed class Rigidbody : Behaviour
     internal bool shapesDirty = true;
     internal readonly List<Collider> colliders = new(2);
 
-    /// <summary>Drawn between the last two simulated poses by the renderer, so motion looks smooth at any frame rate (on by default).</summary>
+    /// <summary>Drawn between the last two simulated poses, so motion looks smooth at any frame rate (on by default).</summary>
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
     /// <summary>Continuous modes sweep the body every step; a discrete body is swept only while it moves faster than its own size per step.</summary>
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;

@@ -127,7 +127,37 @@ public class BodyTests
         Assert.InRange(rb.position.X, 50.01f, 50.03f);
         Assert.Equal(50f, rb.position.Z, 3);
         Assert.Equal(1f, rb.velocity.X, 3);
-        Assert.InRange(rb.transform.position.X, 50.01f, 50.03f); // the object follows the body
+        Assert.Equal(50f, rb.transform.position.X, 3); // drawn from where it was put, not slid from the old place
+    }
+
+    [Fact]
+    public void What_is_drawn_moves_smoothly_between_steps_while_the_body_moves_in_steps()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        f.Steps(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        f.Steps(1);
+        var drawn = new List<float>();
+        var simulated = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            f.Engine.Tick(0.005); // four frames per step
+            drawn.Add(rb.transform.position.X);
+            simulated.Add(rb.position.X);
+        }
+        for (int i = 1; i < drawn.Count; i++)
+        {
+            Assert.InRange(drawn[i] - drawn[i - 1], 0.004f, 0.006f); // a quarter step each frame
+        }
+        Assert.Equal(3, simulated.Distinct().Count()); // two steps in eight frames: three poses seen
+        Assert.True(drawn[^1] <= simulated[^1] + 1e-5f);
+
+        rb.interpolation = RigidbodyInterpolation.None;
+        f.Engine.Tick(0.005);
+        f.Engine.Tick(0.005);
+        Assert.Equal(rb.position.X, rb.transform.position.X, 5);
     }
 
     [Fact]
