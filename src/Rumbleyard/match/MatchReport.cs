@@ -102,6 +102,7 @@ public sealed class MatchReport
             ["endTime"] = end.kind != null ? end.time : null,
             ["result"] = end.kind != null ? end.detail : null,
             ["events"] = events.Where(e => e.kind != "timer" && e.kind != "strike").Select(e => new { e.time, e.kind, e.detail }).ToArray(),
+            ["hud"] = HudReport.ForMatch(ms),
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = indented });
     }

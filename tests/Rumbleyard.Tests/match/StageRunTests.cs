@@ -108,6 +108,9 @@ public class StageRunTests
             Assert.False(root.GetProperty("ended").GetBoolean());
             var player = root.GetProperty("fighters").EnumerateArray().Single(e => e.GetProperty("isPlayer").GetBoolean());
             Assert.Equal("PLAYER_MAIN", player.GetProperty("name").GetString());
+            // the match screen's part: what it showed at the end
+            var hud = root.GetProperty("hud");
+            Assert.Contains(hud.GetProperty("hudTexts").EnumerateObject(), t => t.Value.GetString() == "1-1");
         }
         finally
         {
