@@ -31,7 +31,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     // per-frame work lists, reused
     private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64), casters = new(256);
     private SortEntry[] sortBuffer = new SortEntry[64];
-    private readonly SortComparer sortComparer = new();
+    private static readonly Comparison<SortEntry> byDistance = static (a, b) => a.distance.CompareTo(b.distance);
 
     /// <summary>Frames drawn, renderers drawn in the last frame (for the benchmark and tests).</summary>
     public long FramesDrawn { get; private set; }
@@ -123,6 +123,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         SetFrameUniforms(world, cam, sun, mapShadows, lightVP);
         LastDrawnRenderers = 0;
+        SortOpaque(cam.transform.position);
         foreach (var r in opaque) DrawRenderer(r);
 
         var camPos = cam.transform.position;
@@ -500,19 +501,30 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         return true;
     }
 
-    private void SortTransparent(Vector3 camPos)
+    // see-through things far to near, so each blends over what lies behind it
+    private void SortTransparent(Vector3 camPos) => SortByDistance(transparent, camPos, farFirst: true);
+
+    // solid things near to far with the big ones (floors, walls) last: what is hidden is then
+    // mostly skipped by the depth test instead of being lit and then covered
+    private void SortOpaque(Vector3 camPos) => SortByDistance(opaque, camPos, farFirst: false);
+
+    private void SortByDistance(List<MeshRenderer> list, Vector3 camPos, bool farFirst)
     {
-        int n = transparent.Count;
+        int n = list.Count;
         if (n < 2) return;
         if (sortBuffer.Length < n) sortBuffer = new SortEntry[Math.Max(n, sortBuffer.Length * 2)];
         for (int i = 0; i < n; i++)
-            sortBuffer[i] = new SortEntry(Vector3.DistanceSquared(camPos, transparent[i].bounds.center), i);
-        Array.Sort(sortBuffer, 0, n, sortComparer);
-        // reorder the list through the sorted indices, far to near
+        {
+            var b = list[i].mesh!.bounds.Transformed(list[i].drawMatrix);
+            float d = Vector3.DistanceSquared(camPos, b.center);
+            if (!farFirst && MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z)) > 6f) d += 1e8f;
+            sortBuffer[i] = new SortEntry(farFirst ? -d : d, i);
+        }
+        sortBuffer.AsSpan(0, n).Sort(byDistance);
         sortScratch.Clear();
-        for (int i = 0; i < n; i++) sortScratch.Add(transparent[sortBuffer[i].index]);
-        transparent.Clear();
-        transparent.AddRange(sortScratch);
+        for (int i = 0; i < n; i++) sortScratch.Add(list[sortBuffer[i].index]);
+        list.Clear();
+        list.AddRange(sortScratch);
     }
 
     /// <summary>The six planes of a view, to skip what lies wholly outside it.</summary>
@@ -544,11 +556,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     }
 
     private readonly record struct SortEntry(float distance, int index);
-
-    private sealed class SortComparer : IComparer<SortEntry>
-    {
-        public int Compare(SortEntry a, SortEntry b) => b.distance.CompareTo(a.distance);
-    }
 
     // ---------------------------------------------------------------- uploads
 
