@@ -198,6 +198,8 @@ public sealed class AdController : Behaviour
     {
         Diagnose("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
         HudReport.Note("ad reward earned", rewardID);
+        // an ad watched to the end counts toward the ad-watching goals, whatever it pays
+        if (gameData != null) gameData.CountProgress(ProgressEvent.AdWatched);
         (dispatch ?? RewardDispatch.Run)(this);
     }
 

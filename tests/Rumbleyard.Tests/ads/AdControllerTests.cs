@@ -142,6 +142,9 @@ public sealed class AdControllerTests : IDisposable
     [Fact]
     public void AnAdClosedEarlyPaysNothingAndTheLaterAdPaysItsOwnRequest()
     {
+        var gd = GameData.gameData;
+        gd.achvEvent = [ProgressEvent.AdWatched];
+        gd.achvComplete = [0];
         Wait(10.1);
         service.Last.FinishLoad();
         ads.PlayRewardedAds("freeGems");
@@ -149,6 +152,7 @@ public sealed class AdControllerTests : IDisposable
         service.Last.Close();
         Assert.Empty(dispatched);
         Assert.Equal("freeGems", ads.rewardID);
+        Assert.Equal(0, gd.achvComplete[0]); // left early: not watched
 
         Wait(10.1);
         service.Last.FinishLoad();
@@ -157,6 +161,7 @@ public sealed class AdControllerTests : IDisposable
         service.Last.Earn();
         service.Last.Close();
         Assert.Equal(new[] { "revive" }, dispatched);
+        Assert.Equal(1, gd.achvComplete[0]);
     }
 
     [Fact]
