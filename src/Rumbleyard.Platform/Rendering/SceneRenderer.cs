@@ -96,7 +96,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (target is not null) { EnsureTarget(target); into = target.target; }
 
         var sun = world.Sun;
-        bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows;
+        // pictures in textures (icons, previews) make do with blob shadows: one shadow map a frame is enough
+        bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows && target is null;
 
         Collect(world, cam);
 

@@ -91,9 +91,9 @@ void main()
         vec3 amb = ambient * (0.8 + 0.2 * n.y);
         vec3 v = normalize(viewPos - fragPos);
         vec3 h = normalize(l + v);
-        float spec = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, gloss)) * gloss * sh;
+        float highlight = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, gloss)) * gloss * sh;
         float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-        col = base.rgb * (amb + sunColor * lightAmount) + sunColor * spec * 0.6 + ambient * rim;
+        col = base.rgb * (amb + sunColor * lightAmount) + sunColor * highlight * 0.6 + ambient * rim;
     }
     col += emission;
     if (fogColor.a > 0.5)
