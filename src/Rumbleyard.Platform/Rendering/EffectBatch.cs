@@ -129,29 +129,56 @@ internal sealed unsafe class EffectBatch : IEffectBatch
         RL.Rlgl.PopMatrix();
     }
 
+    // lines are centred on each other; a line is one font size tall
     private void DrawLine(string text, Vector2 at, float size, float spacing, RL.Color c)
     {
-        float x = at.X;
-        for (int i = 0; i < text.Length; i++)
+        float width = MeasureLine(text, size, spacing).X;
+        int start = 0;
+        float y = at.Y;
+        while (start <= text.Length)
         {
-            int cp = text[i];
-            int gi = RL.Raylib.GetGlyphIndex(font, cp);
-            RL.Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, c);
-            var g = font.Glyphs[gi];
-            x += (g.AdvanceX == 0 ? font.Recs[gi].Width : g.AdvanceX) + spacing;
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float x = at.X + (width - LineWidth(text, start, end, spacing)) * 0.5f;
+            for (int i = start; i < end; i++)
+            {
+                int cp = text[i];
+                int gi = RL.Raylib.GetGlyphIndex(font, cp);
+                RL.Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, c);
+                x += Advance(gi) + spacing;
+            }
+            start = end + 1;
+            y += size;
         }
     }
 
-    private Vector2 MeasureLine(string text, float size, float spacing)
+    private float Advance(int glyph)
+    {
+        var g = font.Glyphs[glyph];
+        return g.AdvanceX == 0 ? font.Recs[glyph].Width : g.AdvanceX;
+    }
+
+    private float LineWidth(string text, int start, int end, float spacing)
     {
         float x = 0;
-        for (int i = 0; i < text.Length; i++)
+        for (int i = start; i < end; i++) x += Advance(RL.Raylib.GetGlyphIndex(font, text[i])) + (i + 1 < end ? spacing : 0);
+        return x;
+    }
+
+    /// <summary>Width of the widest line and height of all lines, in font pixels.</summary>
+    private Vector2 MeasureLine(string text, float size, float spacing)
+    {
+        float widest = 0;
+        int lines = 0, start = 0;
+        while (start <= text.Length)
         {
-            int gi = RL.Raylib.GetGlyphIndex(font, text[i]);
-            var g = font.Glyphs[gi];
-            x += (g.AdvanceX == 0 ? font.Recs[gi].Width : g.AdvanceX) + (i + 1 < text.Length ? spacing : 0);
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, LineWidth(text, start, end, spacing));
+            lines++;
+            start = end + 1;
         }
-        return new Vector2(x, size);
+        return new Vector2(widest, size * lines);
     }
 
     private void EnsureFont()
