@@ -12,6 +12,7 @@ namespace Rumbleyard.Platform;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly int[] keyIndex = BuildKeyIndex();   // Raylib key code -> our key index, 0 for none
     private readonly int[] touchIds = new int[InputFrame.MaxPointers];   // Raylib touch id for each of our finger ids 1..
     private readonly bool[] touchSeen = new bool[InputFrame.MaxPointers];
 
@@ -23,6 +24,9 @@ public sealed class RaylibInput : IInputSource
         frame.screenHeight = Math.Max(1, h);
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != KeyboardKey.Null) frame.keys[i] = Raylib.IsKeyDown(keyMap[i]);
+        // a key pressed and let go again within one frame is still down for this frame, so a quick tap is never lost
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < keyIndex.Length && keyIndex[k] != 0) frame.keys[keyIndex[k]] = true;
 
         Vector2 m = Raylib.GetMousePosition();
         frame.mousePosition = new Vector2(m.X, h - m.Y);
@@ -71,6 +75,16 @@ public sealed class RaylibInput : IInputSource
                 frame.text.Append((char)(0xD800 + (c >> 10))).Append((char)(0xDC00 + (c & 0x3FF)));
             }
         }
+    }
+
+    private static int[] BuildKeyIndex()
+    {
+        int max = 0;
+        foreach (var k in keyMap) max = Math.Max(max, (int)k);
+        var index = new int[max + 1];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != KeyboardKey.Null && index[(int)keyMap[i]] == 0) index[(int)keyMap[i]] = i;
+        return index;
     }
 
     private static GamepadButton PadMap(PadButton b) => b switch
