@@ -7,20 +7,62 @@ namespace Rumbleyard;
 public static class GameScenes
 {
     public const string First = "Boot";
+    public const string Menu = "MainMenu";
 
     public static void Register(Engine engine, GameOptions options)
     {
         engine.Scenes.Register(First, () => BuildBoot(options));
+        engine.Scenes.Register(Menu, BuildMenu);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         engine.Scenes.Register(AdPreview.SceneName, AdPreview.Build);
         engine.Scenes.Register(StageScene.Name, () => StageScene.Build(options));
     }
 
-    // Until the boot screen exists, the first scene is a title card with the version.
+    // The first scene sets up the profile and goes on to the menu.
     private static void BuildBoot(GameOptions options)
     {
         ProfileInstaller.Ensure();
+        new GameObject("Boot").AddComponent<BootToMenu>();
+    }
+
+    // Until the main menu screen exists, the menu scene is the title card; entering it still does
+    // what every menu entry does to the profile, so a run's progress is saved.
+    private static void BuildMenu()
+    {
+        ProfileInstaller.Ensure();
         TitleCard.Build();
+        new GameObject("MenuEntry").AddComponent<MenuEntry>();
+    }
+}
+
+/// <summary>Loads the menu as soon as the first scene is up.</summary>
+public sealed class BootToMenu : Behaviour
+{
+    protected override void Start() => Engine.Current.Scenes.LoadScene(GameScenes.Menu);
+}
+
+/// <summary>What opening the main menu does to the profile: counts the opening, refreshes the item texts, rolls the day over and saves.</summary>
+public sealed class MenuEntry : Behaviour
+{
+    protected override void Start()
+    {
+        var gd = GameData.gameData;
+        if (gd == null) return;
+        gd.startupCount++;
+        gd.UpdateGameData();
+        // back from practice: the mode played before it
+        if (gd.selectedMode == 0) gd.selectedMode = gd.tempMode >= 2 ? gd.tempMode : 1;
+        if (gd.hasPlayed != 1 || gd.gameVersion != Application.version) gd.UpdateTasks("reset");
+        StartRoutine(EntryCheck(gd));
+        gd.CheckDailyDealNoti();
+        gd.SaveGame();
+    }
+
+    // a new calendar day since the last opening rolls the daily reward, tasks and deals over
+    private static System.Collections.IEnumerator EntryCheck(GameData gd)
+    {
+        yield return new WaitForSeconds(0.1f);
+        gd.DayRollover();
     }
 }
 

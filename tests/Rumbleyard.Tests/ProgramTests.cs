@@ -72,7 +72,7 @@ public class HeadlessRunTests
             using var json = JsonDocument.Parse(line);
             Assert.Equal(frames, json.RootElement.GetProperty("frames").GetInt64());
             Assert.Equal(steps, json.RootElement.GetProperty("physicsSteps").GetInt64());
-            Assert.Equal("Boot", json.RootElement.GetProperty("scene").GetString());
+            Assert.Equal(GameScenes.Menu, json.RootElement.GetProperty("scene").GetString());
             Assert.True(File.Exists(Path.Combine(dir, "rumbleyard.log")));
         }
         finally
@@ -84,6 +84,39 @@ public class HeadlessRunTests
 
 public class TitleCardTests
 {
+    [Fact]
+    public void Opening_the_menu_counts_the_opening_and_saves_and_quitting_a_match_comes_back_to_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
+            engine.MakeCurrent();
+            GameScenes.Register(engine, new GameOptions());
+            engine.Scenes.LoadNow(GameScenes.First);
+            engine.RunFrames(3);
+            var gd = GameData.gameData;
+            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
+            Assert.Equal(1, gd.startupCount);
+            Assert.Equal(1, gd.store.GetInt("hasPlayed")); // the first opening is the first save
+            Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+
+            TitleCard.Play();
+            engine.RunFrames(120);
+            Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
+            gd.goldCount += 7;
+            MainScript.mainScript.MainMenu();
+            engine.RunFrames(3);
+            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
+            Assert.Equal(2, gd.startupCount);
+            Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData(Platform.KeyCode.Return)]
     [InlineData(Platform.KeyCode.Space)]
@@ -97,7 +130,7 @@ public class TitleCardTests
             GameScenes.Register(engine, new GameOptions());
             engine.Scenes.LoadNow(GameScenes.First);
             engine.RunFrames(3);
-            Assert.Equal(GameScenes.First, engine.Scenes.ActiveScene);
+            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
 
             Platform.Input.simulated.TapKey(key);
             engine.RunFrames(2);
