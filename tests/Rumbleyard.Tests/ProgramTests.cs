@@ -82,39 +82,50 @@ public class HeadlessRunTests
     }
 }
 
+/// <summary>The real game's scenes in a headless engine with a data folder of its own.</summary>
+public sealed class GameRun : IDisposable
+{
+    public readonly string dir = Path.Combine(Path.GetTempPath(), "ry-run-" + Guid.NewGuid().ToString("N"));
+    public readonly Platform.Engine engine;
+
+    public GameRun()
+    {
+        engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
+        engine.MakeCurrent();
+        GameScenes.Register(engine, new GameOptions());
+        engine.Scenes.LoadNow(GameScenes.First);
+        engine.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
 public class TitleCardTests
 {
     [Fact]
     public void Opening_the_menu_counts_the_opening_and_saves_and_quitting_a_match_comes_back_to_it()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ry-menu-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
-            engine.MakeCurrent();
-            GameScenes.Register(engine, new GameOptions());
-            engine.Scenes.LoadNow(GameScenes.First);
-            engine.RunFrames(3);
-            var gd = GameData.gameData;
-            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
-            Assert.Equal(1, gd.startupCount);
-            Assert.Equal(1, gd.store.GetInt("hasPlayed")); // the first opening is the first save
-            Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+        using var run = new GameRun();
+        var engine = run.engine;
+        var gd = GameData.gameData;
+        Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
+        Assert.Equal(1, gd.startupCount);
+        Assert.Equal(1, gd.store.GetInt("hasPlayed")); // the first opening is the first save
+        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
 
-            TitleCard.Play();
-            engine.RunFrames(120);
-            Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
-            gd.goldCount += 7;
-            MainScript.mainScript.MainMenu();
-            engine.RunFrames(3);
-            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
-            Assert.Equal(2, gd.startupCount);
-            Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        TitleCard.Play();
+        engine.RunFrames(120);
+        Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
+        gd.goldCount += 7;
+        MainScript.mainScript.MainMenu();
+        engine.RunFrames(3);
+        Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
+        Assert.Equal(2, gd.startupCount);
+        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
     }
 
     [Theory]
@@ -122,23 +133,10 @@ public class TitleCardTests
     [InlineData(Platform.KeyCode.Space)]
     public void A_key_on_the_title_card_starts_a_match(Platform.KeyCode key)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ry-title-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
-            engine.MakeCurrent();
-            GameScenes.Register(engine, new GameOptions());
-            engine.Scenes.LoadNow(GameScenes.First);
-            engine.RunFrames(3);
-            Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
-
-            Platform.Input.simulated.TapKey(key);
-            engine.RunFrames(2);
-            Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var run = new GameRun();
+        Assert.Equal(GameScenes.Menu, run.engine.Scenes.ActiveScene);
+        Platform.Input.simulated.TapKey(key);
+        run.engine.RunFrames(2);
+        Assert.Equal(StageScene.Name, run.engine.Scenes.ActiveScene);
     }
 }
