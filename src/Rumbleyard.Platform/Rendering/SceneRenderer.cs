@@ -449,29 +449,68 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private static RL.Texture2D DefaultTexture => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
+    // bodies made of several parts under one root (a fighter and its limbs) cast one blob between them
+    private struct RootBlob
+    {
+        public Transform root;
+        public Bounds bounds;
+    }
+
+    private readonly Dictionary<Transform, int> rootIndex = new(ReferenceEqualityComparer.Instance);
+    private RootBlob[] rootBlobs = new RootBlob[64];
+    private int rootBlobCount;
+
+    /// <summary>Objects whose parts together are narrower than this get one blob for all of them.</summary>
+    internal const float BlobGroupWidth = 4f;
+
     private void DrawBlobShadows(RenderWorld world, Light sun)
     {
         batch.Begin(blobTexture);
         float strength = sun.shadowStrength / 0.65f;
+        rootIndex.Clear();
+        rootBlobCount = 0;
         foreach (var caster in blobCasters)
         {
             if (caster.blobGroup is not null) continue; // its group casts one blob for all its parts
-            var b = caster.bounds;
+            var root = caster.transform.root;
+            var b = caster.mesh!.bounds.Transformed(caster.drawMatrix);
+            if (rootIndex.TryGetValue(root, out int i)) rootBlobs[i].bounds.Encapsulate(b);
+            else
+            {
+                if (rootBlobCount == rootBlobs.Length) Array.Resize(ref rootBlobs, rootBlobs.Length * 2);
+                rootIndex[root] = rootBlobCount;
+                rootBlobs[rootBlobCount++] = new RootBlob { root = root, bounds = b };
+            }
+        }
+        for (int i = 0; i < rootBlobCount; i++)
+        {
+            var b = rootBlobs[i].bounds;
             float half = MathF.Max(b.extents.X, b.extents.Z);
-            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.25f, caster, null, strength);
+            if (half * 2f > BlobGroupWidth) continue;
+            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.15f, null, null, rootBlobs[i].root, strength);
+        }
+        // parts of something wide (a whole arena under one root) each cast their own
+        foreach (var caster in blobCasters)
+        {
+            if (caster.blobGroup is not null) continue;
+            var rb = rootBlobs[rootIndex[caster.transform.root]].bounds;
+            if (MathF.Max(rb.extents.X, rb.extents.Z) * 2f <= BlobGroupWidth) continue;
+            var b = caster.mesh!.bounds.Transformed(caster.drawMatrix);
+            float half = MathF.Max(b.extents.X, b.extents.Z);
+            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.25f, caster, null, null, strength);
         }
         foreach (var g in world.blobs)
         {
             var p = g.transform.position + g.offset;
-            Blob(p, g.radius, g.radius, null, g, strength * g.strength);
+            Blob(p, g.radius, g.radius, null, g, null, strength * g.strength);
         }
         batch.End();
     }
 
     // a soft dark disc on the highest surface below the foot, fading with height
-    private void Blob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, float strength)
+    private void Blob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, Transform? root, float strength)
     {
-        if (!PlaceBlob(foot, half, radius, self, group, blobReceivers, out var c, out float r, out float fade)) return;
+        if (!PlaceBlob(foot, half, radius, self, group, root, blobReceivers, out var c, out float r, out float fade)) return;
         var col = new Color(0, 0, 0, Mathx.Clamp01(0.75f * fade * strength));
         batch.Quad(c + new Vector3(-r, 0, -r), c + new Vector3(r, 0, -r), c + new Vector3(r, 0, r), c + new Vector3(-r, 0, r), col, EffectBlend.Alpha, true);
     }
@@ -480,7 +519,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// Where a blob shadow lies: on top of the highest receiver below <paramref name="foot"/> that is wider
     /// than the caster, growing and fading as the caster rises (gone 6 units up).
     /// </summary>
-    internal static bool PlaceBlob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group,
+    internal static bool PlaceBlob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, Transform? root,
         List<MeshRenderer> receivers, out Vector3 center, out float size, out float fade)
     {
         center = default; size = 0; fade = 0;
@@ -488,6 +527,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var recv in receivers)
         {
             if (ReferenceEquals(recv, self) || (group is not null && ReferenceEquals(recv.blobGroup, group))) continue;
+            if (root is not null && ReferenceEquals(recv.transform.root, root)) continue; // not on its own parts
             var rb = recv.bounds;
             if (foot.X < rb.min.X || foot.X > rb.max.X || foot.Z < rb.min.Z || foot.Z > rb.max.Z) continue;
             float top = rb.max.Y;

@@ -189,16 +189,16 @@ public class BlobShadowTests : IDisposable
             receivers.Add(Block("table", new Vector3(3, 1, 0), new Vector3(2, 0.2f, 2)));     // top at 1.1
             receivers.Add(Block("pebble", new Vector3(-3, 0.05f, 0), new Vector3(0.1f, 0.1f, 0.1f))); // too small to take a blob
         });
-        Assert.True(SceneRenderer.PlaceBlob(new Vector3(0, 1, 0), 0.5f, 0.6f, null, null, receivers, out var c, out float r, out float fade));
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(0, 1, 0), 0.5f, 0.6f, null, null, null, receivers, out var c, out float r, out float fade));
         Assert.Equal(new Vector3(0, 0.02f, 0), c, new Vector3Comparer(1e-4f));
         Assert.True(r > 0.6f && fade < 1f);
-        Assert.True(SceneRenderer.PlaceBlob(new Vector3(3, 1.2f, 0), 0.5f, 0.6f, null, null, receivers, out c, out _, out float near));
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(3, 1.2f, 0), 0.5f, 0.6f, null, null, null, receivers, out c, out _, out float near));
         Assert.Equal(1.12f, c.Y, 3);                       // on the table, not the floor under it
         Assert.True(near > fade);                          // closer to its surface: darker
-        Assert.True(SceneRenderer.PlaceBlob(new Vector3(-3, 0.5f, 0), 0.5f, 0.6f, null, null, receivers, out c, out _, out _));
+        Assert.True(SceneRenderer.PlaceBlob(new Vector3(-3, 0.5f, 0), 0.5f, 0.6f, null, null, null, receivers, out c, out _, out _));
         Assert.Equal(0.02f, c.Y, 3);                       // the pebble is narrower than the caster
-        Assert.False(SceneRenderer.PlaceBlob(new Vector3(0, 7f, 0), 0.5f, 0.6f, null, null, receivers, out _, out _, out _)); // too high up
-        Assert.False(SceneRenderer.PlaceBlob(new Vector3(40, 1f, 0), 0.5f, 0.6f, null, null, receivers, out _, out _, out _)); // off the edge
+        Assert.False(SceneRenderer.PlaceBlob(new Vector3(0, 7f, 0), 0.5f, 0.6f, null, null, null, receivers, out _, out _, out _)); // too high up
+        Assert.False(SceneRenderer.PlaceBlob(new Vector3(40, 1f, 0), 0.5f, 0.6f, null, null, null, receivers, out _, out _, out _)); // off the edge
     }
 
     [Fact]
@@ -218,7 +218,10 @@ public class BlobShadowTests : IDisposable
         });
         belly.UpdateDrawMatrix(); // finds its group
         Assert.Same(group, belly.blobGroup);
-        Assert.True(SceneRenderer.PlaceBlob(group.transform.position, group.radius, group.radius, null, group, receivers, out var c, out _, out _));
+        Assert.True(SceneRenderer.PlaceBlob(group.transform.position, group.radius, group.radius, null, group, null, receivers, out var c, out _, out _));
         Assert.Equal(0.02f, c.Y, 3); // on the floor, through its own belly
+        // the same when the parts are grouped by the object they hang from
+        Assert.True(SceneRenderer.PlaceBlob(group.transform.position, 0.6f, 0.6f, null, null, group.transform, receivers, out c, out _, out _));
+        Assert.Equal(0.02f, c.Y, 3);
     }
 }
