@@ -31,9 +31,14 @@ public static class RenderingBench
         }
         Console.WriteLine($"{scene} scene at {width}x{height}, {frames} frames after {warmup} warm-up frames, unpaced{(msaa ? ", multisampled window instead of edge smoothing" : "")}");
         Console.WriteLine("quality | median ms | p99 ms | mean fps | drawing allocates (bytes/frame)");
-        for (int q = 0; q <= 2; q++)
+        // a first, unreported run lets the runtime finish compiling the game's code, which would
+        // otherwise slow the first level measured
+        for (int pass = 0; pass < 4; pass++)
         {
-            if (onlyLevel >= 0 && q != onlyLevel) continue;
+            int q = pass - 1;
+            bool discard = pass == 0;
+            if (discard) q = onlyLevel >= 0 ? onlyLevel : QualitySettings.Normal;
+            else if (onlyLevel >= 0 && q != onlyLevel) continue;
             var times = new List<double>(frames + warmup);
             long renderBytes = 0, renderFrames = 0;
             string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-bench");
@@ -54,8 +59,9 @@ public static class RenderingBench
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard bench", Width = width, Height = height, Unpaced = true,
-                MaxFrames = frames + warmup, FrameDone = t => times.Add(t), Msaa = msaa,
+                MaxFrames = discard ? 240 : frames + warmup, FrameDone = t => times.Add(t), Msaa = msaa,
             });
+            if (discard) continue;
             var measured = times.Skip(warmup).OrderBy(t => t).ToArray();
             if (measured.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
             double median = measured[measured.Length / 2] * 1000;
