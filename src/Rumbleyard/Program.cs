@@ -66,7 +66,13 @@ public static class Program
             engine.Scenes.LoadNow(first);
 
             if (!options.Headless)
-                return DesktopLoop.Run(engine, new DesktopOptions { Title = "Rumbleyard", ScreenshotPath = options.Screenshot, ScreenshotAfter = options.After });
+                {
+                // RUMBLEYARD_WINDOW=1920x1080 opens the window at another size (screenshots, testing)
+                var desktop = new DesktopOptions { Title = "Rumbleyard", ScreenshotPath = options.Screenshot, ScreenshotAfter = options.After };
+                var size = (Environment.GetEnvironmentVariable("RUMBLEYARD_WINDOW") ?? "").Split('x');
+                if (size.Length == 2 && int.TryParse(size[0], out int w) && int.TryParse(size[1], out int h) && w > 0 && h > 0) { desktop.Width = w; desktop.Height = h; }
+                return DesktopLoop.Run(engine, desktop);
+            }
 
             double seconds = double.IsNaN(options.Seconds) ? 10 : options.Seconds;
             engine.RunSeconds(seconds, options.FrameTime);

@@ -58,6 +58,7 @@ public sealed partial class OffscreenIndicator
         if (m_Text != null) m_Text.text = "";
         if (!rp.isPlayer) label.transform.SetAsFirstSibling(); // the player's label is drawn above every bot's
 
+        MarkerSpread.Of(Engine.Current).Add(this);
         playerTxt = label.GetComponent<PlayerTxt>();
         bar = playerTxt.healthBar as MarkerHealthBar;
         fillImage = playerTxt.healthBarFill as Image;
@@ -102,6 +103,7 @@ public sealed partial class OffscreenIndicator
 
     protected override void LateUpdate()
     {
+        onEdge = false;
         if (label == null || rp == null) return;
         if (mainScript == null || mainScript.modeChanged) return;
         if (viewCamera == null)
@@ -113,7 +115,11 @@ public sealed partial class OffscreenIndicator
         Vector3 anchor = transform.position + new Vector3(0f, newPosY, 0f);
         Vector3 viewport = viewCamera.WorldToViewportPoint(anchor);
         m_outOfScreen = IsOutOfScreen(viewport);
-        Vector2 spot = ScreenSpot(viewport, viewCamera.pixelWidth, viewCamera.pixelHeight, m_edgeBuffer);
+        // the margin is in pixels of the full-height layout, so a smaller window keeps the same picture
+        var canvas = hud != null ? hud.screenCanvas : null;
+        float scale = canvas != null ? canvas.scaleFactor : MathF.Max(1, viewCamera.pixelHeight) / 1080f;
+        float margin = m_edgeBuffer * scale;
+        Vector2 spot = ScreenSpot(viewport, viewCamera.pixelWidth, viewCamera.pixelHeight, margin);
 
         if (float.IsNaN(spot.X) || float.IsNaN(spot.Y))
         {
@@ -127,11 +133,18 @@ public sealed partial class OffscreenIndicator
         }
         else
         {
-            var canvas = hud != null ? hud.screenCanvas : null;
-            float scale = canvas != null ? canvas.scaleFactor : MathF.Max(1, viewCamera.pixelHeight) / 1080f;
             labelRect.anchoredPosition = spot / scale;
             if (m_outOfScreen)
             {
+                if (!rp.isPlayer)
+                {
+                    // the spreading pass may move the badge apart from others on the same edge
+                    onEdge = true;
+                    edgeSpot = spot;
+                    edgeScreen = new Vector2(viewCamera.pixelWidth, viewCamera.pixelHeight);
+                    edgeMargin = margin;
+                    edgeScale = scale;
+                }
                 if (PointTarget && playerTxt.UsernumberArrow != null)
                 {
                     Vector3 local = viewCamera.transform.InverseTransformPoint(transform.position);
@@ -181,8 +194,11 @@ public sealed partial class OffscreenIndicator
         return marker;
     }
 
+    protected override void OnDisable() => onEdge = false;
+
     protected override void OnDestroy()
     {
+        if (Engine.HasCurrent) Engine.Current.GetSystem<MarkerSpread>()?.Remove(this);
         // a label still on the HUD goes with its fighter
         if (label != null && hud != null && hud.indicatorCanvas != null && label.transform.IsChildOf(hud.indicatorCanvas.transform))
             Destroy(label);

@@ -171,15 +171,40 @@ public class MarkerTests
         Assert.True(m.playerTxt.UsernumberIcon.activeSelf);
         Assert.Equal(bot.usernumber.ToString(), ((Rumbleyard.Platform.UI.Text)m.playerTxt.UsernumberTxt).text);
         var canvas = f.canvas.screenCanvas;
-        var spot = m.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * canvas.scaleFactor;
-        Assert.Equal(cam.pixelWidth - m.m_edgeBuffer, spot.X, 1);
-        Assert.Equal(cam.pixelHeight - m.m_edgeBuffer, spot.Y, 1);
+        // where it is pinned before badges crowding the same corner are moved apart
+        Assert.True(m.onEdge);
+        var spot = m.edgeSpot;
+        // the margin is counted in pixels of the full-height layout
+        float margin = m.m_edgeBuffer * canvas.scaleFactor;
+        Assert.Equal(cam.pixelWidth - margin, spot.X, 1);
+        Assert.Equal(cam.pixelHeight - margin, spot.Y, 1);
 
         // back in front: the name returns and the arrow is straight again
         bot.transform.position = new Vector3(0, 0, 20);
         f.Run(0.05);
         Assert.Equal(OffscreenIndicator.InScreen, m.stats);
         Assert.Equal(Quaternion.Identity, m.playerTxt.UsernumberArrow.transform.localRotation);
+    }
+
+    [Fact]
+    public void TwoFightersOffTheSameEdgeGetBadgesSideBySide()
+    {
+        var (f, cam) = Match(1);
+        using var _f = f;
+        // both far off to the right at the same spot
+        f.Bots[0].transform.position = new Vector3(60, 0, 10);
+        f.Bots[1].transform.position = new Vector3(60, 0, 10);
+        f.Run(0.05);
+        var a = Marker(f.Bots[0]);
+        var b = Marker(f.Bots[1]);
+        Assert.Equal(OffscreenIndicator.OffScreen, a.stats);
+        Assert.Equal(OffscreenIndicator.OffScreen, b.stats);
+        float scale = f.canvas.screenCanvas.scaleFactor;
+        var pa = a.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
+        var pb = b.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
+        Assert.True(Vector2.Distance(pa, pb) >= MarkerSpread.Gap * scale - 0.5f, $"{pa} {pb}");
+        Assert.Equal(cam.pixelWidth - a.m_edgeBuffer * scale, pa.X, 1);
+        Assert.Equal(cam.pixelWidth - b.m_edgeBuffer * scale, pb.X, 1);
     }
 
     [Fact]
