@@ -97,6 +97,10 @@ public partial class GameData
 
     protected override void OnApplicationFocus(bool focused) => Background(!focused);
 
+    // Closing the window is how a desktop player leaves: it saves and reschedules like a trip to the
+    // background, so what was bought or changed since the last save is not lost.
+    protected override void OnApplicationQuit() => Background(true);
+
     /// <summary>Going to the background saves and reschedules once per trip; coming back adds the time away.</summary>
     private void Background(bool away)
     {

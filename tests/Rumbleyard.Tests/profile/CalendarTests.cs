@@ -107,6 +107,34 @@ public sealed class CalendarTests
         Assert.False(f.g.isPaused);
     }
 
+    [Fact]
+    public void ClosingTheGameSavesOnceLikeGoingToTheBackground()
+    {
+        var store = new CountingStore(new InMemoryKeyValueStore());
+        using (var first = new ProfileFixture(store))
+        {
+            first.engine.RequestQuit(); // a first start closed before the menu opened saves nothing
+            Assert.False(store.HasKey("hasPlayed"));
+        }
+        using var f = new ProfileFixture(store);
+        f.g.startupCount = 1;
+        f.g.SaveGame();
+        f.g.goldCount = 4321; // bought something in the menu, then closed the window
+        int batches = store.batches, firstId = f.g.notifications.Scheduled[0].Id;
+        f.engine.RequestQuit();
+        Assert.Equal(batches + 1, store.batches);
+        Assert.Equal(4321, store.GetInt("goldCount"));
+        Assert.Equal(firstId + 10, f.g.notifications.Scheduled[0].Id);
+
+        // a window that loses focus as it closes still saves once
+        using var again = new ProfileFixture(store);
+        again.g.startupCount = 1;
+        batches = store.batches;
+        again.engine.SendApplicationFocus(false);
+        again.engine.RequestQuit();
+        Assert.Equal(batches + 1, store.batches);
+    }
+
     [Theory]
     [InlineData(0, 0, 1, 0)]
     [InlineData(3, 2, 4, 2)]
