@@ -15,6 +15,7 @@ public sealed class RenderWorld : ILateFrameSystem
     internal readonly List<EffectRenderer> effects = new(64);
     internal readonly List<Billboard> billboards = new(32);
     internal readonly List<BlobShadow> blobs = new(16);
+    internal readonly List<IconBaker.Job> iconJobs = new();
 
     // scene lighting and fog
     public Color ambientLight = new(0.42f, 0.45f, 0.52f);

@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         world.renderer = this;
         world.screenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
         world.screenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
+        if (world.iconJobs.Count > 0) IconBaker.TakeWaiting(world, this);
         // cameras that draw into textures first, so the screen can show what they made
         for (int i = 0; i < world.cameras.Count; i++)
             if (world.cameras[i].targetTexture is not null) RenderCamera(world, world.cameras[i], null);
@@ -153,6 +154,49 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (into is not null) RL.Raylib.EndTextureMode();
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>
+    /// Draws only <paramref name="parts"/> (which need not be in the scene) into the camera's target
+    /// texture, lit by <paramref name="light"/> and the ambient light, without fog, shadows or effects.
+    /// </summary>
+    internal void RenderParts(RenderWorld world, Camera cam, Light light, List<MeshRenderer> parts)
+    {
+        var target = cam.targetTexture;
+        if (released || target is null) return;
+        EnsureReady();
+        EnsureTarget(target);
+        opaque.Clear(); transparent.Clear();
+        foreach (var r in parts)
+        {
+            r.UpdateDrawMatrix();
+            if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        RL.Raylib.BeginTextureMode(target.target);
+        RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0);
+        bool fog = world.fog;
+        world.fog = false;
+        SetFrameUniforms(world, cam, light, false, Matrix4x4.Identity);
+        world.fog = fog;
+        var camPos = cam.transform.position;
+        SortOpaque(camPos);
+        foreach (var r in opaque) DrawRenderer(r);
+        SortTransparent(camPos);
+        foreach (var r in transparent) DrawRenderer(r);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(1);
+        RL.Rlgl.DisableDepthTest();
+        RL.Raylib.EndTextureMode();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        opaque.Clear(); transparent.Clear();
     }
 
     private void EnsureTarget(RenderTexture t)

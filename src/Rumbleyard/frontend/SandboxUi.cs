@@ -104,6 +104,19 @@ public static partial class SandboxScene
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.sprite = Sprite.Create(iconCam.targetTexture);
         iconImage.raycastTarget = false;
+
+        // and one taken once from a model built for the picture alone, as the shop's item icons are
+        var hammer = new GameObject("Hammer Model");
+        var head = MeshRenderer.AddTo(new GameObject("Head", hammer.transform), Primitives.Box(1.1f, 0.55f, 0.55f), new Material(Color.Hex("#9AA3B5")));
+        head.transform.localPosition = new Vector3(0, 0.75f, 0);
+        MeshRenderer.AddTo(new GameObject("Handle", hammer.transform), Primitives.Cylinder(0.1f, 1.5f), new Material(Color.Hex("#A0693C")));
+        hammer.transform.rotation = Mathx.Euler(0, 0, -30);
+        var bakedFrame = UIFactory.Panel(timerRow.transform, "Baked Icon Frame", new Color(1, 1, 1, 0.9f), 14);
+        bakedFrame.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-125, 0));
+        var baked = UIObjects.Create("Baked Icon", bakedFrame.transform).Stretch(5);
+        var bakedImage = baked.gameObject.AddComponent<Image>();
+        bakedImage.sprite = IconBaker.Bake(hammer, new IconOptions { size = 192 });
+        bakedImage.raycastTarget = false;
         built = true;
     }
 

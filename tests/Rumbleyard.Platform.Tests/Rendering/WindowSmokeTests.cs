@@ -92,6 +92,70 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void ABakedIconShowsItsModelAloneOnASeeThroughBackground()
+    {
+        using var engine = WindowEngine(QualitySettings.High);
+        GameObject model = null, kept = null;
+        Rumbleyard.Platform.UI.Sprite icon = null, keptIcon = null;
+        Raylib_cs.Color centre = default, corner = default, keptCentre = default, screen = default;
+        int pendingAfterFirstFrame = -1;
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = Color.Hex("#336699");
+            cam.transform.position = new Vector3(0, 0, -6);
+            new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(50, 30, 0);
+            // a scene object right where the camera looks, which must stay out of the icons
+            MeshRenderer.AddTo(new GameObject("scenery"), Primitives.Cube(4), new Material(Color.green));
+            // the models sit in front of the main camera too: baking hides them from the scene
+            model = new GameObject("Hammer");
+            model.transform.position = new Vector3(0, 0, -3);
+            MeshRenderer.AddTo(new GameObject("head", model.transform), Primitives.Box(1.2f, 0.6f, 0.6f), new Material(Color.red)).transform.localPosition = new Vector3(0, 0.8f, 0);
+            MeshRenderer.AddTo(new GameObject("handle", model.transform), Primitives.Cylinder(0.12f, 1.6f), new Material(Color.red));
+            var hidden = MeshRenderer.AddTo(new GameObject("switched off", model.transform), Primitives.Cube(5), new Material(Color.blue));
+            hidden.gameObject.SetActive(false);
+            icon = IconBaker.Bake(model, new IconOptions { size = 64 });
+            kept = new GameObject("Ball");
+            kept.transform.position = new Vector3(0, 0, -4);
+            MeshRenderer.AddTo(kept, Primitives.Sphere(), new Material(Color.white));
+            keptIcon = IconBaker.Bake(kept, new IconOptions { size = 32, destroyModel = false, background = Color.black });
+        });
+        Raylib_cs.Color Read(Rumbleyard.Platform.UI.Sprite s, int x, int y)
+        {
+            var rt = s.texture.renderSource;
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(rt.target.Texture);
+            var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+            Raylib_cs.Raylib.UnloadImage(img);
+            return c;
+        }
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            if (f == 2)
+            {
+                pendingAfterFirstFrame = IconBaker.pending;
+                centre = Read(icon, 32, 32);
+                corner = Read(icon, 1, 1);
+                keptCentre = Read(keptIcon, 16, 16);
+            }
+        }));
+        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-icons-{Environment.ProcessId}.png");
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, ScreenshotPath = path, ScreenshotAfter = 0.05, Unpaced = true });
+        Assert.Equal(0, rc);
+        var shot = Raylib_cs.Raylib.LoadImage(path);
+        screen = Raylib_cs.Raylib.GetImageColor(shot, 160, 100);
+        Raylib_cs.Raylib.UnloadImage(shot);
+        File.Delete(path);
+
+        Assert.Equal(0, pendingAfterFirstFrame);
+        Assert.True(centre.R > 100 && centre.G < 60 && centre.B < 60 && centre.A == 255, $"the icon shows the red hammer, got {centre}");
+        Assert.Equal(0, corner.A);
+        Assert.True(keptCentre.R > 120 && keptCentre.G > 120 && keptCentre.B > 120, $"the ball's icon shows the white ball, got {keptCentre}");
+        Assert.True(model == null, "a model built for its picture is destroyed once taken");
+        Assert.True(kept != null && !kept.activeSelf, "a model kept is left switched off");
+        Assert.True(screen.G > screen.R + 40, $"the scene shows its own green cube, not the hidden models: {screen}");
+    }
+
+    [WindowFact]
     public void MeshesNothingDrawsAnyMoreLeaveTheCard()
     {
         using var engine = WindowEngine(QualitySettings.Low);
