@@ -49,10 +49,12 @@ public sealed class MenuEntry : Behaviour
         var gd = GameData.gameData;
         if (gd == null) return;
         gd.startupCount++;
+        string savedVersion = gd.gameVersion;   // the version the profile was last saved by; the refresh below moves it on
         gd.UpdateGameData();
         // back from practice: the mode played before it
         if (gd.selectedMode == 0) gd.selectedMode = gd.tempMode >= 2 ? gd.tempMode : 1;
-        if (gd.hasPlayed != 1 || gd.gameVersion != Application.version) gd.UpdateTasks("reset");
+        // a new player, or a new version of the game, draws fresh daily tasks
+        if (gd.hasPlayed != 1 || savedVersion != Application.version) gd.UpdateTasks("reset");
         StartRoutine(EntryCheck(gd));
         gd.CheckDailyDealNoti();
         gd.SaveGame();

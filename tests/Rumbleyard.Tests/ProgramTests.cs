@@ -85,11 +85,15 @@ public class HeadlessRunTests
 /// <summary>The real game's scenes in a headless engine with a data folder of its own.</summary>
 public sealed class GameRun : IDisposable
 {
-    public readonly string dir = Path.Combine(Path.GetTempPath(), "ry-run-" + Guid.NewGuid().ToString("N"));
+    public readonly string dir;
     public readonly Platform.Engine engine;
+    private readonly bool keepDir;
 
-    public GameRun()
+    /// <summary>A run on a fresh data folder, or on <paramref name="dataDir"/> (left in place) to play on from an earlier run.</summary>
+    public GameRun(string dataDir = null)
     {
+        keepDir = dataDir != null;
+        dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ry-run-" + Guid.NewGuid().ToString("N"));
         engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
         engine.MakeCurrent();
         GameScenes.Register(engine, new GameOptions());
@@ -100,6 +104,7 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         engine.Dispose();
+        if (keepDir) return;
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
@@ -126,6 +131,33 @@ public class TitleCardTests
         Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
         Assert.Equal(2, gd.startupCount);
         Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+    }
+
+    [Theory]
+    [InlineData("0.0.1", true)]
+    [InlineData(null, false)]
+    public void Opening_the_menu_after_an_update_draws_fresh_tasks(string savedBy, bool fresh)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-update-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(dir))
+            {
+                first.engine.RunFrames(12); // past the day rollover
+                var gd = GameData.gameData;
+                Array.Fill(gd.taskComplete, 5);
+                if (savedBy != null) gd.gameVersion = savedBy;
+                gd.SaveGame();
+            }
+            using var second = new GameRun(dir);
+            var again = GameData.gameData;
+            Assert.Equal(1, again.hasPlayed);
+            Assert.Equal(fresh ? 0 : 5, again.taskComplete[again.taskEnable[0]]);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Theory]
