@@ -73,6 +73,40 @@ public class FighterBodyTests
         Assert.True(p.isIdling);
     }
 
+    [Theory]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0f, -0.03f)]
+    [InlineData(0.01f, 0.01f)]
+    public void An_on_screen_stick_pushed_a_hair_still_walks_at_full_speed(float x, float y)
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        f.ms.gameCanvas.vj = new SetStick { value = new Vector2(x, y) };
+        f.Run(0.3);
+        Vector3 start = p.transform.position;
+        f.Run(1);
+        float moved = Vector2.Distance(new(start.X, start.Z), new(p.transform.position.X, p.transform.position.Z));
+        Assert.InRange(moved, p.speed * 0.9f, p.speed * 1.05f);
+        Assert.False(p.isIdling);
+    }
+
+    [Theory]
+    [InlineData(1.0f, "idle")] // a shuffle measuring under 0.25 (1.25 units a second): the legs keep their rest pose
+    [InlineData(2.0f, "walk")] // measuring above it: they stride
+    public void The_legs_stride_only_above_a_ground_speed_of_a_quarter(float pace, string legState)
+    {
+        using var f = new StageFixture(mode: -1);
+        f.Run(1.5);
+        var p = f.player;
+        p.speed = pace;
+        f.ms.gameCanvas.vj = new SetStick { value = new Vector2(0f, 1f) };
+        f.Run(0.5);
+        if (legState == "walk") Assert.InRange(p.velocity, 0.3f, 0.45f);
+        else Assert.InRange(p.velocity, 0.1f, 0.2f);
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), l => Assert.Equal(legState, l.status));
+    }
+
     /// <summary>How far a leg points forward of straight down, in degrees.</summary>
     private static float LegAngle(Transform leg, Transform root)
         => MathF.Atan2(Vector3.Dot(-leg.up, root.forward), Vector3.Dot(-leg.up, -Vector3.UnitY)) * Mathx.Rad2Deg;
