@@ -37,6 +37,12 @@ public static class DesktopLoop
     public static int Run(Engine engine, DesktopOptions options)
     {
         engine.MakeCurrent();
+        string? noWindow = DisplayCheck.WhyNoWindow();
+        if (noWindow is not null)
+        {
+            Log.Error("the window could not be opened: " + noWindow);
+            return 1;
+        }
         var world = RenderWorld.For(engine);
         string? shotPath = null;
         if (options.ScreenshotPath is not null)

@@ -8,8 +8,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display (run under xvfb-run to include it)";
+        if (DisplayCheck.WhyNoWindow() is string why) Skip = why;
     }
 }
 
@@ -153,6 +152,27 @@ public class WindowSmokeTests
         Assert.True(model == null, "a model built for its picture is destroyed once taken");
         Assert.True(kept != null && !kept.activeSelf, "a model kept is left switched off");
         Assert.True(screen.G > screen.R + 40, $"the scene shows its own green cube, not the hidden models: {screen}");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithNoDisplayTheWindowRunFailsWithoutBringingTheProcessDown(string display)
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        string saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        try
+        {
+            Assert.NotNull(DisplayCheck.WhyNoWindow());
+            using var engine = WindowEngine(QualitySettings.Low);
+            Assert.Equal(1, DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, MaxFrames = 2, Unpaced = true }));
+            Assert.Equal(0, engine.Time.frameCount);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
     }
 
     [WindowFact]
