@@ -48,6 +48,8 @@ public partial class GameCanvas
 
     /// <summary>The screen canvas everything is drawn on.</summary>
     public Canvas screenCanvas;
+    /// <summary>Controls and panels at the screen's edges that the fighters' edge badges keep clear of.</summary>
+    internal readonly List<RectTransform> edgeKeepClear = new();
 
     /// <summary>True once the widgets have been made.</summary>
     public bool screenBuilt { get; private set; }
@@ -113,6 +115,9 @@ public partial class GameCanvas
         timerBack = UIFactory.Panel(root, "timerPanel", Ink, 40);
         timerBack.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(230, 104), new Vector2(0, -26));
         timerBack.raycastTarget = false;
+        edgeKeepClear.Add(winsPanel.Rect());
+        edgeKeepClear.Add(killsPanel.Rect());
+        edgeKeepClear.Add(timerBack.rectTransform);
         timerText = Label(timerBack.transform, timerTxt, 76, TextAnchor.MiddleCenter, Cream);
         timerText.rectTransform.Stretch();
 
@@ -194,6 +199,7 @@ public partial class GameCanvas
         var battle = UIFactory.Button(root, "battleNowBtn", "BATTLE NOW", new Vector2(460, 130), Gold, 52);
         battle.rectTransform().Place(new Vector2(0.5f, 0), new Vector2(460, 130), new Vector2(0, 70));
         Bind(battleNowBtn, battle);
+        edgeKeepClear.Add(battle.rectTransform());
         battleNowBtn.active = false;
     }
 
@@ -228,6 +234,7 @@ public partial class GameCanvas
         var face = UIFactory.Panel(root, name, new Color(tint.r, tint.g, tint.b, 0.9f), 0);
         face.sprite = Sprites.Circle;
         face.rectTransform.Place(anchor, size, pos);
+        edgeKeepClear.Add(face.rectTransform);
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         var rim = UIFactory.Panel(face.transform, "rim", new Color(0, 0, 0, 0.35f), 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard;
 
@@ -11,11 +12,14 @@ public sealed class MarkerSpread : ILateFrameSystem
 {
     /// <summary>Room between two edge badges, in canvas units (a badge is 70 across).</summary>
     public const float Gap = 80f;
-    private const int MaxSpread = 64;
+    /// <summary>How far a badge's centre keeps from the HUD's edge controls, in canvas units.</summary>
+    public const float Clearance = 40f;
+    private const int MaxSpread = 64, MaxKeepClear = 32;
 
     private readonly List<OffscreenIndicator> markers = new(16);
     private readonly Vector2[] spots = new Vector2[MaxSpread];
     private readonly OffscreenIndicator[] placed = new OffscreenIndicator[MaxSpread];
+    private readonly Rect[] keepClear = new Rect[MaxKeepClear];
 
     public static MarkerSpread Of(Engine engine) => engine.GetOrAddSystem(() => new MarkerSpread());
 
@@ -30,6 +34,7 @@ public sealed class MarkerSpread : ILateFrameSystem
     {
         int n = 0;
         float width = 0, height = 0, margin = 0, scale = 1;
+        GameCanvas hud = null;
         for (int i = markers.Count - 1; i >= 0; i--)
         {
             var m = markers[i];
@@ -39,8 +44,16 @@ public sealed class MarkerSpread : ILateFrameSystem
             spots[n] = m.edgeSpot;
             n++;
             width = m.edgeScreen.X; height = m.edgeScreen.Y; margin = m.edgeMargin; scale = m.edgeScale;
+            hud ??= m.hudCanvas;
         }
-        if (n > 1 && OffscreenIndicator.SpreadOnEdges(spots.AsSpan(0, n), width, height, margin, Gap * scale))
+        int k = 0;
+        if (n > 0 && hud != null)
+        {
+            var list = hud.edgeKeepClear;
+            for (int i = 0; i < list.Count && k < MaxKeepClear; i++)
+                if (list[i] != null && list[i].gameObject.activeInHierarchy) keepClear[k++] = list[i].screenRect;
+        }
+        if (n > 0 && OffscreenIndicator.SpreadOnEdges(spots.AsSpan(0, n), width, height, margin, Gap * scale, keepClear.AsSpan(0, k), Clearance * scale))
             for (int i = 0; i < n; i++) placed[i].MoveLabelTo(spots[i]);
         Array.Clear(placed, 0, n);
     }
@@ -52,6 +65,7 @@ public sealed partial class OffscreenIndicator
     internal bool onEdge;
     internal Vector2 edgeSpot, edgeScreen;
     internal float edgeMargin, edgeScale = 1f;
+    internal GameCanvas hudCanvas => hud;
 
     internal void MoveLabelTo(Vector2 screenSpot)
     {
@@ -61,28 +75,51 @@ public sealed partial class OffscreenIndicator
     /// <summary>
     /// Moves points that lie on the border of the screen less its margin apart along that border, so that
     /// neighbours end at least <paramref name="gap"/> pixels apart (round corners too) while each cluster keeps
-    /// its middle. Returns whether anything moved. Works in place without allocating.
+    /// its middle, and off the stretches of border where a point would come within <paramref name="clearance"/>
+    /// of one of the <paramref name="keepClear"/> rectangles (the HUD's own controls), as long as some border is free.
+    /// Returns whether anything moved. Works in place without allocating.
     /// </summary>
-    public static bool SpreadOnEdges(Span<Vector2> points, float width, float height, float margin, float gap)
+    public static bool SpreadOnEdges(Span<Vector2> points, float width, float height, float margin, float gap,
+        ReadOnlySpan<Rect> keepClear = default, float clearance = 0f)
     {
         int n = points.Length;
         float w = width - 2 * margin, h = height - 2 * margin;
-        if (n < 2 || n > 64 || w <= 0 || h <= 0 || gap <= 0) return false;
+        if (n < 1 || n > 64 || w <= 0 || h <= 0 || gap <= 0) return false;
+        if (n < 2 && keepClear.IsEmpty) return false;
         float perimeter = 2 * (w + h);
         if (gap * n > perimeter) gap = perimeter / n;
 
+        // the stretches of border each control blocks, as ranges of distance along the border
+        int blockedCount = Math.Min(keepClear.Length, 32) * 4;
+        Span<Vector2> blocked = stackalloc Vector2[blockedCount];
+        blockedCount = 0;
+        float freeLength = perimeter;
+        for (int i = 0; i < keepClear.Length && i < 32; i++)
+        {
+            var r = keepClear[i];
+            float x0 = r.xMin - clearance, x1 = r.xMax + clearance, y0 = r.yMin - clearance, y1 = r.yMax + clearance;
+            float lo = margin, hiX = width - margin, hiY = height - margin;
+            // bottom, right side, top, left side (the directions the border runs in)
+            if (margin >= y0 && margin <= y1) AddBlock(blocked, ref blockedCount, ref freeLength, Math.Max(x0, lo) - lo, Math.Min(x1, hiX) - lo);
+            if (hiX >= x0 && hiX <= x1) AddBlock(blocked, ref blockedCount, ref freeLength, w + Math.Max(y0, lo) - lo, w + Math.Min(y1, hiY) - lo);
+            if (hiY >= y0 && hiY <= y1) AddBlock(blocked, ref blockedCount, ref freeLength, w + h + hiX - Math.Min(x1, hiX), w + h + hiX - Math.Max(x0, lo));
+            if (margin >= x0 && margin <= x1) AddBlock(blocked, ref blockedCount, ref freeLength, 2 * w + h + hiY - Math.Min(y1, hiY), 2 * w + h + hiY - Math.Max(y0, lo));
+        }
+        if (freeLength < perimeter * 0.1f) blockedCount = 0; // nearly everything is covered: spread over all of it
+        var blocks = blocked[..blockedCount];
+
         Span<float> t = stackalloc float[n];
         Span<int> order = stackalloc int[n];
-        for (int i = 0; i < n; i++) { t[i] = BorderPosition(points[i], width, height, margin, w, h); order[i] = i; }
-        for (int i = 1; i < n; i++)
-        {
-            int k = order[i], j = i - 1;
-            while (j >= 0 && t[order[j]] > t[k]) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = k;
-        }
-
         bool moved = false;
-        for (int pass = 0; pass < 64; pass++)
+        for (int i = 0; i < n; i++)
+        {
+            t[i] = BorderPosition(points[i], width, height, margin, w, h);
+            moved |= LeaveBlocked(ref t[i], blocks, perimeter);
+            order[i] = i;
+        }
+        SortBy(t, order);
+
+        for (int pass = 0; pass < 64 && n > 1; pass++)
         {
             bool changed = false;
             for (int k = 0; k < n; k++)
@@ -100,10 +137,55 @@ public sealed partial class OffscreenIndicator
             }
             if (!changed) break;
             moved = true;
+            if (blocks.IsEmpty) continue;
+            for (int i = 0; i < n; i++)
+            {
+                t[i] %= perimeter;
+                if (t[i] < 0) t[i] += perimeter;
+                LeaveBlocked(ref t[i], blocks, perimeter);
+            }
+            SortBy(t, order);
         }
         if (!moved) return false;
         for (int i = 0; i < n; i++) points[i] = BorderPoint(t[i], perimeter, width, height, margin, w, h);
         return true;
+    }
+
+    private static void AddBlock(Span<Vector2> blocks, ref int count, ref float freeLength, float from, float to)
+    {
+        if (to <= from) return;
+        blocks[count++] = new Vector2(from, to);
+        freeLength -= to - from;
+    }
+
+    // moves a border position out of the blocked stretches: toward the nearer end of the first one it is in,
+    // then on the same way past any that adjoin it; says whether it moved
+    private static bool LeaveBlocked(ref float t, ReadOnlySpan<Vector2> blocks, float perimeter)
+    {
+        int way = 0;
+        for (int tries = 0; tries <= blocks.Length; tries++)
+        {
+            float p = t % perimeter;
+            if (p < 0) p += perimeter;
+            int inside = -1;
+            for (int i = 0; i < blocks.Length; i++)
+                if (p >= blocks[i].X - 0.005f && p <= blocks[i].Y + 0.005f) { inside = i; break; }
+            if (inside < 0) return way != 0;
+            var b = blocks[inside];
+            if (way == 0) way = p - b.X <= b.Y - p ? -1 : 1;
+            t = way < 0 ? b.X - 0.01f : b.Y + 0.01f;
+        }
+        return way != 0;
+    }
+
+    private static void SortBy(ReadOnlySpan<float> t, Span<int> order)
+    {
+        for (int i = 1; i < order.Length; i++)
+        {
+            int k = order[i], j = i - 1;
+            while (j >= 0 && t[order[j]] > t[k]) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = k;
+        }
     }
 
     // distance along the border: along the bottom to the right, up the right side, leftwards along the top, down the left side

@@ -58,3 +58,48 @@ public class MarkerSpreadTests
         Assert.Equal(before, spots);
     }
 }
+
+public class MarkerKeepClearTests
+{
+    private const float W = 1280, H = 720, Margin = 43, Gap = 53, Clear = 27;
+
+    // a jump button in the lower right corner and an exit button in the upper right one
+    private static readonly Rumbleyard.Platform.UI.Rect Jump = Rumbleyard.Platform.UI.Rect.MinMax(1110, 40, 1240, 170);
+    private static readonly Rumbleyard.Platform.UI.Rect Exit = Rumbleyard.Platform.UI.Rect.MinMax(1187, 627, 1260, 700);
+
+    private static bool Clears(Vector2 p, Rumbleyard.Platform.UI.Rect r)
+        => p.X < r.xMin - Clear + 0.5f || p.X > r.xMax + Clear - 0.5f || p.Y < r.yMin - Clear + 0.5f || p.Y > r.yMax + Clear - 0.5f;
+
+    [Fact]
+    public void BadgesUnderAControlMoveToTheFreeBorderBesideIt()
+    {
+        // three fighters off the lower right corner, where the jump button sits
+        var spots = new[] { new Vector2(W - Margin, Margin), new Vector2(W - Margin, Margin + 4), new Vector2(W - Margin - 4, Margin) };
+        Assert.True(OffscreenIndicator.SpreadOnEdges(spots, W, H, Margin, Gap, new[] { Jump, Exit }, Clear));
+        for (int i = 0; i < spots.Length; i++)
+        {
+            Assert.True(Clears(spots[i], Jump) && Clears(spots[i], Exit), $"badge {i} under a control: {spots[i]}");
+            for (int j = i + 1; j < spots.Length; j++)
+                Assert.True(Vector2.Distance(spots[i], spots[j]) >= Gap - 0.5f, $"badges {i} and {j} overlap");
+        }
+    }
+
+    [Fact]
+    public void ASingleBadgeLeavesAControlToTheNearerSide()
+    {
+        // on the right side a little above the jump button's top: it goes up, not round the corner
+        var spots = new[] { new Vector2(W - Margin, 160) };
+        Assert.True(OffscreenIndicator.SpreadOnEdges(spots, W, H, Margin, Gap, new[] { Jump }, Clear));
+        Assert.Equal(W - Margin, spots[0].X, 1);
+        Assert.Equal(Jump.yMax + Clear, spots[0].Y, 0);
+    }
+
+    [Fact]
+    public void WhenControlsCoverAlmostTheWholeBorderTheyAreIgnored()
+    {
+        var all = Rumbleyard.Platform.UI.Rect.MinMax(0, 0, W, H);
+        var spots = new[] { new Vector2(W - Margin, 300) };
+        Assert.False(OffscreenIndicator.SpreadOnEdges(spots, W, H, Margin, Gap, new[] { all }, Clear));
+        Assert.Equal(new Vector2(W - Margin, 300), spots[0]);
+    }
+}
