@@ -16,6 +16,9 @@ public sealed class MatchReport
     private readonly List<Event> events = new();
     public IReadOnlyList<Event> Events => events;
 
+    /// <summary>The name of the arena the match is played in.</summary>
+    public string arena;
+
     /// <summary>The report of the current run, or null when no engine runs.</summary>
     public static MatchReport Current => Engine.HasCurrent ? Engine.Current.GetOrAddSystem(() => new MatchReport()) : null;
 
@@ -92,6 +95,7 @@ public sealed class MatchReport
             ["mode"] = gd?.selectedMode,
             ["level"] = gd?.selectedLevel,
             ["subLevel"] = gd?.selectedSubLevel,
+            ["arena"] = arena,
             ["seconds"] = Engine.HasCurrent ? Math.Round(Engine.Current.Time.timeAsDouble, 3) : 0,
             ["fighters"] = fighters,
             ["startCounter"] = events.Where(e => e.kind == "startCounter").Select(e => new { e.time, text = e.detail }).ToArray(),

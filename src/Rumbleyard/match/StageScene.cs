@@ -14,14 +14,17 @@ public static class StageScene
 
     public static void Build(GameOptions options)
     {
+        // a run that opens straight into the match creates the profile here; its start-up (which reads
+        // the saved profile) only runs once this scene is built, so read the save now for the arena and
+        // have the command line's choices put back after that start-up has run
+        bool profileStarting = GameData.gameData == null;
         var gd = ProfileInstaller.Ensure();
-        if (options != null && options.Mode != int.MinValue && gd.startupCount == 0)
+        if (profileStarting)
         {
-            // a match chosen on the command line counts as chosen in the menu
-            gd.startupCount = 1;
+            gd.LoadGame();
+            new GameObject("StageOptions").AddComponent<StageOptions>().options = options;
         }
-        if (options != null && options.Mode != int.MinValue) gd.selectedMode = options.Mode;
-        if (options != null && options.Level >= 0) gd.selectedLevel = options.Level;
+        StageOptions.Apply(gd, options);
         EnsureSceneAssets(gd);
         if (gd.allBase.Count == 0) gd.UpdateListings();
 
@@ -49,7 +52,11 @@ public static class StageScene
         controllerGo.AddComponent<StageControls>();
         camGo.AddComponent<StageFollowCamera>();
 
-        if (Engine.HasCurrent) MatchReport.Current.Watch(canvas);
+        if (Engine.HasCurrent)
+        {
+            MatchReport.Current.Watch(canvas);
+            MatchReport.Current.arena = arena.picture.name;
+        }
         if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
     }
 
@@ -75,6 +82,30 @@ public static class StageScene
         canvas.vj = new DesktopStick(false);
         canvas.vj3 = new DesktopStick(true);
         return canvas;
+    }
+}
+
+/// <summary>Puts the command line's mode and level on the profile when the match scene starts.</summary>
+public sealed class StageOptions : Behaviour
+{
+    public GameOptions options;
+
+    protected override void Awake()
+    {
+        var gd = GameData.gameData;
+        if (gd != null) Apply(gd, options);
+    }
+
+    public static void Apply(GameData gd, GameOptions options)
+    {
+        if (options == null || gd == null) return;
+        if (options.Mode != int.MinValue && gd.startupCount == 0)
+        {
+            // a match chosen on the command line counts as chosen in the menu
+            gd.startupCount = 1;
+        }
+        if (options.Mode != int.MinValue) gd.selectedMode = options.Mode;
+        if (options.Level >= 0) gd.selectedLevel = options.Level;
     }
 }
 

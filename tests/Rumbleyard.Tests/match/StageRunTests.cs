@@ -119,6 +119,41 @@ public class StageRunTests
     }
 
     [Fact]
+    public void Opening_straight_into_a_match_plays_the_saved_arena_with_the_mode_and_level_of_the_command_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-saved-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // a player who has been in the menu: the profile is saved with levels mode, level 1
+            var menu = GameOptions.Parse(["--headless", "--scene", "MainMenu", "--seconds", "0.5", "--data-dir", dir], out string error);
+            Assert.Null(error);
+            Assert.Equal(0, Program.Run(menu, new StringWriter()));
+            using (var store = Rumbleyard.Platform.Storage.SqliteKeyValueStore.OpenInFolder(dir))
+            {
+                Assert.Equal(1, store.GetInt("hasPlayed"));
+                Assert.Equal(1, store.GetInt("selectedMode"));
+                store.SetInt("currentStage", 2);
+            }
+
+            string file = Path.Combine(dir, "report.json");
+            var match = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "2", "--level", "7", "--seconds", "1", "--seed", "1", "--data-dir", dir, "--report", file], out error);
+            Assert.Null(error);
+            Assert.Equal(0, Program.Run(match, new StringWriter()));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            Assert.Equal(2, root.GetProperty("mode").GetInt32());
+            Assert.Equal(7, root.GetProperty("level").GetInt32());
+            Assert.Equal(ArenaBuilder.Picture(null, 2).name, root.GetProperty("arena").GetString());
+            var teams = root.GetProperty("fighters").EnumerateArray().Select(e => e.GetProperty("team").GetInt32()).Order().ToArray();
+            Assert.Equal([0, 0, 0, 1, 1, 1], teams);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_faulty_input_script_is_refused_before_the_run()
     {
         string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-input-" + Guid.NewGuid().ToString("N"));
