@@ -14,6 +14,10 @@ public static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    private static IntPtr connection;
+    private static string? checkedDisplay;
+    private static readonly object gate = new();
+
     /// <summary>Why no window can be opened here, or null when one can (as far as can be told).</summary>
     public static string? WhyNoWindow()
     {
@@ -22,12 +26,22 @@ public static partial class DisplayCheck
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (string.IsNullOrEmpty(x))
             return wayland ? null : "there is no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)";
+        lock (gate) return Probe(x, wayland);
+    }
+
+    private static string? Probe(string x, bool wayland)
+    {
         try
         {
+            if (checkedDisplay == x && connection != IntPtr.Zero) return null;
             var display = XOpenDisplay(x);
             if (display == IntPtr.Zero)
                 return wayland ? null : $"the display {x} cannot be opened (run under xvfb-run, or use --headless)";
-            XCloseDisplay(display);
+            // the connection is kept: closing the only client of a fresh X server makes it reset,
+            // and a window asked for during the reset fails
+            if (connection != IntPtr.Zero) XCloseDisplay(connection);
+            connection = display;
+            checkedDisplay = x;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
