@@ -192,13 +192,17 @@ public static class PhysicsBench
 {
     public static int Run(string[] args)
     {
-        int steps = 3000, warmup = 300;
+        int steps = 3000, warmup = 300, fighters = 6, boxes = 40, projectiles = 30;
         for (int i = 0; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            int n() => int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--steps") steps = n();
+            if (args[i] == "--warmup") warmup = n();
+            if (args[i] == "--fighters") fighters = n();
+            if (args[i] == "--boxes") boxes = n();
+            if (args[i] == "--projectiles") projectiles = n();
         }
-        using var arena = new PhysicsArena();
+        using var arena = new PhysicsArena(fighters, boxes, projectiles);
         Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
         var times = new double[steps];

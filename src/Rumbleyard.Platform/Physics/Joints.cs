@@ -189,6 +189,8 @@ public sealed class ConfigurableJoint : JointBase
     private BallSocket? socket;
     private readonly LinearAxisServo?[] lockAxis = new LinearAxisServo?[3];
     private readonly LinearAxisServo?[] driveAxis = new LinearAxisServo?[3];
+    private readonly PointOnPlane?[] limitAxis = new PointOnPlane?[3];
+    private readonly Vector3[] limitDir = new Vector3[3];
     private FixedAngle? fixedAngle;
     private TwistAngle? twist;
     private ConeLimit? cone;
@@ -281,7 +283,8 @@ public sealed class ConfigurableJoint : JointBase
             for (int i = 0; i < 3; i++)
             {
                 var m = Linear(i);
-                bool locked = m == ConfigurableJointMotion.Locked || (m == ConfigurableJointMotion.Limited && linearLimit.limit <= 0);
+                float room = float.IsFinite(linearLimit.limit) ? Math.Abs(linearLimit.limit) : 0;
+                bool locked = m == ConfigurableJointMotion.Locked || (m == ConfigurableJointMotion.Limited && room <= 0);
                 if (locked)
                 {
                     var s = w.CreateConstraint<LinearAxisServo>(b1, b2);
@@ -289,8 +292,18 @@ public sealed class ConfigurableJoint : JointBase
                     s.MaximumForce = float.PositiveInfinity;
                     lockAxis[i] = s;
                     parts.Add(s);
+                    continue;
                 }
-                else if (IsOn(i == 0 ? xd : i == 1 ? yd : zd))
+                if (m == ConfigurableJointMotion.Limited)
+                {
+                    // free to slide up to the limit either way from the connected anchor along this axis
+                    var l = w.CreateConstraint<PointOnPlane>(b1, b2);
+                    l.Initialize(axes[i].ToJ(), connectedAnchorWorld.ToJ(), anchorWorld.ToJ(), new LinearLimit(-room, room));
+                    limitAxis[i] = l;
+                    limitDir[i] = axes[i];
+                    parts.Add(l);
+                }
+                if (IsOn(i == 0 ? xd : i == 1 ? yd : zd))
                 {
                     var s = w.CreateConstraint<LinearAxisServo>(b1, b2);
                     s.Initialize(axes[i].ToJ(), connectedAnchorWorld.ToJ(), anchorWorld.ToJ(), 0);
@@ -388,6 +401,8 @@ public sealed class ConfigurableJoint : JointBase
         {
             var s = lockAxis[i];
             if (s is not null && s.IsValid) linearImpulse += s.Axis.ToV() * s.Impulse;
+            var l = limitAxis[i];
+            if (l is not null && l.IsValid) linearImpulse += limitDir[i] * l.Impulse;
         }
         if (fixedAngle is not null && fixedAngle.IsValid) angularImpulse = fixedAngle.Impulse.ToV();
     }
@@ -395,6 +410,6 @@ public sealed class ConfigurableJoint : JointBase
     internal void ForgetParts()
     {
         socket = null; fixedAngle = null; twist = null; cone = null; servo = null;
-        for (int i = 0; i < 3; i++) { lockAxis[i] = null; driveAxis[i] = null; }
+        for (int i = 0; i < 3; i++) { lockAxis[i] = null; driveAxis[i] = null; limitAxis[i] = null; }
     }
 }

@@ -946,6 +946,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             var rb = bodies[i];
             var b = rb.body;
             if (b is null) continue;
+            rb.sleepRequested = false; // asleep now, or woken again by what touched it
             if (!IsFinite(b.Position) || !IsFinite(b.Velocity) || !IsFinite(b.AngularVelocity) || !float.IsFinite(b.Orientation.W))
             {
                 if (refusals.Add("state of " + rb.gameObject.name))

@@ -310,6 +310,7 @@ public sealed class Rigidbody : Behaviour
         rotateRequested = true;
     }
 
+    /// <summary>Stops the body and puts it to sleep until something touches it, pushes it or wakes it.</summary>
     public void Sleep()
     {
         sleepRequested = true;
@@ -317,6 +318,7 @@ public sealed class Rigidbody : Behaviour
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            if (body.MotionType == MotionType.Dynamic) body.SetActivationState(false);
         }
         pendingVelocity = pendingAngular = Vector3.Zero;
         hasPending = false;

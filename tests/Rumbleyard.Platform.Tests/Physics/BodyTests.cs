@@ -205,6 +205,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_put_to_sleep_hangs_still_until_something_hits_it_or_pushes_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.Box(new Vector3(0, 3, 0), name: "asleep");
+        var other = f.Box(new Vector3(4, 3, 0), name: "pushed");
+        f.Steps(2);
+        box.Sleep();
+        other.Sleep();
+        Assert.True(box.IsSleeping());
+        f.Seconds(1);
+        Assert.True(box.IsSleeping());
+        Assert.InRange(box.transform.position.Y, 2.95f, 3.01f);
+        Assert.InRange(other.transform.position.Y, 2.95f, 3.01f);
+        // a push wakes one; a ball falling onto the other wakes it
+        other.AddForce(new Vector3(0, 0, 1), ForceMode.Impulse);
+        f.Ball(new Vector3(0, 5, 0), radius: 0.3f);
+        f.Seconds(2);
+        Assert.False(box.IsSleeping() && box.transform.position.Y > 2.9f, "hit from above, it falls");
+        Assert.InRange(box.transform.position.Y, 0.4f, 0.6f);
+        Assert.InRange(other.transform.position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void Deactivating_an_object_takes_its_body_out_and_back_in()
     {
         using var f = new PhysicsFixture();

@@ -57,6 +57,31 @@ public class JointTests
         }
     }
 
+    [Theory]
+    [InlineData(ConfigurableJointMotion.Locked, 0f, 0f)]   // held at the anchor
+    [InlineData(ConfigurableJointMotion.Limited, 0f, 0f)]  // a limit of nothing holds like a lock
+    [InlineData(ConfigurableJointMotion.Limited, 0.5f, 0.5f)] // slides down as far as the limit, no further
+    public void A_weight_hanging_on_a_vertical_linear_axis_stops_at_its_limit(ConfigurableJointMotion motion, float limit, float drop)
+    {
+        using var f = new PhysicsFixture();
+        var anchor = f.Box(new Vector3(0, 5, 0), name: "anchor");
+        anchor.isKinematic = true;
+        var weight = f.Box(new Vector3(0, 4, 0), mass: 1, name: "weight");
+        f.Engine.Build(() =>
+        {
+            var j = weight.gameObject.AddComponent<ConfigurableJoint>();
+            j.xMotion = j.zMotion = ConfigurableJointMotion.Locked;
+            j.yMotion = motion;
+            j.linearLimit = new SoftJointLimit(limit);
+            j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Locked;
+            j.connectedBody = anchor;
+        });
+        f.Seconds(2);
+        var p = weight.transform.position;
+        Assert.InRange(p.Y, 4 - drop - 0.03f, 4 - drop + 0.03f);
+        Assert.InRange(MathF.Abs(p.X) + MathF.Abs(p.Z), 0, 0.01f);
+    }
+
     [Fact]
     public void A_fixed_joint_added_at_run_time_holds_a_body_to_another_that_moves()
     {
