@@ -272,3 +272,37 @@ public class SpawnPointPlacementTests
         Assert.Equal(1, spawners.Count(s => s.unavailable));
     }
 }
+
+public class SkinCatalogueTests
+{
+    [Fact]
+    public void Every_base_builds_a_whole_jointed_ragdoll_and_no_two_bases_look_alike()
+    {
+        using var f = new StageFixture(mode: -1);
+        var gd = f.gd;
+        Assert.True(gd.allBase.Count >= 6, "levels need six bases");
+        var looks = new HashSet<string>();
+        foreach (int i in gd.allBase)
+        {
+            GameObject skin = null;
+            f.engine.Build(() => skin = FighterBodies.BuildSkin(gd.skin[i], new GameObject("holder").transform));
+            string name = gd.skin[i].name;
+            var info = skin.GetComponent<SkinMainInfo>();
+            Assert.True(info.fistL && info.fistR && info.fistL != info.fistR, name);
+            Assert.True(info.hip && info.head && info.upperBod && info.midBod, name);
+            Assert.True(info.head.childCount > 0, name + ": the head has a place for hats and faces");
+            Assert.NotNull(info.hip.GetComponent<ConfigurableJoint>());
+            var legs = skin.GetComponentsInChildren<RagdollLeg>();
+            Assert.Equal(2, legs.Length);
+            Assert.Single(legs, l => l.invert);
+            Assert.True(skin.GetComponentsInChildren<RagdollPart>().Length >= 8, name);
+            Assert.All(skin.GetComponentsInChildren<RagdollPart>(), p => Assert.NotNull(p.GetComponent<ConfigurableJoint>()));
+            Assert.NotEmpty(info.meshRend);
+            Assert.NotNull(info.defMat);
+            Assert.NotNull(info.redMat);
+            var look = gd.skin[i].GetComponent<SkinLook>();
+            Assert.NotNull(look);
+            Assert.True(looks.Add($"{look.primary}|{look.secondary}|{look.headSize}|{look.bodyWidth}|{look.bodyHeight}|{look.parts.Count}"), name + " looks like another base");
+        }
+    }
+}
