@@ -154,6 +154,62 @@ public class WindowSmokeTests
         Assert.True(screen.G > screen.R + 40, $"the scene shows its own green cube, not the hidden models: {screen}");
     }
 
+    [WindowFact]
+    public void AnotherWindowTakingTheFocusIsReportedAsFocusLostAndRegained()
+    {
+        static bool Has(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+        if (!Has("xdotool") || !Has("xmessage")) return; // nothing here to move the focus with
+        static void Run(string tool, string args)
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true });
+            p.WaitForExit(5000);
+        }
+        using var engine = WindowEngine(QualitySettings.Low);
+        var seen = new List<bool>();
+        var notified = new List<bool>();
+        engine.Build(() => new GameObject("listener").AddComponent<FocusListener>().seen = notified);
+        System.Diagnostics.Process other = null;
+        Task mover = null;
+        engine.AddSystem(new AtFrame(engine, f =>
+        {
+            seen.Add(engine.IsFocused);
+            if (f == 3)
+            {
+                mover = Task.Run(() =>
+                {
+                    Run("xdotool", "search --sync --name ^Rumbleyard$ windowfocus");
+                    other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-name rumbleyard-focus-thief -geometry 200x80+0+0 focus") { RedirectStandardError = true });
+                    Thread.Sleep(300);
+                    Run("xdotool", "search --sync --classname rumbleyard-focus-thief windowfocus");
+                    Thread.Sleep(400);
+                    Run("xdotool", "search --name ^Rumbleyard$ windowfocus");
+                    Thread.Sleep(400);
+                });
+            }
+            if (mover is not null && mover.IsCompleted) engine.RequestQuit();
+        }));
+        try
+        {
+            DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, MaxFrames = 5000 });
+        }
+        finally
+        {
+            if (other is not null && !other.HasExited) other.Kill();
+            other?.Dispose();
+        }
+        int lost = seen.IndexOf(false);
+        Assert.True(lost > 0, "the window noticed losing the focus");
+        Assert.Contains(true, seen.Skip(lost));
+        Assert.Equal(seen[^1], engine.IsFocused);
+        Assert.True(notified.Count >= 2 && !notified[0] && notified[1], $"behaviours were told of losing and regaining the focus: {string.Join(",", notified)}");
+    }
+
+    private sealed class FocusListener : Behaviour
+    {
+        public List<bool> seen;
+        protected internal override void OnApplicationFocus(bool focus) => seen.Add(focus);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":987")]
