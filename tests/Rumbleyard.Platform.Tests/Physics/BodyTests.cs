@@ -165,8 +165,11 @@ public class BodyTests
     {
         using var f = new PhysicsFixture();
         var rb = f.Drifting(new Vector3(0, 5, 0), new Vector3(1, 0, 0));
+        string name = "drifter-" + Guid.NewGuid().ToString("N");
+        rb.gameObject.name = name;
+        Log.Capture = true;
         rb.velocity = new Vector3(float.NaN, 0, 0);
-        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        for (int i = 0; i < 3; i++) rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
         rb.AddExplosionForce(float.NaN, Vector3.Zero, 5);
         rb.MovePosition(new Vector3(float.NaN, 1, 1));
         rb.position = new Vector3(0, float.NaN, 0);
@@ -175,6 +178,10 @@ public class BodyTests
         Assert.Equal(1f, rb.velocity.X, 4);
         Assert.Equal(1f, rb.mass);
         Assert.True(float.IsFinite(rb.transform.position.Y));
+        // each kind of refusal is told once, however often it comes
+        var told = Log.Captured.Where(l => l.Contains(name)).ToList();
+        Assert.Single(told, l => l.Contains("non-finite force on"));
+        Assert.Single(told, l => l.Contains("non-finite velocity on"));
     }
 
     [Fact]
