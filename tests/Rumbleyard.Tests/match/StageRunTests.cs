@@ -57,14 +57,16 @@ public class StageRunTests
         Assert.True(overFloor >= 4);
     }
 
-    [Fact]
-    public void A_fighter_pushed_off_the_arena_lands_in_water_and_comes_back()
+    [Theory]
+    [InlineData(30f, 3f, 4.0)]   // off the edge into the water around the arena
+    [InlineData(0f, -15f, 6.0)]  // under the floor, past the water: the deep-water net far below
+    public void A_fighter_pushed_off_the_arena_lands_in_water_and_comes_back(float x, float y, double seconds)
     {
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
-        p.rb.position = new System.Numerics.Vector3(30f, 3f, 0f);
-        f.Run(4);
+        p.rb.position = new System.Numerics.Vector3(x, y, 0f);
+        f.Run(seconds);
         var back = f.ms.mainRP;
         Assert.NotSame(p, back);
         Assert.True(back.isRespawned);
