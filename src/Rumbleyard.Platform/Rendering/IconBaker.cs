@@ -43,6 +43,7 @@ public static class IconBaker
         public Light light = null!;
         public GameObject rig = null!;
         public IconOptions options = null!;
+        public bool modelSurvivedLoads;
     }
 
     /// <summary>Hides <paramref name="model"/> and returns a sprite that shows its picture once the window has drawn.</summary>
@@ -60,9 +61,14 @@ public static class IconBaker
             if (options.destroyModel) EngineObject.Destroy(model);
             return sprite;
         }
+        // the picture is taken on the next drawn frame: a scene loaded before then must not take the model along
+        if (model.transform.parent is not null) model.transform.SetParent(null);
+        bool survived = model.survivesSceneLoad;
+        EngineObject.DontDestroyOnLoad(model);
         // the camera and light stay switched off, so they never join the scene's own
         var rig = new GameObject("Icon Rig");
         rig.SetActive(false);
+        EngineObject.DontDestroyOnLoad(rig);
         var camera = rig.AddComponent<Camera>();
         camera.targetTexture = texture;
         camera.backgroundColor = options.background;
@@ -72,7 +78,7 @@ public static class IconBaker
         var light = lightGo.AddComponent<Light>();
         light.intensity = options.lightIntensity;
         light.shadows = false;
-        RenderWorld.For(engine).iconJobs.Add(new Job { model = model, texture = texture, camera = camera, light = light, rig = rig, options = options });
+        RenderWorld.For(engine).iconJobs.Add(new Job { model = model, texture = texture, camera = camera, light = light, rig = rig, options = options, modelSurvivedLoads = survived });
         return sprite;
     }
 
@@ -106,6 +112,7 @@ public static class IconBaker
             var job = jobs[j];
             if (job.model) Take(world, renderer, job);
             if (job.options.destroyModel && job.model) EngineObject.Destroy(job.model);
+            else if (job.model) job.model.survivesSceneLoad = job.modelSurvivedLoads;
             if (job.rig) EngineObject.Destroy(job.rig);
         }
         jobs.Clear();

@@ -98,7 +98,7 @@ public class WindowSmokeTests
         Rumbleyard.Platform.UI.Sprite icon = null, keptIcon = null;
         Raylib_cs.Color centre = default, corner = default, keptCentre = default, screen = default;
         int pendingAfterFirstFrame = -1;
-        engine.Build(() =>
+        engine.Scenes.Register("Shop", () =>
         {
             var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.backgroundColor = Color.Hex("#336699");
@@ -106,6 +106,11 @@ public class WindowSmokeTests
             new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(50, 30, 0);
             // a scene object right where the camera looks, which must stay out of the icons
             MeshRenderer.AddTo(new GameObject("scenery"), Primitives.Cube(4), new Material(Color.green));
+        });
+        engine.Build(() =>
+        {
+            // icons baked at start-up, then the first scene loads before anything is drawn
+            engine.Scenes.LoadScene("Shop");
             // the models sit in front of the main camera too: baking hides them from the scene
             model = new GameObject("Hammer");
             model.transform.position = new Vector3(0, 0, -3);
