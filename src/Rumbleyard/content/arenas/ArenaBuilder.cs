@@ -103,10 +103,11 @@ public static partial class ArenaBuilder
         deep.transform.position = new Vector3(0, DeepWaterLevel, 0);
         WaterVolume(deep, new Vector3(600, 10, 600), true);
 
-        // spawn points in a ring above the floor; each drops onto the ground below it
+        // spawn points on an arc above the floor, on the side the match camera looks in from, so the fight
+        // opens in view whichever point a fighter starts at; each drops onto the ground below it
         for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.PI / 4f + 0.2f;
+            float a = (-45f + (i - 3.5f) * 22f) * Mathx.Deg2Rad;
             var sp = new GameObject("spawn point " + i, t);
             sp.transform.position = new Vector3(MathF.Cos(a) * 7.5f, 4f, MathF.Sin(a) * 7.5f);
             b.spawners.Add(sp.AddComponent<PlayerSpawner>());
