@@ -13,7 +13,7 @@ public partial class RagdollPlayer
             BodyVelocityChange(new Vector3(0f, 12f, 0f), false);
             jumpTimer = 0.15f;
             PlayDash(transform.position, Mathx.Euler(-90f, 0f, 0f));
-            if (mainScript != null && mainScript.mainRP == this) (gameData ?? GameData.gameData)?.CountProgress(ProgressEvent.Jump);
+            CountJump();
         }
         else if (!isSleeping && !isDead && !isGrounded && (dashEnable || dashTimer <= 0f))
         {
@@ -21,7 +21,14 @@ public partial class RagdollPlayer
             BodyVelocityChange(transform.forward * 10f + new Vector3(0f, 5f, 0f), true);
             dashEnable = false;
             PlayDash(transform.position, transform.rotation);
+            CountJump();
         }
+    }
+
+    // the player's own jumps and air dashes count toward the jumping goals
+    private void CountJump()
+    {
+        if (mainScript != null && mainScript.mainRP == this) (gameData ?? GameData.gameData)?.CountProgress(ProgressEvent.Jump);
     }
 
     /// <summary>Adds an instant change of velocity to the root body, from rest when <paramref name="fromRest"/>.</summary>

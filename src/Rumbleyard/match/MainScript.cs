@@ -626,6 +626,8 @@ public partial class MainScript : Behaviour
         gameData.l_gameCount++;
         if (mainRP != null) gameData.l_killCount += mainRP.killCount;
         win = mainRP != null && !mainRP.isDead;
+        // a level match or team battle won counts toward the winning goals
+        if (win && (Mode == 1 || Mode == 2)) gameData.CountProgress(ProgressEvent.MatchWon);
         MatchReport.Note("end", win ? "win" : "loss");
         showResults?.Invoke(this);
     }

@@ -149,7 +149,7 @@ public class FighterBodyTests
     }
 
     [Fact]
-    public void The_players_jumps_count_toward_jump_goals_and_a_bots_do_not()
+    public void The_players_jumps_and_air_dashes_count_toward_jump_goals_and_a_bots_do_not()
     {
         using var f = new StageFixture(mode: 1);
         f.Run(2.5);
@@ -163,8 +163,11 @@ public class FighterBodyTests
 
         Assert.True(f.player.isGrounded);
         f.player.Jump();
-        f.player.Jump(); // still on its way up: not a second jump
+        f.player.Jump(); // still leaving the ground: neither a jump nor a dash
         Assert.Equal(before + 1, f.gd.achvComplete[jumpAchv]);
+        f.Run(0.1);
+        f.player.Jump(); // in the air: an air dash counts too
+        Assert.Equal(before + 2, f.gd.achvComplete[jumpAchv]);
     }
 
     [Fact]

@@ -334,6 +334,8 @@ public class MatchEndTests
         using var f = Started();
         MainScript seen = null;
         f.ms.showResults = m => seen = m;
+        f.gd.achvEvent = [ProgressEvent.MatchWon];
+        f.gd.achvComplete = [0];
         f.gd.l_killCount = 10;
         f.ms.mainRP.killCount = 3;
         Time.timeScale = 0.5f;
@@ -345,6 +347,7 @@ public class MatchEndTests
         Assert.Equal(13, f.gd.l_killCount);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(f.ms.win);
+        Assert.Equal(1, f.gd.achvComplete[0]); // counted once, though the end was asked for twice
     }
 
     [Fact]
