@@ -629,7 +629,14 @@ public partial class MainScript : Behaviour
         // a level match or team battle won counts toward the winning goals
         if (win && (Mode == 1 || Mode == 2)) gameData.CountProgress(ProgressEvent.MatchWon);
         MatchReport.Note("end", win ? "win" : "loss");
-        showResults?.Invoke(this);
+        if (showResults != null)
+        {
+            showResults(this);
+            yield break;
+        }
+        // a scene without a results screen goes back to the menu after a moment, as the opening demo does
+        yield return new WaitForSeconds(5f);
+        MainMenu();
     }
 
     /// <summary>The player's first death with the match still open: the revive offer.</summary>

@@ -351,6 +351,17 @@ public class MatchEndTests
     }
 
     [Fact]
+    public void Without_a_results_screen_an_ended_match_goes_back_to_the_menu_after_five_seconds()
+    {
+        using var f = Started();
+        f.ms.ForceEndgame();
+        f.Run(4.8);
+        Assert.NotEqual("MainMenu", f.engine.Scenes.ActiveScene);
+        f.Run(0.4);
+        Assert.Equal("MainMenu", f.engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void The_battle_now_button_blocks_the_end()
     {
         using var f = Started(mode: 0);
