@@ -1,0 +1,493 @@
+using System.Numerics;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>A baked walkable triangle mesh with triangle links, a search grid and path-finding buffers.</summary>
+internal sealed class NavMeshData
+{
+    internal readonly Vector3[] verts;
+    internal readonly int[] tris;
+    internal readonly int triCount;
+    internal readonly Vector3[] centroid;
+    internal readonly Vector3[] normal;
+    internal readonly int[] area;
+    internal readonly bool[] blocked;
+    internal readonly NavMeshBuildSettings settings;
+
+    // links between triangles (shared edges and small steps), grouped by triangle
+    internal readonly int[] linkStart;
+    internal readonly int[] linkTo;
+    internal readonly Vector3[] linkA, linkB;
+
+    // search grid over x and z
+    private readonly float gridCell;
+    private readonly float gridMinX, gridMinZ;
+    private readonly int gridW, gridH;
+    private readonly int[] gridStart, gridItems;
+    private readonly int[] seenStamp;
+    private int seen;
+
+    // path-finding buffers
+    private readonly float[] cost;
+    private readonly int[] parent;
+    private readonly int[] parentLink;
+    private readonly Vector3[] entry;
+    private readonly int[] openStamp, closedStamp;
+    private int search;
+    private int[] heapItem = new int[64];
+    private float[] heapKey = new float[64];
+    private int heapCount;
+    private readonly List<int> corridor = new(64);
+    private readonly List<Vector3> portalL = new(64), portalR = new(64);
+
+    private NavMeshData(List<Vector3> v, List<int> t, NavMeshBuildSettings s)
+    {
+        settings = s;
+        verts = v.ToArray();
+        tris = t.ToArray();
+        triCount = tris.Length / 3;
+        centroid = new Vector3[triCount];
+        normal = new Vector3[triCount];
+        area = new int[triCount];
+        blocked = new bool[triCount];
+        for (int i = 0; i < triCount; i++)
+        {
+            var a = verts[tris[i * 3]]; var b = verts[tris[i * 3 + 1]]; var c = verts[tris[i * 3 + 2]];
+            centroid[i] = (a + b + c) / 3f;
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.Y < 0) n = -n;
+            normal[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+        BuildLinks(out linkStart, out linkTo, out linkA, out linkB);
+
+        // grid
+        var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
+        foreach (var p in verts) { lo = Vector2.Min(lo, new Vector2(p.X, p.Z)); hi = Vector2.Max(hi, new Vector2(p.X, p.Z)); }
+        if (verts.Length == 0) { lo = hi = Vector2.Zero; }
+        gridCell = MathF.Max(2f, s.cellSize * 2f);
+        gridMinX = lo.X; gridMinZ = lo.Y;
+        gridW = Math.Clamp((int)((hi.X - lo.X) / gridCell) + 1, 1, 4096);
+        gridH = Math.Clamp((int)((hi.Y - lo.Y) / gridCell) + 1, 1, 4096);
+        var counts = new int[gridW * gridH + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int[]? fill = pass == 1 ? new int[gridW * gridH] : null;
+            if (pass == 1) for (int i = 0; i < fill!.Length; i++) fill[i] = counts[i];
+            for (int i = 0; i < triCount; i++)
+            {
+                TriBox(i, out var x0, out var z0, out var x1, out var z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = z * gridW + x;
+                        if (pass == 0) counts[cell + 1]++;
+                        else gridItemsTemp![fill![cell]++] = i;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+                gridItemsTemp = new int[counts[^1]];
+            }
+        }
+        gridStart = counts;
+        gridItems = gridItemsTemp!;
+        seenStamp = new int[triCount];
+
+        cost = new float[triCount];
+        parent = new int[triCount];
+        parentLink = new int[triCount];
+        entry = new Vector3[triCount];
+        openStamp = new int[triCount];
+        closedStamp = new int[triCount];
+    }
+
+    private int[]? gridItemsTemp;
+
+    private void TriBox(int i, out int x0, out int z0, out int x1, out int z1)
+    {
+        var a = verts[tris[i * 3]]; var b = verts[tris[i * 3 + 1]]; var c = verts[tris[i * 3 + 2]];
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        x0 = CellX(minX); x1 = CellX(maxX); z0 = CellZ(minZ); z1 = CellZ(maxZ);
+    }
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - gridMinX) / gridCell), 0, gridW - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - gridMinZ) / gridCell), 0, gridH - 1);
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Builds a mesh from loose triangles (three points each), splitting large ones and dropping those <paramref name="keep"/> refuses.</summary>
+    internal static NavMeshData Build(List<Vector3> soup, NavMeshBuildSettings s, Func<Vector3, bool>? keep)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        var weld = new Dictionary<(long, long, long), int>();
+        const float q = 1e-3f;
+        int Vert(Vector3 p)
+        {
+            var key = ((long)MathF.Round(p.X / q), (long)MathF.Round(p.Y / q), (long)MathF.Round(p.Z / q));
+            if (weld.TryGetValue(key, out int i)) return i;
+            weld[key] = v.Count; v.Add(p);
+            return v.Count - 1;
+        }
+        void Emit(Vector3 a, Vector3 b, Vector3 c, int depth)
+        {
+            if (depth > 0)
+            {
+                var ab = (a + b) * 0.5f; var bc = (b + c) * 0.5f; var ca = (c + a) * 0.5f;
+                Emit(a, ab, ca, depth - 1); Emit(ab, b, bc, depth - 1); Emit(ca, bc, c, depth - 1); Emit(ab, bc, ca, depth - 1);
+                return;
+            }
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-10f) return;
+            if (keep is not null && !keep((a + b + c) / 3f)) return;
+            int ia = Vert(a), ib = Vert(b), ic = Vert(c);
+            if (ia == ib || ib == ic || ia == ic) return;
+            t.Add(ia); t.Add(ib); t.Add(ic);
+        }
+        float cell = MathF.Max(s.cellSize, 0.05f);
+        for (int i = 0; i + 2 < soup.Count; i += 3)
+        {
+            var a = soup[i]; var b = soup[i + 1]; var c = soup[i + 2];
+            if (!Mathx.IsFinite(a) || !Mathx.IsFinite(b) || !Mathx.IsFinite(c)) continue;
+            float longest = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+            int depth = 0;
+            while (longest > cell * 1.01f && depth < 8) { longest *= 0.5f; depth++; }
+            Emit(a, b, c, depth);
+        }
+        return new NavMeshData(v, t, s);
+    }
+
+    private void BuildLinks(out int[] start, out int[] to, out Vector3[] pa, out Vector3[] pb)
+    {
+        var links = new List<(int from, int to, Vector3 a, Vector3 b)>();
+        var edges = new Dictionary<(int, int), int>();
+        var open = new List<(int tri, int e)>();
+        for (int i = 0; i < triCount; i++)
+            for (int e = 0; e < 3; e++)
+            {
+                int u = tris[i * 3 + e], w = tris[i * 3 + (e + 1) % 3];
+                var key = u < w ? (u, w) : (w, u);
+                if (edges.TryGetValue(key, out int other))
+                {
+                    int ot = other / 3;
+                    links.Add((i, ot, verts[u], verts[w]));
+                    links.Add((ot, i, verts[u], verts[w]));
+                    edges[key] = -1 - other; // matched
+                }
+                else edges[key] = i * 3 + e;
+            }
+        foreach (var kv in edges) if (kv.Value >= 0) open.Add((kv.Value / 3, kv.Value % 3));
+
+        // open edges that lie along each other (different splitting, or a small step) are joined over their overlap
+        var buckets = new Dictionary<(int, int), List<int>>();
+        const float bucket = 2f;
+        for (int k = 0; k < open.Count; k++)
+        {
+            OpenEdge(open[k], out var a, out var b);
+            int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / bucket), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / bucket);
+            int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / bucket), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / bucket);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!buckets.TryGetValue((x, z), out var l)) buckets[(x, z)] = l = new List<int>(4);
+                    l.Add(k);
+                }
+        }
+        var done = new HashSet<(int, int)>();
+        foreach (var l in buckets.Values)
+            for (int i = 0; i < l.Count; i++)
+                for (int j = i + 1; j < l.Count; j++)
+                {
+                    int ki = Math.Min(l[i], l[j]), kj = Math.Max(l[i], l[j]);
+                    if (open[ki].tri == open[kj].tri || !done.Add((ki, kj))) continue;
+                    OpenEdge(open[ki], out var a, out var b);
+                    OpenEdge(open[kj], out var c, out var d);
+                    if (Overlap(a, b, c, d, settings.agentClimb, out var p0, out var p1))
+                    {
+                        links.Add((open[ki].tri, open[kj].tri, p0, p1));
+                        links.Add((open[kj].tri, open[ki].tri, p0, p1));
+                    }
+                }
+
+        links.Sort((x, y) => x.from.CompareTo(y.from));
+        start = new int[triCount + 1];
+        to = new int[links.Count];
+        pa = new Vector3[links.Count];
+        pb = new Vector3[links.Count];
+        for (int i = 0; i < links.Count; i++)
+        {
+            start[links[i].from + 1]++;
+            to[i] = links[i].to; pa[i] = links[i].a; pb[i] = links[i].b;
+        }
+        for (int i = 1; i <= triCount; i++) start[i] += start[i - 1];
+    }
+
+    private void OpenEdge((int tri, int e) oe, out Vector3 a, out Vector3 b)
+    {
+        a = verts[tris[oe.tri * 3 + oe.e]];
+        b = verts[tris[oe.tri * 3 + (oe.e + 1) % 3]];
+    }
+
+    /// <summary>Whether two edges run along the same line seen from above, overlap, and are within <paramref name="climb"/> in height there.</summary>
+    private static bool Overlap(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float climb, out Vector3 p0, out Vector3 p1)
+    {
+        p0 = p1 = default;
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len = ab.Length();
+        if (len < 1e-4f) return false;
+        var dir = ab / len;
+        var nrm = new Vector2(-dir.Y, dir.X);
+        const float tol = 0.02f;
+        float oc = Vector2.Dot(new Vector2(c.X - a.X, c.Z - a.Z), nrm);
+        float od = Vector2.Dot(new Vector2(d.X - a.X, d.Z - a.Z), nrm);
+        if (MathF.Abs(oc) > tol || MathF.Abs(od) > tol) return false;
+        float tc = Vector2.Dot(new Vector2(c.X - a.X, c.Z - a.Z), dir);
+        float td = Vector2.Dot(new Vector2(d.X - a.X, d.Z - a.Z), dir);
+        float lo = MathF.Max(0, MathF.Min(tc, td)), hi = MathF.Min(len, MathF.Max(tc, td));
+        if (hi - lo < 0.05f) return false;
+        // heights of both edges at the ends of the overlap
+        float HeightAB(float t) => a.Y + (b.Y - a.Y) * (t / len);
+        float HeightCD(float t) => MathF.Abs(td - tc) < 1e-6f ? c.Y : c.Y + (d.Y - c.Y) * ((t - tc) / (td - tc));
+        if (MathF.Abs(HeightAB(lo) - HeightCD(lo)) > climb || MathF.Abs(HeightAB(hi) - HeightCD(hi)) > climb) return false;
+        var baseA = new Vector3(a.X, 0, a.Z);
+        var d3 = new Vector3(dir.X, 0, dir.Y);
+        p0 = baseA + d3 * lo; p0.Y = MathF.Max(HeightAB(lo), HeightCD(lo));
+        p1 = baseA + d3 * hi; p1.Y = MathF.Max(HeightAB(hi), HeightCD(hi));
+        return true;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    internal static bool AreaOk(int area, int mask) => ((1 << (area & 31)) & mask) != 0;
+
+    internal Vector3 ClosestOnTri(int i, Vector3 p) =>
+        ClosestPointOnTriangle(p, verts[tris[i * 3]], verts[tris[i * 3 + 1]], verts[tris[i * 3 + 2]]);
+
+    /// <summary>The nearest point of the mesh within <paramref name="maxDistance"/>; triangles blocked by obstacles count only when asked.</summary>
+    internal bool Nearest(Vector3 p, float maxDistance, int mask, bool includeBlocked, out int tri, out Vector3 pos)
+    {
+        tri = -1; pos = p;
+        if (triCount == 0 || !(maxDistance >= 0) || !Mathx.IsFinite(p)) return false;
+        float r = MathF.Min(maxDistance, 1e6f);
+        int x0 = CellX(p.X - r), x1 = CellX(p.X + r), z0 = CellZ(p.Z - r), z1 = CellZ(p.Z + r);
+        float best = maxDistance * maxDistance;
+        seen++;
+        if (seen == int.MaxValue) { Array.Clear(seenStamp); seen = 1; }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * gridW + x;
+                for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                {
+                    int i = gridItems[k];
+                    if (seenStamp[i] == seen) continue;
+                    seenStamp[i] = seen;
+                    if ((!includeBlocked && blocked[i]) || !AreaOk(area[i], mask)) continue;
+                    var c = ClosestOnTri(i, p);
+                    float d = Vector3.DistanceSquared(c, p);
+                    if (d <= best) { best = d; tri = i; pos = c; }
+                }
+            }
+        return tri >= 0;
+    }
+
+    /// <summary>Finds a path; the corners go into <paramref name="path"/>.</summary>
+    internal NavMeshPathStatus FindPath(Vector3 from, Vector3 to, int mask, float snap, NavMeshPath path)
+    {
+        path.cornerList.Clear();
+        path.Changed();
+        if (!Nearest(from, snap, mask, true, out int startTri, out var start)) return path.status = NavMeshPathStatus.PathInvalid;
+        bool goalFound = Nearest(to, snap, mask, false, out int goalTri, out var goal);
+        if (!goalFound) goal = to;
+
+        search++;
+        if (search == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); search = 1; }
+        heapCount = 0;
+        cost[startTri] = 0; parent[startTri] = -1; parentLink[startTri] = -1; entry[startTri] = start;
+        openStamp[startTri] = search;
+        Push(startTri, Vector3.Distance(start, goal));
+        int bestTri = startTri;
+        float bestDist = Vector3.DistanceSquared(ClosestOnTri(startTri, goal), goal);
+        bool reached = false;
+        while (heapCount > 0)
+        {
+            int cur = Pop();
+            if (closedStamp[cur] == search) continue;
+            closedStamp[cur] = search;
+            if (cur == goalTri) { reached = true; bestTri = cur; break; }
+            float d = Vector3.DistanceSquared(ClosestOnTri(cur, goal), goal);
+            if (d < bestDist) { bestDist = d; bestTri = cur; }
+            for (int l = linkStart[cur]; l < linkStart[cur + 1]; l++)
+            {
+                int n = linkTo[l];
+                if (blocked[n] || !AreaOk(area[n], mask) || closedStamp[n] == search) continue;
+                var mid = (linkA[l] + linkB[l]) * 0.5f;
+                float g = cost[cur] + Vector3.Distance(entry[cur], mid);
+                if (openStamp[n] == search && g >= cost[n]) continue;
+                openStamp[n] = search;
+                cost[n] = g; parent[n] = cur; parentLink[n] = l; entry[n] = mid;
+                Push(n, g + Vector3.Distance(mid, goal));
+            }
+        }
+        var end = reached ? goal : ClosestOnTri(bestTri, goal);
+
+        corridor.Clear();
+        for (int t = bestTri; t >= 0; t = parent[t]) corridor.Add(t);
+        corridor.Reverse();
+        StringPull(start, end, path.cornerList);
+        Shortcut(path.cornerList, mask);
+        path.Changed();
+        return path.status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    private void StringPull(Vector3 start, Vector3 end, List<Vector3> corners)
+    {
+        portalL.Clear(); portalR.Clear();
+        portalL.Add(start); portalR.Add(start);
+        for (int k = 1; k < corridor.Count; k++)
+        {
+            int l = parentLink[corridor[k]];
+            var a = linkA[l]; var b = linkB[l];
+            var from = centroid[corridor[k - 1]];
+            var mid = (a + b) * 0.5f;
+            // "left" is the side where Cross2(d, p - mid) > 0 for the direction of travel d
+            if (Cross2(mid - from, a - mid) > 0) { portalL.Add(a); portalR.Add(b); }
+            else { portalL.Add(b); portalR.Add(a); }
+        }
+        portalL.Add(end); portalR.Add(end);
+
+        corners.Add(start);
+        var apex = start; var left = portalL[0]; var right = portalR[0];
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < portalL.Count; i++)
+        {
+            var pl = portalL[i]; var pr = portalR[i];
+            // tighten the right side
+            if (Cross2(right - apex, pr - apex) >= 0)
+            {
+                if (Same(apex, right) || Cross2(left - apex, pr - apex) < 0) { right = pr; rightIndex = i; }
+                else
+                {
+                    apex = left; apexIndex = leftIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            // tighten the left side
+            if (Cross2(left - apex, pl - apex) <= 0)
+            {
+                if (Same(apex, left) || Cross2(right - apex, pl - apex) > 0) { left = pl; leftIndex = i; }
+                else
+                {
+                    apex = right; apexIndex = rightIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        AddCorner(corners, end);
+        if (corners.Count == 1) corners.Add(end);
+    }
+
+    // the triangle corridor need not hold the straightest way: drop corners that can be seen past
+    private void Shortcut(List<Vector3> corners, int mask)
+    {
+        int i = 0;
+        while (i < corners.Count - 2)
+        {
+            int j = corners.Count - 1;
+            while (j > i + 1 && !Walkable(corners[i], corners[j], mask)) j--;
+            if (j > i + 1) corners.RemoveRange(i + 1, j - i - 1);
+            i++;
+        }
+    }
+
+    /// <summary>Whether the straight line from a to b stays on open mesh (tested every tenth of a unit).</summary>
+    internal bool Walkable(Vector3 a, Vector3 b, int mask)
+    {
+        float len = Vector3.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(len / 0.1f));
+        float reach = settings.agentClimb + 0.05f;
+        for (int k = 1; k < n; k++)
+        {
+            var p = Vector3.Lerp(a, b, k / (float)n);
+            if (!Nearest(p, reach, mask, false, out _, out var q)) return false;
+            float dx = q.X - p.X, dz = q.Z - p.Z;
+            if (dx * dx + dz * dz > 1e-4f) return false;
+        }
+        return true;
+    }
+
+    private static void AddCorner(List<Vector3> corners, Vector3 p)
+    {
+        if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], p) < 1e-8f) return;
+        corners.Add(p);
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) => Vector2.DistanceSquared(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 1e-10f;
+
+    internal static float Cross2(Vector3 u, Vector3 v) => u.X * v.Z - u.Z * v.X;
+
+    private void Push(int item, float key)
+    {
+        if (heapCount == heapItem.Length)
+        {
+            Array.Resize(ref heapItem, heapCount * 2);
+            Array.Resize(ref heapKey, heapCount * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapItem[i] = heapItem[p]; heapKey[i] = heapKey[p];
+            i = p;
+        }
+        heapItem[i] = item; heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = heapItem[0];
+        int lastItem = heapItem[--heapCount];
+        float lastKey = heapKey[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = i * 2 + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
+            if (heapKey[c] >= lastKey) break;
+            heapItem[i] = heapItem[c]; heapKey[i] = heapKey[c];
+            i = c;
+        }
+        if (heapCount > 0) { heapItem[i] = lastItem; heapKey[i] = lastKey; }
+        return top;
+    }
+
+    internal static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a; var ac = c - a; var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
+    }
+}
