@@ -123,7 +123,9 @@ public static class NavMesh
                 Vector3 cp;
                 if (c is MeshCollider m) cp = ClosestOnMesh(meshes[m].v, q);
                 else cp = c.ClosestPoint(q);
-                if (Vector3.DistanceSquared(cp, q) < r * r) return false;
+                // only what stands at this height counts: a surface below it is a step, not a wall
+                float dx = cp.X - q.X, dz = cp.Z - q.Z;
+                if (MathF.Abs(cp.Y - q.Y) < 0.01f && dx * dx + dz * dz < r * r) return false;
             }
         }
         return true;

@@ -58,8 +58,6 @@ internal sealed class NavMeshData
             if (n.Y < 0) n = -n;
             normal[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
         }
-        BuildLinks(out linkStart, out linkTo, out linkA, out linkB);
-
         // grid
         var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
         foreach (var p in verts) { lo = Vector2.Min(lo, new Vector2(p.X, p.Z)); hi = Vector2.Max(hi, new Vector2(p.X, p.Z)); }
@@ -93,6 +91,7 @@ internal sealed class NavMeshData
         gridStart = counts;
         gridItems = gridItemsTemp!;
         seenStamp = new int[triCount];
+        BuildLinks(out linkStart, out linkTo, out linkA, out linkB);
 
         cost = new float[triCount];
         parent = new int[triCount];
@@ -179,37 +178,40 @@ internal sealed class NavMeshData
             }
         foreach (var kv in edges) if (kv.Value >= 0) open.Add((kv.Value / 3, kv.Value % 3));
 
-        // open edges that lie along each other (different splitting, or a small step) are joined over their overlap
-        var buckets = new Dictionary<(int, int), List<int>>();
-        const float bucket = 2f;
-        for (int k = 0; k < open.Count; k++)
+        // an open edge that meets another surface just beyond it, level or within a climbable step, is joined to it
+        // over the part of the edge that lies along that surface
+        var joined = new HashSet<(int, int)>();
+        foreach (var l in links) joined.Add(l.from < l.to ? (l.from, l.to) : (l.to, l.from));
+        Span<float> along = stackalloc float[] { 1f / 6f, 0.5f, 5f / 6f };
+        foreach (var oe in open)
         {
-            OpenEdge(open[k], out var a, out var b);
-            int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / bucket), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / bucket);
-            int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / bucket), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / bucket);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
+            OpenEdge(oe, out var a, out var b);
+            var e = new Vector2(b.X - a.X, b.Z - a.Z);
+            float len = e.Length();
+            if (len < 1e-4f) continue;
+            var outward = new Vector2(-e.Y, e.X) / len;
+            var cen = centroid[oe.tri];
+            if (Vector2.Dot(outward, new Vector2(cen.X - a.X, cen.Z - a.Z)) > 0) outward = -outward;
+            foreach (var s in along)
+            {
+                var on = Vector3.Lerp(a, b, s);
+                var probe = new Vector2(on.X, on.Z) + outward * 0.05f;
+                int cell = CellZ(probe.Y) * gridW + CellX(probe.X);
+                for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
                 {
-                    if (!buckets.TryGetValue((x, z), out var l)) buckets[(x, z)] = l = new List<int>(4);
-                    l.Add(k);
+                    int other = gridItems[k];
+                    if (other == oe.tri) continue;
+                    var key = oe.tri < other ? (oe.tri, other) : (other, oe.tri);
+                    if (joined.Contains(key)) continue;
+                    if (!HeightAt(other, probe, out float h) || MathF.Abs(h - on.Y) > settings.agentClimb) continue;
+                    if (!ClipToTriangle(other, a, b, 0.07f, out float t0, out float t1) || (t1 - t0) * len < 0.02f) continue;
+                    joined.Add(key);
+                    var p0 = Vector3.Lerp(a, b, t0); var p1 = Vector3.Lerp(a, b, t1);
+                    links.Add((oe.tri, other, p0, p1));
+                    links.Add((other, oe.tri, p0, p1));
                 }
+            }
         }
-        var done = new HashSet<(int, int)>();
-        foreach (var l in buckets.Values)
-            for (int i = 0; i < l.Count; i++)
-                for (int j = i + 1; j < l.Count; j++)
-                {
-                    int ki = Math.Min(l[i], l[j]), kj = Math.Max(l[i], l[j]);
-                    if (open[ki].tri == open[kj].tri || !done.Add((ki, kj))) continue;
-                    OpenEdge(open[ki], out var a, out var b);
-                    OpenEdge(open[kj], out var c, out var d);
-                    if (Overlap(a, b, c, d, settings.agentClimb, out var p0, out var p1))
-                    {
-                        links.Add((open[ki].tri, open[kj].tri, p0, p1));
-                        links.Add((open[kj].tri, open[ki].tri, p0, p1));
-                    }
-                }
-
         links.Sort((x, y) => x.from.CompareTo(y.from));
         start = new int[triCount + 1];
         to = new int[links.Count];
@@ -223,38 +225,50 @@ internal sealed class NavMeshData
         for (int i = 1; i <= triCount; i++) start[i] += start[i - 1];
     }
 
+    // height of triangle i's plane under an x, z point inside it (seen from above)
+    private bool HeightAt(int i, Vector2 p, out float h)
+    {
+        h = 0;
+        var a = verts[tris[i * 3]]; var b = verts[tris[i * 3 + 1]]; var c = verts[tris[i * 3 + 2]];
+        float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+        if (MathF.Abs(d) < 1e-12f) return false;
+        float w0 = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Y - c.Z)) / d;
+        float w1 = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Y - c.Z)) / d;
+        float w2 = 1 - w0 - w1;
+        if (w0 < -1e-4f || w1 < -1e-4f || w2 < -1e-4f) return false;
+        h = w0 * a.Y + w1 * b.Y + w2 * c.Y;
+        return true;
+    }
+
+    // the part [t0, t1] of segment a-b that lies over triangle i (seen from above, widened by tol)
+    private bool ClipToTriangle(int i, Vector3 a, Vector3 b, float tol, out float t0, out float t1)
+    {
+        t0 = 0; t1 = 1;
+        var p = new Vector2[3];
+        for (int k = 0; k < 3; k++) { var v = verts[tris[i * 3 + k]]; p[k] = new Vector2(v.X, v.Z); }
+        var cen = (p[0] + p[1] + p[2]) / 3f;
+        var sa = new Vector2(a.X, a.Z); var sb = new Vector2(b.X, b.Z);
+        for (int k = 0; k < 3; k++)
+        {
+            var u = p[k]; var w = p[(k + 1) % 3];
+            var n = new Vector2(-(w.Y - u.Y), w.X - u.X);
+            float nl = n.Length();
+            if (nl < 1e-9f) return false;
+            n /= nl;
+            if (Vector2.Dot(cen - u, n) < 0) n = -n;
+            // inside where dot(x - u, n) >= -tol
+            float fa = Vector2.Dot(sa - u, n) + tol, fb = Vector2.Dot(sb - u, n) + tol;
+            if (fa < 0 && fb < 0) return false;
+            if (fa < 0) t0 = MathF.Max(t0, fa / (fa - fb));
+            else if (fb < 0) t1 = MathF.Min(t1, fa / (fa - fb));
+        }
+        return t1 > t0;
+    }
+
     private void OpenEdge((int tri, int e) oe, out Vector3 a, out Vector3 b)
     {
         a = verts[tris[oe.tri * 3 + oe.e]];
         b = verts[tris[oe.tri * 3 + (oe.e + 1) % 3]];
-    }
-
-    /// <summary>Whether two edges run along the same line seen from above, overlap, and are within <paramref name="climb"/> in height there.</summary>
-    private static bool Overlap(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float climb, out Vector3 p0, out Vector3 p1)
-    {
-        p0 = p1 = default;
-        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
-        float len = ab.Length();
-        if (len < 1e-4f) return false;
-        var dir = ab / len;
-        var nrm = new Vector2(-dir.Y, dir.X);
-        const float tol = 0.02f;
-        float oc = Vector2.Dot(new Vector2(c.X - a.X, c.Z - a.Z), nrm);
-        float od = Vector2.Dot(new Vector2(d.X - a.X, d.Z - a.Z), nrm);
-        if (MathF.Abs(oc) > tol || MathF.Abs(od) > tol) return false;
-        float tc = Vector2.Dot(new Vector2(c.X - a.X, c.Z - a.Z), dir);
-        float td = Vector2.Dot(new Vector2(d.X - a.X, d.Z - a.Z), dir);
-        float lo = MathF.Max(0, MathF.Min(tc, td)), hi = MathF.Min(len, MathF.Max(tc, td));
-        if (hi - lo < 0.05f) return false;
-        // heights of both edges at the ends of the overlap
-        float HeightAB(float t) => a.Y + (b.Y - a.Y) * (t / len);
-        float HeightCD(float t) => MathF.Abs(td - tc) < 1e-6f ? c.Y : c.Y + (d.Y - c.Y) * ((t - tc) / (td - tc));
-        if (MathF.Abs(HeightAB(lo) - HeightCD(lo)) > climb || MathF.Abs(HeightAB(hi) - HeightCD(hi)) > climb) return false;
-        var baseA = new Vector3(a.X, 0, a.Z);
-        var d3 = new Vector3(dir.X, 0, dir.Y);
-        p0 = baseA + d3 * lo; p0.Y = MathF.Max(HeightAB(lo), HeightCD(lo));
-        p1 = baseA + d3 * hi; p1.Y = MathF.Max(HeightAB(hi), HeightCD(hi));
-        return true;
     }
 
     // ---------------------------------------------------------------- queries
