@@ -260,6 +260,8 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
     internal NavMeshData? data;
     internal readonly List<NavMeshObstacle> obstacles = new();
     internal bool obstaclesDirty;
+    /// <summary>Goes up whenever the mesh or the triangles closed by obstacles change, so agents know to find their way again.</summary>
+    internal int version;
 
     internal static NavMeshSystem For(Engine engine) => engine.GetOrAddSystem(() => new NavMeshSystem());
 
@@ -267,6 +269,7 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
     {
         data = d;
         obstaclesDirty = true;
+        version++;
     }
 
     /// <summary>The mesh with its blocked triangles brought up to date.</summary>
@@ -278,6 +281,7 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
         if (obstaclesDirty)
         {
             obstaclesDirty = false;
+            version++;
             Array.Clear(data.blocked);
             foreach (var o in obstacles)
             {

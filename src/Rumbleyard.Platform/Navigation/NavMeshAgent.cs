@@ -38,6 +38,7 @@ public sealed class NavMeshAgent : Behaviour
     private bool placed;
     private float currentSpeed;
     private Vector3 vel, desiredVel;
+    private int meshVersion = -1;
 
     protected internal override void OnEnable()
     {
@@ -110,8 +111,9 @@ public sealed class NavMeshAgent : Behaviour
         dest = target;
         hasDest = true;
         nextCorner = 1;
-        if (!NavMesh.CalculatePath(nextPosition, target, areaMask, currentPath)) return false;
-        return true;
+        bool found = NavMesh.CalculatePath(nextPosition, target, areaMask, currentPath);
+        meshVersion = NavMesh.System.version;
+        return found;
     }
 
     /// <summary>Follows a path calculated elsewhere.</summary>
@@ -153,6 +155,13 @@ public sealed class NavMeshAgent : Behaviour
         float dt = Time.deltaTime;
         Sync();
         if (dt <= 0) return;
+        // an obstacle switched or moved, or the mesh was baked again: find the way anew
+        if (hasDest)
+        {
+            var sys = NavMesh.System;
+            sys.Ready();
+            if (sys.version != meshVersion) SetDestination(dest);
+        }
         var old = simPos;
         float remaining = remainingDistance;
         float target = isStopped || !hasPath ? 0f : MathF.Max(speed, 0f);

@@ -10,6 +10,9 @@ internal sealed class NavMeshData
     internal readonly int triCount;
     internal readonly Vector3[] centroid;
     internal readonly Vector3[] normal;
+    internal readonly float[] reach;     // distance from a triangle's middle to its farthest corner
+    // a little greed keeps searches on large meshes short; the funnel and the straightening afterwards keep the paths tight
+    private const float HeuristicWeight = 1.5f;
     internal readonly int[] area;
     internal readonly bool[] blocked;
     internal readonly NavMeshBuildSettings settings;
@@ -48,12 +51,14 @@ internal sealed class NavMeshData
         triCount = tris.Length / 3;
         centroid = new Vector3[triCount];
         normal = new Vector3[triCount];
+        reach = new float[triCount];
         area = new int[triCount];
         blocked = new bool[triCount];
         for (int i = 0; i < triCount; i++)
         {
             var a = verts[tris[i * 3]]; var b = verts[tris[i * 3 + 1]]; var c = verts[tris[i * 3 + 2]];
             centroid[i] = (a + b + c) / 3f;
+            reach[i] = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, centroid[i]), MathF.Max(Vector3.DistanceSquared(b, centroid[i]), Vector3.DistanceSquared(c, centroid[i]))));
             var n = Vector3.Cross(b - a, c - a);
             if (n.Y < 0) n = -n;
             normal[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
@@ -169,10 +174,11 @@ internal sealed class NavMeshData
                 var key = u < w ? (u, w) : (w, u);
                 if (edges.TryGetValue(key, out int other))
                 {
-                    int ot = other / 3;
+                    // a third triangle on the same edge (surfaces meeting or lying on each other) joins the first
+                    int ot = (other >= 0 ? other : -1 - other) / 3;
                     links.Add((i, ot, verts[u], verts[w]));
                     links.Add((ot, i, verts[u], verts[w]));
-                    edges[key] = -1 - other; // matched
+                    if (other >= 0) edges[key] = -1 - other; // matched
                 }
                 else edges[key] = i * 3 + e;
             }
@@ -330,8 +336,13 @@ internal sealed class NavMeshData
             if (closedStamp[cur] == search) continue;
             closedStamp[cur] = search;
             if (cur == goalTri) { reached = true; bestTri = cur; break; }
-            float d = Vector3.DistanceSquared(ClosestOnTri(cur, goal), goal);
-            if (d < bestDist) { bestDist = d; bestTri = cur; }
+            // nearest triangle to the goal so far, for a partial path (exact test only where it could win)
+            float near = Vector3.Distance(centroid[cur], goal) - reach[cur];
+            if (near * near < bestDist || near <= 0)
+            {
+                float d = Vector3.DistanceSquared(ClosestOnTri(cur, goal), goal);
+                if (d < bestDist) { bestDist = d; bestTri = cur; }
+            }
             for (int l = linkStart[cur]; l < linkStart[cur + 1]; l++)
             {
                 int n = linkTo[l];
@@ -341,7 +352,7 @@ internal sealed class NavMeshData
                 if (openStamp[n] == search && g >= cost[n]) continue;
                 openStamp[n] = search;
                 cost[n] = g; parent[n] = cur; parentLink[n] = l; entry[n] = mid;
-                Push(n, g + Vector3.Distance(mid, goal));
+                Push(n, g + Vector3.Distance(mid, goal) * HeuristicWeight);
             }
         }
         var end = reached ? goal : ClosestOnTri(bestTri, goal);
@@ -414,28 +425,51 @@ internal sealed class NavMeshData
         int i = 0;
         while (i < corners.Count - 2)
         {
-            int j = corners.Count - 1;
-            while (j > i + 1 && !Walkable(corners[i], corners[j], mask)) j--;
+            // reach as far ahead as a straight walk allows
+            int j = i + 2;
+            while (j < corners.Count && Walkable(corners[i], corners[j], mask)) j++;
+            j--;
             if (j > i + 1) corners.RemoveRange(i + 1, j - i - 1);
             i++;
         }
     }
 
-    /// <summary>Whether the straight line from a to b stays on open mesh (tested every tenth of a unit).</summary>
+    /// <summary>Whether the straight line from a to b stays on open mesh (tested every fifth of a unit).</summary>
     internal bool Walkable(Vector3 a, Vector3 b, int mask)
     {
         float len = Vector3.Distance(a, b);
-        int n = Math.Max(1, (int)MathF.Ceiling(len / 0.1f));
-        float reach = settings.agentClimb + 0.05f;
+        int n = Math.Max(1, (int)MathF.Ceiling(len / 0.2f));
+        float climb = settings.agentClimb + 0.05f;
+        int last = -1;
         for (int k = 1; k < n; k++)
         {
             var p = Vector3.Lerp(a, b, k / (float)n);
-            if (!Nearest(p, reach, mask, false, out _, out var q)) return false;
-            float dx = q.X - p.X, dz = q.Z - p.Z;
-            if (dx * dx + dz * dz > 1e-4f) return false;
+            if (!OpenAt(p, climb, mask, ref last)) return false;
         }
         return true;
     }
+
+    // whether an open triangle lies under or over the x, z point within reach of its height; tries the last one and its neighbours first
+    private bool OpenAt(Vector3 p, float climb, int mask, ref int last)
+    {
+        var q = new Vector2(p.X, p.Z);
+        if (last >= 0)
+        {
+            if (Open(last, q, p.Y, climb, mask)) return true;
+            for (int l = linkStart[last]; l < linkStart[last + 1]; l++)
+                if (Open(linkTo[l], q, p.Y, climb, mask)) { last = linkTo[l]; return true; }
+        }
+        int cell = CellZ(p.Z) * gridW + CellX(p.X);
+        for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+        {
+            int i = gridItems[k];
+            if (Open(i, q, p.Y, climb, mask)) { last = i; return true; }
+        }
+        return false;
+    }
+
+    private bool Open(int i, Vector2 q, float y, float climb, int mask) =>
+        !blocked[i] && AreaOk(area[i], mask) && HeightAt(i, q, out float h) && MathF.Abs(h - y) <= climb;
 
     private static void AddCorner(List<Vector3> corners, Vector3 p)
     {

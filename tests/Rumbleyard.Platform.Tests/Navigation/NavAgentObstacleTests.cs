@@ -153,4 +153,27 @@ public class NavAgentObstacleTests
         f.Frames(60 * 8);
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(0, 0, -9)) < 0.05f);
     }
+
+    [Fact]
+    public void An_agent_finds_its_way_again_when_an_obstacle_closes_and_reopens_the_corridor()
+    {
+        using var f = new NavFixture();
+        Rooms();
+        var o = Blocker(f, NavMeshObstacleShape.Box);
+        o.enabled = false;
+        var a = Agent(f, new Vector3(-6, 0, -2));
+        a.speed = 4; a.acceleration = 50;
+        var goal = new Vector3(6, 0, -2);
+        a.SetDestination(goal);
+        Assert.Equal(NavMeshPathStatus.PathComplete, a.pathStatus);
+        f.Frames(20);
+        o.enabled = true;
+        f.Frames(60 * 5);
+        Assert.Equal(NavMeshPathStatus.PathPartial, a.pathStatus);
+        Assert.True(a.transform.position.X < -0.5f, $"kept out of the closed corridor, at {a.transform.position}");
+        o.enabled = false;
+        f.Frames(60 * 5);
+        Assert.Equal(NavMeshPathStatus.PathComplete, a.pathStatus);
+        Assert.True(Vector3.Distance(a.transform.position, goal) < 0.05f);
+    }
 }
