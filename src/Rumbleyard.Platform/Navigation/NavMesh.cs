@@ -28,7 +28,7 @@ public static class NavMesh
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException("a triangle index is outside the vertex list", nameof(indices));
             soup.Add(vertices[i]);
         }
-        System.SetData(NavMeshData.Build(soup, settings ?? new NavMeshBuildSettings(), null));
+        System.SetData(NavMeshData.Build(soup, settings ?? new NavMeshBuildSettings()));
     }
 
     /// <summary>
@@ -71,37 +71,12 @@ public static class NavMesh
             var part = new List<Vector3>(blockers[b].end - blockers[b].first);
             for (int i = blockers[b].first; i < blockers[b].end; i++) part.Add(soup[i]);
             if (part.Count == 0) continue;
-            Split(part, s, p => Clear(p, owner, blockers, worldTris, s), all3);
+            NavMeshData.Split(part, s.cellSize, p => Clear(p, owner, blockers, worldTris, s), all3);
         }
-        System.SetData(NavMeshData.Build(all3, s, null));
+        System.SetData(NavMeshData.Build(all3, s));
     }
 
     private readonly record struct Blocker(Collider collider, int first, int end);
-
-    // splits triangles to the cell size and keeps the pieces whose middle passes the test, as loose triangles
-    private static void Split(List<Vector3> soup, NavMeshBuildSettings s, Func<Vector3, bool> keep, List<Vector3> into)
-    {
-        float cell = MathF.Max(s.cellSize, 0.05f);
-        void Emit(Vector3 a, Vector3 b, Vector3 c, int depth)
-        {
-            if (depth > 0)
-            {
-                var ab = (a + b) * 0.5f; var bc = (b + c) * 0.5f; var ca = (c + a) * 0.5f;
-                Emit(a, ab, ca, depth - 1); Emit(ab, b, bc, depth - 1); Emit(ca, bc, c, depth - 1); Emit(ab, bc, ca, depth - 1);
-                return;
-            }
-            if (!keep((a + b + c) / 3f)) return;
-            into.Add(a); into.Add(b); into.Add(c);
-        }
-        for (int i = 0; i + 2 < soup.Count; i += 3)
-        {
-            var a = soup[i]; var b = soup[i + 1]; var c = soup[i + 2];
-            float longest = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
-            int depth = 0;
-            while (longest > cell * 1.01f && depth < 8) { longest *= 0.5f; depth++; }
-            Emit(a, b, c, depth);
-        }
-    }
 
     // free room above a surface point: no other collider within the agent's radius from a step's height up to the agent's height
     private static bool Clear(Vector3 p, int owner, List<Blocker> blockers, Dictionary<MeshCollider, (Vector3[] v, Bounds bounds)> meshes, NavMeshBuildSettings s)
@@ -225,31 +200,40 @@ public static class NavMesh
         return data.FindPath(sourcePosition, targetPosition, areaMask, QueryDistance, path) != NavMeshPathStatus.PathInvalid;
     }
 
-    /// <summary>The walkable triangles (an empty set without a mesh); blocked triangles are left out.</summary>
+    /// <summary>
+    /// The walkable triangles; triangles closed by obstacles are left out, and there are none without a mesh. The answer
+    /// is shared until the mesh or its obstacles change: read it, do not change it.
+    /// </summary>
     public static NavMeshTriangulation CalculateTriangulation()
     {
-        var data = System.Ready();
+        var sys = System;
+        var data = sys.Ready();
+        if (sys.triangulation is not null && sys.triangulationVersion == sys.version) return sys.triangulation;
         var t = new NavMeshTriangulation();
-        if (data is null) return t;
-        var map = new int[data.verts.Length];
-        Array.Fill(map, -1);
-        var v = new List<Vector3>();
-        var idx = new List<int>();
-        var areas = new List<int>();
-        for (int i = 0; i < data.triCount; i++)
+        if (data is not null)
         {
-            if (data.blocked[i]) continue;
-            for (int k = 0; k < 3; k++)
+            var map = new int[data.verts.Length];
+            Array.Fill(map, -1);
+            var v = new List<Vector3>();
+            var idx = new List<int>();
+            var areas = new List<int>();
+            for (int i = 0; i < data.triCount; i++)
             {
-                int src = data.tris[i * 3 + k];
-                if (map[src] < 0) { map[src] = v.Count; v.Add(data.verts[src]); }
-                idx.Add(map[src]);
+                if (data.blocked[i]) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = data.tris[i * 3 + k];
+                    if (map[src] < 0) { map[src] = v.Count; v.Add(data.verts[src]); }
+                    idx.Add(map[src]);
+                }
+                areas.Add(data.area[i]);
             }
-            areas.Add(data.area[i]);
+            t.vertices = v.ToArray();
+            t.indices = idx.ToArray();
+            t.areas = areas.ToArray();
         }
-        t.vertices = v.ToArray();
-        t.indices = idx.ToArray();
-        t.areas = areas.ToArray();
+        sys.triangulation = t;
+        sys.triangulationVersion = sys.version;
         return t;
     }
 }
@@ -262,6 +246,8 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
     internal bool obstaclesDirty;
     /// <summary>Goes up whenever the mesh or the triangles closed by obstacles change, so agents know to find their way again.</summary>
     internal int version;
+    internal NavMeshTriangulation? triangulation;
+    internal int triangulationVersion;
 
     internal static NavMeshSystem For(Engine engine) => engine.GetOrAddSystem(() => new NavMeshSystem());
 
@@ -294,6 +280,6 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
         return data;
     }
 
-    public void OnSceneUnloading(Engine engine, string oldScene) => data = null;
+    public void OnSceneUnloading(Engine engine, string oldScene) => SetData(null);
     public void OnSceneLoaded(Engine engine, string newScene) { }
 }

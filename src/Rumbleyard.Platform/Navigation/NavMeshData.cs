@@ -121,9 +121,11 @@ internal sealed class NavMeshData
 
     // ---------------------------------------------------------------- building
 
-    /// <summary>Builds a mesh from loose triangles (three points each), splitting large ones and dropping those <paramref name="keep"/> refuses.</summary>
-    internal static NavMeshData Build(List<Vector3> soup, NavMeshBuildSettings s, Func<Vector3, bool>? keep)
+    /// <summary>Builds a mesh from loose triangles (three points each), splitting large ones to the cell size.</summary>
+    internal static NavMeshData Build(List<Vector3> soup, NavMeshBuildSettings s)
     {
+        var pieces = new List<Vector3>(soup.Count);
+        Split(soup, s.cellSize, null, pieces);
         var v = new List<Vector3>();
         var t = new List<int>();
         var weld = new Dictionary<(long, long, long), int>();
@@ -135,6 +137,18 @@ internal sealed class NavMeshData
             weld[key] = v.Count; v.Add(p);
             return v.Count - 1;
         }
+        for (int i = 0; i + 2 < pieces.Count; i += 3)
+        {
+            int ia = Vert(pieces[i]), ib = Vert(pieces[i + 1]), ic = Vert(pieces[i + 2]);
+            if (ia == ib || ib == ic || ia == ic) continue;
+            t.Add(ia); t.Add(ib); t.Add(ic);
+        }
+        return new NavMeshData(v, t, s);
+    }
+
+    /// <summary>Splits loose triangles into four, again and again, until no edge is longer than the cell size; keeps the non-degenerate pieces whose middle passes <paramref name="keep"/>.</summary>
+    internal static void Split(List<Vector3> soup, float cellSize, Func<Vector3, bool>? keep, List<Vector3> into)
+    {
         void Emit(Vector3 a, Vector3 b, Vector3 c, int depth)
         {
             if (depth > 0)
@@ -145,11 +159,9 @@ internal sealed class NavMeshData
             }
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-10f) return;
             if (keep is not null && !keep((a + b + c) / 3f)) return;
-            int ia = Vert(a), ib = Vert(b), ic = Vert(c);
-            if (ia == ib || ib == ic || ia == ic) return;
-            t.Add(ia); t.Add(ib); t.Add(ic);
+            into.Add(a); into.Add(b); into.Add(c);
         }
-        float cell = MathF.Max(s.cellSize, 0.05f);
+        float cell = MathF.Max(cellSize, 0.05f);
         for (int i = 0; i + 2 < soup.Count; i += 3)
         {
             var a = soup[i]; var b = soup[i + 1]; var c = soup[i + 2];
@@ -159,7 +171,6 @@ internal sealed class NavMeshData
             while (longest > cell * 1.01f && depth < 8) { longest *= 0.5f; depth++; }
             Emit(a, b, c, depth);
         }
-        return new NavMeshData(v, t, s);
     }
 
     private void BuildLinks(out int[] start, out int[] to, out Vector3[] pa, out Vector3[] pb)

@@ -176,4 +176,30 @@ public class NavAgentObstacleTests
         Assert.Equal(NavMeshPathStatus.PathComplete, a.pathStatus);
         Assert.True(Vector3.Distance(a.transform.position, goal) < 0.05f);
     }
+
+    private static float Area(NavMeshTriangulation t, Func<Vector3, bool> where = null)
+    {
+        float area = 0;
+        for (int i = 0; i < t.indices.Length; i += 3)
+        {
+            var a = t.vertices[t.indices[i]]; var b = t.vertices[t.indices[i + 1]]; var c = t.vertices[t.indices[i + 2]];
+            if (where is null || where((a + b + c) / 3f)) area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        }
+        return area;
+    }
+
+    [Fact]
+    public void The_triangulation_leaves_out_what_an_obstacle_closes_and_gets_it_back_when_it_opens()
+    {
+        using var f = new NavFixture();
+        Rooms();
+        var o = Blocker(f, NavMeshObstacleShape.Box);
+        var closed = NavMesh.CalculateTriangulation();
+        Assert.Equal(0f, Area(closed, m => MathF.Abs(m.X) < 0.5f && m.Z > 2), 3);
+        Assert.InRange(Area(closed), 8 * 8 * 2, 8 * 8 * 2 + 4 * 2 - 1);
+        o.enabled = false;
+        var open = NavMesh.CalculateTriangulation();
+        Assert.Equal(8 * 8 * 2 + 4 * 2, Area(open), 2);
+        Assert.Same(open, NavMesh.CalculateTriangulation()); // unchanged mesh: the same answer, not a new copy
+    }
 }
