@@ -34,7 +34,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 dest;
     private bool hasDest;
     private Vector3 simPos;
-    private Vector3 lastWritten;
+    private Vector3 lastWritten;   // local position as last written, to tell a move by other code from a move of the parent
     private bool placed;
     private float currentSpeed;
     private Vector3 vel, desiredVel;
@@ -43,7 +43,7 @@ public sealed class NavMeshAgent : Behaviour
     protected internal override void OnEnable()
     {
         simPos = transform.position - new Vector3(0, baseOffset, 0);
-        lastWritten = transform.position;
+        lastWritten = transform.localPosition;
         placed = true;
         Snap(OnMeshTolerance);
         if (updatePosition) Write();
@@ -209,22 +209,24 @@ public sealed class NavMeshAgent : Behaviour
         if (data is not null && data.Nearest(simPos, within, areaMask, true, out _, out var p)) simPos = p;
     }
 
-    // the object was moved by other code: the agent starts from there
+    // the object was placed by other code: the agent goes on from there. A parent that moves does not drag the
+    // agent along; it keeps its own place on the mesh.
     private void Sync()
     {
         if (!placed || !updatePosition) return;
-        var p = transform.position;
-        if (p != lastWritten)
+        var local = transform.localPosition;
+        if (local != lastWritten)
         {
-            simPos = p - new Vector3(0, baseOffset, 0);
-            lastWritten = p;
+            simPos = transform.position - new Vector3(0, baseOffset, 0);
+            lastWritten = local;
         }
+        else if (transform.parent is not null && transform.position != simPos + new Vector3(0, baseOffset, 0)) Write();
     }
 
     private void Write()
     {
         var p = simPos + new Vector3(0, baseOffset, 0);
         transform.position = p;
-        lastWritten = transform.position;
+        lastWritten = transform.localPosition;
     }
 }

@@ -202,4 +202,26 @@ public class NavAgentObstacleTests
         Assert.Equal(8 * 8 * 2 + 4 * 2, Area(open), 2);
         Assert.Same(open, NavMesh.CalculateTriangulation()); // unchanged mesh: the same answer, not a new copy
     }
+
+    [Fact]
+    public void An_agent_on_a_child_object_keeps_its_place_when_the_parent_moves()
+    {
+        using var f = new NavFixture();
+        NavFixture.BakeRects(0, (-10, -10, 10, 10));
+        NavMeshAgent a = null!;
+        GameObject body = null!;
+        f.Engine.Build(() =>
+        {
+            body = new GameObject("body");
+            var go = new GameObject("agent", body.transform);
+            go.transform.position = new Vector3(2, 0, 0);
+            a = go.AddComponent<NavMeshAgent>();
+        });
+        body.transform.position = new Vector3(-3, 0, 4);
+        f.Frames(2);
+        Assert.True(Vector3.Distance(a.transform.position, new Vector3(2, 0, 0)) < 1e-3f, $"dragged to {a.transform.position}");
+        a.transform.position = new Vector3(5, 0, 5); // placed by the game: taken up
+        f.Frames(1);
+        Assert.True(Vector3.Distance(a.nextPosition, new Vector3(5, 0, 5)) < 1e-3f);
+    }
 }
