@@ -57,7 +57,7 @@ public static class NavMesh
             int first = soup.Count;
             if (c is BoxCollider box) BoxTop(box, minUp, soup);
             else if (c is MeshCollider mc) MeshTop(mc, minUp, soup);
-            blockers.Add(new Blocker(c, first, soup.Count));
+            blockers.Add(new Blocker(c, first, soup.Count, c.bounds));
         }
         var worldTris = new Dictionary<MeshCollider, (Vector3[] v, Bounds bounds)>();
         foreach (var bl in blockers)
@@ -76,25 +76,26 @@ public static class NavMesh
         System.SetData(NavMeshData.Build(all3, s));
     }
 
-    private readonly record struct Blocker(Collider collider, int first, int end);
+    private readonly record struct Blocker(Collider collider, int first, int end, Bounds bounds);
 
     // free room above a surface point: no other collider within the agent's radius from a step's height up to the agent's height
     private static bool Clear(Vector3 p, int owner, List<Blocker> blockers, Dictionary<MeshCollider, (Vector3[] v, Bounds bounds)> meshes, NavMeshBuildSettings s)
     {
         float r = MathF.Max(s.agentRadius, 0.01f);
         float lo = s.agentClimb + 0.01f, hi = MathF.Max(s.agentHeight, lo);
-        Span<float> heights = stackalloc float[] { lo, (lo + hi) * 0.5f, hi };
+        int steps = Math.Max(2, (int)MathF.Ceiling((hi - lo) / 0.25f));
         for (int b = 0; b < blockers.Count; b++)
         {
             if (b == owner) continue;
             var c = blockers[b].collider;
-            var bounds = c.bounds;
-            var bmin = bounds.min; var bmax = bounds.max;
+            var bmin = blockers[b].bounds.min; var bmax = blockers[b].bounds.max;
             if (p.X < bmin.X - r || p.X > bmax.X + r || p.Z < bmin.Z - r || p.Z > bmax.Z + r) continue;
             if (p.Y + hi < bmin.Y - r || p.Y + lo > bmax.Y + r) continue;
-            foreach (var h in heights)
+            // a sloping or overhanging mesh surface over the point, lower than the agent's head
+            if (c is MeshCollider over && Overhead(meshes[over].v, p, lo, hi)) return false;
+            for (int k = 0; k <= steps; k++)
             {
-                var q = p + new Vector3(0, h, 0);
+                var q = p + new Vector3(0, lo + (hi - lo) * k / steps, 0);
                 Vector3 cp;
                 if (c is MeshCollider m) cp = ClosestOnMesh(meshes[m].v, q);
                 else cp = c.ClosestPoint(q);
@@ -104,6 +105,23 @@ public static class NavMesh
             }
         }
         return true;
+    }
+
+    private static bool Overhead(Vector3[] tris, Vector3 p, float lo, float hi)
+    {
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var a = tris[i]; var b = tris[i + 1]; var c = tris[i + 2];
+            float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            if (MathF.Abs(d) < 1e-9f) continue;
+            float w0 = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
+            float w1 = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
+            float w2 = 1 - w0 - w1;
+            if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+            float h = w0 * a.Y + w1 * b.Y + w2 * c.Y - p.Y;
+            if (h > lo && h < hi) return true;
+        }
+        return false;
     }
 
     private static Vector3 ClosestOnMesh(Vector3[] tris, Vector3 q)

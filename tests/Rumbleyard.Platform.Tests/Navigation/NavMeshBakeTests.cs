@@ -108,5 +108,8 @@ public class NavMeshBakeTests
         Assert.True(NavMesh.SamplePosition(new Vector3(1, 3, 0), out var hit, 3, NavMesh.AllAreas));
         Assert.Equal((hit.position.X + 2) / 3, hit.position.Y, 2); // on the ramp's slope
         Assert.InRange(hit.position.X, 0.5f, 2f);
+        // the floor stays open under the ramp's low end only, where nothing hangs lower than the step height
+        Assert.True(NavMesh.SamplePosition(new Vector3(-1.8f, 0, 0), out hit, 0.05f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(2, -0.3f, 0), out hit, 0.5f, NavMesh.AllAreas));
     }
 }
