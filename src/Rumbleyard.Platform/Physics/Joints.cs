@@ -16,6 +16,7 @@ public abstract class JointBase : Behaviour
     internal bool connectedAnchorKnown;   // the automatic connected anchor has been placed
     internal bool restKnown;              // the rest orientation has been taken
     internal readonly List<Constraint> parts = new(4);
+    internal (ulong, ulong)? jointedKey;  // the pair of bodies this joint keeps from colliding, while built
     private Rigidbody? connectedValue;
     private float breakForceValue = float.PositiveInfinity, breakTorqueValue = float.PositiveInfinity;
     private Vector3 anchorValue, connectedAnchorValue;

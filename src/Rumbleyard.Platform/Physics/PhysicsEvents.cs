@@ -41,7 +41,7 @@ internal sealed partial class PhysicsWorld
 
     private PairRecord GetPair(Collider a, Collider b, bool trigger)
     {
-        var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+        var key = PairKey(a.id, b.id);
         if (pairs.TryGetValue(key, out var r)) return r;
         r = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
         r.a = a; r.b = b; r.trigger = trigger; r.stamp = -1;
@@ -59,7 +59,7 @@ internal sealed partial class PhysicsWorld
             var r = pairList[i];
             if (r.ended || (!ReferenceEquals(r.a, c) && !ReferenceEquals(r.b, c))) continue;
             r.ended = true;
-            pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
+            pairs.Remove(PairKey(r.a.id, r.b.id));
             if (r.begun) { r.exitPending = true; endedPairs.Add(r); }
             // what rested on it must not sleep on in the air
             var other = ReferenceEquals(r.a, c) ? r.b : r.a;
@@ -138,12 +138,6 @@ internal sealed partial class PhysicsWorld
         r.forB.AddPoint(new ContactPoint { point = point, normal = -nA, separation = sep, thisCollider = r.b, otherCollider = r.a });
     }
 
-    private struct QuerySink : ISink<IDynamicTreeProxy>
-    {
-        public List<IDynamicTreeProxy> list;
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
     /// <summary>How far a body moved in the last step (nothing for scenery).</summary>
     private static JVector Moved(RigidBody b) => b.Tag is Rigidbody rb && rb.body is not null ? b.Position - rb.lastGoodPos : JVector.Zero;
 
@@ -179,7 +173,7 @@ internal sealed partial class PhysicsWorld
                 treeHits.Clear();
                 var box = ts.WorldBoundingBox;
                 if (dA.LengthSquared() > 0) box = Swept(box, dA);
-                var sink = new QuerySink { list = treeHits };
+                var sink = new HitSink { list = treeHits };
                 world.DynamicTree.Query(ref sink, box);
                 // fast bodies may have crossed the trigger from outside its box
                 for (int k = 0; k < fastBodies.Count; k++)
@@ -282,7 +276,7 @@ internal sealed partial class PhysicsWorld
             else
             {
                 r.ended = true;
-                pairs.Remove(r.a.id < r.b.id ? (r.a.id, r.b.id) : (r.b.id, r.a.id));
+                pairs.Remove(PairKey(r.a.id, r.b.id));
                 if (r.begun) SendExit(r);
             }
         }

@@ -46,7 +46,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         sweepPre = SweepPre;
     }
 
-    public static PhysicsWorld For(Engine engine) => engine.GetOrAddSystem(() => new PhysicsWorld(engine));
+    // reached from every physics property: looks the system up without making a closure per call
+    public static PhysicsWorld For(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
 
     public void Dispose()
     {
@@ -151,7 +152,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (ReferenceEquals(a, b)) return;
-        var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+        var key = PairKey(a.id, b.id);
         if (ignore)
         {
             if (!ignoredColliders.Add(key)) return;
@@ -169,12 +170,16 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     internal void ForgetCollider(Collider c)
     {
         if (c.ignoredWith is null) return;
-        foreach (int other in c.ignoredWith) ignoredColliders.Remove(c.id < other ? (c.id, other) : (other, c.id));
+        foreach (int other in c.ignoredWith) ignoredColliders.Remove(PairKey(c.id, other));
         c.ignoredWith = null;
     }
 
     public bool IsIgnored(Collider a, Collider b)
-        => ignoredColliders.Count > 0 && ignoredColliders.Contains(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+        => ignoredColliders.Count > 0 && ignoredColliders.Contains(PairKey(a.id, b.id));
+
+    /// <summary>The same key for a pair whichever way round it is given.</summary>
+    private static (int, int) PairKey(int a, int b) => a < b ? (a, b) : (b, a);
+    private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
     internal static Collider? OwnerOf(IDynamicTreeProxy p) => p switch
     {
@@ -197,8 +202,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (ignoredColliders.Count > 0 && IsIgnored(a, b)) return false;
         if (jointedPairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
         {
-            ulong ia = sa.RigidBody.RigidBodyId, ib = sb.RigidBody.RigidBodyId;
-            if (jointedPairs.ContainsKey(ia < ib ? (ia, ib) : (ib, ia))) return false;
+            if (jointedPairs.ContainsKey(PairKey(sa.RigidBody.RigidBodyId, sb.RigidBody.RigidBodyId))) return false;
         }
         return true;
     }
@@ -596,9 +600,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         j.built = true;
         if (!j.enableCollision && con is not null)
         {
-            ulong ia = b1.RigidBodyId, ib = own.body.RigidBodyId;
-            var key = ia < ib ? (ia, ib) : (ib, ia);
+            var key = PairKey(b1.RigidBodyId, own.body.RigidBodyId);
             jointedPairs[key] = jointedPairs.TryGetValue(key, out int n) ? n + 1 : 1;
+            j.jointedKey = key;
         }
     }
 
@@ -610,30 +614,15 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         j.parts.Clear();
         if (j is FixedJoint fj) fj.ForgetParts();
         else if (j is ConfigurableJoint cj) cj.ForgetParts();
-        if (!j.enableCollision && j.builtConnected is not null && j.ownBody is not null && j.builtConnected.body is not null && j.ownBody.body is not null)
+        // the pair it was built with, even if enableCollision or the bodies changed since
+        if (j.jointedKey is { } key && jointedPairs.TryGetValue(key, out int n))
         {
-            ulong ia = j.builtConnected.body.RigidBodyId, ib = j.ownBody.body.RigidBodyId;
-            var key = ia < ib ? (ia, ib) : (ib, ia);
-            if (jointedPairs.TryGetValue(key, out int n)) { if (n <= 1) jointedPairs.Remove(key); else jointedPairs[key] = n - 1; }
+            if (n <= 1) jointedPairs.Remove(key); else jointedPairs[key] = n - 1;
         }
-        else if (!j.enableCollision) RebuildJointedPairs(j);
+        j.jointedKey = null;
         j.built = false;
         j.dirty = true;
         structureDirty = true;
-    }
-
-    private void RebuildJointedPairs(JointBase except)
-    {
-        jointedPairs.Clear();
-        foreach (var o in joints)
-        {
-            if (ReferenceEquals(o, except) || !o.built || o.enableCollision) continue;
-            var a = o.builtConnected?.body; var b = o.ownBody?.body;
-            if (a is null || b is null) continue;
-            ulong ia = a.RigidBodyId, ib = b.RigidBodyId;
-            var key = ia < ib ? (ia, ib) : (ib, ia);
-            jointedPairs[key] = jointedPairs.TryGetValue(key, out int n) ? n + 1 : 1;
-        }
     }
 
     // ------------------------------------------------------------------ the step

@@ -104,6 +104,30 @@ public class JointTests
         Assert.True(sword.transform.position.Y < 1, "let go, the sword drops");
     }
 
+    [Theory]
+    [InlineData(false, -0.1f, 0.4f)]  // joined bodies pass through each other: down to the floor
+    [InlineData(true, 2.2f, 2.5f)]    // allowed after the joint was made: it lands on the shelf
+    public void A_joint_keeps_its_bodies_from_colliding_until_enable_collision_is_set(bool enable, float minY, float maxY)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var shelf = f.Box(new Vector3(0, 2, 0), new Vector3(2, 0.2f, 2), name: "shelf");
+        shelf.isKinematic = true;
+        var crate = f.Box(new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "crate");
+        ConfigurableJoint j = null;
+        f.Engine.Build(() =>
+        {
+            j = crate.gameObject.AddComponent<ConfigurableJoint>();
+            j.connectedBody = shelf;
+            j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Free;
+            j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
+        });
+        f.Steps(1);
+        j.enableCollision = enable;
+        f.Seconds(1.5f);
+        Assert.InRange(crate.transform.position.Y, minY, maxY);
+    }
+
     private static (Rigidbody limb, ConfigurableJoint joint) Limb(PhysicsFixture f, float spring)
     {
         var anchor = f.Box(new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), name: "shoulder");
