@@ -99,6 +99,9 @@ public abstract class JointBase : Behaviour
     /// <summary>Measures the linear and angular impulse of the last step.</summary>
     internal abstract void Measure(out Vector3 linearImpulse, out Vector3 angularImpulse);
 
+    /// <summary>Drops the references to its constraints once they were taken out of the simulation.</summary>
+    internal abstract void ForgetParts();
+
     protected internal override void OnEnable()
     {
         dirty = true;
@@ -161,7 +164,7 @@ public sealed class FixedJoint : JointBase
         angularImpulse = angle is not null && angle.IsValid ? angle.Impulse.ToV() : Vector3.Zero;
     }
 
-    internal void ForgetParts() { socket = null; angle = null; }
+    internal override void ForgetParts() { socket = null; angle = null; }
 }
 
 /// <summary>
@@ -408,7 +411,7 @@ public sealed class ConfigurableJoint : JointBase
         if (fixedAngle is not null && fixedAngle.IsValid) angularImpulse = fixedAngle.Impulse.ToV();
     }
 
-    internal void ForgetParts()
+    internal override void ForgetParts()
     {
         socket = null; fixedAngle = null; twist = null; cone = null; servo = null;
         for (int i = 0; i < 3; i++) { lockAxis[i] = null; driveAxis[i] = null; limitAxis[i] = null; }

@@ -361,11 +361,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         }
         else if (c.owner is not null && c.owner.body is not null)
         {
-            c.owner.colliders.Remove(c);
             c.owner.shapesDirty = true;
             structureDirty = true;
         }
-        if (c.owner is not null) c.owner.colliders.Remove(c);
+        c.owner?.colliders.Remove(c);
         c.owner = null;
     }
 
@@ -612,8 +611,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         foreach (var p in j.parts)
             if (p.IsValid) world.Remove(p);
         j.parts.Clear();
-        if (j is FixedJoint fj) fj.ForgetParts();
-        else if (j is ConfigurableJoint cj) cj.ForgetParts();
+        j.ForgetParts();
         // the pair it was built with, even if enableCollision or the bodies changed since
         if (j.jointedKey is { } key && jointedPairs.TryGetValue(key, out int n))
         {
@@ -856,11 +854,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 // fast for its size: looks ahead this step so that it cannot pass through things
                 var vStep = v + rb.moveVelocity;
                 float travel = vStep.Length() * dt;
-                rb.fast = travel > rb.minHalfExtent;
+                bool fast = travel > rb.minHalfExtent;
                 bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
                 if (b.EnableCcd != ccd) b.EnableCcd = ccd;
                 rb.heldBack = Vector3.Zero;
-                if (rb.fast)
+                if (fast)
                 {
                     fastBodies.Add(rb);
                     if (!ccd) HoldBackBeforeHit(rb, vStep, travel, dt);

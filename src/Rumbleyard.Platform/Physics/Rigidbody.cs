@@ -52,7 +52,6 @@ public sealed class Rigidbody : Behaviour
 
     internal Vector3 velocityAtStepStart;
     internal bool sleepRequested;
-    internal readonly List<JointBase> joints = new(2);
     internal bool shapesDirty = true;
     internal readonly List<Collider> colliders = new(2);
 
@@ -61,7 +60,6 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Continuous modes sweep the body every step; a discrete body is swept only while it moves faster than its own size per step.</summary>
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     internal float minHalfExtent = 0.5f;   // smallest half size of its solid shapes
-    internal bool fast;                    // moves more than its size in a step
     internal Vector3 heldBack;             // speed kept back this step because something is in the way
     public bool detectCollisions = true;
 
