@@ -19,9 +19,13 @@ public sealed class MatchReport
     /// <summary>The name of the arena the match is played in.</summary>
     public string arena;
 
-    /// <summary>The report of the current run, or null when no engine runs.</summary>
-    public static MatchReport Current => Engine.HasCurrent ? Engine.Current.GetOrAddSystem(() => new MatchReport()) : null;
+    /// <summary>The report of the current run, or null when no engine runs or no report was asked for.</summary>
+    public static MatchReport Current => Engine.HasCurrent ? Engine.Current.GetSystem<MatchReport>() : null;
 
+    /// <summary>Starts (or goes on with) the current run's report; from then on the match notes what happens in it.</summary>
+    public static MatchReport Begin() => Engine.Current.GetOrAddSystem(() => new MatchReport());
+
+    /// <summary>Notes an event in the report; does nothing (and keeps nothing) in a run that asked for no report.</summary>
     public static void Note(string kind, string detail = "")
     {
         var r = Current;
@@ -56,7 +60,7 @@ public sealed class MatchReport
     /// <summary>Writes the current match's report to a file, or to <paramref name="stdout"/> for "-"; false when the file cannot be written.</summary>
     public static bool Write(string target, TextWriter stdout)
     {
-        var r = Current;
+        var r = Engine.HasCurrent ? Begin() : null;
         string json = r != null ? r.ToJson(MainScript.mainScript, target != "-") : "{}";
         if (target == "-")
         {

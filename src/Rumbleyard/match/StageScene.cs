@@ -52,10 +52,12 @@ public static class StageScene
         controllerGo.AddComponent<StageControls>();
         camGo.AddComponent<StageFollowCamera>();
 
-        if (Engine.HasCurrent)
+        // the match is only recorded in a run that asked for its report
+        if (options?.Report != null && Engine.HasCurrent)
         {
-            MatchReport.Current.Watch(canvas);
-            MatchReport.Current.arena = arena.picture.name;
+            var report = MatchReport.Begin();
+            report.Watch(canvas);
+            report.arena = arena.picture.name;
         }
         if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
     }

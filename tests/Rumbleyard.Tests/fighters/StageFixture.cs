@@ -11,14 +11,14 @@ public sealed class StageFixture : IDisposable
     public readonly Engine engine;
     public readonly GameData gd;
 
-    public StageFixture(int mode, int level = 1, int seed = 1, string input = null, int stage = 0, Action<GameData> profile = null)
+    public StageFixture(int mode, int level = 1, int seed = 1, string input = null, int stage = 0, Action<GameData> profile = null, string report = null)
     {
         engine = new Engine(new EngineOptions { Seed = seed, Headless = true, RethrowErrors = true });
         engine.MakeCurrent();
         gd = ProfileInstaller.Create(CatalogueLoader.Shipped, new InMemoryKeyValueStore(), new SimulatedDevice());
         gd.currentStage = stage;
         profile?.Invoke(gd);
-        var options = new GameOptions { Mode = mode, Level = level, Input = input };
+        var options = new GameOptions { Mode = mode, Level = level, Input = input, Report = report };
         engine.Scenes.Register(StageScene.Name, () => StageScene.Build(options));
         engine.Scenes.Register("MainMenu", () => new GameObject("menu"));
         engine.Scenes.LoadNow(StageScene.Name);

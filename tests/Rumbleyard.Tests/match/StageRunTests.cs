@@ -35,6 +35,21 @@ public class StageRunTests
     }
 
     [Theory]
+    [InlineData(null), InlineData("-")]
+    public void Only_a_run_that_asked_for_a_report_records_the_match(string report)
+    {
+        using var f = new StageFixture(mode: 1, report: report);
+        f.Run(2.5);
+        if (report == null)
+        {
+            Assert.Null(MatchReport.Current);
+            return;
+        }
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "startCounter" && e.detail == "GO");
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "timer");
+    }
+
+    [Theory]
     [InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
     public void Every_arena_has_eight_spawn_points_on_its_floor_and_eight_drop_areas_with_floor_below(int stage)
     {
