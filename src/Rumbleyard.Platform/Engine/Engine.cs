@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Rumbleyard.Platform;
@@ -252,7 +253,7 @@ public sealed class Engine : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // started when it is enabled again
                 b.started = true;
-                Guard(b.Start, b, "Start");
+                Call(b, Hook.Start);
             }
         }
         startSwap.Clear();
@@ -265,11 +266,29 @@ public sealed class Engine : IDisposable
         if (Options.RethrowErrors) throw new EngineErrorException(where, e);
     }
 
-    private void Guard(Action a, Component c, string hook)
+    private enum Hook { Awake, Start, OnEnable, OnDisable, OnDestroy }
+
+    /// <summary>Runs one life-cycle hook of a component, reporting what it throws (no delegate, so nothing is allocated).</summary>
+    private void Call(Component c, Hook hook)
     {
-        try { a(); }
+        var b = c as Behaviour;
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: if (b is not null) b.Awake(); else c.InternalAwake(); break;
+                case Hook.Start: b!.Start(); break;
+                case Hook.OnEnable: b!.OnEnable(); break;
+                case Hook.OnDisable: b!.OnDisable(); break;
+                default: if (b is not null) b.OnDestroy(); else c.InternalDestroy(); break;
+            }
+        }
         catch (EngineErrorException) { throw; }
-        catch (Exception e) { ReportError(e, $"{hook} of '{c.gameObject?.name}' ({c.GetType().Name})"); }
+        catch (Exception e)
+        {
+            string name = hook == Hook.OnDestroy && b is null ? "destroy" : hook.ToString();
+            ReportError(e, $"{name} of '{c.gameObject?.name}' ({c.GetType().Name})");
+        }
     }
 
     private void Guard(Action a, string where)
@@ -362,15 +381,8 @@ public sealed class Engine : IDisposable
     {
         if (c.awoken || c.destroyed) return;
         c.awoken = true;
-        if (c is Behaviour b)
-        {
-            Guard(b.Awake, c, "Awake");
-            if (b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) Enable(b);
-        }
-        else
-        {
-            Guard(c.InternalAwake, c, "Awake");
-        }
+        Call(c, Hook.Awake);
+        if (c is Behaviour b && b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) Enable(b);
     }
 
     private void Enable(Behaviour b)
@@ -382,7 +394,7 @@ public sealed class Engine : IDisposable
         if (h.FixedUpdate) { b.fixedSlot = fixedUpdaters.Count; fixedUpdaters.Add(b); }
         if (h.LateUpdate) { b.lateSlot = lateUpdaters.Count; lateUpdaters.Add(b); }
         if (!b.started && !b.startPending) { b.startPending = true; pendingStart.Add(b); }
-        Guard(b.OnEnable, b, "OnEnable");
+        Call(b, Hook.OnEnable);
     }
 
     private void Disable(Behaviour b)
@@ -393,7 +405,7 @@ public sealed class Engine : IDisposable
         if (b.fixedSlot >= 0) { fixedUpdaters[b.fixedSlot] = null; b.fixedSlot = -1; nullSlots++; }
         if (b.lateSlot >= 0) { lateUpdaters[b.lateSlot] = null; b.lateSlot = -1; nullSlots++; }
         Routines.StopAll(b);
-        Guard(b.OnDisable, b, "OnDisable");
+        Call(b, Hook.OnDisable);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -435,7 +447,7 @@ public sealed class Engine : IDisposable
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) delayedDestroys.Add((obj, Time.time + delay));
+        if (delay > 0) delayedDestroys.Add((obj, Time.timeAsDouble + delay));
         else if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
@@ -445,7 +457,7 @@ public sealed class Engine : IDisposable
         {
             var (obj, at) = delayedDestroys[i];
             if (obj.destroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (Time.time + 1e-9 >= at) { delayedDestroys.RemoveAt(i); if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj); }
+            if (Time.timeAsDouble + 1e-9 >= at) { delayedDestroys.RemoveAt(i); if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj); }
         }
     }
 
@@ -476,42 +488,56 @@ public sealed class Engine : IDisposable
             case Transform t:
                 DestroyNow(t.gameObject);
                 break;
-            case Behaviour b:
-                Disable(b);
-                b.destroyed = true;
-                if (b.awoken) Guard(b.OnDestroy, b, "OnDestroy");
-                b.gameObject.components.Remove(b);
-                break;
             case Component c:
+                if (c is Behaviour b) Disable(b);
                 c.destroyed = true;
-                if (c.awoken) Guard(c.InternalDestroy, c, "destroy");
+                if (c.awoken) Call(c, Hook.OnDestroy);
                 c.gameObject.components.Remove(c);
                 break;
         }
     }
 
+    // The hooks called while a tree is taken down may add or remove components and children, so each
+    // list is walked as a snapshot; the snapshots are pooled arrays, so destroying allocates nothing once warm.
     private void DisableTree(Transform t)
     {
         var go = t.gameObject;
         if (go.activeInHierarchyValue)
-            foreach (var c in go.components.ToArray()) if (c is Behaviour b) Disable(b);
-        foreach (var ch in t.children.ToArray()) DisableTree(ch);
+        {
+            var comps = Snapshot(go.components, out int n);
+            for (int i = 0; i < n; i++) if (comps[i] is Behaviour b) Disable(b);
+            ArrayPool<Component>.Shared.Return(comps, true);
+        }
+        var children = Snapshot(t.children, out int m);
+        for (int i = 0; i < m; i++) DisableTree(children[i]);
+        ArrayPool<Transform>.Shared.Return(children, true);
     }
 
     private void DestroyTree(Transform t)
     {
         var go = t.gameObject;
         go.activeInHierarchyValue = false;
-        foreach (var ch in t.children.ToArray()) DestroyTree(ch);
-        foreach (var c in go.components.ToArray())
+        var children = Snapshot(t.children, out int m);
+        for (int i = 0; i < m; i++) DestroyTree(children[i]);
+        ArrayPool<Transform>.Shared.Return(children, true);
+        var comps = Snapshot(go.components, out int n);
+        for (int i = 0; i < n; i++)
         {
+            var c = comps[i];
             if (c.destroyed) continue;
             c.destroyed = true;
-            if (!c.awoken) continue;
-            if (c is Behaviour b) Guard(b.OnDestroy, c, "OnDestroy");
-            else Guard(c.InternalDestroy, c, "destroy");
+            if (c.awoken) Call(c, Hook.OnDestroy);
         }
+        ArrayPool<Component>.Shared.Return(comps, true);
         go.destroyed = true;
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var a = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(a);
+        return a;
     }
 
     private void Compact()

@@ -217,4 +217,63 @@ public class LifeCycleTests : IDisposable
         Assert.Equal(3, updates);
         Assert.Equal(3, e.ErrorCount);
     }
+    private sealed class Counter : Behaviour
+    {
+        public int updates, fixedUpdates, disables, destroys;
+        protected internal override void Update() => updates++;
+        protected internal override void FixedUpdate() => fixedUpdates++;
+        protected internal override void OnDisable() => disables++;
+        protected internal override void OnDestroy() => destroys++;
+        public IEnumerator Waits()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return WaitForEndOfFrame.Instance;
+                yield return WaitForFixedUpdate.Instance;
+            }
+        }
+    }
+
+    private static GameObject BuildTree(Rumbleyard.Platform.Engine e, List<Counter> counters)
+    {
+        GameObject root = null;
+        e.Build(() =>
+        {
+            root = new GameObject("root");
+            for (int i = 0; i < 3; i++)
+            {
+                var arm = new GameObject("arm", root.transform);
+                counters.Add(arm.AddComponent<Counter>());
+                counters.Add(new GameObject("hand", arm.transform).AddComponent<Counter>());
+            }
+        });
+        return root;
+    }
+
+    [Fact]
+    public void WarmFramesAndDestroyingATreeAllocateNothing()
+    {
+        var counters = new List<Counter>(16);
+        var keep = BuildTree(engine, counters);
+        var first = BuildTree(engine, counters);
+        foreach (var c in counters) c.StartRoutine(c.Waits());
+        engine.RunFrames(5, 0.02);
+        EngineObject.Destroy(first);
+        engine.RunFrames(5, 0.02); // warms the destroy path and the routine waiters
+        var second = BuildTree(engine, counters);
+        engine.RunFrames(2, 0.02);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrames(30, 0.02);
+        EngineObject.Destroy(second);
+        engine.RunFrames(3, 0.02);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(second);
+        Assert.True(keep);
+        Assert.All(counters.GetRange(12, 6), c => Assert.Equal((1, 1), (c.disables, c.destroys)));
+        Assert.All(counters.GetRange(0, 6), c => Assert.Equal(45, c.updates));
+    }
 }
