@@ -6,8 +6,8 @@ using Rumbleyard.Platform;
 
 /// <summary>
 /// A busy arena for the physics step: six floppy fighters (a capsule and thirteen jointed limbs each),
-/// forty loose boxes and thirty small fast projectiles that are fired again whenever they come to rest
-/// or leave the arena.
+/// forty loose boxes that listen for their contacts, thirty small fast projectiles that are fired again
+/// whenever they come to rest or leave the arena, and a trigger zone in the middle.
 /// </summary>
 public sealed class PhysicsArena : IDisposable
 {
@@ -28,6 +28,13 @@ public sealed class PhysicsArena : IDisposable
             Scenery(new Vector3(-15, 1.5f, 0), new Vector3(1, 3, 30));
             Scenery(new Vector3(0, 1.5f, 15), new Vector3(30, 3, 1));
             Scenery(new Vector3(0, 1.5f, -15), new Vector3(30, 3, 1));
+            // a pick-up zone in the middle: everything that crosses it enters, stays and leaves
+            var zone = new GameObject("zone");
+            zone.transform.position = new Vector3(0, 1, 0);
+            var trigger = zone.AddComponent<BoxCollider>();
+            trigger.size = new Vector3(8, 2, 8);
+            trigger.isTrigger = true;
+            zone.AddComponent<ContactListener>();
             for (int i = 0; i < fighters; i++)
             {
                 float a = i * MathF.Tau / fighters;
@@ -39,6 +46,7 @@ public sealed class PhysicsArena : IDisposable
                 go.transform.position = new Vector3((float)rng.NextDouble() * 20 - 10, 0.5f + (i / 10) * 1.1f, (float)rng.NextDouble() * 20 - 10);
                 go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
                 go.AddComponent<Rigidbody>().mass = 2;
+                go.AddComponent<ContactListener>();
                 BodyCount++;
             }
             for (int i = 0; i < projectiles; i++)
@@ -135,6 +143,26 @@ public sealed class Walker : Behaviour
     }
 }
 
+/// <summary>Hears every contact and trigger callback, so that the step's event path is measured too.</summary>
+public sealed class ContactListener : Behaviour
+{
+    public int events;
+    public Vector3 lastPoint;
+
+    protected internal override void OnCollisionEnter(Collision collision) => Read(collision);
+    protected internal override void OnCollisionStay(Collision collision) => Read(collision);
+    protected internal override void OnCollisionExit(Collision collision) => events++;
+    protected internal override void OnTriggerEnter(Collider other) => events++;
+    protected internal override void OnTriggerStay(Collider other) => events++;
+    protected internal override void OnTriggerExit(Collider other) => events++;
+
+    private void Read(Collision collision)
+    {
+        events++;
+        if (collision.contactCount > 0) lastPoint = collision.GetContact(0).point;
+    }
+}
+
 /// <summary>Fires its projectile across the arena again once it slows down or leaves.</summary>
 public sealed class Relauncher : Behaviour
 {
@@ -203,7 +231,7 @@ public static class PhysicsBench
             if (args[i] == "--projectiles") projectiles = n();
         }
         using var arena = new PhysicsArena(fighters, boxes, projectiles);
-        Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
+        Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles, a trigger zone), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
         var times = new double[steps];
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
