@@ -582,45 +582,29 @@ public sealed class Engine : IDisposable
         foreach (var s in sceneSystems) Guard(() => s.OnSceneLoaded(this, newScene), "scene loaded");
     }
 
-    public GameObject? FindObject(string name)
+    public GameObject? FindObject(string name) => FindFirst(name, byTag: false);
+
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
+
+    /// <summary>The first active object, depth first, whose name (or tag) is <paramref name="value"/>.</summary>
+    private GameObject? FindFirst(string value, bool byTag)
     {
         foreach (var r in roots)
         {
-            var f = FindIn(r.transform, name);
+            var f = FindIn(r.transform, value, byTag);
             if (f is not null) return f;
         }
         return null;
     }
 
-    private static GameObject? FindIn(Transform t, string name)
+    private static GameObject? FindIn(Transform t, string value, bool byTag)
     {
-        if (!t.gameObject.activeInHierarchy) return null;
-        if (t.gameObject.name == name) return t.gameObject;
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return null;
+        if ((byTag ? go.tag : go.name) == value) return go;
         foreach (var c in t.children)
         {
-            var f = FindIn(c, name);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    public GameObject? FindWithTag(string tag)
-    {
-        foreach (var r in roots)
-        {
-            var f = FindTag(r.transform, tag);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    private static GameObject? FindTag(Transform t, string tag)
-    {
-        if (!t.gameObject.activeInHierarchy) return null;
-        if (t.gameObject.tag == tag) return t.gameObject;
-        foreach (var c in t.children)
-        {
-            var f = FindTag(c, tag);
+            var f = FindIn(c, value, byTag);
             if (f is not null) return f;
         }
         return null;

@@ -70,8 +70,6 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
-    public int RunningCount => frameWaiters.Count + endOfFrameWaiters.Count + fixedWaiters.Count;
-
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -158,13 +156,15 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines that waited for frames, game time, real time, conditions or other routines.</summary>
-    internal void RunFrame() => Run(frameWaiters, null);
+    internal void RunFrame() => Run(frameWaiters, false);
 
-    internal void RunEndOfFrame() => Run(endOfFrameWaiters, Routine.WaitKind.EndOfFrame);
+    /// <summary>Resumes every routine that waited for the end of the frame.</summary>
+    internal void RunEndOfFrame() => Run(endOfFrameWaiters, true);
 
-    internal void RunFixed() => Run(fixedWaiters, Routine.WaitKind.FixedStep);
+    /// <summary>Resumes every routine that waited for the physics step.</summary>
+    internal void RunFixed() => Run(fixedWaiters, true);
 
-    private void Run(List<Routine> list, Routine.WaitKind? kind)
+    private void Run(List<Routine> list, bool resumeAll)
     {
         if (list.Count == 0) return;
         swap.Clear();
@@ -174,19 +174,13 @@ public sealed class RoutineScheduler
         foreach (var r in swap)
         {
             if (r.IsDone) continue;
-            bool ready = kind switch
+            bool ready = resumeAll || r.yieldFrame < frame && r.wait switch
             {
-                Routine.WaitKind.EndOfFrame => true,
-                Routine.WaitKind.FixedStep => true,
-                _ => r.yieldFrame < frame && r.wait switch
-                {
-                    Routine.WaitKind.NextFrame => true,
-                    Routine.WaitKind.GameTime => engine.Time.timeAsDouble >= r.until - 1e-9,
-                    Routine.WaitKind.RealTime => engine.Time.unscaledTimeAsDouble >= r.until - 1e-9,
-                    Routine.WaitKind.Other => r.other!.IsDone,
-                    Routine.WaitKind.Condition => SafeCondition(r),
-                    _ => true,
-                },
+                Routine.WaitKind.GameTime => engine.Time.timeAsDouble >= r.until - 1e-9,
+                Routine.WaitKind.RealTime => engine.Time.unscaledTimeAsDouble >= r.until - 1e-9,
+                Routine.WaitKind.Other => r.other!.IsDone,
+                Routine.WaitKind.Condition => SafeCondition(r),
+                _ => true,
             };
             if (!ready) { list.Add(r); continue; }
             r.wait = Routine.WaitKind.None;
@@ -201,12 +195,5 @@ public sealed class RoutineScheduler
     {
         try { return r.condition!(); }
         catch (Exception e) { engine.ReportError(e, "routine wait condition"); return true; }
-    }
-
-    internal void Clear()
-    {
-        frameWaiters.Clear();
-        endOfFrameWaiters.Clear();
-        fixedWaiters.Clear();
     }
 }
