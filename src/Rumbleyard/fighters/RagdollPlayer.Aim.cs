@@ -6,7 +6,7 @@ namespace Rumbleyard;
 public partial class RagdollPlayer
 {
     /// <summary>The attack stick: aims and fires the ranged weapon, or starts a melee attack.</summary>
-    partial void PlayerInputMore()
+    private void PlayerAim()
     {
         if (isSpawningWeapon)
         {
@@ -30,12 +30,10 @@ public partial class RagdollPlayer
         else
         {
             autoAttackDir = new Vector3(inputX2, 0f, inputZ2);
-            if (autoAttackDir.Length() != 0f && !isSleeping && started && !isAttacking) MeleeAttack();
+            if (autoAttackDir.Length() != 0f && !isSleeping && started && !isAttacking) StartPlayerAttack();
         }
     }
 
     /// <summary>Starts the melee attack routine of the attack code.</summary>
-    private void MeleeAttack() => StartPlayerAttack();
-
     partial void StartPlayerAttack();
 }

@@ -16,18 +16,18 @@ public partial class RagdollPlayer
 
     private const RigidbodyConstraints Upright = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
 
-    partial void BodyTakeRoot()
+    private void BodyTakeRoot()
     {
         au = GetComponent<AudioSource>();
         rb = GetComponent<Rigidbody>();
     }
 
-    partial void BodySetVoicePitch(float pitch)
+    private void BodySetVoicePitch(float pitch)
     {
         if (au != null) au.pitch = pitch;
     }
 
-    partial void BodyConnectHip()
+    private void BodyConnectHip()
     {
         if (hip)
         {
@@ -39,12 +39,13 @@ public partial class RagdollPlayer
         col = GetComponent<CapsuleCollider>();
     }
 
-    partial void GroundProbe(ref bool grounded)
+    /// <summary>Whether the ground check touches the ground; a fighter without one keeps what it had.</summary>
+    private void GroundTest()
     {
-        if (groundCheck) grounded = Physics.CheckSphere(groundCheck.position, 0.1f, groundLayer, QueryTriggerInteraction.Ignore);
+        if (groundCheck) isGrounded = Physics.CheckSphere(groundCheck.position, 0.1f, groundLayer, QueryTriggerInteraction.Ignore);
     }
 
-    partial void HipSpringMore()
+    private void HipSpring()
     {
         if (hipJoint == null) return;
         float target = isGrounded && !isSleeping && !isDead ? HipGroundSpring : HipAirSpring;
@@ -52,7 +53,7 @@ public partial class RagdollPlayer
         if (d.positionSpring != target) hipJoint.yDrive = new JointDrive(target, d.positionDamper, d.maximumForce);
     }
 
-    partial void BodyGoLimp()
+    private void BodyGoLimp()
     {
         if (rb != null)
         {
@@ -63,7 +64,7 @@ public partial class RagdollPlayer
         if (hipRb != null) hipRb.constraints = RigidbodyConstraints.None;
     }
 
-    partial void BodyStiffen()
+    private void BodyStiffen()
     {
         if (rb == null) return;
         rb.constraints = Upright;
@@ -71,7 +72,7 @@ public partial class RagdollPlayer
         rb.mass = FighterTemplate.AwakeMass;
     }
 
-    partial void BodyLimpForGood()
+    private void BodyLimpForGood()
     {
         BodyGoLimp();
         if (col != null)
@@ -81,7 +82,8 @@ public partial class RagdollPlayer
         }
     }
 
-    partial void BodyVelocityChange(Vector3 change, bool fromRest)
+    /// <summary>Adds an instant change of velocity to the root body, from rest when <paramref name="fromRest"/>.</summary>
+    private void BodyVelocityChange(Vector3 change, bool fromRest)
     {
         if (rb == null) return;
         if (fromRest) rb.velocity = Vector3.Zero;
@@ -125,10 +127,8 @@ public partial class RagdollPlayer
     private void GetUp(float dt)
     {
         Quaternion current = rb.rotation;
-        float yaw = Mathx.ToEuler(current).Y;
-        Quaternion upright = Mathx.Euler(0f, yaw, 0f);
-        Quaternion next = Nlerp(current, upright, dt * 5f);
         var e = Mathx.ToEuler(current);
+        Quaternion upright = Mathx.Euler(0f, e.Y, 0f);
         if (NearZero(e.X) && NearZero(e.Z))
         {
             // close enough to stand straight: the last sliver of the turn is taken at once
@@ -141,6 +141,7 @@ public partial class RagdollPlayer
             isWaking = false;
             return;
         }
+        Quaternion next = Nlerp(current, upright, dt * 5f);
         rb.rotation = next;
         if (hipRb != null) hipRb.rotation = next;
     }

@@ -31,9 +31,6 @@ public partial class RagdollPlayer
         if (mainScript != null && mainScript.mainRP == this) (gameData ?? GameData.gameData)?.CountProgress(ProgressEvent.Jump);
     }
 
-    /// <summary>Adds an instant change of velocity to the root body, from rest when <paramref name="fromRest"/>.</summary>
-    partial void BodyVelocityChange(Vector3 change, bool fromRest);
-
     private void PlayDash(Vector3 at, Quaternion rotation)
     {
         if (dashPar)

@@ -267,7 +267,7 @@ public partial class RagdollPlayer : Behaviour
         AmmoRefill(dt);
         if (mainScript != null && mainScript.mainRP == this && ammoCount > 0 && selectedWeaponType != 1 && mainScript.gameCanvas != null)
             mainScript.gameCanvas.weapon2Btn.interactable = true;
-        BonusWeaponTimer(dt);
+        BonusWeaponTick(dt);
         HipSpring();
 
         if (attackedBy != null)
@@ -302,7 +302,7 @@ public partial class RagdollPlayer : Behaviour
 
     private void GroundTestAndTimers(float dt)
     {
-        isGrounded = BodyGroundTest();
+        GroundTest();
         if (jumpTimer > 0f) jumpTimer -= dt;
         if (dashTimer > 0f) dashTimer -= dt;
     }
@@ -469,33 +469,12 @@ public partial class RagdollPlayer : Behaviour
         }
     }
 
-    // ------------------------------------------------------------------ hooks filled by the body, hands and bot code
+    // ------------------------------------------------------------------ hooks filled by the bot and bonus weapon code
 
-    partial void BodyTakeRoot();
-    partial void BodySetVoicePitch(float pitch);
-    partial void BodyConnectHip();
-    partial void BodyGoLimp();
-    partial void BodyStiffen();
-    partial void BodyLimpForGood();
     partial void BotStart();
     partial void BotTick();
     partial void BotNavigate();
-    partial void PlayerInputMore();
-    partial void HipSpringMore();
     partial void BonusWeaponTick(float dt);
-
-    private bool BodyGroundTest()
-    {
-        bool grounded = isGrounded;
-        GroundProbe(ref grounded);
-        return grounded;
-    }
-
-    partial void GroundProbe(ref bool grounded);
-
-    private void HipSpring() => HipSpringMore();
-
-    private void BonusWeaponTimer(float dt) => BonusWeaponTick(dt);
 
     private void PlayerInput()
     {
@@ -507,6 +486,6 @@ public partial class RagdollPlayer : Behaviour
         inputX2 = canvas.vj3?.Horizontal ?? 0f;
         movementDir = new Vector3(inputX, 0f, inputZ);
         isIdling = movementDir.Length() == 0f;
-        PlayerInputMore();
+        PlayerAim();
     }
 }
