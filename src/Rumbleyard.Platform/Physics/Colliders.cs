@@ -76,8 +76,6 @@ public abstract class Collider : Behaviour
     /// <summary>Creates the simulation shapes in the space of the body: <paramref name="pos"/>/<paramref name="rot"/> place this collider's object in it.</summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale);
 
-    internal virtual bool CanBeDynamic => true;
-
     /// <summary>Rough volume, for placing the centre of mass of a compound body.</summary>
     internal abstract float Volume(Vector3 scale);
     /// <summary>The centre of the shape in this object's local space (unscaled).</summary>
@@ -107,21 +105,7 @@ public abstract class Collider : Behaviour
 
     internal List<int>? ignoredWith;
 
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
-
-    internal static Quaternion ToQuat(in Matrix4x4 m) => Quaternion.CreateFromRotationMatrix(m);
-
     internal Vector3 WorldScale => Vector3.Abs(transform.lossyScale);
-
-    internal static Bounds OrientedBox(Vector3 centre, Vector3 halfExtents, Quaternion rot)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rot);
-        var e = new Vector3(
-            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
-            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
-            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
-        return new Bounds { center = centre, extents = e };
-    }
 }
 
 /// <summary>The simulation shape of a collider, placed in its body's space.</summary>
@@ -176,8 +160,7 @@ public sealed class BoxCollider : Collider
 
     internal override Bounds ComputeBounds()
     {
-        var s = WorldScale;
-        return OrientedBox(transform.TransformPoint(centerValue), sizeValue * s * 0.5f, transform.rotation);
+        return new Bounds(centerValue, sizeValue).Transformed(transform.localToWorldMatrix);
     }
 
     internal override Vector3 ComputeClosestPoint(Vector3 p)
@@ -373,7 +356,6 @@ public sealed class MeshCollider : Collider
         MarkShapeDirty();
     }
 
-    internal override bool CanBeDynamic => false;
     internal override Vector3 LocalCentre => localBounds.center;
     internal override float Volume(Vector3 s) { var v = localBounds.size * s; return MathF.Max(MathF.Abs(v.X * v.Y * v.Z), 1e-9f); }
 
