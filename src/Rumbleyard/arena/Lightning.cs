@@ -13,10 +13,7 @@ public sealed class Lightning : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null) return;
-        var root = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
-        if (!root.CompareTag("Player")) return;
-        var rp = root.GetComponent<RagdollPlayer>();
+        var rp = RagdollPlayer.FighterOf(other);
         if (rp == null) return;
         if (!rp.isSleeping) rp.Sleep();
         Vector3 away = rp.transform.position - transform.position;

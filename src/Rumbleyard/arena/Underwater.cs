@@ -26,9 +26,7 @@ public sealed class Underwater : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || splashTemplate == null) return;
-        var root = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
-        if (!root.CompareTag("Player")) return;
-        var rp = root.GetComponent<RagdollPlayer>();
+        var rp = RagdollPlayer.FighterOf(other);
         if (rp == null || rp == targetRp) return;
         targetRp = rp;
         Instantiate(splashTemplate, rp.transform.position, System.Numerics.Quaternion.Identity);

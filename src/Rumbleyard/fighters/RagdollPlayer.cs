@@ -167,6 +167,16 @@ public partial class RagdollPlayer : Behaviour
         StartRoutine(MassReady());
     }
 
+    /// <summary>The object of a collider's body (the collider's own object when it has none).</summary>
+    internal static GameObject BodyOf(Collider c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
+
+    /// <summary>The fighter whose body a collider belongs to, or null for anything else.</summary>
+    internal static RagdollPlayer FighterOf(Collider c)
+    {
+        var body = BodyOf(c);
+        return body != null && body.CompareTag("Player") ? body.GetComponent<RagdollPlayer>() : null;
+    }
+
     private static GameObject Entry(GameObject[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
     /// <summary>Works out the item levels and every stat from the catalogue, the levels and the boosts.</summary>

@@ -40,11 +40,9 @@ public class PlayerSpawner : Behaviour
         if (hit) point = info.point;
     }
 
-    protected override void OnTriggerStay(Collider other) => BodyStays(BodyOf(other));
+    protected override void OnTriggerStay(Collider other) => BodyStays(RagdollPlayer.BodyOf(other));
 
-    protected override void OnTriggerExit(Collider other) => BodyLeaves(BodyOf(other));
-
-    private static GameObject BodyOf(Collider c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
+    protected override void OnTriggerExit(Collider other) => BodyLeaves(RagdollPlayer.BodyOf(other));
 
     /// <summary>A body stays in the point's volume.</summary>
     internal void BodyStays(GameObject body)
