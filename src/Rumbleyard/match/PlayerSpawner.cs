@@ -27,17 +27,9 @@ public class PlayerSpawner : Behaviour
     {
         hasReset = true;
         Vector3 from = transform.position;
-        bool hit = false;
-        Vector3 point = default;
-        GroundCast(from, from - Vector3.UnitY * ProbeLength, ref hit, ref point);
-        if (hit) transform.position = point + Vector3.UnitY * Lift;
+        if (Physics.Linecast(from, from - Vector3.UnitY * ProbeLength, out RaycastHit ground, 1, QueryTriggerInteraction.Ignore))
+            transform.position = ground.point + Vector3.UnitY * Lift;
         else gameObject.SetActive(false);
-    }
-
-    private void GroundCast(Vector3 from, Vector3 to, ref bool hit, ref Vector3 point)
-    {
-        hit = Physics.Linecast(from, to, out RaycastHit info, 1, QueryTriggerInteraction.Ignore);
-        if (hit) point = info.point;
     }
 
     protected override void OnTriggerStay(Collider other) => BodyStays(RagdollPlayer.BodyOf(other));
