@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Storage;
 
 namespace Rumbleyard.Platform.Notifications;
@@ -144,5 +144,5 @@ public sealed class LocalNotifications
     }
 
     /// <summary>A fire time as the log and the schedule listing show it.</summary>
-    public static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    public static string Stamp(DateTime t) => DeviceTexts.DateAndTime(t);
 }

@@ -50,12 +50,6 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     /// <summary>Number of keys held.</summary>
     public int Count => values.Count;
 
-    /// <summary>True while a batch is open.</summary>
-    public bool InBatch => openBatch is not null;
-
-    /// <summary>Every key and value held (for diagnostics and tests).</summary>
-    public IEnumerable<KeyValuePair<string, StoredValue>> Entries => values;
-
     public int GetInt(string key) => values.TryGetValue(Key(key), out var v) && v.Kind == StoredKind.Int ? v.Int : 0;
     public float GetFloat(string key) => values.TryGetValue(Key(key), out var v) && v.Kind == StoredKind.Float ? v.Float : 0f;
     public string GetString(string key) => values.TryGetValue(Key(key), out var v) && v.Kind == StoredKind.String ? v.Text ?? "" : "";
@@ -214,8 +208,6 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     }
 
     protected virtual void Close() { }
-
-    protected bool IsDisposed => disposed;
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
