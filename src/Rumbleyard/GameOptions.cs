@@ -7,7 +7,6 @@ public sealed class GameOptions
 {
     public bool Headless;
     public int Seed = 1;
-    public bool SeedGiven;
     public string DataDir;              // null: the user's data folder
     public string Scene;                // null: the first scene
     public double Seconds = double.NaN; // headless: stop after this much simulated time
@@ -72,11 +71,11 @@ public sealed class GameOptions
                 switch (a)
                 {
                     case "--headless": o.Headless = true; break;
-                    case "--seed": o.Seed = Whole(int.MinValue, int.MaxValue); o.SeedGiven = true; break;
+                    case "--seed": o.Seed = Whole(int.MinValue, int.MaxValue); break;
                     case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
                     case "--scene": o.Scene = NonEmpty(a, Value()); break;
                     case "--seconds": o.Seconds = Number(0, 86400); break;
-                    case "--frame-time": o.FrameTime = Number(1e-4, 1); if (o.FrameTime <= 0) throw new OptionException("--frame-time must be above 0"); break;
+                    case "--frame-time": o.FrameTime = Number(1e-4, 1); break;
                     case "--mode": o.Mode = Whole(-1, 2); break;
                     case "--level": o.Level = Whole(0, 100000); break;
                     case "--report": o.Report = NonEmpty(a, Value()); break;

@@ -11,7 +11,7 @@ public static class GameScenes
 
     public static void Register(Engine engine, GameOptions options)
     {
-        engine.Scenes.Register(First, () => BuildBoot(options));
+        engine.Scenes.Register(First, BuildBoot);
         engine.Scenes.Register(Menu, BuildMenu);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         engine.Scenes.Register(AdPreview.SceneName, AdPreview.Build);
@@ -19,7 +19,7 @@ public static class GameScenes
     }
 
     // The first scene sets up the profile and goes on to the menu.
-    private static void BuildBoot(GameOptions options)
+    private static void BuildBoot()
     {
         ProfileInstaller.Ensure();
         new GameObject("Boot").AddComponent<BootToMenu>();

@@ -66,7 +66,7 @@ public static class Program
             engine.Scenes.LoadNow(first);
 
             if (!options.Headless)
-                {
+            {
                 // RUMBLEYARD_WINDOW=1920x1080 opens the window at another size (screenshots, testing)
                 var desktop = new DesktopOptions { Title = "Rumbleyard", ScreenshotPath = options.Screenshot, ScreenshotAfter = options.After };
                 var size = (Environment.GetEnvironmentVariable("RUMBLEYARD_WINDOW") ?? "").Split('x');
