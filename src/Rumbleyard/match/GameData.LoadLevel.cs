@@ -10,7 +10,7 @@ public partial class GameData
         UpdateListings();
         if (isDemo) RotateStage();
         MatchMusic();
-        Engine.Current.Scenes.LoadScene("Stage");
+        Engine.Current.Scenes.LoadScene(StageScene.Name);
     }
 
     /// <summary>

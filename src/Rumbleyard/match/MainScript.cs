@@ -582,7 +582,7 @@ public partial class MainScript : Behaviour
     public void MainMenu()
     {
         if (IsOpeningDemo) gameData.selectedMode = 1;
-        Engine.Current.Scenes.LoadScene("MainMenu");
+        Engine.Current.Scenes.LoadScene(GameScenes.Menu);
     }
 
     public void ReloadScene() => Engine.Current.Scenes.ReloadScene();
