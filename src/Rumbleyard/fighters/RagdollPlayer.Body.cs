@@ -14,7 +14,8 @@ public partial class RagdollPlayer
     /// <summary>Spring of the hip's vertical drive: soft on the ground, stiff in the air, asleep or dead.</summary>
     public const float HipGroundSpring = 500f, HipAirSpring = 10000f;
 
-    private const RigidbodyConstraints Upright = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+    /// <summary>An awake fighter's root and hip only turn about the vertical.</summary>
+    internal const RigidbodyConstraints Upright = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
 
     private void BodyTakeRoot()
     {

@@ -52,7 +52,7 @@ public static partial class FighterBodies
                 cj.zMotion = ConfigurableJointMotion.Locked;
                 cj.yMotion = ConfigurableJointMotion.Free;
                 cj.anchor = Vector3.Zero;
-                cj.yDrive = new JointDrive(500f, HipLiftDamper, DriveMaxForce);
+                cj.yDrive = new JointDrive(RagdollPlayer.HipGroundSpring, HipLiftDamper, DriveMaxForce);
                 cj.slerpDrive = new JointDrive(HipSpring, HipDamper, DriveMaxForce);
                 go.AddComponent<RagdollPart>();
                 continue;

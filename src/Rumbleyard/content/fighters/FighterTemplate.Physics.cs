@@ -17,7 +17,7 @@ public static partial class FighterTemplate
         rb.angularDrag = AwakeAngularDrag;
         rb.drag = 0.1f;
         rb.sleepingDisabled = true;
-        rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.constraints = RagdollPlayer.Upright;
         var col = root.AddComponent<CapsuleCollider>();
         col.radius = CapsuleRadius;
         col.height = CapsuleHeight;

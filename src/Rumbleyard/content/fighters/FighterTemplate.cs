@@ -41,8 +41,6 @@ public static partial class FighterTemplate
         legs.AddComponent<LegCycle>();
         rp.legController = legs;
 
-        rp.bonusWeaponNo = -1;
-        rp.bonusWeaponTimer = -1f;
         AddBody(root, rp, puncher);
         return root;
     }
