@@ -135,7 +135,11 @@ public sealed class Engine : IDisposable
             t.fixedTime += step;
             ProcessStarts();
             RunList(fixedUpdaters, 1);
-            foreach (var s in fixedSystems) s.OnFixedStep(this, (float)step);
+            for (int i = 0; i < fixedSystems.Count; i++)
+            {
+                try { fixedSystems[i].OnFixedStep(this, (float)step); }
+                catch (Exception e) when (e is not EngineErrorException) { ReportError(e, "physics step"); }
+            }
             Routines.RunFixed();
             t.physicsSteps++;
             t.inFixedStep = false;

@@ -276,4 +276,28 @@ public class LifeCycleTests : IDisposable
         Assert.All(counters.GetRange(12, 6), c => Assert.Equal((1, 1), (c.disables, c.destroys)));
         Assert.All(counters.GetRange(0, 6), c => Assert.Equal(45, c.updates));
     }
+    private sealed class FailingStep : IFixedStepSystem
+    {
+        public int steps;
+        public void OnFixedStep(Rumbleyard.Platform.Engine e, float dt)
+        {
+            if (++steps == 1) throw new InvalidOperationException("step failed");
+        }
+    }
+
+    [Fact]
+    public void AFailingPhysicsStepIsReportedAndTheFrameGoesOn()
+    {
+        using var e = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = false });
+        Log.ToConsole = false;
+        var step = e.AddSystem(new FailingStep());
+        var probe = new GameObject("p").AddComponent<Probe>();
+        int updates = 0;
+        probe.onUpdate = () => updates++;
+        e.Tick(0.04);
+        Assert.Equal(2, step.steps);
+        Assert.Equal(1, updates);
+        Assert.Equal(1, e.ErrorCount);
+        Assert.False(e.Time.inFixedStep);
+    }
 }
