@@ -203,15 +203,13 @@ public sealed class Engine : IDisposable
         ForEachActiveBehaviour(b => b.OnApplicationFocus(focused));
     }
 
-    private readonly List<Behaviour> broadcast = new();
-
+    // a list of its own for each call: a handler may broadcast again (quit while pausing)
     private void ForEachActiveBehaviour(Action<Behaviour> action)
     {
-        broadcast.Clear();
-        foreach (var r in roots) CollectActive(r.transform, broadcast);
-        foreach (var b in broadcast)
+        var receivers = new List<Behaviour>();
+        foreach (var r in roots) CollectActive(r.transform, receivers);
+        foreach (var b in receivers)
             if (b.isActiveAndEnabled) Guard(() => action(b), b.GetType().Name);
-        broadcast.Clear();
     }
 
     private static void CollectActive(Transform t, List<Behaviour> into)

@@ -300,4 +300,25 @@ public class LifeCycleTests : IDisposable
         Assert.Equal(1, e.ErrorCount);
         Assert.False(e.Time.inFixedStep);
     }
+    private sealed class QuitsOnPause : Behaviour
+    {
+        public List<string> seen;
+        protected internal override void OnApplicationPause(bool paused)
+        {
+            seen.Add($"{name}.pause");
+            Application.Quit();
+        }
+        protected internal override void OnApplicationQuit() => seen.Add($"{name}.quit");
+    }
+
+    [Fact]
+    public void AQuitAskedWhilePausingReachesEveryoneAndThePauseGoesOn()
+    {
+        var seen = new List<string>();
+        new GameObject("a").AddComponent<QuitsOnPause>().seen = seen;
+        new GameObject("b").AddComponent<QuitsOnPause>().seen = seen;
+        engine.SendApplicationPause(true);
+        Assert.Equal(new[] { "a.pause", "a.quit", "b.quit", "b.pause" }, seen);
+        Assert.True(engine.QuitRequested);
+    }
 }
