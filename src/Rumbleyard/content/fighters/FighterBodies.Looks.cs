@@ -33,10 +33,13 @@ public static partial class FighterBodies
         };
     }
 
+    /// <summary>A capsule part's full length: never shorter than its two end caps.</summary>
+    private static float CapsuleLength(Vector3 size) => Math.Max(size.Y, 2 * size.X);
+
     private static Mesh PartMesh(BodyPartLayout p, Vector3 size) => p.shape switch
     {
         BodyShape.Sphere => Primitives.Sphere(size.X, 20, 14),
-        BodyShape.Capsule => Primitives.Capsule(size.X, Math.Max(size.Y, 2 * size.X), 14, 6),
+        BodyShape.Capsule => Primitives.Capsule(size.X, CapsuleLength(size), 14, 6),
         _ => Primitives.Box(size),
     };
 

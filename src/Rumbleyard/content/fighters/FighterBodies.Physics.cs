@@ -22,7 +22,7 @@ public static partial class FighterBodies
             Collider c = p.shape switch
             {
                 BodyShape.Sphere => AddSphere(go, size.X),
-                BodyShape.Capsule => AddCapsule(go, size.X, Math.Max(size.Y, 2 * size.X)),
+                BodyShape.Capsule => AddCapsule(go, size.X, CapsuleLength(size)),
                 _ => AddBox(go, size),
             };
             c.friction = 0.8f;
