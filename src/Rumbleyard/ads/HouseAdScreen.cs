@@ -19,8 +19,6 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
     private readonly RewardedAdService service;
     private HouseAd lastShown;
     private double shownAt;
-    private GameData shownFor;
-    private int itemIndex = -1;
 
     public HouseAdScreen(RewardedAdService service) => this.service = service;
 
@@ -44,7 +42,7 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
             return;
         }
         if (ad.CanClose && (Raylib.IsKeyPressed(KeyboardKey.Enter)
-            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && HouseAdView.IsOnCloseMark(Raylib.GetMousePosition(), CornerText(ad)))))
+            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && HouseAdView.IsOnCloseMark(Raylib.GetMousePosition(), Corner(ad)))))
             ad.Close();
     }
 
@@ -54,9 +52,8 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         var ad = service.Showing;
         if (ad is null || !ad.IsShowing) return;
         Notice(engine, ad);
-        var (name, parts) = Item();
         float spin = (float)(engine.Time.unscaledTimeAsDouble - shownAt);
-        HouseAdView.Draw(ad.Title, name, parts, spin, (float)ad.SecondsLeft, ad.CanClose, ad.IsTestAd);
+        HouseAdView.Draw(ad.Title, tagline, itemParts, spin, Corner(ad), ad.CanClose, ad.IsTestAd);
     }
 
     private GameObject cover;
@@ -90,14 +87,35 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         PickItem(ad.Number);
     }
 
-    internal static string CornerText(HouseAd ad) => HouseAdView.Corner(ad.CanClose, (float)ad.SecondsLeft);
+    // the corner's words, made again only when the whole seconds left (or the ad's readiness) change
+    private string cornerText;
+    private bool cornerCanClose;
+    private int cornerSeconds = -1;
+
+    private string Corner(HouseAd ad)
+    {
+        bool canClose = ad.CanClose;
+        int seconds = canClose ? 0 : (int)MathF.Ceiling(MathF.Max(0f, (float)ad.SecondsLeft));
+        if (cornerText == null || canClose != cornerCanClose || seconds != cornerSeconds)
+        {
+            cornerText = HouseAdView.Corner(canClose, (float)ad.SecondsLeft);
+            cornerCanClose = canClose;
+            cornerSeconds = seconds;
+        }
+        return cornerText;
+    }
+
+    private static readonly List<LookPart> NoParts = new();
+    private string tagline = GenericTagline;
+    private IReadOnlyList<LookPart> itemParts = NoParts;
+    private const string GenericTagline = "ONLY IN THE RUMBLEYARD STORE";
 
     /// <summary>Each house ad advertises another of the game's weapons (never the bare-handed "None").</summary>
     private void PickItem(int number)
     {
-        shownFor = GameData.gameData;
-        itemIndex = -1;
-        var weapons = shownFor != null ? shownFor.weapon : null;
+        tagline = GenericTagline;
+        itemParts = NoParts;
+        var weapons = GameData.gameData != null ? GameData.gameData.weapon : null;
         if (weapons is null) return;
         int shown = 0;
         for (int i = 0; i < weapons.Length; i++) if (Showable(weapons[i])) shown++;
@@ -106,22 +124,13 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         for (int i = 0; i < weapons.Length; i++)
         {
             if (!Showable(weapons[i])) continue;
-            if (pick-- == 0) { itemIndex = i; return; }
+            if (pick-- != 0) continue;
+            tagline = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
+            itemParts = weapons[i].GetComponent<WeaponLook>().parts;
+            return;
         }
     }
 
     private static bool Showable(GameObject item)
         => item != null && item.name != "None" && item.GetComponent<WeaponLook>() is { parts.Count: > 0 };
-
-    private static readonly List<LookPart> NoParts = new();
-
-    private (string name, IReadOnlyList<LookPart> parts) Item()
-    {
-        var weapons = shownFor != null ? shownFor.weapon : null;
-        if (weapons is null || itemIndex < 0 || itemIndex >= weapons.Length || weapons[itemIndex] == null)
-            return ("ONLY IN THE RUMBLEYARD STORE", NoParts);
-        var item = weapons[itemIndex];
-        var look = item.GetComponent<WeaponLook>();
-        return ("THE " + item.name.ToUpperInvariant() + " - ONLY IN THE STORE", look != null ? look.parts : NoParts);
-    }
 }

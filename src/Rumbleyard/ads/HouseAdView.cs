@@ -17,8 +17,9 @@ internal static class HouseAdView
     private static readonly RColor Gold = new(255, 196, 60, 255);
     private static readonly RColor Soft = new(200, 206, 224, 255);
 
+    /// <summary>Draws the ad; <paramref name="corner"/> is the corner's words (<see cref="Corner"/>), kept by the caller between frames.</summary>
     public static void Draw(string title, string tagline, IReadOnlyList<LookPart> parts, float spinSeconds,
-        float secondsLeft, bool canClose, bool testAd)
+        string corner, bool canClose, bool testAd)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return;
@@ -35,9 +36,7 @@ internal static class HouseAdView
         Centered(title, h * 0.08f, 86 * unit, Gold);
         Centered(tagline, h * 0.08f + 100 * unit, 40 * unit, Soft);
 
-        string corner = Corner(canClose, secondsLeft);
         int fs = (int)(36 * unit);
-        int tw = Measure(corner, fs);
         int pad = (int)(24 * unit);
         var box = CornerBox(corner, w, h);
         Raylib.DrawRectangleRounded(box, 0.4f, 8, new RColor(0, 0, 0, 170));
