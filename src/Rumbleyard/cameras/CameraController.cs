@@ -55,7 +55,6 @@ public sealed class CameraController : Behaviour
         if (eyeIcon == null && look != null && look.transform.childCount > 0)
             eyeIcon = look.transform.GetChild(0).gameObject;
 
-        slerpSpeed = 12.5f;
         newDistance = distance;
         int s1 = gameData != null ? gameData.cameraSetting1 : 2, s2 = gameData != null ? gameData.cameraSetting2 : 2;
         (slerpMultiplier, slerpSpeed) = OrbitMath.Responsiveness(s1, slerpMultiplier);
@@ -117,13 +116,11 @@ public sealed class CameraController : Behaviour
         return Build(match.mainCamera);
     }
 
-    public static float ClampAngle(float angle, float min, float max) => OrbitMath.ClampAngle(angle, min, max);
-
     /// <summary>A finger's (or the mouse's) movement on the right half of the screen turns the orbit.</summary>
     private void Turn(Vector2 delta)
     {
         x += delta.X * xSpeed * 0.04f;
-        y = ClampAngle(y - delta.Y * ySpeed * 0.04f, yMinLimit, yMaxLimit);
+        y = OrbitMath.ClampAngle(y - delta.Y * ySpeed * 0.04f, yMinLimit, yMaxLimit);
     }
 
     protected override void Update()
