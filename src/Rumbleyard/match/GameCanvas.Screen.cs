@@ -474,13 +474,13 @@ public partial class GameCanvas
     {
         private int pops = model.popCount;
         private float popAt = float.NegativeInfinity;
-        private readonly Color white = Color.white;
+        private static readonly Color White = Color.white;
 
         public void Sync(float now)
         {
             if (!ReferenceEquals(label.text, model.text) && label.text != model.text) label.text = model.text;
             // a colour set by the game wins over the label's own style colour
-            var c = model.color == white ? styleColor : model.color;
+            var c = model.color == White ? styleColor : model.color;
             if (label.color != c) label.color = c;
             if (label.gameObject.activeSelf != model.active) label.gameObject.SetActive(model.active);
             if (holder != null && holder.activeSelf != model.parentActive) holder.SetActive(model.parentActive);
