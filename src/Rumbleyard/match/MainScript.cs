@@ -49,7 +49,7 @@ public partial class MainScript : Behaviour
     public bool modeChanged;
 
     public readonly WaitForEndOfFrame delay1Frame = WaitForEndOfFrame.Instance;
-    public readonly WaitForSeconds delay3Sec = new(3f), delay1Sec = new(1f), delayHalfSec = new(0.5f), delayQuarterSec = new(0.25f), delayMinSec = new(0.1f);
+    public readonly WaitForSeconds delay3Sec = new(3f), delay1Sec = new(1f), delayMinSec = new(0.1f);
     private readonly WaitForSeconds shakeStep = new(0.025f);
 
     /// <summary>What happens when the match is over and it is not the opening demo (the results screen fills it in).</summary>
