@@ -106,83 +106,76 @@ public class StageRunTests
     [Fact]
     public void The_command_line_writes_a_match_report()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-report-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            string file = Path.Combine(dir, "report.json");
-            var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--seconds", "3", "--seed", "1", "--data-dir", dir, "--report", file, "--input", "wait 1.5s; move 0,1 for 1s"], out string error);
-            Assert.Null(error);
-            using var sw = new StringWriter();
-            Assert.Equal(0, Program.Run(options, sw));
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var root = doc.RootElement;
-            Assert.Equal(1, root.GetProperty("mode").GetInt32());
-            Assert.Equal(6, root.GetProperty("fighters").GetArrayLength());
-            var words = root.GetProperty("startCounter").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
-            Assert.Equal(["READY?", "GO"], words);
-            var timer = root.GetProperty("timer").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
-            Assert.Equal("60", timer[0]);
-            Assert.False(root.GetProperty("ended").GetBoolean());
-            var player = root.GetProperty("fighters").EnumerateArray().Single(e => e.GetProperty("isPlayer").GetBoolean());
-            Assert.Equal("PLAYER_MAIN", player.GetProperty("name").GetString());
-            // the match screen's part: what it showed at the end
-            var hud = root.GetProperty("hud");
-            Assert.Contains(hud.GetProperty("hudTexts").EnumerateObject(), t => t.Value.GetString() == "1-1");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var folder = new TempDataDir("rumbleyard-report-");
+        string dir = folder.path;
+        string file = Path.Combine(dir, "report.json");
+        var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--seconds", "3", "--seed", "1", "--data-dir", dir, "--report", file, "--input", "wait 1.5s; move 0,1 for 1s"], out string error);
+        Assert.Null(error);
+        using var sw = new StringWriter();
+        Assert.Equal(0, Program.Run(options, sw));
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal(1, root.GetProperty("mode").GetInt32());
+        Assert.Equal(6, root.GetProperty("fighters").GetArrayLength());
+        var words = root.GetProperty("startCounter").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
+        Assert.Equal(["READY?", "GO"], words);
+        var timer = root.GetProperty("timer").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
+        Assert.Equal("60", timer[0]);
+        Assert.False(root.GetProperty("ended").GetBoolean());
+        var player = root.GetProperty("fighters").EnumerateArray().Single(e => e.GetProperty("isPlayer").GetBoolean());
+        Assert.Equal("PLAYER_MAIN", player.GetProperty("name").GetString());
+        // the match screen's part: what it showed at the end
+        var hud = root.GetProperty("hud");
+        Assert.Contains(hud.GetProperty("hudTexts").EnumerateObject(), t => t.Value.GetString() == "1-1");
     }
 
     [Fact]
     public void Opening_straight_into_a_match_plays_the_saved_arena_with_the_mode_and_level_of_the_command_line()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-saved-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempDataDir("rumbleyard-saved-");
+        string dir = folder.path;
+        // a player who has been in the menu: the profile is saved with levels mode, level 1
+        var menu = GameOptions.Parse(["--headless", "--scene", "MainMenu", "--seconds", "0.5", "--data-dir", dir], out string error);
+        Assert.Null(error);
+        Assert.Equal(0, Program.Run(menu, new StringWriter()));
+        using (var store = Rumbleyard.Platform.Storage.SqliteKeyValueStore.OpenInFolder(dir))
         {
-            // a player who has been in the menu: the profile is saved with levels mode, level 1
-            var menu = GameOptions.Parse(["--headless", "--scene", "MainMenu", "--seconds", "0.5", "--data-dir", dir], out string error);
-            Assert.Null(error);
-            Assert.Equal(0, Program.Run(menu, new StringWriter()));
-            using (var store = Rumbleyard.Platform.Storage.SqliteKeyValueStore.OpenInFolder(dir))
-            {
-                Assert.Equal(1, store.GetInt("hasPlayed"));
-                Assert.Equal(1, store.GetInt("selectedMode"));
-                store.SetInt("currentStage", 2);
-            }
+            Assert.Equal(1, store.GetInt("hasPlayed"));
+            Assert.Equal(1, store.GetInt("selectedMode"));
+            store.SetInt("currentStage", 2);
+        }
 
-            string file = Path.Combine(dir, "report.json");
-            var match = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "2", "--level", "7", "--seconds", "1", "--seed", "1", "--data-dir", dir, "--report", file], out error);
-            Assert.Null(error);
-            Assert.Equal(0, Program.Run(match, new StringWriter()));
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var root = doc.RootElement;
-            Assert.Equal(2, root.GetProperty("mode").GetInt32());
-            Assert.Equal(7, root.GetProperty("level").GetInt32());
-            Assert.Equal(ArenaBuilder.Picture(null, 2).name, root.GetProperty("arena").GetString());
-            var teams = root.GetProperty("fighters").EnumerateArray().Select(e => e.GetProperty("team").GetInt32()).Order().ToArray();
-            Assert.Equal([0, 0, 0, 1, 1, 1], teams);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        string file = Path.Combine(dir, "report.json");
+        var match = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "2", "--level", "7", "--seconds", "1", "--seed", "1", "--data-dir", dir, "--report", file], out error);
+        Assert.Null(error);
+        Assert.Equal(0, Program.Run(match, new StringWriter()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal(2, root.GetProperty("mode").GetInt32());
+        Assert.Equal(7, root.GetProperty("level").GetInt32());
+        Assert.Equal(ArenaBuilder.Picture(null, 2).name, root.GetProperty("arena").GetString());
+        var teams = root.GetProperty("fighters").EnumerateArray().Select(e => e.GetProperty("team").GetInt32()).Order().ToArray();
+        Assert.Equal([0, 0, 0, 1, 1, 1], teams);
     }
 
     [Fact]
     public void A_faulty_input_script_is_refused_before_the_run()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-input-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempDataDir("rumbleyard-input-");
+        string dir = folder.path;
+        var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--data-dir", dir, "--input", "fly 2,2"], out _);
+        using var sw = new StringWriter();
+        Assert.Equal(2, Program.Run(options, sw));
+    }
+
+    /// <summary>A fresh data folder for one run, removed afterwards.</summary>
+    private sealed class TempDataDir(string prefix) : IDisposable
+    {
+        public readonly string path = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
         {
-            var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--data-dir", dir, "--input", "fly 2,2"], out _);
-            using var sw = new StringWriter();
-            Assert.Equal(2, Program.Run(options, sw));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            try { Directory.Delete(path, true); } catch (IOException) { }
         }
     }
 }
