@@ -51,7 +51,7 @@ public sealed class DeathCanvas : Behaviour
             }
         }
         endButton.active = false;
-        reviveButton2.interactable = gameData != null && gameData.goldCount > GoldPrice - 1;
+        reviveButton2.interactable = gameData != null && gameData.goldCount >= GoldPrice;
         HudReport.Note("death screen", "gold " + (gameData != null ? gameData.goldCount : 0));
         StartRoutine(Countdown());
     }

@@ -100,8 +100,7 @@ public partial class GameCanvas
         if (match != null)
         {
             var alive = match.playersAlive;
-            for (int i = 0; i < alive.Count; i++)
-                if (alive[i] != null && !(alive[i].offscreen is OffscreenIndicator m && m)) OffscreenIndicator.EnsureOn(alive[i]);
+            for (int i = 0; i < alive.Count; i++) OffscreenIndicator.EnsureOn(alive[i]);
         }
         // the eye shows while the look joystick is held
         if (eyeIcon != null && vj4 != null && eyeIcon.activeSelf != vj4.isHeld) eyeIcon.SetActive(vj4.isHeld);

@@ -27,7 +27,7 @@ public sealed class HudReport
     {
         if (!Engine.HasCurrent) return;
         var e = Engine.Current;
-        e.GetOrAddSystem(() => new HudReport()).entries.Add(
+        Current.entries.Add(
             new Entry(Math.Round(e.Time.unscaledTimeAsDouble, 3), Math.Round(e.Time.timeAsDouble, 3), kind, detail ?? ""));
     }
 

@@ -87,11 +87,7 @@ public sealed partial class OffscreenIndicator
     public void RefreshHealth()
     {
         if (rp == null) return;
-        if (bar != null)
-        {
-            bar.maxValue = rp.maxHealth;
-            bar.value = rp.health;
-        }
+        if (bar != null) bar.maxValue = rp.maxHealth;
         SetHealthText();
     }
 

@@ -14,7 +14,8 @@ public sealed class MarkerSpread : ILateFrameSystem
     public const float Gap = 80f;
     /// <summary>How far a badge's centre keeps from the HUD's edge controls, in canvas units.</summary>
     public const float Clearance = 40f;
-    private const int MaxSpread = 64, MaxKeepClear = 32;
+    /// <summary>The most edge badges spread at once, and the most HUD controls they keep clear of.</summary>
+    internal const int MaxSpread = 64, MaxKeepClear = 32;
 
     private readonly List<OffscreenIndicator> markers = new(16);
     private readonly Vector2[] spots = new Vector2[MaxSpread];
@@ -84,17 +85,17 @@ public sealed partial class OffscreenIndicator
     {
         int n = points.Length;
         float w = width - 2 * margin, h = height - 2 * margin;
-        if (n < 1 || n > 64 || w <= 0 || h <= 0 || gap <= 0) return false;
+        if (n < 1 || n > MarkerSpread.MaxSpread || w <= 0 || h <= 0 || gap <= 0) return false;
         if (n < 2 && keepClear.IsEmpty) return false;
         float perimeter = 2 * (w + h);
         if (gap * n > perimeter) gap = perimeter / n;
 
         // the stretches of border each control blocks, as ranges of distance along the border
-        int blockedCount = Math.Min(keepClear.Length, 32) * 4;
+        int blockedCount = Math.Min(keepClear.Length, MarkerSpread.MaxKeepClear) * 4;
         Span<Vector2> blocked = stackalloc Vector2[blockedCount];
         blockedCount = 0;
         float freeLength = perimeter;
-        for (int i = 0; i < keepClear.Length && i < 32; i++)
+        for (int i = 0; i < keepClear.Length && i < MarkerSpread.MaxKeepClear; i++)
         {
             var r = keepClear[i];
             float x0 = r.xMin - clearance, x1 = r.xMax + clearance, y0 = r.yMin - clearance, y1 = r.yMax + clearance;
