@@ -407,8 +407,11 @@ public partial class GameCanvas
         b.rectTransform().Place(new Vector2(0.5f, 0f), new Vector2(460, 170), pos);
         b.rectTransform().pivot = new Vector2(0.5f, 0f);
         var caption = b.Caption();
-        if (caption != null) caption.text = top + "\n" + bottom;
-        if (caption != null) caption.rectTransform.Stretch(10).anchoredPosition = new Vector2(44, 0);
+        if (caption != null)
+        {
+            caption.text = top + "\n" + bottom;
+            caption.rectTransform.Stretch(10).anchoredPosition = new Vector2(44, 0);
+        }
         var pic = UIFactory.Panel(b.transform, "icon", UIFactory.darkLabelColor, 0);
         pic.sprite = icon;
         pic.raycastTarget = false;
