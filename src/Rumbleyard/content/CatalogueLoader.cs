@@ -455,25 +455,10 @@ public static class CatalogueLoader
             g.weaponUnlock[i] = w.Owned; g.weaponAdUnlock[i] = w.AdUnlock; g.weaponHidden[i] = w.Hidden;
         }
 
-        int nt = c.tasks.Count, na = c.achievements.Count;
-        g.taskName = new string[nt]; g.taskLength = new int[nt]; g.taskReward1 = new int[nt]; g.taskReward2 = new int[nt];
-        g.taskSprite = new Sprite[nt]; g.taskEvent = new ProgressEvent[nt];
-        g.taskComplete = new int[nt]; g.taskClaimed = new int[nt];
-        for (int i = 0; i < nt; i++)
-        {
-            var t = c.tasks[i];
-            g.taskName[i] = t.Name; g.taskLength[i] = t.Target; g.taskReward1[i] = t.Gems; g.taskReward2[i] = t.Gold;
-            TryEvent(t.Event, out g.taskEvent[i]);
-        }
-        g.achvName = new string[na]; g.achvLength = new int[na]; g.achvReward1 = new int[na]; g.achvReward2 = new int[na];
-        g.achvSprite = new Sprite[na]; g.achvEvent = new ProgressEvent[na];
-        g.achvComplete = new int[na]; g.achvClaimed = new int[na];
-        for (int i = 0; i < na; i++)
-        {
-            var a = c.achievements[i];
-            g.achvName[i] = a.Name; g.achvLength[i] = a.Target; g.achvReward1[i] = a.Gems; g.achvReward2[i] = a.Gold;
-            TryEvent(a.Event, out g.achvEvent[i]);
-        }
+        Goals(c.tasks, out g.taskName, out g.taskLength, out g.taskReward1, out g.taskReward2,
+            out g.taskSprite, out g.taskEvent, out g.taskComplete, out g.taskClaimed);
+        Goals(c.achievements, out g.achvName, out g.achvLength, out g.achvReward1, out g.achvReward2,
+            out g.achvSprite, out g.achvEvent, out g.achvComplete, out g.achvClaimed);
 
         g.names = new List<string>(c.names);
         g.stageSprites = new object[c.arenas.Count];
@@ -510,6 +495,22 @@ public static class CatalogueLoader
         g.dealIndex = (int[])c.arrays["dealIndex"].Clone();
         g.dealType = (int[])c.arrays["dealType"].Clone();
         g.dealComplete = (int[])c.arrays["dealComplete"].Clone();
+    }
+
+    /// <summary>The per-entry arrays of a task or achievement list: texts, targets, rewards, events, and zeroed progress.</summary>
+    private static void Goals(List<GoalEntry> goals, out string[] name, out int[] length, out int[] gems, out int[] gold,
+        out Sprite[] sprite, out ProgressEvent[] events, out int[] complete, out int[] claimed)
+    {
+        int n = goals.Count;
+        name = new string[n]; length = new int[n]; gems = new int[n]; gold = new int[n];
+        sprite = new Sprite[n]; events = new ProgressEvent[n];
+        complete = new int[n]; claimed = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var e = goals[i];
+            name[i] = e.Name; length[i] = e.Target; gems[i] = e.Gems; gold[i] = e.Gold;
+            TryEvent(e.Event, out events[i]);
+        }
     }
 
     private static List<LookPart> Parts(LookEntry look)
