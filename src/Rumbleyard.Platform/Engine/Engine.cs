@@ -315,25 +315,11 @@ public sealed class Engine : IDisposable
 
     /// <summary>Creates a fresh object tree from a template, places it, then wakes its components.</summary>
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        current = this;
-        suspendDepth++;
-        GameObject go;
-        try
-        {
-            go = template.Build();
-            if (parent is not null) go.transform.SetParent(parent, false);
-            go.transform.SetPositionAndRotation(position, rotation);
-        }
-        finally
-        {
-            suspendDepth--;
-        }
-        if (suspendDepth == 0) WakeSuspended();
-        return go;
-    }
+        => Instantiate(template, parent, (position, rotation));
 
-    public GameObject Instantiate(Template template, Transform? parent = null)
+    public GameObject Instantiate(Template template, Transform? parent = null) => Instantiate(template, parent, null);
+
+    private GameObject Instantiate(Template template, Transform? parent, (Vector3 position, Quaternion rotation)? pose)
     {
         current = this;
         suspendDepth++;
@@ -342,6 +328,7 @@ public sealed class Engine : IDisposable
         {
             go = template.Build();
             if (parent is not null) go.transform.SetParent(parent, false);
+            if (pose is { } p) go.transform.SetPositionAndRotation(p.position, p.rotation);
         }
         finally
         {
