@@ -156,10 +156,7 @@ public partial class GameData
         var c = SkinStats(b, level, hat, face);
         var n = SkinStats(b, level + 1, hat, face);
         text = "HLTH : " + c.h.ToString(Inv) + "%" + "\n" + "IMM : " + c.i.ToString(Inv) + "%" + "\n" + "SPD : " + c.w.ToString("F1", Inv);
-        string hl = n.h != c.h ? "HLTH : " + n.h.ToString(Inv) + "% (+" + (n.h - c.h).ToString(Inv) + ")" : "HLTH : " + n.h.ToString(Inv) + "%";
-        string il = n.i != c.i ? "IMM : " + n.i.ToString(Inv) + "% (+" + (n.i - c.i).ToString(Inv) + ")" : "IMM : " + n.i.ToString(Inv) + "%";
-        string sl = n.w != c.w ? "SPD : " + n.w.ToString("F1", Inv) + " (+" + (n.w - c.w).ToString("F1", Inv) + ")" : "SPD : " + n.w.ToString("F1", Inv);
-        text2 = hl + "\n" + il + "\n" + sl;
+        text2 = Gain("HLTH : ", c.h, n.h, "%") + "\n" + Gain("IMM : ", c.i, n.i, "%") + "\n" + Gain("SPD : ", c.w, n.w);
     }
 
     internal static int WeaponDamage(int D, int k) => D + (int)(D / 10f * k);
@@ -176,17 +173,23 @@ public partial class GameData
         {
             int a0 = WeaponAmmo(w.ammoCount, level), a1 = WeaponAmmo(w.ammoCount, level + 1);
             third0 = "AMMO : " + a0.ToString(Inv);
-            third1 = a1 != a0 ? "AMMO : " + a1.ToString(Inv) + " (+" + (a1 - a0).ToString(Inv) + ")" : "AMMO : " + a1.ToString(Inv);
+            third1 = Gain("AMMO : ", a0, a1);
         }
         else
         {
             float s0 = WeaponSpeed(w.meleeSpeed, level), s1 = WeaponSpeed(w.meleeSpeed, level + 1);
             third0 = "SPD : " + s0.ToString("F1", Inv);
-            third1 = s1 != s0 ? "SPD : " + s1.ToString("F1", Inv) + " (+" + (s1 - s0).ToString("F1", Inv) + ")" : "SPD : " + s1.ToString("F1", Inv);
+            third1 = Gain("SPD : ", s0, s1);
         }
         text = "DMG : " + d0.ToString(Inv) + "\n" + "CRT : " + r0.ToString(Inv) + "%" + "\n" + third0;
-        string dl = d1 != d0 ? "DMG : " + d1.ToString(Inv) + " (+" + (d1 - d0).ToString(Inv) + ")" : "DMG : " + d1.ToString(Inv);
-        string rl = r1 != r0 ? "CRT : " + r1.ToString(Inv) + "% (+" + (r1 - r0).ToString(Inv) + ")" : "CRT : " + r1.ToString(Inv) + "%";
-        text2 = dl + "\n" + rl + "\n" + third1;
+        text2 = Gain("DMG : ", d0, d1) + "\n" + Gain("CRT : ", r0, r1, "%") + "\n" + third1;
     }
+
+    /// <summary>A stat line at the next level, with the gain over the current level when there is one: "DMG : 11 (+1)".</summary>
+    private static string Gain(string label, int now, int next, string unit = "")
+        => label + next.ToString(Inv) + unit + (next != now ? " (+" + (next - now).ToString(Inv) + ")" : "");
+
+    /// <summary>A speed line at the next level, to one decimal, with its gain: "SPD : 5.5 (+0.5)".</summary>
+    private static string Gain(string label, float now, float next)
+        => label + next.ToString("F1", Inv) + (next != now ? " (+" + (next - now).ToString("F1", Inv) + ")" : "");
 }
