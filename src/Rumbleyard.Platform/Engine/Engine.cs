@@ -235,7 +235,7 @@ public sealed class Engine : IDisposable
                     default: b.LateUpdate(); break;
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not EngineErrorException)
             {
                 ReportError(e, $"{(which == 0 ? "Update" : which == 1 ? "FixedUpdate" : "LateUpdate")} of '{b.gameObject.name}' ({b.GetType().Name})");
             }

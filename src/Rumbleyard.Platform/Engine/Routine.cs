@@ -122,6 +122,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 Finish(r);
+                if (e is EngineErrorException) throw; // already reported where it happened
                 engine.ReportError(e, $"routine of '{r.owner.gameObject.name}' ({r.owner.GetType().Name})");
                 return;
             }

@@ -321,4 +321,39 @@ public class LifeCycleTests : IDisposable
         Assert.Equal(new[] { "a.pause", "a.quit", "b.quit", "b.pause" }, seen);
         Assert.True(engine.QuitRequested);
     }
+    private sealed class FailsToWake : Behaviour
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("no wake");
+    }
+
+    public static IEnumerable<object[]> NestedFailures => new[]
+    {
+        new object[] { "update" },
+        new object[] { "routine" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NestedFailures))]
+    public void AnErrorRaisedInsideAnUpdateOrRoutineIsReportedOnce(string from)
+    {
+        var template = new Template("broken", () =>
+        {
+            var go = new GameObject("broken");
+            go.AddComponent<FailsToWake>();
+            return go;
+        });
+        var p = MakeProbe("p");
+        if (from == "update") p.onUpdate = () => EngineObject.Instantiate(template);
+        else p.StartRoutine(SpawnNextFrame(template));
+        var error = Assert.Throws<EngineErrorException>(() => engine.Tick(0.02));
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.StartsWith("Awake of 'broken'", error.Message);
+        Assert.Equal(1, engine.ErrorCount);
+    }
+
+    private static IEnumerator SpawnNextFrame(Template template)
+    {
+        yield return null;
+        EngineObject.Instantiate(template);
+    }
 }
