@@ -57,6 +57,8 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>Where the mesh is drawn this frame (set by the renderer before drawing).</summary>
     internal Matrix4x4 drawMatrix = Matrix4x4.Identity;
+    /// <summary>The world bounds at <see cref="drawMatrix"/> (set with it).</summary>
+    internal Bounds drawBounds;
 
     /// <summary>
     /// The world matrix to draw with. Bodies between physics steps are already placed on their
@@ -71,7 +73,9 @@ public sealed class MeshRenderer : Renderer
             blobGroup = GetComponentInParent<BlobShadow>();
         }
         if (blobGroup is not null && (!blobGroup || !blobGroup.isActiveAndEnabled)) blobGroup = null;
-        return drawMatrix = transform.localToWorldMatrix;
+        drawMatrix = transform.localToWorldMatrix;
+        drawBounds = mesh is null ? new Bounds(drawMatrix.Translation, Vector3.Zero) : mesh.bounds.Transformed(drawMatrix);
+        return drawMatrix;
     }
 
     public override Bounds bounds

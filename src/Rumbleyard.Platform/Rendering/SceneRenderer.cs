@@ -330,7 +330,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             // still part of the scene even when out of sight: keep its copy on the card
             if (r.mesh!.gpu is GpuMesh gm) gm.lastUsed = renderFrame;
             if (r.material!.texture?.gpu is GpuTexture gt) gt.lastUsed = renderFrame;
-            var b = r.mesh.bounds.Transformed(r.drawMatrix);
+            var b = r.drawBounds;
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
             if (!frustum.Sees(b)) continue;
@@ -517,7 +517,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         {
             if (caster.blobGroup is not null) continue; // its group casts one blob for all its parts
             var root = caster.transform.root;
-            var b = caster.mesh!.bounds.Transformed(caster.drawMatrix);
+            var b = caster.drawBounds;
             if (rootIndex.TryGetValue(root, out int i)) rootBlobs[i].bounds.Encapsulate(b);
             else
             {
@@ -539,7 +539,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (caster.blobGroup is not null) continue;
             var rb = rootBlobs[rootIndex[caster.transform.root]].bounds;
             if (MathF.Max(rb.extents.X, rb.extents.Z) * 2f <= BlobGroupWidth) continue;
-            var b = caster.mesh!.bounds.Transformed(caster.drawMatrix);
+            var b = caster.drawBounds;
             float half = MathF.Max(b.extents.X, b.extents.Z);
             Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.25f, caster, null, null, strength);
         }
@@ -572,7 +572,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         {
             if (ReferenceEquals(recv, self) || (group is not null && ReferenceEquals(recv.blobGroup, group))) continue;
             if (root is not null && ReferenceEquals(recv.transform.root, root)) continue; // not on its own parts
-            var rb = recv.bounds;
+            var rb = recv.drawBounds;
             if (foot.X < rb.min.X || foot.X > rb.max.X || foot.Z < rb.min.Z || foot.Z > rb.max.Z) continue;
             float top = rb.max.Y;
             if (top <= foot.Y + 0.05f && top > best && MathF.Max(rb.extents.X, rb.extents.Z) > half) best = top;
@@ -600,7 +600,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (sortBuffer.Length < n) sortBuffer = new SortEntry[Math.Max(n, sortBuffer.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            var b = list[i].mesh!.bounds.Transformed(list[i].drawMatrix);
+            var b = list[i].drawBounds;
             float d = Vector3.DistanceSquared(camPos, b.center);
             if (!farFirst && MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z)) > 6f) d += 1e8f;
             sortBuffer[i] = new SortEntry(farFirst ? -d : d, i);

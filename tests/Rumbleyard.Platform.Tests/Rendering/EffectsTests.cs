@@ -189,6 +189,7 @@ public class BlobShadowTests : IDisposable
             receivers.Add(Block("table", new Vector3(3, 1, 0), new Vector3(2, 0.2f, 2)));     // top at 1.1
             receivers.Add(Block("pebble", new Vector3(-3, 0.05f, 0), new Vector3(0.1f, 0.1f, 0.1f))); // too small to take a blob
         });
+        foreach (var recv in receivers) recv.UpdateDrawMatrix(); // placed for this frame, as the renderer does
         Assert.True(SceneRenderer.PlaceBlob(new Vector3(0, 1, 0), 0.5f, 0.6f, null, null, null, receivers, out var c, out float r, out float fade));
         Assert.Equal(new Vector3(0, 0.02f, 0), c, new Vector3Comparer(1e-4f));
         Assert.True(r > 0.6f && fade < 1f);
@@ -216,7 +217,7 @@ public class BlobShadowTests : IDisposable
             belly = Block("belly", new Vector3(0, 1, 0), new Vector3(3, 0.5f, 3), fig.transform); // wide part under the figure's centre
             receivers.Add(belly);
         });
-        belly.UpdateDrawMatrix(); // finds its group
+        foreach (var recv in receivers) recv.UpdateDrawMatrix(); // the belly finds its group
         Assert.Same(group, belly.blobGroup);
         Assert.True(SceneRenderer.PlaceBlob(group.transform.position, group.radius, group.radius, null, group, null, receivers, out var c, out _, out _));
         Assert.Equal(0.02f, c.Y, 3); // on the floor, through its own belly
