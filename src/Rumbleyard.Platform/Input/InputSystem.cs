@@ -101,8 +101,6 @@ public sealed class InputSystem : IFrameStartSystem
         Controls.Update(engine.Time.unscaledDeltaTime);
     }
 
-    private bool EnsureSampledThen() { EnsureSampled(); return true; }
-
     /// <summary>Adds what a script does to what the devices report: held controls add up, the stronger stick push wins, the script's fingers join.</summary>
     private static void Overlay(InputFrame into, InputFrame script)
     {
@@ -290,5 +288,9 @@ public sealed class InputSystem : IFrameStartSystem
     }
 
     /// <summary>Who holds a finger, or null.</summary>
-    public object? PointerOwner(int fingerId) => EnsureSampledThen() && (uint)fingerId < (uint)claims.Length ? claims[fingerId] : null;
+    public object? PointerOwner(int fingerId)
+    {
+        EnsureSampled();
+        return (uint)fingerId < (uint)claims.Length ? claims[fingerId] : null;
+    }
 }

@@ -137,7 +137,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             var rt = c.rectTransform;
             var size = c.canvasSize;
             var m = Matrix3x2.CreateTranslation(size * rt.pivot);
-            Walk(rt, m, 1f, true, -1, c.scaleFactor, c.sortingOrder, true);
+            Walk(rt, m, 1f, true, -1, c.scaleFactor, c.sortingOrder);
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         foreach (var it in DrawList) into.Add(it.graphic);
     }
 
-    private void Walk(RectTransform rt, Matrix3x2 toCanvas, float alpha, bool blocks, int clip, float scale, int sorting, bool isRoot)
+    private void Walk(RectTransform rt, Matrix3x2 toCanvas, float alpha, bool blocks, int clip, float scale, int sorting)
     {
         var go = rt.gameObject;
         var comps = go.components;
@@ -197,9 +197,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             var child = children[i].gameObject;
             if (!child.activeInHierarchy) continue;
             var crt = child.GetComponent<RectTransform>() ?? child.AddComponent<RectTransform>();
-            Walk(crt, crt.LocalMatrix() * toCanvas, alpha, blocks, clip, scale, sorting, false);
+            Walk(crt, crt.LocalMatrix() * toCanvas, alpha, blocks, clip, scale, sorting);
         }
-        _ = isRoot;
     }
 
     private static Rect ScreenBounds(Rect local, Matrix3x2 toCanvas, float scale)
