@@ -153,10 +153,10 @@ public abstract class Joystick : Behaviour
     public bool InPressArea(Vector2 canvasPoint)
     {
         BindUi();
-        if (areaRect is not null && !(areaMax.X > areaMin.X && areaMax.Y > areaMin.Y))
-            return areaRect.ContainsScreenPoint(canvasPoint * Scale) && OnTop(canvasPoint * Scale);
         if (areaMax.X > areaMin.X && areaMax.Y > areaMin.Y)
             return canvasPoint.X >= areaMin.X && canvasPoint.X <= areaMax.X && canvasPoint.Y >= areaMin.Y && canvasPoint.Y <= areaMax.Y;
+        if (areaRect is not null)
+            return areaRect.ContainsScreenPoint(canvasPoint * Scale) && OnTop(canvasPoint * Scale);
         float reach = core.type == JoystickType.Fixed ? core.radius : core.radius * 2f;
         return Vector2.DistanceSquared(canvasPoint, core.restCenter) <= reach * reach;
     }
