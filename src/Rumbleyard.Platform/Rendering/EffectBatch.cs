@@ -122,17 +122,16 @@ internal sealed unsafe class EffectBatch : IEffectBatch
             for (int i = 0; i < 8; i++)
             {
                 float ang = i * MathF.PI / 4f;
-                DrawLine(text, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), size, spacing, o);
+                DrawLine(text, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), extent.X, size, spacing, o);
             }
         }
-        DrawLine(text, Vector2.Zero, size, spacing, SceneRenderer.ToRl(color));
+        DrawLine(text, Vector2.Zero, extent.X, size, spacing, SceneRenderer.ToRl(color));
         RL.Rlgl.PopMatrix();
     }
 
-    // lines are centred on each other; a line is one font size tall
-    private void DrawLine(string text, Vector2 at, float size, float spacing, RL.Color c)
+    // lines are centred on each other within the widest (width); a line is one font size tall
+    private void DrawLine(string text, Vector2 at, float width, float size, float spacing, RL.Color c)
     {
-        float width = MeasureLine(text, size, spacing).X;
         int start = 0;
         float y = at.Y;
         while (start <= text.Length)
