@@ -130,10 +130,9 @@ public sealed class Catalogue
     /// <summary>Counts of the catalogue, one line each, for the content check.</summary>
     public IEnumerable<string> Summary()
     {
-        int Count(Func<SkinEntry, bool> f) { int n = 0; foreach (var s in skins) if (f(s)) n++; return n; }
-        int CountW(Func<WeaponEntry, bool> f) { int n = 0; foreach (var w in weapons) if (f(w)) n++; return n; }
-        yield return $"outfit parts: {skins.Count} ({Count(s => s.Tab == 1)} bases, {Count(s => s.Tab == 2)} hats, {Count(s => s.Tab == 3)} faces; {Count(s => s.Owned == 1)} owned at first start)";
-        yield return $"weapons: {weapons.Count} ({CountW(w => w.Slot == 1)} melee, {CountW(w => w.Slot == 2)} ranged; {CountW(w => w.Owned == 1)} owned at first start)";
+        static int Count<T>(List<T> list, Func<T, bool> f) { int n = 0; foreach (var e in list) if (f(e)) n++; return n; }
+        yield return $"outfit parts: {skins.Count} ({Count(skins, s => s.Tab == 1)} bases, {Count(skins, s => s.Tab == 2)} hats, {Count(skins, s => s.Tab == 3)} faces; {Count(skins, s => s.Owned == 1)} owned at first start)";
+        yield return $"weapons: {weapons.Count} ({Count(weapons, w => w.Slot == 1)} melee, {Count(weapons, w => w.Slot == 2)} ranged; {Count(weapons, w => w.Owned == 1)} owned at first start)";
         var kinds = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var w in weapons) if (w.Launcher != null) kinds.Add(w.Launcher.Kind);
         yield return $"projectile kinds: {string.Join(", ", kinds)}";
