@@ -88,6 +88,9 @@ public sealed class RectTransform : Component
     }
 
     internal Canvas? ownCanvas;
+    /// <summary>True on the rectangle of a top-level canvas, which fills the screen.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(ownCanvas))]
+    private bool isCanvasRoot => ownCanvas is not null && ownCanvas.isRootCanvas;
 
     /// <summary>The element's rectangle in its own space (the pivot is at the origin).</summary>
     public Rect rect
@@ -107,7 +110,7 @@ public sealed class RectTransform : Component
 
     private Vector2 ComputeSize()
     {
-        if (ownCanvas is not null && ownCanvas.isRootCanvas) return ownCanvas.canvasSize;
+        if (isCanvasRoot) return ownCanvas.canvasSize;
         var pr = ParentRectOrCanvas();
         return new Vector2((anchorMaxValue.X - anchorMinValue.X) * pr.width + sizeDeltaValue.X,
                            (anchorMaxValue.Y - anchorMinValue.Y) * pr.height + sizeDeltaValue.Y);
@@ -118,13 +121,13 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (ownCanvas is not null && ownCanvas.isRootCanvas) return Vector3.Zero;
+            if (isCanvasRoot) return Vector3.Zero;
             var p = AnchorReference(ParentRectOrCanvas()) + anchoredPositionValue;
             return new Vector3(p, 0);
         }
         set
         {
-            if (ownCanvas is not null && ownCanvas.isRootCanvas) return;
+            if (isCanvasRoot) return;
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRectOrCanvas());
         }
     }
@@ -143,7 +146,7 @@ public sealed class RectTransform : Component
             var c = canvas;
             float scale = c is null ? 1f : c.scaleFactor;
             var pr = parentRect;
-            if (pr is null || (ownCanvas is not null && ownCanvas.isRootCanvas)) return;
+            if (pr is null || isCanvasRoot) return;
             if (!Matrix3x2.Invert(pr.localToCanvas, out var inv)) return;
             var local = Vector2.Transform(value / scale, inv);
             localPosition = new Vector3(local, 0);
@@ -219,7 +222,7 @@ public sealed class RectTransform : Component
         {
             var m = LocalMatrix();
             var pr = parentRect;
-            if (pr is not null && !(ownCanvas is not null && ownCanvas.isRootCanvas)) return m * pr.localToCanvas;
+            if (pr is not null && !isCanvasRoot) return m * pr.localToCanvas;
             // a root canvas: its space starts at the lower-left corner
             var size = ComputeSize();
             return m * Matrix3x2.CreateTranslation(size * pivotValue);
@@ -229,7 +232,7 @@ public sealed class RectTransform : Component
     /// <summary>Own space to parent space: scale, rotation, then the move to the local position.</summary>
     internal Matrix3x2 LocalMatrix()
     {
-        if (ownCanvas is not null && ownCanvas.isRootCanvas) return Matrix3x2.Identity;
+        if (isCanvasRoot) return Matrix3x2.Identity;
         var t = transform;
         var s = t.localScale;
         var r = t.localRotation;
