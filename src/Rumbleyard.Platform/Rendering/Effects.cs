@@ -422,20 +422,22 @@ public sealed class LightningBolt : EffectRenderer
         if (len < 1e-4f) return;
         int s = offsets.Length - 1;
         var halo = color.WithAlpha(color.a * 0.35f);
+        var from0 = PointAt(0, a, b, len);
         for (int i = 0; i < s; i++)
         {
-            var p = PointAt(i, a, b, len);
+            var p = from0;
             var q = PointAt(i + 1, a, b, len);
             Ribbon.Segment(batch, view, p, q, width * 3f, width * 3f, halo, halo, EffectBlend.Additive);
             Ribbon.Segment(batch, view, p, q, width, width, color, color, EffectBlend.Additive);
             Ribbon.Segment(batch, view, p, q, width * 0.35f, width * 0.35f, coreColor, coreColor, EffectBlend.Additive);
+            from0 = q;
         }
+        var down = (b - a) / len;
         for (int k = 0; k < Math.Min(branches, 2); k++)
         {
             int from = k == 0 ? branchFrom1 : branchFrom2;
             var dir = k == 0 ? branchDir1 : branchDir2;
             var p = PointAt(from, a, b, len);
-            var down = Mathx.Normalized(b - a);
             var q = p + Mathx.Normalized(down + dir * 0.9f) * (len * 0.18f);
             var m = (p + q) * 0.5f + dir * (len * jaggedness * 0.5f);
             Ribbon.Segment(batch, view, p, m, width * 0.6f, width * 0.4f, color, color, EffectBlend.Additive);
