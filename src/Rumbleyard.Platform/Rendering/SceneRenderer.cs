@@ -100,10 +100,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         // pictures in textures (icons, previews) make do with blob shadows: one shadow map a frame is enough
         bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows && target is null;
 
-        Collect(world, cam);
-
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
+        Collect(world, cam.cullingMask, new Frustum(view * proj));
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (mapShadows) lightVP = ShadowPass(world, cam, sun!);
 
@@ -318,11 +317,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     // ---------------------------------------------------------------- passes
 
-    private void Collect(RenderWorld world, Camera cam)
+    private void Collect(RenderWorld world, int mask, Frustum frustum)
     {
         opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear();
-        int mask = cam.cullingMask;
-        var frustum = new Frustum(cam.worldToCameraMatrix * cam.projectionMatrix);
         foreach (var r in world.renderers)
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
