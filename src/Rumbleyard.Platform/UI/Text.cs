@@ -286,13 +286,12 @@ public sealed class Text : Graphic
         if (resizeTextForBestFit)
         {
             int hi = Math.Max(resizeTextMinSize, resizeTextMaxSize), lo = Math.Max(1, resizeTextMinSize);
-            int size = hi;
-            for (; size > lo; size--)
+            // the largest size that fits, or the smallest allowed when none does
+            for (int size = hi; ; size--)
             {
                 layout.Build(textValue, supportRichText, f, size, maxW, lineSpacing);
-                if (layout.height <= r.height + 0.01f && layout.width <= r.width + 0.01f) break;
+                if (size <= lo || (layout.height <= r.height + 0.01f && layout.width <= r.width + 0.01f)) break;
             }
-            layout.Build(textValue, supportRichText, f, size, maxW, lineSpacing);
         }
         else layout.Build(textValue, supportRichText, f, fontSize, maxW, lineSpacing);
 
