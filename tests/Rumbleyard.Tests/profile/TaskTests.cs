@@ -186,4 +186,29 @@ public sealed class ProgressWatchTests
         Assert.Equal(achv, again.g.achvComplete);
         Assert.Equal(tasks, again.g.taskComplete);
     }
+
+    [Fact]
+    public void TheProfilesFramesAllocateNothingEvenWhenTheyCountProgress()
+    {
+        using var f = new ProfileFixture();
+        var g = f.g;
+        f.engine.RunFrames(5, 0.02); // warm frames
+        int outfit = Array.FindIndex(g.skinUnlock, u => u == 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            g.l_killCount++;
+            g.l_gameCount++;
+            g.weaponLvl[0]++;
+            if (i == 10) g.skinUnlock[outfit] = 1;
+            f.engine.RunFrames(1, 0.02);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(g.awayTimer > 0);
+        int kills = Array.IndexOf(g.achvEvent, ProgressEvent.Kill);
+        Assert.True(g.achvComplete[kills] >= 30); // the frames did count the kills
+    }
 }
