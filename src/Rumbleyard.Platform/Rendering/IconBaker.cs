@@ -128,7 +128,7 @@ public static class IconBaker
         {
             if (!r.enabled || r.mesh is null || r.material is null || r.mesh.vertexCount == 0 || !ShownInModel(r.transform, job.model.transform)) continue;
             parts.Add(r);
-            var b = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
+            var b = r.bounds;
             if (!any) { bounds = b; any = true; } else bounds.Encapsulate(b);
         }
         if (!any) return;
