@@ -50,14 +50,7 @@ public static class Primitives
                 float u = x / (float)segments, v = z / (float)segments;
                 b.Add(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, 1 - v));
             }
-        int row = segments + 1;
-        for (int z = 0; z < segments; z++)
-            for (int x = 0; x < segments; x++)
-            {
-                int i = z * row + x;
-                // counter-clockwise seen from above
-                b.Quad(i, i + row, i + row + 1, i + 1);
-            }
+        Grid(b, 0, segments, segments); // counter-clockwise seen from above
         return b.Build("Plane");
     }
 
@@ -111,7 +104,7 @@ public static class Primitives
         }
     }
 
-    // quads between consecutive rings of (slices + 1) vertices, rings running top to bottom
+    // quads between consecutive rows of (slices + 1) vertices (rings of a round shape, rows of a plane)
     private static void Grid(Builder b, int start, int slices, int bands)
     {
         int row = slices + 1;
@@ -190,13 +183,7 @@ public static class Primitives
                 b.Add(dir * radius + n * thickness, n, new Vector2(i / (float)segments, j / (float)sides));
             }
         }
-        int row = sides + 1;
-        for (int i = 0; i < segments; i++)
-            for (int j = 0; j < sides; j++)
-            {
-                int a = i * row + j;
-                b.Quad(a, a + row, a + row + 1, a + 1);
-            }
+        Grid(b, 0, sides, segments);
         return b.Build("Torus");
     }
 
