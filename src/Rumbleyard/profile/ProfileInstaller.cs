@@ -74,7 +74,7 @@ public static class ProfileInstaller
         output.WriteLine($"{list.Count} reminders scheduled on channel \"{GameData.NotificationChannelId}\":");
         foreach (var n in list)
             output.WriteLine($"  {LocalNotifications.Stamp(n.FireTime)}  {n.Title}  {n.Text}");
-        return list.Count == 10 ? 0 : 1;
+        return list.Count == GameData.NotificationHours.Length ? 0 : 1;
     }
 
     /// <summary>The store and device of a run, closed with the engine.</summary>
