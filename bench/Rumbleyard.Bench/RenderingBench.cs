@@ -94,19 +94,13 @@ internal sealed class AllocationProbe
 
     public void AddTo(Engine engine)
     {
-        engine.AddSystem(new Mark(-2, () => first = GC.GetAllocatedBytesForCurrentThread()));
-        engine.AddSystem(new Mark(-1, () => second = GC.GetAllocatedBytesForCurrentThread()));
-        engine.AddSystem(new Mark(1, () =>
+        engine.AddSystem(new RenderMark(-2, () => first = GC.GetAllocatedBytesForCurrentThread()));
+        engine.AddSystem(new RenderMark(-1, () => second = GC.GetAllocatedBytesForCurrentThread()));
+        engine.AddSystem(new RenderMark(1, () =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (measuring()) report(Math.Max(0, (now - second) - (second - first)));
         }));
-    }
-
-    private sealed class Mark(int order, Action act) : IRenderSystem
-    {
-        public int RenderOrder => order;
-        public void OnRender(Engine engine) => act();
     }
 }
 
@@ -120,9 +114,9 @@ internal sealed class PhaseTimer(Func<bool> measuring)
 
     public void AddTo(Engine engine)
     {
-        engine.AddSystem(new Mark(-3, () => { renderStart = clock.Elapsed.TotalMilliseconds; }));
-        engine.AddSystem(new Mark(2, () => { sceneEnd = clock.Elapsed.TotalMilliseconds; }));
-        engine.AddSystem(new Mark(1000, () =>
+        engine.AddSystem(new RenderMark(-3, () => { renderStart = clock.Elapsed.TotalMilliseconds; }));
+        engine.AddSystem(new RenderMark(2, () => { sceneEnd = clock.Elapsed.TotalMilliseconds; }));
+        engine.AddSystem(new RenderMark(1000, () =>
         {
             uiEnd = clock.Elapsed.TotalMilliseconds;
             if (measuring() && lastFrameEnd > 0)
@@ -143,16 +137,17 @@ internal sealed class PhaseTimer(Func<bool> measuring)
     public string Report() => frames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
         $"        update {update / frames:F2} ms, 3D {scene / frames:F2} ms, UI {ui / frames:F2} ms, present and wait {rest / frames:F2} ms");
 
-    private sealed class Mark(int order, Action act) : IRenderSystem
-    {
-        public int RenderOrder => order;
-        public void OnRender(Engine engine) => act();
-    }
-
     private sealed class Start(Action atStart, Action beforeRender) : IFrameStartSystem, IRenderSystem
     {
         public int RenderOrder => -4;
         public void OnFrameStart(Engine engine) => atStart();
         public void OnRender(Engine engine) => beforeRender();
     }
+}
+
+/// <summary>A render system that runs an action at its place in the render order (timing and allocation marks).</summary>
+internal sealed class RenderMark(int order, Action act) : IRenderSystem
+{
+    public int RenderOrder => order;
+    public void OnRender(Engine engine) => act();
 }
