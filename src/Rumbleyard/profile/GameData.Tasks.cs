@@ -211,16 +211,24 @@ public partial class GameData
         {
             if (skinUnlock[i] == 1 && seenSkinUnlock[i] != 1) CountProgress(ProgressEvent.OutfitBought);
             seenSkinUnlock[i] = skinUnlock[i];
-            if (skinLvl[i] > seenSkinLvl[i]) CountProgress(ProgressEvent.ItemUpgraded, skinLvl[i] - seenSkinLvl[i]);
-            seenSkinLvl[i] = skinLvl[i];
         }
         for (int i = 0; i < weaponUnlock.Length; i++)
         {
             if (weaponUnlock[i] == 1 && seenWeaponUnlock[i] != 1)
                 CountProgress(At(weaponType, i) == 2 ? ProgressEvent.RangedWeaponBought : ProgressEvent.MeleeWeaponBought);
             seenWeaponUnlock[i] = weaponUnlock[i];
-            if (weaponLvl[i] > seenWeaponLvl[i]) CountProgress(ProgressEvent.ItemUpgraded, weaponLvl[i] - seenWeaponLvl[i]);
-            seenWeaponLvl[i] = weaponLvl[i];
+        }
+        // each array is walked by its own length, so an owned array and a level array of different lengths never read past either
+        CountLevels(seenSkinLvl, skinLvl);
+        CountLevels(seenWeaponLvl, weaponLvl);
+    }
+
+    private void CountLevels(int[] seen, int[] now)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i] > seen[i]) CountProgress(ProgressEvent.ItemUpgraded, now[i] - seen[i]);
+            seen[i] = now[i];
         }
     }
 

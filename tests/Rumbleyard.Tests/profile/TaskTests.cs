@@ -211,4 +211,25 @@ public sealed class ProgressWatchTests
         int kills = Array.IndexOf(g.achvEvent, ProgressEvent.Kill);
         Assert.True(g.achvComplete[kills] >= 30); // the frames did count the kills
     }
+
+    [Fact]
+    public void LevelArraysShorterThanTheOwnedArraysStillCount()
+    {
+        using var f = new ProfileFixture();
+        var g = f.g;
+        int bought = Array.IndexOf(g.taskEvent, ProgressEvent.OutfitBought);
+        int upgrades = Array.IndexOf(g.taskEvent, ProgressEvent.ItemUpgraded);
+        g.taskEnable = [bought, upgrades, Array.IndexOf(g.taskEvent, ProgressEvent.Kill)];
+        g.skinLvl = new int[g.skinUnlock.Length - 1];
+        g.weaponLvl = new int[g.weaponUnlock.Length - 1];
+        f.engine.RunFrames(1);
+
+        g.skinUnlock[Array.FindIndex(g.skinUnlock, u => u == 0)] = 1;
+        g.skinLvl[0] += 1;
+        g.weaponLvl[0] += 2;
+        f.engine.RunFrames(1);
+
+        Assert.Equal(1, g.taskComplete[bought]);
+        Assert.Equal(3, g.taskComplete[upgrades]);
+    }
 }
