@@ -46,7 +46,7 @@ public partial class GameData
     public float masterVolume = 1f;
 
     private DateTime Now => device != null ? device.Now : DateTime.Now;
-    private string Today => device != null ? device.ShortDateText(device.Now) : DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string Today => device != null ? device.ShortDateText(device.Now) : Rumbleyard.Platform.Device.DeviceTexts.ShortDate(DateTime.Now);
 
     /// <summary>Start-up: runs once, when the profile is created.</summary>
     protected override void Awake()

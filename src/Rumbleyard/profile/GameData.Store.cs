@@ -159,7 +159,7 @@ public partial class GameData
     {
         if (startupCount < 1) return;
         if (store == null) return;
-        dateQuit = device != null ? device.DateTimeText(device.Now) : DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        dateQuit = device != null ? device.DateTimeText(device.Now) : Rumbleyard.Platform.Device.DeviceTexts.DateAndTime(DateTime.Now);
         try
         {
             using IStoreBatch batch = store.BeginBatch();
