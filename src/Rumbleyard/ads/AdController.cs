@@ -1,7 +1,7 @@
 using System.Globalization;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>
 /// Keeps one rewarded ad loaded, holds the cool-down between ads, shows the ad when a button asks for a

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>A scene that shows one house ad at once, to look at it (and its countdown) on its own.</summary>
 public sealed class AdPreview : Behaviour

@@ -1,7 +1,7 @@
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>The ad controller's view of the desktop's rewarded-ad service (house ads, nothing sent anywhere).</summary>
 public sealed class DesktopAds : IRewardedAdService

@@ -3,7 +3,7 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>
 /// Puts the desktop service's house ad on screen above everything else and lets the player close it:

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Rumbleyard.Platform;
 using RColor = Raylib_cs.Color;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>
 /// Draws the house ad over everything: a dark studio with one of the game's items turning on a stand,

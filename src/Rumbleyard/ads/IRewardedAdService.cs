@@ -1,4 +1,4 @@
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>The rewarded-ad service as the ad controller uses it; the desktop build plugs in its house-ad service.</summary>
 public interface IRewardedAdService

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Ads;
 
 /// <summary>
 /// Pays out a rewarded ad once the viewer has earned it: one table from reward id to what it pays,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Arena;
 
 /// <summary>A lightning bolt: it spins, and a fighter it catches is knocked out and thrown sideways away from it.</summary>
 public sealed class Lightning : Behaviour

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Arena;
 
 /// <summary>
 /// A water volume: bodies in it slow down, and a fighter that falls in drowns (a fighter with health

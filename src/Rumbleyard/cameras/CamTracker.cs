@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Cameras;
 
 /// <summary>Moves its object smoothly after the camera target's head point, one physics step at a time.</summary>
 public sealed class CamTracker : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Cameras;
 
 /// <summary>
 /// The match camera's orbit rig: orbits a point above the camera target at a fixed radius, turned by

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Cameras;
 
 /// <summary>The sums behind the match camera's orbit rig, kept apart from the scene so they can be checked on their own.</summary>
 public static class OrbitMath

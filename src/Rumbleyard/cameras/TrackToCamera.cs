@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Cameras;
 
 /// <summary>Turns its object to face the way the match camera faces (for labels that always face the viewer).</summary>
 public sealed class TrackToCamera : Behaviour

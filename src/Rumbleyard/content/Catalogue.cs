@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content;
 
 /// <summary>A coloured primitive of an item's look, as written in the content files.</summary>
 public sealed class LookPartEntry

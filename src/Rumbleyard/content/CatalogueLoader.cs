@@ -8,7 +8,7 @@ using System.Text.Json.Serialization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content;
 
 /// <summary>Reads and checks the catalogue files, and turns them into the profile's catalogue and first-start values.</summary>
 public static class CatalogueLoader

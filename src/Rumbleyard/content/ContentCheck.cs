@@ -1,6 +1,6 @@
 using System.IO;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content;
 
 /// <summary>The content check of the command line: loads the catalogue, prints a summary or every fault.</summary>
 public static class ContentCheck

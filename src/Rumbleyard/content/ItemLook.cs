@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content;
 
 /// <summary>Primitive shapes an item's look is made of.</summary>
 public enum LookShape

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content;
 
 /// <summary>The profile's own sounds, made once per process: the button click, reload, notices and purchase chime, and the fighters' cries.</summary>
 public static class ProfileSounds

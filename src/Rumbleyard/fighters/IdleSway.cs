@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>
 /// Keeps an awake fighter's upper body gently swaying and breathing, so a fighter standing still

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>
 /// The leg animation of a fighter: swings its object to and fro about its z axis. The float

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>A fighter's hand: where weapons are held and what punches.</summary>
 public partial class RagdollHand : Behaviour

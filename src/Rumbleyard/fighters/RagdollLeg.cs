@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>
 /// A leg that swings by copying the fighter's animated leg controller into its joint target: a soft

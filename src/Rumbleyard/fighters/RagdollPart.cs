@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>A jointed body part that springs toward its rest pose while its fighter is awake and goes slack when it is knocked out or dead.</summary>
 public sealed class RagdollPart : Behaviour

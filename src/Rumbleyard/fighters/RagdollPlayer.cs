@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>What a fighter's screen marker offers the fighter: the label height and the label record.</summary>
 public interface IFighterMarker

@@ -3,7 +3,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match;
 
 /// <summary>
 /// Runs one match in the "Stage" scene: sets it up for the selected mode, spawns the player's fighter

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match;
 
 /// <summary>
 /// What happened in a match, for the headless report: the count-in words and the timer texts with

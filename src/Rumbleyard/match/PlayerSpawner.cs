@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match;
 
 /// <summary>
 /// A spawn point: settles onto the ground below where it was placed (or switches itself off over a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match;
 
 /// <summary>The scoreboard: the fighters taking part and, in team battle, the two side scores on the screen.</summary>
 public class RankingSystem : Behaviour

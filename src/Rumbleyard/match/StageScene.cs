@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match;
 
 /// <summary>
 /// The match scene "Stage": the arena the profile chose, its light and sky, the match screen, the

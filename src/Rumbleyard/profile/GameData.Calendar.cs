@@ -4,7 +4,7 @@ using System.Globalization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Notifications;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 /// <summary>The pager of the shop panel: turns to a page.</summary>
 public interface IShopPager

@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 public partial class GameData
 {

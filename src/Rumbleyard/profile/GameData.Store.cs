@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Storage;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 public partial class GameData
 {

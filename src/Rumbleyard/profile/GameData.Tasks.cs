@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 /// <summary>Things the player does that move daily tasks and achievements on.</summary>
 public enum ProgressEvent

@@ -4,7 +4,7 @@ using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Storage;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 /// <summary>
 /// The player's profile: saved progress and settings, the state that passes between the menu and the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 /// <summary>The shared notice panel: one short message at a time, closed by its own close control.</summary>
 public class MessagePanel : Behaviour

@@ -6,7 +6,7 @@ using Rumbleyard.Platform.Notifications;
 using Rumbleyard.Platform.Storage;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Profile;
 
 /// <summary>
 /// Creates the profile object of a run: the profile with its catalogue, store, device, notice panel and

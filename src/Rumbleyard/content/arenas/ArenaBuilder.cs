@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content.Arenas;
 
 /// <summary>
 /// Builds the arenas of the match scene: floor and raised parts on the default layer, water around

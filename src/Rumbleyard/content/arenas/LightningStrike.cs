@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content.Arenas;
 
 /// <summary>The bolt the match's lightning phase drops on each fighter: a flash from the sky and a short-lived volume that catches the fighter.</summary>
 public static class LightningStrike

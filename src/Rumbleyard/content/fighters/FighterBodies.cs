@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content.Fighters;
 
 /// <summary>The kind of shape a body part has.</summary>
 public enum BodyShape { Box, Sphere, Capsule }

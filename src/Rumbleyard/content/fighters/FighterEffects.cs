@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content.Fighters;
 
 /// <summary>Restarts the object's particles each time it is switched on (effects are reused that way).</summary>
 public sealed class RestartOnEnable : Behaviour

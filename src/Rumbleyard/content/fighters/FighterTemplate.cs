@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Content.Fighters;
 
 /// <summary>The fighter template: the root every fighter is made from (its body comes from the outfit at start).</summary>
 public static partial class FighterTemplate

@@ -2,7 +2,7 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Tests.Match;
 
-namespace Rumbleyard.Tests.Hud;
+namespace Rumbleyard.Tests.Match.Hud;
 
 /// <summary>The death screen in a running mode-1 match whose player is killed by a hit record.</summary>
 public sealed class DeathCanvasTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>
 /// Keeps the numbered edge badges of fighters out of view readable: after every marker has placed itself

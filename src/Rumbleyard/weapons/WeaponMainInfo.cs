@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Weapons;
 
 /// <summary>
 /// Stats of a weapon, on the root of every weapon catalogue object. The references set when a fighter

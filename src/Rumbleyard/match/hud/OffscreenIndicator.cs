@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>
 /// A fighter's marker on the HUD: its name over its head while it is in view, and a numbered badge with

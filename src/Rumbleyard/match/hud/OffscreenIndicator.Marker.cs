@@ -3,7 +3,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>A marker label's health bar: a value out of a maximum shown as a filled strip.</summary>
 public sealed class MarkerHealthBar : Behaviour

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>The dialog that asks whether to leave the match; the match goes on while it is open.</summary>
 public sealed class ExitCanvas : Behaviour

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Weapons;
 
 /// <summary>What a ranged weapon's projectiles do when they hit.</summary>
 public enum ProjectileKind

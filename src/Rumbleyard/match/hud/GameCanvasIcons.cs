@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>The match screen's pictures, drawn once from shapes: white with soft edges, tinted by their images.</summary>
 public static class HudIcons

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rumbleyard.Tests.Hud;
+namespace Rumbleyard.Tests.Match.Hud;
 
 public class MarkerMathTests
 {

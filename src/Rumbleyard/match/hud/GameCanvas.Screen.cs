@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>A bar of the match screen read as a value between a minimum and a maximum (the bonus weapon's time left).</summary>
 public sealed class HudBar

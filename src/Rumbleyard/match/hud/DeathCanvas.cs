@@ -1,7 +1,7 @@
 using System.Collections;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>
 /// The death screen: one revive per match, by a rewarded ad or for 5 gold, with a 9-second countdown in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard.Tests.frontend;
+namespace Rumbleyard.Tests.Dev;
 
 public class SandboxTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>What the match screen does by itself: its start for the mode, the practice instructions, the joysticks' looks.</summary>
 public partial class GameCanvas

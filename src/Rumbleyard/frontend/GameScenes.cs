@@ -1,7 +1,7 @@
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Frontend;
 
 /// <summary>The game's scenes by name.</summary>
 public static class GameScenes

@@ -3,7 +3,7 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
 using Rumbleyard.Platform.UI;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Dev;
 
 public static partial class SandboxScene
 {

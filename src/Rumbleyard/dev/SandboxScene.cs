@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Dev;
 
 /// <summary>
 /// A test arena to see the engine at work: a lit, shadowed yard where crates, balls and capsules

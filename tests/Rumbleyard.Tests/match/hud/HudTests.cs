@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
 
-namespace Rumbleyard.Tests.Hud;
+namespace Rumbleyard.Tests.Match.Hud;
 
 public class HudStartTests
 {

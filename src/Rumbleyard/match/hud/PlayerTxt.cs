@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>The record of one fighter's marker label: health bar, number badge, ally icon and edge arrow.</summary>
 public class PlayerTxt : Behaviour

@@ -5,7 +5,7 @@ using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 using Rumbleyard.Tests.Fighters;
 
-namespace Rumbleyard.Tests.Hud;
+namespace Rumbleyard.Tests.Match.Hud;
 
 /// <summary>The real match scene, headless: the screen, the markers, the camera rig, and the player revived after a death.</summary>
 public class StageHudTests

@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Fighters;
 
 /// <summary>
 /// Stats of an outfit part, on every outfit catalogue object (bases, hats and faces alike). A base gives

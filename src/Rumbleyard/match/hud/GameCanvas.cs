@@ -1,6 +1,6 @@
 using Rumbleyard.Platform;
 
-namespace Rumbleyard;
+namespace Rumbleyard.Match.Hud;
 
 /// <summary>
 /// The match screen: the joysticks, buttons and texts the match controller and the fighters read and
