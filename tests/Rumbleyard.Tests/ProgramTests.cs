@@ -86,6 +86,7 @@ public class HeadlessRunTests
 public sealed class GameRun : IDisposable
 {
     public readonly string dir;
+    public readonly GameFixture game;
     public readonly Platform.Engine engine;
     private readonly bool keepDir;
 
@@ -94,16 +95,15 @@ public sealed class GameRun : IDisposable
     {
         keepDir = dataDir != null;
         dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ry-run-" + Guid.NewGuid().ToString("N"));
-        engine = new Platform.Engine(new Platform.EngineOptions { Headless = true, DataDir = dir, RethrowErrors = true });
-        engine.MakeCurrent();
-        GameScenes.Register(engine, new GameOptions());
-        engine.Scenes.LoadNow(GameScenes.First);
-        engine.RunFrames(3);
+        game = new GameFixture(dataDir: dir);
+        engine = game.engine;
+        game.Load(GameScenes.First);
+        game.Frames(3);
     }
 
     public void Dispose()
     {
-        engine.Dispose();
+        game.Dispose();
         if (keepDir) return;
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -97,7 +97,7 @@ public sealed class AdController : Behaviour
             return;
         }
         rewardID = id ?? "";
-        HudReport.Note("ad request", rewardID);
+        MatchReport.Note("ad request", rewardID);
         ShowRewardedAd();
     }
 
@@ -159,20 +159,20 @@ public sealed class AdController : Behaviour
     internal void HandleLoaded()
     {
         Diagnose("Reward ad loaded.");
-        HudReport.Note("ad loaded");
+        MatchReport.Note("ad loaded");
     }
 
     internal void HandleFailedToLoad(string error)
     {
         Diagnose("Reward ad failed to load.");
-        HudReport.Note("ad failed to load", error ?? "");
+        MatchReport.Note("ad failed to load", error ?? "");
         rewardAdsFailed = true;
     }
 
     internal void HandleOpening()
     {
         Diagnose("Reward ad opening.");
-        HudReport.Note("ad opening", rewardID);
+        MatchReport.Note("ad opening", rewardID);
         pauseAudio?.Invoke(true);
         isPlayingAds = true;
     }
@@ -180,14 +180,14 @@ public sealed class AdController : Behaviour
     internal void HandleFailedToShow(string message)
     {
         Diagnose("Reward ad failed to show with error: " + message);
-        HudReport.Note("ad failed to show", message ?? "");
+        MatchReport.Note("ad failed to show", message ?? "");
         rewardAdsFailed = true;
     }
 
     internal void HandleClosed()
     {
         Diagnose("Reward ad closed.");
-        HudReport.Note("ad closed");
+        MatchReport.Note("ad closed");
         pauseAudio?.Invoke(false);
         isPlayingAds = false;
         // the next ad loads while the player goes on
@@ -197,7 +197,7 @@ public sealed class AdController : Behaviour
     internal void HandleUserEarnedReward(double amount)
     {
         Diagnose("User earned Reward ad reward: " + amount.ToString(CultureInfo.InvariantCulture));
-        HudReport.Note("ad reward earned", rewardID);
+        MatchReport.Note("ad reward earned", rewardID);
         // an ad watched to the end counts toward the ad-watching goals, whatever it pays
         if (gameData != null) gameData.CountProgress(ProgressEvent.AdWatched);
         (dispatch ?? RewardDispatch.Run)(this);
@@ -209,7 +209,7 @@ public sealed class AdController : Behaviour
 
     private void Notice(string text)
     {
-        HudReport.Note("notice", text);
+        MatchReport.Note("notice", text);
         showNotice?.Invoke(text);
     }
 }

@@ -22,7 +22,7 @@ public static class RewardDispatch
     {
         var match = MainScript.mainScript;
         if (match == null || match.endGame) return;
-        HudReport.Note("revive", "ad");
+        MatchReport.Note("revive", "ad");
         match.Revive();
         var screen = match.gameCanvas != null ? match.gameCanvas.deathCanvas : null;
         if (screen != null) screen.SetActive(false);
@@ -34,7 +34,7 @@ public static class RewardDispatch
         if (ads is null || string.IsNullOrEmpty(ads.rewardID)) return;
         PlayRewardSound(ads.gameData);
         string id = ads.rewardID;
-        HudReport.Note("reward paid", id);
+        MatchReport.Note("reward paid", id);
         for (int i = 0; i < Table.Length; i++)
         {
             if (Table[i].id != id) continue;

@@ -642,10 +642,11 @@ public partial class MainScript : Behaviour
     /// <summary>The player's first death with the match still open: the revive offer.</summary>
     public void ShowDeathScreen()
     {
-        MatchReport.Note("death screen");
+        // the death screen notes its own opening in the report
         if (gameCanvas != null && gameCanvas.deathCanvas) gameCanvas.deathCanvas.SetActive(true);
         else
         {
+            MatchReport.Note("death screen", "no revive offer");
             // no revive offer on this screen: the first death counts as declined
             haveRevived = true;
             ForceEndgame();

@@ -55,9 +55,7 @@ public static class StageScene
         // the match is only recorded in a run that asked for its report
         if (options?.Report != null && Engine.HasCurrent)
         {
-            var report = MatchReport.Begin();
-            report.Watch(canvas);
-            report.arena = arena.picture.name;
+            MatchReport.Begin().StartMatch(arena.picture.name, canvas);
         }
         if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
     }

@@ -11,7 +11,7 @@ public class RewardDispatchTests
         {
             gd.au = gd.gameObject.AddComponent<AudioSource>();
             gd.notification = [SoundSynth.Silence("a", 0.1f), SoundSynth.Silence("b", 0.1f), SoundSynth.Tone("reward", 660, 0.5f)];
-        });
+        }, report: true);
         var ads = AdController.For(f.gd);
         f.Run(1.5);
         return (f, ads);
@@ -25,7 +25,7 @@ public class RewardDispatchTests
         ads.rewardID = "";
         RewardDispatch.Run(ads);
         Assert.False(f.gd.au.isPlaying);
-        Assert.DoesNotContain(HudReport.Current.Events, e => e.kind == "reward paid");
+        Assert.DoesNotContain(f.game.report.Events, e => e.kind == "reward paid");
     }
 
     [Fact]

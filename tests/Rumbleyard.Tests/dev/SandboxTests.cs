@@ -5,16 +5,15 @@ namespace Rumbleyard.Tests.Dev;
 
 public class SandboxTests : IDisposable
 {
-    private readonly Engine engine = new(new EngineOptions { Seed = 3, Headless = true, RethrowErrors = true });
-    public void Dispose() => engine.Dispose();
+    private readonly GameFixture game = new(seed: 3);
+    private Engine engine => game.engine;
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void BodiesDropInAndComeToRestOnTheYardOrOnEachOther()
     {
-        engine.MakeCurrent();
-        GameScenes.Register(engine, new GameOptions());
-        engine.Scenes.LoadNow(SandboxScene.Name);
-        engine.RunSeconds(8);
+        game.Load(SandboxScene.Name);
+        game.Run(8);
 
         var bodies = engine.FindObjectsOfType<Rigidbody>();
         Assert.True(bodies.Count >= 20, $"bodies keep coming, found {bodies.Count}");

@@ -49,6 +49,34 @@ public class StageRunTests
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "timer");
     }
 
+    [Fact]
+    public void A_run_that_goes_on_to_another_match_reports_the_last_one_on_top_and_every_one_in_order()
+    {
+        using var f = new StageFixture(mode: 1, report: "-");
+        f.Run(2);
+        f.ms.ForceEndgame();
+        f.Run(0.5);
+        f.gd.currentStage = 1;
+        f.game.Load(StageScene.Name);
+        f.Run(2);
+        using var doc = JsonDocument.Parse(f.report.ToJson(f.ms));
+        var root = doc.RootElement;
+        // the match on now has not ended, whatever the first one did
+        Assert.False(root.GetProperty("ended").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("result").ValueKind);
+        Assert.Equal(ArenaBuilder.Picture(null, 1).name, root.GetProperty("arena").GetString());
+        Assert.Equal(["READY?", "GO"], root.GetProperty("startCounter").EnumerateArray().Select(e => e.GetProperty("text").GetString()));
+        var matches = root.GetProperty("matches").EnumerateArray().ToArray();
+        Assert.Equal(2, matches.Length);
+        Assert.True(matches[0].GetProperty("ended").GetBoolean());
+        Assert.Equal("win", matches[0].GetProperty("result").GetString());
+        Assert.Equal(ArenaBuilder.Picture(null, 0).name, matches[0].GetProperty("arena").GetString());
+        Assert.InRange(matches[0].GetProperty("endTime").GetDouble(), 2, 2.5);
+        Assert.False(matches[1].GetProperty("ended").GetBoolean());
+        // each match's timer starts from its own 60
+        Assert.All(matches, m => Assert.Equal("60", m.GetProperty("timer")[0].GetProperty("text").GetString()));
+    }
+
     [Theory]
     [InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
     public void Every_arena_has_eight_spawn_points_on_its_floor_and_eight_drop_areas_with_floor_below(int stage)

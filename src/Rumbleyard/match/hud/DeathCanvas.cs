@@ -52,7 +52,7 @@ public sealed class DeathCanvas : Behaviour
         }
         endButton.active = false;
         reviveButton2.interactable = gameData != null && gameData.goldCount >= GoldPrice;
-        HudReport.Note("death screen", "gold " + (gameData != null ? gameData.goldCount : 0));
+        MatchReport.Note("death screen", "gold " + (gameData != null ? gameData.goldCount : 0));
         StartRoutine(Countdown());
     }
 
@@ -69,7 +69,7 @@ public sealed class DeathCanvas : Behaviour
         if (ads != null && ads.isPlayingAds)
         {
             // the ad decides; the end button is up by now
-            HudReport.Note("death countdown over", "ad playing");
+            MatchReport.Note("death countdown over", "ad playing");
             yield break;
         }
         End();
@@ -80,7 +80,7 @@ public sealed class DeathCanvas : Behaviour
     /// <summary>Asks for the "revive" rewarded ad; the reward itself revives.</summary>
     public void AdRevive()
     {
-        HudReport.Note("revive asked", "ad");
+        MatchReport.Note("revive asked", "ad");
         var ads = Ads;
         if (ads != null) ads.PlayRewardedAds("revive");
     }
@@ -91,7 +91,7 @@ public sealed class DeathCanvas : Behaviour
         var gameData = GameData.gameData;
         if (gameData == null || gameData.goldCount < GoldPrice) return;
         gameData.goldCount -= GoldPrice;
-        HudReport.Note("revive", "gold");
+        MatchReport.Note("revive", "gold");
         if (mainScript != null) mainScript.Revive();
         gameObject.SetActive(false);
     }
@@ -99,7 +99,7 @@ public sealed class DeathCanvas : Behaviour
     /// <summary>Gives up: the match ends.</summary>
     public void End()
     {
-        HudReport.Note("death screen end");
+        MatchReport.Note("death screen end");
         if (mainScript != null) mainScript.ForceEndgame();
         gameObject.SetActive(false);
     }

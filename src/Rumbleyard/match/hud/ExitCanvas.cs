@@ -31,7 +31,7 @@ public sealed class ExitCanvas : Behaviour
 
     private void Leave()
     {
-        HudReport.Note("exit", headerTxt?.text ?? "");
+        MatchReport.Note("exit", headerTxt?.text ?? "");
         if (mainScript != null) mainScript.MainMenu();
     }
 }

@@ -126,6 +126,6 @@ public partial class GameCanvas
         list.Add(new(tutorialTxt.name, tutorialTxt.text));
         var death = deathCanvas != null ? deathCanvas.GetComponent<DeathCanvas>() : null;
         if (death != null) list.Add(new("deathCountTxt", death.CountTxt.text));
-        HudReport.Current.SetTexts(list);
+        MatchReport.SetTexts(list);
     }
 }

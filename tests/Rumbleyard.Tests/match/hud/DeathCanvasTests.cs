@@ -15,7 +15,7 @@ public sealed class DeathCanvasTests
 
         public Match(int gold)
         {
-            f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold);
+            f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold, report: true);
             screen = f.canvas.deathCanvas.GetComponent<DeathCanvas>() ?? f.canvas.deathCanvas.AddComponent<DeathCanvas>();
             ads = AdController.For(f.gd);
             f.Run(1.5);
@@ -57,7 +57,7 @@ public sealed class DeathCanvasTests
         Assert.Equal("6", endShownAt);
         Assert.True(m.f.ms.endGame);
         Assert.False(m.f.canvas.deathCanvas.activeSelf);
-        Assert.Equal(9.0, HudReport.Current.OfKind("death screen end").Single().realTime - HudReport.Current.OfKind("death screen").Single().realTime, 1);
+        Assert.Equal(9.0, MatchReport.Current.OfKind("death screen end").Single().realTime - MatchReport.Current.OfKind("death screen").Single().realTime, 1);
         Assert.Same(old, m.f.ms.mainRP);
     }
 
@@ -128,7 +128,7 @@ public sealed class DeathCanvasTests
         Assert.NotSame(old, m.f.ms.mainRP);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("", m.ads.rewardID);
-        Assert.Contains(HudReport.Current.Events, e => e.kind == "revive" && e.detail == "ad");
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "revive" && e.detail == "ad");
     }
 
     [Fact]
@@ -143,6 +143,6 @@ public sealed class DeathCanvasTests
         m.f.Run(10);
         // no reward: the countdown goes on and ends the match
         Assert.True(m.f.ms.endGame);
-        Assert.Contains(HudReport.Current.Events, e => e.kind == "death screen end");
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "death screen end");
     }
 }

@@ -83,7 +83,7 @@ public class HudStartTests
     [Fact]
     public void EscapeOpensTheExitDialogAndEscapeAgainClosesIt()
     {
-        using var f = new Rumbleyard.Tests.Fighters.StageFixture(mode: 1);
+        using var f = new StageFixture(mode: 1);
         f.Run(1.5);
         var input = InputSystem.Current.Simulated;
         var dialog = f.ms.gameCanvas.exitCanvas;
@@ -100,10 +100,10 @@ public class HudStartTests
     [Fact]
     public void TheReportKeepsTheScreensTexts()
     {
-        using var f = new MatchFixture(mode: 1);
+        using var f = new MatchFixture(mode: 1, report: true);
         f.Run(1.5);
         f.canvas.CaptureTexts();
-        var texts = HudReport.Current.Texts.ToDictionary(t => t.Key, t => t.Value);
+        var texts = f.game.report.Texts.ToDictionary(t => t.Key, t => t.Value);
         Assert.Equal("1-4", texts["winCountTxt"]);
         Assert.Equal("GO", texts["startCounterTxt"]);
         Assert.Equal(f.canvas.timerTxt.text, texts["timerTxt"]);

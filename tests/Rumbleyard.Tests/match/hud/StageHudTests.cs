@@ -39,7 +39,7 @@ public class StageHudTests
     [InlineData(false)]
     public void AKilledPlayerIsRevivedByGoldOrByTheHouseAd(bool byGold)
     {
-        using var f = new StageFixture(mode: 1, level: 1, profile: gd => gd.goldCount = 7);
+        using var f = new StageFixture(mode: 1, level: 1, profile: gd => gd.goldCount = 7, report: "-");
         f.Run(11); // past the ad cool-down of the run
         var first = f.player;
         Kill(first);
@@ -70,7 +70,7 @@ public class StageHudTests
         Assert.NotSame(first, f.player);
         Assert.False(f.player.isDead);
 
-        var report = JsonSerializer.Serialize(HudReport.ForMatch(f.ms));
+        var report = f.report.ToJson(f.ms, indented: false);
         Assert.Contains("\"death screen\"", report);
         Assert.Contains(byGold ? "\"gold\"" : "\"ad\"", report);
         Assert.Contains("\"timerTxt\"", report);
