@@ -60,15 +60,17 @@ public static partial class ArenaBuilder
                 Block(t, "crate top", new(-9, 2f, -9), new(1.6f, 1f, 1.6f), accent);
                 Block(t, "crate", new(9.5f, 0.6f, 8.5f), new(2.4f, 1.2f, 2.4f), accent);
                 Block(t, "loading deck", new(8, 0.5f, -8), new(6, 1, 5), edge);
-                Block(t, "deck ramp", new(8, 0.25f, -4.2f), new(4, 0.4f, 3.5f), edge, Mathx.Euler(-15, 0, 0));
+                // the ramp rises toward the deck, its high end meeting the deck's top
+                Block(t, "deck ramp", new(8, 0.25f, -4.2f), new(4, 0.4f, 3.5f), edge, Mathx.Euler(15, 0, 0));
                 for (int i = 0; i < 4; i++)
                     Block(t, "bollard", new(i < 2 ? -12 : 12, 0.5f, i % 2 == 0 ? -4 : 4), new(0.7f, 1f, 0.7f), edge);
                 break;
             case 1: // ruins: a wide lawn with a raised terrace in the middle and broken pillars
                 Block(t, "lawn", new(0, -0.5f, 0), new(28, 1, 24), ground);
                 Block(t, "terrace", new(0, 0.45f, 0), new(8, 0.9f, 8), accent);
-                Block(t, "terrace ramp E", new(5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, 12));
-                Block(t, "terrace ramp W", new(-5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, -12));
+                // both ramps rise toward the terrace
+                Block(t, "terrace ramp E", new(5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, -12));
+                Block(t, "terrace ramp W", new(-5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, 12));
                 for (int i = 0; i < 6; i++)
                 {
                     float a = i * MathF.PI / 3f + 0.3f;
