@@ -234,6 +234,9 @@ public static class PhysicsBench
         Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles, a trigger zone), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
         var times = new double[steps];
+        // each phase of the step is timed beside the simulation's own step (a few stopwatch reads a step)
+        var phases = new long[(int)PhysicsWorld.StepPhase.Count];
+        PhysicsWorld.For(arena.Engine).phaseTicks = phases;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (int i = 0; i < steps; i++)
@@ -243,6 +246,7 @@ public static class PhysicsBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        PhysicsWorld.For(arena.Engine).phaseTicks = null;
         Array.Sort(times);
         double median = times[steps / 2], p99 = times[(int)(steps * 0.99)], mean = times.Average();
         // the scene must still be what it claims to be, not a heap of sleeping or lost bodies
@@ -254,7 +258,24 @@ public static class PhysicsBench
             if (rb.gameObject.name == "head" && p.Y > 1.4f) standing++;
         }
         Console.WriteLine($"fighters standing: {standing} of 6, bodies lost: {lost}");
+        Console.WriteLine(PhaseLine(phases, steps, mean));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step median {median:F3} ms | p99 {p99:F3} ms | mean {mean:F3} ms | max {times[^1]:F3} ms | allocated {(double)bytes / steps:F1} bytes/step"));
         return 0;
+    }
+
+    /// <summary>The mean time a step spent in each phase before the simulation's step, in the simulation's step, and in everything else (contacts, events, joints, poses).</summary>
+    private static string PhaseLine(long[] ticks, int steps, double meanMs)
+    {
+        string[] names = ["static sync", "compound rebuild", "teleports", "drives", "drag and clamping", "look-ahead", "Jitter2 step"];
+        var line = new System.Text.StringBuilder("phases (mean per step):");
+        double sum = 0;
+        for (int i = 0; i < names.Length; i++)
+        {
+            double ms = ticks[i] * 1000.0 / Stopwatch.Frequency / steps;
+            sum += ms;
+            line.Append(CultureInfo.InvariantCulture, $" {names[i]} {ms:F4} ms |");
+        }
+        line.Append(CultureInfo.InvariantCulture, $" rest {Math.Max(0, meanMs - sum):F4} ms");
+        return line.ToString();
     }
 }

@@ -12,7 +12,7 @@ namespace Rumbleyard.Platform;
 /// The rigid-body simulation of one engine: keeps the simulated bodies in step with the objects, runs one
 /// simulation step per physics step, writes the poses back and reports contacts, triggers and broken joints.
 /// </summary>
-internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem, ISceneChangeSystem, IDisposable, IBroadPhaseFilter
+internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem, IDisposable, IBroadPhaseFilter
 {
     internal readonly Engine engine;
     internal readonly World world;
@@ -640,8 +640,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         }
         foreach (var j in joints) if (j.built) j.PreStep(dt);
         inStep = true;
+        long before = Stamp();
         try { world.Step(dt, false); }
         finally { inStep = false; }
+        if (phaseTicks is { } pt) pt[(int)StepPhase.Simulation] += Stamp() - before;
         stepIndex++;
         PostStep(dt);
         GatherContacts();
@@ -728,13 +730,52 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     private readonly List<Rigidbody> fastBodies = new();
+
+    /// <summary>The parts of a physics step, in the order they run; the simulation's own step is the last.</summary>
+    internal enum StepPhase { StaticSync, CompoundRebuild, Teleports, Drives, DragAndClamp, LookAhead, Simulation, Count }
+
+    /// <summary>Stopwatch ticks spent in each phase since timing was switched on by setting it; null (the default) times nothing.</summary>
+    internal long[]? phaseTicks;
+
+    private long Stamp() => phaseTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
     private float lastStep = -1;
     private readonly DynamicTree.RayCastFilterPre sweepPre;
 
+    // the bodies that move this step under their own speed: drag and the look-ahead work on them
+    private readonly List<Rigidbody> movingBodies = new();
+
+    /// <summary>Before the simulation's step, in order: each phase for every body, then the next.</summary>
     private void PreStep(float dt)
     {
-        fastBodies.Clear();
-        // scenery moved by hand follows
+        long t0 = Stamp();
+        SyncStatics();
+        long t1 = Stamp();
+        FindChangedCompounds();
+        long t2 = Stamp();
+        Teleports();
+        long t3 = Stamp();
+        RebuildCompounds();
+        long t4 = Stamp();
+        Drives(dt);
+        long t5 = Stamp();
+        DragAndClamp(dt);
+        long t6 = Stamp();
+        LookAhead(dt);
+        if (phaseTicks is { } pt)
+        {
+            long t7 = Stamp();
+            pt[(int)StepPhase.StaticSync] += t1 - t0;
+            pt[(int)StepPhase.CompoundRebuild] += t2 - t1 + t4 - t3;
+            pt[(int)StepPhase.Teleports] += t3 - t2;
+            pt[(int)StepPhase.Drives] += t5 - t4;
+            pt[(int)StepPhase.DragAndClamp] += t6 - t5;
+            pt[(int)StepPhase.LookAhead] += t7 - t6;
+        }
+    }
+
+    /// <summary>Scenery moved by hand follows; scenery resized, or now part of a body, is made again.</summary>
+    private void SyncStatics()
+    {
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -751,15 +792,16 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 c.builtLocalRot = r;
             }
         }
+    }
 
+    /// <summary>A collider below a body that moved or resized against it marks the body's compound for rebuilding.</summary>
+    private void FindChangedCompounds()
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
-            if (b is null) continue;
+            if (rb.body is null) continue;
             var t = rb.transform;
-
-            // a collider below the body moved against it: rebuild the compound
             foreach (var c in rb.colliders)
             {
                 if (Vector3.DistanceSquared(Vector3.Abs(c.transform.lossyScale), c.builtScale) > 1e-10f) { rb.shapesDirty = true; break; }
@@ -768,22 +810,55 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 var rel = Vector3.Transform(c.transform.position - t.position, Quaternion.Conjugate(t.rotation));
                 if (Vector3.DistanceSquared(rel, c.builtLocalPos) > 1e-8f) { rb.shapesDirty = true; break; }
             }
+        }
+    }
 
-            // moved by hand since the last write?
+    /// <summary>A body whose object was moved by hand since the last write (or was never written) goes where its object is.</summary>
+    private void Teleports()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body is null) continue;
             if (rb.poseWritten)
             {
+                var t = rb.transform;
                 var p = t.position; var r = t.rotation;
                 if (Vector3.DistanceSquared(p, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(r, rb.writtenRot)) < 0.9999999f)
                     TeleportToTransform(rb);
             }
             else TeleportToTransform(rb);
+        }
+    }
+
+    /// <summary>Marked compounds are made again; then every body notes the pose it starts the step from.</summary>
+    private void RebuildCompounds()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
             if (rb.shapesDirty) RebuildBody(rb);
             rb.prevPos = BodyOrigin(rb);
             rb.prevRot = b.Orientation.ToQ();
-
             rb.lastGoodPos = b.Position;
             rb.lastGoodRot = b.Orientation;
+        }
+    }
 
+    /// <summary>
+    /// Kinematic bodies get the velocities that carry them to their move and turn targets this step;
+    /// dynamic ones turn at once, take a requested move as a velocity for this step only, and take
+    /// their pending velocity changes.
+    /// </summary>
+    private void Drives(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
             if (rb.isKinematic)
             {
                 var origin = BodyOrigin(rb);
@@ -837,34 +912,56 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 rb.sleepRequested = false;
                 if (!b.IsActive) b.SetActivationState(true);
             }
+        }
+    }
 
-            if (b.IsActive)
+    /// <summary>Awake dynamic bodies lose speed to their drag, turn no faster than they may and keep to their locked axes; the step's move is added.</summary>
+    private void DragAndClamp(float dt)
+    {
+        movingBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null || rb.isKinematic) continue;
+            if (!b.IsActive) { rb.velocityAtStepStart = Vector3.Zero; continue; }
+            var v = b.Velocity.ToV();
+            var w = b.AngularVelocity.ToV();
+            if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
+            float maxW = rb.maxAngularVelocity;
+            float wl = w.LengthSquared();
+            if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
+            if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
+            rb.velocityAtStepStart = v + rb.moveVelocity;
+            b.Velocity = (v + rb.moveVelocity).ToJ();
+            b.AngularVelocity = w.ToJ();
+            movingBodies.Add(rb);
+        }
+    }
+
+    /// <summary>
+    /// A moving body fast for its size looks ahead this step so that it cannot pass through things;
+    /// bodies with continuous collision detection leave it to the simulation.
+    /// </summary>
+    private void LookAhead(float dt)
+    {
+        fastBodies.Clear();
+        for (int i = 0; i < movingBodies.Count; i++)
+        {
+            var rb = movingBodies[i];
+            var b = rb.body!;
+            var vStep = rb.velocityAtStepStart;
+            float travel = vStep.Length() * dt;
+            bool fast = travel > rb.minHalfExtent;
+            bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+            if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+            rb.heldBack = Vector3.Zero;
+            if (fast)
             {
-                var v = b.Velocity.ToV();
-                var w = b.AngularVelocity.ToV();
-                if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
-                if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
-                float maxW = rb.maxAngularVelocity;
-                float wl = w.LengthSquared();
-                if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
-                if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
-                rb.velocityAtStepStart = v + rb.moveVelocity;
-                b.Velocity = (v + rb.moveVelocity).ToJ();
-                b.AngularVelocity = w.ToJ();
-                // fast for its size: looks ahead this step so that it cannot pass through things
-                var vStep = v + rb.moveVelocity;
-                float travel = vStep.Length() * dt;
-                bool fast = travel > rb.minHalfExtent;
-                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
-                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
-                rb.heldBack = Vector3.Zero;
-                if (fast)
-                {
-                    fastBodies.Add(rb);
-                    if (!ccd) HoldBackBeforeHit(rb, vStep, travel, dt);
-                }
+                fastBodies.Add(rb);
+                if (!ccd) HoldBackBeforeHit(rb, vStep, travel, dt);
             }
-            else rb.velocityAtStepStart = Vector3.Zero;
         }
     }
 
@@ -991,7 +1088,4 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         }
     }
 
-    public void OnSceneUnloading(Engine e, string oldScene) { }
-
-    public void OnSceneLoaded(Engine e, string newScene) { }
 }
