@@ -6,15 +6,18 @@ namespace Rumbleyard;
 public sealed class GameOptions
 {
     public bool Headless;
-    public int Seed = 1;
+    public int Seed = 1;                // a windowed run without --seed draws its seed from the clock
+    public bool SeedGiven;
     public string DataDir;              // null: the user's data folder
     public string Scene;                // null: the first scene
     public double Seconds = double.NaN; // headless: stop after this much simulated time
     public double FrameTime = 1.0 / 60.0;
     public bool Notifications;          // print the reminder schedule and exit
     public bool CheckContent;           // load the content, print a summary and exit
-    public string Screenshot;           // save a PNG of the window after `After` seconds and exit
-    public double After = 3;
+    public string Screenshot;           // save a PNG of the window at each time of `Shots` and exit
+    public double[] Shots = [3];        // seconds of game time (or real time with --real-time), rising
+    public bool RealTime;               // the screenshot times count real time (a frozen screen still gets its picture)
+    public double After => Shots[^1];
     public int Mode = int.MinValue;     // match mode for --scene Stage (unset: the profile's)
     public int Level = -1;
     public string Report;               // match report: a file, or "-" for standard output
@@ -24,7 +27,8 @@ public sealed class GameOptions
     public const string Usage =
 @"usage: Rumbleyard [options]
   --headless           run without a window on a simulated clock
-  --seed N             seed of the run's random numbers (default 1)
+  --seed N             seed of the run's random numbers (headless default 1; a windowed run
+                       without it draws one from the clock)
   --data-dir DIR       keep the profile and log in DIR instead of the user's data folder
   --scene NAME         start in the named scene
   --seconds S          headless: stop after S simulated seconds
@@ -34,7 +38,9 @@ public sealed class GameOptions
   --report FILE|-      write the match report as JSON to FILE or standard output
   --input SCRIPT       scripted input for the player, e.g. ""move 0,1 for 2s; jump""
   --screenshot FILE    save a PNG of the window after --after seconds, then exit
-  --after S            game seconds before the screenshot (default 3)
+  --after S[,S...]     game seconds before the screenshot (default 3); a list takes one picture
+                       per time, each file named with its time (shot-0.5s.png)
+  --real-time          the --after times count real seconds, not game time
   --notifications      print the scheduled reminders and exit
   --check-content      load the game's content, print a summary and exit
   --help               show this text";
@@ -49,7 +55,9 @@ public sealed class GameOptions
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Count) throw new OptionException($"{a} needs a value");
+                // "--data-dir --headless" forgot the folder: an option is never taken as a value
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"{a} needs a value");
                 return args[++i];
             }
             double Number(double min, double max)
@@ -71,17 +79,18 @@ public sealed class GameOptions
                 switch (a)
                 {
                     case "--headless": o.Headless = true; break;
-                    case "--seed": o.Seed = Whole(int.MinValue, int.MaxValue); break;
+                    case "--seed": o.Seed = Whole(int.MinValue, int.MaxValue); o.SeedGiven = true; break;
                     case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
                     case "--scene": o.Scene = NonEmpty(a, Value()); break;
                     case "--seconds": o.Seconds = Number(0, 86400); break;
                     case "--frame-time": o.FrameTime = Number(1e-4, 1); break;
+                    case "--real-time": o.RealTime = true; break;
                     case "--mode": o.Mode = Whole(-1, 2); break;
                     case "--level": o.Level = Whole(0, 100000); break;
                     case "--report": o.Report = NonEmpty(a, Value()); break;
                     case "--input": o.Input = NonEmpty(a, Value()); break;
                     case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
-                    case "--after": o.After = Number(0, 3600); break;
+                    case "--after": o.Shots = Times(a, Value()); break;
                     case "--notifications": o.Notifications = true; break;
                     case "--check-content": o.CheckContent = true; break;
                     case "--help": case "-h": o.Help = true; break;
@@ -95,6 +104,35 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    // "0.5,1,2,5": rising times from 0 to an hour
+    private static double[] Times(string option, string value)
+    {
+        var parts = value.Split(',');
+        var times = new double[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            string v = parts[k].Trim();
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d) || d < 0 || d > 3600)
+                throw new OptionException($"{option} needs times from 0 to 3600 seconds separated by commas, not '{value}'");
+            if (k > 0 && d <= times[k - 1])
+                throw new OptionException($"{option} needs rising times, not '{value}'");
+            times[k] = d;
+        }
+        return times;
+    }
+
+    /// <summary>
+    /// Where the picture of time <paramref name="k"/> goes: the file itself for a single time, else the
+    /// file with the time before its extension ("shot.png" at 0.5 s: "shot-0.5s.png").
+    /// </summary>
+    public string ShotPath(int k)
+    {
+        if (Shots.Length == 1) return Screenshot;
+        string ext = Path.GetExtension(Screenshot);
+        string stem = ext.Length > 0 ? Screenshot[..^ext.Length] : Screenshot;
+        return $"{stem}-{Shots[k].ToString("0.###", CultureInfo.InvariantCulture)}s{ext}";
     }
 
     private static string NonEmpty(string option, string value)

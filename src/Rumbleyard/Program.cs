@@ -32,50 +32,79 @@ public static class Program
     {
         if (options.CheckContent) return ContentCheck.Run(output, Console.Error);
         if (options.Headless && options.Screenshot is not null)
-        {
             // a headless run draws nothing, so there would be no picture to save
-            Console.Error.WriteLine("Rumbleyard: --screenshot needs a window and cannot be used with --headless");
-            return 2;
+            return Refuse("--screenshot needs a window and cannot be used with --headless");
+        if (!MatchReport.CheckInput(options.Input, out string inputError)) return Refuse($"--input: {inputError}");
+        for (int k = 0; options.Screenshot is not null && k < options.Shots.Length; k++)
+        {
+            string why = DesktopLoop.ScreenshotProblem(options.ShotPath(k));
+            if (why is not null) return Refuse("--" + why);
         }
+
+        int seed = SeedFor(options);
         string dataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        using var engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            Headless = options.Headless,
+            Version = Version,
+            DataDir = dataDir,
+        });
+        engine.MakeCurrent();
+        GameScenes.Register(engine, options);
+        string first = options.Scene ?? GameScenes.First;
+        if (!engine.Scenes.Has(first))
+            return Refuse($"no scene named '{first}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
+
+        // nothing is written before every check that can fail has passed: the display, then the data folder
+        if (!options.Headless && !options.Notifications)
+        {
+            string noWindow = DisplayCheck.WhyNoWindow();
+            if (noWindow is not null)
+            {
+                Console.Error.WriteLine("Rumbleyard: the window cannot be opened: " + noWindow);
+                return 1;
+            }
+        }
+        string folderProblem = DataFolder.Prepare(dataDir);
+        if (folderProblem is not null)
+        {
+            Console.Error.WriteLine($"Rumbleyard: {(options.DataDir != null ? "--data-dir " : "the data folder ")}'{dataDir}' cannot be used: {folderProblem}");
+            return 1;
+        }
+
         Log.OpenFile(Path.Combine(dataDir, "rumbleyard.log"));
+        if (!options.Headless) Log.Info($"seed {seed} (replay this run with --seed {seed})");
+        using var signals = QuitSignals.Listen(engine);
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Seed = options.Seed,
-                Headless = options.Headless,
-                Version = Version,
-                DataDir = dataDir,
-            });
-            engine.MakeCurrent();
             if (options.Notifications) return ProfileInstaller.PrintReminders(engine, output);
-            if (!MatchReport.CheckInput(options.Input, out string inputError))
-            {
-                Console.Error.WriteLine($"Rumbleyard: --input: {inputError}");
-                return 2;
-            }
-            GameScenes.Register(engine, options);
-            string first = options.Scene ?? GameScenes.First;
-            if (!engine.Scenes.Has(first))
-            {
-                Console.Error.WriteLine($"Rumbleyard: no scene named '{first}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
-                return 2;
-            }
-            engine.Scenes.LoadNow(first);
+            if (options.Input != null && first != StageScene.Name)
+                Log.Warn("--input drives the player's fighter in matches only (the Stage scene); menus take no scripted input");
 
             if (!options.Headless)
             {
                 // RUMBLEYARD_WINDOW=1920x1080 opens the window at another size (screenshots, testing)
-                var desktop = new DesktopOptions { Title = "Rumbleyard", ScreenshotPath = options.Screenshot, ScreenshotAfter = options.After };
+                var desktop = new DesktopOptions { Title = "Rumbleyard", ScreenshotRealTime = options.RealTime };
+                if (options.Screenshot is not null)
+                {
+                    desktop.Screenshots = new (string, double)[options.Shots.Length];
+                    for (int k = 0; k < options.Shots.Length; k++) desktop.Screenshots[k] = (options.ShotPath(k), options.Shots[k]);
+                }
                 var size = (Environment.GetEnvironmentVariable("RUMBLEYARD_WINDOW") ?? "").Split('x');
                 if (size.Length == 2 && int.TryParse(size[0], out int w) && int.TryParse(size[1], out int h) && w > 0 && h > 0) { desktop.Width = w; desktop.Height = h; }
+                // the first scene is built once the window exists, so the profile reads the real screen
+                desktop.WindowReady = () => engine.Scenes.LoadNow(first);
                 return DesktopLoop.Run(engine, desktop);
             }
 
+            engine.Scenes.LoadNow(first);
             double seconds = double.IsNaN(options.Seconds) ? 10 : options.Seconds;
-            engine.RunSeconds(seconds, options.FrameTime);
+            // a frame longer than the clock's cap still moves the game by the cap only: count game time
+            double perFrame = Math.Min(options.FrameTime, engine.Time.maximumDeltaTime);
+            engine.RunFrames((int)Math.Round(seconds / perFrame), options.FrameTime);
+            // the end of a headless run leaves the game the way closing the window does
+            engine.RequestQuit();
             output.WriteLine(JsonSerializer.Serialize(new
             {
                 scene = engine.Scenes.ActiveScene,
@@ -97,5 +126,25 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>A command line that cannot run: the reason and the usage text, status 2.</summary>
+    private static int Refuse(string reason)
+    {
+        Console.Error.WriteLine($"Rumbleyard: {reason}");
+        Console.Error.WriteLine(GameOptions.Usage);
+        return 2;
+    }
+
+    /// <summary>
+    /// The run's seed: the one given, else 1 for a headless run (so it replays), else one from the
+    /// clock, so every new player gets a name and daily tasks of their own.
+    /// </summary>
+    internal static int SeedFor(GameOptions options) => options.SeedGiven || options.Headless ? options.Seed : ClockSeed();
+
+    private static int ClockSeed()
+    {
+        long t = DateTime.UtcNow.Ticks ^ System.Diagnostics.Stopwatch.GetTimestamp() ^ ((long)Environment.ProcessId << 20);
+        return (int)(t ^ (t >> 32));
     }
 }

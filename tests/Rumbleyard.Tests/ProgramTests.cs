@@ -58,7 +58,7 @@ public class HeadlessRunTests
     [Theory]
     [InlineData(5.0, 1.0 / 60.0, 300, 250)]
     [InlineData(1.0, 0.05, 20, 50)]
-    [InlineData(2.0, 0.25, 8, 40)] // a slow frame still steps physics only up to the frame-time cap
+    [InlineData(2.0, 0.25, 20, 100)] // a slow frame still steps physics only up to the frame-time cap, and the run still covers its seconds
     public void A_headless_run_reports_what_ran(double seconds, double frameTime, long frames, long steps)
     {
         string dir = Path.Combine(Path.GetTempPath(), "ry-test-" + Guid.NewGuid().ToString("N"));
@@ -71,6 +71,7 @@ public class HeadlessRunTests
             var line = output.ToString().Trim().Split('\n')[^1];
             using var json = JsonDocument.Parse(line);
             Assert.Equal(frames, json.RootElement.GetProperty("frames").GetInt64());
+            Assert.Equal(seconds, json.RootElement.GetProperty("seconds").GetDouble(), 6);
             Assert.Equal(steps, json.RootElement.GetProperty("physicsSteps").GetInt64());
             Assert.Equal(GameScenes.Menu, json.RootElement.GetProperty("scene").GetString());
             Assert.True(File.Exists(Path.Combine(dir, "rumbleyard.log")));

@@ -55,7 +55,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            // the sound libraries underneath print dozens of lines when there is no device; the game says it in one
+            if (!Raylib.IsAudioDeviceReady()) QuietStandardError.While(Raylib.InitAudioDevice);
             if (!Raylib.IsAudioDeviceReady()) return null;
             return new RaylibAudioBackend();
         }

@@ -12,6 +12,12 @@ public sealed class DesktopOptions
     /// <summary>Save a PNG of the window here once <see cref="ScreenshotAfter"/> seconds of game time have passed, then stop.</summary>
     public string? ScreenshotPath;
     public double ScreenshotAfter = 3;
+    /// <summary>A row of pictures instead of one: picture k goes to <c>Screenshots[k].path</c> at its time, and the run stops after the last.</summary>
+    public (string path, double at)[]? Screenshots;
+    /// <summary>The screenshot times count real seconds since the window opened, not game time (a frozen game still gets its pictures).</summary>
+    public bool ScreenshotRealTime;
+    /// <summary>Called once the window exists, before the first frame (the first scene is built here, so it sees the real screen).</summary>
+    public Action? WindowReady;
     /// <summary>Stop after this many frames (0: run until closed).</summary>
     public long MaxFrames;
     /// <summary>Draw as fast as possible, without waiting for the display (benchmarks).</summary>
@@ -44,14 +50,15 @@ public static class DesktopLoop
             return 1;
         }
         var world = RenderWorld.For(engine);
-        string? shotPath = null;
-        if (options.ScreenshotPath is not null)
+        var shots = options.Screenshots ?? (options.ScreenshotPath is null ? [] : [(options.ScreenshotPath, options.ScreenshotAfter)]);
+        for (int k = 0; k < shots.Length; k++)
         {
             // Raylib would write relative to its own idea of the folder; fix the place now
-            shotPath = Path.GetFullPath(options.ScreenshotPath);
-            string? dir = Path.GetDirectoryName(shotPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string? why = ScreenshotProblem(shots[k].path);
+            if (why is not null) { Log.Error(why); return 1; }
+            shots[k].path = Path.GetFullPath(shots[k].path);
         }
+        int nextShot = 0;
 
         bool msaa = options.Msaa;
         var flags = RL.ConfigFlags.ResizableWindow;
@@ -67,8 +74,11 @@ public static class DesktopLoop
         }
         RL.Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        DisplayCheck.QuitWhenDisplayLost(engine);
         WindowIcon.Apply();
 
+        var screen = engine.GetSystem<WindowScreen>() ?? engine.AddSystem(new WindowScreen());
+        screen.Read();
         var renderer = engine.GetSystem<SceneRenderer>() ?? engine.AddSystem(new SceneRenderer());
         int paced = -2;
         bool focused = true, minimised = false;
@@ -79,11 +89,11 @@ public static class DesktopLoop
         double frameTime = 0;
         try
         {
-            while (!RL.Raylib.WindowShouldClose() && !engine.QuitRequested)
+            options.WindowReady?.Invoke();
+            while (!RL.Raylib.WindowShouldClose() && !engine.AnswerQuitAsked())
             {
-                int monitor = RL.Raylib.GetCurrentMonitor();
-                int refresh = RL.Raylib.GetMonitorRefreshRate(monitor);
-                world.refreshRate = refresh > 0 ? refresh : 60;
+                screen.Read();
+                world.refreshRate = screen.RefreshRate > 0 ? screen.RefreshRate : 60;
                 int target = options.Unpaced ? 0 : engine.TargetFrameRate > 0 ? engine.TargetFrameRate : world.refreshRate;
                 if (target != paced) { RL.Raylib.SetTargetFPS(target); paced = target; }
 
@@ -100,13 +110,15 @@ public static class DesktopLoop
                 RL.Raylib.ClearBackground(RL.Color.Black);
                 engine.Tick(frameTime);
 
-                if (shotPath is not null && engine.Time.timeAsDouble + 1e-9 >= options.ScreenshotAfter)
+                double shotClock = options.ScreenshotRealTime ? clock.Elapsed.TotalSeconds : engine.Time.timeAsDouble;
+                bool shotFailed = false;
+                while (nextShot < shots.Length && shotClock + 1e-9 >= shots[nextShot].at)
                 {
-                    result = SaveScreenshot(shotPath) ? 0 : 1;
-                    RL.Raylib.EndDrawing();
-                    break;
+                    if (!SaveScreenshot(shots[nextShot].path)) { shotFailed = true; result = 1; }
+                    nextShot++;
                 }
                 RL.Raylib.EndDrawing();
+                if (shotFailed || (shots.Length > 0 && nextShot == shots.Length)) break;
 
                 double now = clock.Elapsed.TotalSeconds;
                 frameTime = now - last;
@@ -141,26 +153,55 @@ public static class DesktopLoop
         world.fullScreen = RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode) || RL.Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>Why a picture cannot be written to <paramref name="path"/> (a folder, or a file in the way of its folder), or null.</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"screenshot: '{path}' is not a usable file name ({e.Message})";
+        }
+        if (Directory.Exists(full) || full.EndsWith(Path.DirectorySeparatorChar))
+            return $"screenshot: '{path}' is a folder; give the name of the picture's file";
+        for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return $"screenshot: '{path}' cannot be written: '{dir}' is a file, not a folder";
+        }
+        return null;
+    }
+
     /// <summary>Writes what has been drawn this frame (before it is shown) as a PNG.</summary>
     private static unsafe bool SaveScreenshot(string path)
     {
         RL.Rlgl.DrawRenderBatchActive();
         var img = RL.Raylib.LoadImageFromScreen();
+        // Raylib picks the format from the file's extension, so write a .png beside it and move it into place
+        bool png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+        string written = png ? path : path + ".tmp.png";
+        bool ok = false;
         try
         {
             if (img.Data == null) { Log.Error("screenshot: nothing could be read from the window"); return false; }
-            // Raylib picks the format from the file's extension, so write a .png and move it into place
-            bool png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
-            string written = png ? path : path + ".tmp.png";
-            bool ok = RL.Raylib.ExportImage(img, written);
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = RL.Raylib.ExportImage(img, written);
             if (ok && !png) File.Move(written, path, true);
             if (ok) Log.Info($"screenshot saved to {path}");
             else Log.Error($"screenshot: could not write {path}");
             return ok;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+            Log.Error($"screenshot: could not write {path} ({e.Message})");
+            return false;
+        }
         finally
         {
             RL.Raylib.UnloadImage(img);
+            if (!ok && !png) { try { File.Delete(written); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
         }
     }
 }

@@ -54,6 +54,7 @@ public sealed class Engine : IDisposable
 
     public int ErrorCount { get; private set; }
     public bool QuitRequested { get; private set; }
+    private volatile bool quitAsked;
     public int TargetFrameRate = -1;
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
@@ -173,16 +174,38 @@ public sealed class Engine : IDisposable
     /// <summary>Runs frames of a fixed length, as a headless run does.</summary>
     public void RunFrames(int frames, double frameSeconds = 1.0 / 60.0)
     {
-        for (int i = 0; i < frames && !QuitRequested; i++) Tick(frameSeconds);
+        for (int i = 0; i < frames && !QuitRequested; i++)
+        {
+            if (AnswerQuitAsked()) break;
+            Tick(frameSeconds);
+        }
     }
 
     /// <summary>Runs frames of a fixed length until that much simulated time has passed.</summary>
     public void RunSeconds(double seconds, double frameSeconds = 1.0 / 60.0)
         => RunFrames((int)Math.Round(seconds / frameSeconds), frameSeconds);
 
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler): the loop that drives the engine answers it
+    /// on the engine's own thread before its next frame, through <see cref="RequestQuit"/>.
+    /// </summary>
+    public void AskQuit() => quitAsked = true;
+
+    /// <summary>True once a quit was asked for from anywhere, answered or not.</summary>
+    public bool QuitAsked => quitAsked || QuitRequested;
+
+    /// <summary>Runs the quit of a quit asked for from another thread; true when the engine is quitting.</summary>
+    public bool AnswerQuitAsked()
+    {
+        if (quitAsked && !QuitRequested) RequestQuit();
+        return QuitRequested;
+    }
+
+    /// <summary>Every way out of the game ends here: each active behaviour is told once that the application quits.</summary>
     public void RequestQuit()
     {
         if (QuitRequested) return;
+        current = this;
         QuitRequested = true;
         ForEachActiveBehaviour(b => b.OnApplicationQuit());
     }

@@ -36,7 +36,7 @@ public static class Log
         {
             try
             {
-                file?.Dispose();
+                try { file?.Dispose(); } catch (IOException) { }
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
@@ -50,7 +50,13 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate)
+        {
+            // the last lines may not fit on a full disk; the game still closes cleanly
+            try { file?.Dispose(); }
+            catch (IOException) { }
+            file = null;
+        }
     }
 
     private static void Write(string? level, string line)

@@ -12,4 +12,38 @@ public static class DataFolder
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
         return Path.Combine(home, ".local", "share", "rumbleyard");
     }
+
+    /// <summary>
+    /// Makes sure <paramref name="dir"/> is a folder that can hold the game's files, creating it when
+    /// missing; returns why it cannot be used (a file in the way, no right to write, a name too long, a
+    /// folder of the system's that takes no files), or null when it can.
+    /// </summary>
+    public static string? Prepare(string dir)
+    {
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            if (File.Exists(full)) return "it is a file, not a folder";
+            for (string? up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            {
+                if (Directory.Exists(up)) break;
+                if (File.Exists(up)) return $"'{up}' is a file, not a folder";
+            }
+            Directory.CreateDirectory(full);
+            // a file that vanishes when closed shows whether files can be made here at all
+            string probe = Path.Combine(full, $".rumbleyard-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (PathTooLongException)
+        {
+            return "the path is too long";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return OneLine(e.Message);
+        }
+    }
+
+    private static string OneLine(string s) => s.Replace("\r", "").Replace('\n', ' ').Trim().TrimEnd('.');
 }

@@ -97,9 +97,18 @@ public partial class GameData
 
     protected override void OnApplicationFocus(bool focused) => Background(!focused);
 
-    // Closing the window is how a desktop player leaves: it saves and reschedules like a trip to the
-    // background, so what was bought or changed since the last save is not lost.
-    protected override void OnApplicationQuit() => Background(true);
+    // Every way out of the game (closing the window, the Quit button, a stop signal, a logout, the end
+    // of a headless run) saves and reschedules once like a trip to the background, even when the game
+    // already was in the background, so what changed since the last save is not lost.
+    protected override void OnApplicationQuit()
+    {
+        if (quitSaved) return;
+        quitSaved = true;
+        isPaused = false;
+        Background(true);
+    }
+
+    private bool quitSaved;
 
     /// <summary>Going to the background saves and reschedules once per trip; coming back adds the time away.</summary>
     private void Background(bool away)

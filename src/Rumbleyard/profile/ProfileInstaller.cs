@@ -28,7 +28,11 @@ public static class ProfileInstaller
         // an engine without a data folder (a test, a tool) keeps its profile in memory, never in the working folder
         string folder = Application.persistentDataPath;
         services.store ??= string.IsNullOrEmpty(folder) ? new InMemoryKeyValueStore() : SqliteKeyValueStore.OpenInFolder(folder);
-        services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless });
+        // a window's engine knows its real screen (refresh rate, size); a headless one keeps the fixed one
+        services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless })
+        {
+            Screen = engine.GetSystem<IScreenMetrics>() ?? FixedScreenMetrics.Headless,
+        };
         return Create(CatalogueLoader.Shipped, services.store, services.device);
     }
 

@@ -126,13 +126,17 @@ public sealed class CalendarTests
         Assert.Equal(4321, store.GetInt("goldCount"));
         Assert.Equal(firstId + 10, f.g.notifications.Scheduled[0].Id);
 
-        // a window that loses focus as it closes still saves once
+        // closing the window after a focus loss still saves what changed while the game was unfocused, and only once
         using var again = new ProfileFixture(store);
         again.g.startupCount = 1;
         batches = store.batches;
         again.engine.SendApplicationFocus(false);
-        again.engine.RequestQuit();
         Assert.Equal(batches + 1, store.batches);
+        again.g.goldCount = 999;
+        again.engine.RequestQuit();
+        again.engine.RequestQuit();
+        Assert.Equal(batches + 2, store.batches);
+        Assert.Equal(999, store.GetInt("goldCount"));
     }
 
     [Theory]
