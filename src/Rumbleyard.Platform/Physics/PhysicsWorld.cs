@@ -932,6 +932,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             float maxW = rb.maxAngularVelocity;
             float wl = w.LengthSquared();
             if (wl > maxW * maxW && wl > 0) w *= maxW / MathF.Sqrt(wl);
+            v = CapSpeed(v, rb.maxLinearVelocity);
             if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
             rb.velocityAtStepStart = v + rb.moveVelocity;
             b.Velocity = (v + rb.moveVelocity).ToJ();
@@ -996,6 +997,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         float keep = allowed / travel;
         var vNew = v * keep;
         rb.heldBack = v - vNew;
+        rb.heldBackFrom = b.Position.ToV();
+        rb.heldBackReach = allowed;
         b.Velocity = vNew.ToJ();
     }
 
@@ -1010,6 +1013,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (proxy is RigidBodyShape other && !Filter(sweepCollider!.shapes[0], other)) return false;
         if (proxy is MeshTriangleShape tri) { TriangleHit(tri); return false; }
         return true;
+    }
+
+    private static Vector3 CapSpeed(Vector3 v, float max)
+    {
+        float sq = v.LengthSquared();
+        return sq > max * max && sq > 0 ? v * (max / MathF.Sqrt(sq)) : v;
     }
 
     internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -1057,7 +1066,17 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             {
                 if (rb.heldBack != Vector3.Zero)
                 {
-                    b.Velocity = (b.Velocity.ToV() + rb.heldBack).ToJ();
+                    // the speed held back before an obstacle comes back only in the share the body kept
+                    // through the step: what the contacts or joints took from it does not return
+                    var v = b.Velocity.ToV();
+                    var kept = rb.velocityAtStepStart - rb.heldBack;
+                    float keptSq = kept.LengthSquared();
+                    float share = keptSq > 1e-12f ? Math.Clamp(Vector3.Dot(v, kept) / keptSq, 0f, 1f) : 0f;
+                    // and only as far as it really went the way it was allowed to go
+                    var way = Vector3.Normalize(rb.heldBack);
+                    float went = Vector3.Dot(b.Position.ToV() - rb.heldBackFrom, way);
+                    share = MathF.Min(share, rb.heldBackReach > 1e-6f ? Math.Clamp(went / rb.heldBackReach, 0f, 1f) : 0f);
+                    b.Velocity = (v + rb.heldBack * share).ToJ();
                     rb.heldBack = Vector3.Zero;
                 }
                 if (rb.moveVelocity != Vector3.Zero)
@@ -1073,6 +1092,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                     rb.moveVelocity = Vector3.Zero;
                 }
             }
+            if (!rb.isKinematic && float.IsFinite(rb.maxLinearVelocity)) b.Velocity = CapSpeed(b.Velocity.ToV(), rb.maxLinearVelocity).ToJ();
             if (!rb.isKinematic && rb.constraints != RigidbodyConstraints.None)
             {
                 b.Velocity = Masked(b.Velocity.ToV(), rb.constraints, false).ToJ();

@@ -26,6 +26,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 localCom;          // centre of mass in the body object's local space (scaled), where the simulated body sits
     private bool sleepingDisabledValue;
     private float maxAngularVelocityValue = 7f;
+    private float maxLinearVelocityValue = float.PositiveInfinity;
 
     // state kept while there is no simulated body (before waking, while inactive)
     private Vector3 storedVelocity, storedAngularVelocity;
@@ -61,6 +62,8 @@ public sealed class Rigidbody : Behaviour
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
     internal float minHalfExtent = 0.5f;   // smallest half size of its solid shapes
     internal Vector3 heldBack;             // speed kept back this step because something is in the way
+    internal Vector3 heldBackFrom;         // where its centre was when it was held back
+    internal float heldBackReach;          // how far it was let go this step
     public bool detectCollisions = true;
 
     public float mass
@@ -154,6 +157,13 @@ public sealed class Rigidbody : Behaviour
     {
         get => maxAngularVelocityValue;
         set { if (PhysicsWorld.CheckFinite(value, "maxAngularVelocity", this)) maxAngularVelocityValue = Math.Max(0, value); }
+    }
+
+    /// <summary>Speed above which the body is slowed back to this speed, before and after each step (unlimited by default).</summary>
+    public float maxLinearVelocity
+    {
+        get => maxLinearVelocityValue;
+        set { if (!float.IsNaN(value)) maxLinearVelocityValue = Math.Max(0, value); }
     }
 
     public Vector3 velocity

@@ -38,7 +38,11 @@ public partial class RagdollPlayer
             if (hipRb != null) hipRb.constraints = Upright;
         }
         col = GetComponent<CapsuleCollider>();
+        partBodies = activeSkin ? activeSkin.GetComponentsInChildren<Rigidbody>() : [];
     }
+
+    /// <summary>Every body of the ragdoll (hip included).</summary>
+    internal Rigidbody[] partBodies = [];
 
     /// <summary>Whether the ground check touches the ground; a fighter without one keeps what it had.</summary>
     private void GroundTest()
@@ -143,8 +147,26 @@ public partial class RagdollPlayer
             return;
         }
         Quaternion next = Nlerp(current, upright, dt * 5f);
+        // standing up about the capsule's lowest point: a body lying on the floor rises as it turns
+        // instead of driving its capsule and legs into the floor
+        Vector3 lift = new(0f, StandLift(current, next), 0f);
         rb.rotation = next;
         if (hipRb != null) hipRb.rotation = next;
+        if (lift.Y > 0f)
+        {
+            // the whole body rises with it, so no joint is pulled open
+            rb.position += lift;
+            foreach (var part in partBodies) part.position += lift;
+        }
+    }
+
+    /// <summary>How much higher the capsule's centre sits when it turns from one rotation to another on the same lowest point.</summary>
+    private float StandLift(Quaternion from, Quaternion to)
+    {
+        if (col == null) return 0f;
+        float half = MathF.Max(col.height * 0.5f - col.radius, 0f) * transform.lossyScale.Y;
+        float before = MathF.Abs(Vector3.Transform(Vector3.UnitY, from).Y), after = MathF.Abs(Vector3.Transform(Vector3.UnitY, to).Y);
+        return MathF.Max(after - before, 0f) * half;
     }
 
     private static bool NearZero(float eulerDegrees) => eulerDegrees < 0.05f || eulerDegrees > 359.95f;

@@ -9,6 +9,9 @@ public static partial class FighterBodies
     public const float PartSpring = 600f, PartDamper = 3f, DriveMaxForce = 1e5f;
     public const float HipSpring = 3000f, HipDamper = 15f, HipLiftDamper = 150f;
 
+    /// <summary>Fastest a limb may move: a hard blow flings it, never tears it off its joint.</summary>
+    public const float PartSpeedCap = 40f;
+
     /// <summary>Gives every part of a built skin its body, shape and joint, and keeps a fighter's own parts from colliding with each other.</summary>
     static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look)
     {
@@ -31,6 +34,7 @@ public static partial class FighterBodies
             rb.mass = p.mass;
             rb.drag = 0.05f;
             rb.angularDrag = 0.3f;
+            rb.maxLinearVelocity = PartSpeedCap;
             // the drives keep working on a fighter standing still (it sways)
             rb.sleepingDisabled = true;
             bodies[p.name] = rb;
@@ -59,6 +63,7 @@ public static partial class FighterBodies
             }
             cj.connectedBody = bodies[p.parent];
             cj.xMotion = cj.yMotion = cj.zMotion = ConfigurableJointMotion.Locked;
+            LimitBend(cj, p);
             if (p.isLeg)
             {
                 // legs swing forward and back: the drive's z axis is the body's sideways axis
@@ -79,6 +84,33 @@ public static partial class FighterBodies
         sway.waist = parts["midBod"].GetComponent<ConfigurableJoint>();
         sway.chest = parts["upperBod"].GetComponent<ConfigurableJoint>();
         sway.neck = parts["head"].GetComponent<ConfigurableJoint>();
+    }
+
+    /// <summary>
+    /// How far each joint bends from its rest pose, in degrees: the bend about the joint's first axis (low to
+    /// high) and the swing away from that axis. Without these a limp body folds into poses it never gets out of.
+    /// </summary>
+    internal static (float low, float high, float swing) BendRange(BodyPartLayout p) => p.name switch
+    {
+        "midBod" => (-30f, 30f, 30f),
+        "upperBod" => (-25f, 25f, 25f),
+        "head" => (-40f, 40f, 45f),
+        "upperArmL" or "upperArmR" => (-150f, 45f, 100f),   // arms reach far forward, less far back
+        "lowerArmL" or "lowerArmR" => (-140f, 10f, 25f),    // an elbow bends one way
+        "fistL" or "fistR" => (-60f, 60f, 45f),
+        "upperLegL" or "upperLegR" => (-20f, 20f, 90f),     // turned about the leg; swings forward and back
+        "lowerLegL" or "lowerLegR" => (-5f, 130f, 20f),     // a knee bends one way
+        _ => (-45f, 45f, 45f),
+    };
+
+    private static void LimitBend(ConfigurableJoint cj, BodyPartLayout p)
+    {
+        var (low, high, swing) = BendRange(p);
+        cj.angularXMotion = cj.angularYMotion = cj.angularZMotion = ConfigurableJointMotion.Limited;
+        cj.lowAngularXLimit = new SoftJointLimit(low);
+        cj.highAngularXLimit = new SoftJointLimit(high);
+        cj.angularYLimit = new SoftJointLimit(swing);
+        cj.angularZLimit = new SoftJointLimit(swing);
     }
 
     private static Collider AddSphere(GameObject go, float r)
