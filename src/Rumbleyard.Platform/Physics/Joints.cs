@@ -139,6 +139,12 @@ public abstract class JointBase : Behaviour
     }
 
     internal const float BiasLimit = 0.4f;
+
+    /// <summary>
+    /// Share of a locked joint's opening closed each step: twice the solver's default, so a chain of light
+    /// limbs whipped by a heavy body closes up within a few steps instead of trailing apart.
+    /// </summary>
+    internal const float LockedSocketBias = 0.4f;
 }
 
 /// <summary>Holds its body rigidly to the connected body (or to the world).</summary>
@@ -279,6 +285,7 @@ public sealed class ConfigurableJoint : JointBase
         {
             socket = w.CreateConstraint<BallSocket>(b1, b2);
             socket.Initialize(anchorWorld.ToJ());
+            socket.Bias = LockedSocketBias;
             socket.Anchor1 = connectedAnchorWorld.ToJ();
             parts.Add(socket);
         }
