@@ -46,7 +46,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     private readonly List<(ClipSounds clip, int alias)> voices = new() { default }; // handle 0 means none
     private readonly Stack<int> freeHandles = new();
-    private readonly List<ClipSounds> loaded = new();
+    // what this device made of each clip: clips outlive a device (a game's sounds are made once per
+    // process), the device's sounds do not
+    private readonly Dictionary<AudioClip, ClipSounds> loaded = new(ReferenceEqualityComparer.Instance);
 
     private RaylibAudioBackend() { }
 
@@ -70,7 +72,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     private unsafe ClipSounds Load(AudioClip clip)
     {
-        if (clip.deviceData is ClipSounds cs) return cs;
+        if (loaded.TryGetValue(clip, out var cs)) return cs;
         var data = clip.Data;
         short* buf = (short*)NativeMemory.Alloc((nuint)Math.Max(1, data.Length), sizeof(short));
         try
@@ -90,8 +92,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         {
             NativeMemory.Free(buf);
         }
-        clip.deviceData = cs;
-        loaded.Add(cs);
+        loaded.Add(clip, cs);
         return cs;
     }
 
@@ -148,7 +149,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Dispose()
     {
-        foreach (var cs in loaded)
+        foreach (var cs in loaded.Values)
         {
             foreach (var a in cs.aliases) Raylib.UnloadSoundAlias(a);
             Raylib.UnloadSound(cs.sound);

@@ -18,9 +18,6 @@ public sealed class AudioClip
     public float length => samples / (float)frequency;
     internal double lengthExact => samples / (double)frequency;
 
-    /// <summary>What the sound device made of this clip (kept with it so it is loaded once).</summary>
-    internal object? deviceData;
-
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
         this.name = name;

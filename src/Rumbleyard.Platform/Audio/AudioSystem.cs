@@ -24,7 +24,7 @@ public sealed class AudioSystem : ILateFrameSystem, IDisposable
     private AudioSystem(Engine engine) { this.engine = engine; }
 
     /// <summary>The audio of an engine, made on first use (it then runs in every frame).</summary>
-    public static AudioSystem For(Engine engine) => EngineService<AudioSystem>.Get(engine, static e => new AudioSystem(e));
+    public static AudioSystem For(Engine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
 
     /// <summary>Whether sounds reach a real device (false headless and without a sound card).</summary>
     public bool IsAudible => Backend.IsAudible;

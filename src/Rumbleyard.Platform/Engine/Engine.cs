@@ -82,9 +82,13 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- systems
 
+    // the systems found by kind, one slot per kind that was asked for (see ServiceKind); emptied when a system is added
+    private object?[] found = new object?[16];
+
     public T AddSystem<T>(T system) where T : class
     {
         systems.Add(system);
+        Array.Clear(found);
         if (system is IFrameStartSystem a) frameStartSystems.Add(a);
         if (system is IFixedStepSystem b) fixedSystems.Add(b);
         if (system is ILateFrameSystem c) lateSystems.Add(c);
@@ -99,13 +103,30 @@ public sealed class Engine : IDisposable
         return system;
     }
 
+    /// <summary>
+    /// The first system of this engine that is a <typeparamref name="T"/>, or null. This is the one way to
+    /// find a service: it is looked up once and then kept in the engine's slot for its kind, so a lookup
+    /// every frame costs an array read, and nothing of one engine is kept anywhere another can see it.
+    /// </summary>
     public T? GetSystem<T>() where T : class
     {
-        foreach (var s in systems) if (s is T t) return t;
+        int kind = ServiceKind<T>.Index;
+        var slots = found;
+        if (kind < slots.Length && slots[kind] is T known) return known;
+        foreach (var s in systems)
+        {
+            if (s is not T t) continue;
+            if (kind >= slots.Length) Array.Resize(ref found, Math.Max(kind + 1, slots.Length * 2));
+            found[kind] = t;
+            return t;
+        }
         return null;
     }
 
     public T GetOrAddSystem<T>(Func<T> create) where T : class => GetSystem<T>() ?? AddSystem(create());
+
+    /// <summary>The system of this kind, made with <paramref name="create"/> on first use (a static lambda makes no closure per call).</summary>
+    public T GetOrAddSystem<T>(Func<Engine, T> create) where T : class => GetSystem<T>() ?? AddSystem(create(this));
 
     // ---------------------------------------------------------------- the frame
 
@@ -657,4 +678,16 @@ public sealed class Engine : IDisposable
 public sealed class EngineErrorException : Exception
 {
     public EngineErrorException(string where, Exception inner) : base($"{where}: {inner.Message}", inner) { }
+}
+
+/// <summary>A small number for each kind of system asked for, so that an engine can keep its systems by kind in an array.</summary>
+internal static class ServiceKinds
+{
+    private static int count;
+    internal static int Next() => Interlocked.Increment(ref count) - 1;
+}
+
+internal static class ServiceKind<T> where T : class
+{
+    internal static readonly int Index = ServiceKinds.Next();
 }

@@ -48,7 +48,7 @@ public sealed class InputSystem : IFrameStartSystem
     public static InputSystem Current => For(Engine.Current);
 
     /// <summary>The input of an engine, made on first use (it then runs in every frame).</summary>
-    public static InputSystem For(Engine engine) => EngineService<InputSystem>.Get(engine, static e => new InputSystem(e));
+    public static InputSystem For(Engine engine) => engine.GetOrAddSystem(static e => new InputSystem(e));
 
     /// <summary>Sets up the engine's input before the first frame (the first question would do it too).</summary>
     public static InputSystem Install(Engine engine) => For(engine);

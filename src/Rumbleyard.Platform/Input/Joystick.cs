@@ -305,7 +305,7 @@ internal sealed class JoystickSystem : IFrameStartSystem
 
     private JoystickSystem(Engine engine) { input = InputSystem.For(engine); }
 
-    public static JoystickSystem For(Engine engine) => EngineService<JoystickSystem>.Get(engine, static e => new JoystickSystem(e));
+    public static JoystickSystem For(Engine engine) => engine.GetOrAddSystem(static e => new JoystickSystem(e));
 
     public void Add(Joystick j) { if (!sticks.Contains(j)) sticks.Add(j); }
     public void Remove(Joystick j) => sticks.Remove(j);

@@ -47,7 +47,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     // reached from every physics property: looks the system up without making a closure per call
-    public static PhysicsWorld For(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
+    public static PhysicsWorld For(Engine engine) => engine.GetOrAddSystem(static e => new PhysicsWorld(e));
 
     public void Dispose()
     {

@@ -32,18 +32,8 @@ public sealed class RenderWorld : ILateFrameSystem
     internal bool fullScreenRequested;
     internal SceneRenderer? renderer; // set once a window draws this world
 
-    [ThreadStatic] private static Engine? lastEngine;
-    [ThreadStatic] private static RenderWorld? lastWorld;
-
     /// <summary>The drawing state of an engine (created on first use).</summary>
-    public static RenderWorld For(Engine engine)
-    {
-        if (ReferenceEquals(engine, lastEngine) && lastWorld is not null) return lastWorld;
-        var w = engine.GetOrAddSystem(() => new RenderWorld());
-        lastEngine = engine;
-        lastWorld = w;
-        return w;
-    }
+    public static RenderWorld For(Engine engine) => engine.GetOrAddSystem(static _ => new RenderWorld());
 
     public static RenderWorld Current => For(Engine.Current);
 

@@ -51,17 +51,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     }
 
     /// <summary>The UI system of an engine, created on first use.</summary>
-    public static UISystem Get(Engine engine)
-    {
-        if (ReferenceEquals(engine, lastEngine) && lastSystem is not null) return lastSystem;
-        var s = engine.GetSystem<UISystem>() ?? engine.AddSystem(new UISystem(engine));
-        lastEngine = engine;
-        lastSystem = s;
-        return s;
-    }
-
-    [ThreadStatic] private static Engine? lastEngine;
-    [ThreadStatic] private static UISystem? lastSystem;
+    public static UISystem Get(Engine engine) => engine.GetOrAddSystem(static e => new UISystem(e));
     public static UISystem Current => Get(Engine.Current);
 
     /// <summary>Sets the screen size a headless run pretends to have.</summary>

@@ -12,10 +12,13 @@ namespace Rumbleyard.Match;
 /// </summary>
 public partial class MainScript : Behaviour
 {
-    /// <summary>The controller of the current match (one per engine, so parallel tests never share one).</summary>
+    /// <summary>
+    /// The controller of the current match: kept by the running engine (so engines side by side never
+    /// share one), and null once the match scene that held it is gone.
+    /// </summary>
     public static MainScript mainScript
     {
-        get => Engine.HasCurrent ? Engine.Current.GetSystem<Slot>()?.controller : null;
+        get => Engine.HasCurrent && Engine.Current.GetSystem<Slot>()?.controller is { } c && c ? c : null;
         private set => Engine.Current.GetOrAddSystem(() => new Slot()).controller = value;
     }
 

@@ -159,7 +159,7 @@ public sealed class MatchReport
     /// <summary>The report as plain objects ready for a JSON writer.</summary>
     public Dictionary<string, object> ToDocument(MainScript ms)
     {
-        var gd = ms?.gameData;
+        var gd = ms?.gameData ?? GameData.gameData;
         if (ms != null && ms.gameCanvas != null) ms.gameCanvas.CaptureTexts();
         var last = Last;
         last.Choices(gd);

@@ -14,10 +14,13 @@ namespace Rumbleyard.Profile;
 /// </summary>
 public partial class GameData : Behaviour
 {
-    /// <summary>The profile of the running game (one per engine, so parallel test engines never share one).</summary>
+    /// <summary>
+    /// The profile of the running game: kept by the running engine (so engines side by side never share
+    /// one), and null once its object is destroyed.
+    /// </summary>
     public static GameData gameData
     {
-        get => Engine.HasCurrent ? Engine.Current.GetSystem<ProfileSlot>()?.profile : null;
+        get => Engine.HasCurrent && Engine.Current.GetSystem<ProfileSlot>()?.profile is { } g && g ? g : null;
         private set
         {
             var slot = Engine.Current.GetOrAddSystem(() => new ProfileSlot());

@@ -144,3 +144,31 @@ public class TransformTests : IDisposable
         Assert.True(b.transform.hasChanged);
     }
 }
+
+public class SystemLookupTests
+{
+    private interface IMarker { }
+    private sealed class Marker : IMarker { }
+
+    [Fact]
+    public void EachEngineFindsItsOwnSystemsByKindAndOneAddedLaterIsFound()
+    {
+        using var a = new Rumbleyard.Platform.Engine();
+        using var b = new Rumbleyard.Platform.Engine();
+        // asked for before there is one: not found, and not remembered as missing
+        Assert.Null(a.GetSystem<IMarker>());
+        var mark = a.AddSystem(new Marker());
+        Assert.Same(mark, a.GetSystem<IMarker>());
+        Assert.Same(mark, a.GetSystem<Marker>());
+        Assert.Null(b.GetSystem<IMarker>());
+        // the engines' physics, input and drawing state are their own, turn by turn
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.NotSame(InputSystem.For(a), InputSystem.For(b));
+            Assert.Same(InputSystem.For(a), a.GetSystem<InputSystem>());
+            Assert.NotSame(RenderWorld.For(a), RenderWorld.For(b));
+            Assert.NotSame(Rumbleyard.Platform.UI.UISystem.Get(a), Rumbleyard.Platform.UI.UISystem.Get(b));
+            Assert.Same(PhysicsWorld.For(b), b.GetSystem<PhysicsWorld>());
+        }
+    }
+}

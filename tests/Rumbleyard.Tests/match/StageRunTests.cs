@@ -77,6 +77,31 @@ public class StageRunTests
         Assert.All(matches, m => Assert.Equal("60", m.GetProperty("timer")[0].GetProperty("text").GetString()));
     }
 
+    [Fact]
+    public void Two_games_run_side_by_side_each_with_its_own_profile_and_match_and_none_is_left_behind_by_a_scene_change()
+    {
+        using var a = new StageFixture(mode: 1, seed: 1);
+        using var b = new StageFixture(mode: 2, seed: 2, profile: gd => gd.goldCount = 77);
+        for (int i = 0; i < 4; i++) { a.Run(0.5); b.Run(0.5); }
+        Assert.NotSame(a.ms, b.ms);
+        Assert.Same(a.gd, a.game.profile);
+        Assert.Same(b.gd, b.game.profile);
+        Assert.Equal(77, b.game.profile.goldCount);
+        Assert.Equal(1, a.ms.gameData.selectedMode);
+        Assert.Equal(2, b.ms.gameData.selectedMode);
+        Assert.Equal([0, 0, 0, 1, 1, 1], b.engine.FindObjectsOfType<RagdollPlayer>().Select(r => r.team).Order());
+        Assert.Equal(6, a.engine.FindObjectsOfType<RagdollPlayer>().Count);
+
+        // back in the menu, the match that was is no longer anyone's match
+        var old = a.ms;
+        a.game.Load(GameScenes.Menu);
+        a.Run(0.1);
+        Assert.Null(a.game.match);
+        Assert.False(old);
+        Assert.Same(a.gd, a.game.profile);
+        Assert.NotNull(b.game.match);
+    }
+
     [Theory]
     [InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
     public void Every_arena_has_eight_spawn_points_on_its_floor_and_eight_drop_areas_with_floor_below(int stage)
