@@ -21,6 +21,8 @@ public sealed class Camera : RenderWorldMember
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     /// <summary>0 a flat background; above it the sky deepens from the background colour at the horizon toward the top.</summary>
     public float skyGradient = 0.6f;
+    /// <summary>Share of the sky that drifting clouds cover (0 clear).</summary>
+    public float cloudCover = 0.45f;
     public bool orthographic;
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float orthographicSize = 5f;

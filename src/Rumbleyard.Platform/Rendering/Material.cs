@@ -16,6 +16,12 @@ public sealed class Material
     public Color emission = Color.black;
     /// <summary>0 matt .. 1 glossy: strength of the sun's highlight.</summary>
     public float glossiness = 0.25f;
+    /// <summary>What the surface is made of: the renderer lays that kind's pattern over the colour.</summary>
+    public SurfaceKind surface;
+    /// <summary>Metres one repeat of the surface pattern covers (0: the kind's own size).</summary>
+    public float surfaceTile;
+    /// <summary>0 .. 1: a bright edge round the silhouette, so figures and things to pick up stand out.</summary>
+    public float rimLight;
 
     public Material(string name = "Material") => this.name = name;
 
@@ -31,10 +37,13 @@ public sealed class Material
         unlit = source.unlit;
         emission = source.emission;
         glossiness = source.glossiness;
+        surface = source.surface;
+        surfaceTile = source.surfaceTile;
+        rimLight = source.rimLight;
     }
 
     /// <summary>See-through materials are drawn after solid ones, back to front.</summary>
-    public bool isTransparent => color.a < 0.999f;
+    public bool isTransparent => color.a < 0.999f || surface == SurfaceKind.Water;
 
     public static Material Unlit(Color color, string name = "Unlit") => new(color, name) { unlit = true };
 }

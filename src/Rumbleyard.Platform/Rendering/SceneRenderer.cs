@@ -14,21 +14,27 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int RenderOrder => 0;
 
     private bool ready, released;
-    private RL.Shader lit, depth, fxaa;
+    private RL.Shader lit, depth, fxaa, sky;
     private int locResolution;
+    private int locSkyScreen, locSkyInvVP, locSkyViewPos, locSkyHorizon, locSkyZenith, locSkySunDir, locSkySunColor, locSkyCloud, locSkyTime, locSkyFlip, locSkyNoise;
+    private int locSurface, locSurfaceTile, locRim, locTime, locSkyColor, locWater, locWaterDeep;
     private RL.Material litMaterial, depthMaterial;
     private int locLightVP, locTexScale, locTexOffset, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
         locShadowMode, locShadowTexel, locNormalOffset, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
     private float shadowTexelWorld;
-    private RL.Texture2D softDisc, blobTexture;
+    private RL.Texture2D softDisc, blobTexture, noiseTexture;
+    private readonly RL.Texture2D[] patternTextures = new RL.Texture2D[(int)SurfaceKind.Water + 1];
     private readonly EffectBatch batch = new();
     private readonly List<GpuMesh> gpuMeshes = new();
     private readonly List<GpuTexture> gpuTextures = new();
     private readonly List<RenderTexture> targets = new();
 
     // per-frame work lists, reused
+    private bool hasWater;
+    private float waterLevel;
+    private Vector3 waterDeep;
     private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64), casters = new(256);
     private SortEntry[] sortBuffer = new SortEntry[64];
     private static readonly Comparison<SortEntry> byDistance = static (a, b) => a.distance.CompareTo(b.distance);
@@ -41,6 +47,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         if (released) return;
         renderFrame++;
+        frameTime = engine.Time.time;
         if (renderFrame % 120 == 0) SweepUnused();
         var world = RenderWorld.For(engine);
         world.renderer = this;
@@ -98,13 +105,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         var sun = world.Sun;
         // pictures in textures (icons, previews) make do with blob shadows: one shadow map a frame is enough
-        bool mapShadows = world.qualityLevel >= QualitySettings.High && sun is not null && sun.shadows && target is null;
+        bool mapShadows = world.qualityLevel >= QualitySettings.Normal && sun is not null && sun.shadows && target is null;
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         Collect(world, cam.cullingMask, new Frustum(view * proj));
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (mapShadows) lightVP = ShadowPass(world, cam, sun!);
+        if (mapShadows) lightVP = ShadowPass(world, cam, sun!, world.qualityLevel >= QualitySettings.High ? 2048 : 1024);
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
@@ -112,7 +119,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
-            DrawSky(cam, into);
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) RL.Rlgl.ClearScreenBuffers(); // (colour too: Raylib clears both)
 
@@ -126,12 +132,14 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         LastDrawnRenderers = 0;
         SortOpaque(cam.transform.position);
         foreach (var r in opaque) DrawRenderer(r);
+        if (cam.clearFlags == CameraClearFlags.SolidColor) DrawSky(world, cam, sun, into, view * proj);
 
         var camPos = cam.transform.position;
         var vi = new ViewInfo(camPos, cam.transform.forward, cam.transform.right, cam.transform.up);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        if (!mapShadows && sun is not null && sun.shadows) DrawBlobShadows(world, sun);
+        // blobs stand in for shadows below the shadow map's quality; with the map they are only the soft contact darkening under bodies
+        if (sun is not null && sun.shadows) DrawBlobShadows(world, sun, mapShadows);
 
         SortTransparent(camPos);
         RL.Rlgl.EnableDepthMask();
@@ -182,6 +190,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetCullFace(0);
         bool fog = world.fog;
         world.fog = false;
+        hasWater = false;
         SetFrameUniforms(world, cam, light, false, Matrix4x4.Identity);
         world.fog = fog;
         var camPos = cam.transform.position;
@@ -244,8 +253,31 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locEmission = RL.Raylib.GetShaderLocation(lit, "emission");
         locGloss = RL.Raylib.GetShaderLocation(lit, "gloss");
         locShadowMap = RL.Raylib.GetShaderLocation(lit, "shadowMap");
-        // the shadow map rides in the occlusion slot of the material, which DrawMesh binds for us
+        // the shadow map rides in the occlusion slot of the material, which DrawMesh binds for us, the
+        // surface pattern in the normal slot and the shared noise in the roughness slot
         lit.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = locShadowMap;
+        lit.Locs[(int)RL.ShaderLocationIndex.MapNormal] = RL.Raylib.GetShaderLocation(lit, "patternMap");
+        lit.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = RL.Raylib.GetShaderLocation(lit, "noiseMap");
+        locSurface = RL.Raylib.GetShaderLocation(lit, "surface");
+        locSurfaceTile = RL.Raylib.GetShaderLocation(lit, "surfaceTile");
+        locRim = RL.Raylib.GetShaderLocation(lit, "rimLight");
+        locTime = RL.Raylib.GetShaderLocation(lit, "time");
+        locSkyColor = RL.Raylib.GetShaderLocation(lit, "skyColor");
+        locWater = RL.Raylib.GetShaderLocation(lit, "water");
+        locWaterDeep = RL.Raylib.GetShaderLocation(lit, "waterDeep");
+
+        sky = RL.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        locSkyScreen = RL.Raylib.GetShaderLocation(sky, "screenSize");
+        locSkyInvVP = RL.Raylib.GetShaderLocation(sky, "invViewProj");
+        locSkyViewPos = RL.Raylib.GetShaderLocation(sky, "viewPos");
+        locSkyHorizon = RL.Raylib.GetShaderLocation(sky, "horizon");
+        locSkyZenith = RL.Raylib.GetShaderLocation(sky, "zenith");
+        locSkySunDir = RL.Raylib.GetShaderLocation(sky, "sunDir");
+        locSkySunColor = RL.Raylib.GetShaderLocation(sky, "sunColor");
+        locSkyCloud = RL.Raylib.GetShaderLocation(sky, "cloudCover");
+        locSkyTime = RL.Raylib.GetShaderLocation(sky, "time");
+        locSkyFlip = RL.Raylib.GetShaderLocation(sky, "flipY");
+        locSkyNoise = RL.Raylib.GetShaderLocation(sky, "noiseMap");
 
         litMaterial = RL.Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -254,6 +286,16 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         softDisc = Upload(Texture.SoftDisc(64));
         blobTexture = Upload(Texture.SoftDisc(64, 0.35f));
+        noiseTexture = Upload(SurfacePatterns.MakeNoise());
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Roughness].Texture = noiseTexture;
+    }
+
+    // each kind's pattern is made the first time something of that kind is drawn
+    private RL.Texture2D Pattern(SurfaceKind kind)
+    {
+        ref var t = ref patternTextures[(int)kind];
+        if (t.Id == 0) t = Upload(SurfacePatterns.Make(kind));
+        return t;
     }
 
     private void EnsureShadowTarget(int size)
@@ -300,6 +342,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         targets.Clear();
         RL.Raylib.UnloadTexture(softDisc);
         RL.Raylib.UnloadTexture(blobTexture);
+        RL.Raylib.UnloadTexture(noiseTexture);
+        for (int i = 0; i < patternTextures.Length; i++)
+            if (patternTextures[i].Id != 0) { RL.Raylib.UnloadTexture(patternTextures[i]); patternTextures[i] = default; }
+        RL.Raylib.UnloadShader(sky);
         batch.Release();
         if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
         screenTargetW = screenTargetH = 0;
@@ -320,10 +366,19 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private void Collect(RenderWorld world, int mask, Frustum frustum)
     {
         opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear();
+        hasWater = false;
         foreach (var r in world.renderers)
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
             r.UpdateDrawMatrix();
+            if (r.material!.surface == SurfaceKind.Water && (!hasWater || r.drawBounds.max.Y > waterLevel))
+            {
+                // the highest water sets the surface that things below it sink into
+                hasWater = true;
+                waterLevel = r.drawBounds.max.Y;
+                var wc = r.material.color;
+                waterDeep = new Vector3(wc.r, wc.g, wc.b) * 0.45f;
+            }
             // still part of the scene even when out of sight: keep its copy on the card
             if (r.mesh!.gpu is GpuMesh gm) gm.lastUsed = renderFrame;
             if (r.material!.texture?.gpu is GpuTexture gt) gt.lastUsed = renderFrame;
@@ -338,9 +393,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         }
     }
 
-    private Matrix4x4 ShadowPass(RenderWorld world, Camera cam, Light sun)
+    private Matrix4x4 ShadowPass(RenderWorld world, Camera cam, Light sun, int size)
     {
-        EnsureShadowTarget(2048);
+        EnsureShadowTarget(size);
         var dir = Mathx.Normalized(sun.direction);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
 
@@ -397,25 +452,35 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         return lightView * lightProj;
     }
 
-    // the sky deepens from the horizon (the background colour, which fog fades to) up to the top of the view
-    private static void DrawSky(Camera cam, RL.RenderTexture2D? into)
+    /// <summary>The sky: drawn after the solid things, only where none of them is, in the fog's colour at the horizon.</summary>
+    private void DrawSky(RenderWorld world, Camera cam, Light? sun, RL.RenderTexture2D? into, Matrix4x4 viewProj)
     {
         if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return;
-        float fy = Math.Clamp(cam.transform.forward.Y, -0.999f, 0.999f);
-        float pitch = MathF.Asin(-fy); // up is negative
-        float half = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
-        float horizon = 0.5f - 0.5f * MathF.Tan(pitch) / half; // from the top, 0..1
-        if (horizon <= 0f) return;
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
         int w = into?.Texture.Width ?? RL.Raylib.GetScreenWidth();
         int h = into?.Texture.Height ?? RL.Raylib.GetScreenHeight();
-        int hy = (int)MathF.Ceiling(MathF.Min(horizon, 1f) * h);
         var bg = cam.backgroundColor;
         float k = Mathx.Clamp01(cam.skyGradient);
-        var top = new Color(bg.r * (1f - 0.45f * k), bg.g * (1f - 0.3f * k), bg.b * (1f - 0.08f * k));
-        // the top colour is reached at the top of the view when the horizon sits mid-screen
-        var at0 = Color.Lerp(bg, top, MathF.Min(1f, horizon * 2f));
-        RL.Raylib.DrawRectangleGradientV(0, 0, w, hy, ToRl(at0), ToRl(bg));
+        var top = new Color(bg.r * (1f - 0.5f * k), bg.g * (1f - 0.32f * k), MathF.Min(1f, bg.b * (1f - 0.05f * k) + 0.04f * k));
+        var sunDir = sun is null ? -Vector3.UnitY : Mathx.Normalized(sun.direction);
+        var sunCol = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(1.2f, sun.intensity);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginShaderMode(sky);
+        RL.Raylib.SetShaderValue(sky, locSkyScreen, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
+        RL.Raylib.SetShaderValueMatrix(sky, locSkyInvVP, Matrix4x4.Transpose(inv));
+        RL.Raylib.SetShaderValue(sky, locSkyViewPos, cam.transform.position, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(sky, locSkyHorizon, new Vector3(bg.r, bg.g, bg.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(sky, locSkyZenith, new Vector3(top.r, top.g, top.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(sky, locSkySunDir, sunDir, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(sky, locSkySunColor, sunCol, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(sky, locSkyCloud, Mathx.Clamp01(cam.cloudCover), RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(sky, locSkyTime, frameTime, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(sky, locSkyFlip, 0, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValueTexture(sky, locSkyNoise, noiseTexture);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.DrawRectangle(0, 0, w, h, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>How far from the camera the shadow map reaches (further away there are no sharp shadows).</summary>
@@ -457,7 +522,12 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var fc = world.fogColor;
         RL.Raylib.SetShaderValue(lit, locFogColor, new Vector4(fc.r, fc.g, fc.b, world.fog ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
         RL.Raylib.SetShaderValue(lit, locFogRange, new Vector2(world.fogStartDistance, world.fogEndDistance), RL.ShaderUniformDataType.Vec2);
-        RL.Raylib.SetShaderValue(lit, locShadowMode, mapShadows ? 1 : 0, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValue(lit, locShadowMode, !mapShadows ? 0 : shadowSize >= 2048 ? 2 : 1, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValue(lit, locTime, frameTime, RL.ShaderUniformDataType.Float);
+        var bg = cam.backgroundColor;
+        RL.Raylib.SetShaderValue(lit, locSkyColor, new Vector3(bg.r, bg.g, bg.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(lit, locWater, new Vector4(waterLevel, hasWater ? 1f : 0f, 0.55f, 0f), RL.ShaderUniformDataType.Vec4);
+        RL.Raylib.SetShaderValue(lit, locWaterDeep, waterDeep, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(lit, locShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValue(lit, locNormalOffset, shadowTexelWorld * 3.5f, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValue(lit, locShadowStrength, sun?.shadowStrength ?? 0f, RL.ShaderUniformDataType.Float);
@@ -466,6 +536,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     }
 
     private bool lastUnlit;
+    private SurfaceKind lastSurface = (SurfaceKind)(-1);
+    private float lastTile = -1, lastRim = -1;
     private Vector2 lastScale = new(-1), lastOffset = new(float.NaN);
 
     private void DrawRenderer(MeshRenderer r)
@@ -480,6 +552,18 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (m.textureOffset != lastOffset) { RL.Raylib.SetShaderValue(lit, locTexOffset, m.textureOffset, RL.ShaderUniformDataType.Vec2); lastOffset = m.textureOffset; }
         RL.Raylib.SetShaderValue(lit, locEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(lit, locGloss, m.glossiness, RL.ShaderUniformDataType.Float);
+        if (m.surface != lastSurface)
+        {
+            RL.Raylib.SetShaderValue(lit, locSurface, (int)m.surface, RL.ShaderUniformDataType.Int);
+            lastSurface = m.surface;
+        }
+        if (m.surface != SurfaceKind.Plain)
+        {
+            float tile = m.surfaceTile > 0 ? m.surfaceTile : SurfacePatterns.DefaultTile(m.surface);
+            if (tile != lastTile) { RL.Raylib.SetShaderValue(lit, locSurfaceTile, tile, RL.ShaderUniformDataType.Float); lastTile = tile; }
+            if (m.surface != SurfaceKind.Water) litMaterial.Maps[(int)RL.MaterialMapIndex.Normal].Texture = Pattern(m.surface);
+        }
+        if (m.rimLight != lastRim) { RL.Raylib.SetShaderValue(lit, locRim, m.rimLight, RL.ShaderUniformDataType.Float); lastRim = m.rimLight; }
         // a renderer that takes no shadows is drawn without the map, so it is fully lit
         var occlusion = litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture;
         if (!r.receiveShadows) litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = default;
@@ -501,13 +585,19 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RootBlob[] rootBlobs = new RootBlob[64];
     private int rootBlobCount;
 
+    private float blobFadeHeight = 6f;
+
     /// <summary>Objects whose parts together are narrower than this get one blob for all of them.</summary>
     internal const float BlobGroupWidth = 4f;
 
-    private void DrawBlobShadows(RenderWorld world, Light sun)
+    private void DrawBlobShadows(RenderWorld world, Light sun, bool contactOnly)
     {
         batch.Begin(blobTexture);
         float strength = sun.shadowStrength / 0.65f;
+        // under a real shadow a smaller, fainter blob is left: the darkening where a body meets the floor
+        float size = contactOnly ? 0.7f : 1f;
+        if (contactOnly) strength *= 0.55f;
+        blobFadeHeight = contactOnly ? 1.6f : 6f;
         rootIndex.Clear();
         rootBlobCount = 0;
         foreach (var caster in blobCasters)
@@ -528,11 +618,12 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             var b = rootBlobs[i].bounds;
             float half = MathF.Max(b.extents.X, b.extents.Z);
             if (half * 2f > BlobGroupWidth) continue;
-            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.15f, null, null, rootBlobs[i].root, strength);
+            Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.15f * size, null, null, rootBlobs[i].root, strength);
         }
         // parts of something wide (a whole arena under one root) each cast their own
         foreach (var caster in blobCasters)
         {
+            if (contactOnly) break; // the shadow map has these
             if (caster.blobGroup is not null) continue;
             var rb = rootBlobs[rootIndex[caster.transform.root]].bounds;
             if (MathF.Max(rb.extents.X, rb.extents.Z) * 2f <= BlobGroupWidth) continue;
@@ -543,7 +634,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var g in world.blobs)
         {
             var p = g.transform.position + g.offset;
-            Blob(p, g.radius, g.radius, null, g, null, strength * g.strength);
+            Blob(p, g.radius, g.radius * size, null, g, null, strength * g.strength);
         }
         batch.End();
     }
@@ -551,7 +642,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     // a soft dark disc on the highest surface below the foot, fading with height
     private void Blob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, Transform? root, float strength)
     {
-        if (!PlaceBlob(foot, half, radius, self, group, root, blobReceivers, out var c, out float r, out float fade)) return;
+        if (!PlaceBlob(foot, half, radius, self, group, root, blobReceivers, out var c, out float r, out float fade, blobFadeHeight)) return;
         var col = new Color(0, 0, 0, Mathx.Clamp01(0.75f * fade * strength));
         batch.Quad(c + new Vector3(-r, 0, -r), c + new Vector3(r, 0, -r), c + new Vector3(r, 0, r), c + new Vector3(-r, 0, r), col, EffectBlend.Alpha, true);
     }
@@ -561,7 +652,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// than the caster, growing and fading as the caster rises (gone 6 units up).
     /// </summary>
     internal static bool PlaceBlob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, Transform? root,
-        List<MeshRenderer> receivers, out Vector3 center, out float size, out float fade)
+        List<MeshRenderer> receivers, out Vector3 center, out float size, out float fade, float fadeHeight = 6f)
     {
         center = default; size = 0; fade = 0;
         float best = float.NegativeInfinity;
@@ -576,7 +667,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         }
         if (float.IsNegativeInfinity(best)) return false;
         float height = MathF.Max(0, foot.Y - best);
-        fade = 1f - Mathx.Clamp01(height / 6f);
+        fade = 1f - Mathx.Clamp01(height / fadeHeight);
         if (fade <= 0) return false;
         size = radius * (1f + height * 0.08f);
         center = new Vector3(foot.X, best + 0.02f, foot.Z);
@@ -642,6 +733,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     // ---------------------------------------------------------------- uploads
 
     private long renderFrame;
+    private float frameTime;
     /// <summary>Frames a mesh or texture may go undrawn before its copy on the card is freed (it is sent again if needed).</summary>
     internal const int KeepUnusedFrames = 600;
 

@@ -48,6 +48,7 @@ public static partial class ArenaBuilder
         var edge = new Material(Shade(pic.ground, 0.75f), "edge") { glossiness = 0.1f };
         var accent = new Material(pic.accent, "accent") { glossiness = 0.3f };
         var water = new Material(pic.water, "water") { glossiness = 0.85f };
+        Dress(index, ground, edge, accent, water);
         var t = b.root.transform;
 
         switch (index)
@@ -136,7 +137,8 @@ public static partial class ArenaBuilder
         RenderSettings.fogStartDistance = 35f;
         RenderSettings.fogEndDistance = 110f;
         var sunGo = new GameObject("Sun");
-        sunGo.transform.rotation = Mathx.Euler(50f, -35f, 0f);
+        // from the side of the opening view, so shadows fall beside the fighters instead of hiding behind them
+        sunGo.transform.rotation = Mathx.Euler(48f, 25f, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.intensity = 1.05f;
         sun.color = new Color(1f, 0.95f, 0.86f);
