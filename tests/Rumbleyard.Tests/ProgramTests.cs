@@ -73,103 +73,13 @@ public class HeadlessRunTests
             Assert.Equal(frames, json.RootElement.GetProperty("frames").GetInt64());
             Assert.Equal(seconds, json.RootElement.GetProperty("seconds").GetDouble(), 6);
             Assert.Equal(steps, json.RootElement.GetProperty("physicsSteps").GetInt64());
-            Assert.Equal(GameScenes.Menu, json.RootElement.GetProperty("scene").GetString());
+            // a new player's boot screen waits for the tap that starts the opening demo
+            Assert.Equal(GameScenes.First, json.RootElement.GetProperty("scene").GetString());
             Assert.True(File.Exists(Path.Combine(dir, "rumbleyard.log")));
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
-    }
-}
-
-/// <summary>The real game's scenes in a headless engine with a data folder of its own.</summary>
-public sealed class GameRun : IDisposable
-{
-    public readonly string dir;
-    public readonly GameFixture game;
-    public readonly Platform.Engine engine;
-    private readonly bool keepDir;
-
-    /// <summary>A run on a fresh data folder, or on <paramref name="dataDir"/> (left in place) to play on from an earlier run.</summary>
-    public GameRun(string dataDir = null)
-    {
-        keepDir = dataDir != null;
-        dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ry-run-" + Guid.NewGuid().ToString("N"));
-        game = new GameFixture(dataDir: dir);
-        engine = game.engine;
-        game.Load(GameScenes.First);
-        game.Frames(3);
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        if (keepDir) return;
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
-    }
-}
-
-public class TitleCardTests
-{
-    [Fact]
-    public void Opening_the_menu_counts_the_opening_and_saves_and_quitting_a_match_comes_back_to_it()
-    {
-        using var run = new GameRun();
-        var engine = run.engine;
-        var gd = GameData.gameData;
-        Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
-        Assert.Equal(1, gd.startupCount);
-        Assert.Equal(1, gd.store.GetInt("hasPlayed")); // the first opening is the first save
-        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
-
-        TitleCard.Play();
-        engine.RunFrames(120);
-        Assert.Equal(StageScene.Name, engine.Scenes.ActiveScene);
-        gd.goldCount += 7;
-        MainScript.mainScript.MainMenu();
-        engine.RunFrames(3);
-        Assert.Equal(GameScenes.Menu, engine.Scenes.ActiveScene);
-        Assert.Equal(2, gd.startupCount);
-        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
-    }
-
-    [Theory]
-    [InlineData("0.0.1", true)]
-    [InlineData(null, false)]
-    public void Opening_the_menu_after_an_update_draws_fresh_tasks(string savedBy, bool fresh)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "ry-update-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var first = new GameRun(dir))
-            {
-                first.engine.RunFrames(12); // past the day rollover
-                var gd = GameData.gameData;
-                Array.Fill(gd.taskComplete, 5);
-                if (savedBy != null) gd.gameVersion = savedBy;
-                gd.SaveGame();
-            }
-            using var second = new GameRun(dir);
-            var again = GameData.gameData;
-            Assert.Equal(1, again.hasPlayed);
-            Assert.Equal(fresh ? 0 : 5, again.taskComplete[again.taskEnable[0]]);
-        }
-        finally
-        {
-            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    [Theory]
-    [InlineData(Platform.KeyCode.Return)]
-    [InlineData(Platform.KeyCode.Space)]
-    public void A_key_on_the_title_card_starts_a_match(Platform.KeyCode key)
-    {
-        using var run = new GameRun();
-        Assert.Equal(GameScenes.Menu, run.engine.Scenes.ActiveScene);
-        Platform.Input.simulated.TapKey(key);
-        run.engine.RunFrames(2);
-        Assert.Equal(StageScene.Name, run.engine.Scenes.ActiveScene);
     }
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Cameras;
+
+/// <summary>
+/// The menu's view of the preview figure: at rest in its home pose on the main page; with a store page
+/// open it glides sideways and turns so the figure stands beside the item list, closer to the head for
+/// hats and faces. The camera's local position and the pivot's angles ease toward their goals each frame.
+/// </summary>
+public sealed class MenuCamera : Behaviour
+{
+    public GameData gameData;
+    public GameObject ragdollStatic;
+    public GameObject mainPanel;
+    public GameObject hatPanel, facePanel;
+    public Transform camRot;
+    public Vector3 vect1 = new(1.45f, 0.8f, 4.8f);
+    public Vector3 vect2 = new(2.5f, 0.2f, 2f);
+    public Vector3 newPos2, newPos1, newRot;
+
+    protected override void Start() => gameData ??= GameData.gameData;
+
+    protected override void Update() => Step(Time.deltaTime);
+
+    /// <summary>One frame of the glide, <paramref name="dt"/> seconds long.</summary>
+    public void Step(float dt)
+    {
+        newPos1 = new Vector3(0f, 0f, gameData != null ? gameData.multiplierHeight : 0f);
+        if (mainPanel != null && mainPanel.activeInHierarchy)
+        {
+            newPos2 = Vector3.Zero;
+            newRot = Vector3.Zero;
+        }
+        else if ((hatPanel != null && hatPanel.activeInHierarchy) || (facePanel != null && facePanel.activeInHierarchy))
+        {
+            newPos2 = vect1;
+            newRot = new Vector3(0f, 35f, 0f);
+        }
+        else
+        {
+            newPos2 = vect2;
+            newRot = new Vector3(0f, 25f, 0f);
+        }
+        float t = Math.Clamp(dt * 5f, 0f, 1f);
+        if (camRot != null) camRot.localEulerAngles = Vector3.Lerp(Near(camRot.localEulerAngles, newRot), newRot, t);
+        transform.localPosition = Vector3.Lerp(transform.localPosition, newPos1 + newPos2, t);
+    }
+
+    // angles read back as 0..360: one that has settled a hair below 0 reads near 360 and would swing the long way round
+    private static Vector3 Near(Vector3 read, Vector3 goal) => new(Near(read.X, goal.X), Near(read.Y, goal.Y), Near(read.Z, goal.Z));
+
+    private static float Near(float read, float goal) => read - goal > 180f ? read - 360f : read;
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Frontend;
+
+/// <summary>
+/// Keys and pad on the menu screens. Arrows, WASD, the pad's cross or left stick move a visible focus
+/// between the controls of the top-most open layer; Enter, Space or the pad's A press it; Esc or the
+/// pad's B close the top layer (and on the bottom layer run its own back action, such as asking to
+/// quit). Layers below the top one cannot be reached or pressed while it is open.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    private sealed class Layer
+    {
+        public GameObject root;
+        public CanvasGroup group;
+        public Action back;
+        public GameObject firstFocus;
+    }
+
+    private readonly List<Layer> layers = new();
+    private Layer top;
+    private bool typedLastFrame;
+    private RectTransform focusFrame;
+    private Canvas focusCanvas;
+
+    /// <summary>
+    /// Adds a layer above those added so far; <paramref name="back"/> is what Esc does while it is on top
+    /// (null: hide it), and the keys start from <paramref name="firstFocus"/> when it opens.
+    /// </summary>
+    public void AddLayer(GameObject root, Action back = null, GameObject firstFocus = null)
+    {
+        if (root == null) return;
+        var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
+        layers.Add(new Layer { root = root, group = group, back = back, firstFocus = firstFocus });
+    }
+
+    /// <summary>The open layer on top (null when none is open).</summary>
+    public GameObject TopLayer => top?.root;
+
+    protected override void Awake()
+    {
+        focusCanvas = Canvas.Create("FocusCanvas", 900);
+        var frame = MenuUi.Box(focusCanvas.transform, "Focus", MenuUi.Gold, 0);
+        frame.sprite = Sprites.RoundedFrame(26, 7);
+        frame.type = ImageType.Sliced;
+        frame.raycastTarget = false;
+        focusFrame = frame.rectTransform;
+        focusFrame.anchorMin = focusFrame.anchorMax = Vector2.Zero;
+        focusFrame.pivot = Vector2.Zero;
+        frame.gameObject.SetActive(false);
+    }
+
+    protected override void OnEnable() => EventSystem.current.navigation = true;
+
+    // the match reads the arrows and the pad's cross itself
+    protected override void OnDisable() => EventSystem.current.navigation = false;
+
+    protected override void OnDestroy() => EventSystem.current.navigation = false;
+
+    private static bool Typing
+    {
+        get
+        {
+            var sel = EventSystem.current.currentSelectedGameObject;
+            return sel != null && sel.GetComponent<InputField>() is { isFocused: true };
+        }
+    }
+
+    protected override void Update()
+    {
+        UpdateLayers();
+        bool typing = Typing;
+        // up and down (or Tab) leave a one-line text field the keys have reached
+        if (typing && typedLastFrame)
+        {
+            if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadUp)) EventSystem.current.Navigate(new Vector2(0, 1));
+            else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab) || Input.GetPadButtonDown(PadButton.DpadDown))
+                EventSystem.current.Navigate(new Vector2(0, -1));
+            typing = Typing;
+        }
+        // the Esc or Enter that ended typing in a field is the field's, not a move or a way back
+        else if (!typing && !typedLastFrame)
+        {
+            var dir = Vector2.Zero;
+            if (Input.GetKeyDown(KeyCode.W)) dir = new Vector2(0, 1);
+            else if (Input.GetKeyDown(KeyCode.S)) dir = new Vector2(0, -1);
+            else if (Input.GetKeyDown(KeyCode.A)) dir = new Vector2(-1, 0);
+            else if (Input.GetKeyDown(KeyCode.D)) dir = new Vector2(1, 0);
+            if (dir != Vector2.Zero) EventSystem.current.Navigate(dir);
+            if (Input.GetKeyDown(KeyCode.Space) && EventSystem.current.selectedByNavigation) EventSystem.current.Submit();
+            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B)) Back();
+        }
+        typedLastFrame = typing;
+    }
+
+    protected override void LateUpdate() => PlaceFocus();
+
+    /// <summary>What Esc does now: closes the top layer, or runs the bottom layer's own back action.</summary>
+    public void Back()
+    {
+        UpdateLayers();
+        if (top == null) return;
+        if (top.back != null) top.back();
+        else top.root.SetActive(false);
+        UpdateLayers();
+    }
+
+    // only the top-most open layer can be pressed or reached by the keys
+    private void UpdateLayers()
+    {
+        Layer now = null;
+        for (int i = layers.Count - 1; i >= 0; i--)
+        {
+            var l = layers[i];
+            if (l.root != null && l.root.activeInHierarchy) { now = l; break; }
+        }
+        for (int i = 0; i < layers.Count; i++)
+            if (layers[i].group != null) layers[i].group.interactable = ReferenceEquals(layers[i], now);
+        if (ReferenceEquals(now, top)) return;
+        bool keyed = EventSystem.current.selectedByNavigation;
+        top = now;
+        var sel = EventSystem.current.currentSelectedGameObject;
+        if (sel != null && (now == null || !sel.transform.IsChildOf(now.root.transform))) EventSystem.current.SetSelectedGameObject(null);
+        // the keys start from the layer's own first control, or the top one when it has none
+        if (now?.firstFocus != null && now.firstFocus.activeInHierarchy) EventSystem.current.SetSelectedGameObject(now.firstFocus);
+        else if (keyed && now != null) EventSystem.current.Navigate(new Vector2(0, -1));
+    }
+
+    private void PlaceFocus()
+    {
+        var ev = EventSystem.current;
+        var sel = ev.currentSelectedGameObject;
+        bool show = sel != null && sel.activeInHierarchy && (ev.selectedByNavigation || Typing);
+        if (focusFrame.gameObject.activeSelf != show) focusFrame.gameObject.SetActive(show);
+        if (!show) return;
+        float scale = focusCanvas.scaleFactor;
+        var r = sel.Rect().screenRect;
+        const float pad = 9f;
+        focusFrame.anchoredPosition = new Vector2(r.x / scale - pad, r.y / scale - pad);
+        focusFrame.sizeDelta = new Vector2(r.width / scale + pad * 2, r.height / scale + pad * 2);
+    }
+
+    /// <summary>A tap, click, Enter, Space, or the pad's A or Start this frame.</summary>
+    public static bool AnyPress()
+    {
+        if (Input.GetMouseButtonDown(0)) return true;
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)) return true;
+        if (Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start)) return true;
+        for (int i = 0; i < Input.touchCount; i++) if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+        return false;
+    }
+}

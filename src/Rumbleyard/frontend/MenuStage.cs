@@ -1,0 +1,52 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Frontend;
+
+/// <summary>The menu's 3D side: a lit stand for the preview figure and the camera rig that frames it.</summary>
+public static class MenuStage
+{
+    /// <summary>Where the preview figure's root stands (its feet on the stand).</summary>
+    public static readonly Vector3 FigurePlace = new(0f, 1.42f, 0f);
+
+    public static readonly Color Sky = new(0.2f, 0.27f, 0.42f);
+
+    /// <summary>Builds the stand, the light and the camera rig; returns the menu camera.</summary>
+    public static MenuCamera Build()
+    {
+        RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.6f);
+        RenderSettings.fog = false;
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Mathx.Euler(40f, 150f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.intensity = 1.1f;
+        sun.color = new Color(1f, 0.95f, 0.88f);
+        sun.shadowStrength = 0.5f;
+
+        var stand = new GameObject("Stand");
+        stand.transform.position = new Vector3(0f, -0.15f, 0f);
+        MeshRenderer.AddTo(stand, Primitives.Cylinder(1.7f, 0.3f, 40), new Material(new Color(1f, 0.77f, 0.24f), "stand") { glossiness = 0.25f });
+        var rim = new GameObject("StandRim", stand.transform);
+        rim.transform.localPosition = new Vector3(0f, -0.12f, 0f);
+        MeshRenderer.AddTo(rim, Primitives.Cylinder(1.95f, 0.12f, 40), new Material(new Color(0.13f, 0.15f, 0.23f), "stand rim"), false);
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.32f, 0f);
+        MeshRenderer.AddTo(floor, Primitives.Plane(60f, 60f), new Material(new Color(0.16f, 0.2f, 0.32f), "floor"), false);
+
+        // the pivot turns the view about the figure; the holder points the camera at it; the camera glides in the holder's own axes
+        var pivot = new GameObject("CamRot");
+        pivot.transform.position = new Vector3(0f, 1.1f, 0f);
+        var holder = new GameObject("CamHolder", pivot.transform);
+        holder.transform.localPosition = new Vector3(0f, 0.9f, -7.6f);
+        holder.transform.localRotation = Mathx.LookRotation(new Vector3(0f, -0.75f, 7.6f), Vector3.UnitY);
+        var camGo = new GameObject("Main Camera", holder.transform) { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 38f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 120f;
+        cam.backgroundColor = Sky;
+        var mc = camGo.AddComponent<MenuCamera>();
+        mc.camRot = pivot.transform;
+        return mc;
+    }
+}

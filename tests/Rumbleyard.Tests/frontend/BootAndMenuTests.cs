@@ -1,0 +1,306 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Tests.Frontend;
+
+public class BootScreenTests
+{
+    private static SplashScreen Splash => Engine.Current.FindObjectOfType<SplashScreen>();
+
+    [Fact]
+    public void A_new_player_sees_the_bar_fill_in_spurts_then_the_tap_line_and_the_tap_starts_the_opening_demo()
+    {
+        using var run = new GameRun();
+        var splash = Splash;
+        var seen = new HashSet<string>();
+        float last = 0;
+        int pauses = 0;
+        Assert.True(run.RunUntil(() =>
+        {
+            seen.Add(splash.loadingTxt.text);
+            float v = splash.loadingSlider.value;
+            if (v == last && v > 0 && v < 100) pauses++;
+            last = v;
+            return splash.completed && splash.loadingTxt.text == SplashScreen.TapToContinue;
+        }));
+        Assert.Contains("LOADING", seen);
+        Assert.Contains("LOADING...", seen);
+        Assert.True(pauses > 3, "the bar rests between its spurts");
+        Assert.Equal(100f, splash.loadingSlider.value);
+
+        run.engine.RunFrames(120);
+        Assert.Equal(GameScenes.First, run.Scene); // nothing happens without the tap
+        Input.simulated.TapKey(KeyCode.Return);
+        run.engine.RunFrames(3);
+        Assert.Equal(StageScene.Name, run.Scene);
+        Assert.Equal(0, run.gd.selectedMode);
+        Assert.Equal(0, run.gd.startupCount); // the opening demo
+        Assert.Equal(0, run.gd.store.GetInt("hasPlayed"));
+    }
+
+    [Fact]
+    public void A_returning_player_goes_to_the_menu_when_the_bar_is_full_without_the_tap_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-boot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(dir)) first.ToMenu();
+            using var second = new GameRun(dir);
+            var splash = Splash;
+            var seen = new HashSet<string>();
+            Assert.True(second.RunUntil(() => { if (splash) seen.Add(splash.loadingTxt.text); return second.Scene == GameScenes.Menu; }));
+            second.engine.RunFrames(2);
+            Assert.DoesNotContain(SplashScreen.TapToContinue, seen);
+            Assert.Equal(1, second.gd.startupCount);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_opening_demo_battle_leads_to_the_demo_free_for_all_and_its_end_to_the_menu()
+    {
+        using var run = new GameRun();
+        Assert.True(run.RunUntil(() => Splash.completed));
+        Input.simulated.TapKey(KeyCode.Space);
+        run.engine.RunFrames(3);
+        MainScript.mainScript.BattleDemo();
+        run.engine.RunFrames(3);
+        Assert.Equal(StageScene.Name, run.Scene);
+        Assert.Equal(1, run.gd.selectedMode);
+        Assert.Equal(0, run.gd.startupCount);
+        MainScript.mainScript.MainMenu();
+        run.engine.RunFrames(12);
+        Assert.Equal(GameScenes.Menu, run.Scene);
+        Assert.Equal(1, run.gd.startupCount);
+        Assert.Equal(1, run.gd.store.GetInt("hasPlayed")); // the first opening of the menu is the first save
+    }
+}
+
+public class MainMenuTests
+{
+    [Fact]
+    public void Each_opening_counts_and_saves_and_a_match_from_play_comes_back_to_the_menu()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd;
+        Assert.Same(menu, MainMenuCanvas.mmc);
+        Assert.Equal(1, gd.startupCount);
+        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+        Assert.Equal(gd.playerName, menu.playerName.text);
+
+        menu.startBtn.Press();
+        run.engine.RunFrames(3);
+        Assert.Equal(StageScene.Name, run.Scene);
+        Assert.Null(MainMenuCanvas.mmc);
+        gd.goldCount += 7;
+        MainScript.mainScript.MainMenu();
+        run.engine.RunFrames(3);
+        Assert.Equal(GameScenes.Menu, run.Scene);
+        Assert.Equal(2, gd.startupCount);
+        Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    public void Practice_keeps_the_mode_played_before_and_the_menu_brings_it_back(int before, int after)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        run.gd.selectedMode = before;
+        menu.practiceBtn.Press();
+        run.engine.RunFrames(3);
+        Assert.Equal(StageScene.Name, run.Scene);
+        Assert.Equal(0, run.gd.selectedMode);
+        Assert.Equal(before, run.gd.tempMode);
+        run.ToMenu();
+        Assert.Equal(after, run.gd.selectedMode);
+    }
+
+    [Theory]
+    [InlineData("ROCKY")]
+    [InlineData("")]
+    [InlineData("clearsave")]
+    public void Any_other_name_simply_becomes_the_name(string name)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        menu.playerName.text = name;
+        menu.ChangeName(menu.playerName.text);
+        Assert.Equal(name, run.gd.playerName);
+        Assert.False(menu.confirm.IsOpen);
+        Assert.False(run.engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Clearsave_asks_first_no_keeps_everything_and_yes_wipes_the_store_and_quits_without_saving_again()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd;
+        string name = gd.playerName;
+        menu.playerName.text = MainMenuCanvas.ClearSave;
+        menu.ChangeName(MainMenuCanvas.ClearSave);
+        Assert.True(menu.confirm.IsOpen);
+        run.engine.RunFrames(1);
+        menu.confirm.noBtn.Press();
+        Assert.Equal(name, menu.playerName.text);
+        Assert.Equal(1, gd.store.GetInt("hasPlayed"));
+        Assert.False(run.engine.QuitRequested);
+
+        menu.ChangeName(MainMenuCanvas.ClearSave);
+        run.engine.RunFrames(1);
+        menu.confirm.yesBtn.Press();
+        Assert.True(run.engine.QuitRequested);
+        Assert.False(gd.store.HasKey("hasPlayed"));
+        Assert.False(gd.store.HasKey("goldCount"));
+    }
+
+    [Fact]
+    public void Esc_on_the_main_page_asks_to_quit_esc_again_stays_and_yes_saves_and_quits()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        Input.simulated.TapKey(KeyCode.Escape);
+        run.engine.RunFrames(2);
+        Assert.True(menu.confirm.IsOpen);
+        Input.simulated.TapKey(KeyCode.Escape);
+        run.engine.RunFrames(2);
+        Assert.False(menu.confirm.IsOpen);
+        Assert.False(run.engine.QuitRequested);
+
+        run.gd.goldCount += 11;
+        menu.quitBtn.Press();
+        Assert.True(menu.confirm.IsOpen);
+        run.engine.RunFrames(1);
+        menu.confirm.yesBtn.Press();
+        Assert.True(run.engine.QuitRequested);
+        Assert.Equal(run.gd.goldCount, run.gd.store.GetInt("goldCount"));
+    }
+
+    [Fact]
+    public void Panels_still_to_come_answer_with_a_notice_and_their_buttons_show_a_lock()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        foreach (var b in new[] { menu.skinBtn, menu.weapon1Btn, menu.weapon2Btn, menu.rewardBtn, menu.taskBtn, menu.shopBtn })
+        {
+            Assert.NotNull(b.transform.Find("Lock"));
+            run.gd.msgPanel.gameObject.SetActive(false);
+            b.Press();
+            Assert.True(run.gd.msgPanel.gameObject.activeSelf);
+            Assert.Equal(MainMenuCanvas.ComingSoon, run.gd.msgPanel.bodyTxt.text);
+            Assert.True(menu._mainPanel.activeSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 2, true)]
+    [InlineData(1, 4, true)]
+    [InlineData(2, 8, true)]
+    [InlineData(3, 16, true)]
+    [InlineData(0, 4, false)]
+    [InlineData(1, 2, false)]
+    [InlineData(4, 16, false)]
+    [InlineData(100, 2, false)]
+    public void The_rating_request_comes_once_at_each_level_mark(int sent, int level, bool asks)
+        => Assert.Equal(asks, MainMenuCanvas.AsksForRating(sent, level));
+
+    [Fact]
+    public void Keys_move_a_visible_focus_between_the_buttons_and_enter_presses_the_chosen_one()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var ev = EventSystem.current;
+        Assert.True(ev.navigation);
+        Assert.Same(menu.startBtn.gameObject, ev.currentSelectedGameObject); // the keys start from PLAY
+        Input.simulated.TapKey(KeyCode.DownArrow);
+        run.engine.RunFrames(2);
+        Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
+        var focus = Engine.Current.FindObject("Focus");
+        Assert.True(focus.activeSelf);
+        Input.simulated.TapKey(KeyCode.A); // WASD moves the focus as the arrows do
+        run.engine.RunFrames(2);
+        Assert.NotSame(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
+
+        // the quit question is the only layer the keys reach while it is open
+        menu.AskQuit();
+        run.engine.RunFrames(2);
+        Assert.Same(menu.confirm.noBtn.gameObject, ev.currentSelectedGameObject);
+        Input.simulated.TapKey(KeyCode.DownArrow); // nothing of the page below is reached
+        run.engine.RunFrames(2);
+        Assert.True(ev.currentSelectedGameObject.transform.IsChildOf(menu.confirm.transform));
+        Input.simulated.TapKey(KeyCode.RightArrow);
+        run.engine.RunFrames(2);
+        Assert.Same(menu.confirm.yesBtn.gameObject, ev.currentSelectedGameObject);
+        Input.simulated.TapKey(KeyCode.Return);
+        run.engine.RunFrames(1);
+        Assert.True(run.engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_match_switches_key_navigation_off()
+    {
+        using var run = new GameRun();
+        run.ToMenu().practiceBtn.Press();
+        run.engine.RunFrames(3);
+        Assert.False(EventSystem.current.navigation);
+    }
+}
+
+public class NameFieldKeysTests
+{
+    [Fact]
+    public void The_keys_type_a_name_and_up_or_down_leave_the_field_with_the_name_taken()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var ev = EventSystem.current;
+        ev.SetSelectedGameObject(menu.playerName.gameObject);
+        run.engine.RunFrames(1);
+        Input.simulated.SimulateText("ZED");
+        run.engine.RunFrames(2);
+        Input.simulated.TapKey(KeyCode.DownArrow);
+        run.engine.RunFrames(2);
+        Assert.False(menu.playerName.isFocused);
+        Assert.NotNull(ev.currentSelectedGameObject);
+        Assert.NotSame(menu.playerName.gameObject, ev.currentSelectedGameObject);
+        Assert.Equal("ZED", run.gd.playerName);
+    }
+}
+
+public class MenuEntryTests
+{
+    [Theory]
+    [InlineData("0.0.1", true)]
+    [InlineData(null, false)]
+    public void Opening_the_menu_after_an_update_draws_fresh_tasks(string savedBy, bool fresh)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-update-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(dir))
+            {
+                first.ToMenu();
+                var gd = first.gd;
+                Array.Fill(gd.taskComplete, 5);
+                if (savedBy != null) gd.gameVersion = savedBy;
+                gd.SaveGame();
+            }
+            using var second = new GameRun(dir);
+            second.ToMenu();
+            var again = second.gd;
+            Assert.Equal(1, again.hasPlayed);
+            Assert.Equal(fresh ? 0 : 5, again.taskComplete[again.taskEnable[0]]);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
