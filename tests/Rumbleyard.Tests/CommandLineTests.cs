@@ -122,7 +122,8 @@ public class CommandLineTests
         string dir = Fresh();
         try
         {
-            var (rc, _) = RunGame("--headless", "--seconds", "1", "--data-dir", dir);
+            // a new player's boot screen waits for a tap, so the run opens the menu itself
+            var (rc, _) = RunGame("--headless", "--seconds", "1", "--scene", "MainMenu", "--data-dir", dir);
             Assert.Equal(0, rc);
             using var store = new SqliteKeyValueStore(Path.Combine(dir, SqliteKeyValueStore.DefaultFileName));
             // the day's rollover runs after the menu's own save: only the way out can have stored it
@@ -195,7 +196,7 @@ public class GameProcessTests
         string dir = Directory.CreateTempSubdirectory("ry-sig-").FullName;
         try
         {
-            using var game = Start(dir, "--headless", "--seconds", "86400");
+            using var game = Start(dir, "--headless", "--seconds", "86400", "--scene", "MainMenu");
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
             await WaitForLog(dir, "reminders scheduled");

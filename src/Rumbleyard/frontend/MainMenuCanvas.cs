@@ -19,7 +19,7 @@ public sealed partial class MainMenuCanvas : Behaviour
     /// <summary>The main menu of the running game (one per engine; none outside the menu scene).</summary>
     public static MainMenuCanvas mmc
     {
-        get => Engine.HasCurrent ? Engine.Current.GetSystem<Slot>()?.menu : null;
+        get => Engine.HasCurrent && Engine.Current.GetSystem<Slot>()?.menu is { } m && m ? m : null;
         private set => Engine.Current.GetOrAddSystem(() => new Slot()).menu = value;
     }
 
