@@ -167,6 +167,46 @@ public class GameProcessTests
         throw new Xunit.Sdk.XunitException($"the game never logged '{text}'");
     }
 
+    private static Dictionary<string, string> Rows(string db)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, quote(value) FROM kv";
+        var rows = new Dictionary<string, string>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) rows[r.GetString(0)] = r.GetInt64(1) + ":" + r.GetString(2);
+        return rows;
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_never_writes_the_profile()
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-two-").FullName;
+        try
+        {
+            using var first = Start(dir, "--headless", "--seconds", "86400");
+            _ = first.StandardOutput.ReadToEndAsync();
+            _ = first.StandardError.ReadToEndAsync();
+            await WaitForLog(dir, "reminders scheduled");
+            await Task.Delay(500); // the first copy's menu has saved and rolled the day over
+            string db = Path.Combine(dir, SqliteKeyValueStore.DefaultFileName);
+            var before = Rows(db);
+
+            using var second = Start(dir, "--headless", "--seconds", "3");
+            string err = await second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(30_000));
+            Assert.Equal(0, second.ExitCode);
+            Assert.Contains("in use by another running copy", err);
+            Assert.Equal(before, Rows(db)); // neither its first-menu save nor its quit reached the file
+
+            Assert.Equal(0, kill(first.Id, 15));
+            Assert.True(first.WaitForExit(30_000));
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public async Task A_wayland_desktop_without_an_x11_display_is_told_so_in_one_line()
     {

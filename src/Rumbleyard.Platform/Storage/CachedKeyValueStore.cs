@@ -55,6 +55,13 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public string GetString(string key) => values.TryGetValue(Key(key), out var v) && v.Kind == StoredKind.String ? v.Text ?? "" : "";
     public bool HasKey(string key) => values.ContainsKey(Key(key));
 
+    public bool TryGetKind(string key, out StoredKind kind)
+    {
+        bool found = values.TryGetValue(Key(key), out var v);
+        kind = v.Kind;
+        return found;
+    }
+
     /// <summary>The stored value under a key with its kind; false when absent.</summary>
     public bool TryGet(string key, out StoredValue value) => values.TryGetValue(Key(key), out value);
 

@@ -10,8 +10,11 @@ namespace Rumbleyard.Platform.Storage;
 /// crash or power cut halfway through a batch leaves the values from before it.
 /// A file that cannot be opened or read is moved aside under a dated name and the game starts with a
 /// fresh store; if even that is impossible the store keeps the values in memory for this run only.
+/// A file written by a newer build is left untouched (values for this run only), and a store opened
+/// with a lock (<see cref="OpenInFolder"/>) that another copy of the program already holds is read but
+/// never written, so two copies never merge their progress into one file.
 /// </summary>
-public sealed class SqliteKeyValueStore : CachedKeyValueStore
+public sealed class SqliteKeyValueStore : CachedKeyValueStore, IKeyValueStore // listed again: its problem and copy answer for the interface
 {
     public const string DefaultFileName = "profile.db";
 
@@ -39,17 +42,83 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
     /// <summary>Rows of a kind this build does not know, skipped when the file was read.</summary>
     public int SkippedRows { get; private set; }
 
-    /// <summary>Opens (or creates) <see cref="DefaultFileName"/> in the data folder.</summary>
+    public StoreProblem Problem { get; private set; }
+
+    /// <summary>The lock file beside the store that one running copy holds while it has the store open.</summary>
+    public string LockPath => FilePath + ".lock";
+
+    private FileStream? lockFile;
+
+    /// <summary>
+    /// Opens (or creates) <see cref="DefaultFileName"/> in the data folder for the one running copy of
+    /// the program: when another copy holds the folder's lock, the values are read and nothing is written.
+    /// </summary>
     public static SqliteKeyValueStore OpenInFolder(string dataDir, string fileName = DefaultFileName)
-        => new(Path.Combine(dataDir, fileName));
+        => new(Path.Combine(dataDir, fileName), () => DateTime.Now, exclusive: true);
 
     public SqliteKeyValueStore(string filePath) : this(filePath, () => DateTime.Now) { }
 
-    internal SqliteKeyValueStore(string filePath, Func<DateTime> clock)
+    internal SqliteKeyValueStore(string filePath, Func<DateTime> clock, bool exclusive = false)
     {
         FilePath = Path.GetFullPath(filePath);
         this.clock = clock;
+        if (exclusive && !TakeLock())
+        {
+            ReadOnlyLoad();
+            return;
+        }
         Open();
+    }
+
+    /// <summary>Takes the lock beside the file; false when another copy holds it.</summary>
+    private bool TakeLock()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // an exclusive share is an advisory lock of the whole file, let go by the system if the process dies
+            lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (File.Exists(LockPath))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no lock can be made here (a read-only folder): the open below finds out what else works
+            return true;
+        }
+    }
+
+    /// <summary>Another copy runs on this file: its values are read once, and the file is never written.</summary>
+    private void ReadOnlyLoad()
+    {
+        Problem = StoreProblem.InUse;
+        if (File.Exists(FilePath))
+        {
+            try
+            {
+                connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2,
+                }.ToString());
+                connection.Open();
+                if (Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture) == ApplicationId
+                    && Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == FormatVersion
+                    && ColumnsOf() == Layout.Expected)
+                    LoadRows();
+            }
+            catch (Exception e) when (IsOpenFailure(e))
+            {
+                ClearLoaded();
+            }
+            finally
+            {
+                CloseConnection();
+            }
+        }
+        Log.Warn($"profile store: '{FilePath}' is in use by another running copy; its values were read and progress is kept for this run only");
     }
 
     /// <summary>The open connection, for tests that need to look underneath.</summary>
@@ -66,6 +135,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"profile store: the folder of '{FilePath}' cannot be created ({e.Message}); progress is kept for this run only");
+            Problem = StoreProblem.Unusable;
             return;
         }
 
@@ -85,11 +155,20 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
                 {
                     // another copy of the game holds the file: it is fine, only not ours to use now
                     Log.Warn($"profile store: '{FilePath}' is in use by another program ({Reason(e)}); progress is kept for this run only");
+                    Problem = StoreProblem.InUse;
+                    return;
+                }
+                if (e is NewerStoreException)
+                {
+                    // going back to an older build must not split the player's profile in two
+                    Log.Warn($"profile store: '{FilePath}' {e.Message}; it is left untouched and progress is kept for this run only");
+                    Problem = StoreProblem.Newer;
                     return;
                 }
                 if (attempt == 0 && File.Exists(FilePath) && MoveAside(Reason(e)))
                     continue;
                 Log.Warn($"profile store: '{FilePath}' cannot be used ({Reason(e)}); progress is kept for this run only");
+                Problem = StoreProblem.Unusable;
                 return;
             }
         }
@@ -131,8 +210,13 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
         else
         {
             if (appId != ApplicationId) throw new InvalidDataException("the file is not a Rumbleyard profile");
+            if (version > FormatVersion) throw new NewerStoreException($"was written by a newer build (format {version}; this build reads format {FormatVersion})");
             if (version != FormatVersion) throw new InvalidDataException($"the profile has format {version}, this build reads format {FormatVersion}");
-            CheckColumns();
+            switch (ColumnsOf())
+            {
+                case Layout.Extended: throw new NewerStoreException("has columns this build does not know (a newer build extended it)");
+                case Layout.Broken: throw new InvalidDataException("the profile's table is not laid out as this build expects");
+            }
         }
 
         PrepareCommands();
@@ -148,16 +232,48 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
         tx.Commit();
     }
 
-    private void CheckColumns()
+    private enum Layout { Expected, Extended, Broken }
+
+    /// <summary>The table as this build lays it out, with more columns after ours (a newer build's), or something else.</summary>
+    private Layout ColumnsOf()
     {
         using var cmd = connection!.CreateCommand();
         cmd.CommandText = "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid";
         var found = new List<(string name, long pk)>();
         using (var r = cmd.ExecuteReader())
             while (r.Read()) found.Add((r.GetString(0), r.GetInt64(1)));
-        bool ok = found.Count == 3
-                  && found[0] == ("key", 1) && found[1] == ("kind", 0) && found[2] == ("value", 0);
-        if (!ok) throw new InvalidDataException("the profile's table is not laid out as this build expects");
+        bool ours = found.Count >= 3
+                    && found[0] == ("key", 1) && found[1] == ("kind", 0) && found[2] == ("value", 0);
+        return !ours ? Layout.Broken : found.Count == 3 ? Layout.Expected : Layout.Extended;
+    }
+
+    /// <summary>A store from a newer build: not damaged, only not ours to change.</summary>
+    private sealed class NewerStoreException(string message) : IOException(message);
+
+    /// <summary>Copies the file as it stands to a dated name beside it (the copy is a whole, consistent store).</summary>
+    public bool TryKeepCopy(string why, out string? where)
+    {
+        where = null;
+        if (connection is null) return true; // nothing of this run reaches the file, so nothing on it is replaced
+        string stamp = clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{FilePath}.{why}-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{FilePath}.{why}-{stamp}-{n}";
+        try
+        {
+            using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+            {
+                copy.Open();
+                connection.BackupDatabase(copy);
+            }
+            where = target;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"profile store: a copy of '{FilePath}' could not be kept at '{target}' ({Reason(e)})");
+            try { File.Delete(target); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 
     private void LoadRows()
@@ -242,6 +358,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
             }
         }
         MovedAsidePath = target;
+        Problem = StoreProblem.MovedAside;
         Log.Warn($"profile store: '{FilePath}' cannot be read ({reason}); it was moved to '{target}' and the game starts with a fresh profile");
         return true;
     }
@@ -311,7 +428,12 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
     protected override void ReportWriteFailure(string what, Exception e)
         => Log.Warn($"profile store: {what} in '{FilePath}' failed ({Reason(e)}); the file keeps its previous values");
 
-    protected override void Close() => CloseConnection();
+    protected override void Close()
+    {
+        CloseConnection();
+        lockFile?.Dispose();
+        lockFile = null;
+    }
 
     private void CloseConnection()
     {

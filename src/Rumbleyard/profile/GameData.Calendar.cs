@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Notifications;
+using Rumbleyard.Platform.Storage;
 
 namespace Rumbleyard.Profile;
 
@@ -83,11 +84,12 @@ public partial class GameData
 
         ResetProgressWatch();
         hasAwaked = true;
+        if (store != null && StoreNotice(store.Problem) is string notice) NotiNormal(notice);
     }
 
     protected override void Update()
     {
-        awayTimer += Time.unscaledDeltaTime / 60f;
+        AddAwayMinutes(Time.unscaledDeltaTime / 60.0);
         float height = dataCanvasRect ? dataCanvasRect.rect.height : dataCanvasHeight;
         multiplierHeight = (1080f - height) / 200f;
         WatchProgress();
@@ -120,21 +122,38 @@ public partial class GameData
             isPaused = true;
             SetNotifications("all");
             SaveGame();
+            awayAtSave = AwayMinutes;
         }
         else if (isPaused)
         {
             isPaused = false;
-            if (hasAwaked) AddAwayTime();
+            // frames went on counting while the game was in the background: only the rest of the gap is new
+            if (hasAwaked) AddAwayTime(AwayMinutes - awayAtSave);
         }
     }
 
-    /// <summary>Adds the minutes since the last save, if the saved time can be read and lies in the past.</summary>
-    private void AddAwayTime()
+    /// <summary>Adds the minutes since the last save that were not counted yet, if the saved time can be read and lies in the past.</summary>
+    private void AddAwayTime(double alreadyCounted = 0)
     {
         if (device == null || string.IsNullOrEmpty(dateQuit)) return;
         if (!device.TryParseDateTime(dateQuit, out DateTime quit)) return;
         DateTime now = device.Now;
-        if (now > quit) awayTimer += (float)(now - quit).TotalMinutes;
+        if (now > quit) AddAwayMinutes(Math.Max(0, (now - quit).TotalMinutes - alreadyCounted));
+    }
+
+    // The running count of minutes is kept in double precision: a single-precision sum stops growing
+    // by a frame's worth once it passes a few thousand minutes. awayTimer holds its stored form.
+    private double awayExact;
+    private float awaySeen = float.NaN;
+    private double awayAtSave;
+
+    private double AwayMinutes => awayTimer.Equals(awaySeen) ? awayExact : awayTimer;
+
+    private void AddAwayMinutes(double minutes)
+    {
+        awayExact = AwayMinutes + minutes; // a value set from outside (a load, a test) is taken as it is
+        awayTimer = (float)awayExact;
+        awaySeen = awayTimer;
     }
 
     /// <summary>"register" registers the reminder channel; "all" replaces every reminder with the ten of the schedule.</summary>

@@ -72,7 +72,8 @@ public partial class GameData
         l_skinCount = 0;
         l_weaponCount = 0;
         string version = Application.version;
-        bool updated = gameVersion != version;
+        // a profile that never saw a version (a first start) is not one an update came to
+        bool updated = !string.IsNullOrEmpty(gameVersion) && gameVersion != version;
 
         int skins = skin?.Length ?? 0;
         EnsureLength(ref skinText, skins);
@@ -135,7 +136,7 @@ public partial class GameData
     {
         int H = b.health;
         int h = H + (int)(H / 10f * k);
-        int m = (int)(b.immunity * 100f);
+        int m = Percent(b.immunity);
         int im = m + (int)(m / 20f * k);
         float w = b.walkSpeed / 25f * k + b.walkSpeed;
         AddBonus(hat, ref h, ref im, ref w);
@@ -147,9 +148,13 @@ public partial class GameData
     {
         if (extra == null) return;
         if (extra.health > 0) h += extra.health;
-        if (extra.immunity > 0) im += (int)(extra.immunity * 100f);
+        if (extra.immunity > 0) im += Percent(extra.immunity);
         if (extra.walkSpeed > 0) w += extra.walkSpeed;
     }
+
+    /// <summary>A fraction as a whole percent, truncated from the number as written (1.05 is 105, not the 104.99 single precision holds).</summary>
+    internal static int Percent(float fraction)
+        => float.IsFinite(fraction) && Math.Abs(fraction) < 1e7f ? (int)((decimal)fraction * 100m) : (int)(fraction * 100f);
 
     internal static void SkinTexts(SkinMainInfo b, int level, SkinMainInfo hat, SkinMainInfo face, out string text, out string text2)
     {

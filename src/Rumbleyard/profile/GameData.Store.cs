@@ -133,7 +133,15 @@ public partial class GameData
     public void LoadGame()
     {
         if (store == null) return;
-        if (store.GetInt("hasPlayed") != 1) return;
+        if (store.GetInt("hasPlayed") != 1)
+        {
+            // a store with a player's progress in it but no sound load gate: the first save keeps a copy first
+            progressAtRisk = HoldsProgress();
+            if (progressAtRisk)
+                Log.Warn("profile: the store holds progress but its \"hasPlayed\" entry is missing or not 1, so the profile starts from first-start values; the old store is copied aside before the first save");
+            return;
+        }
+        LogWrongKinds();
         foreach (var k in scalarKeys)
         {
             switch (k.kind)
@@ -159,6 +167,16 @@ public partial class GameData
     {
         if (startupCount < 1) return;
         if (store == null) return;
+        if (progressAtRisk)
+        {
+            if (!store.TryKeepCopy("before-first-start", out string copy))
+            {
+                Log.Error("the profile was not saved: the store holds earlier progress and no copy of it could be kept");
+                return;
+            }
+            progressAtRisk = false;
+            if (copy != null) Log.Warn($"profile: the earlier progress was kept in '{copy}' before first-start values were saved over it");
+        }
         dateQuit = device != null ? device.DateTimeText(device.Now) : Rumbleyard.Platform.Device.DeviceTexts.DateAndTime(DateTime.Now);
         try
         {
@@ -211,6 +229,58 @@ public partial class GameData
             Log.Error("the profile could not be saved: " + e.Message);
         }
     }
+
+    /// <summary>What the player is told, once at start-up, when the store will not keep this run's progress as usual.</summary>
+    public static string StoreNotice(StoreProblem problem) => problem switch
+    {
+        StoreProblem.InUse => "RUMBLEYARD IS ALREADY RUNNING.\nPROGRESS MADE IN THIS WINDOW\nWILL NOT BE SAVED.",
+        StoreProblem.Newer => "YOUR PROFILE WAS SAVED BY A\nNEWER VERSION OF THE GAME.\nPROGRESS MADE NOW WILL NOT BE SAVED.",
+        StoreProblem.MovedAside => "YOUR SAVED PROFILE COULD NOT BE READ.\nIT WAS KEPT ASIDE AND\nA NEW PROFILE WAS STARTED.",
+        StoreProblem.Unusable => "YOUR PROFILE CANNOT BE SAVED.\nPROGRESS MADE NOW\nWILL NOT BE SAVED.",
+        _ => null,
+    };
+
+    /// <summary>True while the store holds a player's progress that the next save would overwrite with first-start values.</summary>
+    internal bool progressAtRisk;
+
+    /// <summary>Whether any saved field's key holds a value other than 0, 0.0 or the empty text.</summary>
+    private bool HoldsProgress()
+    {
+        for (int n = 1; n < scalarKeys.Length; n++)
+        {
+            string key = scalarKeys[n].key;
+            if (store.GetInt(key) != 0 || store.GetFloat(key) != 0f || store.GetString(key) != "") return true;
+        }
+        foreach (var a in arrayKeys)
+        {
+            int[] arr = a.get(this);
+            for (int i = 0; arr != null && i < arr.Length; i++)
+                if (store.GetInt(a.KeyOf(i)) != 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Logs, in one line, the saved entries that hold another kind of value than their field (they read as 0).</summary>
+    private void LogWrongKinds()
+    {
+        var wrong = new List<string>();
+        foreach (var k in scalarKeys)
+        {
+            var want = k.kind switch { 'i' => StoredKind.Int, 'f' => StoredKind.Float, _ => StoredKind.String };
+            if (store.TryGetKind(k.key, out var kind) && kind != want) wrong.Add($"{k.key} ({KindName(kind)}, not {KindName(want)})");
+        }
+        foreach (var a in arrayKeys)
+        {
+            int[] arr = a.get(this);
+            for (int i = 0; arr != null && i < arr.Length; i++)
+                if (store.TryGetKind(a.KeyOf(i), out var kind) && kind != StoredKind.Int) wrong.Add($"{a.KeyOf(i)} ({KindName(kind)}, not {KindName(StoredKind.Int)})");
+        }
+        if (wrong.Count == 0) return;
+        string list = string.Join(", ", wrong.Count > 12 ? wrong.GetRange(0, 12) : wrong) + (wrong.Count > 12 ? $" and {wrong.Count - 12} more" : "");
+        Log.Warn($"profile: {wrong.Count} saved entries hold another kind of value than the profile keeps there and read as 0: {list}");
+    }
+
+    private static string KindName(StoredKind kind) => kind switch { StoredKind.Int => "a whole number", StoredKind.Float => "a number", _ => "a text" };
 
     // ------------------------------------------------------------------ arenas
 

@@ -303,7 +303,6 @@ public class SqliteStoreFileTests : IDisposable
         { "a cut-off database", p => { MakeValidStore(p); var b = File.ReadAllBytes(p); File.WriteAllBytes(p, b[..150]); } },
         { "a damaged page", p => { MakeValidStore(p); var b = File.ReadAllBytes(p); for (int i = 4096; i < 4300; i++) b[i] = 0xFF; File.WriteAllBytes(p, b); } },
         { "another program's database", p => WithConnection(p, c => Exec(c, "CREATE TABLE notes (id INTEGER, body TEXT); INSERT INTO notes VALUES (1, 'hi')")) },
-        { "a profile of a newer format", p => { MakeValidStore(p); WithConnection(p, c => Exec(c, "PRAGMA user_version=7")); } },
         { "a profile with another table layout", p => WithConnection(p, c => Exec(c, $"PRAGMA application_id={SqliteKeyValueStore.ApplicationId}; PRAGMA user_version=1; CREATE TABLE kv (key TEXT PRIMARY KEY, v)")) },
     };
 
@@ -334,6 +333,66 @@ public class SqliteStoreFileTests : IDisposable
         using var again = Open();
         Assert.Null(again.MovedAsidePath);
         Assert.Equal(1, again.GetInt("hasPlayed"));
+    }
+
+    public static TheoryData<string, Action<string>> NewerFiles => new()
+    {
+        { "a later format", p => { MakeValidStore(p); WithConnection(p, c => Exec(c, "PRAGMA user_version=7")); } },
+        { "an extra column", p => { MakeValidStore(p); WithConnection(p, c => Exec(c, "ALTER TABLE kv ADD COLUMN note TEXT")); } },
+    };
+
+    [Theory, MemberData(nameof(NewerFiles))]
+    public void A_store_from_a_newer_build_is_left_untouched_and_this_run_keeps_its_values_in_memory(string what, Action<string> newer)
+    {
+        newer(DbPath);
+        byte[] original = File.ReadAllBytes(DbPath);
+        using (var s = Open())
+        {
+            Assert.Equal(StoreProblem.Newer, s.Problem);
+            Assert.False(s.IsPersistent, what);
+            Assert.Null(s.MovedAsidePath);
+            s.SetInt("hasPlayed", 1);
+            Assert.Equal(1, s.GetInt("hasPlayed"));
+            Assert.Contains(Log.Captured, line => line.StartsWith("warn:") && line.Contains(DbPath) && line.Contains("newer"));
+        }
+        Assert.Equal(original, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_reads_the_profile_and_never_writes_it()
+    {
+        using var first = SqliteKeyValueStore.OpenInFolder(folder.Path);
+        first.SetInt("gemCount", 7890);
+        byte[] before = File.ReadAllBytes(DbPath);
+        using (var second = SqliteKeyValueStore.OpenInFolder(folder.Path))
+        {
+            Assert.Equal(StoreProblem.InUse, second.Problem);
+            Assert.Equal(7890, second.GetInt("gemCount")); // the player's own profile, for this run only
+            second.SetInt("gemCount", 0);
+            second.SetString("skinUnlock3", "bought twice");
+        }
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal(StoreProblem.None, first.Problem);
+        first.Dispose();
+        using var later = SqliteKeyValueStore.OpenInFolder(folder.Path); // the lock goes with the copy that held it
+        Assert.Equal(StoreProblem.None, later.Problem);
+        Assert.Equal(7890, later.GetInt("gemCount"));
+    }
+
+    [Fact]
+    public void A_kept_copy_holds_the_store_as_it_was()
+    {
+        string where;
+        using (var s = Open())
+        {
+            s.SetInt("goldCount", 123456);
+            Assert.True(s.TryKeepCopy("before-first-start", out where));
+            s.SetInt("goldCount", 0);
+        }
+        Assert.Equal(DbPath + ".before-first-start-20261223-125900", where);
+        using var copy = Open(where);
+        Assert.Equal(123456, copy.GetInt("goldCount"));
     }
 
     [Fact]

@@ -45,6 +45,31 @@ public sealed class CalendarTests
         Assert.Equal(before + 90f, next.g.awayTimer, 3);
     }
 
+    [Fact]
+    public void Time_away_while_the_frames_run_unfocused_counts_once()
+    {
+        using var f = new ProfileFixture(now: At(20));
+        f.g.startupCount = 1;
+        f.g.SaveGame();
+        f.engine.RunFrames(1);
+        float before = f.g.awayTimer;
+        f.engine.SendApplicationFocus(false);
+        // ten minutes unfocused: the frames keep running and keep counting
+        f.engine.RunFrames(600 * 6, 1.0 / 6.0);
+        f.device.Now = At(20, 10);
+        f.engine.SendApplicationFocus(true);
+        Assert.Equal(before + 10f, f.g.awayTimer, 1);
+    }
+
+    [Fact]
+    public void Time_away_keeps_growing_past_eight_thousand_minutes()
+    {
+        using var f = new ProfileFixture();
+        f.g.awayTimer = 9000f;
+        f.engine.RunFrames(3600); // one minute of 60 Hz frames
+        Assert.Equal(9001f, f.g.awayTimer, 2);
+    }
+
     [Theory]
     [InlineData("not a time")]
     [InlineData("2026-13-45 99:99:99")]

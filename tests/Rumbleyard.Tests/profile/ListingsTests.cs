@@ -23,6 +23,8 @@ public sealed class ListingsTests
     [InlineData(100, 1f, 5f, 0, 0, 0, 2, "SPD : 5.0", "SPD : 5.2 (+0.2)")]
     // health 5: one level adds 0.5, truncated to nothing, so the next line has no gain
     [InlineData(5, 1f, 5f, 0, 0, 0, 0, "HLTH : 5%", "HLTH : 5%")]
+    // immunity 1.05 shows as written, 105 (single precision holds 104.99...)
+    [InlineData(100, 1.05f, 5f, 0, 0, 0, 1, "IMM : 105%", "IMM : 110% (+5)")]
     public void BaseStatTexts(int health, float immunity, float walk, int level, int hatHealth, int faceHealth, int line, string now, string next)
     {
         using var e = new Engine(new EngineOptions { RethrowErrors = true });
@@ -102,6 +104,7 @@ public sealed class ListingsTests
     [InlineData("0.9.0", 3, 5)]  // an older version: a running counter starts again at 5
     [InlineData("0.9.0", 0, 0)]  // not unlockable by ads: stays 0
     [InlineData("1.0.0", 3, 3)]  // same version: unchanged
+    [InlineData("", 3, 3)]       // a first start never saw a version: it is no update
     public void AdCountersRestartAfterAnUpdate(string savedVersion, int counter, int expected)
     {
         using var f = new ProfileFixture(version: "1.0.0");
