@@ -17,6 +17,7 @@ public sealed class Lightning : Behaviour
         if (rp == null) return;
         if (!rp.isSleeping) rp.Sleep();
         Vector3 away = rp.transform.position - transform.position;
-        rp.rb?.AddForce(new Vector3(away.X, 0f, away.Z) * explodeForce, ForceMode.Impulse);
+        ArenaForces.Impulse(rp.rb, new Vector3(away.X, 0f, away.Z) * explodeForce);
+        ArenaReport.Hazard("lightning", rp);
     }
 }

@@ -36,5 +36,6 @@ public sealed class Underwater : Behaviour
         rp.hitPosition = rp.col != null ? rp.col.bounds.ClosestPoint(other.transform.position) : rp.transform.position;
         rp.isHit = true;
         rp.isCritical = true;
+        ArenaReport.Hazard("water", rp);
     }
 }

@@ -200,6 +200,7 @@ public sealed class MatchReport
             ["events"] = events.Where(e => e.kind != "timer" && e.kind != "strike")
                 .Select(e => new { e.time, real = e.realTime, e.kind, e.detail }).ToArray(),
             ["hud"] = new { hudTexts = m.texts.ToDictionary(t => t.Key, t => t.Value) },
+            ["arenaItems"] = ArenaReport.Summary(events),
         };
     }
 

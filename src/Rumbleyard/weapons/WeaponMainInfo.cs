@@ -15,6 +15,8 @@ public partial class WeaponMainInfo : Behaviour
     public bool isSingleHanded;
     public float meleeSpeed;
     public int ammoCount;
+    /// <summary>The fighter holding the weapon (or that fired its projectile).</summary>
+    public RagdollPlayer ownedBy;
 
     public void CopyStatsTo(WeaponMainInfo other)
     {

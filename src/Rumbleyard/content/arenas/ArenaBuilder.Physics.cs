@@ -24,6 +24,8 @@ public static partial class ArenaBuilder
         return go;
     });
 
+    internal static Template SplashTemplate => Splash;
+
     static partial void Solid(GameObject go, Vector3 size)
     {
         var c = go.AddComponent<BoxCollider>();

@@ -4,13 +4,18 @@ using Rumbleyard.Platform;
 namespace Rumbleyard.Content.Arenas;
 
 /// <summary>
-/// Builds the arenas of the match scene: floor and raised parts on the default layer, water around
-/// and below them (and a deep-water volume far below as a safety net), spawn points and the drop
-/// areas above the floor, lit and fogged in the arena's sky colour.
+/// Builds the arenas of the match scene: every arena at once under one stage switch, each with its floor and
+/// fixed scenery on the default layer, water around and below it (and a deep-water volume far below as a
+/// safety net), its ten ground variants and ten prop sets under their own switches, spawn points and the drop
+/// areas above the floor. The switches show the arena, ground and props the profile chose when the scene starts.
 /// </summary>
 public static partial class ArenaBuilder
 {
+    /// <summary>How many arena layouts there are (a catalogue with more arenas repeats them in its own colours).</summary>
     public const int Count = 4;
+
+    /// <summary>Ground variants and prop sets per arena.</summary>
+    public const int Variants = 10;
 
     /// <summary>Height of the water surface around every arena, and of the deep-water safety net.</summary>
     public const float WaterLevel = -2.2f, DeepWaterLevel = -40f;
@@ -23,13 +28,16 @@ public static partial class ArenaBuilder
         new() { name = "Frosty Rink", sky = Color.Hex("#DDEEFF"), ground = Color.Hex("#E8F4FF"), water = Color.Hex("#4A90C8"), accent = Color.Hex("#7AB8E0") },
     ];
 
-    /// <summary>What a built arena hands to the match: its spawn points and its drop areas.</summary>
+    /// <summary>What a built stage hands to the match: the chosen arena's spawn points and drop areas, and every arena.</summary>
     public sealed class Built
     {
+        /// <summary>The stage switch, parent of every arena.</summary>
         public GameObject root;
         public ArenaPicture picture;
         public readonly List<PlayerSpawner> spawners = new();
         public GameObject dropAreas;
+        /// <summary>Every arena, in catalogue order (inactive but the chosen one once the scene has started).</summary>
+        public readonly List<GameObject> arenas = new();
     }
 
     /// <summary>The colours of arena <paramref name="index"/>, from the profile when it has them.</summary>
@@ -39,93 +47,94 @@ public static partial class ArenaBuilder
         return Defaults[((index % Count) + Count) % Count];
     }
 
+    /// <summary>How many arenas the stage holds: one per catalogue arena (at least the built-in four).</summary>
+    public static int ArenaCount(GameData gd) => Math.Max(Count, gd?.stageSprites.Length ?? 0);
+
+    /// <summary>Builds the whole stage; <paramref name="index"/> names the arena whose spawn points and drop areas the match uses.</summary>
     public static Built Build(int index, GameData gd)
     {
-        index = ((index % Count) + Count) % Count;
-        var pic = Picture(gd, index);
-        var b = new Built { root = new GameObject("Arena " + pic.name), picture = pic };
-        var ground = new Material(pic.ground, "ground") { glossiness = 0.08f, texture = Texture.Checker(256, 8, pic.ground, Shade(pic.ground, 0.92f)), textureScale = new Vector2(4, 4) };
-        var edge = new Material(Shade(pic.ground, 0.75f), "edge") { glossiness = 0.1f };
-        var accent = new Material(pic.accent, "accent") { glossiness = 0.3f };
-        var water = new Material(pic.water, "water") { glossiness = 0.85f };
-        Dress(index, ground, edge, accent, water);
-        var t = b.root.transform;
-
-        switch (index)
+        int count = ArenaCount(gd);
+        index = ((index % count) + count) % count;
+        var b = new Built { root = new GameObject("Stages") };
+        b.root.AddComponent<StageGenerator>().isStages = true;
+        var meshes = new MeshCache();
+        for (int i = 0; i < count; i++)
         {
-            case 0: // docks: a square pier with crates on it
-                Block(t, "pier", new(0, -0.5f, 0), new(26, 1, 26), ground);
-                Block(t, "pier edge N", new(0, -0.6f, 13.3f), new(27, 1.2f, 0.6f), edge);
-                Block(t, "pier edge S", new(0, -0.6f, -13.3f), new(27, 1.2f, 0.6f), edge);
-                Block(t, "crate stack", new(-9, 0.75f, -9), new(3, 1.5f, 3), accent);
-                Block(t, "crate top", new(-9, 2f, -9), new(1.6f, 1f, 1.6f), accent);
-                Block(t, "crate", new(9.5f, 0.6f, 8.5f), new(2.4f, 1.2f, 2.4f), accent);
-                Block(t, "loading deck", new(8, 0.5f, -8), new(6, 1, 5), edge);
-                // the ramp rises toward the deck, its high end meeting the deck's top
-                Block(t, "deck ramp", new(8, 0.25f, -4.2f), new(4, 0.4f, 3.5f), edge, Mathx.Euler(15, 0, 0));
-                for (int i = 0; i < 4; i++)
-                    Block(t, "bollard", new(i < 2 ? -12 : 12, 0.5f, i % 2 == 0 ? -4 : 4), new(0.7f, 1f, 0.7f), edge);
-                break;
-            case 1: // ruins: a wide lawn with a raised terrace in the middle and broken pillars
-                Block(t, "lawn", new(0, -0.5f, 0), new(28, 1, 24), ground);
-                Block(t, "terrace", new(0, 0.45f, 0), new(8, 0.9f, 8), accent);
-                // both ramps rise toward the terrace
-                Block(t, "terrace ramp E", new(5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, -12));
-                Block(t, "terrace ramp W", new(-5.8f, 0.2f, 0), new(4, 0.4f, 3), accent, Mathx.Euler(0, 0, 12));
-                for (int i = 0; i < 6; i++)
-                {
-                    float a = i * MathF.PI / 3f + 0.3f;
-                    float h = 1.2f + (i % 3) * 0.9f;
-                    Block(t, "pillar", new(MathF.Cos(a) * 10.5f, h / 2f, MathF.Sin(a) * 9f), new(1.1f, h, 1.1f), edge);
-                }
-                break;
-            case 2: // cinder pit: four slabs round a hole full of lava
-                Block(t, "slab N", new(0, -0.5f, 8.5f), new(24, 1, 7), ground);
-                Block(t, "slab S", new(0, -0.5f, -8.5f), new(24, 1, 7), ground);
-                Block(t, "slab E", new(8.5f, -0.5f, 0), new(7, 1, 10), ground);
-                Block(t, "slab W", new(-8.5f, -0.5f, 0), new(7, 1, 10), ground);
-                Block(t, "rock", new(-9, 0.7f, 9), new(2.5f, 1.4f, 2.5f), edge, Mathx.Euler(0, 20, 0));
-                Block(t, "rock", new(9, 0.5f, -9), new(2f, 1f, 3f), edge, Mathx.Euler(0, -35, 0));
-                Block(t, "ember", new(9.5f, 0.3f, 9.5f), new(1.2f, 0.6f, 1.2f), accent);
-                break;
-            default: // rink: a long sheet of ice with snow banks
-                Block(t, "ice", new(0, -0.5f, 0), new(30, 1, 22), ground);
-                Block(t, "bank N", new(0, 0.35f, 10.2f), new(18, 0.7f, 1.4f), accent);
-                Block(t, "bank S", new(0, 0.35f, -10.2f), new(18, 0.7f, 1.4f), accent);
-                Block(t, "snow mound", new(-11, 0.6f, 0), new(3, 1.2f, 4), Shade(edge, 1.3f));
-                Block(t, "snow mound", new(11, 0.6f, 0), new(3, 1.2f, 4), Shade(edge, 1.3f));
-                break;
+            var arena = BuildArena(i, gd, b.root.transform, meshes, out var spawners, out var drops);
+            b.arenas.Add(arena);
+            if (i != index) continue;
+            b.picture = Picture(gd, i);
+            b.spawners.AddRange(spawners);
+            b.dropAreas = drops;
         }
+        return b;
+    }
+
+    private static GameObject BuildArena(int i, GameData gd, Transform stages, MeshCache meshes, out List<PlayerSpawner> spawners, out GameObject drops)
+    {
+        var pic = Picture(gd, i);
+        var layout = ArenaLayouts.For(i);
+        var go = new GameObject("Arena " + pic.name, stages);
+        go.SetActive(false);
+        var t = go.transform;
+        var kit = new Kit(pic, meshes);
+        Dress(i % Count, kit.ground, kit.edge, kit.accent, kit.water);
+        Dress(i % Count, kit.ground, kit.edge, kit.accent, kit.pool);
+
+        // the two switches come first, so the chosen ground and props exist before the spawn points look for the floor
+        var grounds = new GameObject("Grounds", t);
+        grounds.AddComponent<StageGenerator>().isGrounds = true;
+        var props = new GameObject("Props", t);
+        props.AddComponent<StageGenerator>().isProps = true;
+        for (int v = 0; v < Variants; v++)
+        {
+            var g = new GameObject("ground " + v + " " + ArenaVariants.Grounds[v].name, grounds.transform);
+            g.SetActive(false);
+            ArenaVariants.Grounds[v].build(kit, g.transform, layout);
+            var p = new GameObject("props " + v + " " + ArenaVariants.Props[v].name, props.transform);
+            p.SetActive(false);
+            ArenaVariants.Props[v].build(kit, p.transform, layout);
+        }
+
+        var floor = new GameObject("floor", t);
+        layout.floor(kit, floor.transform);
 
         // water round and under the arena; a fall from anywhere ends in it
         var w = new GameObject("water", t);
         w.transform.position = new Vector3(0, WaterLevel - 0.5f, 0);
-        MeshRenderer.AddTo(w, Primitives.Box(120, 1, 120), water, false);
+        MeshRenderer.AddTo(w, Primitives.Box(120, 1, 120), kit.water, false);
         WaterVolume(w, new Vector3(120, 1, 120), false);
         var deep = new GameObject("deep water", t);
         deep.transform.position = new Vector3(0, DeepWaterLevel, 0);
         WaterVolume(deep, new Vector3(600, 10, 600), true);
 
-        // spawn points on an arc above the floor, on the side the match camera looks in from, so the fight
-        // opens in view whichever point a fighter starts at; each drops onto the ground below it
-        for (int i = 0; i < 8; i++)
+        // spawn points on the side the match camera looks in from, so the fight opens in view whichever point a
+        // fighter starts at, each clear of every hazard; each drops onto the ground below it
+        spawners = new List<PlayerSpawner>();
+        for (int s = 0; s < layout.spawns.Length; s++)
         {
-            float a = (-45f + (i - 3.5f) * 22f) * Mathx.Deg2Rad;
-            var sp = new GameObject("spawn point " + i, t);
-            sp.transform.position = new Vector3(MathF.Cos(a) * 7.5f, 4f, MathF.Sin(a) * 7.5f);
-            b.spawners.Add(sp.AddComponent<PlayerSpawner>());
+            var sp = new GameObject("spawn point " + s, t);
+            sp.transform.position = layout.spawns[s] + new Vector3(0f, 4f, 0f);
+            spawners.Add(sp.AddComponent<PlayerSpawner>());
             SpawnVolume(sp);
         }
 
-        // drop areas high above the floor
-        b.dropAreas = new GameObject("ParachuteSpawner", t);
-        for (int i = 0; i < 8; i++)
+        // drop areas high above the floor, and the spawner that keeps the arena supplied
+        drops = new GameObject("ParachuteSpawner", t);
+        var supply = drops.AddComponent<ParachuteSpawner>();
+        supply.parachuteTemplate = ArenaTemplates.Parachute;
+        supply.paraItems.AddRange(ArenaTemplates.ParaItems);
+        supply.bonusItems.AddRange(ArenaTemplates.BonusItems);
+        for (int a = 0; a < layout.drops.Length; a++)
         {
-            var area = new GameObject("drop area " + i, b.dropAreas.transform);
-            area.transform.position = new Vector3((i % 4 - 1.5f) * 5.5f, 12f, i < 4 ? -5f : 5f);
+            var area = new GameObject("drop area " + a, drops.transform);
+            area.transform.position = layout.drops[a] + new Vector3(0f, 12f, 0f);
             DropArea(area, new Vector3(4.5f, 2f, 4.5f));
         }
-        return b;
+
+        // last: the navigation mesh of the chosen ground and props
+        new GameObject("navigation", t).AddComponent<ArenaNavigation>();
+        return go;
     }
 
     /// <summary>The scene light and atmosphere of an arena.</summary>
@@ -145,18 +154,7 @@ public static partial class ArenaBuilder
         sun.shadowStrength = 0.6f;
     }
 
-    private static Color Shade(Color c, float f) => new(MathF.Min(c.r * f, 1f), MathF.Min(c.g * f, 1f), MathF.Min(c.b * f, 1f), c.a);
-
-    private static Material Shade(Material m, float f) => new(Shade(m.color, f), m.name) { glossiness = m.glossiness };
-
-    private static GameObject Block(Transform parent, string name, Vector3 pos, Vector3 size, Material mat, Quaternion? rot = null)
-    {
-        var go = new GameObject(name, parent) { layer = 0 };
-        go.transform.SetPositionAndRotation(pos, rot ?? Quaternion.Identity);
-        MeshRenderer.AddTo(go, Primitives.Box(size), mat);
-        Solid(go, size);
-        return go;
-    }
+    internal static Color Shade(Color c, float f) => new(MathF.Min(c.r * f, 1f), MathF.Min(c.g * f, 1f), MathF.Min(c.b * f, 1f), c.a);
 
     static partial void Solid(GameObject go, Vector3 size);
 
@@ -165,4 +163,26 @@ public static partial class ArenaBuilder
     static partial void SpawnVolume(GameObject spawnPoint);
 
     static partial void DropArea(GameObject area, Vector3 size);
+
+    internal static void MakeSolid(GameObject go, Vector3 size) => Solid(go, size);
+
+    internal static void MakeWater(GameObject go, Vector3 size) => WaterVolume(go, size, true);
+}
+
+/// <summary>Box meshes of one stage build, shared between blocks of the same size.</summary>
+internal sealed class MeshCache
+{
+    private readonly Dictionary<Vector3, Mesh> boxes = new();
+
+    public Mesh Box(Vector3 size)
+    {
+        if (!boxes.TryGetValue(size, out var m)) boxes[size] = m = Primitives.Box(size);
+        return m;
+    }
+}
+
+/// <summary>Bakes the navigation mesh once the chosen ground and props of an arena are in place.</summary>
+public sealed class ArenaNavigation : Behaviour
+{
+    protected override void Awake() => NavMesh.BakeFromColliders(1);
 }

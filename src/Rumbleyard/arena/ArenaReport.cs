@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Arena;
+
+/// <summary>
+/// The arena's part of the headless match report: items placed, parachutes dropped, pick-ups taken,
+/// items broken, explosions and hazard hits, each with its time, and the arena, ground and prop sets in play.
+/// </summary>
+public static class ArenaReport
+{
+    /// <summary>The kinds of event the arena notes.</summary>
+    public static readonly string[] Kinds = ["itemPlaced", "parachute", "parachuteLanded", "bonusPlaced", "pickup", "itemBroken", "explosion", "hazard"];
+
+    /// <summary>Notes an arena event with where it happened; nothing is kept in a run without a report.</summary>
+    public static void Note(string kind, string what, Vector3 at)
+    {
+        if (MatchReport.Current == null) return;
+        MatchReport.Note(kind, what + " at " + F(at.X) + "," + F(at.Y) + "," + F(at.Z));
+    }
+
+    /// <summary>The arena, ground variant and prop sets the match is played with.</summary>
+    public static void Stage(GameData gd)
+    {
+        if (MatchReport.Current == null || gd == null) return;
+        MatchReport.Note("stage", string.Join(' ', gd.currentStage, gd.stageType1, gd.stageType2, gd.stageType3, gd.stagePropNo));
+    }
+
+    /// <summary>A hazard acted on a fighter.</summary>
+    public static void Hazard(string hazard, RagdollPlayer rp)
+    {
+        if (MatchReport.Current == null || rp == null) return;
+        MatchReport.Note("hazard", hazard + " on " + rp.gameObject.name);
+    }
+
+    /// <summary>A fighter took a pick-up.</summary>
+    public static void Pickup(string kind, RagdollPlayer rp)
+    {
+        if (MatchReport.Current == null || rp == null) return;
+        MatchReport.Note("pickup", kind + " by " + rp.gameObject.name);
+    }
+
+    private static string F(float v) => float.IsFinite(v) ? MathF.Round(v, 2).ToString(CultureInfo.InvariantCulture) : "NaN";
+
+    /// <summary>The arena section of a report: what is in play and, per kind, how many events with their times and details.</summary>
+    public static object Summary(IReadOnlyList<MatchReport.Event> events)
+    {
+        int[] stage = null;
+        foreach (var e in events)
+            if (e.kind == "stage") { stage = e.detail.Split(' ').Select(int.Parse).ToArray(); break; }
+        var byKind = new Dictionary<string, object>();
+        foreach (var kind in Kinds)
+        {
+            var list = new List<object>();
+            foreach (var e in events) if (e.kind == kind) list.Add(new { e.time, e.detail });
+            byKind[kind] = new { count = list.Count, events = list };
+        }
+        var hazards = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var e in events)
+        {
+            if (e.kind != "hazard") continue;
+            int cut = e.detail.IndexOf(" on ", StringComparison.Ordinal);
+            string h = cut > 0 ? e.detail[..cut] : e.detail;
+            hazards[h] = hazards.TryGetValue(h, out int n) ? n + 1 : 1;
+        }
+        int[] props = stage == null ? null : stage[4] == 1 ? [stage[2], stage[3]] : [stage[2]];
+        return new
+        {
+            stage = stage?[0],
+            ground = stage?[1],
+            props,
+            groundName = stage == null ? null : ArenaVariants.GroundName(stage[1]),
+            propNames = props?.Select(ArenaVariants.PropName).ToArray(),
+            hazardsByKind = hazards,
+            happenings = byKind,
+        };
+    }
+}

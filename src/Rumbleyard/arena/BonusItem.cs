@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Arena;
+
+/// <summary>
+/// A bonus pick-up on the ground: health (+15), a bonus weapon for 10 s, or a portion of ammunition. It can be
+/// taken 0.25 s after it appears and vanishes 15 s later; a fighter that touches it uses it up.
+/// </summary>
+public sealed class BonusItem : Behaviour
+{
+    public GameData gameData;
+    public bool isEnabled;
+    public bool isHealth, isWeapon, isBullet;
+    /// <summary>The effect shown where the pick-up was taken; its first child carries a 3D text.</summary>
+    public Template destroyPar;
+    public int weaponIndex = -1;
+    /// <summary>The body the offered weapon hangs on.</summary>
+    public Rigidbody pivot;
+
+    private static readonly WaitForSeconds Arming = new(0.25f), Lifetime = new(15f);
+
+    protected override void Awake()
+    {
+        gameData = GameData.gameData;
+        if (isWeapon && gameData != null) OfferWeapon();
+    }
+
+    private void OfferWeapon()
+    {
+        var gd = gameData;
+        var list = gd.startupCount != 0 ? gd.enabledWeapon2 : gd.allWeapon2;
+        if (list == null || list.Count == 0) return;
+        weaponIndex = Rng.Pick(list);
+        if (pivot == null || weaponIndex < 0 || weaponIndex >= gd.weapon.Length || gd.weapon[weaponIndex] == null) return;
+        var shown = PickupLooks.HangingWeapon(gd.weapon[weaponIndex], pivot.transform);
+        shown.tag = "Broken";
+        var grip = shown.GetComponent<Rigidbody>();
+        if (grip != null)
+        {
+            grip.position = pivot.position;
+            var fj = shown.AddComponent<FixedJoint>();
+            fj.enablePreprocessing = false;
+            fj.connectedBody = pivot;
+        }
+    }
+
+    protected override void Start() => StartRoutine(Life());
+
+    private IEnumerator<object> Life()
+    {
+        yield return Arming;
+        isEnabled = true;
+        yield return Lifetime;
+        Destroy(gameObject);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (!isEnabled || collision.gameObject == null || !collision.gameObject.CompareTag("Player")) return;
+        var rp = collision.gameObject.GetComponent<RagdollPlayer>();
+        if (rp == null) return;
+        Take(rp);
+    }
+
+    /// <summary>A fighter touches the pick-up after its first 0.25 s.</summary>
+    public void Take(RagdollPlayer rp)
+    {
+        if (!isEnabled || rp == null || rp.isDead || rp.isArmy) return;
+        if (isHealth)
+        {
+            Effect();
+            var ms = MainScript.mainScript;
+            if (ms != null) ms.HealPlayer(rp, 15);
+            else rp.health = Math.Min(rp.health + 15, rp.maxHealth);
+            ArenaReport.Pickup("health", rp);
+        }
+        else if (isWeapon)
+        {
+            if (rp.isSpawningWeapon) return;
+            Effect();
+            rp.bonusWeaponNo = weaponIndex;
+            rp.SpawnWeapon(10);
+            ArenaReport.Pickup("weapon", rp);
+        }
+        else if (isBullet)
+        {
+            var fx = Effect();
+            string text;
+            if (rp.ammoCount == rp.rangeAmmo) text = "FULL";
+            else
+            {
+                if (rp.isFillingAmmo) rp.ammoFillAmt = 0f;
+                else rp.ammoFillTimer = 3f;
+                text = "+" + Portion(rp.rangeAmmo).ToString(CultureInfo.InvariantCulture);
+            }
+            SetText(fx, text);
+            ArenaReport.Pickup("ammo", rp);
+        }
+        else return;
+        isEnabled = false;
+        Destroy(gameObject);
+    }
+
+    /// <summary>One refill portion: a fifth of the magazine rounded to the nearest whole number, 1 to 500.</summary>
+    public static int Portion(int rangeAmmo) => Math.Clamp((int)MathF.Round(rangeAmmo / 5f, MidpointRounding.AwayFromZero), 1, 500);
+
+    private GameObject Effect() => destroyPar != null ? Instantiate(destroyPar, transform.position, Quaternion.Identity) : null;
+
+    private static void SetText(GameObject fx, string text)
+    {
+        if (fx == null || fx.transform.childCount == 0) return;
+        var label = fx.transform.GetChild(0).GetComponent<TextMesh>();
+        if (label != null) label.text = text;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Device;
+using Rumbleyard.Platform.Storage;
+
+namespace Rumbleyard.Tests.Arena;
+
+/// <summary>
+/// A bare arena for the arena objects: the shipped profile, a flat floor, no match controller, and real
+/// fighters (awake, standing, steered by nobody) put wherever a test wants them.
+/// </summary>
+public sealed class ArenaFixture : IDisposable
+{
+    public readonly Engine engine;
+    public readonly GameData gd;
+
+    public ArenaFixture(int seed = 1, int mode = 1)
+    {
+        engine = new Engine(new EngineOptions { Seed = seed, Headless = true, RethrowErrors = true });
+        engine.MakeCurrent();
+        gd = ProfileInstaller.Create(CatalogueLoader.Shipped, new InMemoryKeyValueStore(), new SimulatedDevice());
+        gd.selectedMode = mode;
+        gd.startupCount = 1;
+        gd.ragdollPlayer ??= FighterTemplate.Create();
+        gd.dizzyPar ??= FighterEffects.Dizzy();
+        engine.Build(() =>
+        {
+            var floor = new GameObject("floor") { layer = 0 };
+            floor.transform.position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
+        });
+    }
+
+    /// <summary>A fighter standing at <paramref name="at"/> (on the floor), on <paramref name="team"/>.</summary>
+    public RagdollPlayer Fighter(Vector3 at, int team = 1)
+    {
+        RagdollPlayer rp = null;
+        engine.Build(() =>
+        {
+            var go = EngineObject.Instantiate(gd.ragdollPlayer, at + new Vector3(0f, 1.35f, 0f), Quaternion.Identity);
+            rp = go.GetComponent<RagdollPlayer>();
+            rp.isPlayer = true;
+            rp.team = team;
+        });
+        return rp;
+    }
+
+    /// <summary>Builds scene objects with their start held back until the build is done.</summary>
+    public T Make<T>(Func<T> build)
+    {
+        T made = default;
+        engine.Build(() => made = build());
+        return made;
+    }
+
+    public void Run(double seconds) => engine.RunSeconds(seconds, 1.0 / 60.0);
+
+    public void Frames(int n) => engine.RunFrames(n, 1.0 / 60.0);
+
+    public void Dispose() => engine.Dispose();
+}
