@@ -20,6 +20,7 @@ public sealed class GameOptions
     public double After => Shots[^1];
     public int Mode = int.MinValue;     // match mode for --scene Stage (unset: the profile's)
     public int Level = -1;
+    public int[] Arena;                 // --arena A,G,P[,P2]: arena, ground variant and prop sets for the Stage scene
     public string Report;               // match report: a file, or "-" for standard output
     public string Input;                // scripted input for the player
     public bool Help;
@@ -35,6 +36,8 @@ public sealed class GameOptions
   --frame-time F       headless: length of one frame in seconds (default 1/60)
   --mode M             match mode when starting in the Stage scene (0, 1, 2 or -1)
   --level L            level when starting in the Stage scene
+  --arena A,G,P[,P2]   arena (0-3), ground variant (0-9) and prop set(s) (0-9) when starting in
+                       the Stage scene; a fourth number shows a second prop set
   --report FILE|-      write the match report as JSON to FILE or standard output
   --input SCRIPT       scripted input for the player, e.g. ""move 0,1 for 2s; jump""
   --screenshot FILE    save a PNG of the window after --after seconds, then exit
@@ -87,6 +90,7 @@ public sealed class GameOptions
                     case "--real-time": o.RealTime = true; break;
                     case "--mode": o.Mode = Whole(-1, 2); break;
                     case "--level": o.Level = Whole(0, 100000); break;
+                    case "--arena": o.Arena = ArenaChoice(a, Value()); break;
                     case "--report": o.Report = NonEmpty(a, Value()); break;
                     case "--input": o.Input = NonEmpty(a, Value()); break;
                     case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
@@ -104,6 +108,18 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    // "2,5,7" or "2,5,7,3": an arena, its ground variant and one or two prop sets
+    private static int[] ArenaChoice(string option, string value)
+    {
+        var parts = value.Split(',');
+        var picked = new int[parts.Length];
+        bool ok = parts.Length is 3 or 4;
+        for (int k = 0; ok && k < parts.Length; k++)
+            ok = int.TryParse(parts[k].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out picked[k]) && picked[k] <= (k == 0 ? 3 : 9);
+        if (!ok) throw new OptionException($"{option} needs an arena 0-3, a ground variant 0-9 and one or two prop sets 0-9 separated by commas, not '{value}'");
+        return picked;
     }
 
     // "0.5,1,2,5": rising times from 0 to an hour

@@ -106,6 +106,14 @@ public sealed class StageOptions : Behaviour
         }
         if (options.Mode != int.MinValue) gd.selectedMode = options.Mode;
         if (options.Level >= 0) gd.selectedLevel = options.Level;
+        if (options.Arena is { } a)
+        {
+            gd.currentStage = a[0];
+            gd.stageType1 = a[1];
+            gd.stageType2 = a[2];
+            gd.stagePropNo = a.Length > 3 ? 1 : 0;
+            if (a.Length > 3) gd.stageType3 = a[3];
+        }
     }
 }
 
