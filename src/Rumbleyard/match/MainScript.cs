@@ -162,7 +162,10 @@ public partial class MainScript : Behaviour
             rp.username = gd.playerName;
             if (IsOpeningDemo && (Mode == 1 || Mode == 2))
             {
-                rp.baseNo = 2; rp.hatNo = 0; rp.faceNo = 1; rp.weapon1No = 0; rp.weapon2No = 2;
+                // the demo's own outfit and weapons, each taken by its slot so a catalogue ordered
+                // otherwise never puts a melee weapon in the ranged slot
+                rp.baseNo = SkinFor(2, 1, gd.allBase); rp.hatNo = SkinFor(0, 2, gd.allHat); rp.faceNo = SkinFor(1, 3, gd.allFace);
+                rp.weapon1No = WeaponFor(0, 1, gd.allWeapon1); rp.weapon2No = WeaponFor(2, 2, gd.allWeapon2);
             }
             else
             {
@@ -392,7 +395,8 @@ public partial class MainScript : Behaviour
             killsCombo = 0;
         }
 
-        if (!startGame || endGame) return;
+        // a controller whose mode changed (battle now) is being replaced: it runs no timer of the new mode
+        if (!startGame || endGame || modeChanged) return;
 
         if (mainRP != null && playerScore != mainRP.score) playerScore = mainRP.score;
 

@@ -372,6 +372,17 @@ public class MatchEndTests
         Assert.Equal(0, f.gd.selectedLevel);
     }
 
+    [Fact]
+    public void After_battle_now_the_practice_controller_does_nothing_more()
+    {
+        using var f = Started(mode: 0);
+        int strikes = f.strikes;
+        f.ms.BattleDemo();
+        f.engine.RunFrames(1); // the frame in which the new match scene replaces this one
+        Assert.Equal(strikes, f.strikes);
+        Assert.False(f.canvas.timerAnim);
+    }
+
     [Theory]
     [InlineData(0, 1, "QUIT PRACTICE?"), InlineData(1, 1, "QUIT GAME?"), InlineData(2, 1, "QUIT GAME?"), InlineData(1, 0, "QUIT DEMO?")]
     public void Exit_dialog_asks_by_mode(int mode, int startupCount, string header)

@@ -232,3 +232,25 @@ public class StageRunTests
         }
     }
 }
+
+public class OpeningDemoOutfitTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_opening_demo_dresses_and_arms_the_player_slot_by_slot_on_the_shipped_catalogue(int mode)
+    {
+        using var game = new GameFixture(new GameOptions());
+        var gd = game.CreateProfile();
+        gd.selectedMode = mode; // no match was picked in a menu yet: this is the opening demo
+        game.Load(StageScene.Name);
+        game.Run(1);
+        Assert.True(game.match.IsOpeningDemo);
+        var rp = game.match.mainRP;
+        Assert.Equal(1, gd.skinTab[rp.baseNo]);
+        Assert.Equal(2, gd.skinTab[rp.hatNo]);
+        Assert.Equal(3, gd.skinTab[rp.faceNo]);
+        Assert.Equal(1, gd.weaponType[rp.weapon1No]);
+        Assert.Equal(2, gd.weaponType[rp.weapon2No]);
+    }
+}

@@ -26,7 +26,9 @@ public partial class GameCanvas : Behaviour
     public readonly HudText combatComboTxt = new("combatComboTxt");
     public readonly HudText killsComboTxt = new("killsComboTxt");
     public readonly HudText bulletAmtTxt = new("bulletAmtTxt");
-    public readonly HudText ammoOutTxt = new("ammoOutTxt");
+    /// <summary>Shown while the ranged weapon's last shot is gone and its ammunition comes back.</summary>
+    public readonly HudText ammoOutTxt = new("ammoOutTxt") { text = OutOfAmmo, active = false };
+    public const string OutOfAmmo = "OUT OF AMMO";
     public readonly HudText exitHeaderTxt = new("exitHeaderTxt");
 
     /// <summary>The timer's "time up" animation is enabled.</summary>

@@ -134,3 +134,24 @@ public class StageControlTests
         Assert.Equal(200f / 255f, c.vj3Image.color.a, 3);
     }
 }
+
+public class AmmoOutTextTests
+{
+    [Fact]
+    public void The_last_shot_shows_out_of_ammo_until_the_ammunition_comes_back()
+    {
+        using var f = new StageFixture(mode: 1, level: 2);
+        f.Run(1);
+        var c = f.ms.gameCanvas;
+        Assert.False(c.ammoOutTxt.active);
+        f.player.ammoCount = 0; // the last shot is gone
+        f.player.FillAmmo();
+        f.Run(0.1);
+        Assert.True(c.ammoOutTxt.active);
+        var shown = f.engine.FindObjectsOfType<Rumbleyard.Platform.UI.Text>().Single(t => t.gameObject.name == "ammoOutTxt");
+        Assert.Equal("OUT OF AMMO", shown.text);
+        Assert.True(shown.gameObject.activeInHierarchy);
+        f.Run(4);
+        Assert.False(c.ammoOutTxt.active);
+    }
+}
