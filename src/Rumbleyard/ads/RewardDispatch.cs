@@ -15,7 +15,11 @@ public static class RewardDispatch
     public static readonly Row[] Table =
     [
         new("revive", Revive),
+        new("tripleReward", TripleReward),
     ];
+
+    /// <summary>The player watched the ad on the results screen: this match's reward counts three times.</summary>
+    private static void TripleReward() => EndCanvas.Of(MainScript.mainScript)?.EnableTripleReward();
 
     /// <summary>The player watched the ad on the death screen: back into the match, unless it has ended meanwhile.</summary>
     private static void Revive()

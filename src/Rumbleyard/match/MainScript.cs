@@ -641,6 +641,12 @@ public partial class MainScript : Behaviour
             showResults(this);
             yield break;
         }
+        var results = EndCanvas.Of(this);
+        if (results != null)
+        {
+            results.gameObject.SetActive(true);
+            yield break;
+        }
         // a scene without a results screen goes back to the menu after a moment, as the opening demo does
         yield return new WaitForSeconds(5f);
         MainMenu();

@@ -28,6 +28,9 @@ public sealed class MatchReport
 
         public IReadOnlyList<Event> Events => events;
 
+        /// <summary>The results screen's part of this match, once the screen has opened (what it paid, moved and saved).</summary>
+        public Func<object> results;
+
         /// <summary>The HUD's texts as last captured (name, text), in the HUD's own order.</summary>
         public IReadOnlyList<KeyValuePair<string, string>> Texts => texts;
 
@@ -201,6 +204,7 @@ public sealed class MatchReport
                 .Select(e => new { e.time, real = e.realTime, e.kind, e.detail }).ToArray(),
             ["hud"] = new { hudTexts = m.texts.ToDictionary(t => t.Key, t => t.Value) },
             ["arenaItems"] = ArenaReport.Summary(events),
+            ["results"] = m.results?.Invoke(),
         };
     }
 

@@ -79,6 +79,7 @@ public static class StageScene
         canvas.exitCanvas.SetActive(false);
         canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
         canvas.deathCanvas.SetActive(false);
+        EndCanvas.AddTo(canvas);
         canvas.vj = new DesktopStick(false);
         canvas.vj3 = new DesktopStick(true);
         return canvas;

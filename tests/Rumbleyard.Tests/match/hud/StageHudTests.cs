@@ -10,13 +10,7 @@ namespace Rumbleyard.Tests.Match.Hud;
 /// <summary>The real match scene, headless: the screen, the markers, the camera rig, and the player revived after a death.</summary>
 public class StageHudTests
 {
-    private static void Kill(RagdollPlayer rp)
-    {
-        rp.attackedDamage = 100000;
-        rp.immune = 1f;
-        rp.hitPosition = rp.transform.position;
-        rp.isHit = true;
-    }
+    private static void Kill(RagdollPlayer rp) => StageFixture.Down(rp);
 
     [Fact]
     public void TheMatchScreenComesWithMarkersAndTheOrbitCamera()

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.Match.Results;
+
+/// <summary>The results screen of the real match scene, after a win or a loss the test arranges.</summary>
+public class StageResultsTests
+{
+    private static StageFixture Ended(bool win, int seed = 1, int score = 73)
+    {
+        var f = new StageFixture(mode: 1, seed: seed, report: "-", profile: gd => gd.selectedSubLevel = 7);
+        f.Run(1.5);
+        f.player.score = score;
+        f.ms.haveRevived = true;   // a loss without the revive offer
+        foreach (var rp in f.ms.playersAlive.ToList())
+            if ((rp == f.player) != win) StageFixture.Down(rp);
+        f.Run(2.0);
+        return f;
+    }
+
+    [Fact]
+    public void A_won_match_reports_what_the_results_screen_paid_moved_and_saved()
+    {
+        using var f = Ended(win: true);
+        Assert.True(f.ms.win);
+        var end = EndCanvas.Of(f.ms);
+        Assert.True(end.gameObject.activeSelf);
+        Assert.False(f.ms.gameCanvas.mainCanvas.activeSelf);
+        f.Run(2.5);
+
+        using var doc = JsonDocument.Parse(MatchReport.Begin().ToJson(f.ms));
+        var r = doc.RootElement.GetProperty("results");
+        Assert.Equal("win", r.GetProperty("result").GetString());
+        Assert.Equal(73, r.GetProperty("score").GetInt32());
+        Assert.Equal(17, r.GetProperty("gemsPaid").GetInt32());
+        Assert.Equal(r.GetProperty("meterBefore").GetProperty("progress").GetDouble() + 10, r.GetProperty("meterAfter").GetProperty("progress").GetDouble(), 3);
+        Assert.Equal(7, r.GetProperty("levelBefore").GetProperty("subLevel").GetInt32());
+        Assert.Equal(8, r.GetProperty("levelAfter").GetProperty("subLevel").GetInt32());
+        var stored = r.GetProperty("stored");
+        Assert.Equal(8, stored.GetProperty("selectedSubLevel").GetInt32());
+        Assert.Equal(f.gd.gemCount, stored.GetProperty("gemCount").GetInt32());
+        Assert.Equal(f.gd.store.GetInt("gemCount"), f.gd.gemCount);
+    }
+
+    [Fact]
+    public void After_a_loss_enter_plays_the_same_match_again_and_the_screen_never_opens_the_exit_dialog()
+    {
+        using var f = Ended(win: false, seed: 4);
+        Assert.True(f.ms.endGame);
+        Assert.False(f.ms.win);
+        var end = EndCanvas.Of(f.ms);
+        var input = InputSystem.Current.Simulated;
+        input.TapKey(KeyCode.Escape);                       // skips the count; the match's exit dialog stays shut
+        f.Run(2.5);
+        Assert.False(f.ms.gameCanvas.exitCanvas.activeSelf);
+        if (end.OfferShown)
+        {
+            input.TapKey(KeyCode.Escape);
+            f.Run(1.0);
+        }
+        Assert.True(end.retryButton.gameObject.activeSelf);
+        var old = f.ms;
+        input.TapKey(KeyCode.Return);
+        f.Run(0.2);
+        Assert.Equal("Stage", f.engine.Scenes.ActiveScene);
+        Assert.NotSame(old, MainScript.mainScript);
+        Assert.Equal(7, f.gd.selectedSubLevel);
+    }
+}
