@@ -19,11 +19,30 @@ internal interface IAudioBackend : IDisposable
     void Stop(int voice);
 }
 
-/// <summary>Plays nothing; used headless and when no sound device opens.</summary>
+/// <summary>Plays nothing; used headless and when no sound device opens. It keeps a note of the last clips it was asked to play.</summary>
 internal sealed class SilentAudioBackend : IAudioBackend
 {
+    public const int Remembered = 64;
+    private readonly AudioClip?[] ring = new AudioClip?[Remembered];
+    private int next, count;
+
     public bool IsAudible => false;
-    public int Start(AudioClip clip, float volume, float pitch, float pan) => 0;
+
+    public int Start(AudioClip clip, float volume, float pitch, float pan)
+    {
+        ring[next] = clip;
+        next = (next + 1) % Remembered;
+        if (count < Remembered) count++;
+        return 0;
+    }
+
+    /// <summary>The clips asked for, oldest first (at most <see cref="Remembered"/>).</summary>
+    public void CopyPlayed(List<AudioClip> into)
+    {
+        into.Clear();
+        for (int i = 0; i < count; i++) into.Add(ring[(next - count + i + Remembered) % Remembered]!);
+    }
+
     public void Set(int voice, float volume, float pitch, float pan) { }
     public void Pause(int voice) { }
     public void Resume(int voice) { }

@@ -29,6 +29,17 @@ public sealed class AudioSystem : ILateFrameSystem, IDisposable
     /// <summary>Whether sounds reach a real device (false headless and without a sound card).</summary>
     public bool IsAudible => Backend.IsAudible;
 
+    /// <summary>
+    /// The last clips started on the silent device (oldest first; empty with a real sound device), so a
+    /// run without sound can still tell what it would have played.
+    /// </summary>
+    public List<AudioClip> SilentlyPlayed()
+    {
+        var list = new List<AudioClip>();
+        (Backend as SilentAudioBackend)?.CopyPlayed(list);
+        return list;
+    }
+
     /// <summary>Sounds playing or waiting to start.</summary>
     public int PlayingSourceCount => active.Count;
 

@@ -11,6 +11,7 @@ public static class GameScenes
 
     public static void Register(Engine engine, GameOptions options)
     {
+        MusicTracks.Warm();
         engine.Scenes.Register(First, BuildBoot);
         engine.Scenes.Register(Menu, BuildMenu);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);

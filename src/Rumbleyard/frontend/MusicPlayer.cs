@@ -13,6 +13,9 @@ public sealed class MusicPlayer : Behaviour
     public AudioSource au;
     public GameData gameData;
     public int selectedMusic = -1;
+    /// <summary>The profile plays the game's own tracks (made in the background at start-up and added once ready).</summary>
+    public bool shippedMusic = true;
+    private bool tracksIn;
 
     protected override void Awake()
     {
@@ -34,10 +37,22 @@ public sealed class MusicPlayer : Behaviour
         return holder.GetComponent<MusicPlayer>() ?? holder.AddComponent<MusicPlayer>();
     }
 
+    protected override void Update()
+    {
+        if (!tracksIn && shippedMusic && MusicTracks.Ready) TakeTracks();
+    }
+
+    private void TakeTracks()
+    {
+        tracksIn = true;
+        if (gameData != null && shippedMusic && gameData.musicBg.Count == 0) gameData.musicBg.AddRange(MusicTracks.All);
+    }
+
     /// <summary>Starts a new random track unless music is off or a track is playing.</summary>
     public void PlayMusic()
     {
         if (gameData == null || au == null) return;
+        if (!tracksIn) TakeTracks();
         var tracks = gameData.musicBg;
         if (tracks.Count == 0 || au.isPlaying || gameData.musicMute != 0) return;
         int pick = Rng.Int(0, tracks.Count - 1);

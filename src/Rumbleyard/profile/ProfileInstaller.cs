@@ -48,7 +48,7 @@ public static class ProfileInstaller
         {
             var go = new GameObject("GameData");
             var ads = new GameObject("AdsManager", go.transform);
-            new GameObject("MusicPlayer", go.transform);
+            new GameObject("MusicPlayer", go.transform).AddComponent<MusicPlayer>();
             g = go.AddComponent<GameData>();
             g.au = go.AddComponent<AudioSource>();
             ProfileSounds.Fill(g);
