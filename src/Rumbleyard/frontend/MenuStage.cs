@@ -7,7 +7,7 @@ namespace Rumbleyard.Frontend;
 public static class MenuStage
 {
     /// <summary>Where the preview figure's root stands (its feet on the stand).</summary>
-    public static readonly Vector3 FigurePlace = new(0f, 1.42f, 0f);
+    public static readonly Vector3 FigurePlace = new(0f, 1.47f, 0f);
 
     public static readonly Color Sky = new(0.2f, 0.27f, 0.42f);
 
@@ -25,13 +25,17 @@ public static class MenuStage
 
         var stand = new GameObject("Stand");
         stand.transform.position = new Vector3(0f, -0.15f, 0f);
-        MeshRenderer.AddTo(stand, Primitives.Cylinder(1.7f, 0.3f, 40), new Material(new Color(1f, 0.77f, 0.24f), "stand") { glossiness = 0.25f });
+        MeshRenderer.AddTo(stand, Primitives.Cylinder(1.7f, 0.3f, 40), new Material(new Color(0.86f, 0.6f, 0.26f), "stand") { glossiness = 0.2f });
         var rim = new GameObject("StandRim", stand.transform);
         rim.transform.localPosition = new Vector3(0f, -0.12f, 0f);
         MeshRenderer.AddTo(rim, Primitives.Cylinder(1.95f, 0.12f, 40), new Material(new Color(0.13f, 0.15f, 0.23f), "stand rim"), false);
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.32f, 0f);
         MeshRenderer.AddTo(floor, Primitives.Plane(60f, 60f), new Material(new Color(0.16f, 0.2f, 0.32f), "floor"), false);
+
+        var figure = new GameObject("RagdollStatic");
+        figure.transform.SetPositionAndRotation(FigurePlace, Mathx.Euler(0f, 180f, 0f));
+        figure.AddComponent<RagdollStatic>();
 
         // the pivot turns the view about the figure; the holder points the camera at it; the camera glides in the holder's own axes
         var pivot = new GameObject("CamRot");
@@ -47,6 +51,7 @@ public static class MenuStage
         cam.backgroundColor = Sky;
         var mc = camGo.AddComponent<MenuCamera>();
         mc.camRot = pivot.transform;
+        mc.ragdollStatic = figure;
         return mc;
     }
 }

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Numerics;
+using Rumbleyard.Content.Fighters;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Frontend;
+
+/// <summary>
+/// The outfit preview figure of the main menu: a loose ragdoll in the selected base, hat and face,
+/// holding the selected weapon, that only stands while its hands swing about. The store asks it to
+/// show another item, or to go back to the selected outfit; a request that changes nothing does nothing.
+/// </summary>
+public sealed class RagdollStatic : Behaviour
+{
+    public int previewBase, previewHat, previewFace, previewWeapon;
+    public SkinMainInfo skinMainInfo;
+    public WeaponMainInfo weaponMainInfo;
+    public GameObject baseTemplate, hatTemplate, faceTemplate, weaponTemplate;
+    public RagdollHand fistL, fistR;
+    public GameObject activeSkin;
+    public GameObject weaponLeft, weaponRight;
+    public GameData gameData;
+    public Vector3 defPos;
+
+    /// <summary>How many bodies have been built (a preview that changes nothing builds none).</summary>
+    public int builds { get; private set; }
+
+    private GameObject hatShown, faceShown;
+    private Rigidbody anchor;
+
+    protected override void Awake()
+    {
+        gameData = GameData.gameData;
+        defPos = transform.position;
+        anchor = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+        anchor.isKinematic = true;
+    }
+
+    protected override void Start()
+    {
+        if (gameData != null) gameData.weaponPreviewType = 1;
+        Change();
+    }
+
+    /// <summary>Shows the selected outfit, and the weapon of the slot being previewed.</summary>
+    public void Change()
+    {
+        if (gameData == null) return;
+        previewBase = gameData.selectedBase;
+        previewHat = gameData.selectedHat;
+        previewFace = gameData.selectedFace;
+        previewWeapon = gameData.weaponPreviewType != 0 ? gameData.selectedWeapon2 : gameData.selectedWeapon1;
+        Rebuild();
+    }
+
+    public void PreviewBase(int i) { previewBase = i; Rebuild(); }
+    public void PreviewHat(int i) { previewHat = i; Rebuild(); }
+    public void PreviewFace(int i) { previewFace = i; Rebuild(); }
+    public void PreviewWeapon(int i) { previewWeapon = i; Rebuild(); }
+
+    private void Rebuild() => StartRoutine(Rebuilding());
+
+    private static GameObject Entry(GameObject[] list, int i) => list != null && i >= 0 && i < list.Length ? list[i] : null;
+
+    private static bool IsNone(GameObject item) => item == null || item.name == "None";
+
+    private IEnumerator Rebuilding()
+    {
+        var skins = gameData?.skin;
+        var weapons = gameData?.weapon;
+        GameObject b = Entry(skins, previewBase), h = Entry(skins, previewHat), f = Entry(skins, previewFace), w = Entry(weapons, previewWeapon);
+        if (activeSkin != null && b == baseTemplate && h == hatTemplate && f == faceTemplate && w == weaponTemplate) yield break;
+        baseTemplate = b;
+        hatTemplate = h;
+        faceTemplate = f;
+        weaponTemplate = w;
+
+        float s = b != null && b.GetComponent<SkinMainInfo>() is { } info ? info.scale : 1f;
+        transform.localScale = new Vector3(s, s, s);
+        transform.position = defPos + new Vector3(0f, (s - 1f) * RagdollPlayer.ScaleLift, 0f);
+
+        Retire(activeSkin);
+        Retire(weaponLeft);
+        Retire(weaponRight);
+        activeSkin = weaponLeft = weaponRight = hatShown = faceShown = null;
+        if (b == null) yield break;
+
+        activeSkin = FighterBodies.BuildSkin(b, transform);
+        builds++;
+        skinMainInfo = activeSkin.GetComponent<SkinMainInfo>();
+        Stand();
+        var attach = skinMainInfo.head != null && skinMainInfo.head.childCount > 0 ? skinMainInfo.head.GetChild(0) : null;
+        if (attach != null)
+        {
+            if (!IsNone(h)) hatShown = FighterBodies.BuildAttachment(h, attach);
+            if (!IsNone(f)) faceShown = FighterBodies.BuildAttachment(f, attach);
+        }
+        weaponMainInfo = IsNone(w) ? null : w.GetComponent<WeaponMainInfo>();
+        fistL = skinMainInfo.fistL;
+        fistR = skinMainInfo.fistR;
+        fistL?.gameObject.AddComponent<StaticRagdollHand>();
+        var handR = fistR != null ? fistR.gameObject.AddComponent<StaticRagdollHand>() : null;
+
+        yield return null;
+        if (weaponMainInfo != null && handR != null) weaponRight = Hold(w, handR);
+    }
+
+    /// <summary>The hat or face the figure wears (null for none).</summary>
+    public GameObject ShownHat => hatShown;
+    public GameObject ShownFace => faceShown;
+
+    // the body hangs from the figure's root and keeps upright; nothing of the fighter's own logic runs on it
+    private void Stand()
+    {
+        var hip = skinMainInfo.hip;
+        if (hip == null) return;
+        var joint = hip.GetComponent<ConfigurableJoint>();
+        if (joint != null)
+        {
+            joint.connectedBody = anchor;
+            var d = joint.yDrive;
+            joint.yDrive = new JointDrive(RagdollPlayer.HipAirSpring, d.positionDamper, d.maximumForce);
+        }
+        var hipRb = hip.GetComponent<Rigidbody>();
+        if (hipRb != null) hipRb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+    }
+
+    // the weapon's look, fixed in the hand at its grip
+    private static GameObject Hold(GameObject weapon, StaticRagdollHand hand)
+    {
+        var go = new GameObject(weapon.name, hand.transform);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        var look = weapon.GetComponent<WeaponLook>();
+        if (look != null)
+            foreach (var lp in look.parts)
+            {
+                var part = new GameObject("look " + lp.shape, go.transform);
+                part.transform.localPosition = lp.offset;
+                part.transform.localRotation = Mathx.Euler(lp.rotation);
+                part.transform.localScale = lp.size;
+                MeshRenderer.AddTo(part, FighterBodies.ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
+            }
+        hand.held = go;
+        return go;
+    }
+
+    // an old body or weapon vanishes at once and is cleaned up within a second
+    private static void Retire(GameObject go)
+    {
+        if (go == null) return;
+        go.SetActive(false);
+        Destroy(go, Rng.Float(0.5f, 1f));
+    }
+}
+
+/// <summary>A hand of the preview figure: it swings about in random pulls, and swings back and forth when strong and holding a weapon.</summary>
+public sealed class StaticRagdollHand : Behaviour
+{
+    public float attackSpeed;
+    public float minTimer, maxTimer;
+    public Rigidbody rb;
+    public RagdollHand rh;
+    public Vector3 motionDir;
+    /// <summary>The weapon fixed in this hand, if any.</summary>
+    public GameObject held;
+
+    /// <summary>Swings back made after the last strong motion (tests read it).</summary>
+    public int lastSwingsBack { get; private set; }
+
+    protected override void Start()
+    {
+        minTimer = 0.25f;
+        maxTimer = 1f;
+        rb = GetComponent<Rigidbody>();
+        rh = GetComponent<RagdollHand>();
+        StartRoutine(Motion());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (rb != null) rb.AddForce(motionDir, ForceMode.Acceleration);
+    }
+
+    public bool HoldsWeapon => held != null;
+
+    private IEnumerator Motion()
+    {
+        while (true)
+        {
+            NewMotion();
+            yield return new WaitForSeconds(Rng.Float(minTimer, maxTimer));
+            if (attackSpeed >= 80 && HoldsWeapon)
+            {
+                int n = 0;
+                while (Rng.Int(2, 4) > n)
+                {
+                    motionDir = -motionDir;
+                    motionDir.Y = Rng.Int(-24, -5);
+                    n++;
+                    yield return new WaitForSeconds(Rng.Float(minTimer, maxTimer));
+                }
+                lastSwingsBack = n;
+            }
+        }
+    }
+
+    private void NewMotion()
+    {
+        var dir = new Vector3(Rng.Int(-100, 99), 0f, Rng.Int(-100, 99));
+        dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
+        attackSpeed = Rng.Int(25, 84);
+        motionDir = dir * attackSpeed;
+        motionDir.Y = Rng.Int(-24, -5);
+    }
+}
