@@ -32,6 +32,20 @@ public sealed class CameraController : Behaviour
     /// <summary>What the wall cast hits: the default layer only.</summary>
     public const int WallMask = 1;
 
+    /// <summary>
+    /// Height of the water round the arena: a fighter that sinks below it is watched from the surface, and
+    /// the camera itself never dips under it (there is nothing to see down there but murk).
+    /// </summary>
+    public float surfaceLevel = float.NegativeInfinity;
+    /// <summary>How far above the surface the camera keeps, and the lowest point it looks at.</summary>
+    public const float AboveSurface = 1.2f, LookAboveSurface = 0.3f;
+    /// <summary>Seconds after a free look ends before the view drifts back behind the fighter, and the rate it drifts at.</summary>
+    public const float EaseBackDelay = 1.5f, EaseBackRate = 1.6f;
+    /// <summary>Seconds a knocked-out player's body is watched before the camera moves on to a fighter still in the match.</summary>
+    public const float SpectateAfter = 1f;
+
+    private float sinceLook = float.MaxValue, playerDeadFor;
+
     protected override void Start()
     {
         // the rig sets itself up before the first frame of the match
@@ -113,12 +127,15 @@ public sealed class CameraController : Behaviour
         if (existing != null) return existing;
         var follower = match.mainCamera.GetComponent<StageFollowCamera>();
         if (follower != null) follower.enabled = false;
-        return Build(match.mainCamera);
+        var rig = Build(match.mainCamera);
+        rig.surfaceLevel = Content.Arenas.ArenaBuilder.WaterLevel;
+        return rig;
     }
 
     /// <summary>A finger's (or the mouse's) movement on the right half of the screen turns the orbit.</summary>
     private void Turn(Vector2 delta)
     {
+        if (delta != Vector2.Zero) sinceLook = 0f;
         x += delta.X * xSpeed * 0.04f;
         y = OrbitMath.ClampAngle(y - delta.Y * ySpeed * 0.04f, yMinLimit, yMaxLimit);
     }
@@ -130,10 +147,46 @@ public sealed class CameraController : Behaviour
         // on the desktop the right mouse button (or the right stick held down) turns the view like a finger,
         // once per frame, because its movement is measured per frame
         if (Target != null && DesktopControls.LookHeld && eyeIcon != null && eyeIcon.activeInHierarchy) Turn(DesktopControls.LookDelta);
+        // watching another fighter: the jump key or button moves on to the next one (a click does too, through the match)
+        if (mainScript != null && mainScript.tempTarget && DesktopControls.JumpPressed) mainScript.TempTarget();
+    }
+
+    /// <summary>
+    /// The view button: behind the followed fighter again, or, while the player is out of the match and
+    /// another fighter is watched, on to the next fighter.
+    /// </summary>
+    public void ViewButton()
+    {
+        if (mainScript != null && (mainScript.tempTarget || (mainScript.mainRP != null && mainScript.mainRP.isDead))) mainScript.TempTarget();
+        else ResetCamera();
+    }
+
+    // once the player's fighter has been down for a moment, watch someone still fighting
+    private void WatchOthersWhenPlayerIsOut(float dt)
+    {
+        var player = mainScript.mainRP;
+        bool out_ = player == null ? mainScript.camTarget == null && mainScript.startGame : player.isDead;
+        if (!out_ || mainScript.endGame && mainScript.playersAlive.Count == 0) { playerDeadFor = 0f; return; }
+        playerDeadFor += dt;
+        if (playerDeadFor < SpectateAfter || mainScript.tempTarget) return;
+        bool onPlayer = mainScript.camTarget == null || (player != null && mainScript.camTarget == player.transform);
+        if (onPlayer && mainScript.playersAlive.Count > 0) mainScript.TempTarget();
+    }
+
+    // the default view's yaw and pitch, with the yaw taken to the turn nearest the current one
+    private void EaseBack(float dt)
+    {
+        sinceLook += dt;
+        if (sinceLook < EaseBackDelay) return;
+        float goalX = 315f + 360f * MathF.Round((x - 315f) / 360f);
+        float k = Mathx.Clamp01(dt * EaseBackRate);
+        x += (goalX - x) * k;
+        y += (15f - y) * k;
     }
 
     protected override void FixedUpdate()
     {
+        if (mainScript != null) WatchOthersWhenPlayerIsOut(Time.deltaTime);
         var target = Target;
         if (target == null) return;
         // the first target of the match may arrive after the rig was set up: start from the default view then
@@ -141,10 +194,13 @@ public sealed class CameraController : Behaviour
         float dt = Time.deltaTime;
         float t = dt * slerpSpeed;
         Vector3 head = OrbitMath.HeadPoint(target.position);
+        // a fighter in the water is watched from the surface where it went in
+        if (head.Y < surfaceLevel + LookAboveSurface) head.Y = surfaceLevel + LookAboveSurface;
         targetPosition = OrbitMath.SphericalStep(targetPosition, head, t);
 
         if (eyeIcon != null && eyeIcon.activeInHierarchy)
         {
+            sinceLook = 0f; // looking round: no drifting back while the look is held
             float half = screenWidth / 2f;
             for (int i = 0; i < Input.touchCount; i++)
             {
@@ -153,6 +209,7 @@ public sealed class CameraController : Behaviour
                 Turn(touch.deltaPosition);
             }
         }
+        EaseBack(dt);
 
         transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance);
         if (cam == null) return;
@@ -170,7 +227,9 @@ public sealed class CameraController : Behaviour
         }
         addVect += (lookGoal - addVect) * Mathx.Clamp01(t);
         var shake = mainScript.shaking;
+        if (camGoal.Y < surfaceLevel + AboveSurface) camGoal.Y = surfaceLevel + AboveSurface;
         cam.position = OrbitMath.SphericalStep(cam.position, camGoal + shake, t);
+        if (cam.position.Y < surfaceLevel + AboveSurface) cam.position = new Vector3(cam.position.X, surfaceLevel + AboveSurface, cam.position.Z);
         cam.LookAt(head + addVect, Vector3.UnitY);
     }
 }

@@ -222,4 +222,92 @@ public sealed class CameraControllerTests
         var head = r.target.position + new Vector3(0, 1.4f, 0);
         Assert.Equal(8f, Vector3.Distance(r.rig.transform.position, head), 1);
     }
+
+    [Fact]
+    public void AFighterSinkingInTheWaterIsWatchedFromTheSurface()
+    {
+        using var r = new Rig();
+        r.rig.surfaceLevel = -2.2f;
+        r.Steps(100);
+        // the fighter falls in and sinks far below
+        r.target.position = new Vector3(3, -30, 4);
+        for (int i = 0; i < 300; i++)
+        {
+            r.Steps(1);
+            Assert.True(r.cam.position.Y >= -2.2f + CameraController.AboveSurface - 1e-3f, $"camera at {r.cam.position} went under the water");
+        }
+        Assert.Equal(-2.2f + CameraController.LookAboveSurface, r.rig.targetPosition.Y, 2);
+        // it looks down at the place where the fighter went in, not at the murk below
+        Assert.True(r.cam.forward.Y < 0f);
+    }
+
+    [Fact]
+    public void AfterAFreeLookTheViewDriftsBackBehindTheFighter()
+    {
+        using var r = new Rig();
+        var input = Input.simulated;
+        r.eye.SetActive(true);
+        var p = new Vector2(Screen.width - 300, 400);
+        input.SimulatePointer(3, p);
+        r.Steps(1);
+        for (int i = 0; i < 10; i++)
+        {
+            p += new Vector2(25, 10);
+            input.SimulatePointer(3, p);
+            r.Steps(1);
+        }
+        input.ReleasePointer(3);
+        r.eye.SetActive(false);
+        float turned = r.rig.x, pitched = r.rig.y;
+        Assert.True(turned > 315f + 30f && pitched < 15f - 3f, $"the drag turned the view to {turned}, {pitched}");
+        // held still for a moment nothing moves, then it eases back without a jump
+        r.Steps((int)(CameraController.EaseBackDelay / 0.02f) - 5);
+        Assert.Equal(turned, r.rig.x, 3);
+        float last = r.rig.x;
+        for (int i = 0; i < 250; i++)
+        {
+            r.Steps(1);
+            Assert.True(last - r.rig.x < 3f && r.rig.x <= last + 1e-4f, $"the yaw steps smoothly back: {last} to {r.rig.x}");
+            last = r.rig.x;
+        }
+        Assert.Equal(315f, r.rig.x, 0);
+        Assert.Equal(15f, r.rig.y, 0);
+    }
+
+    [Fact]
+    public void OnceThePlayerIsOutTheCameraWatchesAnotherFighterAndTheViewButtonMovesOn()
+    {
+        using var r = new Rig();
+        RagdollPlayer player = null, a = null, b = null;
+        r.f.engine.Build(() =>
+        {
+            player = new GameObject("player").AddComponent<RagdollPlayer>();
+            a = new GameObject("bot a").AddComponent<RagdollPlayer>();
+            b = new GameObject("bot b").AddComponent<RagdollPlayer>();
+            a.transform.position = new Vector3(10, 0, 0);
+            b.transform.position = new Vector3(-10, 0, 0);
+        });
+        r.f.engine.Tick(0);
+        var ms = r.f.ms;
+        ms.mainRP = player;
+        ms.playersAlive.Clear();
+        ms.playersAlive.Add(a);
+        ms.playersAlive.Add(b);
+        ms.camTarget = player.transform;
+        r.Steps(20);
+        Assert.Same(player.transform, ms.camTarget);
+
+        player.isDead = true;
+        r.Steps((int)(CameraController.SpectateAfter / 0.02f) - 5);
+        Assert.Same(player.transform, ms.camTarget); // the knock-out itself is shown first
+        r.Steps(10);
+        Assert.True(ms.tempTarget);
+        Assert.True(ms.camTarget == a.transform || ms.camTarget == b.transform, $"watching {ms.camTarget?.name}");
+        var first = ms.camTarget;
+        r.rig.ViewButton();
+        Assert.NotSame(first, ms.camTarget);
+        // the camera glides to the watched fighter
+        r.Steps(200);
+        Assert.True(Vector3.Distance(r.rig.targetPosition, ms.camTarget.position + new Vector3(0, 1.4f, 0)) < 0.1f);
+    }
 }

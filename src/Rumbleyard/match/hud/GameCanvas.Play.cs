@@ -27,8 +27,8 @@ public partial class GameCanvas
         // the ad controller lives with the profile; make sure this run has one before anyone asks for an ad
         AdController.For(gameData);
         var rig = CameraController.EnsureFor(MainScript.mainScript);
-        // the view button puts the camera back behind the fighter it follows
-        if (rig != null) cameraBtn.AddListener(rig.ResetCamera);
+        // the view button puts the camera back behind the fighter it follows, or moves on to the next fighter to watch
+        if (rig != null) cameraBtn.AddListener(rig.ViewButton);
 
         int setting = gameData != null ? gameData.joystickSetting : 2;
         if (moveStick != null) moveStick.SetMode(JoystickKind(setting));
