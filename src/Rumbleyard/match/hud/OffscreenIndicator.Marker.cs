@@ -59,6 +59,10 @@ public sealed partial class OffscreenIndicator
         if (!rp.isPlayer) label.transform.SetAsFirstSibling(); // the player's label is drawn above every bot's
 
         MarkerSpread.Of(Engine.Current).Add(this);
+        LabelStack.Of(Engine.Current).Add(this);
+        labelGroup = label.GetComponent<CanvasGroup>();
+        // the player's own name stands out from every other in its own colour
+        if (rp.isPlayer && m_Text != null) m_Text.color = PlayerColor;
         playerTxt = label.GetComponent<PlayerTxt>();
         bar = playerTxt.healthBar as MarkerHealthBar;
         fillImage = playerTxt.healthBarFill as Image;
@@ -100,8 +104,10 @@ public sealed partial class OffscreenIndicator
     protected override void LateUpdate()
     {
         onEdge = false;
+        inView = false;
         if (label == null || rp == null) return;
         if (mainScript == null || mainScript.modeChanged) return;
+        PlaceRing();
         if (viewCamera == null)
         {
             viewCamera = mainScript.mainCamera != null ? mainScript.mainCamera.GetComponent<Camera>() : null;
@@ -161,7 +167,11 @@ public sealed partial class OffscreenIndicator
                     if (practice) Show(playerTxt.UsernumberAllyIcon, true);
                 }
             }
-            else if (stats != InScreen)
+            else
+            {
+                NoteLabelInView(spot, viewport.Z, scale);
+            }
+            if (!m_outOfScreen && stats != InScreen)
             {
                 stats = InScreen;
                 if (playerTxt.UsernumberArrow != null) playerTxt.UsernumberArrow.transform.localRotation = Quaternion.Identity;
@@ -190,11 +200,18 @@ public sealed partial class OffscreenIndicator
         return marker;
     }
 
-    protected override void OnDisable() => onEdge = false;
+    protected override void OnDisable()
+    {
+        onEdge = false;
+        inView = false;
+        if (ring != null) ring.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
         if (Engine.HasCurrent) Engine.Current.GetSystem<MarkerSpread>()?.Remove(this);
+        if (Engine.HasCurrent) Engine.Current.GetSystem<LabelStack>()?.Remove(this);
+        DestroyRing();
         // a label still on the HUD goes with its fighter
         if (label != null && hud != null && hud.indicatorCanvas != null && label.transform.IsChildOf(hud.indicatorCanvas.transform))
             Destroy(label);
@@ -212,6 +229,9 @@ public sealed partial class OffscreenIndicator
 
     // ------------------------------------------------------------------ the label
 
+    /// <summary>Width of the health bar, height of the name above it and how far the bar hangs below the anchor, in canvas units.</summary>
+    internal const float LabelBarWidth = 200f, LabelHeight = 44f, LabelBarDrop = 30f;
+
     /// <summary>The marker label: the name, a health bar under it and the edge badge with its number, ally icon and arrow.</summary>
     private static GameObject BuildLabel()
     {
@@ -226,20 +246,24 @@ public sealed partial class OffscreenIndicator
         name.horizontalOverflow = HorizontalWrapMode.Overflow;
         name.color = Color.white;
         name.shadowDistance = 3;
+        name.outlineWidth = 1.5f;
         name.raycastTarget = false;
+        root.AddComponent<CanvasGroup>().blocksRaycasts = false;
 
         var barBack = UIFactory.Panel(root.transform, "healthBar", new Color(0, 0, 0, 0.6f), 6);
         barBack.raycastTarget = false;
-        barBack.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190, 22), new Vector2(0, -26));
+        barBack.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(LabelBarWidth, 26), new Vector2(0, -LabelBarDrop));
         barBack.rectTransform.pivot = new Vector2(0.5f, 0f);
         var fill = UIFactory.Panel(barBack.transform, "fill", Red, 5);
         fill.raycastTarget = false;
         fill.rectTransform.Stretch(3);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
-        var barText = UIFactory.Label(barBack.transform, "healthText", "", 16, TextAnchor.MiddleCenter, Color.white);
+        // big enough to read at 1280x720
+        var barText = UIFactory.Label(barBack.transform, "healthText", "", 21, TextAnchor.MiddleCenter, Color.white);
         barText.raycastTarget = false;
         barText.shadowDistance = 2;
+        barText.outlineWidth = 1f;
         barText.rectTransform.Stretch();
         var bar = barBack.gameObject.AddComponent<MarkerHealthBar>();
         bar.fill = fill;

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Match.Hud;
+
+/// <summary>
+/// Keeps the name labels over fighters in view readable: after every marker has placed itself for the
+/// frame, the player's label and then the nearest fighters' keep their places and any label that would
+/// overlap one already placed climbs above it. Labels also fade with the fighter's distance.
+/// </summary>
+public sealed class LabelStack : ILateFrameSystem
+{
+    /// <summary>Most labels stacked at once.</summary>
+    internal const int MaxLabels = 64;
+    /// <summary>Room left between two stacked labels, in canvas units.</summary>
+    public const float Gap = 4f;
+
+    private readonly List<OffscreenIndicator> markers = new(16);
+    private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
+    private readonly Rect[] boxes = new Rect[MaxLabels];
+    private readonly float[] keys = new float[MaxLabels];
+
+    public static LabelStack Of(Engine engine) => engine.GetOrAddSystem(() => new LabelStack());
+
+    internal void Add(OffscreenIndicator marker)
+    {
+        if (!markers.Contains(marker)) markers.Add(marker);
+    }
+
+    internal void Remove(OffscreenIndicator marker) => markers.Remove(marker);
+
+    public void OnLateFrame(Engine engine)
+    {
+        int n = 0;
+        for (int i = markers.Count - 1; i >= 0; i--)
+        {
+            var m = markers[i];
+            if (m == null) { markers.RemoveAt(i); continue; }
+            if (!m.inView || n == MaxLabels) continue;
+            shown[n] = m;
+            boxes[n] = m.labelBox;
+            // the player's own label first, then nearest first
+            keys[n] = m.isPlayerLabel ? -1f : m.viewDepth;
+            n++;
+        }
+        if (n > 1 && Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), Gap * shown[0].edgeScale))
+            for (int i = 0; i < n; i++)
+                if (boxes[i].y != shown[i].labelBox.y) shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(0f, boxes[i].y - shown[i].labelBox.y));
+        Array.Clear(shown, 0, n);
+    }
+
+    /// <summary>
+    /// Moves boxes up until none overlaps another: in the order of <paramref name="priority"/> (smallest
+    /// first) each box keeps its place unless it overlaps one placed before it, and then climbs just above
+    /// it (and above any it meets on the way). Returns whether anything moved. Works in place without allocating.
+    /// </summary>
+    public static bool Stack(Span<Rect> boxes, ReadOnlySpan<float> priority, float gap)
+    {
+        int n = boxes.Length;
+        if (n < 2 || n > MaxLabels) return false;
+        Span<int> order = stackalloc int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        for (int i = 1; i < n; i++)
+        {
+            int k = order[i], j = i - 1;
+            while (j >= 0 && priority[order[j]] > priority[k]) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = k;
+        }
+        bool moved = false;
+        for (int a = 1; a < n; a++)
+        {
+            ref var box = ref boxes[order[a]];
+            for (int tries = 0; tries < n; tries++)
+            {
+                float climb = 0f;
+                for (int b = 0; b < a; b++)
+                {
+                    var other = boxes[order[b]];
+                    if (box.xMax <= other.xMin || box.xMin >= other.xMax || box.yMax <= other.yMin || box.yMin >= other.yMax) continue;
+                    climb = MathF.Max(climb, other.yMax + gap - box.yMin);
+                }
+                if (climb <= 0f) break;
+                box.y += climb;
+                moved = true;
+            }
+        }
+        return moved;
+    }
+}
+
+public sealed partial class OffscreenIndicator
+{
+    /// <summary>Distances from the camera (world units) between which a label fades from full to its faintest.</summary>
+    public const float FadeFrom = 14f, FadeTo = 34f, FaintestLabel = 0.4f;
+    /// <summary>The player's own name colour, and the ring at its feet.</summary>
+    public static readonly Color PlayerColor = Color.Hex("#FFD84A");
+
+    // where this frame put the label while the fighter is in view, for the stacking pass
+    internal bool inView, isPlayerLabel;
+    internal Rect labelBox;
+    internal Vector2 labelSpot;
+    internal float viewDepth;
+
+    private CanvasGroup labelGroup;
+    private GameObject ring;
+
+    /// <summary>Label opacity for a fighter this far from the camera.</summary>
+    public static float LabelAlpha(float distance)
+    {
+        float t = Mathx.Clamp01((distance - FadeFrom) / (FadeTo - FadeFrom));
+        return 1f - t * (1f - FaintestLabel);
+    }
+
+    // the label's box on the screen, in pixels: the name over the health bar, anchored at its bottom middle
+    private void NoteLabelInView(Vector2 spot, float depth, float scale)
+    {
+        inView = true;
+        labelSpot = spot;
+        isPlayerLabel = rp.isPlayer;
+        viewDepth = depth;
+        edgeScale = scale;
+        float textWidth = m_Text != null && m_Text.text.Length > 0 ? m_Text.preferredWidth : 0f;
+        float half = MathF.Max(LabelBarWidth, textWidth) * 0.5f * scale;
+        labelBox = new Rect(spot.X - half, spot.Y - LabelBarDrop * scale, half * 2f, (LabelHeight + LabelBarDrop) * scale);
+        if (labelGroup != null)
+        {
+            float a = LabelAlpha(depth);
+            if (MathF.Abs(labelGroup.alpha - a) > 0.01f) labelGroup.alpha = a;
+        }
+    }
+
+    // the player's fighter wears a glowing ring on the ground at its feet, in every mode
+    private void PlaceRing()
+    {
+        if (!rp.isPlayer || rp.isDead)
+        {
+            if (ring != null && ring.activeSelf) ring.SetActive(false);
+            return;
+        }
+        if (ring == null) ring = MakeRing();
+        var body = rp.skinMainInfo != null && rp.skinMainInfo.hip != null ? rp.skinMainInfo.hip.position : transform.position;
+        bool onGround = Physics.Raycast(body + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var hit, 4f, 1, QueryTriggerInteraction.Ignore);
+        if (ring.activeSelf != onGround) ring.SetActive(onGround);
+        if (onGround) ring.transform.position = new Vector3(body.X, hit.point.Y + 0.03f, body.Z);
+    }
+
+    private static GameObject MakeRing()
+    {
+        var go = new GameObject("player ring");
+        var mat = new Material(new Color(PlayerColor.r, PlayerColor.g, PlayerColor.b, 0.85f), "player ring") { unlit = true };
+        var r = MeshRenderer.AddTo(go, Primitives.Torus(0.62f, 0.06f, 40, 6), mat, false);
+        r.receiveShadows = false;
+        r.blobReceiver = false;
+        go.transform.localScale = new Vector3(1f, 0.25f, 1f);
+        return go;
+    }
+
+    private void DestroyRing()
+    {
+        if (ring != null) Destroy(ring);
+        ring = null;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Tests.Match.Hud;
+
+/// <summary>Name labels over fighters in view: stacked so none covers another, faded with distance, the player's own marked.</summary>
+public class LabelStackTests
+{
+    private static bool Overlap(Rect a, Rect b) => a.xMax > b.xMin && a.xMin < b.xMax && a.yMax > b.yMin && a.yMin < b.yMax;
+
+    public static TheoryData<string, Rect[], float[], float[]> Cases => new()
+    {
+        // name, boxes, priorities, expected y of each box afterwards
+        { "apart: nothing moves", [new(0, 0, 100, 40), new(200, 0, 100, 40)], [1, 2], [0, 0] },
+        { "the nearer keeps its place, the farther climbs above it", [new(0, 0, 100, 40), new(50, 10, 100, 40)], [2, 1], [54, 10] },
+        { "three on one spot stack in order", [new(0, 0, 100, 40), new(0, 0, 100, 40), new(0, 0, 100, 40)], [3, 1, 2], [88, 0, 44] },
+        { "a climb past one box that meets another climbs again", [new(0, 0, 100, 40), new(60, 44, 100, 40), new(30, 20, 100, 40)], [1, 2, 3], [0, 44, 88] },
+        { "touching edges do not count as overlap", [new(0, 0, 100, 40), new(100, 0, 100, 40)], [1, 2], [0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void LabelsClimbAboveTheOnesBeforeThem(string name, Rect[] boxes, float[] priority, float[] expectedY)
+    {
+        var b = (Rect[])boxes.Clone();
+        bool moved = LabelStack.Stack(b, priority, 4f);
+        Assert.Equal(expectedY.Zip(boxes, (y, o) => y != o.y).Any(m => m), moved);
+        for (int i = 0; i < b.Length; i++)
+        {
+            Assert.Equal(boxes[i].x, b[i].x);
+            Assert.True(MathF.Abs(expectedY[i] - b[i].y) < 0.01f, $"{name}: box {i} at {b[i].y}, expected {expectedY[i]}");
+            for (int j = i + 1; j < b.Length; j++) Assert.False(Overlap(b[i], b[j]), $"{name}: boxes {i} and {j} overlap");
+        }
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(14f, 1f)]
+    [InlineData(24f, 0.7f)]
+    [InlineData(34f, 0.4f)]
+    [InlineData(80f, 0.4f)]
+    public void LabelsFadeWithDistanceButStayReadable(float distance, float alpha)
+        => Assert.Equal(alpha, OffscreenIndicator.LabelAlpha(distance), 3);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void InAMatchNoTwoLabelsOverlapAndThePlayerWearsARingAtItsFeet(int mode)
+    {
+        using var f = new StageFixture(mode: mode, level: 2);
+        f.Run(2);
+        var markers = f.engine.FindObjectsOfType<OffscreenIndicator>();
+        var inView = markers.Where(m => m.inView).ToList();
+        Assert.NotEmpty(inView);
+        var boxes = inView.Select(m =>
+        {
+            var moved = m.labelBox;
+            var rt = ((Component)m.m_Text).GetComponent<RectTransform>();
+            moved.y += rt.anchoredPosition.Y * m.edgeScale - m.labelSpot.Y;
+            return moved;
+        }).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(Overlap(boxes[i], boxes[j]), $"labels of {inView[i].Username} and {inView[j].Username} overlap: {boxes[i].y} {boxes[j].y}");
+
+        var player = markers.Single(m => m.rp.isPlayer);
+        Assert.Equal(OffscreenIndicator.PlayerColor, player.m_Text.color);
+        var ring = f.engine.FindObjectsOfType<MeshRenderer>().Single(r => r.gameObject.name == "player ring");
+        Assert.True(ring.gameObject.activeInHierarchy);
+        var hip = player.rp.skinMainInfo.hip.position;
+        var at = ring.transform.position;
+        Assert.True(new Vector2(at.X - hip.X, at.Z - hip.Z).Length() < 0.01f, $"ring at {at}, fighter at {hip}");
+        Assert.InRange(hip.Y - at.Y, 0.2f, 2f); // on the floor under the fighter
+    }
+}
