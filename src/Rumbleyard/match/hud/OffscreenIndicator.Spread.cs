@@ -8,7 +8,7 @@ namespace Rumbleyard.Match.Hud;
 /// Keeps the numbered edge badges of fighters out of view readable: after every marker has placed itself
 /// for the frame, badges pinned to the screen edge closer than a badge's width are moved apart along the edge.
 /// </summary>
-public sealed class MarkerSpread : ILateFrameSystem
+public sealed class MarkerSpread : MarkerPass
 {
     /// <summary>Room between two edge badges, in canvas units (a badge is 70 across).</summary>
     public const float Gap = 80f;
@@ -17,21 +17,13 @@ public sealed class MarkerSpread : ILateFrameSystem
     /// <summary>The most edge badges spread at once, and the most HUD controls they keep clear of.</summary>
     internal const int MaxSpread = 64, MaxKeepClear = 32;
 
-    private readonly List<OffscreenIndicator> markers = new(16);
     private readonly Vector2[] spots = new Vector2[MaxSpread];
     private readonly OffscreenIndicator[] placed = new OffscreenIndicator[MaxSpread];
     private readonly Rect[] keepClear = new Rect[MaxKeepClear];
 
     public static MarkerSpread Of(Engine engine) => engine.GetOrAddSystem(() => new MarkerSpread());
 
-    internal void Add(OffscreenIndicator marker)
-    {
-        if (!markers.Contains(marker)) markers.Add(marker);
-    }
-
-    internal void Remove(OffscreenIndicator marker) => markers.Remove(marker);
-
-    public void OnLateFrame(Engine engine)
+    public override void OnLateFrame(Engine engine)
     {
         int n = 0;
         float width = 0, height = 0, margin = 0, scale = 1;

@@ -9,28 +9,20 @@ namespace Rumbleyard.Match.Hud;
 /// frame, the player's label and then the nearest fighters' keep their places and any label that would
 /// overlap one already placed climbs above it. Labels also fade with the fighter's distance.
 /// </summary>
-public sealed class LabelStack : ILateFrameSystem
+public sealed class LabelStack : MarkerPass
 {
     /// <summary>Most labels stacked at once.</summary>
     internal const int MaxLabels = 64;
     /// <summary>Room left between two stacked labels, in canvas units.</summary>
     public const float Gap = 4f;
 
-    private readonly List<OffscreenIndicator> markers = new(16);
     private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
     private readonly Rect[] boxes = new Rect[MaxLabels];
     private readonly float[] keys = new float[MaxLabels];
 
     public static LabelStack Of(Engine engine) => engine.GetOrAddSystem(() => new LabelStack());
 
-    internal void Add(OffscreenIndicator marker)
-    {
-        if (!markers.Contains(marker)) markers.Add(marker);
-    }
-
-    internal void Remove(OffscreenIndicator marker) => markers.Remove(marker);
-
-    public void OnLateFrame(Engine engine)
+    public override void OnLateFrame(Engine engine)
     {
         int n = 0;
         for (int i = markers.Count - 1; i >= 0; i--)
@@ -87,6 +79,21 @@ public sealed class LabelStack : ILateFrameSystem
         }
         return moved;
     }
+}
+
+/// <summary>A pass over every fighter marker after they have all placed themselves for the frame.</summary>
+public abstract class MarkerPass : ILateFrameSystem
+{
+    protected readonly List<OffscreenIndicator> markers = new(16);
+
+    internal void Add(OffscreenIndicator marker)
+    {
+        if (!markers.Contains(marker)) markers.Add(marker);
+    }
+
+    internal void Remove(OffscreenIndicator marker) => markers.Remove(marker);
+
+    public abstract void OnLateFrame(Engine engine);
 }
 
 public sealed partial class OffscreenIndicator
