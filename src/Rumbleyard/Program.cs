@@ -42,7 +42,7 @@ public static class Program
         }
 
         int seed = SeedFor(options);
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, GameInfo.DataFolderName);
         using var engine = new Engine(new EngineOptions
         {
             Seed = seed,
@@ -85,7 +85,7 @@ public static class Program
             if (!options.Headless)
             {
                 // RUMBLEYARD_WINDOW=1920x1080 opens the window at another size (screenshots, testing)
-                var desktop = new DesktopOptions { Title = "Rumbleyard", ScreenshotRealTime = options.RealTime };
+                var desktop = new DesktopOptions { Title = GameInfo.Name, ScreenshotRealTime = options.RealTime };
                 if (options.Screenshot is not null)
                 {
                     desktop.Screenshots = new (string, double)[options.Shots.Length];

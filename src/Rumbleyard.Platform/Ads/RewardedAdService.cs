@@ -21,6 +21,9 @@ public sealed class RewardedAdOptions
 
     /// <summary>The reward amount reported when an ad is watched to the end.</summary>
     public double RewardAmount = 1;
+
+    /// <summary>The house ads' titles, handed in by the application; the ads shown take them in turn.</summary>
+    public IReadOnlyList<string> Titles = [];
 }
 
 /// <summary>
@@ -42,14 +45,6 @@ public sealed class RewardedAdService : IFrameStartSystem
     public const string AlreadyShowingMessage = "Another ad is already on screen.";
     public const string ForcedShowFailureMessage = "Show failure forced by the ad settings.";
 
-    private static readonly string[] Titles =
-    {
-        "NEW WEAPONS ARE WAITING!",
-        "DRESS UP YOUR FIGHTER!",
-        "TEAM UP IN TEAM BATTLE!",
-        "LEVEL UP YOUR GEAR!",
-    };
-
     private readonly IDeviceServices? device;
     private readonly List<RewardedAd> ads = new();
     private readonly List<Pending> queue = new(), raising = new();
@@ -66,6 +61,12 @@ public sealed class RewardedAdService : IFrameStartSystem
 
     /// <summary>The house ad on screen, or null.</summary>
     public HouseAd? Showing { get; private set; }
+
+    private string Title(int number)
+    {
+        var titles = Options.Titles;
+        return titles.Count == 0 ? "" : titles[(number - 1) % titles.Count];
+    }
 
     public RewardedAdService(RewardedAdOptions? options = null, IDeviceServices? device = null)
     {
@@ -175,7 +176,7 @@ public sealed class RewardedAdService : IFrameStartSystem
         }
         ad.loaded = false; // an ad plays once
         shownCount++;
-        Showing = new HouseAd(this, ad, shownCount, Titles[(shownCount - 1) % Titles.Length], Options.CountdownSeconds);
+        Showing = new HouseAd(this, ad, shownCount, Title(shownCount), Options.CountdownSeconds);
         Queue(ad, AdEvent.Opening);
     }
 

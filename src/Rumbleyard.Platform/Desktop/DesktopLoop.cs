@@ -6,7 +6,8 @@ namespace Rumbleyard.Platform.Desktop;
 /// <summary>How the desktop window runs.</summary>
 public sealed class DesktopOptions
 {
-    public string Title = "Rumbleyard";
+    /// <summary>The window's title: the application's name, handed in by it.</summary>
+    public string Title = "";
     public int Width = 1280, Height = 720;
     public int MinWidth = 640, MinHeight = 360;
     /// <summary>Save a PNG of the window here once <see cref="ScreenshotAfter"/> seconds of game time have passed, then stop.</summary>

@@ -14,8 +14,11 @@ public sealed class DesktopDeviceOptions
     public bool Headless;
 
     /// <summary>A fixed answer for <see cref="DesktopDevice.IsNetworkReachable"/>; null asks the machine
-    /// (or the RUMBLEYARD_NETWORK environment variable: on/off).</summary>
+    /// (or the environment variable named by <see cref="NetworkVariable"/>: on/off).</summary>
     public bool? NetworkReachable;
+
+    /// <summary>The application's environment variable that fixes the network answer (on/off); none when null.</summary>
+    public string? NetworkVariable;
 
     /// <summary>The local clock; the machine's when null.</summary>
     public Func<DateTime>? Clock;
@@ -27,7 +30,6 @@ public sealed class DesktopDeviceOptions
 /// <summary>The desktop as the game's device: local clock, network check, the link opener, the screen.</summary>
 public sealed class DesktopDevice : IDeviceServices
 {
-    public const string NetworkVariable = "RUMBLEYARD_NETWORK";
     public const string Opener = "xdg-open";
 
     private static readonly long ProbeInterval = Stopwatch.Frequency * 2;
@@ -42,7 +44,7 @@ public sealed class DesktopDevice : IDeviceServices
     {
         this.options = options ?? new DesktopDeviceOptions();
         clock = this.options.Clock ?? (() => DateTime.Now);
-        NetworkOverride = this.options.NetworkReachable ?? ReadNetworkVariable();
+        NetworkOverride = this.options.NetworkReachable ?? ReadNetworkVariable(this.options.NetworkVariable);
     }
 
     public DateTime Now => clock();
@@ -118,9 +120,10 @@ public sealed class DesktopDevice : IDeviceServices
         return false;
     }
 
-    private static bool? ReadNetworkVariable()
+    private static bool? ReadNetworkVariable(string? name)
     {
-        string? v = Environment.GetEnvironmentVariable(NetworkVariable)?.Trim().ToLowerInvariant();
+        if (string.IsNullOrEmpty(name)) return null;
+        string? v = Environment.GetEnvironmentVariable(name)?.Trim().ToLowerInvariant();
         return v switch
         {
             "1" or "on" or "true" or "yes" => true,

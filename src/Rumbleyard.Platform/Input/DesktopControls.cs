@@ -2,13 +2,34 @@ using System.Numerics;
 
 namespace Rumbleyard.Platform;
 
+/// <summary>Four keys that push a stick: right, left, up (forward) and down.</summary>
+public readonly record struct KeyQuad(KeyCode right, KeyCode left, KeyCode up, KeyCode down);
+
+/// <summary>One of the application's buttons: the keys and pad buttons that press it.</summary>
+public sealed class ControlButton(KeyCode[] keys, PadButton[] pads)
+{
+    public readonly KeyCode[] keys = keys;
+    public readonly PadButton[] pads = pads;
+}
+
 /// <summary>
-/// The desktop action map. Keyboard: WASD or the arrows move, IJKL attack and aim, Space jumps,
-/// 1 and 2 or Q and E pick the weapon slots, Esc opens the exit dialog; holding the right mouse
-/// button turns the camera. Game pad: the left stick (or the pad's cross) moves, the right stick
-/// attacks and aims, A jumps, the bumpers pick the slots, Start exits, and holding the right stick
-/// down turns the camera with the right stick instead of aiming. The mouse's left button held on
-/// a spot no on-screen control has taken aims from the middle of the screen toward the cursor.
+/// The keys of the application's two sticks, handed in by the application (added to its engine as a
+/// system). The pad's left stick and cross always push the move stick, its right stick the aim stick.
+/// </summary>
+public sealed class ControlMap
+{
+    /// <summary>The keys that push the move stick.</summary>
+    public KeyQuad[] moveKeys = [];
+    /// <summary>The keys that push the aim stick.</summary>
+    public KeyQuad[] aimKeys = [];
+}
+
+/// <summary>
+/// The desktop's twin-stick controls. The move stick: the application's move keys, else the pad's left
+/// stick (or its cross). The aim stick: the aim keys, else the pad's right stick, else the mouse's left
+/// button held on a spot no on-screen control has taken, aiming from the middle of the screen toward
+/// the cursor. Holding the right mouse button, or the right stick down, turns the camera (the right
+/// stick then turns rather than aims). Buttons are the application's own (<see cref="ControlButton"/>).
 /// Axes are -1..1 with up (forward) and right positive, as the on-screen joysticks give them.
 /// </summary>
 public sealed class DesktopControlState
@@ -23,17 +44,33 @@ public sealed class DesktopControlState
     public float mouseAimReach = 0.25f;
 
     public Vector2 MoveAxis { get; private set; }
-    public Vector2 AttackAxis { get; private set; }
+    public Vector2 AimAxis { get; private set; }
     public bool LookHeld { get; private set; }
     /// <summary>Camera turn this frame in screen pixels (y up), like a finger's movement on the look control.</summary>
     public Vector2 LookDelta { get; private set; }
-    public bool JumpPressed { get; private set; }
-    public bool JumpHeld { get; private set; }
-    public bool Slot1Pressed { get; private set; }
-    public bool Slot2Pressed { get; private set; }
-    public bool ExitPressed { get; private set; }
     /// <summary>Which device moved the axes last: keyboard and mouse, or the pad.</summary>
     public bool PadInUse { get; private set; }
+
+    /// <summary>Whether the button was pressed this frame (a key or pad button of it went down).</summary>
+    public bool Pressed(ControlButton button)
+    {
+        var f = input.Now;
+        var b = input.Before;
+        foreach (var k in button.keys) if (f.keys[(int)k] && !b.keys[(int)k]) return true;
+        if (f.padConnected)
+            foreach (var p in button.pads) if (f.padButtons[(int)p] && !b.padButtons[(int)p]) return true;
+        return false;
+    }
+
+    /// <summary>Whether the button is held.</summary>
+    public bool Held(ControlButton button)
+    {
+        var f = input.Now;
+        foreach (var k in button.keys) if (f.keys[(int)k]) return true;
+        if (f.padConnected)
+            foreach (var p in button.pads) if (f.padButtons[(int)p]) return true;
+        return false;
+    }
 
     private int mouseAimFrames;
     private bool mouseOnUi;
@@ -44,20 +81,17 @@ public sealed class DesktopControlState
     {
         var f = input.Now;
         var b = input.Before;
-        bool Key(KeyCode k) => f.keys[(int)k];
-        bool KeyDown(KeyCode k) => f.keys[(int)k] && !b.keys[(int)k];
         bool Pad(PadButton p) => f.padConnected && f.padButtons[(int)p];
-        bool PadDown(PadButton p) => f.padConnected && f.padButtons[(int)p] && !b.padButtons[(int)p];
         float Axis(PadAxis a) => f.padConnected ? f.padAxes[(int)a] : 0f;
+        var map = input.engine.GetSystem<ControlMap>();
 
-        Vector2 keyMove = Digital(Key(KeyCode.D) || Key(KeyCode.RightArrow), Key(KeyCode.A) || Key(KeyCode.LeftArrow),
-                                  Key(KeyCode.W) || Key(KeyCode.UpArrow), Key(KeyCode.S) || Key(KeyCode.DownArrow));
+        Vector2 keyMove = Keys(f, map?.moveKeys);
         Vector2 padMove = ApplyDeadZone(new Vector2(Axis(PadAxis.LeftX), Axis(PadAxis.LeftY)), stickDeadZone);
         if (padMove == Vector2.Zero)
             padMove = Digital(Pad(PadButton.DpadRight), Pad(PadButton.DpadLeft), Pad(PadButton.DpadUp), Pad(PadButton.DpadDown));
 
         bool stickLook = Pad(PadButton.RightStick);
-        Vector2 keyAttack = Digital(Key(KeyCode.L), Key(KeyCode.J), Key(KeyCode.I), Key(KeyCode.K));
+        Vector2 keyAttack = Keys(f, map?.aimKeys);
         Vector2 rightStick = ApplyDeadZone(new Vector2(Axis(PadAxis.RightX), Axis(PadAxis.RightY)), stickDeadZone);
         Vector2 padAttack = stickLook ? Vector2.Zero : rightStick;
 
@@ -85,7 +119,7 @@ public sealed class DesktopControlState
         else if (padActive) PadInUse = true;
 
         MoveAxis = keyMove != Vector2.Zero ? keyMove : padMove;
-        AttackAxis = keyAttack != Vector2.Zero ? keyAttack : padAttack != Vector2.Zero ? padAttack : mouseAttack;
+        AimAxis = keyAttack != Vector2.Zero ? keyAttack : padAttack != Vector2.Zero ? padAttack : mouseAttack;
 
         bool mouseLook = f.mouseButtons[1];
         LookHeld = mouseLook || stickLook;
@@ -93,12 +127,21 @@ public sealed class DesktopControlState
         if (mouseLook) look += input.mouseDeltaPixels;
         if (stickLook) look += rightStick * stickLookSpeed * realDelta;
         LookDelta = look;
+    }
 
-        JumpHeld = Key(KeyCode.Space) || Pad(PadButton.A);
-        JumpPressed = KeyDown(KeyCode.Space) || PadDown(PadButton.A);
-        Slot1Pressed = KeyDown(KeyCode.Alpha1) || KeyDown(KeyCode.Q) || KeyDown(KeyCode.Keypad1) || PadDown(PadButton.LeftBumper);
-        Slot2Pressed = KeyDown(KeyCode.Alpha2) || KeyDown(KeyCode.E) || KeyDown(KeyCode.Keypad2) || PadDown(PadButton.RightBumper);
-        ExitPressed = KeyDown(KeyCode.Escape) || PadDown(PadButton.Start);
+    // every key set pushes the one stick: a direction is held when a key for it in any set is
+    private static Vector2 Keys(InputFrame f, KeyQuad[]? sets)
+    {
+        if (sets is null) return Vector2.Zero;
+        bool right = false, left = false, up = false, down = false;
+        foreach (var q in sets)
+        {
+            right |= f.keys[(int)q.right];
+            left |= f.keys[(int)q.left];
+            up |= f.keys[(int)q.up];
+            down |= f.keys[(int)q.down];
+        }
+        return Digital(right, left, up, down);
     }
 
     private static Vector2 Digital(bool right, bool left, bool up, bool down)
@@ -118,21 +161,4 @@ public sealed class DesktopControlState
         float scaled = Math.Min(1f, (len - deadZone) / Math.Max(1e-6f, 1f - deadZone));
         return stick / len * scaled;
     }
-}
-
-/// <summary>The current engine's desktop action map (see <see cref="DesktopControlState"/>).</summary>
-public static class DesktopControls
-{
-    private static DesktopControlState S { get { var i = InputSystem.Current; i.EnsureSampled(); return i.Controls; } }
-
-    public static Vector2 MoveAxis => S.MoveAxis;
-    public static Vector2 AttackAxis => S.AttackAxis;
-    public static bool LookHeld => S.LookHeld;
-    public static Vector2 LookDelta => S.LookDelta;
-    public static bool JumpPressed => S.JumpPressed;
-    public static bool JumpHeld => S.JumpHeld;
-    public static bool Slot1Pressed => S.Slot1Pressed;
-    public static bool Slot2Pressed => S.Slot2Pressed;
-    public static bool ExitPressed => S.ExitPressed;
-    public static bool PadInUse => S.PadInUse;
 }

@@ -43,10 +43,12 @@ public static class Input
     /// Named axes: "Horizontal" and "Vertical" (the movement keys and the left stick, -1..1),
     /// "Mouse X" and "Mouse Y" (mouse movement, a tenth per pixel), "Mouse ScrollWheel" (a tenth per notch).
     /// </summary>
+    private static Vector2 Moved { get { var i = InputSystem.Current; i.EnsureSampled(); return i.Controls.MoveAxis; } }
+
     public static float GetAxis(string axisName) => axisName switch
     {
-        "Horizontal" => DesktopControls.MoveAxis.X,
-        "Vertical" => DesktopControls.MoveAxis.Y,
+        "Horizontal" => Moved.X,
+        "Vertical" => Moved.Y,
         "Mouse X" => S.mouseDeltaPixels.X * 0.1f,
         "Mouse Y" => S.mouseDeltaPixels.Y * 0.1f,
         "Mouse ScrollWheel" => S.wheel * 0.1f,

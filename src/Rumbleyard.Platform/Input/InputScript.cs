@@ -5,17 +5,28 @@ namespace Rumbleyard.Platform;
 
 /// <summary>
 /// A little script of player actions played into the simulated input, for headless runs and demos,
-/// e.g. "move 0,1 for 2s; jump; wait 0.5s; aim 1,0 for 1s; slot 2". Steps run one after another:
+/// e.g. "move 0,1 for 2s; key Space; wait 0.5s; aim 1,0 for 1s". Steps run one after another:
 ///   move X,Y [for Ns]   left stick (forward is +Y); without "for" it stays pushed until the next move
-///   aim X,Y [for Ns]    right stick: attack and aim (also "attack")
+///   aim X,Y [for Ns]    right stick
 ///   look X,Y for Ns     turn the camera as the right stick does while held down
-///   jump | slot 1 | slot 2 | exit    a press of that control
 ///   key NAME [for Ns]   a keyboard key by name (Space, W, Alpha1, Escape ...)
+///   the application's own words (<see cref="ScriptWords"/>): presses of its buttons, other names for the verbs
 ///   tap X,Y             a click of finger 0 at a screen point in pixels (origin bottom-left)
 ///   drag X,Y to X,Y for Ns   finger 0 pressed, moved in a straight line, then lifted
 ///   wait Ns             nothing for a while
 /// Durations accept "2", "2s" or "500ms".
 /// </summary>
+/// <summary>The application's words in input scripts.</summary>
+public sealed class ScriptWords
+{
+    /// <summary>Steps that press a key once, by their words ("jump", "slot 1").</summary>
+    public IReadOnlyDictionary<string, KeyCode> presses = new Dictionary<string, KeyCode>();
+    /// <summary>Other names for the stick verbs ("attack" for "aim").</summary>
+    public IReadOnlyDictionary<string, string> verbs = new Dictionary<string, string>();
+
+    public static readonly ScriptWords None = new();
+}
+
 public sealed class InputScript
 {
     private enum Kind { Wait, Move, Aim, Look, Press, Key, Tap, Drag }
@@ -40,23 +51,29 @@ public sealed class InputScript
     public int StepCount => steps.Count;
 
     /// <summary>Reads a script; a fault throws <see cref="FormatException"/> naming the step.</summary>
-    public static InputScript Parse(string text)
+    public static InputScript Parse(string text, ScriptWords? words = null)
     {
+        words ??= ScriptWords.None;
         var list = new List<Step>();
         foreach (string rawStep in (text ?? "").Split(';'))
         {
             string s = rawStep.Trim();
             if (s.Length == 0) continue;
-            try { list.Add(ParseStep(s)); }
+            try { list.Add(ParseStep(s, words)); }
             catch (FormatException e) { throw new FormatException($"input step '{s}': {e.Message}"); }
         }
         return new InputScript(list);
     }
 
-    private static Step ParseStep(string s)
+    private static Step ParseStep(string s, ScriptWords words)
     {
         string[] w = s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         string verb = w[0].ToLowerInvariant();
+        if (words.presses.TryGetValue(string.Join(' ', w).ToLowerInvariant(), out var pressed)) return new Step(Kind.Press, 0, default, default, pressed, false);
+        if (words.presses.ContainsKey(verb)) throw new FormatException($"{w[0]} takes nothing more");
+        var endings = words.presses.Keys.Where(k => k.StartsWith(verb + " ", StringComparison.Ordinal)).Select(k => k[(verb.Length + 1)..]).ToList();
+        if (endings.Count > 0) throw new FormatException($"{verb} needs {string.Join(" or ", endings)}");
+        if (words.verbs.TryGetValue(verb, out var same)) verb = same;
         double For(int at)
         {
             if (w.Length == at) return double.NaN;
@@ -70,7 +87,6 @@ public sealed class InputScript
                 return new Step(Kind.Wait, Duration(w[1]), default, default, KeyCode.None, true);
             case "move":
             case "aim":
-            case "attack":
             case "look":
             {
                 if (w.Length < 2) throw new FormatException($"{verb} needs X,Y");
@@ -81,11 +97,6 @@ public sealed class InputScript
                 if (kind == Kind.Look && double.IsNaN(d)) throw new FormatException("look needs 'for' and a duration");
                 return new Step(kind, double.IsNaN(d) ? 0 : d, v, default, KeyCode.None, !double.IsNaN(d));
             }
-            case "jump": return Press(w, KeyCode.Space);
-            case "exit": return Press(w, KeyCode.Escape);
-            case "slot":
-                if (w.Length != 2 || (w[1] != "1" && w[1] != "2")) throw new FormatException("slot needs 1 or 2");
-                return new Step(Kind.Press, 0, default, default, w[1] == "1" ? KeyCode.Alpha1 : KeyCode.Alpha2, false);
             case "key":
             {
                 if (w.Length < 2 || !Enum.TryParse(w[1], true, out KeyCode k) || k == KeyCode.None || !Enum.IsDefined(k))
@@ -105,12 +116,6 @@ public sealed class InputScript
             default:
                 throw new FormatException($"unknown action '{w[0]}'");
         }
-    }
-
-    private static Step Press(string[] w, KeyCode key)
-    {
-        if (w.Length != 1) throw new FormatException($"{w[0]} takes nothing more");
-        return new Step(Kind.Press, 0, default, default, key, false);
     }
 
     private static double Duration(string t)

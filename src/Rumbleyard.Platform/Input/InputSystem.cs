@@ -12,7 +12,7 @@ namespace Rumbleyard.Platform;
 public sealed class InputSystem : IFrameStartSystem
 {
 
-    private readonly Engine engine;
+    internal readonly Engine engine;
     public IInputSource Source { get; private set; }
     private InputFrame current = new(), previous = new();
     private long sampledFrame = -1;

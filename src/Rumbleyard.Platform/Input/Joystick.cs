@@ -3,16 +3,13 @@ using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Platform;
 
-/// <summary>Which desktop control drives a joystick while no finger holds it.</summary>
-public enum JoystickFeed
+/// <summary>
+/// What drives a joystick while no finger holds it: a role the application gives the joystick, read
+/// from the desktop controls as a stick push and whether the control is held.
+/// </summary>
+public interface IJoystickFeed
 {
-    None,
-    /// <summary>The movement keys and the left stick.</summary>
-    Move,
-    /// <summary>The attack keys, the right stick and the mouse aim.</summary>
-    Attack,
-    /// <summary>The camera turn: held while the right mouse button or the right stick is held down.</summary>
-    Look,
+    (Vector2 axis, bool held) Read(DesktopControlState controls);
 }
 
 /// <summary>
@@ -35,7 +32,7 @@ public abstract class Joystick : Behaviour
     /// <summary>The knob that follows the finger.</summary>
     public GameObject? handle;
     /// <summary>The desktop control that drives this joystick while no finger holds it.</summary>
-    public JoystickFeed feed;
+    public IJoystickFeed? feed;
     /// <summary>Take fingers straight from the input (off when a UI event system hands them over).</summary>
     public bool listenToTouches = true;
     /// <summary>
@@ -232,12 +229,12 @@ public abstract class Joystick : Behaviour
             var c = input.Controls;
             bool wasShown = core.backgroundShown;
             Vector2 before = core.input;
-            switch (feed)
+            if (feed is null) isHeld = false;
+            else
             {
-                case JoystickFeed.Move: core.Feed(c.MoveAxis, false); isHeld = c.MoveAxis != Vector2.Zero; break;
-                case JoystickFeed.Attack: core.Feed(c.AttackAxis, false); isHeld = c.AttackAxis != Vector2.Zero; break;
-                case JoystickFeed.Look: core.Feed(Vector2.Zero, c.LookHeld); isHeld = c.LookHeld; break;
-                default: isHeld = false; break;
+                var (axis, held) = feed.Read(c);
+                core.Feed(axis, held);
+                isHeld = held || axis != Vector2.Zero;
             }
             if (wasShown != core.backgroundShown || before != core.input) ApplyVisuals();
         }

@@ -1,16 +1,16 @@
 namespace Rumbleyard.Platform;
 
-/// <summary>Where the player's profile and log live: $XDG_DATA_HOME/rumbleyard, else ~/.local/share/rumbleyard.</summary>
+/// <summary>Where the application's files live: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME, for the folder name the application hands in.</summary>
 public static class DataFolder
 {
-    public static string Resolve(string? overrideDir)
+    public static string Resolve(string? overrideDir, string folderName)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rumbleyard");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, folderName);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "rumbleyard");
+        return Path.Combine(home, ".local", "share", folderName);
     }
 
     /// <summary>
@@ -31,7 +31,7 @@ public static class DataFolder
             }
             Directory.CreateDirectory(full);
             // a file that vanishes when closed shows whether files can be made here at all
-            string probe = Path.Combine(full, $".rumbleyard-probe-{Environment.ProcessId}");
+            string probe = Path.Combine(full, $".probe-{Environment.ProcessId}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }

@@ -209,7 +209,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore, IKeyValueStore //
         }
         else
         {
-            if (appId != ApplicationId) throw new InvalidDataException("the file is not a Rumbleyard profile");
+            if (appId != ApplicationId) throw new InvalidDataException("the file is not a store of this application");
             if (version > FormatVersion) throw new NewerStoreException($"was written by a newer build (format {version}; this build reads format {FormatVersion})");
             if (version != FormatVersion) throw new InvalidDataException($"the profile has format {version}, this build reads format {FormatVersion}");
             switch (ColumnsOf())

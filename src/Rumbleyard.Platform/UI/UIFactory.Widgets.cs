@@ -4,10 +4,10 @@ namespace Rumbleyard.Platform.UI;
 
 public static partial class UIFactory
 {
-    public static Color trackColor = new(0f, 0f, 0f, 0.45f);
-    public static Color fillColor = new(0.35f, 0.85f, 0.4f);
-    public static Color handleColor = Color.white;
-    public static Color fieldColor = new(1f, 1f, 1f, 0.95f);
+    public static Color trackColor => Theme.track;
+    public static Color fillColor => Theme.fill;
+    public static Color handleColor => Theme.handle;
+    public static Color fieldColor => Theme.field;
 
     /// <summary>A horizontal slider: track, fill and a round handle.</summary>
     public static Slider Slider(Transform parent, string name, Vector2 size, float min = 0, float max = 1, bool wholeNumbers = false, bool withHandle = true)

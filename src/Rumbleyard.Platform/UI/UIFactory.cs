@@ -5,10 +5,13 @@ namespace Rumbleyard.Platform.UI;
 /// <summary>Builds common widgets in code with a consistent look: panels, labels, buttons, sliders, scroll lists, text fields.</summary>
 public static partial class UIFactory
 {
-    public static Color panelColor = new(0.12f, 0.14f, 0.2f, 0.92f);
-    public static Color buttonColor = new(1f, 0.74f, 0.18f);
-    public static Color labelColor = Color.white;
-    public static Color darkLabelColor = new(0.12f, 0.1f, 0.08f);
+    /// <summary>The theme the application handed to the running engine (added to it as a system), else the plain one.</summary>
+    public static UITheme Theme => (Engine.HasCurrent ? Engine.Current.GetSystem<UITheme>() : null) ?? UITheme.Plain;
+
+    public static Color panelColor => Theme.panel;
+    public static Color buttonColor => Theme.button;
+    public static Color labelColor => Theme.label;
+    public static Color darkLabelColor => Theme.darkLabel;
 
     /// <summary>A rounded panel (or a flat one with <paramref name="radius"/> 0).</summary>
     public static Image Panel(Transform parent, string name, Color color, int radius = 18)

@@ -9,6 +9,15 @@ public sealed class DesktopAds : IRewardedAdService
     /// <summary>Names a failure to force for trying the failure paths: "load" or "show".</summary>
     public const string FailureVariable = "RUMBLEYARD_AD_FAILURE";
 
+    /// <summary>The house ads' titles, shown in turn.</summary>
+    public static readonly string[] HouseAdTitles =
+    [
+        "NEW WEAPONS ARE WAITING!",
+        "DRESS UP YOUR FIGHTER!",
+        "TEAM UP IN TEAM BATTLE!",
+        "LEVEL UP YOUR GEAR!",
+    ];
+
     public readonly RewardedAdService service;
 
     public DesktopAds(RewardedAdService service) => this.service = service;
@@ -25,6 +34,7 @@ public sealed class DesktopAds : IRewardedAdService
             {
                 ForceLoadFailure = failure.Contains("load", StringComparison.OrdinalIgnoreCase),
                 ForceShowFailure = failure.Contains("show", StringComparison.OrdinalIgnoreCase),
+                Titles = HouseAdTitles,
             };
             service = RewardedAdService.Install(engine, options, gameData != null ? gameData.device : null);
         }

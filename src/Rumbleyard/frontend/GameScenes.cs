@@ -12,6 +12,9 @@ public static class GameScenes
     public static void Register(Engine engine, GameOptions options)
     {
         MusicTracks.Warm();
+        // the game's controls and look go with every engine it builds
+        DesktopControls.Install(engine);
+        GameTheme.Install(engine);
         engine.Scenes.Register(First, BuildBoot);
         engine.Scenes.Register(Menu, BuildMenu);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);

@@ -117,7 +117,7 @@ public sealed class MatchReport
         if (script == null) return true;
         try
         {
-            InputScript.Parse(script);
+            InputScript.Parse(script, DesktopControls.ScriptWords);
             return true;
         }
         catch (FormatException e)

@@ -57,7 +57,7 @@ public static class StageScene
         {
             MatchReport.Begin().StartMatch(arena.picture.name, canvas);
         }
-        if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input);
+        if (options?.Input != null) InputSystem.Current.Script = InputScript.Parse(options.Input, DesktopControls.ScriptWords);
     }
 
     /// <summary>The fighter template and effects the scene supplies when the profile has none yet.</summary>

@@ -29,7 +29,7 @@ public static class ProfileInstaller
         string folder = Application.persistentDataPath;
         services.store ??= string.IsNullOrEmpty(folder) ? new InMemoryKeyValueStore() : SqliteKeyValueStore.OpenInFolder(folder);
         // a window's engine knows its real screen (refresh rate, size); a headless one keeps the fixed one
-        services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless })
+        services.device ??= new DesktopDevice(new DesktopDeviceOptions { Headless = Application.isHeadless, NetworkVariable = GameInfo.NetworkVariable })
         {
             Screen = engine.GetSystem<IScreenMetrics>() ?? FixedScreenMetrics.Headless,
         };

@@ -15,7 +15,7 @@ public class RewardedAdServiceTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     private RewardedAdService Service(RewardedAdOptions options = null)
-        => RewardedAdService.Install(engine, options ?? new RewardedAdOptions { LoadSeconds = 1, CountdownSeconds = 3 }, device);
+        => RewardedAdService.Install(engine, options ?? new RewardedAdOptions { LoadSeconds = 1, CountdownSeconds = 3, Titles = ["FIRST", "SECOND", "THIRD", "FOURTH"] }, device);
 
     private RewardedAd Watch(RewardedAd ad)
     {

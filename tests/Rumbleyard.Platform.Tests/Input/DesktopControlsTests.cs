@@ -8,7 +8,11 @@ public class DesktopControlsTests : IDisposable
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     private SimulatedInput Sim => Input.simulated;
 
-    public DesktopControlsTests() => engine.MakeCurrent();
+    public DesktopControlsTests()
+    {
+        engine.MakeCurrent();
+        engine.AddSystem(TestControls.Map);
+    }
     public void Dispose() => engine.Dispose();
 
     private void Frame() => engine.Tick(1 / 60.0);
@@ -19,7 +23,6 @@ public class DesktopControlsTests : IDisposable
     {
         // keys held, pad left stick, expected move axis
         new object[] { new[] { KeyCode.W }, Vector2.Zero, new Vector2(0, 1) },
-        new object[] { new[] { KeyCode.DownArrow }, Vector2.Zero, new Vector2(0, -1) },
         new object[] { new[] { KeyCode.A, KeyCode.W }, Vector2.Zero, new Vector2(-D, D) },
         new object[] { new[] { KeyCode.A, KeyCode.D }, Vector2.Zero, Vector2.Zero },
         new object[] { Array.Empty<KeyCode>(), new Vector2(0, 1), new Vector2(0, 1) },
@@ -36,7 +39,7 @@ public class DesktopControlsTests : IDisposable
         foreach (var k in keys) Sim.SimulateKey(k, true);
         if (stick != Vector2.Zero) Sim.SimulateStick(true, stick);
         Frame();
-        AssertNear(expected, DesktopControls.MoveAxis);
+        AssertNear(expected, TestControls.MoveAxis);
         Assert.Equal(expected.X, Input.GetAxis("Horizontal"), 4);
         Assert.Equal(expected.Y, Input.GetAxis("Vertical"), 4);
     }
@@ -57,35 +60,29 @@ public class DesktopControlsTests : IDisposable
         if (stick != Vector2.Zero) Sim.SimulateStick(false, stick);
         if (stickClick) Sim.SimulatePadButton(PadButton.RightStick, true);
         Frame();
-        AssertNear(expected, DesktopControls.AttackAxis);
-        Assert.Equal(stickClick, DesktopControls.LookHeld);
-        if (stickClick) Assert.True(DesktopControls.LookDelta.X > 0);
+        AssertNear(expected, TestControls.AttackAxis);
+        Assert.Equal(stickClick, TestControls.LookHeld);
+        if (stickClick) Assert.True(TestControls.LookDelta.X > 0);
     }
 
-    [Theory]
-    [InlineData(KeyCode.Space, null, "jump")]
-    [InlineData(null, PadButton.A, "jump")]
-    [InlineData(KeyCode.Alpha1, null, "slot1")]
-    [InlineData(KeyCode.Q, null, "slot1")]
-    [InlineData(null, PadButton.LeftBumper, "slot1")]
-    [InlineData(KeyCode.E, null, "slot2")]
-    [InlineData(KeyCode.Alpha2, null, "slot2")]
-    [InlineData(null, PadButton.RightBumper, "slot2")]
-    [InlineData(KeyCode.Escape, null, "exit")]
-    [InlineData(null, PadButton.Start, "exit")]
-    public void Keys_and_pad_buttons_press_the_same_actions_once(KeyCode? key, PadButton? button, string action)
+    [Fact]
+    public void A_button_of_the_application_is_pressed_once_by_any_of_its_keys_or_pad_buttons()
     {
-        string Pressed() => string.Join(",", new[]
+        var button = new ControlButton([KeyCode.Q, KeyCode.Alpha1], [PadButton.LeftBumper]);
+        var controls = InputSystem.Current.Controls;
+        foreach (Action press in new Action[] { () => Sim.SimulateKey(KeyCode.Alpha1, true), () => Sim.SimulatePadButton(PadButton.LeftBumper, true) })
         {
-            DesktopControls.JumpPressed ? "jump" : null, DesktopControls.Slot1Pressed ? "slot1" : null,
-            DesktopControls.Slot2Pressed ? "slot2" : null, DesktopControls.ExitPressed ? "exit" : null,
-        }.Where(s => s != null));
-        if (key is KeyCode k) Sim.SimulateKey(k, true);
-        if (button is PadButton b) Sim.SimulatePadButton(b, true);
-        Frame();
-        Assert.Equal(action, Pressed());
-        Frame(); // still held: no second press
-        Assert.Equal("", Pressed());
+            press();
+            Frame();
+            Assert.True(controls.Pressed(button) && controls.Held(button));
+            Frame(); // still held: no second press
+            Assert.False(controls.Pressed(button));
+            Assert.True(controls.Held(button));
+            Sim.SimulateKey(KeyCode.Alpha1, false);
+            Sim.SimulatePadButton(PadButton.LeftBumper, false);
+            Frame();
+            Assert.False(controls.Held(button));
+        }
     }
 
     [Fact]
@@ -96,13 +93,13 @@ public class DesktopControlsTests : IDisposable
         Sim.SimulateMouseButton(1, true);
         Sim.SimulateMousePosition(new Vector2(830, 390));
         Frame();
-        Assert.True(DesktopControls.LookHeld);
-        Assert.Equal(new Vector2(30, -10), DesktopControls.LookDelta);
+        Assert.True(TestControls.LookHeld);
+        Assert.Equal(new Vector2(30, -10), TestControls.LookDelta);
         Assert.Equal(0, Input.touchCount); // the right button is not a finger
         Sim.SimulateMouseButton(1, false);
         Frame();
-        Assert.False(DesktopControls.LookHeld);
-        Assert.Equal(Vector2.Zero, DesktopControls.LookDelta);
+        Assert.False(TestControls.LookHeld);
+        Assert.Equal(Vector2.Zero, TestControls.LookDelta);
     }
 
     [Fact]
@@ -111,9 +108,9 @@ public class DesktopControlsTests : IDisposable
         Sim.SetScreenSize(1000, 800);
         Sim.SimulatePointer(0, new Vector2(500 + 400, 400)); // 400 px right of the middle, reach is 200
         Frame();
-        Assert.Equal(Vector2.Zero, DesktopControls.AttackAxis); // a control may still take it this frame
+        Assert.Equal(Vector2.Zero, TestControls.AttackAxis); // a control may still take it this frame
         Frame();
-        AssertNear(new Vector2(1, 0), DesktopControls.AttackAxis);
+        AssertNear(new Vector2(1, 0), TestControls.AttackAxis);
         Sim.ReleasePointer(0);
         Frame();
         Frame();
@@ -122,11 +119,28 @@ public class DesktopControlsTests : IDisposable
         Frame();
         Assert.True(InputSystem.Current.ClaimPointer(0, this));
         Frame();
-        Assert.Equal(Vector2.Zero, DesktopControls.AttackAxis);
+        Assert.Equal(Vector2.Zero, TestControls.AttackAxis);
     }
 
     internal static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
+}
+
+/// <summary>A control map as an application hands one in: WASD moves, IJKL aims.</summary>
+internal static class TestControls
+{
+    public static readonly ControlMap Map = new()
+    {
+        moveKeys = [new KeyQuad(KeyCode.D, KeyCode.A, KeyCode.W, KeyCode.S)],
+        aimKeys = [new KeyQuad(KeyCode.L, KeyCode.J, KeyCode.I, KeyCode.K)],
+    };
+
+    private static DesktopControlState S { get { var i = InputSystem.Current; i.EnsureSampled(); return i.Controls; } }
+
+    public static Vector2 MoveAxis => S.MoveAxis;
+    public static Vector2 AttackAxis => S.AimAxis;
+    public static bool LookHeld => S.LookHeld;
+    public static Vector2 LookDelta => S.LookDelta;
 }

@@ -7,19 +7,29 @@ public class InputScriptTests : IDisposable
 {
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
 
-    public InputScriptTests() => engine.MakeCurrent();
+    // an application's words: a jump and a second slot
+    private static readonly ScriptWords Words = new()
+    {
+        presses = new Dictionary<string, KeyCode> { ["jump"] = KeyCode.Space, ["slot 1"] = KeyCode.Alpha1, ["slot 2"] = KeyCode.Alpha2 },
+    };
+
+    public InputScriptTests()
+    {
+        engine.MakeCurrent();
+        engine.AddSystem(TestControls.Map);
+    }
     public void Dispose() => engine.Dispose();
 
     [Fact]
     public void A_script_plays_moves_presses_and_waits_in_order_on_the_clock()
     {
-        InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,360 to 200,360 for 0.2s");
+        InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,360 to 200,360 for 0.2s", Words);
         var log = new List<string>();
         string last = null;
         for (int f = 0; f < 90; f++)
         {
             engine.Tick(0.02);
-            string now = $"{DesktopControls.MoveAxis}|{DesktopControls.AttackAxis}|{(DesktopControls.JumpPressed ? "J" : "")}{(DesktopControls.Slot2Pressed ? "2" : "")}|{Input.touchCount}";
+            string now = $"{TestControls.MoveAxis}|{TestControls.AttackAxis}|{(Input.GetKeyDown(KeyCode.Space) ? "J" : "")}{(Input.GetKeyDown(KeyCode.Alpha2) ? "2" : "")}|{Input.touchCount}";
             if (now != last) log.Add($"{engine.Time.unscaledTime:0.00} {now}");
             last = now;
         }
@@ -79,7 +89,7 @@ public class InputScriptTests : IDisposable
     [InlineData("look 1,0", "needs 'for'")]
     public void Faulty_steps_are_refused_with_the_step_named(string script, string fault)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse("jump; " + script));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("jump; " + script, Words));
         Assert.Contains(fault, e.Message);
         Assert.Contains(script.Split(' ')[0], e.Message);
     }

@@ -11,6 +11,7 @@ public class JoystickTests : IDisposable
     public JoystickTests()
     {
         engine.MakeCurrent();
+        engine.AddSystem(TestControls.Map);
         Sim.SetScreenSize(1920, 1080); // one canvas unit per pixel
     }
     public void Dispose() => engine.Dispose();
@@ -145,9 +146,9 @@ public class JoystickTests : IDisposable
     public void Desktop_controls_drive_a_joystick_no_finger_holds()
     {
         var move = Make<FloatingJoystick>(new Vector2(200, 200));
-        move.feed = JoystickFeed.Move;
+        move.feed = TestFeeds.Move;
         var look = Make<DynamicJoystick>(new Vector2(1700, 200));
-        look.feed = JoystickFeed.Look;
+        look.feed = TestFeeds.Look;
         look.areaMin = new Vector2(960, 0);
         look.areaMax = new Vector2(1920, 1080);
 
@@ -219,5 +220,17 @@ public class JoystickTests : IDisposable
         Sim.SimulatePointer(1, new Vector2(300, 300));
         Frame();
         Assert.True(j.background.activeSelf);
+    }
+}
+
+/// <summary>Joystick roles as an application gives them: the move stick, and the camera turn.</summary>
+internal static class TestFeeds
+{
+    public static readonly IJoystickFeed Move = new Role(c => (c.MoveAxis, false));
+    public static readonly IJoystickFeed Look = new Role(c => (Vector2.Zero, c.LookHeld));
+
+    private sealed class Role(Func<DesktopControlState, (Vector2, bool)> read) : IJoystickFeed
+    {
+        public (Vector2 axis, bool held) Read(DesktopControlState controls) => read(controls);
     }
 }

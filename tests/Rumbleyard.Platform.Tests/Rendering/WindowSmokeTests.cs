@@ -182,12 +182,12 @@ public class WindowSmokeTests
             {
                 mover = Task.Run(() =>
                 {
-                    Run("xdotool", "search --sync --name ^Rumbleyard$ windowfocus");
+                    Run("xdotool", "search --sync --name ^FocusTest$ windowfocus");
                     other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-name rumbleyard-focus-thief -geometry 200x80+0+0 focus") { RedirectStandardError = true });
                     Thread.Sleep(300);
                     Run("xdotool", "search --sync --classname rumbleyard-focus-thief windowfocus");
                     Thread.Sleep(400);
-                    Run("xdotool", "search --name ^Rumbleyard$ windowfocus");
+                    Run("xdotool", "search --name ^FocusTest$ windowfocus");
                     Thread.Sleep(400);
                 });
             }
@@ -195,7 +195,7 @@ public class WindowSmokeTests
         }));
         try
         {
-            DesktopLoop.Run(engine, new DesktopOptions { Width = 320, Height = 200, MaxFrames = 5000 });
+            DesktopLoop.Run(engine, new DesktopOptions { Title = "FocusTest", Width = 320, Height = 200, MaxFrames = 5000 });
         }
         finally
         {

@@ -280,7 +280,7 @@ public partial class GameCanvas
     /// A joystick on the screen: its own rectangle (anchored at <paramref name="anchor"/>) is where a press takes it,
     /// its background rests at <paramref name="rest"/> inside that rectangle and its knob sits on the background.
     /// </summary>
-    private T Stick<T>(Transform root, string name, Vector2 anchor, Vector2 areaSize, Vector2 areaPos, Vector2 rest, float radius, JoystickFeed feed)
+    private T Stick<T>(Transform root, string name, Vector2 anchor, Vector2 areaSize, Vector2 areaPos, Vector2 rest, float radius, IJoystickFeed feed)
         where T : Joystick, new()
     {
         var holder = UIObjects.Create(name, root);
