@@ -17,6 +17,7 @@ public sealed class DeathCanvas : Behaviour
     public MainScript mainScript;
 
     private bool shownOnce;
+    private long shownFrame;
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
 
     protected override void Awake() => mainScript = MainScript.mainScript;
@@ -40,6 +41,7 @@ public sealed class DeathCanvas : Behaviour
         endButton.AddListener(End);
 
         Time.timeScale = 0f;
+        shownFrame = Time.frameCount;
         if (mainScript != null)
         {
             mainScript.haveRevived = true;
@@ -76,6 +78,27 @@ public sealed class DeathCanvas : Behaviour
     }
 
     private static AdController Ads => GameData.gameData != null ? GameData.gameData.adsManager : null;
+
+    // Keys and the pad: left and right choose between the two revives, Enter (or A) takes the chosen
+    // one, Esc (or B) gives up once "NO THANKS" is there. The game is frozen, so nothing else hears them.
+    protected override void Update()
+    {
+        if (!shownOnce || Time.frameCount <= shownFrame) return; // not the press that was going on as the fighter fell
+        var ads = Ads;
+        if (ads != null && ads.isPlayingAds) return;
+        if (!reviveButton.chosen && !reviveButton2.chosen) Choose(reviveButton);
+        int side = DialogKeys.Sideways;
+        if (side < 0) Choose(reviveButton);
+        else if (side > 0 && reviveButton2.interactable) Choose(reviveButton2);
+        if (DialogKeys.Confirm) (reviveButton2.chosen ? reviveButton2 : reviveButton).Click();
+        else if (DialogKeys.Back && endButton.active) endButton.Click();
+    }
+
+    private void Choose(HudButton b)
+    {
+        reviveButton.chosen = ReferenceEquals(b, reviveButton);
+        reviveButton2.chosen = ReferenceEquals(b, reviveButton2);
+    }
 
     /// <summary>Asks for the "revive" rewarded ad; the reward itself revives.</summary>
     public void AdRevive()

@@ -15,6 +15,7 @@ public sealed class ExitCanvas : Behaviour
         if (headerTxt == null && mainScript != null && mainScript.gameCanvas != null) headerTxt = mainScript.gameCanvas.exitHeaderTxt;
         contBtn.AddListener(Close);
         exitBtn.AddListener(Leave);
+        exitBtn.chosen = true; // Enter answers the question "quit?" with yes; Esc goes back to the match
     }
 
     private long openedFrame;
@@ -25,8 +26,11 @@ public sealed class ExitCanvas : Behaviour
 
     protected override void LateUpdate()
     {
-        // Esc (or the pad's Start) that opened the dialog closes it again the next time
-        if (DesktopControls.ExitPressed && Time.frameCount > openedFrame) Close();
+        // Esc (or the pad's Start or B) closes the dialog, though not in the frame whose Esc opened it;
+        // Enter (or the pad's A) quits
+        if (Time.frameCount <= openedFrame) return;
+        if (DesktopControls.ExitPressed || DialogKeys.Back) Close();
+        else if (DialogKeys.Confirm) exitBtn.Click();
     }
 
     private void Leave()

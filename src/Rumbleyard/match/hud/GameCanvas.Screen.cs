@@ -504,6 +504,8 @@ public partial class GameCanvas
         {
             if (button.interactable != model.interactable) button.interactable = model.interactable;
             if (button.gameObject.activeSelf != model.active) button.gameObject.SetActive(model.active);
+            var scale = model.chosen ? new Vector3(1.08f, 1.08f, 1f) : Vector3.One;
+            if (button.transform.localScale != scale) button.transform.localScale = scale;
         }
     }
 }

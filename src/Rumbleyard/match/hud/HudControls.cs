@@ -55,6 +55,8 @@ public sealed class HudButton
 {
     public bool interactable = true;
     public bool active = true;
+    /// <summary>The button Enter (or the pad's A) presses in its dialog; it is shown a little larger.</summary>
+    public bool chosen;
     private Action onClick;
 
     public void AddListener(Action a) => onClick += a;
@@ -63,6 +65,21 @@ public sealed class HudButton
     {
         if (interactable && active) onClick?.Invoke();
     }
+}
+
+/// <summary>The keys and pad buttons every dialog of the match answers, besides the mouse.</summary>
+public static class DialogKeys
+{
+    /// <summary>Enter, the keypad's Enter or the pad's A: press the chosen button.</summary>
+    public static bool Confirm => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>Esc, or the pad's B or Start: the dialog's way back.</summary>
+    public static bool Back => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B) || Input.GetPadButtonDown(PadButton.Start);
+
+    /// <summary>-1 or 1 when the choice moves left or right (arrows, A/D, the d-pad), else 0.</summary>
+    public static int Sideways =>
+        Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetPadButtonDown(PadButton.DpadLeft) ? -1
+        : Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetPadButtonDown(PadButton.DpadRight) ? 1 : 0;
 }
 
 /// <summary>Anything read as a horizontal and a vertical axis in -1..1: the on-screen joysticks, keys, a script.</summary>

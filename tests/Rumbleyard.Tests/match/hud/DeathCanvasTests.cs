@@ -146,3 +146,94 @@ public sealed class DeathCanvasTests
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "death screen end");
     }
 }
+
+/// <summary>The match's dialogs answer the keyboard and the pad as well as the mouse.</summary>
+public sealed class DialogKeyTests
+{
+    private static SimulatedInput Keys => InputSystem.Current.Simulated;
+
+    private static void Press(string what)
+    {
+        foreach (var k in what.Split(' '))
+        {
+            if (Enum.TryParse<KeyCode>(k, out var key)) Keys.TapKey(key);
+            else Keys.TapPadButton(Enum.Parse<PadButton>(k.Replace("Pad", "")));
+        }
+    }
+
+    private static MatchFixture Dead(int gold)
+    {
+        var f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold, report: true);
+        if (f.canvas.deathCanvas.GetComponent<DeathCanvas>() == null) f.canvas.deathCanvas.AddComponent<DeathCanvas>();
+        f.Run(1.5);
+        f.Kill(f.ms.mainRP);
+        f.Run(1.55);
+        Assert.True(f.canvas.deathCanvas.activeSelf);
+        return f;
+    }
+
+    [Theory]
+    [InlineData("RightArrow", "Return")]
+    [InlineData("D", "KeypadEnter")]
+    [InlineData("PadDpadRight", "PadA")]
+    public void The_gold_revive_is_chosen_and_taken_without_the_mouse(string choose, string take)
+    {
+        using var f = Dead(gold: 10);
+        var screen = f.canvas.deathCanvas.GetComponent<DeathCanvas>();
+        Assert.True(screen.reviveButton.chosen); // the free revive comes first
+        Press(choose);
+        f.engine.Tick(1.0 / 60);
+        Assert.True(screen.reviveButton2.chosen);
+        Press(take);
+        f.engine.Tick(1.0 / 60);
+        Assert.Equal(5, f.gd.goldCount);
+        Assert.False(f.canvas.deathCanvas.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("Return")]
+    [InlineData("PadA")]
+    public void Enter_or_a_asks_for_the_free_revive(string take)
+    {
+        using var f = Dead(gold: 0);
+        Press("RightArrow"); // the gold revive cannot be had: the choice stays
+        f.engine.Tick(1.0 / 60);
+        Press(take);
+        f.engine.Tick(1.0 / 60);
+        Assert.Single(MatchReport.Current.OfKind("revive asked"));
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("PadB")]
+    public void Esc_or_b_gives_up_once_no_thanks_is_there(string back)
+    {
+        using var f = Dead(gold: 0);
+        Press(back);
+        f.engine.Tick(1.0 / 60);
+        Assert.False(f.ms.endGame); // "NO THANKS" is not up yet
+        for (int i = 0; i < 60 * 4; i++) f.engine.Tick(1.0 / 60);
+        Press(back);
+        f.engine.Tick(1.0 / 60);
+        Assert.True(f.ms.endGame);
+    }
+
+    [Theory]
+    [InlineData("Return", true)]
+    [InlineData("PadA", true)]
+    [InlineData("Escape", false)]
+    [InlineData("PadB", false)]
+    public void The_exit_dialog_quits_on_enter_and_goes_back_on_esc(string key, bool quits)
+    {
+        using var f = new StageFixture(mode: 1, level: 2, report: "-");
+        f.Run(0.5);
+        var canvas = f.ms.gameCanvas;
+        canvas.exitBtn.Click();
+        f.engine.Tick(1.0 / 60);
+        Assert.True(canvas.exitCanvas.activeSelf);
+        Press(key);
+        f.engine.Tick(1.0 / 60);
+        Assert.Equal(quits, f.report.OfKind("exit").Any());
+        if (!quits) Assert.False(canvas.exitCanvas.activeSelf);
+    }
+}
