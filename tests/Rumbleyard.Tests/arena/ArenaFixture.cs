@@ -21,6 +21,7 @@ public sealed class ArenaFixture : IDisposable
         gd = ProfileInstaller.Create(CatalogueLoader.Shipped, new InMemoryKeyValueStore(), new SimulatedDevice());
         gd.selectedMode = mode;
         gd.startupCount = 1;
+        if (gd.allBase.Count == 0) gd.UpdateListings();
         gd.ragdollPlayer ??= FighterTemplate.Create();
         gd.dizzyPar ??= FighterEffects.Dizzy();
         engine.Build(() =>

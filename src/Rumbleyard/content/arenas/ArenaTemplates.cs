@@ -74,7 +74,7 @@ public static class ArenaTemplates
     });
 
     /// <summary>How far a bursting item throws fighters, and how hard (per unit of distance from its middle).</summary>
-    public const float BlastRadius = 3f, BlastForce = 2f;
+    public const float BlastRadius = 3f, BlastForce = 10f;
 
     // ------------------------------------------------------------------ parachute
 
@@ -292,7 +292,7 @@ public static class ArenaTemplates
         c.isTrigger = true;
         var w = go.AddComponent<Warp>();
         w.riseAmt = 0.6f;
-        w.warpMin = 8; w.warpMax = 16; w.upDownNoise = 2;
+        w.warpMin = 20; w.warpMax = 40; w.upDownNoise = 2;
         var ps = Burst(go, 0, new Color(0.7f, 0.6f, 1f, 0.8f), 0.3f, 1f, 3f);
         ps.looping = true;
         ps.rateOverTime = 60f;
