@@ -85,6 +85,13 @@ public sealed class EventSystem
 
     public GameObject? currentSelectedGameObject => selected is not null && selected ? selected : null;
 
+    /// <summary>Chooses a control as the keys would (shown highlighted when <paramref name="byNavigation"/>).</summary>
+    public void SetSelectedGameObject(GameObject? go, bool byNavigation)
+    {
+        SetSelectedGameObject(go);
+        selectedByNavigation = byNavigation && currentSelectedGameObject is not null;
+    }
+
     public void SetSelectedGameObject(GameObject? go)
     {
         if (go is not null && !go) go = null;

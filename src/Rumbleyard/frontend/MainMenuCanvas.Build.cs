@@ -79,6 +79,10 @@ public sealed partial class MainMenuCanvas
         var keys = canvas.gameObject.AddComponent<MenuKeys>();
         menu.keys = keys;
         keys.AddLayer(main.gameObject, menu.AskQuit, play.gameObject);
+
+        var modes = Frontend.ModePanel.Build(root);
+        menu.modePanel = modes.gameObject;
+        keys.AddLayer(modes.gameObject, modes.Back, modes.btn[0].gameObject);
         return menu;
     }
 

@@ -18,6 +18,8 @@ public sealed class MenuKeys : Behaviour
         public CanvasGroup group;
         public Action back;
         public GameObject firstFocus;
+        /// <summary>The control chosen when a layer above opened, to come back to.</summary>
+        public GameObject lastFocus;
     }
 
     private readonly List<Layer> layers = new();
@@ -121,11 +123,14 @@ public sealed class MenuKeys : Behaviour
             if (layers[i].group != null) layers[i].group.interactable = ReferenceEquals(layers[i], now);
         if (ReferenceEquals(now, top)) return;
         bool keyed = EventSystem.current.selectedByNavigation;
-        top = now;
         var sel = EventSystem.current.currentSelectedGameObject;
+        if (top != null) top.lastFocus = sel;
+        top = now;
         if (sel != null && (now == null || !sel.transform.IsChildOf(now.root.transform))) EventSystem.current.SetSelectedGameObject(null);
         // the keys start from the layer's own first control, or the top one when it has none
-        if (now?.firstFocus != null && now.firstFocus.activeInHierarchy) EventSystem.current.SetSelectedGameObject(now.firstFocus);
+        var start = now?.lastFocus != null && now.lastFocus.activeInHierarchy ? now.lastFocus : now?.firstFocus;
+        if (now != null) now.lastFocus = null;
+        if (start != null && start.activeInHierarchy) EventSystem.current.SetSelectedGameObject(start, keyed);
         else if (keyed && now != null) EventSystem.current.Navigate(new Vector2(0, -1));
     }
 

@@ -1,0 +1,86 @@
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.Frontend;
+
+public class ModePanelTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    public void Choosing_a_mode_keeps_it_starts_its_levels_over_and_closes_after_the_show(int button, int mode)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd;
+        gd.selectedLevel = 7;
+        menu.modeBtn.Press();
+        run.engine.RunFrames(2);
+        var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.Equal("BEST : " + gd.bestRecord1, panel.btnTxt[0].text);
+        panel.btn[button].Press();
+        Assert.Equal(mode, gd.selectedMode);
+        Assert.Equal(0, gd.selectedLevel);
+        run.engine.RunFrames(2);
+        Assert.Equal(ModePanel.Changing, panel.headerTxt.text);
+        Assert.False(panel.closeBtn.interactable);
+        var other = panel.btn[1 - button];
+        Assert.False(other.interactable);
+        Assert.True(panel.btnLock[1 - button].activeSelf);
+        Assert.False(panel.btnLock[1 - button].transform.GetChild(0).gameObject.activeSelf); // covered, without the lock icon
+        Input.simulated.TapKey(KeyCode.Escape); // the show cannot be cut short
+        run.engine.RunSeconds(1.0);
+        Assert.True(panel.gameObject.activeSelf);
+        run.engine.RunSeconds(0.4);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Equal(ModePanel.Title, panel.headerTxt.text);
+        Assert.True(panel.closeBtn.interactable);
+        Assert.True(other.interactable);
+        Assert.Equal(MainMenuCanvas.ModeName(mode), menu.modeTxt.text);
+    }
+
+    [Fact]
+    public void A_locked_mode_cannot_be_chosen_and_shows_its_lock_until_it_is_unlocked()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd;
+        gd.modeUnlock[1] = 0;
+        menu.ModePanel();
+        run.engine.RunFrames(2);
+        var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.False(panel.btn[1].interactable);
+        Assert.True(panel.btnLock[1].activeSelf);
+        Assert.True(panel.btnLock[1].transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(panel.btn[0].interactable);
+        Assert.False(panel.btnLock[0].activeSelf);
+        panel.btn[1].Press();
+        Assert.NotEqual(2, gd.selectedMode);
+
+        gd.modeUnlock[1] = 1;
+        panel.Refresh();
+        Assert.True(panel.btn[1].interactable);
+        Assert.False(panel.btnLock[1].activeSelf);
+    }
+
+    [Fact]
+    public void The_keys_open_the_panel_with_the_focus_inside_and_esc_closes_it_back_to_the_mode_button()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var ev = Platform.UI.EventSystem.current;
+        Input.simulated.TapKey(KeyCode.DownArrow);
+        run.engine.RunFrames(2);
+        Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
+        Input.simulated.TapKey(KeyCode.Return);
+        run.engine.RunFrames(2);
+        Assert.True(menu.modePanel.activeSelf);
+        Assert.True(ev.selectedByNavigation);
+        Assert.True(ev.currentSelectedGameObject.transform.IsChildOf(menu.modePanel.transform));
+        Input.simulated.TapKey(KeyCode.Escape);
+        run.engine.RunFrames(2);
+        Assert.False(menu.modePanel.activeSelf);
+        Assert.False(menu.confirm.IsOpen);
+        Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
+    }
+}
