@@ -1,4 +1,5 @@
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Match.Results;
@@ -28,6 +29,17 @@ public sealed partial class EndCanvas
     {
         shownFor += Time.unscaledDeltaTime;
         if (leaving) return;
+        // keys pressed at an ad (Esc leaves it, Enter collects) are the ad's, also in the frame it closes
+        if (AdOnScreen())
+        {
+            adQuiet = 0.3f;
+            return;
+        }
+        if (adQuiet > 0f)
+        {
+            adQuiet -= Time.unscaledDeltaTime;
+            return;
+        }
         // the quick key is no jump or attack key, so it needs no grace
         bool quick = Input.GetKeyDown(KeyCode.N) || Input.GetPadButtonDown(PadButton.Y);
         if (shownFor < InputGrace)
@@ -64,6 +76,7 @@ public sealed partial class EndCanvas
         int move = 0;
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) move = -1;
         else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) move = 1;
+        if (move == 0) move = StickStep();
         if (move != 0) MoveFocus(move);
 
         if (confirm && focused != null && focused.gameObject.activeInHierarchy) focused.Press();
@@ -72,6 +85,31 @@ public sealed partial class EndCanvas
             if (OfferShown) noThanksButton.Press();
             else if (endButton.gameObject.activeInHierarchy) endButton.Press();
         }
+    }
+
+    private float adQuiet;
+    private bool stickHeld;
+
+    /// <summary>A push of the pad's left stick to the side moves the choice once.</summary>
+    private int StickStep()
+    {
+        float x = Input.padConnected ? Input.GetPadAxis(PadAxis.LeftX) : 0f;
+        if (MathF.Abs(x) < 0.6f)
+        {
+            stickHeld = false;
+            return 0;
+        }
+        if (stickHeld) return 0;
+        stickHeld = true;
+        return x > 0 ? 1 : -1;
+    }
+
+    private bool AdOnScreen()
+    {
+        var ads = gameData != null ? gameData.adsManager : null;
+        if (ads != null && ads.isPlayingAds) return true;
+        var service = Engine.Current.GetSystem<RewardedAdService>();
+        return service != null && service.Showing is { IsShowing: true };
     }
 
     private static bool AnyOtherPress()

@@ -139,6 +139,25 @@ public class EndCanvasTests
         Assert.False(r.ms.gameCanvas.exitCanvas != null && r.ms.gameCanvas.exitCanvas.activeSelf);
     }
 
+    [Fact]
+    public void The_pad_declines_with_b_chooses_with_the_d_pad_and_presses_with_a()
+    {
+        using var r = WithOffer(win: true);
+        var input = InputSystem.Current.Simulated;
+        input.SimulatePadButton(PadButton.B, true);
+        r.Run(0.05);
+        input.SimulatePadButton(PadButton.B, false);
+        r.RunUntilSettled();
+        Assert.True(r.end.ExitShown);
+        Assert.Same(r.end.nextButton, r.end.Focused);
+        input.TapPadButton(PadButton.DpadLeft);
+        r.Run(0.05);
+        Assert.Same(r.end.endButton, r.end.Focused);
+        input.TapPadButton(PadButton.A);
+        r.Run(0.1);
+        Assert.Equal("MainMenu", r.f.engine.Scenes.ActiveScene);
+    }
+
     [Theory]
     [InlineData(0.1), InlineData(0.7), InlineData(2.5)]
     public void The_quick_key_saves_and_takes_the_next_match_whenever_it_is_pressed(double after)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
 
 namespace Rumbleyard.Tests.Match.Results;
 
@@ -65,5 +66,34 @@ public class StageResultsTests
         Assert.Equal("Stage", f.engine.Scenes.ActiveScene);
         Assert.NotSame(old, MainScript.mainScript);
         Assert.Equal(7, f.gd.selectedSubLevel);
+    }
+
+    [Fact]
+    public void The_house_ad_triples_the_reward_and_keys_pressed_at_the_ad_stay_with_it()
+    {
+        for (int seed = 1; seed < 12; seed++)
+        {
+            using var f = new StageFixture(mode: 1, seed: seed, profile: gd => gd.selectedSubLevel = 9);
+            f.Run(11);                                         // past the ad cool-down of the run
+            f.player.score = 80;
+            foreach (var rp in f.ms.playersAlive.ToList()) if (rp != f.player) StageFixture.Down(rp);
+            f.Run(4);
+            var end = EndCanvas.Of(f.ms);
+            if (!end.OfferShown) continue;
+            int gems = f.gd.gemCount;                          // 20 paid already
+            InputSystem.Current.Simulated.TapKey(KeyCode.Return);
+            f.Run(0.2);
+            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
+            InputSystem.Current.Simulated.TapKey(KeyCode.Escape);   // the headless viewer sits through it; the screen must not decline
+            f.Run(7);
+            Assert.True(end.TripleGranted);
+            Assert.Equal(gems + 40, f.gd.gemCount);
+            Assert.Equal(60, end.ShownGems);
+            Assert.Equal(10, f.gd.selectedSubLevel);
+            Assert.True(end.ExitShown);
+            Assert.Equal(f.gd.gemCount, f.gd.store.GetInt("gemCount"));
+            return;
+        }
+        Assert.Fail("no seed made the offer");
     }
 }
