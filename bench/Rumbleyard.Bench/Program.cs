@@ -8,6 +8,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "render") return RenderingBench.Run(args[1..]);
         // "physics": the timed arena run with median, 99th percentile and allocations per step
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
+        // "navigation": path and nearest-point query times on each arena's navigation mesh
+        if (args.Length > 0 && args[0] == "navigation") return NavigationBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

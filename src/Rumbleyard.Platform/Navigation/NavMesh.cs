@@ -32,108 +32,29 @@ public static class NavMesh
     }
 
     /// <summary>
-    /// Bakes the mesh from the upward-facing surfaces of the static (body-less, solid, enabled) box and mesh colliders on
-    /// <paramref name="layerMask"/>. Places where those colliders leave less than the agent's height free, or come closer
-    /// than the agent's radius, are left out; surfaces meeting edge to edge, or within a climbable step, are joined.
+    /// Bakes the mesh from the static (body-less, solid, enabled) box and mesh colliders on <paramref name="layerMask"/>.
+    /// Walkable tops need the agent's height free above them; the mesh stands back by the agent's radius from every ledge
+    /// and wall, surfaces within a climbable step of each other are joined, and pieces smaller than the minimum region
+    /// area (other than the largest) are left out. The mesh is made of tiles of about the cell size.
     /// </summary>
     public static void BakeFromColliders(int layerMask = ~0, NavMeshBuildSettings? settings = null)
     {
         var s = settings ?? new NavMeshBuildSettings();
-        var engine = Engine.Current;
-        var all = engine.FindObjectsOfType<Collider>();
-        var statics = new List<Collider>();
-        foreach (var c in all)
+        var solids = new List<NavMeshVoxelBake.Solid>();
+        foreach (var c in Engine.Current.FindObjectsOfType<Collider>())
         {
             if (!c.enabled || c.isTrigger || !c.gameObject.activeInHierarchy) continue;
             if (((1 << c.gameObject.layer) & layerMask) == 0) continue;
             if (c.attachedRigidbody is not null) continue;
-            statics.Add(c);
-        }
-        float minUp = MathF.Cos(Math.Clamp(s.agentSlope, 0f, 89.9f) * MathF.PI / 180f);
-        var soup = new List<Vector3>();
-        var blockers = new List<Blocker>();
-        foreach (var c in statics)
-        {
-            int first = soup.Count;
-            if (c is BoxCollider box) BoxTop(box, minUp, soup);
-            else if (c is MeshCollider mc) MeshTop(mc, minUp, soup);
-            blockers.Add(new Blocker(c, first, soup.Count, c.bounds));
-        }
-        var worldTris = new Dictionary<MeshCollider, (Vector3[] v, Bounds bounds)>();
-        foreach (var bl in blockers)
-            if (bl.collider is MeshCollider m) worldTris[m] = (WorldTriangles(m), m.bounds);
-
-        // each collider's surfaces are tested against the other colliders only
-        var all3 = new List<Vector3>();
-        for (int b = 0; b < blockers.Count; b++)
-        {
-            int owner = b;
-            var part = new List<Vector3>(blockers[b].end - blockers[b].first);
-            for (int i = blockers[b].first; i < blockers[b].end; i++) part.Add(soup[i]);
-            if (part.Count == 0) continue;
-            NavMeshData.Split(part, s.cellSize, p => Clear(p, owner, blockers, worldTris, s), all3);
-        }
-        System.SetData(NavMeshData.Build(all3, s));
-    }
-
-    private readonly record struct Blocker(Collider collider, int first, int end, Bounds bounds);
-
-    // free room above a surface point: no other collider within the agent's radius from a step's height up to the agent's height
-    private static bool Clear(Vector3 p, int owner, List<Blocker> blockers, Dictionary<MeshCollider, (Vector3[] v, Bounds bounds)> meshes, NavMeshBuildSettings s)
-    {
-        float r = MathF.Max(s.agentRadius, 0.01f);
-        float lo = s.agentClimb + 0.01f, hi = MathF.Max(s.agentHeight, lo);
-        int steps = Math.Max(2, (int)MathF.Ceiling((hi - lo) / 0.25f));
-        for (int b = 0; b < blockers.Count; b++)
-        {
-            if (b == owner) continue;
-            var c = blockers[b].collider;
-            var bmin = blockers[b].bounds.min; var bmax = blockers[b].bounds.max;
-            if (p.X < bmin.X - r || p.X > bmax.X + r || p.Z < bmin.Z - r || p.Z > bmax.Z + r) continue;
-            if (p.Y + hi < bmin.Y - r || p.Y + lo > bmax.Y + r) continue;
-            // a sloping or overhanging mesh surface over the point, lower than the agent's head
-            if (c is MeshCollider over && Overhead(meshes[over].v, p, lo, hi)) return false;
-            for (int k = 0; k <= steps; k++)
+            if (c is BoxCollider box)
             {
-                var q = p + new Vector3(0, lo + (hi - lo) * k / steps, 0);
-                Vector3 cp;
-                if (c is MeshCollider m) cp = ClosestOnMesh(meshes[m].v, q);
-                else cp = c.ClosestPoint(q);
-                // only what stands at this height counts: a surface below it is a step, not a wall
-                float dx = cp.X - q.X, dz = cp.Z - q.Z;
-                if (MathF.Abs(cp.Y - q.Y) < 0.01f && dx * dx + dz * dz < r * r) return false;
+                var t = box.transform;
+                var half = box.size * Vector3.Abs(t.lossyScale) * 0.5f;
+                solids.Add(new NavMeshVoxelBake.Box(t.TransformPoint(box.center), half, t.rotation));
             }
+            else if (c is MeshCollider mc) solids.Add(new NavMeshVoxelBake.Triangles(WorldTriangles(mc)));
         }
-        return true;
-    }
-
-    private static bool Overhead(Vector3[] tris, Vector3 p, float lo, float hi)
-    {
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            var a = tris[i]; var b = tris[i + 1]; var c = tris[i + 2];
-            float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
-            if (MathF.Abs(d) < 1e-9f) continue;
-            float w0 = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
-            float w1 = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
-            float w2 = 1 - w0 - w1;
-            if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-            float h = w0 * a.Y + w1 * b.Y + w2 * c.Y - p.Y;
-            if (h > lo && h < hi) return true;
-        }
-        return false;
-    }
-
-    private static Vector3 ClosestOnMesh(Vector3[] tris, Vector3 q)
-    {
-        var best = q; float bd = float.MaxValue;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            var cp = NavMeshData.ClosestPointOnTriangle(q, tris[i], tris[i + 1], tris[i + 2]);
-            float d = Vector3.DistanceSquared(cp, q);
-            if (d < bd) { bd = d; best = cp; }
-        }
-        return best;
+        System.SetData(NavMeshVoxelBake.Build(solids, s));
     }
 
     private static Vector3[] WorldTriangles(MeshCollider m)
@@ -143,40 +64,6 @@ public static class NavMesh
         var o = new Vector3[t.Length];
         for (int i = 0; i < t.Length; i++) o[i] = Vector3.Transform(v[t[i]], mat);
         return o;
-    }
-
-    private static void BoxTop(BoxCollider box, float minUp, List<Vector3> into)
-    {
-        var rot = box.transform.rotation;
-        var c = box.transform.TransformPoint(box.center);
-        var half = box.size * Vector3.Abs(box.transform.lossyScale) * 0.5f;
-        Vector3 Corner(float x, float y, float z) => c + Vector3.Transform(new Vector3(x * half.X, y * half.Y, z * half.Z), rot);
-        for (int axis = 0; axis < 3; axis++)
-            for (int sign = -1; sign <= 1; sign += 2)
-            {
-                var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                n = Vector3.Transform(n * sign, rot);
-                if (n.Y < minUp) continue;
-                // the four corners of the face, in order around it
-                Vector3 p0, p1, p2, p3;
-                if (axis == 0) { p0 = Corner(sign, -1, -1); p1 = Corner(sign, 1, -1); p2 = Corner(sign, 1, 1); p3 = Corner(sign, -1, 1); }
-                else if (axis == 1) { p0 = Corner(-1, sign, -1); p1 = Corner(1, sign, -1); p2 = Corner(1, sign, 1); p3 = Corner(-1, sign, 1); }
-                else { p0 = Corner(-1, -1, sign); p1 = Corner(1, -1, sign); p2 = Corner(1, 1, sign); p3 = Corner(-1, 1, sign); }
-                into.Add(p0); into.Add(p1); into.Add(p2);
-                into.Add(p0); into.Add(p2); into.Add(p3);
-            }
-    }
-
-    private static void MeshTop(MeshCollider m, float minUp, List<Vector3> into)
-    {
-        var w = WorldTriangles(m);
-        for (int i = 0; i + 2 < w.Length; i += 3)
-        {
-            var n = Vector3.Cross(w[i + 1] - w[i], w[i + 2] - w[i]);
-            float len = n.Length();
-            if (len < 1e-9f || n.Y / len < minUp) continue;
-            into.Add(w[i]); into.Add(w[i + 1]); into.Add(w[i + 2]);
-        }
     }
 
     /// <summary>Removes the mesh.</summary>
@@ -272,28 +159,33 @@ internal sealed class NavMeshSystem : ISceneChangeSystem
     internal void SetData(NavMeshData? d)
     {
         data = d;
+        // what the obstacles closed belonged to the old mesh
+        foreach (var o in obstacles) o.Forget();
         obstaclesDirty = true;
         version++;
     }
 
-    /// <summary>The mesh with its blocked triangles brought up to date.</summary>
+    /// <summary>The mesh with its blocked triangles brought up to date: only obstacles that moved or switched are looked at again, and only the triangles under them.</summary>
     internal NavMeshData? Ready()
     {
         if (data is null) return null;
-        for (int i = 0; i < obstacles.Count; i++)
-            if (obstacles[i].PoseChanged()) obstaclesDirty = true;
-        if (obstaclesDirty)
+        if (!obstaclesDirty)
+            for (int i = 0; i < obstacles.Count; i++)
+                if (obstacles[i].Stale()) { obstaclesDirty = true; break; }
+        if (!obstaclesDirty) return data;
+        obstaclesDirty = false;
+        bool changed = false;
+        for (int i = obstacles.Count - 1; i >= 0; i--)
         {
-            obstaclesDirty = false;
+            var o = obstacles[i];
+            if (!o.Stale()) continue;
+            changed |= o.Reapply(data);
+            if (o.leaving) { o.leaving = false; o.listed = false; obstacles.RemoveAt(i); }
+        }
+        if (changed)
+        {
+            data.RefreshPieces();
             version++;
-            Array.Clear(data.blocked);
-            foreach (var o in obstacles)
-            {
-                o.Remember();
-                if (!o.Blocks) continue;
-                for (int t = 0; t < data.triCount; t++)
-                    if (!data.blocked[t] && o.Covers(data, t)) data.blocked[t] = true;
-            }
         }
         return data;
     }

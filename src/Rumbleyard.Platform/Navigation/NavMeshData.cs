@@ -15,6 +15,11 @@ internal sealed class NavMeshData
     private const float HeuristicWeight = 1.5f;
     internal readonly int[] area;
     internal readonly bool[] blocked;
+    /// <summary>How many obstacles close each triangle.</summary>
+    internal readonly int[] blockCount;
+    /// <summary>The connected piece of open triangles each triangle belongs to (-1 while closed).</summary>
+    internal readonly int[] piece;
+    private readonly int[] pieceStack;
     internal readonly NavMeshBuildSettings settings;
 
     // links between triangles (shared edges and small steps), grouped by triangle
@@ -43,7 +48,7 @@ internal sealed class NavMeshData
     private readonly List<int> corridor = new(64);
     private readonly List<Vector3> portalL = new(64), portalR = new(64);
 
-    private NavMeshData(List<Vector3> v, List<int> t, NavMeshBuildSettings s)
+    private NavMeshData(List<Vector3> v, List<int> t, NavMeshBuildSettings s, List<(int from, int to, Vector3 a, Vector3 b)>? links)
     {
         settings = s;
         verts = v.ToArray();
@@ -54,6 +59,9 @@ internal sealed class NavMeshData
         reach = new float[triCount];
         area = new int[triCount];
         blocked = new bool[triCount];
+        blockCount = new int[triCount];
+        piece = new int[triCount];
+        pieceStack = new int[triCount];
         for (int i = 0; i < triCount; i++)
         {
             var a = verts[tris[i * 3]]; var b = verts[tris[i * 3 + 1]]; var c = verts[tris[i * 3 + 2]];
@@ -96,7 +104,9 @@ internal sealed class NavMeshData
         gridStart = counts;
         gridItems = gridItemsTemp!;
         seenStamp = new int[triCount];
-        BuildLinks(out linkStart, out linkTo, out linkA, out linkB);
+        if (links is null) links = EdgeLinks();
+        PackLinks(links, out linkStart, out linkTo, out linkA, out linkB);
+        RefreshPieces();
 
         cost = new float[triCount];
         parent = new int[triCount];
@@ -104,6 +114,8 @@ internal sealed class NavMeshData
         entry = new Vector3[triCount];
         openStamp = new int[triCount];
         closedStamp = new int[triCount];
+        heapItem = new int[Math.Max(64, triCount)];
+        heapKey = new float[heapItem.Length];
     }
 
     private int[]? gridItemsTemp;
@@ -143,7 +155,60 @@ internal sealed class NavMeshData
             if (ia == ib || ib == ic || ia == ic) continue;
             t.Add(ia); t.Add(ib); t.Add(ic);
         }
-        return new NavMeshData(v, t, s);
+        return new NavMeshData(v, t, s, null);
+    }
+
+    /// <summary>A mesh from finished triangles and the links between them.</summary>
+    internal static NavMeshData FromPieces(List<Vector3> v, List<int> t, List<(int from, int to, Vector3 a, Vector3 b)> links, NavMeshBuildSettings s) =>
+        new(v, t, s, links);
+
+    /// <summary>Numbers the connected pieces of open triangles again (after obstacles change).</summary>
+    internal void RefreshPieces()
+    {
+        Array.Fill(piece, -1);
+        int id = 0;
+        for (int i = 0; i < triCount; i++)
+        {
+            if (blocked[i] || piece[i] >= 0) continue;
+            int top = 0;
+            pieceStack[top++] = i; piece[i] = id;
+            while (top > 0)
+            {
+                int u = pieceStack[--top];
+                for (int l = linkStart[u]; l < linkStart[u + 1]; l++)
+                {
+                    int n = linkTo[l];
+                    if (!blocked[n] && piece[n] < 0) { piece[n] = id; pieceStack[top++] = n; }
+                }
+            }
+            id++;
+        }
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every triangle whose search-grid cells meet the x, z box (each once).</summary>
+    internal void TrianglesNear(float minX, float minZ, float maxX, float maxZ, List<int> into)
+    {
+        if (triCount == 0) return;
+        int x0 = CellX(minX), x1 = CellX(maxX), z0 = CellZ(minZ), z1 = CellZ(maxZ);
+        NextSeen();
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * gridW + x;
+                for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                {
+                    int i = gridItems[k];
+                    if (seenStamp[i] == seen) continue;
+                    seenStamp[i] = seen;
+                    into.Add(i);
+                }
+            }
+    }
+
+    private void NextSeen()
+    {
+        seen++;
+        if (seen == int.MaxValue) { Array.Clear(seenStamp); seen = 1; }
     }
 
     /// <summary>Splits loose triangles into four, again and again, until no edge is longer than the cell size; keeps the non-degenerate pieces whose middle passes <paramref name="keep"/>.</summary>
@@ -173,7 +238,7 @@ internal sealed class NavMeshData
         }
     }
 
-    private void BuildLinks(out int[] start, out int[] to, out Vector3[] pa, out Vector3[] pb)
+    private List<(int from, int to, Vector3 a, Vector3 b)> EdgeLinks()
     {
         var links = new List<(int from, int to, Vector3 a, Vector3 b)>();
         var edges = new Dictionary<(int, int), int>();
@@ -229,6 +294,11 @@ internal sealed class NavMeshData
                 }
             }
         }
+        return links;
+    }
+
+    private void PackLinks(List<(int from, int to, Vector3 a, Vector3 b)> links, out int[] start, out int[] to, out Vector3[] pa, out Vector3[] pb)
+    {
         links.Sort((x, y) => x.from.CompareTo(y.from));
         start = new int[triCount + 1];
         to = new int[links.Count];
@@ -296,41 +366,87 @@ internal sealed class NavMeshData
         ClosestPointOnTriangle(p, verts[tris[i * 3]], verts[tris[i * 3 + 1]], verts[tris[i * 3 + 2]]);
 
     /// <summary>The nearest point of the mesh within <paramref name="maxDistance"/>; triangles blocked by obstacles count only when asked.</summary>
-    internal bool Nearest(Vector3 p, float maxDistance, int mask, bool includeBlocked, out int tri, out Vector3 pos)
+    internal bool Nearest(Vector3 p, float maxDistance, int mask, bool includeBlocked, out int tri, out Vector3 pos) =>
+        NearestIn(p, maxDistance, mask, includeBlocked, -1, out tri, out pos);
+
+    /// <summary>
+    /// The nearest point within <paramref name="maxDistance"/> on open triangles of piece <paramref name="inPiece"/> (any piece
+    /// when negative). The search grid is walked outward in rings from the point and stops once no nearer cell is left.
+    /// </summary>
+    internal bool NearestIn(Vector3 p, float maxDistance, int mask, bool includeBlocked, int inPiece, out int tri, out Vector3 pos)
     {
         tri = -1; pos = p;
         if (triCount == 0 || !(maxDistance >= 0) || !Mathx.IsFinite(p)) return false;
-        float r = MathF.Min(maxDistance, 1e6f);
-        int x0 = CellX(p.X - r), x1 = CellX(p.X + r), z0 = CellZ(p.Z - r), z1 = CellZ(p.Z + r);
-        float best = maxDistance * maxDistance;
-        seen++;
-        if (seen == int.MaxValue) { Array.Clear(seenStamp); seen = 1; }
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
+        float best = maxDistance >= 1e6f ? float.MaxValue : maxDistance * maxDistance;
+        NextSeen();
+        int cx = CellX(p.X), cz = CellZ(p.Z);
+        int rings = Math.Max(Math.Max(cx, gridW - 1 - cx), Math.Max(cz, gridH - 1 - cz));
+        for (int r = 0; r <= rings; r++)
+        {
+            bool any = false;
+            for (int z = cz - r; z <= cz + r; z++)
             {
-                int cell = z * gridW + x;
-                for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                if (z < 0 || z >= gridH) continue;
+                bool edgeRow = z == cz - r || z == cz + r;
+                for (int x = cx - r; x <= cx + r; x += edgeRow ? 1 : 2 * r)
                 {
-                    int i = gridItems[k];
-                    if (seenStamp[i] == seen) continue;
-                    seenStamp[i] = seen;
-                    if ((!includeBlocked && blocked[i]) || !AreaOk(area[i], mask)) continue;
-                    var c = ClosestOnTri(i, p);
-                    float d = Vector3.DistanceSquared(c, p);
-                    if (d <= best) { best = d; tri = i; pos = c; }
+                    if (x >= 0 && x < gridW && CellGap(x, z, p) < best)
+                    {
+                        any = true;
+                        int cell = z * gridW + x;
+                        for (int k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                        {
+                            int i = gridItems[k];
+                            if (seenStamp[i] == seen) continue;
+                            seenStamp[i] = seen;
+                            if ((!includeBlocked && blocked[i]) || !AreaOk(area[i], mask)) continue;
+                            if (inPiece >= 0 && piece[i] != inPiece) continue;
+                            var c = ClosestOnTri(i, p);
+                            float d = Vector3.DistanceSquared(c, p);
+                            if (d <= best) { best = d; tri = i; pos = c; }
+                        }
+                    }
+                    if (r == 0) break;
                 }
             }
+            // every cell further out lies at least as far as this ring's nearest one
+            if (!any && r > 0) break;
+        }
         return tri >= 0;
     }
 
-    /// <summary>Finds a path; the corners go into <paramref name="path"/>.</summary>
+    // squared x, z distance from a point to a grid cell (0 inside it); triangles reach a little past their cells' edges never
+    private float CellGap(int x, int z, Vector3 p)
+    {
+        float x0 = gridMinX + x * gridCell, z0 = gridMinZ + z * gridCell;
+        float dx = MathF.Max(0, MathF.Max(x0 - p.X, p.X - (x0 + gridCell)));
+        float dz = MathF.Max(0, MathF.Max(z0 - p.Z, p.Z - (z0 + gridCell)));
+        // the first and last rows and columns hold everything beyond the grid too
+        if (x == 0 && p.X < x0 || x == gridW - 1 && p.X > x0 + gridCell) dx = 0;
+        if (z == 0 && p.Z < z0 || z == gridH - 1 && p.Z > z0 + gridCell) dz = 0;
+        return dx * dx + dz * dz;
+    }
+
+    /// <summary>
+    /// Finds a path; the corners go into <paramref name="path"/>. A goal off the mesh, or in a piece the start cannot reach,
+    /// is moved to the nearest point of the start's piece, and the path is partial.
+    /// </summary>
     internal NavMeshPathStatus FindPath(Vector3 from, Vector3 to, int mask, float snap, NavMeshPath path)
     {
         path.cornerList.Clear();
         path.Changed();
         if (!Nearest(from, snap, mask, true, out int startTri, out var start)) return path.status = NavMeshPathStatus.PathInvalid;
+        int startPiece = piece[startTri];
+        // a start inside an obstacle leaves by the open piece nearest to it
+        if (startPiece < 0 && NearestIn(start, float.MaxValue, mask, false, -1, out int openTri, out _)) startPiece = piece[openTri];
         bool goalFound = Nearest(to, snap, mask, false, out int goalTri, out var goal);
-        if (!goalFound) goal = to;
+        bool moved = false;
+        if ((!goalFound || piece[goalTri] != startPiece) && startPiece >= 0)
+        {
+            moved = true;
+            goalFound = NearestIn(to, float.MaxValue, mask, false, startPiece, out goalTri, out goal);
+        }
+        if (!goalFound) { goal = to; goalTri = -1; }
 
         search++;
         if (search == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); search = 1; }
@@ -374,7 +490,7 @@ internal sealed class NavMeshData
         StringPull(start, end, path.cornerList);
         Shortcut(path.cornerList, mask);
         path.Changed();
-        return path.status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return path.status = reached && !moved ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
     private void StringPull(Vector3 start, Vector3 end, List<Vector3> corners)

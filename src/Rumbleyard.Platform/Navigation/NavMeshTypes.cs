@@ -90,7 +90,7 @@ public sealed class NavMeshTriangulation
 /// <summary>Settings of a bake.</summary>
 public sealed class NavMeshBuildSettings
 {
-    /// <summary>How close to a wall the middle of a walkable cell may be.</summary>
+    /// <summary>How far the mesh stands back from ledges and walls (and obstacles widen by).</summary>
     public float agentRadius = 0.5f;
     /// <summary>Free height needed above a walkable cell.</summary>
     public float agentHeight = 2f;
@@ -98,8 +98,12 @@ public sealed class NavMeshBuildSettings
     public float agentClimb = 0.4f;
     /// <summary>Steepest walkable surface, in degrees.</summary>
     public float agentSlope = 45f;
-    /// <summary>Longest edge of a walkable triangle; large surfaces are split to this.</summary>
+    /// <summary>Longest edge of a walkable triangle; large surfaces are split to this (tiles of the baked mesh are about this size).</summary>
     public float cellSize = 1f;
+    /// <summary>Width of the columns a bake from colliders cuts the scene into: the mesh's edges are true to about this.</summary>
+    public float voxelSize = 0.1f;
+    /// <summary>Pieces of floor smaller than this (square units) that do not join the largest piece are left out.</summary>
+    public float minRegionArea = 8f;
 }
 
 /// <summary>Shape of a navigation obstacle.</summary>

@@ -39,7 +39,7 @@ public partial class RagdollPlayer : Behaviour
     /// <summary>Layers that count as ground.</summary>
     public int groundLayer = 1;
     public GameObject agent;
-    public object agentNavMesh;
+    public NavMeshAgent agentNavMesh;
     public GameObject puncher;
     public int bonusWeaponNo = -1;
     public float bonusWeaponTimer = -1f;
@@ -51,7 +51,7 @@ public partial class RagdollPlayer : Behaviour
     public SkinMainInfo skinMainInfo;
     public RagdollHand fistL, fistR;
     public Transform head, hip;
-    public object navMeshPath;
+    public NavMeshPath navMeshPath;
     public GameObject selectedWeapon;
     public WeaponMainInfo weaponMainInfo;
     public GameObject weaponLeft, weaponRight;

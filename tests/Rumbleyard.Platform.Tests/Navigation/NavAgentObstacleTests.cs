@@ -224,4 +224,36 @@ public class NavAgentObstacleTests
         f.Frames(1);
         Assert.True(Vector3.Distance(a.nextPosition, new Vector3(5, 0, 5)) < 1e-3f);
     }
+
+    [Fact]
+    public void Where_two_obstacles_overlap_the_mesh_stays_closed_until_both_are_off()
+    {
+        using var f = new NavFixture();
+        Rooms();
+        var a = Blocker(f, NavMeshObstacleShape.Box);
+        var b = Blocker(f, NavMeshObstacleShape.Capsule);
+        var path = new NavMeshPath();
+        NavMeshPathStatus Across()
+        {
+            NavMesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0), NavMesh.AllAreas, path);
+            return path.status;
+        }
+        a.enabled = false;
+        Assert.Equal(NavMeshPathStatus.PathPartial, Across());
+        a.enabled = true;
+        b.enabled = false;
+        Assert.Equal(NavMeshPathStatus.PathPartial, Across());
+        a.enabled = false;
+        Assert.Equal(NavMeshPathStatus.PathComplete, Across());
+
+        // moving one away leaves the other's closing as it was; a new bake starts from what stands now
+        a.enabled = true;
+        b.enabled = true;
+        b.transform.position = new Vector3(-6, 1, -3);
+        Assert.Equal(NavMeshPathStatus.PathPartial, Across());
+        Rooms();
+        Assert.Equal(NavMeshPathStatus.PathPartial, Across());
+        a.enabled = false;
+        Assert.Equal(NavMeshPathStatus.PathComplete, Across());
+    }
 }

@@ -56,12 +56,18 @@ public class NavMeshBakeTests
         for (int i = 0; i < t.indices.Length; i += 3)
         {
             var a = t.vertices[t.indices[i]]; var b = t.vertices[t.indices[i + 1]]; var c = t.vertices[t.indices[i + 2]];
-            var m = (a + b + c) / 3f;
-            Assert.False(MathF.Abs(m.X) < 0.5f && m.Z < 6 && m.Y < 1, $"a floor triangle under the wall at {m}");
+            foreach (var p in new[] { a, b, c })
+            {
+                // an agent's radius clear of the wall and of the floor's edges, and nothing on the wall's narrow top
+                float dx = MathF.Max(0, MathF.Abs(p.X) - 0.5f), dz = MathF.Max(0, p.Z - 6);
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > 0.4f, $"a corner by the wall at {p}");
+                Assert.True(MathF.Abs(p.X) <= 9.5f && MathF.Abs(p.Z) <= 9.5f, $"a corner by the floor's edge at {p}");
+                Assert.Equal(0f, p.Y, 3);
+            }
             area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
         }
-        // the floor less a strip along the wall, plus the wall's top
-        Assert.InRange(area, 400 - 2 * 16 - 4, 400 - 16 + 16);
+        // the floor less its rim, and less a strip two wide (the wall and a radius either side) along the wall
+        Assert.InRange(area, 19 * 19 - 2 * 16 - 2, 19 * 19 - 2 * 16 + 2);
 
         // neither the box on layer 3 nor the moving crate cuts the mesh
         Assert.True(NavMesh.SamplePosition(new Vector3(5, 0.2f, 5), out var hit, 0.3f, NavMesh.AllAreas));
@@ -111,5 +117,60 @@ public class NavMeshBakeTests
         // the floor stays open under the ramp's low end only, where nothing hangs lower than the step height
         Assert.True(NavMesh.SamplePosition(new Vector3(-1.8f, 0, 0), out hit, 0.05f, NavMesh.AllAreas));
         Assert.False(NavMesh.SamplePosition(new Vector3(2, -0.3f, 0), out hit, 0.5f, NavMesh.AllAreas));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_mesh_stands_back_from_a_ledge_by_the_agents_radius(float radius)
+    {
+        using var f = new NavFixture();
+        f.Floor();
+        NavMesh.BakeFromColliders(1, new NavMeshBuildSettings { agentRadius = radius });
+        float reach = 0;
+        foreach (var v in NavMesh.CalculateTriangulation().vertices) reach = MathF.Max(reach, MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Z)));
+        Assert.InRange(reach, 10 - radius - 0.1f, 10 - radius + 1e-3f);
+        // a point beyond the edge is drawn back onto the mesh, a radius in
+        Assert.True(NavMesh.SamplePosition(new Vector3(12, 0, 3), out var hit, 5, NavMesh.AllAreas));
+        Assert.Equal(reach, hit.position.X, 3);
+    }
+
+    [Fact]
+    public void A_path_into_a_closed_room_is_partial_and_ends_outside_its_wall_nearest_the_goal()
+    {
+        using var f = new NavFixture();
+        f.Floor();
+        // a room of 6 x 6 inside, round (5, 5)
+        f.StaticBox(new Vector3(5, 1.5f, 8.25f), new Vector3(7, 3, 0.5f));
+        f.StaticBox(new Vector3(5, 1.5f, 1.75f), new Vector3(7, 3, 0.5f));
+        f.StaticBox(new Vector3(8.25f, 1.5f, 5), new Vector3(0.5f, 3, 6));
+        f.StaticBox(new Vector3(1.75f, 1.5f, 5), new Vector3(0.5f, 3, 6));
+        NavMesh.BakeFromColliders(1);
+        var goal = new Vector3(5, 0, 3);
+        Assert.True(NavMesh.SamplePosition(goal, out _, 0.1f, NavMesh.AllAreas), "the room's floor is on the mesh");
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), goal, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        var end = path.corners[^1];
+        Assert.True(Vector3.Distance(end, new Vector3(5, 0, 1)) < 0.15f, $"ends at {end}");
+        // and from inside the room nothing outside is reached either
+        Assert.True(NavMesh.CalculatePath(goal, new Vector3(-5, 0, -5), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.InRange(path.corners[^1].X, 2.4f, 7.6f);
+    }
+
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(0f, true)]
+    public void Small_tops_out_of_reach_are_left_out_unless_every_piece_is_kept(float minRegionArea, bool kept)
+    {
+        using var f = new NavFixture();
+        f.Floor();
+        f.StaticBox(new Vector3(-5, 0.75f, -5), new Vector3(3, 1.5f, 3), name: "crate");
+        NavMesh.BakeFromColliders(1, new NavMeshBuildSettings { minRegionArea = minRegionArea });
+        Assert.Equal(kept, NavMesh.SamplePosition(new Vector3(-5, 1.5f, -5), out _, 0.1f, NavMesh.AllAreas));
+        foreach (var v in NavMesh.CalculateTriangulation().vertices)
+            if (!kept) Assert.Equal(0f, v.Y, 3);
     }
 }

@@ -184,5 +184,5 @@ internal sealed class MeshCache
 /// <summary>Bakes the navigation mesh once the chosen ground and props of an arena are in place.</summary>
 public sealed class ArenaNavigation : Behaviour
 {
-    protected override void Awake() => NavMesh.BakeFromColliders(1);
+    protected override void Awake() => ArenaBuilder.BakeNavigation();
 }

@@ -24,6 +24,7 @@ public static partial class FighterTemplate
         var agent = new GameObject("agent", root.transform);
         agent.SetActive(false);
         rp.agent = agent;
+        rp.agentNavMesh = agent.AddComponent<NavMeshAgent>();
 
         var props = new GameObject("ragdollProperties", root.transform);
         rp.ragdollProperties = props.transform;
