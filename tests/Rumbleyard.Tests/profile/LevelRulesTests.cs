@@ -150,4 +150,44 @@ public class LevelRulesTests
         };
         Assert.Equal(index, worn);
     }
+
+    [Theory]
+    [InlineData(1), InlineData(2), InlineData(3)]
+    public void A_level_bonus_with_no_item_left_to_win_pays_currency_instead(int kind)
+    {
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            using var p = new ProfileFixture(seed: seed);
+            var g = p.g;
+            int gems = g.gemCount, gold = g.goldCount;
+            string notice = g.PayLevelBonus(kind, [], []);
+            Assert.StartsWith("LEVEL BONUS", notice);
+            Assert.True(g.gemCount > gems || g.goldCount > gold, notice);
+        }
+    }
+
+    [Fact]
+    public void A_level_bonus_item_is_one_of_the_candidates_still_not_owned()
+    {
+        using var p = new ProfileFixture();
+        var g = p.g;
+        g.skinHidden[10] = 1;
+        g.skinUnlock[4] = 1;                                  // won since the candidates were listed
+        string notice = g.PayLevelBonus(1, [4, 4, 4, 10], []);
+        Assert.Equal(1, g.skinUnlock[10]);
+        Assert.Equal(0, g.skinHidden[10]);
+        Assert.Equal(10, g.selectedBase);
+        Assert.Equal("LEVEL BONUS!\nNEW OUTFIT : CINDER", notice);
+    }
+
+    [Fact]
+    public void A_boost_bonus_sets_one_boost_for_the_next_match()
+    {
+        using var p = new ProfileFixture();
+        var g = p.g;
+        string notice = g.PayLevelBonus(0, null, null);
+        float[] boosts = [g.boostHlth, g.boostDmg, g.boostAmmo, g.boostSpd];
+        Assert.Single(boosts, b => b == GameData.BoostSeconds);
+        Assert.Contains("BOOST FOR THE NEXT MATCH!", notice);
+    }
 }

@@ -203,7 +203,14 @@ public sealed partial class EndCanvas : Behaviour
         if (progressRateImg != null) progressRateImg.fillAmount = Mathx.Clamp01(1f - Math.Min(gd.expProgress, 100f) / 100f);
     }
 
-    private static string Percent(float rounded) => ((int)rounded).ToString(CultureInfo.InvariantCulture) + "%";
+    private static readonly string[] percents = Enumerable.Range(0, 101).Select(n => n.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
+    /// <summary>"0%" to "100%" made once, so the moving meter writes no new text each frame.</summary>
+    private static string Percent(float rounded)
+    {
+        int n = (int)rounded;
+        return n >= 0 && n <= 100 ? percents[n] : n.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     // ------------------------------------------------------------------ the level routine
 
