@@ -141,8 +141,8 @@ public static class RenderSettings
 }
 
 /// <summary>
-/// Graphics quality 0 (low), 1 (normal), 2 (high): shadow maps and anti-aliasing at 2, soft blob
-/// shadows below; particle counts scale with the level.
+/// Graphics quality 0 (low), 1 (normal), 2 (high): soft blob shadows and sharp edges at 0; sun shadows
+/// (a finer map at 2) and edge smoothing above; particle counts scale with the level.
 /// </summary>
 public static class QualitySettings
 {

@@ -5,9 +5,10 @@ using RL = Raylib_cs;
 namespace Rumbleyard.Platform;
 
 /// <summary>
-/// Draws an engine's 3D world into the window through Raylib: a shadow pass from the sun at high
-/// quality, then solid meshes lit per pixel with fog, blob shadows at lower quality, see-through
-/// meshes back to front and the effects. Only a windowed run creates one.
+/// Draws an engine's 3D world into the window through Raylib: a shadow pass from the sun above low
+/// quality, then solid meshes lit per pixel with their surface patterns and fog, the sky where nothing
+/// else is, blob shadows (only contact darkening when there is a shadow map), see-through meshes back
+/// to front and the effects, then edge smoothing above low quality. Only a windowed run creates one.
 /// </summary>
 public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 {
@@ -60,9 +61,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var cam = world.MainCamera;
         if (cam is null) return;
         FramesDrawn++;
-        if (world.qualityLevel >= QualitySettings.High && AntiAliasing)
+        if (world.qualityLevel >= QualitySettings.Normal && AntiAliasing)
         {
-            // high quality: draw off screen, then smooth the edges on the way to the screen
+            // normal and high quality: draw off screen, then smooth the edges on the way to the screen
             int w = Math.Max(1, RL.Raylib.GetRenderWidth()), h = Math.Max(1, RL.Raylib.GetRenderHeight());
             EnsureScreenTarget(w, h);
             RenderCamera(world, cam, screenTarget);

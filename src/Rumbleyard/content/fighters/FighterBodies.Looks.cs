@@ -61,7 +61,7 @@ public static partial class FighterBodies
             var go = parts[p.name];
             var size = PartSize(p, look);
             var shown = new GameObject(p.name + " look", go.transform);
-            var mat = new Material(PartColor(p, look), p.name) { glossiness = 0.3f };
+            var mat = new Material(PartColor(p, look), p.name) { glossiness = 0.3f, rimLight = FighterRim };
             renderers.Add(MeshRenderer.AddTo(shown, PartMesh(p, size), mat));
             if (p.role == "head") AddEyes(go, size.X);
         }
@@ -80,8 +80,12 @@ public static partial class FighterBodies
         }
         info.meshRend = renderers.ToArray();
         info.defMat = defMat;
-        info.redMat = new Material(new Color(1f, 0.25f, 0.2f), "hit flash") { glossiness = 0.3f };
+        // a hit glows hot red all over, bright enough to catch the eye across the arena
+        info.redMat = new Material(new Color(1f, 0.3f, 0.22f), "hit flash") { glossiness = 0.3f, emission = new Color(0.55f, 0.1f, 0.06f), rimLight = 0.9f };
     }
+
+    /// <summary>The bright edge round every fighter, so a figure reads against any floor.</summary>
+    private const float FighterRim = 0.35f;
 
     private static void AddEyes(GameObject head, float radius)
     {
@@ -104,7 +108,7 @@ public static partial class FighterBodies
         go.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
         go.transform.localRotation = Mathx.Euler(lp.rotation);
         go.transform.localScale = lp.size;
-        MeshRenderer.AddTo(go, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
+        MeshRenderer.AddTo(go, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f, rimLight = FighterRim });
     }
 
     static partial void DressAttachment(GameObject go, SkinLook look)
