@@ -29,10 +29,21 @@ public static class DataFolder
                 if (Directory.Exists(up)) break;
                 if (File.Exists(up)) return $"'{up}' is a file, not a folder";
             }
-            Directory.CreateDirectory(full);
+            try { Directory.CreateDirectory(full); }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && e is not PathTooLongException)
+            {
+                return "the folder cannot be made (" + OneLine(e.Message) + ")";
+            }
             // a file that vanishes when closed shows whether files can be made here at all
             string probe = Path.Combine(full, $".probe-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            try
+            {
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && e is not PathTooLongException)
+            {
+                return "no file can be made in it (" + OneLine(e.Message) + ")";
+            }
             return null;
         }
         catch (PathTooLongException)

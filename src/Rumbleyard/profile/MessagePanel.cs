@@ -19,6 +19,19 @@ public class MessagePanel : Behaviour
     /// <summary>The close control's action.</summary>
     public void Close() => gameObject.SetActive(false);
 
+    private long openedFrame;
+
+    protected override void OnEnable() => openedFrame = Time.frameCount;
+
+    // OK answers Enter, Esc and the pad's A or B too, though not the press that opened the notice
+    protected override void Update()
+    {
+        if (Time.frameCount <= openedFrame) return;
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape)
+            || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.B))
+            Close();
+    }
+
     /// <summary>
     /// Builds the notice panel on a canvas: a dimmed screen that catches every tap, a rounded card with
     /// the message and an "OK" button. Starts hidden.

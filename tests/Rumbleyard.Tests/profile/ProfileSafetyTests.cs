@@ -89,8 +89,10 @@ public class ProfileSafetyTests : IDisposable
         Assert.True(f.g.msgPanel.gameObject.activeSelf);
         Assert.Equal(GameData.StoreNotice(StoreProblem.InUse), f.g.msgPanel.bodyTxt.text);
         Assert.Contains("ALREADY RUNNING", f.g.msgPanel.bodyTxt.text);
-        f.g.msgPanel.Close();
-        f.engine.RunFrames(5);
+        f.engine.RunFrames(2);
+        Assert.True(f.g.msgPanel.gameObject.activeSelf); // it stays until the player closes it
+        InputSystem.Current.Simulated.TapKey(KeyCode.Return);
+        f.engine.RunFrames(1);
         Assert.False(f.g.msgPanel.gameObject.activeSelf);
     }
 
