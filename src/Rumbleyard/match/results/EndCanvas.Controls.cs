@@ -23,7 +23,15 @@ public sealed partial class EndCanvas
     /// <summary>The button Enter or the pad's A presses.</summary>
     public Button Focused => focused;
 
-    private void Focus(Button b) => focused = b;
+    /// <summary>A button Enter or A presses must have been up this long, so a key still being mashed from the fight presses nothing.</summary>
+    public const float FocusSettle = 0.3f;
+    private float focusedAt;
+
+    private void Focus(Button b)
+    {
+        focused = b;
+        focusedAt = shownFor;
+    }
 
     private void ReadControls()
     {
@@ -79,7 +87,7 @@ public sealed partial class EndCanvas
         if (move == 0) move = StickStep();
         if (move != 0) MoveFocus(move);
 
-        if (confirm && focused != null && focused.gameObject.activeInHierarchy) focused.Press();
+        if (confirm && focused != null && focused.gameObject.activeInHierarchy && shownFor - focusedAt >= FocusSettle) focused.Press();
         else if (back)
         {
             if (OfferShown) noThanksButton.Press();
@@ -148,6 +156,8 @@ public sealed partial class EndCanvas
         order.Sort((x, y) => x.rectTransform().screenRect.center.X.CompareTo(y.rectTransform().screenRect.center.X));
         int at = focused != null ? order.IndexOf(focused) : -1;
         int next = at < 0 ? 0 : Math.Clamp(at + step, 0, order.Count - 1);
+        // a button chosen by hand can be pressed at once
         focused = order[next];
+        focusedAt = float.NegativeInfinity;
     }
 }

@@ -116,6 +116,7 @@ public class EndCanvasTests
             r.RunUntilSettled();
         }
         Assert.Same(r.end.nextButton, r.end.Focused);
+        r.Run(EndCanvas.FocusSettle);
         input.TapKey(KeyCode.Return);
         r.Run(0.1);
         Assert.Equal("Stage", r.f.engine.Scenes.ActiveScene);
@@ -137,6 +138,32 @@ public class EndCanvasTests
         r.Run(0.1);
         Assert.Equal("MainMenu", r.f.engine.Scenes.ActiveScene);
         Assert.False(r.ms.gameCanvas.exitCanvas != null && r.ms.gameCanvas.exitCanvas.activeSelf);
+    }
+
+    [Fact]
+    public void Enter_mashed_as_the_offer_appears_asks_for_no_ad()
+    {
+        for (int seed = 1; seed < 40; seed++)
+        {
+            using var r = new ResultsFixture(seed);
+            r.End(win: true);
+            // mash until the triple reward button is up and chosen
+            for (int frame = 0; frame < 240 && r.end.Focused == null; frame++)
+            {
+                InputSystem.Current.Simulated.TapKey(KeyCode.Return);
+                r.Run(1.0 / 60.0);
+            }
+            if (r.end.Focused != r.end.tripleRewardButton) continue;
+            InputSystem.Current.Simulated.TapKey(KeyCode.Return);
+            r.Run(0.1);
+            Assert.False(r.end.record.offerTaken);
+            r.Run(EndCanvas.FocusSettle);
+            InputSystem.Current.Simulated.TapKey(KeyCode.Return);
+            r.Run(0.1);
+            Assert.True(r.end.record.offerTaken);
+            return;
+        }
+        Assert.Fail("no seed made the offer");
     }
 
     [Fact]
