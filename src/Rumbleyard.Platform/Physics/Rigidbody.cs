@@ -146,7 +146,7 @@ public sealed class Rigidbody : Behaviour
 
     public Vector3 worldCenterOfMass => body is not null ? body.Position.ToV() : transform.TransformPoint(centerOfMass);
 
-    /// <summary>Fighters switch sleeping off: they never doze off while standing still.</summary>
+    /// <summary>Switched off for bodies that must never doze off while standing still (a character held upright).</summary>
     public bool sleepingDisabled
     {
         get => sleepingDisabledValue;

@@ -575,7 +575,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private static RL.Texture2D DefaultTexture => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
-    // bodies made of several parts under one root (a fighter and its limbs) cast one blob between them
+    // bodies made of several parts under one root (a character and its limbs) cast one blob between them
     private struct RootBlob
     {
         public Transform root;

@@ -132,7 +132,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The pivot's place on the screen in pixels (y up); setting it moves the element there (a marker over a fighter).</summary>
+    /// <summary>The pivot's place on the screen in pixels (y up); setting it moves the element there (a marker over a moving object).</summary>
     public Vector2 screenPosition
     {
         get

@@ -38,7 +38,7 @@ public sealed class DesktopAds : IRewardedAdService
             };
             service = RewardedAdService.Install(engine, options, gameData != null ? gameData.device : null);
         }
-        engine.GetOrAddSystem(() => new HouseAdScreen(service));
+        engine.GetOrAddSystem(() => new HouseAdScreen(service, engine.Options.Headless));
         return new DesktopAds(service);
     }
 

@@ -1,4 +1,5 @@
-using Raylib_cs;
+using System.Globalization;
+using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
@@ -7,75 +8,149 @@ namespace Rumbleyard.Ads;
 
 /// <summary>
 /// Puts the desktop service's house ad on screen above everything else and lets the player close it:
-/// Esc leaves at any time (before the countdown ends that pays nothing), the close mark or Enter collects
-/// the reward once the countdown is over. A headless run has nobody watching: its viewer sits through
+/// Esc (or the pad's B) leaves at any time (before the countdown ends that pays nothing), the close mark,
+/// Enter or the pad's A collect the reward once the countdown is over. The ad is a canvas of the game's
+/// UI, so the pointer, the keys, scripted input and tests all reach it the way they reach any screen.
+/// A headless run has nobody watching: unless its input closes the ad first, its viewer sits through
 /// every ad and closes it as soon as it can.
 /// </summary>
-public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
+public sealed class HouseAdScreen : IFrameStartSystem
 {
     /// <summary>Above the 3D scene, the HUD and every panel.</summary>
     public const int Order = 10_000;
+
+    private static readonly Color Backdrop = new(16 / 255f, 18 / 255f, 30 / 255f);
+    private static readonly Color Gold = new(1f, 196 / 255f, 60 / 255f);
+    private static readonly Color Soft = new(200 / 255f, 206 / 255f, 224 / 255f);
+    private static readonly Color Grey = new(120 / 255f, 120 / 255f, 130 / 255f);
 
     private readonly RewardedAdService service;
     private HouseAd lastShown;
     private double shownAt;
 
-    public HouseAdScreen(RewardedAdService service) => this.service = service;
+    /// <summary>Whether nobody watches and the screen itself closes each ad once it can (a headless run; a test may say someone watches).</summary>
+    public bool viewerCloses;
 
-    public int RenderOrder => Order;
+    public HouseAdScreen(RewardedAdService service, bool headless)
+    {
+        this.service = service;
+        viewerCloses = headless;
+    }
 
     public void OnFrameStart(Engine engine)
     {
         var ad = service.Showing;
-        Cover(ad is not null && ad.IsShowing);
-        if (ad is null || !ad.IsShowing) return;
+        bool on = ad is not null && ad.IsShowing;
+        Cover(on);
+        if (!on) return;
         Notice(engine, ad);
-        if (engine.Options.Headless)
-        {
-            if (ad.CanClose) ad.Close();
-            return;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B))
         {
             ad.CloseEarly();
             closedByKeyFrame = engine.Time.frameCount;
+            Cover(false);
             return;
         }
-        if (ad.CanClose && (Raylib.IsKeyPressed(KeyboardKey.Enter)
-            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && HouseAdView.IsOnCloseMark(Raylib.GetMousePosition(), Corner(ad)))))
+        if (ad.CanClose && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetPadButtonDown(PadButton.A)))
+        {
             ad.Close();
-    }
-
-    public void OnRender(Engine engine)
-    {
-        if (engine.Options.Headless) return;
-        var ad = service.Showing;
-        if (ad is null || !ad.IsShowing) return;
-        Notice(engine, ad);
-        float spin = (float)(engine.Time.unscaledTimeAsDouble - shownAt);
-        HouseAdView.Draw(ad.Title, tagline, itemParts, spin, Corner(ad), ad.CanClose, ad.IsTestAd);
+            Cover(false);
+            return;
+        }
+        if (viewerCloses && ad.CanClose)
+        {
+            ad.Close();
+            Cover(false);
+            return;
+        }
+        Refresh(engine, ad);
     }
 
     private GameObject cover;
+    private Text cornerText, titleText, taglineText, markText;
+    private RectTransform cornerBox, picture;
+    private Image itemImage;
+    private GameObject testBadge;
     private long closedByKeyFrame = -1;
 
     /// <summary>Whether Esc closed an ad in this frame (screens that also listen to Esc leave it alone then).</summary>
     public bool ClosedByKeyThisFrame => closedByKeyFrame == Engine.Current.Time.frameCount;
 
-    /// <summary>While an ad is up, a see-through sheet over every screen catches the pointer, so nothing under the ad is pressed.</summary>
+    /// <summary>The ad's canvas: it covers every screen and catches the pointer, so nothing under the ad is pressed.</summary>
     private void Cover(bool on)
     {
         if (cover == null)
         {
             if (!on) return;
-            var canvas = Canvas.Create("HouseAdCover", Order);
-            var sheet = canvas.gameObject.AddComponent<Rumbleyard.Platform.UI.Image>();
-            sheet.sprite = Sprites.White;
-            sheet.color = new Rumbleyard.Platform.Color(0, 0, 0, 0.001f);
-            EngineObject.DontDestroyOnLoad(canvas.gameObject);
-            cover = canvas.gameObject;
+            Build();
         }
         if (cover.activeSelf != on) cover.SetActive(on);
+    }
+
+    // a dark studio with one of the game's weapons on a stand, the ad's title and tagline, the countdown
+    // with the close mark in the top corner, and whose ad it is at the foot
+    private void Build()
+    {
+        var canvas = Canvas.Create("HouseAdCover", Order);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        cover = canvas.gameObject;
+        var sheet = cover.AddComponent<Image>();
+        sheet.sprite = Sprites.White;
+        sheet.color = Backdrop;
+        // the studio's light falls on the stand from above
+        var light = UIFactory.Panel(cover.transform, "light", new Color(60 / 255f, 44 / 255f, 110 / 255f), 0);
+        light.raycastTarget = false;
+        light.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1920, 560), Vector2.Zero);
+        light.rectTransform.anchorMin = new Vector2(0f, 0f);
+        light.rectTransform.anchorMax = new Vector2(1f, 0f);
+        light.rectTransform.sizeDelta = new Vector2(0, 560);
+
+        var plinth = UIFactory.Panel(cover.transform, "stand", new Color(46 / 255f, 50 / 255f, 72 / 255f), 24);
+        plinth.raycastTarget = false;
+        plinth.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560, 90), new Vector2(0, 110));
+        var band = UIFactory.Panel(plinth.transform, "band", Gold, 4);
+        band.raycastTarget = false;
+        band.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(580, 12), new Vector2(0, -8));
+
+        itemImage = UIFactory.Panel(cover.transform, "item", Color.white, 0);
+        itemImage.raycastTarget = false;
+        picture = itemImage.rectTransform;
+        picture.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 640), new Vector2(0, -70));
+        picture.pivot = new Vector2(0.5f, 0.5f);
+
+        titleText = UIFactory.Label(cover.transform, "title", "", 86, TextAnchor.MiddleCenter, Gold);
+        titleText.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1800, 110), new Vector2(0, -130));
+        taglineText = UIFactory.Label(cover.transform, "tagline", "", 40, TextAnchor.MiddleCenter, Soft);
+        taglineText.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1800, 60), new Vector2(0, -245));
+        var footer = UIFactory.Label(cover.transform, "footer", "A RUMBLEYARD HOUSE AD", 28, TextAnchor.MiddleCenter, new Color(140 / 255f, 146 / 255f, 170 / 255f));
+        footer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1800, 50), new Vector2(0, 30));
+
+        var box = UIFactory.Panel(cover.transform, "corner", new Color(0, 0, 0, 170 / 255f), 24);
+        cornerBox = box.rectTransform;
+        cornerBox.Place(new Vector2(1f, 1f), new Vector2(880, 84), new Vector2(-24, -24));
+        cornerText = UIFactory.Label(box.transform, "countdown", "", 36, TextAnchor.MiddleLeft, Soft);
+        cornerText.rectTransform.Stretch();
+        cornerText.rectTransform.offsetMin = new Vector2(24, 0);
+        cornerText.rectTransform.offsetMax = new Vector2(-84, 0);
+        var mark = UIFactory.Button(box.transform, "close", "X", new Vector2(64, 64), new Color(0, 0, 0, 0), 44);
+        mark.rectTransform().Place(new Vector2(1f, 0.5f), new Vector2(64, 64), new Vector2(-12, 0));
+        markText = mark.GetComponentInChildren<Text>();
+        mark.onClick.AddListener(CloseMarkClicked);
+
+        var badge = UIFactory.Panel(cover.transform, "test", new Color(200 / 255f, 40 / 255f, 40 / 255f, 220 / 255f), 8);
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(0f, 1f), new Vector2(190, 54), new Vector2(24, -24));
+        UIFactory.Label(badge.transform, "label", "TEST AD", 30, TextAnchor.MiddleCenter, Color.white).rectTransform.Stretch();
+        testBadge = badge.gameObject;
+    }
+
+    /// <summary>The close mark collects the reward once the countdown is over; before that it does nothing.</summary>
+    private void CloseMarkClicked()
+    {
+        var ad = service.Showing;
+        if (ad is null || !ad.IsShowing || !ad.CanClose) return;
+        ad.Close();
+        Cover(false);
     }
 
     /// <summary>A new ad on screen: note when it came up and pick what it shows.</summary>
@@ -84,37 +159,44 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         if (ReferenceEquals(ad, lastShown)) return;
         lastShown = ad;
         shownAt = engine.Time.unscaledTimeAsDouble;
+        cornerSeconds = -2;
+        titleText.text = ad.Title;
+        testBadge.SetActive(ad.IsTestAd);
         PickItem(ad.Number);
     }
 
-    // the corner's words, made again only when the whole seconds left (or the ad's readiness) change
-    private string cornerText;
-    private bool cornerCanClose;
-    private int cornerSeconds = -1;
+    private int cornerSeconds = -2;
 
-    private string Corner(HouseAd ad)
+    // the countdown's words change only when the whole seconds left (or the ad's readiness) do; the item bobs on its stand
+    private void Refresh(Engine engine, HouseAd ad)
     {
-        bool canClose = ad.CanClose;
-        int seconds = canClose ? 0 : (int)MathF.Ceiling(MathF.Max(0f, (float)ad.SecondsLeft));
-        if (cornerText == null || canClose != cornerCanClose || seconds != cornerSeconds)
+        int seconds = ad.CanClose ? -1 : (int)MathF.Ceiling(MathF.Max(0f, (float)ad.SecondsLeft));
+        if (seconds != cornerSeconds)
         {
-            cornerText = HouseAdView.Corner(canClose, (float)ad.SecondsLeft);
-            cornerCanClose = canClose;
             cornerSeconds = seconds;
+            cornerText.text = Corner(ad.CanClose, (float)ad.SecondsLeft);
+            cornerText.color = ad.CanClose ? Gold : Soft;
+            markText.color = ad.CanClose ? Color.white : Grey;
         }
-        return cornerText;
+        float t = (float)(engine.Time.unscaledTimeAsDouble - shownAt);
+        picture.anchoredPosition = new Vector2(0, -70 + 14f * MathF.Sin(t * 2f));
     }
 
-    private static readonly List<LookPart> NoParts = new();
-    private string tagline = GenericTagline;
-    private IReadOnlyList<LookPart> itemParts = NoParts;
+    /// <summary>The corner's words: the countdown, then how to collect.</summary>
+    public static string Corner(bool canClose, float secondsLeft) => canClose
+        ? "REWARD READY! CLICK X OR PRESS ENTER"
+        : "REWARD IN " + ((int)MathF.Ceiling(MathF.Max(0f, secondsLeft))).ToString(CultureInfo.InvariantCulture) + "  (ESC SKIPS)";
+
     private const string GenericTagline = "ONLY IN THE RUMBLEYARD STORE";
+    // a picture per weapon, taken once when first advertised
+    private readonly Dictionary<GameObject, Sprite> pictures = new();
 
     /// <summary>Each house ad advertises another of the game's weapons (never the bare-handed "None").</summary>
     private void PickItem(int number)
     {
-        tagline = GenericTagline;
-        itemParts = NoParts;
+        taglineText.text = GenericTagline;
+        itemImage.sprite = null;
+        itemImage.color = Color.clear;
         var weapons = GameData.gameData != null ? GameData.gameData.weapon : null;
         if (weapons is null) return;
         int shown = 0;
@@ -125,10 +207,30 @@ public sealed class HouseAdScreen : IFrameStartSystem, IRenderSystem
         {
             if (!Showable(weapons[i])) continue;
             if (pick-- != 0) continue;
-            tagline = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
-            itemParts = weapons[i].GetComponent<WeaponLook>().parts;
+            taglineText.text = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
+            if (!pictures.TryGetValue(weapons[i], out var sprite))
+                pictures[weapons[i]] = sprite = IconBaker.Bake(Model(weapons[i]), new IconOptions { size = 512, yaw = 160f, pitch = 15f, padding = 0.8f });
+            itemImage.sprite = sprite;
+            itemImage.color = Color.white;
             return;
         }
+    }
+
+    // the weapon's shapes, leaning as on a display, for its picture
+    private static GameObject Model(GameObject weapon)
+    {
+        var go = new GameObject("HouseAdItem");
+        var lean = new GameObject("lean", go.transform);
+        lean.transform.localRotation = Mathx.Euler(0f, 0f, -35f);
+        foreach (var lp in weapon.GetComponent<WeaponLook>().parts)
+        {
+            var part = new GameObject("part", lean.transform);
+            part.transform.localPosition = lp.offset;
+            part.transform.localRotation = Mathx.Euler(lp.rotation);
+            part.transform.localScale = lp.size;
+            MeshRenderer.AddTo(part, FighterBodies.ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
+        }
+        return go;
     }
 
     private static bool Showable(GameObject item)

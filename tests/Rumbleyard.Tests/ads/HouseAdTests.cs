@@ -1,5 +1,6 @@
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Ads;
 
@@ -68,6 +69,47 @@ public sealed class HouseAdTests : IDisposable
         Assert.Empty(paid);
         Assert.False(ads.isPlayingAds);
         Assert.Equal("revive", ads.rewardID);
+    }
+
+    public enum Way { EscBeforeTheEnd, PadBBeforeTheEnd, EnterWhenReady, PadAWhenReady, CloseMarkWhenReady, CloseMarkBeforeTheEnd }
+
+    [Theory]
+    [InlineData(Way.EscBeforeTheEnd, false)]
+    [InlineData(Way.PadBBeforeTheEnd, false)]
+    [InlineData(Way.EnterWhenReady, true)]
+    [InlineData(Way.PadAWhenReady, true)]
+    [InlineData(Way.CloseMarkWhenReady, true)]
+    [InlineData(Way.CloseMarkBeforeTheEnd, false)]  // the mark does nothing until the countdown is over
+    public void The_player_closes_a_house_ad_with_the_keys_the_pad_or_its_close_mark(Way way, bool pays)
+    {
+        var sim = Input.simulated;
+        engine.GetSystem<HouseAdScreen>().viewerCloses = false; // the test watches
+        engine.RunSeconds(10.2, Frame);
+        ads.PlayRewardedAds("revive");
+        engine.RunSeconds(way is Way.EnterWhenReady or Way.PadAWhenReady or Way.CloseMarkWhenReady ? 5.5 : 1, Frame);
+        var ad = Service.Showing;
+        Assert.NotNull(ad);
+        Assert.Equal(pays, ad.CanClose);
+        switch (way)
+        {
+            case Way.EscBeforeTheEnd: sim.TapKey(KeyCode.Escape); break;
+            case Way.PadBBeforeTheEnd: sim.TapPadButton(PadButton.B); break;
+            case Way.EnterWhenReady: sim.TapKey(KeyCode.Return); break;
+            case Way.PadAWhenReady: sim.TapPadButton(PadButton.A); break;
+            case Way.CloseMarkWhenReady: ClickCloseMark(); break;
+            case Way.CloseMarkBeforeTheEnd: ClickCloseMark(); break;
+        }
+        engine.RunFrames(2, Frame); // the service tells of the close at the start of the next frame
+        Assert.Equal(pays ? new[] { "revive" } : [], paid);
+        if (way == Way.CloseMarkBeforeTheEnd) Assert.True(ad.IsShowing);
+        else Assert.False(ad.IsShowing);
+    }
+
+    private void ClickCloseMark()
+    {
+        var mark = GameObject.Find("close");
+        Assert.NotNull(mark);
+        EventSystem.current.Click(mark.Rect().screenRect.center);
     }
 
     [Fact]
