@@ -84,7 +84,7 @@ public class StageResultsTests
             InputSystem.Current.Simulated.TapKey(KeyCode.Return);
             f.Run(0.2);
             Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
-            InputSystem.Current.Simulated.TapKey(KeyCode.Escape);   // the headless viewer sits through it; the screen must not decline
+            InputSystem.Current.Simulated.TapKey(KeyCode.Return);   // too early to collect: the ad keeps it, and the screen under it must not take it
             f.Run(7);
             Assert.True(end.TripleGranted);
             Assert.Equal(gems + 40, f.gd.gemCount);
