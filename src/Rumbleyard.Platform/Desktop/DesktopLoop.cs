@@ -82,6 +82,7 @@ public static class DesktopLoop
         screen.Read();
         var renderer = engine.GetSystem<SceneRenderer>() ?? engine.AddSystem(new SceneRenderer());
         int paced = -2;
+        bool vsyncOn = !options.Unpaced;
         bool focused = true, minimised = false;
         int windowedW = options.Width, windowedH = options.Height;
         int result = 0;
@@ -98,6 +99,12 @@ public static class DesktopLoop
                 int target = options.Unpaced ? 0 : engine.TargetFrameRate > 0 ? engine.TargetFrameRate : world.refreshRate;
                 if (target != paced) { RL.Raylib.SetTargetFPS(target); paced = target; }
 
+                if (!options.Unpaced && world.vSync != vsyncOn)
+                {
+                    vsyncOn = world.vSync;
+                    if (vsyncOn) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+                    else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+                }
                 HandleFullScreen(world, ref windowedW, ref windowedH);
                 world.screenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
                 world.screenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());

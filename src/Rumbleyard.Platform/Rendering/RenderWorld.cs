@@ -28,6 +28,8 @@ public sealed class RenderWorld : ILateFrameSystem
     public int qualityLevel = 2;
     public int screenWidth = 1280, screenHeight = 720;
     public bool fullScreen;
+    /// <summary>Wait for the display between frames (the window applies a change at the next frame).</summary>
+    public bool vSync = true;
     public int refreshRate = 60;
     internal bool fullScreenRequested;
     internal SceneRenderer? renderer; // set once a window draws this world
@@ -176,6 +178,13 @@ public static class Screen
     {
         get => W.fullScreen;
         set { if (value != W.fullScreen) W.fullScreenRequested = true; }
+    }
+
+    /// <summary>Whether frames wait for the display; the window applies a change at the next frame.</summary>
+    public static bool vSync
+    {
+        get => W.vSync;
+        set => W.vSync = value;
     }
 
     public static Resolution currentResolution => new(W.screenWidth, W.screenHeight, W.refreshRate);

@@ -43,11 +43,8 @@ public static class DesktopControls
         verbs = new Dictionary<string, string> { ["attack"] = "aim" },
     };
 
-    /// <summary>Hands the game's controls to an engine (once; the engine keeps them for its input).</summary>
-    public static void Install(Engine engine)
-    {
-        if (engine.GetSystem<ControlMap>() == null) engine.AddSystem(Map);
-    }
+    /// <summary>Hands the game's controls to an engine (once; the engine keeps them for its input, with the keys the player chose).</summary>
+    public static void Install(Engine engine) => KeyBindings.For(engine);
 
     private static DesktopControlState S { get { var i = InputSystem.Current; i.EnsureSampled(); return i.Controls; } }
 
@@ -55,10 +52,10 @@ public static class DesktopControls
     public static Vector2 AttackAxis => S.AimAxis;
     public static bool LookHeld => S.LookHeld;
     public static Vector2 LookDelta => S.LookDelta;
-    public static bool JumpPressed => S.Pressed(Jump);
-    public static bool JumpHeld => S.Held(Jump);
-    public static bool Slot1Pressed => S.Pressed(Slot1);
-    public static bool Slot2Pressed => S.Pressed(Slot2);
+    public static bool JumpPressed => S.Pressed(KeyBindings.Current.jump);
+    public static bool JumpHeld => S.Held(KeyBindings.Current.jump);
+    public static bool Slot1Pressed => S.Pressed(KeyBindings.Current.slot1);
+    public static bool Slot2Pressed => S.Pressed(KeyBindings.Current.slot2);
     public static bool ExitPressed => S.Pressed(Exit);
     public static bool PadInUse => S.PadInUse;
 }

@@ -66,6 +66,7 @@ public partial class GameData
         LoadGame();
         UpdateGraphics();
         UpdateAudio();
+        UpdateDisplay();
         notifications ??= new LocalNotifications(store, Now);
         SetNotifications("register");
         SetNotifications("all");

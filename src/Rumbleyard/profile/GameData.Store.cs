@@ -98,6 +98,10 @@ public partial class GameData
         new("expIndex", g => g.expIndex, (g, v) => g.expIndex = v),
         new("expProgress", g => g.expProgress, (g, v) => g.expProgress = v),
         new("expType", g => g.expType, (g, v) => g.expType = v),
+        new("fullScreen", g => g.fullScreen, (g, v) => g.fullScreen = v),
+        new("vSync", g => g.vSync, (g, v) => g.vSync = v),
+        new("frameRateCap", g => g.frameRateCap, (g, v) => g.frameRateCap = v),
+        new("keyBindings", g => g.keyBindings, (g, v) => g.keyBindings = v),
     ];
 
     /// <summary>Saved array families in the order loading and saving visit them.</summary>

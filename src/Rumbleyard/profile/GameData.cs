@@ -66,6 +66,9 @@ public partial class GameData : Behaviour
     public int expIndex;
     public float expProgress;
     public int expType;
+    /// <summary>Desktop settings: full screen (0 or 1), vertical sync (0 or 1), the frame-rate cap (0: the screen's rate) and the chosen keys.</summary>
+    public int fullScreen, vSync = 1, frameRateCap;
+    public string keyBindings = "";
 
     // ------------------------------------------------------------------ saved arrays (key = field name + index)
     public int[] teamBase = [], teamWeapon1 = [], teamWeapon2 = [];

@@ -93,6 +93,8 @@ public sealed class ProfileRulesTests
         "weekCount", "dailyRewardClaimed", "bestRecord1", "bestRecord2", "selectedMode", "tempMode", "dateQuit",
         "awayTimer", "gameVersion", "l_gameCount", "l_skinCount", "l_weaponCount", "l_killCount", "igFollowed",
         "fbLiked", "expIndex", "expProgress", "expType",
+        // the desktop's display and key settings
+        "fullScreen", "vSync", "frameRateCap", "keyBindings",
     ];
 
     private static readonly string[] FamilyOrder =
