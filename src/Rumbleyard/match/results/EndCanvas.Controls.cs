@@ -56,6 +56,7 @@ public sealed partial class EndCanvas
             return;
         }
 
+        NoteDevice();
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A);
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace) || Input.GetPadButtonDown(PadButton.B);
         bool any = confirm || back || quick || Input.GetMouseButtonDown(0) || AnyOtherPress();
@@ -96,6 +97,21 @@ public sealed partial class EndCanvas
     }
 
     private float adQuiet;
+    /// <summary>The player used the pad last (the button hints then name the pad's buttons).</summary>
+    private bool padUsed;
+    private bool deviceSeen;
+
+    private void NoteDevice()
+    {
+        if (!deviceSeen)
+        {
+            deviceSeen = true;
+            padUsed = DesktopControls.PadInUse;
+        }
+        if (Input.anyKey || Input.GetMouseButtonDown(0)) padUsed = false;
+        for (int b = 0; b <= (int)PadButton.DpadRight; b++)
+            if (Input.GetPadButtonDown((PadButton)b)) { padUsed = true; break; }
+    }
     private bool stickHeld;
 
     /// <summary>A push of the pad's left stick to the side moves the choice once.</summary>

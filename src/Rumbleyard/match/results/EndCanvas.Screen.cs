@@ -18,6 +18,10 @@ public sealed partial class EndCanvas
     private static readonly Color MeterCover = new(0.16f, 0.18f, 0.25f);
 
     private Text itemNameTxt, skipHint;
+    /// <summary>The key under each button, as the keyboard and as the pad names it.</summary>
+    private readonly List<(Text label, string key, string pad)> hints = new();
+    private bool hintsForPad;
+    private const string SkipKeys = "PRESS ANY KEY TO SKIP", SkipPad = "PRESS ANY BUTTON TO SKIP";
     private Image focusFrame;
 
     /// <summary>Makes the screen's widgets under its object.</summary>
@@ -44,15 +48,15 @@ public sealed partial class EndCanvas
         levelPanel = LevelPanel.Build(root, this);
         levelPanel.rectTransform().Place(new Vector2(0.5f, 1f), new Vector2(1500, 270), new Vector2(0, -590));
 
-        endButton = Choice(root, "endButton", "MENU", "ESC", Quiet, new Vector2(340, 124), new Vector2(-430, 70));
-        upgradeButton = Choice(root, "upgradeButton", "UPGRADE", "U", new Color(0.45f, 0.65f, 1f), new Vector2(340, 124), new Vector2(0, 70));
-        nextButton = Choice(root, "nextButton", "NEXT", "ENTER", GoColor, new Vector2(420, 140), new Vector2(430, 62));
-        retryButton = Choice(root, "retryButton", "RETRY", "ENTER", GoldColor, new Vector2(420, 140), new Vector2(430, 62));
-        noThanksButton = Choice(root, "noThanksButton", "NO THANKS", "ESC", Quiet, new Vector2(340, 110), new Vector2(-400, 76));
+        endButton = Choice(root, "endButton", "MENU", "ESC", "B", Quiet, new Vector2(340, 124), new Vector2(-430, 70));
+        upgradeButton = Choice(root, "upgradeButton", "UPGRADE", "U", "", new Color(0.45f, 0.65f, 1f), new Vector2(340, 124), new Vector2(0, 70));
+        nextButton = Choice(root, "nextButton", "NEXT", "ENTER OR N", "A OR Y", GoColor, new Vector2(420, 140), new Vector2(430, 62));
+        retryButton = Choice(root, "retryButton", "RETRY", "ENTER OR R", "A OR Y", GoldColor, new Vector2(420, 140), new Vector2(430, 62));
+        noThanksButton = Choice(root, "noThanksButton", "NO THANKS", "ESC", "B", Quiet, new Vector2(340, 110), new Vector2(-400, 76));
 
         var holder = UIObjects.Create("tripleRewardHolder", root);
         holder.Place(new Vector2(0.5f, 0f), new Vector2(620, 160), new Vector2(250, 56));
-        tripleRewardButton = Choice(holder.transform, "tripleRewardButton", "WATCH AD\nTRIPLE REWARD", "ENTER", GoldColor, new Vector2(620, 160), Vector2.Zero);
+        tripleRewardButton = Choice(holder.transform, "tripleRewardButton", "WATCH AD\nTRIPLE REWARD", "ENTER OR T", "A OR X", GoldColor, new Vector2(620, 160), Vector2.Zero);
         tripleRewardButton.rectTransform().Stretch();
         var caption = tripleRewardButton.Caption();
         if (caption != null) caption.rectTransform.Stretch(10).anchoredPosition = new Vector2(50, 0);
@@ -67,7 +71,7 @@ public sealed partial class EndCanvas
         var x3 = UIFactory.Label(badge.transform, "Text", "X3", 42, TextAnchor.MiddleCenter, Cream);
         x3.rectTransform.Stretch();
 
-        skipHint = UIFactory.Label(root, "skipHint", "PRESS ANY KEY TO SKIP", 30, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
+        skipHint = UIFactory.Label(root, "skipHint", SkipKeys, 30, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
         skipHint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 50), new Vector2(0, 30));
 
         focusFrame = UIFactory.Panel(root, "focus", new Color(1f, 1f, 1f, 0.95f), 0);
@@ -152,7 +156,7 @@ public sealed partial class EndCanvas
     }
 
     /// <summary>A button with its caption and, under it, the key that presses it.</summary>
-    private static Button Choice(Transform root, string name, string caption, string key, Color color, Vector2 size, Vector2 pos)
+    private Button Choice(Transform root, string name, string caption, string key, string padButton, Color color, Vector2 size, Vector2 pos)
     {
         var b = UIFactory.Button(root, name, caption, size, color, (int)MathF.Min(54, size.Y * 0.36f));
         b.rectTransform().Place(new Vector2(0.5f, 0f), size, pos);
@@ -160,6 +164,7 @@ public sealed partial class EndCanvas
         var hint = UIFactory.Label(b.transform, "key", key, 26, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f));
         hint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size.X, 34), new Vector2(0, -38));
         hint.rectTransform.pivot = new Vector2(0.5f, 0f);
+        hints.Add((hint, key, padButton));
         return b;
     }
 
@@ -179,9 +184,18 @@ public sealed partial class EndCanvas
             itemNameTxt.text = (weapon ? "NEXT WEAPON : " : "NEXT OUTFIT : ") + ItemName(gd, weapon ? 1 : 0, i).ToUpperInvariant();
     }
 
+    /// <summary>Names the keys under the buttons for the keyboard or for the pad, whichever the player used last.</summary>
+    private void ShowHints(bool pad)
+    {
+        hintsForPad = pad;
+        foreach (var (label, key, padButton) in hints) label.text = pad ? padButton : key;
+        if (skipHint != null) skipHint.text = pad ? SkipPad : SkipKeys;
+    }
+
     /// <summary>Keeps the focus ring on the chosen button and the skip hint up while the count runs.</summary>
     protected override void LateUpdate()
     {
+        if (hintsForPad != padUsed) ShowHints(padUsed);
         if (skipHint != null && skipHint.gameObject.activeSelf != Counting) skipHint.gameObject.SetActive(Counting);
         if (focusFrame == null) return;
         bool show = focused != null && focused.gameObject.activeInHierarchy;

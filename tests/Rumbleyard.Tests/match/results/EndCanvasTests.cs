@@ -1,4 +1,5 @@
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Match.Results;
 
@@ -177,6 +178,8 @@ public class EndCanvasTests
         r.RunUntilSettled();
         Assert.True(r.end.ExitShown);
         Assert.Same(r.end.nextButton, r.end.Focused);
+        // the hints under the buttons now name the pad's buttons
+        Assert.Equal("A OR Y", r.end.nextButton.transform.Find("key").GetComponent<Text>().text);
         input.TapPadButton(PadButton.DpadLeft);
         r.Run(0.05);
         Assert.Same(r.end.endButton, r.end.Focused);
