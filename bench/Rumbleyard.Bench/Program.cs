@@ -10,6 +10,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
         // "navigation": path and nearest-point query times on each arena's navigation mesh
         if (args.Length > 0 && args[0] == "navigation") return NavigationBench.Run(args[1..]);
+        // "stage": how long the match scene with its arenas and variants takes to build
+        if (args.Length > 0 && args[0] == "stage") return StageBuildBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -17,12 +17,14 @@ public static class RenderingBench
         int frames = 600, warmup = 120, width = 1280, height = 720, onlyLevel = -1;
         bool msaa = args.Contains("--msaa");
         string scene = SandboxScene.Name;
+        int[] arena = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--quality") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--scene") scene = args[i + 1];
+            if (args[i] == "--arena") arena = GameOptions.Parse(["--arena", args[i + 1]], out _)?.Arena;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -46,7 +48,7 @@ public static class RenderingBench
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
             engine.MakeCurrent();
             QualitySettings.qualityLevel = q;
-            var options = new GameOptions { Scene = scene, Mode = 1, DataDir = dataDir };
+            var options = new GameOptions { Scene = scene, Mode = 1, DataDir = dataDir, Arena = arena };
             GameScenes.Register(engine, options);
             engine.Scenes.LoadNow(scene);
             QualitySettings.qualityLevel = q; // scenes may apply the profile's setting

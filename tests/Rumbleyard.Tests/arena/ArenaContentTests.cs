@@ -152,7 +152,7 @@ public class ArenaContentTests
         for (int g = 0; g < ArenaBuilder.Variants; g++)
         {
             w.Only(g, (g + 3) % ArenaBuilder.Variants);
-            NavMesh.BakeFromColliders(1);
+            ArenaBuilder.BakeNavigation();
             Assert.True(NavMesh.hasMesh);
             var path = new NavMeshPath();
             Vector3 a = w.spawners[0].transform.position, b = w.spawners[^1].transform.position;

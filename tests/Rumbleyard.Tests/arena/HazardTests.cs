@@ -230,7 +230,7 @@ public class HazardTests
             portal = EngineObject.Instantiate(ArenaTemplates.PortalPartner, Vector3.Zero, Quaternion.Identity).GetComponent<Rumbleyard.Arena.Portal>();
             return portal;
         });
-        NavMesh.BakeFromColliders(1);
+        ArenaBuilder.BakeNavigation();
         var states = new HashSet<bool>();
         var lengths = new Dictionary<bool, float>();
         var path = new NavMeshPath();
