@@ -39,7 +39,11 @@ public partial class RagdollPlayer
         }
         col = GetComponent<CapsuleCollider>();
         partBodies = activeSkin ? activeSkin.GetComponentsInChildren<Rigidbody>() : [];
+        ownColliders = activeSkin ? activeSkin.GetComponentsInChildren<Collider>() : [];
     }
+
+    /// <summary>Every collider of the ragdoll: a held weapon never knocks against them.</summary>
+    internal Collider[] ownColliders = [];
 
     /// <summary>Every body of the ragdoll (hip included).</summary>
     internal Rigidbody[] partBodies = [];

@@ -1,26 +1,133 @@
+using System.Numerics;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Fighters;
 
 public partial class RagdollPlayer
 {
-    /// <summary>Changes to the weapon of a slot: 0 melee, 1 ranged, -1 the waiting bonus weapon.</summary>
-    public void SpawnWeapon(int slot)
+    /// <summary>Seconds a bonus weapon from a pick-up lasts.</summary>
+    public const float BonusWeaponSeconds = 10f;
+
+    private static readonly WaitForSeconds handSettle = new(0.25f);
+
+    /// <summary>Changes weapons: 0 the melee slot, anything else the ranged slot; a waiting bonus weapon comes first.</summary>
+    public void SpawnWeapon(int no) => StartRoutine(SpawningWeapon(no));
+
+    /// <summary>
+    /// The weapon change: drops what the hands hold, picks the slot's (or the bonus) weapon and fastens it to the
+    /// right hand, and the second of a pair to the left; the fighter cannot attack meanwhile.
+    /// </summary>
+    public IEnumerator<object> SpawningWeapon(int no)
     {
-        selectedWeaponType = slot;
-        StartRoutine(SpawningWeapon(slot));
+        isAttacking = false;
+        isSpawningWeapon = true;
+        attackDir = attackDir2 = autoAttackDir = Vector3.Zero;
+        yield return WaitForEndOfFrame.Instance;
+
+        var canvas = mainScript != null && mainScript.mainRP == this ? mainScript.gameCanvas : null;
+        if (bonusWeaponNo == -1)
+        {
+            bonusWeaponTimer = -1f;
+            if (canvas != null) canvas.bonusWeaponSlider.active = false;
+            if (no != 0)
+            {
+                equippedWeaponNo = weapon2No;
+                selectedWeaponType = 1;
+                if (canvas != null)
+                {
+                    canvas.weapon1Btn.interactable = true;
+                    canvas.weapon2Btn.interactable = false;
+                }
+            }
+            else
+            {
+                equippedWeaponNo = weapon1No;
+                selectedWeaponType = 0;
+                if (canvas != null)
+                {
+                    canvas.ammoOutTxt.active = false;
+                    canvas.weapon1Btn.interactable = false;
+                    if (ammoCount > 0) canvas.weapon2Btn.interactable = true;
+                }
+            }
+        }
+        else
+        {
+            equippedWeaponNo = bonusWeaponNo;
+            selectedWeaponType = -1;
+            bonusWeaponNo = -1;
+            bonusWeaponTimer = BonusWeaponSeconds;
+            if (canvas != null)
+            {
+                canvas.bonusWeaponSlider.active = true;
+                canvas.bonusWeaponSlider.maxValue = BonusWeaponSeconds;
+                canvas.bonusWeaponSlider.value = BonusWeaponSeconds;
+                canvas.ammoOutTxt.active = false;
+                canvas.weapon1Btn.interactable = true;
+                if (ammoCount > 0) canvas.weapon2Btn.interactable = true;
+            }
+        }
+
+        if (weaponRight || weaponLeft)
+        {
+            if (weaponRight) Destroy(weaponRight);
+            yield return WaitForEndOfFrame.Instance;
+            if (weaponLeft) Destroy(weaponLeft);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        var weapons = (gameData ?? GameData.gameData)?.weapon ?? [];
+        selectedWeapon = equippedWeaponNo >= 0 && equippedWeaponNo < weapons.Length ? weapons[equippedWeaponNo] : null;
+        weaponMainInfo = selectedWeapon && selectedWeapon.name != "None" ? selectedWeapon.GetComponent<WeaponMainInfo>() : null;
+
+        if (weaponMainInfo != null && fistR != null)
+        {
+            weaponRight = WeaponObjects.Build(selectedWeapon, fistR.transform.position, fistR.transform.rotation);
+            Equip(weaponRight, fistR);
+            yield return handSettle;
+            if (weaponMainInfo.secondaryWeapon != null && fistL != null)
+            {
+                weaponLeft = Instantiate(weaponMainInfo.secondaryWeapon, fistL.transform.position, fistL.transform.rotation);
+                Equip(weaponLeft, fistL);
+                yield return handSettle;
+            }
+        }
+        else
+        {
+            yield return handSettle;
+        }
+        isSpawningWeapon = false;
+        MatchReport.Note("weapon", selectedWeapon ? username + ": " + selectedWeapon.name : username + ": None");
     }
 
-    /// <summary>The weapon change: the slot's catalogue weapon becomes the equipped one.</summary>
-    public IEnumerator<object> SpawningWeapon(int slot)
+    /// <summary>Fastens a built weapon to a hand as its owner's, and keeps it from knocking against its owner's own body.</summary>
+    private void Equip(GameObject weapon, RagdollHand hand)
     {
-        isSpawningWeapon = true;
-        int no = slot switch { 0 => weapon1No, 1 => weapon2No, _ => bonusWeaponNo };
-        var weapons = (gameData ?? GameData.gameData)?.weapon ?? [];
-        selectedWeapon = no >= 0 && no < weapons.Length ? weapons[no] : null;
-        weaponMainInfo = selectedWeapon && selectedWeapon.name != "None" ? selectedWeapon.GetComponent<WeaponMainInfo>() : null;
-        equippedWeaponNo = no;
-        yield return null;
-        isSpawningWeapon = false;
+        if (!weapon) return;
+        var info = weapon.GetComponent<WeaponMainInfo>();
+        if (info == null) return;
+        info.ownedBy = this;
+        foreach (var wc in weapon.GetComponentsInChildren<Collider>(true))
+        {
+            if (col != null) Physics.IgnoreCollision(wc, col);
+            foreach (var own in ownColliders) Physics.IgnoreCollision(wc, own);
+        }
+        hand.Hold(info);
+    }
+
+    /// <summary>The bonus weapon's countdown; when it runs out the fighter changes back to its ranged slot.</summary>
+    partial void BonusWeaponTick(float dt)
+    {
+        if (bonusWeaponTimer > 0f)
+        {
+            bonusWeaponTimer -= dt;
+            if (mainScript != null && mainScript.mainRP == this && mainScript.gameCanvas != null)
+                mainScript.gameCanvas.bonusWeaponSlider.value = bonusWeaponTimer;
+        }
+        else if (bonusWeaponTimer > -1f)
+        {
+            bonusWeaponTimer = -1f;
+            StartRoutine(SpawningWeapon(selectedWeaponType));
+        }
     }
 }

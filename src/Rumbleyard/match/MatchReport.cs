@@ -249,6 +249,15 @@ public sealed class MatchReport
             finite = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z),
             upright,
             rp.isSleeping,
+            holding = new[] { rp.weaponRight ? rp.weaponRight.name : null, rp.weaponLeft ? rp.weaponLeft.name : null }.Where(n => n != null).ToArray(),
+            rp.selectedWeaponType,
+            rp.hitsDealt,
+            rp.hitsTaken,
+            rp.damageDealt,
+            rp.damageTaken,
+            kills = rp.killCount,
+            rp.deaths,
+            rp.score,
         };
     }
 

@@ -66,6 +66,8 @@ public static class StageScene
         gd.ragdollPlayer ??= FighterTemplate.Create();
         gd.dashPar ??= FighterEffects.Dash();
         gd.dizzyPar ??= FighterEffects.Dizzy();
+        gd.hitPar ??= FighterEffects.Hit();
+        gd.criticalPar ??= FighterEffects.Critical();
         gd.lightning ??= LightningStrike.Create();
     }
 

@@ -67,7 +67,10 @@ public class PickupTests
         Assert.Equal("Broken", bonus.GetComponent<BonusItem>().pivot.transform.GetChild(0).gameObject.tag);
         f.Run(0.6);
         Assert.True(bonus.IsDestroyed);
-        Assert.Equal(offered, rp.bonusWeaponNo);
+        // the weapon change takes the waiting bonus weapon and equips it for its 10 s
+        Assert.Equal(offered, rp.equippedWeaponNo);
+        Assert.Equal(-1, rp.selectedWeaponType);
+        Assert.Equal(-1, rp.bonusWeaponNo);
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public static partial class FighterBodies
         info.defMat = defMat;
         // a hit glows hot red all over, bright enough to catch the eye across the arena
         info.redMat = new Material(new Color(1f, 0.3f, 0.22f), "hit flash") { glossiness = 0.3f, emission = new Color(0.55f, 0.1f, 0.06f), rimLight = 0.9f };
+        info.colorPar = FighterEffects.HitColor();
     }
 
     /// <summary>The bright edge round every fighter, so a figure reads against any floor.</summary>

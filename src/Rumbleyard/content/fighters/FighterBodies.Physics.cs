@@ -12,6 +12,9 @@ public static partial class FighterBodies
     /// <summary>Fastest a limb may move: a hard blow flings it, never tears it off its joint.</summary>
     public const float PartSpeedCap = 40f;
 
+    /// <summary>Fastest a limb may turn, in radians per second.</summary>
+    public const float PartSpinCap = 40f;
+
     /// <summary>Gives every part of a built skin its body, shape and joint, and keeps a fighter's own parts from colliding with each other.</summary>
     static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look)
     {
@@ -35,6 +38,8 @@ public static partial class FighterBodies
             rb.drag = 0.05f;
             rb.angularDrag = 0.3f;
             rb.maxLinearVelocity = PartSpeedCap;
+            // limbs whip round fast enough for a swing to land
+            rb.maxAngularVelocity = PartSpinCap;
             // the drives keep working on a fighter standing still (it sways)
             rb.sleepingDisabled = true;
             bodies[p.name] = rb;

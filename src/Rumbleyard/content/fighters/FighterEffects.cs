@@ -17,7 +17,7 @@ public sealed class SpinAround : Behaviour
     protected override void Update() => transform.localRotation *= Mathx.Euler(0f, degreesPerSecond * Time.deltaTime, 0f);
 }
 
-/// <summary>The fighters' small effects: the puff of a jump or dash and the stars of a knock-out.</summary>
+/// <summary>The fighters' small effects: the puff of a jump or dash, the stars of a knock-out and the sparks of hits.</summary>
 public static class FighterEffects
 {
     public static Template Dash() => new("dashPar", () =>
@@ -54,4 +54,33 @@ public static class FighterEffects
         }
         return go;
     });
+
+    /// <summary>The burst where a blow lands: warm sparks flying out.</summary>
+    public static Template Hit() => new("hitPar", () => Burst("hitPar", 18, new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.3f, 0.1f, 0f), 3f, 7f, 0.12f, 0.25f));
+
+    /// <summary>The bigger, white-hot burst of a critical hit.</summary>
+    public static Template Critical() => new("criticalPar", () => Burst("criticalPar", 40, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.45f, 0.1f, 0f), 5f, 11f, 0.18f, 0.4f));
+
+    /// <summary>The red puff a struck fighter gives off with its flash.</summary>
+    public static Template HitColor() => new("colorPar", () => Burst("colorPar", 10, new Color(1f, 0.2f, 0.15f, 0.9f), new Color(1f, 0.2f, 0.15f, 0f), 1f, 2.5f, 0.25f, 0.45f));
+
+    internal static GameObject Burst(string name, int count, Color start, Color end, float speedMin, float speedMax, float sizeMin, float sizeMax)
+    {
+        var go = new GameObject(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.looping = false;
+        ps.duration = 0.3f;
+        ps.bursts.Add(new ParticleBurst(0f, count));
+        ps.spreadAngle = 180f;
+        ps.startSpeedMin = speedMin; ps.startSpeedMax = speedMax;
+        ps.startSizeMin = sizeMin; ps.startSizeMax = sizeMax;
+        ps.endSizeFactor = 0.3f;
+        ps.drag = 4f;
+        ps.gravityModifier = 0.6f;
+        ps.startLifetimeMin = 0.2f; ps.startLifetimeMax = 0.45f;
+        ps.startColor = start;
+        ps.endColor = end;
+        go.AddComponent<RestartOnEnable>();
+        return go;
+    }
 }

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Weapons;
+
+/// <summary>Pulls a weapon toward its owner's aim while the owner attacks, and a little upward.</summary>
+public sealed class WeaponAimer : Behaviour
+{
+    public WeaponMainInfo weaponMainInfo;
+    public Rigidbody rb;
+    public int strength = 60;
+    public int up = 10;
+
+    protected override void Start()
+    {
+        weaponMainInfo ??= transform.root.GetComponent<WeaponMainInfo>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (weaponMainInfo == null || rb == null || !weaponMainInfo.InUse) return;
+        rb.AddForce(strength * weaponMainInfo.ownedBy.attackDir + up * Vector3.UnitY);
+    }
+}

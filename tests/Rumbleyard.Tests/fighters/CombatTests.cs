@@ -1,0 +1,195 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.Fighters;
+
+public class CombatRuleTests
+{
+    [Theory]
+    [InlineData(1, 1, "GREAT!"), InlineData(1, 2, "FANTASTIC!"), InlineData(1, 3, "AWESOME!"), InlineData(1, 4, "SUPERB!"), InlineData(1, 0, "SPENDID!")]
+    [InlineData(2, 0, "DOUBLE KILLS!"), InlineData(3, 0, "TRIPLE KILLS!!"), InlineData(4, 0, "ULTRA KILLS!!!"), InlineData(5, 0, "RAMPAGE!!!!"), InlineData(9, 3, "RAMPAGE!!!!")]
+    public void Kill_messages_follow_the_length_of_the_series(int combo, int praise, string text)
+    {
+        var (t, c) = RagdollPlayer.KillMessage(combo, praise);
+        Assert.Equal(text, t);
+        float g = combo switch { 1 => 235, 2 => 185, 3 => 135, 4 => 85, _ => 35 };
+        Assert.Equal(new Color(1f, g / 255f, 0f, 1f), c);
+    }
+
+    [Fact]
+    public void One_in_n_comes_out_as_often_as_a_draw_of_one_from_0_to_n_minus_1()
+    {
+        using var e = new Engine(new EngineOptions { Seed = 5, Headless = true });
+        e.MakeCurrent();
+        int hits = 0;
+        for (int i = 0; i < 20000; i++) if (RagdollPlayer.OneIn(4)) hits++;
+        Assert.InRange(hits, 4400, 5600);
+        Assert.DoesNotContain(true, Enumerable.Range(0, 200).Select(_ => RagdollPlayer.OneIn(1)));
+    }
+
+    [Fact]
+    public void Swing_steps_push_the_two_hands_as_the_table_says()
+    {
+        Vector3 a = new(0, 0, 2), f = Vector3.UnitZ, r = Vector3.UnitX;
+        Assert.Equal((a / 2 + f, a / 2 + f), RagdollPlayer.SwingDirs(SwingStep.F, a, f, r));
+        Assert.Equal((a / 2 - f, a / 2 - f), RagdollPlayer.SwingDirs(SwingStep.B, a, f, r));
+        Assert.Equal((a / 2 - r, a / 2 + r), RagdollPlayer.SwingDirs(SwingStep.X, a, f, r));
+        Assert.Equal((a / 2 + r, a / 2 - r), RagdollPlayer.SwingDirs(SwingStep.Y, a, f, r));
+    }
+}
+
+public class HitProcessingTests
+{
+    /// <summary>A levels match with the player and one bot standing close, the others out of the way.</summary>
+    private static (StageFixture f, RagdollPlayer bot) Close(int mode = 1)
+    {
+        var f = new StageFixture(mode: mode, seed: 4);
+        f.Run(4.5);
+        var bot = f.ms.playersAlive.First(r => r != f.player);
+        return (f, bot);
+    }
+
+    private static void Hit(RagdollPlayer victim, RagdollPlayer by, int damage, bool critical = false, bool push = true)
+    {
+        victim.attackedDamage = damage;
+        victim.attackedBy = by;
+        victim.isCritical = critical;
+        victim.isExplodeHit = push;
+        victim.hitPosition = victim.col.ClosestPointOnBounds(victim.transform.position + Vector3.UnitX * 3f);
+        victim.isHit = true;
+    }
+
+    [Fact]
+    public void A_hit_of_25_on_immunity_2_removes_12_scores_25_and_a_kill_scores_another_25()
+    {
+        var (f, bot) = Close();
+        using var _ = f;
+        bot.immune = 2f;
+        int health = bot.health, score = f.player.score;
+        Hit(bot, f.player, 25);
+        f.Run(0.05);
+        Assert.Equal(health - 12, bot.health);
+        Assert.Equal(score + 25, f.player.score);
+        Assert.Equal("0 COMBO", f.ms.gameCanvas.combatComboTxt.text);
+        Hit(bot, f.player, 25);
+        f.Run(0.05);
+        Assert.Equal("1 COMBO", f.ms.gameCanvas.combatComboTxt.text);
+
+        bot.health = 5;
+        int kills = f.player.killCount;
+        score = f.player.score;
+        Hit(bot, f.player, 25);
+        f.Run(0.05);
+        Assert.True(bot.isDead);
+        Assert.Equal(kills + 1, f.player.killCount);
+        Assert.Equal(score + 50, f.player.score);
+        Assert.Contains(f.ms.gameCanvas.killsComboTxt.text, new[] { "GREAT!", "FANTASTIC!", "AWESOME!", "SUPERB!", "SPENDID!" });
+        Assert.Equal(1, f.player.hitsDealt - 2);
+        // the combo count starts again 3 s after the last hit
+        f.Run(3.2);
+        Assert.Equal(0, f.ms.combatCombo);
+    }
+
+    [Fact]
+    public void In_practice_a_hit_pushes_and_flashes_but_does_no_damage()
+    {
+        using var f = new StageFixture(mode: 0, seed: 2);
+        f.Run(4);
+        var dummy = f.ms.playersAlive.FirstOrDefault(r => r != f.player) ?? f.player;
+        int health = dummy.health;
+        Vector3 start = dummy.transform.position;
+        Hit(dummy, null, 40);
+        f.Run(0.05);
+        Assert.Equal(health, dummy.health);
+        Assert.True(dummy.skinMainInfo.isHitFx);
+        f.Run(0.3);
+        Assert.True(Vector3.Distance(start, dummy.transform.position) > 0.5f, "pushed");
+    }
+
+    [Fact]
+    public void A_critical_knocks_out_and_a_hazard_kill_credits_nobody()
+    {
+        var (f, bot) = Close();
+        using var _ = f;
+        Hit(bot, null, 3, critical: true);
+        f.Run(0.05);
+        Assert.True(bot.isSleeping);
+        int kills = f.ms.playersAlive.Sum(r => r.killCount);
+        bot.health = 1;
+        Hit(bot, null, 10);
+        f.Run(0.05);
+        Assert.True(bot.isDead);
+        Assert.Equal(kills, f.engine.FindObjectsOfType<RagdollPlayer>().Sum(r => r.killCount));
+    }
+}
+
+public class MeleeFightTests
+{
+    /// <summary>The attack stick that aims along a flat world direction, as the match camera turns it.</summary>
+    internal static Vector2 StickToward(Transform cam, Vector3 dir)
+    {
+        Vector3 right = Vector3.Transform(Vector3.UnitX, cam.rotation), fwd = Vector3.Transform(Vector3.UnitZ, cam.rotation);
+        right.Y = 0; fwd.Y = 0;
+        dir.Y = 0;
+        var v = new Vector2(Vector3.Dot(Vector3.Normalize(dir), Vector3.Normalize(right)), Vector3.Dot(Vector3.Normalize(dir), Vector3.Normalize(fwd)));
+        return Vector2.Normalize(v);
+    }
+
+    [Theory]
+    [InlineData("None")]
+    public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon)
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
+        f.Run(4.5);
+        var p = f.player;
+        Assert.Equal(weapon, p.selectedWeapon ? p.selectedWeapon.name : "None");
+        var bot = f.ms.playersAlive.First(r => r != p);
+        // the bot stands just in front of the player
+        Vector3 ahead = p.transform.position + p.transform.forward * 2.2f;
+        bot.rb.position = ahead;
+        bot.rb.velocity = Vector3.Zero;
+        f.Run(0.3);
+        int health = bot.health;
+        var toBot = bot.transform.position - p.transform.position;
+        f.ms.gameCanvas.vj3 = new SetStick { value = StickToward(f.ms.mainCamera, toBot) };
+        float fastest = 0f;
+        for (int i = 0; i < 60 && bot.health == health; i++)
+        {
+            f.Run(0.05);
+            if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.GetComponent<Rigidbody>().velocity.Length());
+        }
+        Assert.True(bot.health < health, $"{weapon}: the bot kept {bot.health} of {health}, weapon at most {fastest:0.0}, held {p.fistR.fj != null}, attacking {p.isAttacking}");
+        Assert.True(p.hitsDealt > 0 && p.damageDealt > 0);
+        Assert.Same(p, bot.attackedBy ?? p);
+    }
+
+    [Fact]
+    public void A_melee_weapon_is_fastened_to_the_right_hand_and_swung_fast()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
+        f.Run(4.5);
+        var p = f.player;
+        Assert.NotNull(p.weaponRight);
+        Assert.True(p.weaponRight.CompareTag("Weapon"));
+        var info = p.weaponRight.GetComponent<WeaponMainInfo>();
+        Assert.Same(p, info.ownedBy);
+        Assert.True(info.isEquipped && p.fistR.lockFj && p.fistR.fj != null);
+        f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(0f, 1f) };
+        float fastest = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Run(0.05);
+            fastest = MathF.Max(fastest, info.holderRb.velocity.Length());
+        }
+        Assert.True(p.isAttacking && p.isAutoAttacking);
+        Assert.True(fastest > 12f, $"the sword moved at most {fastest:0.0}");
+        // a weapon change to the same slot makes the weapon again
+        var old = p.weaponRight;
+        f.ms.gameCanvas.vj3 = new SetStick();
+        p.SpawnWeapon(0);
+        f.Run(0.7);
+        Assert.False(old);
+        Assert.NotNull(p.weaponRight);
+        Assert.False(p.isSpawningWeapon);
+    }
+}
