@@ -631,7 +631,12 @@ public partial class MainScript : Behaviour
             yield break;
         }
         gameData.l_gameCount++;
-        if (mainRP != null) gameData.l_killCount += mainRP.killCount;
+        gameData.CountProgress(GameData.MatchFinishedEvent(gameData.selectedMode));
+        if (mainRP != null)
+        {
+            gameData.l_killCount += mainRP.killCount;
+            gameData.CountProgress(ProgressEvent.Kill, mainRP.killCount);
+        }
         win = mainRP != null && !mainRP.isDead;
         // a level match or team battle won counts toward the winning goals
         if (win && (Mode == 1 || Mode == 2)) gameData.CountProgress(ProgressEvent.MatchWon);

@@ -83,7 +83,6 @@ public partial class GameData
         if (date != Today)
             for (int i = 0; i < dealComplete.Length; i++) dealComplete[i] = 1;
 
-        ResetProgressWatch();
         hasAwaked = true;
         if (store != null && StoreNotice(store.Problem) is string notice) NotiNormal(notice);
     }
@@ -93,7 +92,6 @@ public partial class GameData
         AddAwayMinutes(Time.unscaledDeltaTime / 60.0);
         float height = dataCanvasRect ? dataCanvasRect.rect.height : dataCanvasHeight;
         multiplierHeight = (1080f - height) / 200f;
-        WatchProgress();
     }
 
     protected override void OnApplicationPause(bool paused) => Background(paused);

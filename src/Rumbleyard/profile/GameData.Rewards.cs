@@ -128,7 +128,7 @@ public partial class GameData
         if (type == 0)
         {
             if (index < 0 || index >= skinUnlock.Length) return;
-            skinUnlock[index] = 1;
+            Own(0, index);
             switch (At(skinTab, index))
             {
                 case 3: selectedFace = index; break;
@@ -139,7 +139,7 @@ public partial class GameData
         else
         {
             if (index < 0 || index >= weaponUnlock.Length) return;
-            weaponUnlock[index] = 1;
+            Own(1, index);
             switch (At(weaponType, index))
             {
                 case 2: selectedWeapon2 = index; break;

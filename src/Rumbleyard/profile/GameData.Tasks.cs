@@ -126,13 +126,47 @@ public partial class GameData
         return menu == null ? [] : FindAll<ITaskPanelHooks>(menu);
     }
 
+    private ProgressHub progressHub;
+
+    /// <summary>The profile's event hub; its first listener moves the tasks and achievements on.</summary>
+    public ProgressHub progress
+    {
+        get
+        {
+            if (progressHub == null)
+            {
+                progressHub = new ProgressHub();
+                progressHub.Raised += CountGoals;
+            }
+            return progressHub;
+        }
+    }
+
+    /// <summary>
+    /// Raises a progress event where it happens: today's tasks and the achievements that count it move on
+    /// by the amount, and every other listener of the profile's hub hears of it.
+    /// </summary>
+    public void CountProgress(ProgressEvent e, int amount = 1) => progress.Raise(e, amount);
+
+    /// <summary>
+    /// Makes an outfit part (type 0) or a weapon (any other type) owned; the first time it counts as bought.
+    /// An index outside the catalogue owns nothing.
+    /// </summary>
+    public void Own(int type, int index)
+    {
+        var unlock = type == 0 ? skinUnlock : weaponUnlock;
+        if (unlock == null || index < 0 || index >= unlock.Length || unlock[index] == 1) return;
+        unlock[index] = 1;
+        CountProgress(type == 0 ? ProgressEvent.OutfitBought
+            : At(weaponType, index) == 2 ? ProgressEvent.RangedWeaponBought : ProgressEvent.MeleeWeaponBought);
+    }
+
     /// <summary>
     /// Moves on today's tasks and the achievements that count this event, by the amount. A task counts only
     /// while it is one of today's; counts stop rising at the largest whole number.
     /// </summary>
-    public void CountProgress(ProgressEvent e, int amount = 1)
+    private void CountGoals(ProgressEvent e, int amount)
     {
-        if (e == ProgressEvent.None || amount <= 0) return;
         for (int slot = 0; slot < taskEnable.Length; slot++)
         {
             int t = taskEnable[slot];
@@ -157,80 +191,4 @@ public partial class GameData
         2 => ProgressEvent.TeamMatchFinished,
         _ => ProgressEvent.None,
     };
-}
-
-public partial class GameData
-{
-    // What the lifetime counters and the owned and level arrays held when last looked at.
-    private int seenGameCount, seenKillCount, seenRewardClaimed;
-    private int[] seenSkinUnlock = [], seenWeaponUnlock = [], seenSkinLvl = [], seenWeaponLvl = [];
-    private bool progressWatched;
-
-    /// <summary>Takes the current counters as the starting point, so loading or first-start values count as nothing.</summary>
-    internal void ResetProgressWatch()
-    {
-        seenGameCount = l_gameCount;
-        seenKillCount = l_killCount;
-        seenRewardClaimed = dailyRewardClaimed;
-        Snapshot(ref seenSkinUnlock, skinUnlock);
-        Snapshot(ref seenWeaponUnlock, weaponUnlock);
-        Snapshot(ref seenSkinLvl, skinLvl);
-        Snapshot(ref seenWeaponLvl, weaponLvl);
-        progressWatched = true;
-    }
-
-    private static void Snapshot(ref int[] seen, int[] now)
-    {
-        if (now == null) { seen = []; return; }
-        if (seen.Length != now.Length) seen = new int[now.Length];
-        Array.Copy(now, seen, now.Length);
-    }
-
-    /// <summary>
-    /// Turns what changed in the profile since the last frame into task and achievement progress: matches
-    /// finished (by the mode played), kills, items that became owned, item levels gained and the daily
-    /// reward taken. Events that leave no trace in the profile are counted where they happen.
-    /// </summary>
-    internal void WatchProgress()
-    {
-        if (!progressWatched) { ResetProgressWatch(); return; }
-        if (l_gameCount > seenGameCount) CountProgress(MatchFinishedEvent(selectedMode), l_gameCount - seenGameCount);
-        seenGameCount = l_gameCount;
-        if (l_killCount > seenKillCount) CountProgress(ProgressEvent.Kill, l_killCount - seenKillCount);
-        seenKillCount = l_killCount;
-        if (dailyRewardClaimed == 1 && seenRewardClaimed != 1) CountProgress(ProgressEvent.DailyRewardClaimed);
-        seenRewardClaimed = dailyRewardClaimed;
-
-        if (!SameShape(seenSkinUnlock, skinUnlock) || !SameShape(seenWeaponUnlock, weaponUnlock)
-            || !SameShape(seenSkinLvl, skinLvl) || !SameShape(seenWeaponLvl, weaponLvl))
-        {
-            ResetProgressWatch(); // the arrays were replaced: start over from them
-            return;
-        }
-        for (int i = 0; i < skinUnlock.Length; i++)
-        {
-            if (skinUnlock[i] == 1 && seenSkinUnlock[i] != 1) CountProgress(ProgressEvent.OutfitBought);
-            seenSkinUnlock[i] = skinUnlock[i];
-        }
-        for (int i = 0; i < weaponUnlock.Length; i++)
-        {
-            if (weaponUnlock[i] == 1 && seenWeaponUnlock[i] != 1)
-                CountProgress(At(weaponType, i) == 2 ? ProgressEvent.RangedWeaponBought : ProgressEvent.MeleeWeaponBought);
-            seenWeaponUnlock[i] = weaponUnlock[i];
-        }
-        // each array is walked by its own length, so an owned array and a level array of different lengths never read past either
-        CountLevels(seenSkinLvl, skinLvl);
-        CountLevels(seenWeaponLvl, weaponLvl);
-    }
-
-    private void CountLevels(int[] seen, int[] now)
-    {
-        for (int i = 0; i < now.Length; i++)
-        {
-            if (now[i] > seen[i]) CountProgress(ProgressEvent.ItemUpgraded, now[i] - seen[i]);
-            seen[i] = now[i];
-        }
-    }
-
-    private static bool SameShape(int[] seen, int[] now) => now != null && seen.Length == now.Length;
 }

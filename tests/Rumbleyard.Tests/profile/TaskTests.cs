@@ -134,39 +134,56 @@ public sealed class TaskTests
     }
 }
 
-public sealed class ProgressWatchTests
+public sealed class ProgressEventTests
 {
     [Fact]
-    public void ChangesInTheProfileCountAsTheirEvents()
+    public void Winning_or_buying_an_item_counts_it_as_bought_once_by_its_kind()
     {
         using var f = new ProfileFixture();
         var g = f.g;
         int Task(ProgressEvent e) => Array.IndexOf(g.taskEvent, e);
-        g.taskEnable = [Task(ProgressEvent.LevelMatchFinished), Task(ProgressEvent.Kill), Task(ProgressEvent.OutfitBought)];
-        int upgrades = Array.IndexOf(g.achvEvent, ProgressEvent.ItemUpgraded);
-        int meleeTask = Task(ProgressEvent.MeleeWeaponBought);
-        f.engine.RunFrames(1);
-
-        g.selectedMode = 1;
-        g.l_gameCount += 1;
-        g.l_killCount += 3;
+        g.taskEnable = [Task(ProgressEvent.OutfitBought), Task(ProgressEvent.MeleeWeaponBought), Task(ProgressEvent.RangedWeaponBought)];
         int outfit = Array.FindIndex(g.skinUnlock, u => u == 0);
-        g.skinUnlock[outfit] = 1;
-        g.skinLvl[2] += 2;
-        f.engine.RunFrames(2);
+        int melee = Enumerable.Range(0, g.weaponUnlock.Length).First(i => g.weaponUnlock[i] == 0 && g.weaponType[i] == 1);
+        int ranged = Enumerable.Range(0, g.weaponUnlock.Length).First(i => g.weaponUnlock[i] == 0 && g.weaponType[i] == 2);
 
-        Assert.Equal(1, g.taskComplete[g.taskEnable[0]]);
-        Assert.Equal(3, g.taskComplete[g.taskEnable[1]]);
-        Assert.Equal(1, g.taskComplete[g.taskEnable[2]]);
-        Assert.Equal(2, g.achvComplete[upgrades]);
+        g.UnlockAndSelect(0, outfit);
+        g.UnlockAndSelect(0, outfit);   // owned already: not bought again
+        g.UnlockAndSelect(1, ranged);
+        g.UnlockAndSelect(1, g.weaponUnlock.Length); // no such weapon
+        Assert.Equal(1, g.skinUnlock[outfit]);
+        Assert.Equal([1, 0, 1], g.taskEnable.Select(t => g.taskComplete[t]));
+        g.Own(1, melee);
+        Assert.Equal([1, 1, 1], g.taskEnable.Select(t => g.taskComplete[t]));
+    }
 
-        // a free-play match is not a levels match; a melee weapon is not today's task
-        g.selectedMode = -1;
-        g.l_gameCount += 1;
-        g.weaponUnlock[Array.FindIndex(g.weaponUnlock, u => u == 0)] = 1;
-        f.engine.RunFrames(1);
-        Assert.Equal(1, g.taskComplete[g.taskEnable[0]]);
-        Assert.Equal(0, g.taskComplete[meleeTask]);
+    [Fact]
+    public void The_end_of_a_match_counts_it_by_mode_and_the_players_kills_once()
+    {
+        using var f = new MatchFixture(mode: 1, profile: gd =>
+        {
+            gd.achvEvent = [ProgressEvent.LevelMatchFinished, ProgressEvent.Kill, ProgressEvent.FreePlayFinished];
+            gd.achvComplete = [0, 0, 0];
+        });
+        f.Run(1.5);
+        f.ms.mainRP.killCount = 3;
+        f.ms.ForceEndgame();
+        f.Run(0.5);
+        Assert.Equal([1, 3, 0], f.gd.achvComplete);
+    }
+
+    [Fact]
+    public void Every_listener_of_the_hub_hears_each_event_with_its_amount()
+    {
+        using var f = new ProfileFixture();
+        var heard = new List<(ProgressEvent, int)>();
+        f.g.progress.Raised += (e, n) => heard.Add((e, n));
+        f.g.CountProgress(ProgressEvent.Jump);
+        f.g.CountProgress(ProgressEvent.ShotFired, 3);
+        f.g.CountProgress(ProgressEvent.Kill, 0);
+        f.g.CountProgress(ProgressEvent.None);
+        Assert.Equal([(ProgressEvent.Jump, 1), (ProgressEvent.ShotFired, 3)], heard);
+        Assert.True(f.g.achvComplete[Array.IndexOf(f.g.achvEvent, ProgressEvent.Jump)] >= 1); // the profile's own goals listened first
     }
 
     [Fact]
@@ -193,15 +210,15 @@ public sealed class ProgressWatchTests
         using var f = new ProfileFixture();
         var g = f.g;
         f.engine.RunFrames(5, 0.02); // warm frames
+        g.CountProgress(ProgressEvent.Kill);
         int outfit = Array.FindIndex(g.skinUnlock, u => u == 0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++)
         {
-            g.l_killCount++;
-            g.l_gameCount++;
-            g.weaponLvl[0]++;
-            if (i == 10) g.skinUnlock[outfit] = 1;
+            g.CountProgress(ProgressEvent.Kill);
+            g.CountProgress(ProgressEvent.ItemUpgraded, 2);
+            if (i == 10) g.Own(0, outfit);
             f.engine.RunFrames(1, 0.02);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -209,27 +226,6 @@ public sealed class ProgressWatchTests
         Assert.Equal(0, allocated);
         Assert.True(g.awayTimer > 0);
         int kills = Array.IndexOf(g.achvEvent, ProgressEvent.Kill);
-        Assert.True(g.achvComplete[kills] >= 30); // the frames did count the kills
-    }
-
-    [Fact]
-    public void LevelArraysShorterThanTheOwnedArraysStillCount()
-    {
-        using var f = new ProfileFixture();
-        var g = f.g;
-        int bought = Array.IndexOf(g.taskEvent, ProgressEvent.OutfitBought);
-        int upgrades = Array.IndexOf(g.taskEvent, ProgressEvent.ItemUpgraded);
-        g.taskEnable = [bought, upgrades, Array.IndexOf(g.taskEvent, ProgressEvent.Kill)];
-        g.skinLvl = new int[g.skinUnlock.Length - 1];
-        g.weaponLvl = new int[g.weaponUnlock.Length - 1];
-        f.engine.RunFrames(1);
-
-        g.skinUnlock[Array.FindIndex(g.skinUnlock, u => u == 0)] = 1;
-        g.skinLvl[0] += 1;
-        g.weaponLvl[0] += 2;
-        f.engine.RunFrames(1);
-
-        Assert.Equal(1, g.taskComplete[bought]);
-        Assert.Equal(3, g.taskComplete[upgrades]);
+        Assert.True(g.achvComplete[kills] >= 30); // the events did count the kills
     }
 }
