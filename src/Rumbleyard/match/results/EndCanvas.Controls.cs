@@ -62,10 +62,13 @@ public sealed partial class EndCanvas
         bool any = confirm || back || quick || Input.GetMouseButtonDown(0) || AnyOtherPress();
 
         // a notice on top (an unlocked item, a level bonus) is closed first
+        // (the notice may have closed itself on this very key earlier in the frame: the key was still its)
         var notice = gameData != null ? gameData.msgPanel : null;
-        if (notice != null && notice.gameObject.activeSelf && (confirm || back))
+        bool noticeUp = notice != null && notice.gameObject.activeSelf;
+        if ((noticeUp || noticeWasUp) && (confirm || back))
         {
-            notice.Close();
+            if (noticeUp) notice.Close();
+            noticeWasUp = false;
             return;
         }
 
@@ -97,6 +100,14 @@ public sealed partial class EndCanvas
     }
 
     private float adQuiet;
+    /// <summary>The notice was on screen at the end of the last frame.</summary>
+    private bool noticeWasUp;
+
+    private void NoteNotice()
+    {
+        var notice = gameData != null ? gameData.msgPanel : null;
+        noticeWasUp = notice != null && notice.gameObject.activeSelf;
+    }
     /// <summary>The player used the pad last (the button hints then name the pad's buttons).</summary>
     private bool padUsed;
     private bool deviceSeen;

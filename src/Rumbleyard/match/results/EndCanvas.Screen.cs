@@ -195,6 +195,7 @@ public sealed partial class EndCanvas
     /// <summary>Keeps the focus ring on the chosen button and the skip hint up while the count runs.</summary>
     protected override void LateUpdate()
     {
+        NoteNotice();
         if (hintsForPad != padUsed) ShowHints(padUsed);
         if (skipHint != null && skipHint.gameObject.activeSelf != Counting) skipHint.gameObject.SetActive(Counting);
         if (focusFrame == null) return;

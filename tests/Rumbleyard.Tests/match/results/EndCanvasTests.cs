@@ -124,6 +124,32 @@ public class EndCanvasTests
     }
 
     [Fact]
+    public void Enter_on_a_notice_only_closes_the_notice()
+    {
+        for (int seed = 1; seed < 40; seed++)
+        {
+            using var r = new ResultsFixture(seed, gd => gd.msgPanel = MessagePanel.Build(Canvas.Create("notices", 1000).transform));
+            // a notice already up when the match ends takes its keys before the results screen sees them
+            r.gd.NotiNormal("A NOTICE");
+            r.End(win: true);
+            r.RunUntilSettled();
+            if (r.end.OfferShown) continue;
+            r.Run(EndCanvas.FocusSettle);
+            Assert.True(r.gd.msgPanel.gameObject.activeSelf);
+            var input = InputSystem.Current.Simulated;
+            input.TapKey(KeyCode.Return);
+            r.Run(0.1);
+            Assert.False(r.gd.msgPanel.gameObject.activeSelf);
+            Assert.NotEqual("Stage", r.f.engine.Scenes.ActiveScene);
+            input.TapKey(KeyCode.Return);
+            r.Run(0.1);
+            Assert.Equal("Stage", r.f.engine.Scenes.ActiveScene);
+            return;
+        }
+        Assert.Fail("every seed made the offer");
+    }
+
+    [Fact]
     public void Escape_on_the_way_out_goes_back_to_the_menu()
     {
         using var r = new ResultsFixture();
