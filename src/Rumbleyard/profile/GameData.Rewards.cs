@@ -53,8 +53,8 @@ public partial class GameData
     }
 
     /// <summary>
-    /// Whether the meter needs a new item: its item is not in the catalogue, is owned already, or the
-    /// meter was filled last time.
+    /// Whether the meter needs a new item: its item is not in the catalogue, is owned already, the
+    /// meter was filled last time, or its value is broken.
     /// </summary>
     public bool MeterNeedsNewTarget()
     {
@@ -62,6 +62,8 @@ public partial class GameData
         int count = weapon ? (this.weapon?.Length ?? 0) : (skin?.Length ?? 0);
         if (expIndex < 0 || expIndex >= count) return true;
         if (At(weapon ? weaponUnlock : skinUnlock, expIndex) == 1) return true;
+        // a meter value no save of this game writes (not a number, endless, below zero) starts over
+        if (!float.IsFinite(expProgress) || expProgress < 0f) return true;
         return expProgress >= MeterFull;
     }
 

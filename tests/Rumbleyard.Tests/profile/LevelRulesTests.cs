@@ -127,6 +127,9 @@ public class LevelRulesTests
     [InlineData(1, 1, 10f, false)]      // a weapon not owned
     [InlineData(1, 0, 10f, true)]       // the starting weapon, owned
     [InlineData(1, 25, 10f, true)]      // no such weapon (outfit indices run further)
+    [InlineData(0, 4, float.NaN, true)] // a broken value starts over
+    [InlineData(0, 4, float.NegativeInfinity, true)]
+    [InlineData(0, 4, -3f, true)]
     public void The_meter_needs_a_new_item_when_its_own_is_gone_owned_or_filled(int type, int index, float progress, bool renew)
     {
         using var p = new ProfileFixture();
