@@ -50,12 +50,12 @@ public sealed partial class EndCanvas
 
         endButton = Choice(root, "endButton", "MENU", "ESC", "B", Quiet, new Vector2(340, 124), new Vector2(-430, 70));
         upgradeButton = Choice(root, "upgradeButton", "UPGRADE", "U", "", new Color(0.45f, 0.65f, 1f), new Vector2(340, 124), new Vector2(0, 70));
-        nextButton = Choice(root, "nextButton", "NEXT", "ENTER OR N", "A OR Y", GoColor, new Vector2(420, 140), new Vector2(430, 62));
-        retryButton = Choice(root, "retryButton", "RETRY", "ENTER OR R", "A OR Y", GoldColor, new Vector2(420, 140), new Vector2(430, 62));
+        nextButton = Choice(root, "nextButton", "NEXT", "ENTER OR N", "A OR Y", GoColor, new Vector2(420, 140), new Vector2(430, 72));
+        retryButton = Choice(root, "retryButton", "RETRY", "ENTER OR R", "A OR Y", GoldColor, new Vector2(420, 140), new Vector2(430, 72));
         noThanksButton = Choice(root, "noThanksButton", "NO THANKS", "ESC", "B", Quiet, new Vector2(340, 110), new Vector2(-400, 76));
 
         var holder = UIObjects.Create("tripleRewardHolder", root);
-        holder.Place(new Vector2(0.5f, 0f), new Vector2(620, 160), new Vector2(250, 56));
+        holder.Place(new Vector2(0.5f, 0f), new Vector2(620, 160), new Vector2(250, 72));
         tripleRewardButton = Choice(holder.transform, "tripleRewardButton", "WATCH AD\nTRIPLE REWARD", "ENTER OR T", "A OR X", GoldColor, new Vector2(620, 160), Vector2.Zero);
         tripleRewardButton.rectTransform().Stretch();
         var caption = tripleRewardButton.Caption();
@@ -196,6 +196,13 @@ public sealed partial class EndCanvas
     protected override void LateUpdate()
     {
         NoteNotice();
+        // the result word lands with a pop
+        if (resultTxt != null && shownFor < 0.5f)
+        {
+            float t = Mathx.Clamp01(shownFor / 0.35f);
+            float sc = 1f + 0.6f * (1f - t) * (1f - t);
+            resultTxt.transform.localScale = new Vector3(sc, sc, 1f);
+        }
         if (hintsForPad != padUsed) ShowHints(padUsed);
         if (skipHint != null && skipHint.gameObject.activeSelf != Counting) skipHint.gameObject.SetActive(Counting);
         if (focusFrame == null) return;
