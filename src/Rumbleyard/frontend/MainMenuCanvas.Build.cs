@@ -83,6 +83,12 @@ public sealed partial class MainMenuCanvas
         var modes = Frontend.ModePanel.Build(root);
         menu.modePanel = modes.gameObject;
         keys.AddLayer(modes.gameObject, modes.Back, modes.btn[0].gameObject);
+
+        var settingsPanel = Frontend.SettingPanel.Build(root, keys);
+        menu.settingPanel = settingsPanel.gameObject;
+        var feedback = Frontend.FeedbackPanel.Build(root);
+        menu.feedbackPanel = feedback.gameObject;
+        keys.AddLayer(feedback.gameObject, null, feedback.star5.gameObject);
         return menu;
     }
 

@@ -39,6 +39,20 @@ public sealed class MenuKeys : Behaviour
         layers.Add(new Layer { root = root, group = group, back = back, firstFocus = firstFocus });
     }
 
+    private bool holdValue;
+    private long releaseFrame = -1;
+
+    /// <summary>While held, the keys neither move the focus nor go back (a page is waiting for a key); letting go takes effect next frame.</summary>
+    public bool held
+    {
+        get => holdValue;
+        set
+        {
+            if (value) { holdValue = true; releaseFrame = -1; }
+            else if (holdValue) releaseFrame = Engine.Current.Time.frameCount + 1;
+        }
+    }
+
     /// <summary>The open layer on top (null when none is open).</summary>
     public GameObject TopLayer => top?.root;
 
@@ -74,6 +88,11 @@ public sealed class MenuKeys : Behaviour
     protected override void Update()
     {
         UpdateLayers();
+        if (holdValue)
+        {
+            if (releaseFrame < 0 || Engine.Current.Time.frameCount < releaseFrame) return;
+            holdValue = false;
+        }
         bool typing = Typing;
         // up and down (or Tab) leave a one-line text field the keys have reached
         if (typing && typedLastFrame)

@@ -12,7 +12,7 @@ public partial class GameData
     {
         // values the game never writes (a damaged save) read as the first-start ones
         Screen.fullScreen = fullScreen == 1;
-        Screen.vSync = vSync != 0;
+        Screen.vSync = vSyncOff != 1;
         int cap = System.Array.IndexOf(FrameRateCaps, frameRateCap) > 0 ? frameRateCap : 0;
         int screenRate = appFrameRate > 0 ? (int)appFrameRate : device?.ScreenRefreshRate ?? 60;
         Application.targetFrameRate = cap > 0 ? cap : screenRate;

@@ -99,7 +99,7 @@ public partial class GameData
         new("expProgress", g => g.expProgress, (g, v) => g.expProgress = v),
         new("expType", g => g.expType, (g, v) => g.expType = v),
         new("fullScreen", g => g.fullScreen, (g, v) => g.fullScreen = v),
-        new("vSync", g => g.vSync, (g, v) => g.vSync = v),
+        new("vSyncOff", g => g.vSyncOff, (g, v) => g.vSyncOff = v),
         new("frameRateCap", g => g.frameRateCap, (g, v) => g.frameRateCap = v),
         new("keyBindings", g => g.keyBindings, (g, v) => g.keyBindings = v),
     ];

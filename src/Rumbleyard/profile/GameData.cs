@@ -66,8 +66,8 @@ public partial class GameData : Behaviour
     public int expIndex;
     public float expProgress;
     public int expType;
-    /// <summary>Desktop settings: full screen (0 or 1), vertical sync (0 or 1), the frame-rate cap (0: the screen's rate) and the chosen keys.</summary>
-    public int fullScreen, vSync = 1, frameRateCap;
+    /// <summary>Desktop settings: full screen (0 or 1), vertical sync switched off (0 or 1; a save from before it was kept reads as on), the frame-rate cap (0: the screen's rate) and the chosen keys.</summary>
+    public int fullScreen, vSyncOff, frameRateCap;
     public string keyBindings = "";
 
     // ------------------------------------------------------------------ saved arrays (key = field name + index)

@@ -94,7 +94,7 @@ public sealed class ProfileRulesTests
         "awayTimer", "gameVersion", "l_gameCount", "l_skinCount", "l_weaponCount", "l_killCount", "igFollowed",
         "fbLiked", "expIndex", "expProgress", "expType",
         // the desktop's display and key settings
-        "fullScreen", "vSync", "frameRateCap", "keyBindings",
+        "fullScreen", "vSyncOff", "frameRateCap", "keyBindings",
     ];
 
     private static readonly string[] FamilyOrder =

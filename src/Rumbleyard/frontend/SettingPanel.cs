@@ -1,0 +1,167 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Frontend;
+
+/// <summary>The game's addresses and the support contact (settings of the build).</summary>
+public static class GameLinks
+{
+    public const string PackageId = "com.nimbo.rumbleyard";
+    public const string StorePage = "market://details?id=" + PackageId;
+    public const string IosStorePage = "https://apps.apple.com/app/rumbleyard/id0000000000";
+    public const string SocialAccount = "rumbleyardgame";
+    public const string SocialPage = "rumbleyardgame";
+    public const string PrivacyPolicy = "https://rumbleyard.example/privacy";
+    public const string SupportEmail = "SUPPORT@RUMBLEYARD.EXAMPLE";
+
+    // the desktop opens the social accounts' web pages: their apps' own link schemes are not opened here
+    public const string SocialPhotoPage = "https://www.instagram.com/" + SocialAccount;
+    public const string SocialFriendsPage = "https://www.facebook.com/" + SocialPage;
+}
+
+/// <summary>
+/// The settings of the main menu: sound and music, the graphics, camera and joystick pages, the desktop's
+/// display and controls pages, the rating request, a contact notice and the game's links.
+/// </summary>
+public sealed class SettingPanel : Behaviour
+{
+    public const string ContactNotice = "CONTACT US / REPORT YOUR ISSUES TO : ";
+
+    public GameData gameData;
+    public Button igBtn, fbBtn, audioBtn, musicBtn, feedbackBtn, policyBtn, rateGameBtn, graphicBtn, joystickBtn, cameraBtn;
+    public Text titleTxt;
+    public GameObject cameraPanel, graphicPanel, joystickPanel;
+    /// <summary>The desktop's pages: window and frame rate, keys and pad.</summary>
+    public Button displayBtn, controlsBtn;
+    public GameObject displayPanel, controlsPanel;
+
+    private bool setUp;
+
+    protected override void OnEnable()
+    {
+        gameData ??= GameData.gameData;
+        if (!setUp)
+        {
+            setUp = true;
+            igBtn?.onClick.AddListener(() => Open(GameLinks.SocialPhotoPage));
+            fbBtn?.onClick.AddListener(() => Open(GameLinks.SocialFriendsPage));
+            audioBtn?.onClick.AddListener(ToggleSound);
+            musicBtn?.onClick.AddListener(ToggleMusic);
+            feedbackBtn?.onClick.AddListener(() => gameData?.NotiNormal(ContactNotice + GameLinks.SupportEmail));
+            policyBtn?.onClick.AddListener(() => Open(GameLinks.PrivacyPolicy));
+            rateGameBtn?.onClick.AddListener(() => MainMenuCanvas.mmc?.FeedbackPanel());
+            graphicBtn?.onClick.AddListener(() => Show(graphicPanel));
+            joystickBtn?.onClick.AddListener(() => Show(joystickPanel));
+            cameraBtn?.onClick.AddListener(() => Show(cameraPanel));
+            displayBtn?.onClick.AddListener(() => Show(displayPanel));
+            controlsBtn?.onClick.AddListener(() => Show(controlsPanel));
+        }
+        if (gameData != null && gameData.feedbackSent > 10 && rateGameBtn != null) rateGameBtn.interactable = false;
+        RefreshSwitches();
+    }
+
+    private static void Show(GameObject panel) { if (panel != null) panel.SetActive(true); }
+
+    private void Open(string url) => gameData?.device?.OpenUrl(url);
+
+    /// <summary>Shows the switches as the profile has them; no sound also means no music.</summary>
+    public void RefreshSwitches()
+    {
+        var gd = gameData;
+        if (gd == null) return;
+        if (gd.audioMute == 1)
+        {
+            OffMark(audioBtn, true);
+            OffMark(musicBtn, true);
+            if (musicBtn != null) musicBtn.interactable = false;
+            gd.musicMute = 1;
+        }
+        else
+        {
+            OffMark(audioBtn, false);
+            if (musicBtn != null) musicBtn.interactable = true;
+        }
+        OffMark(musicBtn, gd.musicMute == 1);
+        gd.UpdateAudio();
+    }
+
+    // the switch's second child is its off mark
+    private static void OffMark(Button b, bool off)
+    {
+        if (b != null && b.transform.childCount > 1) b.transform.GetChild(1).gameObject.SetActive(off);
+    }
+
+    public void ToggleSound()
+    {
+        if (gameData == null) return;
+        int v = gameData.audioMute == 0 ? 1 : 0;
+        gameData.audioMute = v;
+        gameData.musicMute = v;
+        RefreshSwitches();
+    }
+
+    public void ToggleMusic()
+    {
+        if (gameData == null) return;
+        gameData.musicMute = gameData.musicMute == 0 ? 1 : 0;
+        RefreshSwitches();
+    }
+
+    /// <summary>Builds the settings card with its pages and returns it (hidden).</summary>
+    public static SettingPanel Build(Transform canvas, MenuKeys keys)
+    {
+        var card = MenuUi.Dialog(canvas, "SettingPanel", new Vector2(1400, 900), "SETTINGS", out var title);
+        var backdrop = card.transform.parent.gameObject;
+        MenuUi.CloseCorner(card.transform, backdrop);
+        var p = backdrop.AddComponent<SettingPanel>();
+        p.titleTxt = title;
+        var c = card.transform;
+        p.audioBtn = Switch(c, "AudioBtn", "SOUND", new Vector2(-210, 250));
+        p.musicBtn = Switch(c, "MusicBtn", "MUSIC", new Vector2(210, 250));
+        p.graphicBtn = Row(c, "GraphicBtn", "GRAPHICS", new Vector2(-420, 110));
+        p.cameraBtn = Row(c, "CameraBtn", "CAMERA", new Vector2(0, 110));
+        p.joystickBtn = Row(c, "JoystickBtn", "JOYSTICK", new Vector2(420, 110));
+        p.displayBtn = Row(c, "DisplayBtn", "DISPLAY", new Vector2(-210, -30));
+        p.controlsBtn = Row(c, "ControlsBtn", "CONTROLS", new Vector2(210, -30));
+        p.rateGameBtn = Row(c, "RateGameBtn", "RATE GAME", new Vector2(-420, -200), MenuUi.Gold, MenuUi.Ink);
+        p.feedbackBtn = Row(c, "FeedbackBtn", "CONTACT US", new Vector2(0, -200));
+        p.policyBtn = Row(c, "PolicyBtn", "PRIVACY", new Vector2(420, -200));
+        p.igBtn = Row(c, "IgBtn", "INSTAGRAM", new Vector2(-210, -330));
+        p.fbBtn = Row(c, "FbBtn", "FACEBOOK", new Vector2(210, -330));
+        foreach (var b in card.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonClicker>();
+        keys.AddLayer(backdrop, null, p.audioBtn.gameObject);
+
+        var graphic = GraphicPanel.Build(canvas);
+        p.graphicPanel = graphic.gameObject;
+        keys.AddLayer(p.graphicPanel, null, graphic.slider1.gameObject);
+        var camera = CameraPanel.Build(canvas);
+        p.cameraPanel = camera.gameObject;
+        keys.AddLayer(p.cameraPanel, null, camera.slider1.gameObject);
+        var joystick = JoystickPanel.Build(canvas);
+        p.joystickPanel = joystick.gameObject;
+        keys.AddLayer(p.joystickPanel, null, joystick.btn1.gameObject);
+        var display = DisplayPanel.Build(canvas);
+        p.displayPanel = display.gameObject;
+        keys.AddLayer(p.displayPanel, null, display.fullScreenBtn.gameObject);
+        var controls = ControlsPanel.Build(canvas, keys);
+        p.controlsPanel = controls.gameObject;
+        keys.AddLayer(p.controlsPanel, controls.Back, null);
+        return p;
+    }
+
+    private static Button Row(Transform card, string name, string caption, Vector2 at, Color? color = null, Color? text = null)
+        => MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 100), at, color ?? MenuUi.Slate, 40, text ?? MenuUi.Cream);
+
+    // a switch: its caption first, then the off mark (a red slash over it)
+    private static Button Switch(Transform card, string name, string caption, Vector2 at)
+    {
+        var b = MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 110), at, MenuUi.Green, 44, MenuUi.Ink);
+        var off = MenuUi.Box(b.transform, "Off", new Color(0.1f, 0.1f, 0.14f, 0.55f), 20);
+        off.rectTransform.Stretch();
+        off.raycastTarget = false;
+        MenuUi.Icon(off.transform, "Cross", MenuIcons.Cross, 80, Vector2.Zero, MenuUi.Red);
+        off.gameObject.SetActive(false);
+        return b;
+    }
+}

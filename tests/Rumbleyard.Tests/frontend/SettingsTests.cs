@@ -1,0 +1,256 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Device;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Tests.Frontend;
+
+public class SettingsTests
+{
+    private static (GameRun run, MainMenuCanvas menu, SettingPanel settings) Open(GameRun run = null)
+    {
+        run ??= new GameRun();
+        var menu = run.ToMenu();
+        menu.settingBtn.Press();
+        run.engine.RunFrames(2);
+        return (run, menu, menu.settingPanel.GetComponent<SettingPanel>());
+    }
+
+    private static bool Off(Button b) => b.transform.GetChild(1).gameObject.activeSelf;
+
+    [Fact]
+    public void Muting_the_sound_mutes_and_locks_the_music_and_unmuting_brings_both_back()
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var gd = run.gd;
+        Assert.False(Off(s.audioBtn));
+        s.musicBtn.Press();
+        Assert.Equal(1, gd.musicMute);
+        Assert.Equal(0, gd.audioMute);
+        Assert.True(Off(s.musicBtn));
+        Assert.False(Off(s.audioBtn));
+        Assert.Equal(1f, AudioListener.volume); // music off alone leaves the sound on
+        s.musicBtn.Press();
+        run.engine.RunFrames(1);
+
+        s.audioBtn.Press();
+        Assert.Equal((1, 1), (gd.audioMute, gd.musicMute));
+        Assert.True(Off(s.audioBtn) && Off(s.musicBtn));
+        Assert.False(s.musicBtn.interactable);
+        Assert.Equal(0f, AudioListener.volume);
+        s.audioBtn.Press();
+        Assert.Equal((0, 0), (gd.audioMute, gd.musicMute));
+        Assert.True(s.musicBtn.interactable);
+        Assert.Equal(1f, AudioListener.volume);
+    }
+
+    [Fact]
+    public void The_graphics_apply_at_once_and_the_camera_values_are_kept()
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var gd = run.gd;
+        s.graphicBtn.Press();
+        run.engine.RunFrames(2);
+        var g = s.graphicPanel.GetComponent<GraphicPanel>();
+        Assert.Equal(gd.graphicSetting1, (int)g.slider1.value);
+        g.slider1.value = 0;
+        g.slider2.value = 2;
+        Assert.Equal((0, 2), (gd.graphicSetting1, gd.graphicSetting2));
+        Assert.Equal("LOW", g.txt1.text);
+        Assert.Equal("HIGH", g.txt2.text);
+        Assert.Equal(0, QualitySettings.qualityLevel);
+        Assert.Equal(20, gd.physicsSolverIterations);
+        Input.simulated.TapKey(KeyCode.Escape);
+        run.engine.RunFrames(2);
+
+        s.cameraBtn.Press();
+        run.engine.RunFrames(2);
+        var c = s.cameraPanel.GetComponent<CameraPanel>();
+        Assert.Equal("DEF", c.txt1.text);
+        c.slider1.value = 4;
+        c.slider2.value = 0;
+        Assert.Equal((4, 0), (gd.cameraSetting1, gd.cameraSetting2));
+        Assert.Equal(("+1.0", "-1.0"), (c.txt1.text, c.txt2.text));
+    }
+
+    [Theory]
+    [InlineData(0, "LOW", "-1.0")]
+    [InlineData(2, "HIGH", "DEF")]
+    [InlineData(3, "N/A", "+0.5")]
+    [InlineData(7, "N/A", "N/A")]
+    public void Each_value_has_its_label_and_any_other_shows_na(int v, string quality, string camera)
+    {
+        Assert.Equal(quality, SettingRow.Quality(v));
+        Assert.Equal(camera, SettingRow.CameraStep(v));
+    }
+
+    [Theory]
+    [InlineData(0, JoystickType.Dynamic)]
+    [InlineData(1, JoystickType.Fixed)]
+    [InlineData(2, JoystickType.Floating)]
+    public void A_joystick_option_is_kept_tinted_and_shown_on_the_preview(int option, JoystickType kind)
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        s.joystickBtn.Press();
+        run.engine.RunFrames(2);
+        var j = s.joystickPanel.GetComponent<JoystickPanel>();
+        new[] { j.btn1, j.btn2, j.btn3 }[option].Press();
+        Assert.Equal(option, run.gd.joystickSetting);
+        Assert.Equal(kind, j.vj.type);
+        var buttons = new[] { j.btn1, j.btn2, j.btn3 };
+        for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.color);
+    }
+
+    [Fact]
+    public void A_stored_joystick_value_outside_the_options_tints_none_and_leaves_the_preview()
+    {
+        using var run = new GameRun();
+        run.gd.joystickSetting = 9;
+        var (_, _, s) = Open(run);
+        s.joystickBtn.Press();
+        run.engine.RunFrames(2);
+        var j = s.joystickPanel.GetComponent<JoystickPanel>();
+        Assert.Equal(JoystickType.Fixed, j.vj.type); // as built
+        Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.image.color));
+    }
+
+    [Fact]
+    public void Links_open_through_the_safe_opener_and_contact_shows_the_address()
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var device = (DesktopDevice)run.gd.device;
+        s.igBtn.Press();
+        Assert.Equal(GameLinks.SocialPhotoPage, device.LastOpenedUrl);
+        s.fbBtn.Press();
+        Assert.Equal(GameLinks.SocialFriendsPage, device.LastOpenedUrl);
+        s.policyBtn.Press();
+        Assert.Equal(GameLinks.PrivacyPolicy, device.LastOpenedUrl);
+        s.feedbackBtn.Press();
+        Assert.Equal(SettingPanel.ContactNotice + GameLinks.SupportEmail, run.gd.msgPanel.bodyTxt.text);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    public void Rating_ends_the_requests_five_stars_open_the_store_page_fewer_get_a_thank_you(int stars, bool page)
+    {
+        var (run, menu, s) = Open();
+        using var _r = run;
+        var device = (DesktopDevice)run.gd.device;
+        s.rateGameBtn.Press();
+        run.engine.RunFrames(2);
+        var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
+        Assert.True(f.gameObject.activeSelf);
+        Assert.True(f.tapTxt.activeSelf);
+        Assert.False(f.rateBtn.gameObject.activeSelf);
+        Assert.Equal(FeedbackPanel.Grey, f.star1.image.color);
+        new[] { f.star1, f.star2, f.star3, f.star4, f.star5 }[stars - 1].Press();
+        Assert.Equal(Color.white, f.star3.image.color);
+        Assert.Equal(stars == 5 ? Color.white : FeedbackPanel.Grey, f.star5.image.color);
+        Assert.True(f.rateBtn.gameObject.activeSelf && f.laterBtn.gameObject.activeSelf);
+        f.rateBtn.Press();
+        Assert.Equal(100, run.gd.feedbackSent);
+        Assert.False(f.gameObject.activeSelf);
+        Assert.False(s.rateGameBtn.interactable);
+        if (page) Assert.Equal("https://play.google.com/store/apps/details?id=com.nimbo.rumbleyard", device.LastOpenedUrl);
+        else
+        {
+            Assert.Null(device.LastOpenedUrl);
+            Assert.Equal(FeedbackPanel.Thanks, run.gd.msgPanel.bodyTxt.text);
+        }
+        Assert.False(MainMenuCanvas.AsksForRating(run.gd.feedbackSent, 16));
+    }
+
+    [Fact]
+    public void Later_closes_the_request_and_it_comes_again_at_the_next_level_mark()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        run.gd.selectedLevel = 2;
+        menu.CheckPopup();
+        run.engine.RunFrames(12);
+        var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
+        Assert.True(f.gameObject.activeSelf);
+        Assert.Equal(1, run.gd.feedbackSent);
+        f.star2.Press();
+        f.laterBtn.Press();
+        Assert.False(f.gameObject.activeSelf);
+        Assert.Equal(1, run.gd.feedbackSent);
+        run.gd.selectedLevel = 4;
+        menu.CheckPopup();
+        run.engine.RunFrames(12);
+        Assert.True(f.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Display_and_keys_apply_at_once_and_every_setting_is_kept_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(dir))
+            {
+                var (_, menu, s) = Open(first);
+                var gd = first.gd;
+                s.displayBtn.Press();
+                first.engine.RunFrames(2);
+                var d = s.displayPanel.GetComponent<DisplayPanel>();
+                d.vSyncBtn.Press();
+                Assert.False(Screen.vSync);
+                Assert.Equal("OFF", MenuUi.CaptionOf(d.vSyncBtn).text);
+                d.capSlider.value = Array.IndexOf(GameData.FrameRateCaps, 144);
+                Assert.Equal(144, Application.targetFrameRate);
+                Assert.Equal("144", d.capTxt.text);
+                d.fullScreenBtn.Press();
+                Assert.Equal(1, gd.fullScreen);
+                Assert.Equal("FULL SCREEN", MenuUi.CaptionOf(d.fullScreenBtn).text);
+                Input.simulated.TapKey(KeyCode.Escape);
+                first.engine.RunFrames(2);
+
+                s.controlsBtn.Press();
+                first.engine.RunFrames(2);
+                var c = s.controlsPanel.GetComponent<ControlsPanel>();
+                int jump = Array.IndexOf(KeyBindings.Actions, "jump");
+                c.keyBtns[jump].Press();
+                Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                first.engine.RunFrames(1);
+                Input.simulated.TapKey(KeyCode.Escape); // keeps the old key, and the page stays open
+                first.engine.RunFrames(3);
+                Assert.True(c.gameObject.activeSelf);
+                Assert.Equal("SPACE", MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                c.keyBtns[jump].Press();
+                first.engine.RunFrames(1);
+                Input.simulated.TapKey(KeyCode.F);
+                first.engine.RunFrames(3);
+                Assert.Equal("F", MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                Assert.True(c.gameObject.activeSelf);
+
+                gd.graphicSetting1 = 0;
+                gd.cameraSetting2 = 3;
+                gd.joystickSetting = 1;
+                Input.simulated.TapKey(KeyCode.Escape); // the controls page
+                first.engine.RunFrames(2);
+                s.musicBtn.Press();
+                Input.simulated.TapKey(KeyCode.Escape); // the settings
+                first.engine.RunFrames(2);
+                menu.quitBtn.Press();
+                first.engine.RunFrames(1);
+                menu.confirm.yesBtn.Press();
+            }
+            using var second = new GameRun(dir);
+            var again = second.gd;
+            Assert.Equal((1, 1, 144), (again.vSyncOff, again.fullScreen, again.frameRateCap));
+            Assert.Equal((0, 3, 1, 1), (again.graphicSetting1, again.cameraSetting2, again.joystickSetting, again.musicMute));
+            Assert.Equal(KeyCode.F, KeyBindings.Current[Array.IndexOf(KeyBindings.Actions, "jump")]);
+            Assert.False(Screen.vSync);
+            Assert.Equal(144, Application.targetFrameRate);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
