@@ -23,15 +23,22 @@ public sealed partial class EndCanvas
     private bool hintsForPad;
     private const string SkipKeys = "PRESS ANY KEY TO SKIP", SkipPad = "PRESS ANY BUTTON TO SKIP";
     private Image focusFrame;
+    private RectTransform content;
+    /// <summary>The width the screen is laid out for; a narrower window shrinks it to fit.</summary>
+    private const float ContentWidth = 1600f;
 
     /// <summary>Makes the screen's widgets under its object.</summary>
     private void BuildScreen()
     {
-        var root = transform;
         gameObject.Rect().Stretch();
         var dim = GetComponent<Image>() ?? gameObject.AddComponent<Image>();
         dim.sprite = Sprites.White;
         dim.color = Dim;
+        // everything sits on one block of the reference size, shrunk to fit a narrow window
+        content = UIObjects.Create("content", transform);
+        content.Place(new Vector2(0.5f, 0.5f), new Vector2(ContentWidth, 1080), Vector2.Zero);
+        content.pivot = new Vector2(0.5f, 0.5f);
+        var root = content.transform;
 
         resultTxt = UIFactory.Label(root, "resultTxt", "", 150, TextAnchor.MiddleCenter, Cream);
         resultTxt.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1400, 170), new Vector2(0, -30));
@@ -196,6 +203,12 @@ public sealed partial class EndCanvas
     protected override void LateUpdate()
     {
         NoteNotice();
+        if (content != null)
+        {
+            var area = gameObject.Rect().rect;
+            float fit = MathF.Min(1f, MathF.Min(area.width / ContentWidth, area.height / 1080f));
+            if (fit > 0f && content.transform.localScale.X != fit) content.transform.localScale = new Vector3(fit, fit, 1f);
+        }
         // the result word lands with a pop
         if (resultTxt != null && shownFor < 0.5f)
         {
