@@ -119,19 +119,6 @@ public sealed class CameraController : Behaviour
     private Transform Target => mainScript != null ? mainScript.camTarget : null;
     private bool snapped;
 
-    /// <summary>Makes the match's orbit rig for the controller's camera if the scene has none, taking over from any plain follower.</summary>
-    public static CameraController EnsureFor(MainScript match)
-    {
-        if (match == null || match.mainCamera == null) return null;
-        var existing = Engine.Current.FindObjectOfType<CameraController>();
-        if (existing != null) return existing;
-        var follower = match.mainCamera.GetComponent<StageFollowCamera>();
-        if (follower != null) follower.enabled = false;
-        var rig = Build(match.mainCamera);
-        rig.surfaceLevel = Content.Arenas.ArenaBuilder.WaterLevel;
-        return rig;
-    }
-
     /// <summary>A finger's (or the mouse's) movement on the right half of the screen turns the orbit.</summary>
     private void Turn(Vector2 delta)
     {

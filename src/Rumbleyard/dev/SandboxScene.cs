@@ -7,14 +7,11 @@ namespace Rumbleyard.Dev;
 /// A test arena to see the engine at work: a lit, shadowed yard where crates, balls and capsules
 /// keep dropping in and piling up, with effects (sparks, a trail, a lightning bolt, floating text)
 /// and the on-screen controls. Widgets are added from their own files through the partial
-/// methods below (or through <see cref="Extras"/>).
+/// methods below.
 /// </summary>
 public static partial class SandboxScene
 {
     public const string Name = "sandbox";
-
-    /// <summary>More builders run at the end of the scene's set-up (objects are woken after them).</summary>
-    public static readonly List<Action> Extras = new();
 
     /// <summary>Adds the UI toolkit's widgets (a button, a slider, a scroll list, a text field); sets <paramref name="built"/>.</summary>
     static partial void BuildUi(ref bool built);
@@ -60,7 +57,6 @@ public static partial class SandboxScene
         bool ui = false, sticks = false;
         BuildUi(ref ui);
         BuildJoysticks(ref sticks);
-        foreach (var extra in Extras) extra();
         if (!ui || !sticks) Log.Warn("sandbox: " + (!ui ? "no UI widgets" : "") + (!ui && !sticks ? " and " : "") + (!sticks ? "no joysticks" : "") + " to show");
     }
 

@@ -50,7 +50,9 @@ public static class StageScene
         ms.mainCamera = camGo.transform;
         ms.spawners.AddRange(arena.spawners);
         controllerGo.AddComponent<StageControls>();
-        camGo.AddComponent<StageFollowCamera>();
+        // the match's orbit camera and the profile's ad controller come with the scene; the HUD only shows the match
+        CameraController.Build(camGo.transform).surfaceLevel = ArenaBuilder.WaterLevel;
+        AdController.For(gd);
 
         // the match is only recorded in a run that asked for its report
         if (options?.Report != null && Engine.HasCurrent)
@@ -82,8 +84,6 @@ public static class StageScene
         canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
         canvas.deathCanvas.SetActive(false);
         EndCanvas.AddTo(canvas);
-        canvas.vj = new DesktopStick(false);
-        canvas.vj3 = new DesktopStick(true);
         return canvas;
     }
 }
@@ -120,13 +120,6 @@ public sealed class StageOptions : Behaviour
     }
 }
 
-/// <summary>The desktop's movement or attack stick (keys, mouse, pad or a script) read as joystick axes.</summary>
-public sealed class DesktopStick(bool attack) : IStickAxes
-{
-    public float Horizontal => (attack ? DesktopControls.AttackAxis : DesktopControls.MoveAxis).X;
-    public float Vertical => (attack ? DesktopControls.AttackAxis : DesktopControls.MoveAxis).Y;
-}
-
 /// <summary>The desktop's buttons: jump, the two weapon slots and the exit dialog.</summary>
 public sealed class StageControls : Behaviour
 {
@@ -139,29 +132,5 @@ public sealed class StageControls : Behaviour
         if (DesktopControls.Slot1Pressed) c.weapon1Btn.Click();
         if (DesktopControls.Slot2Pressed) c.weapon2Btn.Click();
         if (DesktopControls.ExitPressed) c.exitBtn.Click();
-    }
-}
-
-/// <summary>A plain chase view behind the fighter the match follows, with the match's camera shake.</summary>
-public sealed class StageFollowCamera : Behaviour
-{
-    public Vector3 offset = new(0f, 13f, -17f);
-    /// <summary>How far the view leans toward the middle of the arena, so the fight around the player stays in sight.</summary>
-    public float towardMiddle = 0.6f;
-    private Vector3 smoothed;
-    private bool placed;
-
-    protected override void LateUpdate()
-    {
-        var ms = MainScript.mainScript;
-        if (ms == null || ms.camTarget == null) return;
-        float lean = ms.playersAlive.Count > 1 ? towardMiddle : 0f;
-        Vector3 target = Vector3.Lerp(ms.camTarget.position, Vector3.Zero, lean);
-        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
-        if (!placed) { smoothed = target; placed = true; }
-        smoothed = Vector3.Lerp(smoothed, target, MathF.Min(1f, Time.deltaTime * 5f));
-        Vector3 eye = smoothed + offset * (0.55f + lean * 0.75f) + ms.shaking * 0.02f;
-        transform.position = eye;
-        transform.rotation = Mathx.LookRotation(smoothed + new Vector3(0, 1f, 0) - eye, Vector3.UnitY);
     }
 }

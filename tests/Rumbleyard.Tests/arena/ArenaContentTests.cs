@@ -102,7 +102,9 @@ public class ArenaContentTests
     public void Nothing_stands_between_the_opening_camera_and_a_fighter_on_any_spawn_point(int stage)
     {
         using var w = new AllVariants(stage);
-        var follow = new StageFollowCamera();
+        // the match camera's first views: the orbit behind the head, and a chase view above and behind, leaning toward the middle
+        Vector3 offset = new(0f, 13f, -17f);
+        const float towardMiddle = 0.6f;
         foreach (var s in w.spawners)
         {
             Vector3 root = s.transform.position, feet = root - new Vector3(0f, PlayerSpawner.Lift - 0.2f, 0f);
@@ -110,8 +112,8 @@ public class ArenaContentTests
             Vector3[] eyes =
             [
                 OrbitMath.OrbitPosition(head, -45f, 15f, 11f),
-                root + follow.offset * 0.55f,
-                Vector3.Lerp(root, Vector3.Zero, follow.towardMiddle) + follow.offset * (0.55f + follow.towardMiddle * 0.75f),
+                root + offset * 0.55f,
+                Vector3.Lerp(root, Vector3.Zero, towardMiddle) + offset * (0.55f + towardMiddle * 0.75f),
             ];
             Vector3[] body = [feet, feet + new Vector3(0.4f, 0f, 0f), feet - new Vector3(0.4f, 0f, 0f), feet + new Vector3(0f, 0f, 0.4f), root, head];
             foreach (var eye in eyes)

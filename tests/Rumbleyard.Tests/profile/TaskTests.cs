@@ -209,8 +209,15 @@ public sealed class ProgressEventTests
     {
         using var f = new ProfileFixture();
         var g = f.g;
-        f.engine.RunFrames(5, 0.02); // warm frames
-        g.CountProgress(ProgressEvent.Kill);
+        // warm frames and events, an item made owned among them
+        int warm = Array.FindIndex(g.skinUnlock, u => u == 0);
+        g.Own(0, warm);
+        for (int i = 0; i < 40; i++)
+        {
+            g.CountProgress(ProgressEvent.Kill);
+            g.CountProgress(ProgressEvent.ItemUpgraded, 2);
+            f.engine.RunFrames(1, 0.02);
+        }
         int outfit = Array.FindIndex(g.skinUnlock, u => u == 0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

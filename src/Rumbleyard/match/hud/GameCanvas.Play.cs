@@ -21,14 +21,17 @@ public partial class GameCanvas
     {
         gameData = GameData.gameData;
         BuildScreen();
-        if (vj is null or DesktopStick || vj is SetStick { value: { X: 0, Y: 0 } }) vj = new JoystickAxes(moveStick);
-        if (vj3 is null or DesktopStick || vj3 is SetStick { value: { X: 0, Y: 0 } }) vj3 = new JoystickAxes(attackStick);
+        if (vj is null || vj is SetStick { value: { X: 0, Y: 0 } }) vj = new JoystickAxes(moveStick);
+        if (vj3 is null || vj3 is SetStick { value: { X: 0, Y: 0 } }) vj3 = new JoystickAxes(attackStick);
         if (vj4 != null && vj4.transform.childCount > 0) eyeIcon = vj4.transform.GetChild(0).gameObject;
-        // the ad controller lives with the profile; make sure this run has one before anyone asks for an ad
-        AdController.For(gameData);
-        var rig = CameraController.EnsureFor(MainScript.mainScript);
-        // the view button puts the camera back behind the fighter it follows, or moves on to the next fighter to watch
-        if (rig != null) cameraBtn.AddListener(rig.ViewButton);
+        // the view button puts the scene's camera back behind the fighter it follows, or moves on to the next fighter
+        // to watch; the camera turns while the screen's look control shows its eye
+        var rig = Engine.Current.FindObjectOfType<CameraController>();
+        if (rig != null)
+        {
+            cameraBtn.AddListener(rig.ViewButton);
+            if (rig.eyeIcon == null) rig.eyeIcon = eyeIcon;
+        }
 
         int setting = gameData != null ? gameData.joystickSetting : 2;
         if (moveStick != null) moveStick.SetMode(JoystickKind(setting));

@@ -123,9 +123,10 @@ public class MarkerTests
             cam = go.AddComponent<Camera>();
             cam.fieldOfView = 60f;
             f.ms.mainCamera = go.transform;
+            CameraController.Build(go.transform); // as the match scene has it
         });
         f.Run(1.0);
-        // the match's orbit rig took the camera; hold it still at the origin for these views
+        // hold the match's orbit rig still at the origin for these views
         var rig = f.engine.FindObjectOfType<CameraController>();
         Assert.NotNull(rig);
         rig.enabled = false;
