@@ -150,6 +150,33 @@ public class EndCanvasTests
     }
 
     [Fact]
+    public void A_click_skips_the_count_and_a_click_on_menu_leaves()
+    {
+        using var r = new ResultsFixture();
+        r.End(win: true, score: 400);
+        r.Run(0.6);
+        var input = InputSystem.Current.Simulated;
+        var corner = new System.Numerics.Vector2(5, 5);
+        input.SimulatePointer(0, corner);
+        r.Run(1.0 / 60.0);
+        input.ReleasePointer(0);
+        r.Run(1.0 / 60.0);
+        Assert.False(r.end.Counting);
+        r.RunUntilSettled();
+        if (r.end.OfferShown)
+        {
+            r.end.noThanksButton.Press();
+            r.RunUntilSettled();
+        }
+        var menu = r.end.endButton.rectTransform().screenRect.center;
+        input.SimulatePointer(0, menu);
+        r.Run(1.0 / 60.0);
+        input.ReleasePointer(0);
+        r.Run(0.1);
+        Assert.Equal("MainMenu", r.f.engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Escape_on_the_way_out_goes_back_to_the_menu()
     {
         using var r = new ResultsFixture();
