@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     // per-frame work lists, reused
     private bool hasWater;
-    private float waterLevel;
+    private float waterLevel, waterArea;
     private Vector3 waterDeep;
     private readonly List<MeshRenderer> opaque = new(256), transparent = new(64), blobCasters = new(128), blobReceivers = new(64), sortScratch = new(64), casters = new(256);
     private SortEntry[] sortBuffer = new SortEntry[64];
@@ -148,6 +148,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         foreach (var r in transparent) DrawRenderer(r);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
+        if (hasWater) DrawFoam(world, camPos);
 
         batch.Begin(softDisc, world, camPos);
         foreach (var e in world.effects)
@@ -368,21 +369,23 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear();
         hasWater = false;
+        waterArea = 0f;
         foreach (var r in world.renderers)
         {
             if (!r.IsDrawable || (mask & (1 << r.gameObject.layer)) == 0) continue;
             r.UpdateDrawMatrix();
-            if (r.material!.surface == SurfaceKind.Water && (!hasWater || r.drawBounds.max.Y > waterLevel))
+            if (r.material!.surface == SurfaceKind.Water && (!hasWater || r.drawBounds.size.X * r.drawBounds.size.Z > waterArea))
             {
-                // the highest water sets the surface that things below it sink into
+                // the widest water (the sea round the arena, not a pond on it) sets the surface things sink into
                 hasWater = true;
                 waterLevel = r.drawBounds.max.Y;
+                waterArea = r.drawBounds.size.X * r.drawBounds.size.Z;
                 var wc = r.material.color;
                 waterDeep = new Vector3(wc.r, wc.g, wc.b) * 0.45f;
             }
             // still part of the scene even when out of sight: keep its copy on the card
-            if (r.mesh!.gpu is GpuMesh gm) gm.lastUsed = renderFrame;
-            if (r.material!.texture?.gpu is GpuTexture gt) gt.lastUsed = renderFrame;
+            if (r.mesh!.gpu is GpuMesh gm && gm.owner == r.mesh) gm.lastUsed = renderFrame;
+            if (r.material!.texture?.gpu is GpuTexture gt && gt.owner == r.material.texture) gt.lastUsed = renderFrame;
             var b = r.drawBounds;
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
@@ -527,7 +530,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Raylib.SetShaderValue(lit, locTime, frameTime, RL.ShaderUniformDataType.Float);
         var bg = cam.backgroundColor;
         RL.Raylib.SetShaderValue(lit, locSkyColor, new Vector3(bg.r, bg.g, bg.b), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locWater, new Vector4(waterLevel, hasWater ? 1f : 0f, 0.55f, 0f), RL.ShaderUniformDataType.Vec4);
+        RL.Raylib.SetShaderValue(lit, locWater, new Vector4(waterLevel, hasWater ? 1f : 0f, 0.35f, 0f), RL.ShaderUniformDataType.Vec4);
         RL.Raylib.SetShaderValue(lit, locWaterDeep, waterDeep, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(lit, locShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValue(lit, locNormalOffset, shadowTexelWorld * 3.5f, RL.ShaderUniformDataType.Float);
@@ -640,6 +643,47 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         batch.End();
     }
 
+    /// <summary>Widest band of foam round something standing in the water, in world units.</summary>
+    internal const float FoamWidth = 0.7f;
+
+    // a soft band of foam on the water round everything solid that stands in it, breathing with the waves
+    private void DrawFoam(RenderWorld world, Vector3 eye)
+    {
+        batch.Begin(softDisc, world, eye);
+        float y = waterLevel + 0.02f;
+        foreach (var r in opaque)
+        {
+            var b = r.drawBounds;
+            if (b.min.Y > waterLevel || b.max.Y < waterLevel) continue;
+            if (r.material!.surface == SurfaceKind.Water) continue;
+            // the footprint: the mesh's box turned with the object, flattened onto the water
+            var m = r.drawMatrix;
+            var mb = r.mesh!.bounds;
+            var c = Vector3.Transform(mb.center, m);
+            var ax = new Vector3(m.M11, 0f, m.M13) * mb.extents.X;
+            var az = new Vector3(m.M31, 0f, m.M33) * mb.extents.Z;
+            if (ax.LengthSquared() < 1e-6f || az.LengthSquared() < 1e-6f) continue;
+            float pulse = 0.75f + 0.25f * MathF.Sin(frameTime * 1.7f + c.X * 0.9f + c.Z * 0.7f);
+            float w = FoamWidth * pulse;
+            var center = new Vector3(c.X, y, c.Z);
+            FoamEdge(center, ax, az, w);
+            FoamEdge(center, -ax, -az, w);
+            FoamEdge(center, az, -ax, w);
+            FoamEdge(center, -az, ax, w);
+        }
+        batch.End();
+    }
+
+    // one side of a footprint: from the side itself (white) out over the water (gone), its ends reaching round the corners
+    private void FoamEdge(Vector3 center, Vector3 toSide, Vector3 along, float width)
+    {
+        var outward = Mathx.Normalized(toSide) * width;
+        var reach = Mathx.Normalized(along) * width;
+        var a = center + toSide - along - reach;
+        var b = center + toSide + along + reach;
+        batch.Quad(a, b, b + outward, a + outward, new Color(1f, 1f, 1f, 0.9f), new Color(1f, 1f, 1f, 0f), EffectBlend.Alpha);
+    }
+
     // a soft dark disc on the highest surface below the foot, fading with height
     private void Blob(Vector3 foot, float half, float radius, MeshRenderer? self, BlobShadow? group, Transform? root, float strength)
     {
@@ -745,6 +789,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (renderFrame - gpuMeshes[i].lastUsed > KeepUnusedFrames)
             {
                 gpuMeshes[i].Free();
+                meshPool.Push(gpuMeshes[i]);
                 gpuMeshes[i] = gpuMeshes[^1];
                 gpuMeshes.RemoveAt(gpuMeshes.Count - 1);
             }
@@ -752,6 +797,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (renderFrame - gpuTextures[i].lastUsed > KeepUnusedFrames)
             {
                 gpuTextures[i].Free();
+                texturePool.Push(gpuTextures[i]);
                 gpuTextures[i] = gpuTextures[^1];
                 gpuTextures.RemoveAt(gpuTextures.Count - 1);
             }
@@ -760,29 +806,48 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// <summary>Meshes and textures held on the card now (tests, diagnostics).</summary>
     public int UploadedMeshes => gpuMeshes.Count;
 
+    // records of freed copies, handed to the next mesh or texture sent to the card (objects come and go all match long)
+    private readonly Stack<GpuMesh> meshPool = new();
+    private readonly Stack<GpuTexture> texturePool = new();
+
     private sealed class GpuMesh
     {
+        public Mesh? owner;
         public RL.Mesh mesh;
         public int version;
         public long lastUsed;
         public bool Live => mesh.VaoId != 0;
-        public void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; }
+        public void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; owner = null; }
     }
 
     private sealed class GpuTexture
     {
+        public Texture? owner;
         public RL.Texture2D texture;
         public int version;
         public long lastUsed;
         public bool Live => texture.Id != 0;
-        public void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; }
+        public void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; owner = null; }
     }
 
     private GpuMesh Gpu(Mesh m)
     {
-        if (m.gpu is GpuMesh g && g.Live && g.version == m.version) { g.lastUsed = renderFrame; return g; }
-        if (m.gpu is GpuMesh old && old.Live) { old.Free(); gpuMeshes.Remove(old); }
-        g = new GpuMesh { version = m.version, mesh = UploadMesh(m), lastUsed = renderFrame };
+        if (m.gpu is GpuMesh g && g.owner == m && g.Live && g.version == m.version) { g.lastUsed = renderFrame; return g; }
+        if (m.gpu is GpuMesh old && old.owner == m && old.Live)
+        {
+            // a mesh that changes (a rope, a trail) is sent again into the same record, so redrawing it allocates nothing
+            old.Free();
+            old.owner = m;
+            old.version = m.version;
+            old.mesh = UploadMesh(m);
+            old.lastUsed = renderFrame;
+            return old;
+        }
+        g = meshPool.Count > 0 ? meshPool.Pop() : new GpuMesh();
+        g.owner = m;
+        g.version = m.version;
+        g.mesh = UploadMesh(m);
+        g.lastUsed = renderFrame;
         m.gpu = g;
         gpuMeshes.Add(g);
         return g;
@@ -825,9 +890,21 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private RL.Texture2D GpuTex(Texture t)
     {
-        if (t.gpu is GpuTexture g && g.Live && g.version == t.version) { g.lastUsed = renderFrame; return g.texture; }
-        if (t.gpu is GpuTexture old && old.Live) { old.Free(); gpuTextures.Remove(old); }
-        g = new GpuTexture { version = t.version, texture = Upload(t), lastUsed = renderFrame };
+        if (t.gpu is GpuTexture g && g.owner == t && g.Live && g.version == t.version) { g.lastUsed = renderFrame; return g.texture; }
+        if (t.gpu is GpuTexture old && old.owner == t && old.Live)
+        {
+            old.Free();
+            old.owner = t;
+            old.version = t.version;
+            old.texture = Upload(t);
+            old.lastUsed = renderFrame;
+            return old.texture;
+        }
+        g = texturePool.Count > 0 ? texturePool.Pop() : new GpuTexture();
+        g.owner = t;
+        g.version = t.version;
+        g.texture = Upload(t);
+        g.lastUsed = renderFrame;
         t.gpu = g;
         gpuTextures.Add(g);
         return g.texture;

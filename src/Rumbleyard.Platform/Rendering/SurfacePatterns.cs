@@ -41,7 +41,7 @@ public static class SurfacePatterns
     /// <summary>Metres of surface one repeat of the pattern covers, when the material does not say.</summary>
     public static float DefaultTile(SurfaceKind kind) => kind switch
     {
-        SurfaceKind.Planks => 3.2f,
+        SurfaceKind.Planks => 2.6f,
         SurfaceKind.Metal => 2.4f,
         SurfaceKind.Ice => 6f,
         SurfaceKind.Stone => 4f,
@@ -95,25 +95,24 @@ public static class SurfacePatterns
 
     private static Color Tint(float r, float g, float b, float mask) => new(Mathx.Clamp01(r), Mathx.Clamp01(g), Mathx.Clamp01(b), Mathx.Clamp01(mask));
 
-    // four boards across a repeat, each in its own tone, joined end to end at staggered places
+    // long narrow boards, eight across a repeat, each in its own tone, each with one butt joint at its own place
     private static Color Planks(Noise n, float u, float v)
     {
-        const int boards = 4;
+        const int boards = 8;
         float fv = v * boards;
         int board = (int)fv;
         float across = fv - board;
-        float shift = Noise.Hash(board, 17) * 0.9f;
+        float shift = Noise.Hash(board, 17);
         float along = Frac(u + shift);
-        int piece = along < 0.5f ? 0 : 1;
-        float tone = 0.47f + (Noise.Hash(board * 3 + piece, 5) - 0.5f) * 0.12f;
+        float tone = 0.47f + (Noise.Hash(board * 3, 5) - 0.5f) * 0.14f;
         // grain: stretched noise along the board, with a few darker rings
         float grain = n.Fbm(u * 1f + board * 0.31f, v * 1f, 2, 3, 16);
         float rings = MathF.Sin((grain * 9f + across * 2.5f) * MathF.PI) * 0.5f + 0.5f;
         float g = tone + (grain - 0.5f) * 0.10f - rings * 0.035f;
         // gaps between boards and at the end joints
         float gapSide = MathF.Min(across, 1f - across);
-        float gapEnd = MathF.Min(Frac(along * 2f), 1f - Frac(along * 2f));
-        float gap = MathF.Max(Smooth(0.045f, 0.0f, gapSide), Smooth(0.012f, 0.0f, gapEnd * 0.5f));
+        float gapEnd = MathF.Min(along, 1f - along);
+        float gap = MathF.Max(Smooth(0.07f, 0.0f, gapSide), Smooth(0.006f, 0.0f, gapEnd));
         g = g * (1f - gap * 0.55f) - Smooth(0.2f, 0f, gapSide) * 0.03f;
         return Tint(g * 1.02f, g, g * 0.96f, gap);
     }

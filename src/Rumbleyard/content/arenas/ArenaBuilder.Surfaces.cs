@@ -22,7 +22,7 @@ public static partial class ArenaBuilder
         edge.surface = e;
         accent.surface = a;
         water.surface = w;
-        if (a == SurfaceKind.Planks) accent.surfaceTile = 2.4f; // crate boards are narrower than the deck's
+        if (a == SurfaceKind.Planks) accent.surfaceTile = 1.8f; // crate boards are narrower than the deck's
         if (g == SurfaceKind.Ice) ground.glossiness = 0.7f;
         if (w == SurfaceKind.Water) water.color = new Color(water.color.r, water.color.g, water.color.b, 0.8f);
         else
