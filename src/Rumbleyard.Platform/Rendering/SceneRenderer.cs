@@ -810,47 +810,55 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private readonly Stack<GpuMesh> meshPool = new();
     private readonly Stack<GpuTexture> texturePool = new();
 
-    private sealed class GpuMesh
+    private abstract class GpuCopy
     {
-        public Mesh? owner;
-        public RL.Mesh mesh;
+        public object? owner;
         public int version;
         public long lastUsed;
-        public bool Live => mesh.VaoId != 0;
-        public void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; owner = null; }
+        public abstract bool Live { get; }
+        public abstract void Free();
     }
 
-    private sealed class GpuTexture
+    private sealed class GpuMesh : GpuCopy
     {
-        public Texture? owner;
+        public RL.Mesh mesh;
+        public override bool Live => mesh.VaoId != 0;
+        public override void Free() { if (mesh.VaoId != 0) RL.Raylib.UnloadMesh(mesh); mesh = default; owner = null; }
+    }
+
+    private sealed class GpuTexture : GpuCopy
+    {
         public RL.Texture2D texture;
-        public int version;
-        public long lastUsed;
-        public bool Live => texture.Id != 0;
-        public void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; owner = null; }
+        public override bool Live => texture.Id != 0;
+        public override void Free() { if (texture.Id != 0) RL.Raylib.UnloadTexture(texture); texture = default; owner = null; }
     }
 
     private GpuMesh Gpu(Mesh m)
     {
-        if (m.gpu is GpuMesh g && g.owner == m && g.Live && g.version == m.version) { g.lastUsed = renderFrame; return g; }
-        if (m.gpu is GpuMesh old && old.owner == m && old.Live)
-        {
-            // a mesh that changes (a rope, a trail) is sent again into the same record, so redrawing it allocates nothing
-            old.Free();
-            old.owner = m;
-            old.version = m.version;
-            old.mesh = UploadMesh(m);
-            old.lastUsed = renderFrame;
-            return old;
-        }
-        g = meshPool.Count > 0 ? meshPool.Pop() : new GpuMesh();
-        g.owner = m;
-        g.version = m.version;
-        g.mesh = UploadMesh(m);
-        g.lastUsed = renderFrame;
+        var g = Record(m, m.gpu as GpuMesh, m.version, meshPool, gpuMeshes);
+        if (g.mesh.VaoId == 0) g.mesh = UploadMesh(m);
         m.gpu = g;
-        gpuMeshes.Add(g);
         return g;
+    }
+
+    // the card's record of a mesh or texture: kept while its source is unchanged; a source that changed (a
+    // rope, a trail) is sent again into the same record, and a new one takes a freed record, so redrawing allocates nothing
+    private T Record<T>(object source, T? current, int version, Stack<T> pool, List<T> all) where T : GpuCopy, new()
+    {
+        if (current is not null && current.owner == source && current.Live)
+        {
+            if (current.version == version) { current.lastUsed = renderFrame; return current; }
+            current.Free();
+        }
+        else
+        {
+            current = pool.Count > 0 ? pool.Pop() : new T();
+            all.Add(current);
+        }
+        current.owner = source;
+        current.version = version;
+        current.lastUsed = renderFrame;
+        return current;
     }
 
     private static RL.Mesh UploadMesh(Mesh m)
@@ -890,23 +898,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private RL.Texture2D GpuTex(Texture t)
     {
-        if (t.gpu is GpuTexture g && g.owner == t && g.Live && g.version == t.version) { g.lastUsed = renderFrame; return g.texture; }
-        if (t.gpu is GpuTexture old && old.owner == t && old.Live)
-        {
-            old.Free();
-            old.owner = t;
-            old.version = t.version;
-            old.texture = Upload(t);
-            old.lastUsed = renderFrame;
-            return old.texture;
-        }
-        g = texturePool.Count > 0 ? texturePool.Pop() : new GpuTexture();
-        g.owner = t;
-        g.version = t.version;
-        g.texture = Upload(t);
-        g.lastUsed = renderFrame;
+        var g = Record(t, t.gpu as GpuTexture, t.version, texturePool, gpuTextures);
+        if (g.texture.Id == 0) g.texture = Upload(t);
         t.gpu = g;
-        gpuTextures.Add(g);
         return g.texture;
     }
 

@@ -6,10 +6,7 @@ namespace Rumbleyard.Platform.Tests.Rendering;
 /// <summary>A theory that opens a real window; skipped where there is no display to open it on.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (DisplayCheck.WhyNoWindow() is string why) Skip = why;
-    }
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
 }
 
 /// <summary>What the renderer makes of a scene: sky, surface patterns, water and shadows, read back from a screenshot.</summary>
