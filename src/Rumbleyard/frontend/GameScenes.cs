@@ -19,7 +19,11 @@ public static class GameScenes
         engine.Scenes.Register(Menu, BuildMenu);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         engine.Scenes.Register(AdPreview.SceneName, AdPreview.Build);
-        engine.Scenes.Register(StageScene.Name, () => StageScene.Build(options));
+        engine.Scenes.Register(StageScene.Name, () =>
+        {
+            StageScene.Build(options);
+            MatchExtras.Build();
+        });
     }
 
     // The first scene holds the profile and the boot screen.

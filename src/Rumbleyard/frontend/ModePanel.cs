@@ -24,6 +24,8 @@ public sealed class ModePanel : Behaviour
     public GameObject[] btnLock = new GameObject[2];
     public Text[] btnTxt = new Text[2];
     public Button selectedBtn;
+    /// <summary>Where the player stands in the level sequence, under the two modes.</summary>
+    public LevelPanel levelPanel;
 
     private bool setUp;
     private readonly WaitForSeconds highlightWait = new(0.75f), closeWait = new(0.5f);
@@ -33,6 +35,7 @@ public sealed class ModePanel : Behaviour
 
     protected override void OnEnable()
     {
+        if (levelPanel != null) StartRoutine(RefreshLevels());
         if (setUp) return;
         setUp = true;
         mmc = GameObject.FindWithTag(MainMenuCanvas.Tag)?.GetComponent<MainMenuCanvas>();
@@ -45,6 +48,13 @@ public sealed class ModePanel : Behaviour
             btnTxt[1].text = "BEST : " + gd.bestRecord2.ToString(CultureInfo.InvariantCulture);
         }
         Refresh();
+    }
+
+    // the level path wakes with the panel; it shows the progress once it is up
+    private IEnumerator RefreshLevels()
+    {
+        yield return null;
+        levelPanel.Refresh();
     }
 
     /// <summary>Each mode's button opens only when the mode is unlocked; a locked one shows its lock.</summary>
@@ -115,7 +125,7 @@ public sealed class ModePanel : Behaviour
 
     public static ModePanel Build(Transform canvas)
     {
-        var card = MenuUi.Dialog(canvas, "ModePanel", new Vector2(1140, 640), Title, out var title);
+        var card = MenuUi.Dialog(canvas, "ModePanel", new Vector2(1640, 960), Title, out var title);
         var backdrop = card.transform.parent.gameObject;
         var close = MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<ModePanel>();
@@ -126,7 +136,7 @@ public sealed class ModePanel : Behaviour
         Color[] tints = [MenuUi.Gold, MenuUi.Teal];
         for (int i = 0; i < 2; i++)
         {
-            var b = MenuUi.Button(card.transform, "ModeBtn" + (i + 1), "", new Vector2(0.5f, 0.5f), new Vector2(460, 360), new Vector2(i == 0 ? -250 : 250, -50), tints[i]);
+            var b = MenuUi.Button(card.transform, "ModeBtn" + (i + 1), "", new Vector2(0.5f, 0.5f), new Vector2(460, 340), new Vector2(i == 0 ? -250 : 250, 140), tints[i]);
             var name = MenuUi.Label(b.transform, "Name", names[i], 54, TextAnchor.MiddleCenter, MenuUi.Ink);
             name.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(440, 80), new Vector2(0, 70));
             var blurb = MenuUi.Label(b.transform, "Blurb", blurbs[i], 30, TextAnchor.MiddleCenter, MenuUi.Ink);
@@ -144,6 +154,8 @@ public sealed class ModePanel : Behaviour
             p.btnLock[i] = lockCover.gameObject;
             p.btnTxt[i] = best;
         }
+        p.levelPanel = LevelPanel.Build(card.transform);
+        p.levelPanel.rectTransform().Centre(new Vector2(0.5f, 0.5f), new Vector2(1500, 270), new Vector2(0, -290));
         return p;
     }
 
