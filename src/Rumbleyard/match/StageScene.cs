@@ -95,13 +95,31 @@ public sealed class StageOptions : Behaviour
 
     protected override void Awake()
     {
+        // the same first match, once the profile's start-up has read the save
         var gd = GameData.gameData;
-        if (gd != null) Apply(gd, options);
+        if (gd != null && options != null) Put(gd, options);
     }
 
+    /// <summary>
+    /// The command line chooses the run's first match only: the matches after it (next, retry, a mode
+    /// picked in the menu) follow the profile, which the results screen has moved on meanwhile.
+    /// </summary>
     public static void Apply(GameData gd, GameOptions options)
     {
         if (options == null || gd == null) return;
+        var used = Engine.Current.GetOrAddSystem(() => new CommandLineUsed());
+        if (used.done) return;
+        used.done = true;
+        Put(gd, options);
+    }
+
+    private sealed class CommandLineUsed
+    {
+        public bool done;
+    }
+
+    private static void Put(GameData gd, GameOptions options)
+    {
         if (options.Mode != int.MinValue && gd.startupCount == 0)
         {
             // a match chosen on the command line counts as chosen in the menu

@@ -96,4 +96,21 @@ public class StageResultsTests
         }
         Assert.Fail("no seed made the offer");
     }
+
+    [Fact]
+    public void The_next_match_after_a_new_level_keeps_it_though_the_command_line_chose_another()
+    {
+        using var f = new StageFixture(mode: 1, level: 3, profile: gd => gd.selectedSubLevel = 15);
+        f.Run(1.5);
+        int nextArena = f.gd.nextStage;
+        foreach (var rp in f.ms.playersAlive.ToList()) if (rp != f.player) StageFixture.Down(rp);
+        f.Run(2.0);
+        InputSystem.Current.Simulated.TapKey(KeyCode.N);
+        f.Run(2.0);
+        Assert.Equal("Stage", f.engine.Scenes.ActiveScene);
+        Assert.True(f.ms.startGame);                        // a new match has begun
+        Assert.False(f.ms.endGame);
+        Assert.Equal((4, 1, 1), (f.gd.selectedLevel, f.gd.selectedSubLevel, f.gd.selectedMode));
+        Assert.Equal(nextArena, f.gd.currentStage);          // played on the level's new arena
+    }
 }
