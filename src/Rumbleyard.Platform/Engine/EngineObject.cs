@@ -16,6 +16,12 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
+    /// <summary>
+    /// Whether the object is there and not destroyed, as <c>== null</c> and <c>if (o)</c> read it. Write this (or
+    /// <see cref="EngineObjects.OrNull"/>) where <c>is not null</c> or <c>?.</c> would let a destroyed object through.
+    /// </summary>
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
+
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.destroyed;
@@ -71,4 +77,11 @@ public sealed class Template
     }
 
     internal GameObject Build() => build();
+}
+
+/// <summary>Helpers that know a destroyed object for the places the language's own null tests do not.</summary>
+public static class EngineObjects
+{
+    /// <summary>The object, or null when it is missing or destroyed: <c>x.OrNull()?.y</c> never reaches into a destroyed object.</summary>
+    public static T? OrNull<T>(this T? o) where T : EngineObject => o is not null && !o.destroyed ? o : null;
 }

@@ -26,8 +26,8 @@ public sealed class ParachuteSpawner : Behaviour
     {
         mainScript = MainScript.mainScript;
         int mode = GameData.gameData != null ? GameData.gameData.selectedMode : 0;
-        if (mode != 0) StartRoutine(ItemRoutine());
-        if (mode > 0) StartRoutine(BonusRoutine());
+        if (mode != MatchMode.Practice) StartRoutine(ItemRoutine());
+        if (MatchMode.IsContest(mode)) StartRoutine(BonusRoutine());
     }
 
     /// <summary>

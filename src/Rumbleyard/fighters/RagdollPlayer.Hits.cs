@@ -155,7 +155,7 @@ public partial class RagdollPlayer
         var gd = gameData;
         attackedByTimer = 0f;
         int before = health;
-        if (gd != null && gd.selectedMode != 0 && ms != null && ms.playersAlive.Count > 1)
+        if (gd != null && gd.selectedMode != MatchMode.Practice && ms != null && ms.playersAlive.Count > 1)
             health -= (int)(attackedDamage / immune);
         if (isAvoiding && OneIn(3)) isAvoiding = false;
 
@@ -248,7 +248,7 @@ public partial class RagdollPlayer
         isDead = true;
         deaths++;
         if (OneIn(10) && gd?.healthItem != null) Instantiate(gd.healthItem, transform.position, Quaternion.Identity);
-        if (gd != null && gd.selectedMode == 2 && ms?.rankingSystem != null)
+        if (gd != null && gd.selectedMode == MatchMode.TeamBattle && ms?.rankingSystem != null)
         {
             if (team != 0) ms.rankingSystem.playerTeamScore++;
             else ms.rankingSystem.enemyTeamScore++;
@@ -279,7 +279,7 @@ public partial class RagdollPlayer
                 }
             }
         }
-        if (gd != null && gd.selectedMode == 1 && ms?.mainRP != null && ms.gameCanvas != null)
+        if (gd != null && gd.selectedMode == MatchMode.Levels && ms?.mainRP != null && ms.gameCanvas != null)
         {
             string kills = ms.mainRP.killCount.ToString(CultureInfo.InvariantCulture);
             if (ms.gameCanvas.killCountTxt.text != kills)

@@ -61,7 +61,7 @@ public sealed partial class MainMenuCanvas : Behaviour
         string savedVersion = gd.gameVersion; // the version the profile was last saved by; the refresh below moves it on
         gd.UpdateGameData();
         // back from practice: the mode played before it
-        if (gd.selectedMode == 0) gd.selectedMode = gd.tempMode >= 2 ? gd.tempMode : 1;
+        if (gd.selectedMode == MatchMode.Practice) gd.selectedMode = gd.tempMode >= MatchMode.TeamBattle ? gd.tempMode : MatchMode.Levels;
         if (!string.IsNullOrEmpty(gd.playerName) && playerName != null) playerName.SetTextWithoutNotify(gd.playerName);
         // a new player, or a new version of the game, draws fresh daily tasks
         if (gd.hasPlayed != 1 || savedVersion != Application.version) gd.UpdateTasks("reset");
@@ -99,9 +99,9 @@ public sealed partial class MainMenuCanvas : Behaviour
     /// <summary>The name of a match mode as the menu shows it.</summary>
     public static string ModeName(int mode) => mode switch
     {
-        2 => "TEAM BATTLE",
-        0 => "PRACTICE",
-        -1 => "FREE PLAY",
+        MatchMode.TeamBattle => "TEAM BATTLE",
+        MatchMode.Practice => "PRACTICE",
+        MatchMode.FreePlay => "FREE PLAY",
         _ => "FREE FOR ALL",
     };
 
@@ -155,7 +155,7 @@ public sealed partial class MainMenuCanvas : Behaviour
         if (gameData != null)
         {
             gameData.tempMode = gameData.selectedMode;
-            gameData.selectedMode = 0;
+            gameData.selectedMode = MatchMode.Practice;
         }
         Engine.Current.Scenes.LoadScene(StageScene.Name);
     }

@@ -148,8 +148,8 @@ public sealed class TapToStart : Behaviour
         var gd = GameData.gameData;
         if (gd != null)
         {
-            gd.tempMode = 1;
-            gd.selectedMode = 0;
+            gd.tempMode = MatchMode.Levels;
+            gd.selectedMode = MatchMode.Practice;
         }
         Engine.Current.Scenes.LoadScene(StageScene.Name);
     }

@@ -18,7 +18,7 @@ public partial class MainScript : Behaviour
     /// </summary>
     public static MainScript mainScript
     {
-        get => Engine.HasCurrent && Engine.Current.GetSystem<Slot>()?.controller is { } c && c ? c : null;
+        get => Engine.HasCurrent ? Engine.Current.GetSystem<Slot>()?.controller.OrNull() : null;
         private set => Engine.Current.GetOrAddSystem(() => new Slot()).controller = value;
     }
 
@@ -96,7 +96,7 @@ public partial class MainScript : Behaviour
 
         switch (Mode)
         {
-            case 2:
+            case MatchMode.TeamBattle:
                 if (c != null)
                 {
                     c.winCountTxt.text = "0";
@@ -104,7 +104,7 @@ public partial class MainScript : Behaviour
                 }
                 StartRoutine(SpawnTeamBots());
                 break;
-            case 1:
+            case MatchMode.Levels:
                 if (IsOpeningDemo) gameData.selectedLevel = 1;
                 if (c != null)
                 {
@@ -113,13 +113,13 @@ public partial class MainScript : Behaviour
                 }
                 StartRoutine(SpawnFreeForAllBots());
                 break;
-            case 0:
+            case MatchMode.Practice:
                 if (c != null) c.startCounterTxt.text = "";
                 StartRoutine(SpawnPracticeBot());
                 break;
         }
 
-        if (Mode == 1 || Mode == 2)
+        if (MatchMode.IsContest(Mode))
         {
             timerMinute = 0f;
             timerSecond = 60f;
@@ -160,7 +160,7 @@ public partial class MainScript : Behaviour
         {
             rp.isPlayer = true;
             rp.username = gd.playerName;
-            if (IsOpeningDemo && (Mode == 1 || Mode == 2))
+            if (IsOpeningDemo && MatchMode.IsContest(Mode))
             {
                 // the demo's own outfit and weapons, each taken by its slot so a catalogue ordered
                 // otherwise never puts a melee weapon in the ranged slot
@@ -400,7 +400,7 @@ public partial class MainScript : Behaviour
 
         if (mainRP != null && playerScore != mainRP.score) playerScore = mainRP.score;
 
-        if (Mode != 1 && Mode != 2) return;
+        if (!MatchMode.IsContest(Mode)) return;
 
         if (timerSecond <= 0f && timerMinute <= 0f)
         {
@@ -582,13 +582,13 @@ public partial class MainScript : Behaviour
 
     public void ExitCanvas()
     {
-        string header = Mode == 0 ? "QUIT PRACTICE?" : IsOpeningDemo ? "QUIT DEMO?" : "QUIT GAME?";
+        string header = Mode == MatchMode.Practice ? "QUIT PRACTICE?" : IsOpeningDemo ? "QUIT DEMO?" : "QUIT GAME?";
         gameCanvas?.OpenExit(header);
     }
 
     public void MainMenu()
     {
-        if (IsOpeningDemo) gameData.selectedMode = 1;
+        if (IsOpeningDemo) gameData.selectedMode = MatchMode.Levels;
         Engine.Current.Scenes.LoadScene(GameScenes.Menu);
     }
 
@@ -597,7 +597,7 @@ public partial class MainScript : Behaviour
     public void BattleDemo()
     {
         modeChanged = true;
-        gameData.selectedMode = 1;
+        gameData.selectedMode = MatchMode.Levels;
         gameData.selectedLevel = 0;
         gameData.LoadLevel();
     }
@@ -639,7 +639,7 @@ public partial class MainScript : Behaviour
         }
         win = mainRP != null && !mainRP.isDead;
         // a level match or team battle won counts toward the winning goals
-        if (win && (Mode == 1 || Mode == 2)) gameData.CountProgress(ProgressEvent.MatchWon);
+        if (win && MatchMode.IsContest(Mode)) gameData.CountProgress(ProgressEvent.MatchWon);
         MatchReport.Note("end", win ? "win" : "loss");
         if (showResults != null)
         {

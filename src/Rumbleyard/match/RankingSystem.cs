@@ -21,7 +21,7 @@ public class RankingSystem : Behaviour
         var ms = mainScript ?? MainScript.mainScript;
         if (playersList.Count == 0 || ms == null || ms.endGame) return;
         var gd = ms.gameData ?? GameData.gameData;
-        if (gd == null || gd.selectedMode != 2 || ms.gameCanvas == null) return;
+        if (gd == null || gd.selectedMode != MatchMode.TeamBattle || ms.gameCanvas == null) return;
         var canvas = ms.gameCanvas;
         bool shown = canvas.mainCanvas == null || canvas.mainCanvas.activeInHierarchy;
         Show(canvas.winCountTxt, playerTeamScore, shown);

@@ -186,9 +186,9 @@ public partial class GameData
     /// <summary>The event a finished match counts as, by mode.</summary>
     public static ProgressEvent MatchFinishedEvent(int mode) => mode switch
     {
-        -1 => ProgressEvent.FreePlayFinished,
-        1 => ProgressEvent.LevelMatchFinished,
-        2 => ProgressEvent.TeamMatchFinished,
+        MatchMode.FreePlay => ProgressEvent.FreePlayFinished,
+        MatchMode.Levels => ProgressEvent.LevelMatchFinished,
+        MatchMode.TeamBattle => ProgressEvent.TeamMatchFinished,
         _ => ProgressEvent.None,
     };
 }

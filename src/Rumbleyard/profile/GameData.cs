@@ -20,7 +20,7 @@ public partial class GameData : Behaviour
     /// </summary>
     public static GameData gameData
     {
-        get => Engine.HasCurrent && Engine.Current.GetSystem<ProfileSlot>()?.profile is { } g && g ? g : null;
+        get => Engine.HasCurrent ? Engine.Current.GetSystem<ProfileSlot>()?.profile.OrNull() : null;
         private set
         {
             var slot = Engine.Current.GetOrAddSystem(() => new ProfileSlot());

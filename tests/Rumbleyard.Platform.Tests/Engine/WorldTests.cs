@@ -172,3 +172,24 @@ public class SystemLookupTests
         }
     }
 }
+
+public class DestroyedObjectTests
+{
+    [Fact]
+    public void A_destroyed_object_is_gone_for_the_helpers_though_the_reference_is_not_null()
+    {
+        using var engine = new Rumbleyard.Platform.Engine();
+        engine.MakeCurrent();
+        var kept = new GameObject("kept");
+        var gone = new GameObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        GameObject missing = null;
+        Assert.True(gone is not null);               // the language's test lets it through
+        Assert.False(EngineObject.Exists(gone));
+        Assert.Null(gone.OrNull()?.name);
+        Assert.False(EngineObject.Exists(missing));
+        Assert.Null(missing.OrNull());
+        Assert.True(EngineObject.Exists(kept));
+        Assert.Same(kept, kept.OrNull());
+    }
+}

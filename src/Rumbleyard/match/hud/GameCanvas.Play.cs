@@ -37,7 +37,7 @@ public partial class GameCanvas
         if (moveStick != null) moveStick.SetMode(JoystickKind(setting));
 
         int mode = gameData != null ? gameData.selectedMode : 0;
-        if (mode == 2)
+        if (mode == MatchMode.TeamBattle)
         {
             // team battle: the counters are the two sides' scores, each with the side icon in its side's colour
             winCountTxt.color = TeamOwn;
@@ -45,7 +45,7 @@ public partial class GameCanvas
             if (winCountImage != null) { winCountImage.sprite = mode3TeamImage; winCountImage.color = TeamOwn; }
             if (killCountImage != null) { killCountImage.sprite = mode3TeamImage; killCountImage.color = TeamOther; }
         }
-        else if (mode == 0)
+        else if (mode == MatchMode.Practice)
         {
             if (winsPanel != null) winsPanel.SetActive(false);
             if (killsPanel != null) killsPanel.SetActive(false);

@@ -78,7 +78,7 @@ public sealed partial class OffscreenIndicator
 
         int mode = Mode;
         Color fill, badge;
-        if (mode == 1) { fill = Red; badge = Color.white; }
+        if (mode == MatchMode.Levels) { fill = Red; badge = Color.white; }
         else { fill = badge = rp.team == 0 ? Green : Red; }
         defColor = badge;
         if (fillImage != null) fillImage.color = fill;
@@ -158,7 +158,7 @@ public sealed partial class OffscreenIndicator
                     if (m_Text != null) m_Text.text = "";
                     Show(playerTxt.UsernumberIcon, !rp.isPlayer);
                     Show(bar, false);
-                    bool practice = Mode == 0;
+                    bool practice = Mode == MatchMode.Practice;
                     if (numberText != null)
                     {
                         numberText.gameObject.SetActive(!practice);
@@ -175,7 +175,7 @@ public sealed partial class OffscreenIndicator
             {
                 stats = InScreen;
                 if (playerTxt.UsernumberArrow != null) playerTxt.UsernumberArrow.transform.localRotation = Quaternion.Identity;
-                if (m_Text != null) m_Text.text = Mode == 0 && rp.isArmy ? "" : Username;
+                if (m_Text != null) m_Text.text = Mode == MatchMode.Practice && rp.isArmy ? "" : Username;
                 Show(playerTxt.UsernumberIcon, false);
                 Show(bar, true);
             }
