@@ -50,6 +50,10 @@ public sealed class DesktopControlState
     public Vector2 LookDelta { get; private set; }
     /// <summary>Which device moved the axes last: keyboard and mouse, or the pad.</summary>
     public bool PadInUse { get; private set; }
+    /// <summary>The aim stick comes from the mouse this frame (its left button held, no aim key or pad stick).</summary>
+    public bool MouseAiming { get; private set; }
+    /// <summary>Where the mouse is, in window pixels with y up.</summary>
+    public Vector2 MousePosition { get; private set; }
 
     /// <summary>Whether the button was pressed this frame (a key or pad button of it went down).</summary>
     public bool Pressed(ControlButton button)
@@ -120,6 +124,8 @@ public sealed class DesktopControlState
 
         MoveAxis = keyMove != Vector2.Zero ? keyMove : padMove;
         AimAxis = keyAttack != Vector2.Zero ? keyAttack : padAttack != Vector2.Zero ? padAttack : mouseAttack;
+        MouseAiming = keyAttack == Vector2.Zero && padAttack == Vector2.Zero && mouseAttack != Vector2.Zero;
+        MousePosition = f.mousePosition;
 
         bool mouseLook = f.mouseButtons[1];
         LookHeld = mouseLook || stickLook;

@@ -98,9 +98,11 @@ internal sealed partial class PhysicsWorld
                     r.impulse = Vector3.Zero;
                     r.forA.count = 0;
                     r.forB.count = 0;
-                    var va = (arb.Body1.Tag as Rigidbody)?.velocityAtStepStart ?? Vector3.Zero;
-                    var vb = (arb.Body2.Tag as Rigidbody)?.velocityAtStepStart ?? Vector3.Zero;
-                    // velocity of r.b relative to r.a
+                    // velocity of r.b relative to r.a where they first touch, turning included: a swung
+                    // stick's tip strikes faster than its middle moves
+                    ref var first = ref FirstContact(ref cd, used);
+                    var va = PointVelocity(arb.Body1.Tag as Rigidbody, first.RelativePosition1.ToV());
+                    var vb = PointVelocity(arb.Body2.Tag as Rigidbody, first.RelativePosition2.ToV());
                     r.relativeVelocity = swapped ? va - vb : vb - va;
                 }
                 var p1 = arb.Body1.Position;
@@ -112,6 +114,18 @@ internal sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static ref ContactData.Contact FirstContact(ref ContactData cd, uint used)
+    {
+        if ((used & ContactData.MaskContact0) != 0) return ref cd.Contact0;
+        if ((used & ContactData.MaskContact1) != 0) return ref cd.Contact1;
+        if ((used & ContactData.MaskContact2) != 0) return ref cd.Contact2;
+        return ref cd.Contact3;
+    }
+
+    /// <summary>A body's velocity at the start of the step at a point given from its centre of mass.</summary>
+    private static Vector3 PointVelocity(Rigidbody? rb, Vector3 fromCentre)
+        => rb is null ? Vector3.Zero : rb.velocityAtStepStart + Vector3.Cross(rb.angularAtStepStart, fromCentre);
 
     private static float TotalImpulse(ref ContactData cd, uint used)
     {

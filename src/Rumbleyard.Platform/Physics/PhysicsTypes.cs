@@ -108,7 +108,7 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    /// <summary>Velocity of the other body relative to this one at the start of the step.</summary>
+    /// <summary>Velocity of the other body relative to this one at the start of the step, where they first touch (turning included).</summary>
     public Vector3 relativeVelocity { get; internal set; }
     /// <summary>Total impulse the solver applied to this contact during the last step, along the contact normal toward this body.</summary>
     public Vector3 impulse { get; internal set; }

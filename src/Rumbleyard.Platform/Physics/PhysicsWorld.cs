@@ -879,6 +879,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 b.AngularVelocity = w.ToJ();
                 if ((rb.moveRequested || rb.rotateRequested) && !b.IsActive) b.SetActivationState(true);
                 rb.velocityAtStepStart = v;
+                rb.angularAtStepStart = w;
                 continue;
             }
 
@@ -924,7 +925,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             var rb = bodies[i];
             var b = rb.body;
             if (b is null || rb.isKinematic) continue;
-            if (!b.IsActive) { rb.velocityAtStepStart = Vector3.Zero; continue; }
+            if (!b.IsActive) { rb.velocityAtStepStart = rb.angularAtStepStart = Vector3.Zero; continue; }
             var v = b.Velocity.ToV();
             var w = b.AngularVelocity.ToV();
             if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
@@ -935,6 +936,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             v = CapSpeed(v, rb.maxLinearVelocity);
             if (rb.constraints != RigidbodyConstraints.None) { v = Masked(v, rb.constraints, false); w = Masked(w, rb.constraints, true); }
             rb.velocityAtStepStart = v + rb.moveVelocity;
+            rb.angularAtStepStart = w;
             b.Velocity = (v + rb.moveVelocity).ToJ();
             b.AngularVelocity = w.ToJ();
             movingBodies.Add(rb);

@@ -51,7 +51,7 @@ public sealed class Rigidbody : Behaviour
     internal JVector lastGoodPos;
     internal JQuaternion lastGoodRot = JQuaternion.Identity;
 
-    internal Vector3 velocityAtStepStart;
+    internal Vector3 velocityAtStepStart, angularAtStepStart;
     internal bool sleepRequested;
     internal bool shapesDirty = true;
     internal readonly List<Collider> colliders = new(2);

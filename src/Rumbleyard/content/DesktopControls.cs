@@ -9,7 +9,7 @@ namespace Rumbleyard.Content;
 /// button turns the camera. Game pad: the left stick (or the pad's cross) moves, the right stick attacks
 /// and aims, A jumps, the bumpers pick the slots, Start exits, and holding the right stick down turns the
 /// camera with the right stick instead of aiming. The mouse's left button held on a spot no on-screen
-/// control has taken aims from the middle of the screen toward the cursor. Axes are -1..1 with up
+/// control has taken aims and attacks toward the cursor's point on the ground around the fighter. Axes are -1..1 with up
 /// (forward) and right positive, as the on-screen joysticks give them.
 /// </summary>
 public static class DesktopControls
@@ -58,6 +58,9 @@ public static class DesktopControls
     public static bool Slot2Pressed => S.Pressed(KeyBindings.Current.slot2);
     public static bool ExitPressed => S.Pressed(Exit);
     public static bool PadInUse => S.PadInUse;
+    /// <summary>The left mouse button aims this frame; <see cref="MousePosition"/> is where.</summary>
+    public static bool MouseAiming => S.MouseAiming;
+    public static Vector2 MousePosition => S.MousePosition;
 }
 
 /// <summary>The roles of the match screen's joysticks: what drives each while no finger holds it.</summary>

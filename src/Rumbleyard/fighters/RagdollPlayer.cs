@@ -494,6 +494,7 @@ public partial class RagdollPlayer : Behaviour
         inputX = canvas.vj?.Horizontal ?? 0f;
         inputZ2 = canvas.vj3?.Vertical ?? 0f;
         inputX2 = canvas.vj3?.Horizontal ?? 0f;
+        if (DesktopControls.MouseAiming) MouseAim();
         movementDir = new Vector3(inputX, 0f, inputZ);
         isIdling = movementDir.Length() == 0f;
         PlayerAim();

@@ -84,6 +84,7 @@ public static class StageScene
         canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
         canvas.deathCanvas.SetActive(false);
         EndCanvas.AddTo(canvas);
+        go.AddComponent<ControlHints>();
         return canvas;
     }
 }

@@ -145,10 +145,24 @@ public partial class SpawnBullet
         waitLeft = -1f;
     }
 
+    /// <summary>
+    /// A weapon held in a floppy hand seldom points exactly where its owner aims: the muzzle is turned onto the
+    /// aim (keeping the spread just drawn), so that shots fly the way the stick points.
+    /// </summary>
+    private void AimMuzzle()
+    {
+        var aim = rp.attackDir;
+        aim.Y = 0f;
+        if (aim.LengthSquared() < 1e-4f) return;
+        var spread = noise > 0f ? Quaternion.Normalize(Quaternion.Conjugate(Mathx.Euler(defSpawnRot)) * spawnPoint.localRotation) : Quaternion.Identity;
+        spawnPoint.rotation = Mathx.LookRotation(Vector3.Normalize(aim), Vector3.UnitY) * spread;
+    }
+
     private void Fire(int i)
     {
         var b = bullets[i];
         if (noise > 0f) spawnPoint.localEulerAngles = defSpawnRot + new Vector3(Rng.Float(-noise, noise), Rng.Float(-noise, noise), 0f);
+        AimMuzzle();
         if (spark)
         {
             spark.SetActive(false);

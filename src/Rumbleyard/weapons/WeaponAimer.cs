@@ -3,7 +3,10 @@ using Rumbleyard.Platform;
 
 namespace Rumbleyard.Weapons;
 
-/// <summary>Pulls a weapon toward its owner's aim while the owner attacks, and a little upward.</summary>
+/// <summary>
+/// Pulls a weapon's front toward its owner's aim while the owner attacks, and a little upward: pulled at
+/// where the aimer sits (the muzzle), the weapon swings round to point the way it is aimed.
+/// </summary>
 public sealed class WeaponAimer : Behaviour
 {
     public WeaponMainInfo weaponMainInfo;
@@ -19,6 +22,6 @@ public sealed class WeaponAimer : Behaviour
     protected override void FixedUpdate()
     {
         if (weaponMainInfo == null || rb == null || !weaponMainInfo.InUse) return;
-        rb.AddForce(strength * weaponMainInfo.ownedBy.attackDir + up * Vector3.UnitY);
+        rb.AddForceAtPosition(strength * weaponMainInfo.ownedBy.attackDir + up * Vector3.UnitY, transform.position);
     }
 }

@@ -137,6 +137,8 @@ public class MeleeFightTests
 
     [Theory]
     [InlineData("None")]
+    [InlineData("Wooden Sword")]
+    [InlineData("Sledgehammer")]
     public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon)
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
@@ -153,7 +155,7 @@ public class MeleeFightTests
         var toBot = bot.transform.position - p.transform.position;
         f.ms.gameCanvas.vj3 = new SetStick { value = StickToward(f.ms.mainCamera, toBot) };
         float fastest = 0f;
-        for (int i = 0; i < 60 && bot.health == health; i++)
+        for (int i = 0; i < 120 && bot.health == health; i++)
         {
             f.Run(0.05);
             if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.GetComponent<Rigidbody>().velocity.Length());
@@ -191,5 +193,67 @@ public class MeleeFightTests
         Assert.False(old);
         Assert.NotNull(p.weaponRight);
         Assert.False(p.isSpawningWeapon);
+    }
+}
+
+public class MouseAimTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(35f, 20f, -1f, 0.3f)]
+    [InlineData(60f, -150f, 0.2f, -1f)]
+    public void The_stick_found_for_a_ground_direction_points_there_through_the_camera(float pitch, float yaw, float x, float z)
+    {
+        var cam = Mathx.Euler(pitch, yaw, 0f);
+        var want = Vector3.Normalize(new Vector3(x, 0, z));
+        var stick = RagdollPlayer.StickFor(cam, want);
+        var world = Vector3.Transform(new Vector3(stick.X, 0, stick.Y), cam);
+        world.Y = 0;
+        Assert.Equal(1f, stick.Length(), 3);
+        Assert.True(Vector3.Dot(Vector3.Normalize(world), want) > 0.9999f);
+    }
+}
+
+public class RangedFightTests
+{
+    [Fact]
+    public void The_players_ranged_weapon_fires_where_it_aims_and_its_hits_are_credited()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter"));
+        f.Run(4.5);
+        var p = f.player;
+        f.ms.Weapon2();
+        f.Run(0.8);
+        Assert.Equal(1, p.selectedWeaponType);
+        var launcher = p.weaponRight.GetComponent<SpawnBullet>();
+        Assert.NotNull(launcher);
+        var bot = f.ms.playersAlive.First(r => r != p);
+        bot.rb.position = p.transform.position + p.transform.forward * 6f;
+        f.Run(0.2);
+        var toBot = bot.transform.position - p.transform.position;
+        f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
+        int ammo = p.ammoCount, health = bot.health;
+        float worstAngle = 0f;
+        int seen = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run(0.05);
+            for (int k = 0; k < launcher.bullets.Count; k++)
+            {
+                var b = launcher.bullets[k];
+                // just fired: before it met anything
+                if (!b.activeSelf || launcher.FlightLeft(k) < launcher.destroyTimer - 0.06f) continue;
+                var v = b.GetComponent<Rigidbody>().velocity;
+                if (v.Length() < 10f) continue;
+                seen++;
+                var flat = Vector3.Normalize(v with { Y = 0 });
+                worstAngle = MathF.Max(worstAngle, MathF.Acos(Math.Clamp(Vector3.Dot(flat, Vector3.Normalize(toBot with { Y = 0 })), -1f, 1f)) * Mathx.Rad2Deg);
+            }
+        }
+        Assert.True(seen > 0, "no projectile in flight");
+        Assert.True(p.ammoCount < ammo, "no ammunition spent");
+        Assert.True(worstAngle < 25f, $"a projectile flew {worstAngle:0} degrees off the aim");
+        Assert.True(bot.health < health, $"the bot kept {bot.health} of {health}");
+        Assert.True(p.hitsDealt > 0);
     }
 }

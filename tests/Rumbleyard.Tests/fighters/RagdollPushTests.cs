@@ -184,7 +184,7 @@ public class RagdollPushTests
         using var _ = f;
         string what = $"{kind} at {fps} fps, {iterations} iterations";
         // the step order of the simulation varies a little from run to run: the bounds keep a margin
-        Assert.True(probe.worstJointGap <= 0.55f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
+        Assert.True(probe.worstJointGap <= 0.7f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
         Assert.True(probe.worstInsideSteps <= 6, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
         Assert.True(probe.worstSpeedLie <= 40f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");

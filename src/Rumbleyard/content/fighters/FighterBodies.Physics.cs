@@ -80,7 +80,7 @@ public static partial class FighterBodies
             }
             else
             {
-                float spring = p.role switch { "head" => PartSpring * 0.8f, "hand" => PartSpring * 0.3f, "arm" => PartSpring * 0.4f, "leg" => PartSpring * 0.8f, _ => PartSpring * 1.5f };
+                float spring = p.role switch { "head" => PartSpring * 0.8f, "hand" => PartSpring * 0.2f, "arm" => PartSpring * 0.25f, "leg" => PartSpring * 0.8f, _ => PartSpring * 1.5f };
                 cj.slerpDrive = new JointDrive(spring, PartDamper * (spring / PartSpring), DriveMaxForce);
                 go.AddComponent<RagdollPart>();
             }

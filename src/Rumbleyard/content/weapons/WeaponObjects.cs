@@ -14,7 +14,7 @@ public static class WeaponObjects
     public const int WeaponLayer = 10;
 
     /// <summary>Top speed of a weapon's body: a hard recoil or swing never flings it off its hand.</summary>
-    public const float WeaponSpeedCap = 30f;
+    public const float WeaponSpeedCap = 40f;
 
     /// <summary>Launch speed a pool projectile is given by its launcher's force (its mass follows from it).</summary>
     public const float ProjectileSpeed = 40f;
@@ -33,7 +33,7 @@ public static class WeaponObjects
 
         float length = look != null ? Math.Max(look.length, 0.2f) : 0.6f;
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = 0.12f + 0.1f * length;
+        rb.mass = 0.1f + 0.08f * length;
         rb.drag = 0.05f;
         rb.angularDrag = 0.5f;
         rb.maxLinearVelocity = WeaponSpeedCap;
@@ -103,6 +103,7 @@ public static class WeaponObjects
     private static void AddLauncher(GameObject root, WeaponMainInfo info, Rigidbody rb, SpawnBullet settings, WeaponLook look, float length)
     {
         var aim = new GameObject("aimer", root.transform);
+        aim.transform.localPosition = new Vector3(0f, 0f, length);
         var aimer = aim.AddComponent<WeaponAimer>();
         aimer.rb = rb;
         aimer.weaponMainInfo = info;
