@@ -402,4 +402,16 @@ public class EndCanvasTests
             for (int i = 0; i < arr.Length; i++) Assert.True(arr[i] == r.store.GetInt(a.KeyOf(i)), a.KeyOf(i));
         }
     }
+
+    [Fact]
+    public void A_settled_results_screen_allocates_nothing_per_frame()
+    {
+        using var r = new ResultsFixture();
+        r.End(win: true);
+        r.RunUntilSettled();
+        r.Run(1.5);                                    // past the save and the level path's hand-outs
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.Run(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
