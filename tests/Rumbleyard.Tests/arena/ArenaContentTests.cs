@@ -11,6 +11,7 @@ namespace Rumbleyard.Tests.Arena;
 /// </summary>
 public sealed class AllVariants : IDisposable
 {
+    public readonly GameFixture game = new();
     public readonly Engine engine;
     public readonly GameData gd;
     public readonly GameObject arena;
@@ -19,9 +20,8 @@ public sealed class AllVariants : IDisposable
 
     public AllVariants(int stage)
     {
-        engine = new Engine(new EngineOptions { Seed = 1, Headless = true, RethrowErrors = true });
-        engine.MakeCurrent();
-        gd = ProfileInstaller.Create(CatalogueLoader.Shipped, new InMemoryKeyValueStore(), new SimulatedDevice());
+        engine = game.engine;
+        gd = game.CreateProfile();
         gd.currentStage = stage;
         ArenaBuilder.Built built = null;
         engine.Build(() => built = ArenaBuilder.Build(stage, gd));
@@ -43,7 +43,7 @@ public sealed class AllVariants : IDisposable
         Physics.SyncTransforms();
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => game.Dispose();
 }
 
 public class ArenaContentTests

@@ -11,14 +11,15 @@ namespace Rumbleyard.Tests.Arena;
 /// </summary>
 public sealed class ArenaFixture : IDisposable
 {
+    public readonly GameFixture game;
     public readonly Engine engine;
     public readonly GameData gd;
 
     public ArenaFixture(int seed = 1, int mode = 1)
     {
-        engine = new Engine(new EngineOptions { Seed = seed, Headless = true, RethrowErrors = true });
-        engine.MakeCurrent();
-        gd = ProfileInstaller.Create(CatalogueLoader.Shipped, new InMemoryKeyValueStore(), new SimulatedDevice());
+        game = new GameFixture(seed: seed);
+        engine = game.engine;
+        gd = game.CreateProfile();
         gd.selectedMode = mode;
         gd.startupCount = 1;
         if (gd.allBase.Count == 0) gd.UpdateListings();
@@ -58,5 +59,5 @@ public sealed class ArenaFixture : IDisposable
 
     public void Frames(int n) => engine.RunFrames(n, 1.0 / 60.0);
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => game.Dispose();
 }

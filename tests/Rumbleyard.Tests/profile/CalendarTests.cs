@@ -339,8 +339,7 @@ public sealed class CalendarTests
     public void TheProfileSurvivesSceneChangesAndIsPerEngine()
     {
         using var f = new ProfileFixture();
-        f.engine.Scenes.Register("Other", () => new GameObject("thing"));
-        f.engine.Scenes.LoadScene("Other");
+        f.engine.Scenes.LoadScene(SandboxScene.Name); // another of the game's scenes
         f.engine.RunFrames(2);
         Assert.Same(f.g, GameData.gameData);
         Assert.True(f.g);
