@@ -4,11 +4,12 @@ using Rumbleyard.Platform;
 using Rumbleyard.Platform.Desktop;
 
 /// <summary>
-/// Frame time of the sandbox scene (or another, with --scene) in a real window at each quality level,
+/// Frame time of a real match (the Stage scene in levels mode: six fighters, the HUD and its labels,
+/// pick-ups and effects; or another scene, with --scene) in a real window at each quality level,
 /// drawn as fast as the machine allows (no waiting for the display). Needs a display: run under
 /// xvfb-run where there is none. A window frame is not something BenchmarkDotNet can measure, so this
 /// is a plain timed run. Options: --frames N, --warmup N, --quality L (one level), --scene NAME,
-/// --msaa (a multisampled window instead of the edge-smoothing pass).
+/// --arena A,G,P (as on the game's command line), --msaa (a multisampled window instead of the edge-smoothing pass).
 /// </summary>
 public static class RenderingBench
 {
@@ -16,7 +17,7 @@ public static class RenderingBench
     {
         int frames = 600, warmup = 120, width = 1280, height = 720, onlyLevel = -1;
         bool msaa = args.Contains("--msaa");
-        string scene = SandboxScene.Name;
+        string scene = StageScene.Name;
         int[] arena = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {

@@ -45,6 +45,11 @@ public sealed class CameraController : Behaviour
     public const float SpectateAfter = 1f;
 
     private float sinceLook = float.MaxValue, playerDeadFor;
+    /// <summary>Rates per second at which the followed height rises after a jumping fighter and drops after a falling one.</summary>
+    public const float RiseRate = 3f, FallRate = 9f;
+    private float followedHeight;
+    private bool heightPlaced;
+    private Transform heightOf;
 
     protected override void Start()
     {
@@ -107,6 +112,7 @@ public sealed class CameraController : Behaviour
         var target = Target;
         if (target == null) return;
         snapped = true;
+        heightPlaced = false;
         targetPosition = OrbitMath.HeadPoint(target.position);
         transform.rotation = Mathx.Euler(15f, -45f, 0f);
         var e = transform.eulerAngles;
@@ -181,6 +187,10 @@ public sealed class CameraController : Behaviour
         float dt = Time.deltaTime;
         float t = dt * slerpSpeed;
         Vector3 head = OrbitMath.HeadPoint(target.position);
+        // a jump lifts the view gently instead of jerking it up with the fighter; coming down it keeps up
+        if (!heightPlaced || target != heightOf) { followedHeight = head.Y; heightPlaced = true; heightOf = target; }
+        followedHeight += (head.Y - followedHeight) * Mathx.Clamp01(dt * (head.Y > followedHeight ? RiseRate : FallRate));
+        head.Y = followedHeight;
         // a fighter in the water is watched from the surface where it went in
         if (head.Y < surfaceLevel + LookAboveSurface) head.Y = surfaceLevel + LookAboveSurface;
         targetPosition = OrbitMath.SphericalStep(targetPosition, head, t);

@@ -310,4 +310,25 @@ public sealed class CameraControllerTests
         r.Steps(200);
         Assert.True(Vector3.Distance(r.rig.targetPosition, ms.camTarget.position + new Vector3(0, 1.4f, 0)) < 0.1f);
     }
+
+    [Fact]
+    public void AJumpLiftsTheViewWithoutAJoltAndALandingBringsItBack()
+    {
+        using var r = new Rig();
+        r.Steps(150);
+        float rest = r.cam.position.Y, biggest = 0f, last = rest;
+        // up 1.5 units in one step, held in the air for 0.6 s, then down again
+        r.target.position += new Vector3(0, 1.5f, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            r.Steps(1);
+            biggest = MathF.Max(biggest, MathF.Abs(r.cam.position.Y - last));
+            last = r.cam.position.Y;
+        }
+        Assert.True(biggest < 0.12f, $"the camera jumped {biggest:F3} in one step");
+        Assert.True(last > rest + 0.5f, "it still rises after the fighter");
+        r.target.position -= new Vector3(0, 1.5f, 0);
+        r.Steps(150);
+        Assert.Equal(rest, r.cam.position.Y, 1);
+    }
 }

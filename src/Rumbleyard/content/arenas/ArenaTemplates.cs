@@ -128,7 +128,7 @@ public static class ArenaTemplates
             var b = go.AddComponent<BonusItem>();
             kind(b);
             b.destroyPar = effect;
-            var baseMat = new Material(color, name) { glossiness = 0.5f, emission = color * 0.25f };
+            var baseMat = new Material(color, name) { glossiness = 0.5f, emission = color * 0.25f, rimLight = 0.6f };
             var pad = new GameObject("pad", go.transform);
             pad.transform.localPosition = new Vector3(0f, 0.2f, 0f);
             MeshRenderer.AddTo(pad, Primitives.Box(0.8f, 0.4f, 0.8f), baseMat);

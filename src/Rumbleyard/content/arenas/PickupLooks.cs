@@ -24,7 +24,7 @@ public static class PickupLooks
             var p = new GameObject("part", go.transform);
             p.transform.localPosition = part.offset;
             p.transform.localRotation = Mathx.Euler(part.rotation);
-            ArenaTemplates.Look(p, part.shape, part.size, new Material(part.color, "weapon") { glossiness = 0.4f });
+            ArenaTemplates.Look(p, part.shape, part.size, new Material(part.color, "weapon") { glossiness = 0.4f, rimLight = 0.6f });
         }
         return go;
     }
