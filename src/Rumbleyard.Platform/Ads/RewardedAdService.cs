@@ -28,7 +28,7 @@ public sealed class RewardedAdOptions
 
 /// <summary>
 /// Rewarded ads on the desktop. There is no ad network here: an ad "loads" after a short wait and,
-/// when shown, covers the screen with one of the game's own house ads (see <see cref="HouseAd"/>),
+/// when shown, covers the screen with one of the application's own house ads (see <see cref="HouseAd"/>),
 /// which the window's UI draws. Nothing is sent anywhere and nothing about the player is collected.
 /// All calls come from the main thread, and every event is raised on it at the start of a frame
 /// (never inside the call that caused it), so a handler may load, show or destroy ads freely.
@@ -273,7 +273,7 @@ public sealed class RewardedAd
 }
 
 /// <summary>
-/// The full-screen house ad while it is up: one of the game's own products (an item turning on a
+/// The full-screen house ad while it is up: one of the application's own products (an item on a
 /// stand under a title) with a countdown. The UI draws it and calls <see cref="Close"/> from its
 /// close control once <see cref="CanClose"/>, or <see cref="CloseEarly"/> when the player skips (Esc).
 /// </summary>

@@ -277,7 +277,7 @@ public class DynamicJoystick : Joystick
     public float moveThreshold { get => MoveThreshold; set => MoveThreshold = value; }
 }
 
-/// <summary>A joystick whose kind is a setting (the movement joystick of the match screen).</summary>
+/// <summary>A joystick whose kind is a setting (a movement joystick whose kind the player picks).</summary>
 public class VariableJoystick : Joystick
 {
     public VariableJoystick() : base(JoystickType.Fixed) { }

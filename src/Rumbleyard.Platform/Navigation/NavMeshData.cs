@@ -254,7 +254,7 @@ internal sealed class NavMeshData
                     int ot = (other >= 0 ? other : -1 - other) / 3;
                     links.Add((i, ot, verts[u], verts[w]));
                     links.Add((ot, i, verts[u], verts[w]));
-                    if (other >= 0) edges[key] = -1 - other; // matched
+                    if (other >= 0) edges[key] = -1 - other; // paired
                 }
                 else edges[key] = i * 3 + e;
             }

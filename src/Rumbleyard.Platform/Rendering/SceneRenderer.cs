@@ -806,7 +806,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// <summary>Meshes and textures held on the card now (tests, diagnostics).</summary>
     public int UploadedMeshes => gpuMeshes.Count;
 
-    // records of freed copies, handed to the next mesh or texture sent to the card (objects come and go all match long)
+    // records of freed copies, handed to the next mesh or texture sent to the card (objects come and go all the time)
     private readonly Stack<GpuMesh> meshPool = new();
     private readonly Stack<GpuTexture> texturePool = new();
 

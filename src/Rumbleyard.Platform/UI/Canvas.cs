@@ -5,7 +5,7 @@ namespace Rumbleyard.Platform.UI;
 /// <summary>
 /// The root of a screen UI. By default the canvas is always 1080 units high (its reference height) and
 /// as wide as the window's shape allows: one canvas unit is screenHeight / 1080 pixels. A canvas that
-/// matches the reference width instead (<see cref="matchWidthOrHeight"/> 0) is always 1920 units wide
+/// follows the reference width instead (<see cref="heightWeight"/> 0) is always 1920 units wide
 /// and as high as the window's shape gives (1440 on a 4:3 window, 810 on 21:9); values between blend the
 /// two. Canvases with a higher <see cref="sortingOrder"/> are drawn above (and hit before) lower ones.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1920, 1080);
 
     /// <summary>What decides the scale: 1 the reference height (the default), 0 the reference width, between the two a blend.</summary>
-    public float matchWidthOrHeight = 1f;
+    public float heightWeight = 1f;
     public int sortingOrder;
     internal int registeredOrder;
 
@@ -39,17 +39,17 @@ public sealed class Canvas : Behaviour
         get
         {
             var ui = UISystem.Get(gameObject.engine);
-            return ScaleFor(ui.screenWidth, ui.screenHeight, referenceResolution, matchWidthOrHeight);
+            return ScaleFor(ui.screenWidth, ui.screenHeight, referenceResolution, heightWeight);
         }
     }
 
     /// <summary>Screen pixels per canvas unit on a screen of the given size (the blend of the two ratios is taken in log space, so 2x wide and 2x high balance).</summary>
-    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match)
+    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float heightWeight)
     {
         float byHeight = MathF.Max(1, screenHeight) / MathF.Max(1, reference.Y);
-        if (match >= 1f) return MathF.Max(1e-4f, byHeight);
+        if (heightWeight >= 1f) return MathF.Max(1e-4f, byHeight);
         float byWidth = MathF.Max(1, screenWidth) / MathF.Max(1, reference.X);
-        float m = MathF.Max(0f, match);
+        float m = MathF.Max(0f, heightWeight);
         return MathF.Max(1e-4f, MathF.Exp(MathF.Log(byWidth) * (1 - m) + MathF.Log(byHeight) * m));
     }
 
@@ -60,7 +60,7 @@ public sealed class Canvas : Behaviour
         {
             var ui = UISystem.Get(gameObject.engine);
             float s = scaleFactor;
-            float height = matchWidthOrHeight >= 1f ? referenceResolution.Y : MathF.Max(1, ui.screenHeight) / s;
+            float height = heightWeight >= 1f ? referenceResolution.Y : MathF.Max(1, ui.screenHeight) / s;
             return new Vector2(ui.screenWidth / s, height);
         }
     }

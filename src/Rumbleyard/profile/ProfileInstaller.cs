@@ -61,7 +61,7 @@ public static class ProfileInstaller
             var canvas = canvasObject.AddComponent<Canvas>();
             canvas.sortingOrder = NoticeSortingOrder;
             // the profile's area keeps the reference width, so its height tells the cameras the window's shape
-            canvas.matchWidthOrHeight = 0f;
+            canvas.heightWeight = 0f;
             g.dataCanvasRect = canvas.rectTransform;
             g.msgPanel = MessagePanel.Build(canvasObject.transform);
 
