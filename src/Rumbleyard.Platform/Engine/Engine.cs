@@ -82,8 +82,10 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- systems
 
-    // the systems found by kind, one slot per kind that was asked for (see ServiceKind); emptied when a system is added
-    private object?[] found = new object?[16];
+    // the systems found by kind, one slot per kind that was asked for (see ServiceKind); emptied when a system is
+    // added. Made with room for every kind known so far, so a lookup in a running engine only grows it for a kind
+    // never asked for before in the process.
+    private object?[] found = new object?[ServiceKinds.Count + 16];
 
     public T AddSystem<T>(T system) where T : class
     {
@@ -116,7 +118,7 @@ public sealed class Engine : IDisposable
         foreach (var s in systems)
         {
             if (s is not T t) continue;
-            if (kind >= slots.Length) Array.Resize(ref found, Math.Max(kind + 1, slots.Length * 2));
+            if (kind >= slots.Length) Array.Resize(ref found, Math.Max(kind + 16, slots.Length * 2));
             found[kind] = t;
             return t;
         }
@@ -685,6 +687,7 @@ internal static class ServiceKinds
 {
     private static int count;
     internal static int Next() => Interlocked.Increment(ref count) - 1;
+    internal static int Count => Volatile.Read(ref count);
 }
 
 internal static class ServiceKind<T> where T : class
