@@ -186,3 +186,38 @@ public class ParachuteSpawnerTests
         Assert.True(s.f.engine.Time.frameCount > 1000);
     }
 }
+
+public class ArenaReportTests
+{
+    [Fact]
+    public void A_levels_match_reports_its_arena_the_supply_and_the_hazards_that_caught_fighters_with_their_times()
+    {
+        // the Mossy Ruins with sleep moss and poison clouds
+        using var f = new StageFixture(mode: 1, stage: 1, report: "-", profile: gd => { gd.stageType1 = 4; gd.stageType2 = 2; gd.stagePropNo = 0; });
+        f.Run(2);
+        var moss = f.engine.FindObjectsOfType<Sleeper>().Single();
+        f.player.transform.position = moss.transform.position + new Vector3(0f, 1.4f, 0f);
+        f.Run(1);
+        var cloud = f.engine.FindObjectsOfType<PoisonGas>().First();
+        f.player.transform.position = cloud.transform.position + new Vector3(0f, 0.4f, 0f);
+        f.Run(4);
+
+        var doc = System.Text.Json.JsonDocument.Parse(MatchReport.Begin().ToJson(f.ms, false)).RootElement;
+        var arena = doc.GetProperty("arenaItems");
+        Assert.Equal(1, arena.GetProperty("stage").GetInt32());
+        Assert.Equal("sleep moss", arena.GetProperty("groundName").GetString());
+        Assert.Equal("poison clouds", arena.GetProperty("propNames")[0].GetString());
+        var happened = arena.GetProperty("happenings");
+        int Count(string kind) => happened.GetProperty(kind).GetProperty("count").GetInt32();
+        Assert.InRange(Count("itemPlaced"), 1, 4);
+        Assert.True(Count("bonusPlaced") >= 5);
+        var bonusTimes = happened.GetProperty("bonusPlaced").GetProperty("events").EnumerateArray().Select(e => e.GetProperty("time").GetDouble()).ToList();
+        Assert.True(bonusTimes[4] < 0.2, "the opening five bonus pick-ups come in the first frames");
+        var hazards = arena.GetProperty("hazardsByKind");
+        Assert.True(hazards.GetProperty("sleep").GetInt32() >= 1);
+        Assert.True(hazards.GetProperty("poisonGas").GetInt32() >= 1);
+        var details = happened.GetProperty("hazard").GetProperty("events").EnumerateArray().Select(e => e.GetProperty("detail").GetString()).ToList();
+        Assert.Contains("sleep on " + f.player.gameObject.name, details);
+        Assert.True(f.player.health < f.player.maxHealth, "the poison did no harm");
+    }
+}

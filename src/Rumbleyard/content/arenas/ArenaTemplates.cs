@@ -295,7 +295,7 @@ public static class ArenaTemplates
         w.warpMin = 20; w.warpMax = 40; w.upDownNoise = 2;
         var ps = Burst(go, 0, new Color(0.7f, 0.6f, 1f, 0.8f), 0.3f, 1f, 3f);
         ps.looping = true;
-        ps.rateOverTime = 60f;
+        ps.rateOverTime = 35f;
         ps.shapeRadius = 2f;
         ps.spreadAngle = 80f;
         go.AddComponent<Spinner>().m_EulerAngleVelocity = new Vector3(0f, 12f, 0f);

@@ -133,7 +133,7 @@ public static class ArenaVariants
         go.AddComponent<PoisonGas>().poison = ArenaTemplates.Poison;
         var ps = ArenaTemplates.Burst(go, 0, new Color(0.45f, 0.85f, 0.2f, 0.6f), 0.9f, 0.2f, 0.6f);
         ps.looping = true;
-        ps.rateOverTime = 25f;
+        ps.rateOverTime = 12f;
         ps.shapeRadius = 1.5f;
         ps.blend = EffectBlend.Alpha;
         ps.startLifetimeMin = 1f; ps.startLifetimeMax = 2f;
