@@ -78,7 +78,8 @@ public sealed class BonusItem : Behaviour
         }
         else if (isWeapon)
         {
-            if (rp.isSpawningWeapon) return;
+            // a limp, knocked-out hand cannot take hold of a weapon: the pick-up waits for the fighter to come round
+            if (rp.isSpawningWeapon || rp.isSleeping) return;
             Effect();
             rp.bonusWeaponNo = weaponIndex;
             rp.SpawnWeapon(10);

@@ -74,6 +74,26 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_knocked_out_fighter_leaves_a_weapon_pick_up_where_it_lies_until_it_comes_round()
+    {
+        var (f, rp) = Standing();
+        using var _ = f;
+        var bonus = Place(f, ArenaTemplates.WeaponBonus, new Vector3(0.3f, 0f, 0f));
+        for (int i = 0; i < 30; i++)
+        {
+            rp.Sleep();
+            f.Frames(1);
+        }
+        Assert.False(bonus.IsDestroyed);
+        Assert.Equal(-1, rp.bonusWeaponNo);
+        for (int i = 0; i < 600 && rp.isSleeping; i++) f.Frames(1);
+        Assert.False(rp.isSleeping);
+        rp.transform.position = bonus.transform.position + new Vector3(-0.3f, 1.35f, 0f);
+        f.Run(0.5);
+        Assert.True(bonus.IsDestroyed);
+    }
+
+    [Fact]
     public void Training_dummies_and_the_dead_take_nothing_and_a_pick_up_vanishes_after_fifteen_seconds()
     {
         var (f, rp) = Standing();
