@@ -16,6 +16,11 @@ public static class RewardDispatch
     [
         new("revive", Revive),
         new("tripleReward", TripleReward),
+        new(StorePanel.AdUnlockReward, () => StorePanel.AdUnlockEarned(MainMenuCanvas.mmc)),
+        new(BoostBtn.RewardIds[0], () => BoostBtn.Earned(0)),
+        new(BoostBtn.RewardIds[1], () => BoostBtn.Earned(1)),
+        new(BoostBtn.RewardIds[2], () => BoostBtn.Earned(2)),
+        new(BoostBtn.RewardIds[3], () => BoostBtn.Earned(3)),
     ];
 
     /// <summary>The player watched the ad on the results screen: this match's reward counts three times.</summary>

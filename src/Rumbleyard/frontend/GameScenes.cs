@@ -39,6 +39,7 @@ public static class GameScenes
         ProfileInstaller.Ensure();
         var camera = MenuStage.Build();
         var menu = MainMenuCanvas.Build();
+        StoreScreens.Install(menu, camera);
         menu.FinishLayers();
         camera.mainPanel = menu._mainPanel;
     }

@@ -83,7 +83,7 @@ public static class StageScene
         canvas.exitCanvas.SetActive(false);
         canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
         canvas.deathCanvas.SetActive(false);
-        EndCanvas.AddTo(canvas);
+        MatchScreens.Install(canvas, EndCanvas.AddTo(canvas));
         go.AddComponent<ControlHints>();
         return canvas;
     }

@@ -48,6 +48,8 @@ public sealed partial class EndCanvas
             adQuiet -= Time.unscaledDeltaTime;
             return;
         }
+        foreach (var o in overlays)
+            if (o != null && o.activeInHierarchy) return;
         // the quick key is no jump or attack key, so it needs no grace
         bool quick = Input.GetKeyDown(KeyCode.N) || Input.GetPadButtonDown(PadButton.Y);
         if (shownFor < InputGrace)

@@ -39,6 +39,8 @@ public sealed partial class EndCanvas : Behaviour
 
     /// <summary>What the upgrade button does; it stays hidden while the scene gives it nothing to open.</summary>
     public Action upgradeAction;
+    /// <summary>Panels over the screen (a level bonus, the upgrade panel) that take the keys while they are open.</summary>
+    public readonly List<GameObject> overlays = new();
 
     private int gemCount;
     private float expCount;

@@ -1,0 +1,67 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Economy;
+
+/// <summary>
+/// The HUD strip of active boosts: one slot per boost, draining over the boost's 180 seconds of match
+/// time (it stands still while the game is paused); a slot that runs out tells the match controller to
+/// take the boost off the player's fighter.
+/// </summary>
+public sealed partial class BoostPanel : Behaviour
+{
+    public MainScript mainScript;
+    public Image[] slotImg = new Image[4];
+    public int boostCount;
+    public GameData gameData;
+
+    protected override void Start()
+    {
+        mainScript ??= MainScript.mainScript;
+        gameData ??= GameData.gameData;
+        boostCount = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            var img = s < slotImg.Length ? slotImg[s] : null;
+            if (img == null) continue;
+            float t = BoostBtn.Timer(gameData, s);
+            if (t > 0)
+            {
+                img.gameObject.SetActive(true);
+                img.fillAmount = t / GameData.BoostSeconds;
+                boostCount++;
+            }
+            else img.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void Update() => Step(Time.deltaTime);
+
+    /// <summary>One frame of match time, <paramref name="dt"/> seconds long.</summary>
+    public void Step(float dt)
+    {
+        if (boostCount <= 0)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        for (int s = 0; s < slotImg.Length && s < 4; s++)
+        {
+            var img = slotImg[s];
+            if (img == null || !img.isActiveAndEnabled) continue;
+            img.fillAmount -= dt / GameData.BoostSeconds;
+            if (img.fillAmount <= 0f)
+            {
+                img.gameObject.SetActive(false);
+                mainScript?.DisableBoost(s);
+                boostCount--;
+            }
+        }
+        var gd = gameData;
+        if (gd == null) return;
+        if (gd.boostHlth > 0) gd.boostHlth -= dt;
+        if (gd.boostDmg > 0) gd.boostDmg -= dt;
+        if (gd.boostAmmo > 0) gd.boostAmmo -= dt;
+        if (gd.boostSpd > 0) gd.boostSpd -= dt;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Animation;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Economy;
+
+/// <summary>
+/// The results screen's boost offer, a level bonus: a few of the four boosts, drawn at random, each for a
+/// rewarded ad; the way on appears after three real seconds.
+/// </summary>
+public sealed partial class BoosterPanel : Behaviour
+{
+    public Button endButton;
+    public readonly List<GameObject> boostBtns = new();
+    public int displayCount = 2;
+    public Animator anim;
+
+    /// <summary>The boosts offered, in the order they were drawn (tests and the report read them).</summary>
+    public readonly List<GameObject> offered = new();
+
+    private readonly WaitForSecondsRealtime threeSeconds = new(3f);
+
+    protected override void Start()
+    {
+        int n = Math.Min(displayCount, boostBtns.Count);
+        for (int k = 0; k < n; k++)
+        {
+            int pick = Rng.Int(0, boostBtns.Count - 1);
+            var b = boostBtns[pick];
+            b.SetActive(true);
+            offered.Add(b);
+            boostBtns.RemoveAt(pick);
+        }
+        if (endButton != null)
+        {
+            endButton.gameObject.SetActive(false);
+            StartRoutine(StartCount());
+        }
+    }
+
+    public IEnumerator StartCount()
+    {
+        yield return threeSeconds;
+        if (endButton != null) endButton.gameObject.SetActive(true);
+    }
+
+    /// <summary>Closes the offer through its closing animation (or at once without one).</summary>
+    public void Close()
+    {
+        if (anim != null) anim.SetBool("Close", true);
+        else gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Economy;
+
+/// <summary>
+/// Keys and pad in a store: the arrows (or WASD, the d-pad) walk the item grid row by row and column by
+/// column, scrolling it along, and leave it at its edges for the tabs and the detail page; Q and E (or the
+/// pad's shoulder buttons) change tab; the focused item is kept in view however it was reached.
+/// </summary>
+public sealed class StoreKeys : Behaviour
+{
+    public StorePanel store;
+    private GameObject focusBefore;
+    private bool focusPlaced;
+
+    protected override void OnEnable()
+    {
+        focusBefore = null;
+        focusPlaced = false;
+    }
+
+    protected override void Update()
+    {
+        if (store == null) return;
+        if (Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) store.OpenTab(store.selectedTab <= 1 ? 3 : store.selectedTab - 1);
+        else if (Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.RightBumper)) store.OpenTab(store.selectedTab >= 3 ? 1 : store.selectedTab + 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        var ev = EventSystem.current;
+        var content = store?.selectedPanelContent;
+        if (content == null) return;
+        var sel = ev.currentSelectedGameObject;
+
+        // reached by the keys with nothing of the store chosen yet: start on the item being looked at
+        if (!focusPlaced && content.built && ev.selectedByNavigation && (sel == null || !sel.transform.IsChildOf(transform)))
+        {
+            var start = store.selectedItem != null && store.selectedItem.gameObject.activeInHierarchy ? store.selectedItem.gameObject : null;
+            if (start != null)
+            {
+                ev.SetSelectedGameObject(start, true);
+                sel = start;
+            }
+        }
+        if (content.built) focusPlaced = true;
+
+        int from = IndexOf(content, focusBefore);
+        var step = Step();
+        if (from >= 0 && step != Vector2.Zero)
+        {
+            int to = from;
+            if (step.X != 0)
+            {
+                int col = from % StorePanel.Columns + (int)step.X;
+                if (col >= 0 && col < StorePanel.Columns) to = from + (int)step.X;
+            }
+            else to = from - (int)step.Y * StorePanel.Columns;
+            // down from a short last row lands on the row's last item
+            if (step.Y < 0 && to >= content.items.Count && from / StorePanel.Columns < (content.items.Count - 1) / StorePanel.Columns) to = content.items.Count - 1;
+            if (to != from && to >= 0 && to < content.items.Count && content.items[to] != null)
+            {
+                sel = content.items[to].gameObject;
+                ev.SetSelectedGameObject(sel, true);
+            }
+        }
+        if (IndexOf(content, sel) >= 0 && !ReferenceEquals(sel, focusBefore))
+            StoreContent.ScrollTo(content.scrollRect, sel.Rect(), 16f);
+        focusBefore = sel;
+    }
+
+    private static Vector2 Step()
+    {
+        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.W) || Input.GetPadButtonDown(PadButton.DpadUp)) return new Vector2(0, 1);
+        if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.S) || Input.GetPadButtonDown(PadButton.DpadDown)) return new Vector2(0, -1);
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetPadButtonDown(PadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetPadButtonDown(PadButton.DpadRight)) return new Vector2(1, 0);
+        return Vector2.Zero;
+    }
+
+    private static int IndexOf(StoreContent content, GameObject go)
+    {
+        if (go == null) return -1;
+        for (int i = 0; i < content.items.Count; i++)
+            if (content.items[i] != null && ReferenceEquals(content.items[i].gameObject, go)) return i;
+        return -1;
+    }
+}

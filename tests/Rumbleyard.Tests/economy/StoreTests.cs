@@ -1,0 +1,302 @@
+using System.Globalization;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+using Rumbleyard.Tests.Frontend;
+
+namespace Rumbleyard.Tests.Economy;
+
+/// <summary>The menu with its stores open, on a profile of its own.</summary>
+internal sealed class StoreRun : IDisposable
+{
+    public readonly GameRun run;
+    public readonly MainMenuCanvas menu;
+    public readonly List<int> shopPages = new();
+
+    public StoreRun(Action<GameData> before = null, int seed = 1)
+    {
+        run = new GameRun(seed: seed);
+        before?.Invoke(gd);
+        menu = run.ToMenu();
+        // a shop that only says which page it was opened at
+        var shop = new GameObject("ShopPanel");
+        shop.SetActive(false);
+        shop.AddComponent<PageLog>().pages = shopPages;
+        gd.shopPanel = shop;
+    }
+
+    public GameData gd => run.gd;
+    public Engine engine => run.engine;
+
+    public StorePanel Store(int kind) => (kind switch { 0 => menu.skinPanel, 1 => menu.weapon1Panel, _ => menu.weapon2Panel }).GetComponent<StorePanel>();
+
+    /// <summary>Opens a store from the menu's button and waits until its list is built.</summary>
+    public StorePanel Open(int kind, int tab = 0)
+    {
+        engine.RunFrames(1);
+        (kind switch { 0 => menu.skinBtn, 1 => menu.weapon1Btn, _ => menu.weapon2Btn }).Press();
+        var store = Store(kind);
+        if (tab > 0) store.OpenTab(tab);
+        Built(store);
+        return store;
+    }
+
+    public void Built(StorePanel store)
+    {
+        engine.RunFrames(1);
+        Assert.True(run.RunUntil(() => store.selectedPanelContent.built, 3), "the list is built");
+    }
+
+    /// <summary>The button of an item in the open tab.</summary>
+    public static StoreItem ItemOf(StorePanel store, int index) => store.selectedPanelContent.items.First(i => i.dataIndex == index);
+
+    public void Dispose() => run.Dispose();
+
+    private sealed class PageLog : Behaviour, IShopPager
+    {
+        public List<int> pages;
+        public void PanelDef() => pages.Add(-1);
+        public void Panel1() => pages.Add(0);
+        public void Panel2() => pages.Add(1);
+        public void Panel3() => pages.Add(2);
+    }
+}
+
+public class StoreListTests
+{
+    [Theory]
+    [InlineData(0, 1)] [InlineData(0, 2)] [InlineData(0, 3)]
+    [InlineData(1, 1)] [InlineData(1, 2)] [InlineData(1, 3)]
+    [InlineData(2, 1)] [InlineData(2, 2)] [InlineData(2, 3)]
+    public void Every_tab_lists_its_own_items_once_starters_then_owned_then_locked_by_name_then_hidden(int kind, int tab)
+    {
+        using var s = new StoreRun(gd =>
+        {
+            // a few more owned and hidden items than a first start has, so every group is there
+            for (int i = 0; i < gd.skin.Length; i += 3) gd.skinUnlock[i] = 1;
+            for (int i = 0; i < gd.weapon.Length; i += 3) gd.weaponUnlock[i] = 1;
+            gd.skinHidden[gd.skin.Length - 1] = 1;
+            gd.weaponHidden[gd.weapon.Length - 1] = 1;
+        });
+        var gd = s.gd;
+        var store = s.Open(kind, tab);
+        var listed = store.selectedPanelContent.items.Select(i => i.dataIndex).ToList();
+        bool skin = kind == 0;
+        var items = skin ? gd.skin : gd.weapon;
+        var want = Enumerable.Range(0, items.Length)
+            .Where(i => skin ? gd.skinTab[i] == tab : gd.weaponTab[i] == tab && gd.weaponType[i] == kind).ToList();
+        Assert.Equal(want.OrderBy(i => i), listed.OrderBy(i => i));
+
+        int Group(int i)
+        {
+            int hidden = skin ? gd.skinHidden[i] : gd.weaponHidden[i];
+            int owned = skin ? gd.skinUnlock[i] : gd.weaponUnlock[i];
+            if (hidden != 0) return 3;
+            if (owned != 1) return 2;
+            bool starter = skin ? i <= 1 && i != gd.selectedHat && i != gd.selectedFace : kind == 1 && i == 0 && i != gd.selectedWeapon1;
+            return starter ? 0 : 1;
+        }
+        var groups = listed.Select(Group).ToList();
+        Assert.Equal(groups.OrderBy(g => g), groups);
+        foreach (int g in new[] { 1, 2 })
+        {
+            var names = listed.Where(i => Group(i) == g).Select(i => items[i].name).ToList();
+            Assert.Equal(names.OrderBy(n => n, StringComparer.Create(CultureInfo.CurrentCulture, false)), names);
+        }
+        // hidden ones keep catalogue order and are shut and greyed
+        var hidden = listed.Where(i => Group(i) == 3).ToList();
+        Assert.Equal(hidden.OrderBy(i => i), hidden);
+        foreach (var item in store.selectedPanelContent.items.Where(i => Group(i.dataIndex) == 3 && !store.Owned(i.dataIndex)))
+        {
+            Assert.False(item.btn.interactable);
+            Assert.True(item.hiddenImg.activeSelf);
+            Assert.False(item.img.enabled);
+            Assert.Equal(40 / 255f, item.btn.image.color.r, 3);
+        }
+    }
+
+    [Fact]
+    public void The_outfit_store_opens_on_the_selected_base_marked_twice_and_a_starter_moves_into_the_owned_group_once_worn()
+    {
+        using var s = new StoreRun();
+        var gd = s.gd;
+        var store = s.Open(0);
+        Assert.Equal(1, store.selectedTab);
+        Assert.Equal(gd.selectedBase, store.page);
+        var chosen = StoreRun.ItemOf(store, gd.selectedBase);
+        Assert.Same(chosen, store.selectedItem);
+        Assert.Same(chosen.transform, store.pickerImg.transform.parent);
+        Assert.Same(chosen.transform, store.pickedImg.transform.parent);
+        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
+        Assert.False(store.selectBtn.interactable);
+        Assert.Equal("BASE", store.headerTxt1.text);
+
+        // the first hat ("None") is a starter: listed first until it is worn
+        gd.selectedHat = 14;
+        store.OpenTab(2);
+        s.Built(store);
+        Assert.Equal(0, store.selectedPanelContent.items[0].dataIndex);
+        gd.selectedHat = 0;
+        store.OpenTab(1);
+        store.OpenTab(2);
+        s.Built(store);
+        Assert.Contains(0, store.selectedPanelContent.sortListings1);
+    }
+
+    [Theory]
+    [InlineData(0, 0.05f, 0, "IMM +5")]
+    [InlineData(10, 0f, 0, "HLTH +10")]
+    [InlineData(0, 0f, 0.4f, "SPD +0.4")]
+    [InlineData(0, 0f, 0f, null)]
+    public void A_hat_shows_the_bonus_it_gives(int health, float immunity, float speed, string caption)
+    {
+        using var s = new StoreRun(gd => gd.skinUnlock[15] = 1);
+        var info = s.gd.skin[15].GetComponent<SkinMainInfo>();
+        (info.health, info.immunity, info.walkSpeed) = (health, immunity, speed);
+        var store = s.Open(0, 2);
+        var item = StoreRun.ItemOf(store, 15);
+        Assert.Equal(caption != null, item.lvTxt.transform.parent.gameObject.activeSelf);
+        if (caption != null) Assert.Equal(caption, item.lvTxt.text);
+    }
+
+    [Fact]
+    public void A_locked_item_offers_the_ads_left_or_the_gold_price_and_a_maxed_base_its_max_caption()
+    {
+        using var s = new StoreRun(gd =>
+        {
+            gd.skinAdUnlock[4] = 3;
+            gd.skinAdUnlock[6] = 0;
+            gd.skinLvl[3] = 10;
+        });
+        var store = s.Open(0);
+        var byAds = StoreRun.ItemOf(store, 4);
+        Assert.Equal("3/5", byAds.adTxt.text);
+        Assert.True(byAds.adTxt.gameObject.activeInHierarchy);
+        byAds.btn.Press();
+        Assert.True(store.watchAdBtn.gameObject.activeSelf);
+        Assert.False(store.buyBtn2.gameObject.activeSelf);
+        Assert.False(store.buyBtn1.gameObject.activeSelf);
+        Assert.True(store.previewImg.gameObject.activeSelf);
+
+        s.engine.RunFrames(30);
+        StoreRun.ItemOf(store, 6).btn.Press();
+        Assert.False(store.watchAdBtn.gameObject.activeSelf);
+        Assert.True(store.buyBtn2.gameObject.activeSelf);
+        Assert.Equal(s.gd.skinGemCost2[6].ToString(CultureInfo.InvariantCulture), store.cost2Txt.text);
+
+        var maxed = StoreRun.ItemOf(store, 3);
+        Assert.Equal("MAX", maxed.lvTxt.text);
+        maxed.btn.Press();
+        Assert.False(store.upgradeBtn.interactable);
+        Assert.False(store.previewImg.gameObject.activeSelf);
+    }
+}
+
+public class StoreBuyingTests
+{
+    [Theory]
+    [InlineData(0, 0)] // exactly the price: bought, nothing left
+    [InlineData(-1, 0)] // one gold short: the shop opens at its gold page, nothing changes
+    [InlineData(25, 0)]
+    [InlineData(0, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(0, 2)]
+    public void Buying_with_gold_pays_the_price_once_and_saves_both_or_opens_the_gold_shop(int spare, int kind)
+    {
+        using var s = new StoreRun();
+        var gd = s.gd;
+        var store = s.Open(kind);
+        var item = store.selectedPanelContent.items.First(i => !store.Owned(i.dataIndex) && store.AdCounter(i.dataIndex) == 0 && !i.isHidden);
+        int index = item.dataIndex, price = store.GoldPrice(index);
+        gd.goldCount = price + spare;
+        item.btn.Press();
+        Assert.Equal(index, store.page);
+        int gems = gd.gemCount;
+        // a click and a key in the same frame, then a double click
+        store.buyBtn2.Press();
+        store.Buy2();
+        s.engine.RunFrames(2);
+        store.Buy2();
+        string unlockKey = (kind == 0 ? "skinUnlock" : "weaponUnlock") + index.ToString(CultureInfo.InvariantCulture);
+        if (spare < 0)
+        {
+            Assert.False(store.Owned(index));
+            Assert.Equal(price + spare, gd.goldCount);
+            Assert.Equal([2], s.shopPages);
+            Assert.True(gd.shopPanel.activeSelf);
+            return;
+        }
+        Assert.True(store.Owned(index));
+        Assert.Equal(spare, gd.goldCount);
+        Assert.Equal(gems, gd.gemCount);
+        Assert.Empty(s.shopPages);
+        // saved together at once
+        Assert.Equal(spare, gd.store.GetInt("goldCount"));
+        Assert.Equal(1, gd.store.GetInt(unlockKey));
+        Assert.False(store.buyBtn2.gameObject.activeSelf);
+        Assert.True(store.selectBtn.gameObject.activeSelf);
+
+        // long after, the item cannot be bought again
+        s.engine.RunFrames(60);
+        store.Buy2();
+        Assert.Equal(spare, gd.goldCount);
+    }
+
+    [Fact]
+    public void Each_watched_ad_counts_an_item_down_until_it_is_owned_and_saved()
+    {
+        using var s = new StoreRun(gd => gd.weaponAdUnlock[1] = 2);
+        var gd = s.gd;
+        var store = s.Open(1, 1);
+        StoreRun.ItemOf(store, 1).btn.Press();
+        var ads = gd.adsManager;
+        Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
+        for (int watched = 1; watched <= 2; watched++)
+        {
+            Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
+            ads.adsTimer = AdController.TimerCap;
+            ads.rewardID = "";
+            store.watchAdBtn.Press();
+            Assert.Equal(StorePanel.AdUnlockReward, ads.rewardID);
+            ads.HandleUserEarnedReward(1);
+            ads.HandleClosed();
+            Assert.Equal(2 - watched, gd.weaponAdUnlock[1]);
+            Assert.Equal(watched == 2, store.Owned(1));
+        }
+        Assert.Equal(1, gd.store.GetInt("weaponUnlock1"));
+        Assert.True(store.selectBtn.gameObject.activeSelf);
+        Assert.False(store.watchAdBtn.gameObject.activeSelf);
+        Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.text);
+    }
+
+    [Fact]
+    public void Selecting_shows_the_item_on_the_figure_and_the_next_match_fighter_wears_and_holds_it()
+    {
+        using var s = new StoreRun(gd => { gd.skinUnlock[6] = 1; gd.weaponUnlock[5] = 1; });
+        var gd = s.gd;
+        var figure = s.engine.FindObjectOfType<RagdollStatic>();
+        var store = s.Open(0);
+        StoreRun.ItemOf(store, 6).btn.Press();
+        s.engine.RunFrames(2);
+        Assert.Same(gd.skin[6], figure.baseTemplate);
+        store.selectBtn.Press();
+        Assert.Equal(6, gd.selectedBase);
+        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
+        store.Close();
+
+        var melee = s.Open(1, 2);
+        StoreRun.ItemOf(melee, 5).btn.Press();
+        s.engine.RunFrames(2);
+        Assert.Same(gd.weapon[5], figure.weaponTemplate);
+        melee.selectBtn.Press();
+        Assert.Equal(5, gd.selectedWeapon1);
+        melee.closeBtn.Press();
+        Assert.True(s.menu._mainPanel.activeSelf);
+
+        s.engine.RunFrames(2);
+        s.menu.startBtn.Press();
+        Assert.True(s.run.RunUntil(() => s.run.Scene == StageScene.Name && MainScript.mainScript?.mainRP != null, 10));
+        var rp = MainScript.mainScript.mainRP;
+        Assert.Equal(gd.skin[6].name, rp.activeSkin.name);
+        Assert.Equal(5, rp.weapon1No);
+    }
+}
