@@ -6,14 +6,13 @@ namespace Rumbleyard.Economy;
 
 public sealed partial class BoostPanel
 {
+    private const float SlotSize = 92, SlotStep = 104;
+
     /// <summary>Builds the strip on the match screen: one draining ring per boost, shown while the boost runs.</summary>
     public static BoostPanel Build(Transform screen)
     {
         var strip = UIObjects.Create("BoostPanel", screen);
         strip.Centre(new Vector2(0, 1), new Vector2(420, 100), new Vector2(246, -262));
-        var layout = strip.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 12;
-        layout.childAlignment = TextAnchor.MiddleLeft;
         var panel = strip.gameObject.AddComponent<BoostPanel>();
         for (int s = 0; s < 4; s++)
         {
@@ -23,10 +22,7 @@ public sealed partial class BoostPanel
             ring.fillMethod = FillMethod.Radial360;
             ring.fillOrigin = FillOrigin.RadialTop;
             ring.raycastTarget = false;
-            ring.rectTransform.sizeDelta = new Vector2(92, 92);
-            var le = ring.gameObject.AddComponent<LayoutElement>();
-            le.preferredWidth = 92;
-            le.preferredHeight = 92;
+            ring.rectTransform.Centre(new Vector2(0, 0.5f), new Vector2(SlotSize, SlotSize), new Vector2(SlotSize / 2f + s * SlotStep, 0));
             var hole = MenuUi.Box(ring.transform, "Inner", new Color(0.07f, 0.08f, 0.12f, 0.85f), 0);
             hole.sprite = Sprites.Circle;
             hole.raycastTarget = false;

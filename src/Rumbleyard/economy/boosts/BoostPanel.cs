@@ -29,10 +29,14 @@ public sealed partial class BoostPanel : Behaviour
             {
                 img.gameObject.SetActive(true);
                 img.fillAmount = t / GameData.BoostSeconds;
+                // the running ones side by side from the left
+                var at = img.rectTransform.anchoredPosition;
+                img.rectTransform.anchoredPosition = new System.Numerics.Vector2(img.rectTransform.sizeDelta.X / 2f + boostCount * (img.rectTransform.sizeDelta.X + 12f), at.Y);
                 boostCount++;
             }
             else img.gameObject.SetActive(false);
         }
+        if (boostCount <= 0) gameObject.SetActive(false);
     }
 
     protected override void Update() => Step(Time.deltaTime);
