@@ -5,7 +5,8 @@ namespace Rumbleyard.Tests.Ads;
 public sealed class AdControllerTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
-    private readonly Engine engine = new(new EngineOptions { RethrowErrors = true });
+    private readonly GameFixture game = new();
+    private Engine engine => game.engine;
     private readonly FakeAdService service = new();
     private readonly List<string> notices = new();
     private readonly List<string> dispatched = new();
@@ -30,7 +31,7 @@ public sealed class AdControllerTests : IDisposable
         engine.Tick(0); // the controller starts with its clock at 0
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => game.Dispose();
 
     private void Wait(double seconds) => engine.RunSeconds(seconds, Frame);
 

@@ -8,7 +8,8 @@ namespace Rumbleyard.Tests.Ads;
 public sealed class HouseAdTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
-    private readonly Engine engine = new(new EngineOptions { RethrowErrors = true, Headless = true });
+    private readonly GameFixture game = new();
+    private Engine engine => game.engine;
     private readonly List<string> paid = new();
     private AdController ads;
 
@@ -25,7 +26,7 @@ public sealed class HouseAdTests : IDisposable
         engine.Tick(0);
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => game.Dispose();
 
     private RewardedAdService Service => engine.GetSystem<RewardedAdService>();
 
