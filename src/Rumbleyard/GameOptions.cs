@@ -24,6 +24,7 @@ public sealed class GameOptions
     public string Report;               // match report: a file, or "-" for standard output
     public string Input;                // scripted input for the player
     public bool Help;
+    public int Tournament;              // headless free-for-all matches to play one after another (0: none)
 
     public const string Usage =
 @"usage: Rumbleyard [options]
@@ -46,6 +47,8 @@ public sealed class GameOptions
   --real-time          the --after times count real seconds, not game time
   --notifications      print the scheduled reminders and exit
   --check-content      load the game's content, print a summary and exit
+  --tournament N       play N headless free-for-all matches of bots with seeds drawn from --seed
+                       and print how they went (--report FILE|- also writes it as JSON)
   --help               show this text";
 
     /// <summary>Reads the arguments; on a fault returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -97,6 +100,7 @@ public sealed class GameOptions
                     case "--after": o.Shots = Times(a, Value()); break;
                     case "--notifications": o.Notifications = true; break;
                     case "--check-content": o.CheckContent = true; break;
+                    case "--tournament": o.Tournament = Whole(1, 100000); o.Headless = true; break;
                     case "--help": case "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }

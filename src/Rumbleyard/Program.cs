@@ -31,6 +31,7 @@ public static class Program
     public static int Run(GameOptions options, TextWriter output)
     {
         if (options.CheckContent) return ContentCheck.Run(output, Console.Error);
+        if (options.Tournament > 0) return Tournament.Run(options, output);
         if (options.Headless && options.Screenshot is not null)
             // a headless run draws nothing, so there would be no picture to save
             return Refuse("--screenshot needs a window and cannot be used with --headless");

@@ -258,6 +258,7 @@ public sealed class MatchReport
             kills = rp.killCount,
             rp.deaths,
             rp.score,
+            bot = rp.isPlayer ? null : rp.BotReport(),
         };
     }
 

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Tests.Fighters;
+
+/// <summary>Bots in a real free-for-all match: the routines are stepped by hand where a test needs their draws.</summary>
+public class BotTests
+{
+    /// <summary>A levels match well under way: the player and five bots on the floor.</summary>
+    private static StageFixture Match(int level = 12, int seed = 1, int stage = 0)
+    {
+        var f = new StageFixture(mode: 1, level: level, seed: seed, stage: stage);
+        f.Run(4);
+        Assert.True(f.ms.startGame);
+        Assert.Equal(6, f.ms.playersAlive.Count);
+        return f;
+    }
+
+    private static RagdollPlayer Bot(StageFixture f) => f.ms.playersAlive.First(p => !p.isPlayer);
+
+    // a bot standing ready to hit its target: awake, in range, not avoiding, bare-handed unless told
+    private static void Ready(RagdollPlayer bot, RagdollPlayer target, int rank)
+    {
+        bot.botRank = rank;
+        bot.targetEnemy = target;
+        bot.targetEnemyDistance = 1f;
+        bot.attackDistance = 6f;
+        bot.isAvoiding = bot.isSleeping = bot.isSpawningWeapon = bot.isFrozen = false;
+        bot.weaponMainInfo = null;
+        bot.selectedWeaponType = 0;
+    }
+
+    /// <summary>Runs a routine to its end without the clock, counting its waits.</summary>
+    private static int Steps(IEnumerator<object> routine)
+    {
+        int n = 0;
+        while (routine.MoveNext()) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 100f, "passive")]
+    [InlineData(0, 9, 0f, "passive")]
+    [InlineData(1, 6, 100f, "active")]
+    [InlineData(1, 5, 100f, "passive")]   // far from the target: roams
+    [InlineData(1, 0, -2f, "active")]     // closer than any draw: hunts
+    [InlineData(2, 3, 100f, "active")]
+    [InlineData(2, 2, 100f, "passive")]
+    [InlineData(3, 0, 100f, "active")]
+    [InlineData(4, 0, 100f, "active")]
+    [InlineData(5, 9, 0f, "kept")]
+    public void The_command_follows_the_rank(int rank, int a, float distance, string expected)
+    {
+        using var f = new StageFixture(mode: 1);
+        Assert.Equal(expected, RagdollPlayer.CommandFor(rank, a, "kept", distance));
+    }
+
+    [Fact]
+    public void A_rank_0_bot_never_hunts_or_attacks_even_when_hit()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        var other = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
+        bot.botRank = 0;
+        bot.botCommand = RagdollPlayer.Passive;
+        int attacks = bot.botAttacksStarted;
+        for (int i = 0; i < 100; i++)
+        {
+            // a harmless hit from another bot
+            bot.attackedBy = other;
+            bot.attackedDamage = 0;
+            bot.isHit = true;
+            f.Run(0.1);
+            Assert.Equal(RagdollPlayer.Passive, bot.botCommand);
+        }
+        Assert.Equal(attacks, bot.botAttacksStarted);
+    }
+
+    [Fact]
+    public void A_bots_swing_builds_on_its_hands_current_direction()
+    {
+        Vector3 v = new(0.4f, 0, 0.2f), f = Vector3.UnitZ, r = Vector3.UnitX;
+        var (right, left) = RagdollPlayer.BotSwing(SwingStep.X, v, f, r);
+        Assert.Equal(v / 2 - r, right);
+        Assert.Equal(right / 2 + r, left);
+        (right, left) = RagdollPlayer.BotSwing(SwingStep.F, v, f, r);
+        Assert.Equal(v / 2 + f, right);
+        Assert.Equal(right / 2 + f, left);
+    }
+
+    [Fact]
+    public void A_rank_4_bot_by_the_player_attacks_whenever_the_line_is_clear_in_bursts_of_1_to_11()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        Ready(bot, f.player, 4);
+        for (int i = 0; i < 200; i++) Assert.True(bot.WillAttack());
+
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            Ready(bot, f.player, 4);
+            // bare hands: one wait of 0.25 s per punch
+            int steps = Steps(bot.BotAttack());
+            Assert.Equal(bot.botBurst, steps);
+            Assert.False(bot.isAttacking);
+            seen.Add(bot.botBurst);
+        }
+        Assert.Equal(Enumerable.Range(1, 11), seen.Order());
+    }
+
+    [Fact]
+    public void A_rank_1_bot_attacks_the_player_about_once_in_45_decisions_and_otherwise_turns_to_another_bot()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        int attacks = 0, retargets = 0;
+        const int decisions = 9000;
+        for (int i = 0; i < decisions; i++)
+        {
+            Ready(bot, f.player, 1);
+            if (bot.WillAttack()) attacks++;
+            else if (bot.targetEnemy != f.player)
+            {
+                Assert.False(bot.targetEnemy.isPlayer);
+                retargets++;
+            }
+        }
+        Assert.InRange(attacks, decisions / 45 * 0.6, decisions / 45 * 1.4);
+        // a draw of 10 or less, and then not the one in five
+        Assert.InRange(retargets, decisions * 0.088 * 0.75, decisions * 0.088 * 1.25);
+    }
+
+    [Fact]
+    public void A_ranged_bot_without_ammunition_counts_five_for_every_step_of_a_burst()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 1000; i++)
+        {
+            Ready(bot, f.player, 4);
+            bot.selectedWeaponType = 1;
+            bot.weaponMainInfo = new WeaponMainInfo();
+            bot.ammoCount = 0;
+            bot.targetEnemyDistance = 4f; // too far to club, so every step is one wait for the launcher
+            int steps = Steps(bot.BotAttack());
+            Assert.Equal((bot.botBurst + 4) / 5, steps);
+            seen.Add(steps);
+        }
+        Assert.Equal([1, 2, 3], seen.Order());
+    }
+
+    [Theory]
+    [InlineData(3.5f, false, false, 0f)]
+    [InlineData(3.5f, false, true, 0f)]
+    [InlineData(3.5f, true, false, 10f / 13f)]   // stuck: the agent keeps going
+    [InlineData(0.3f, true, true, 30f / 13f)]
+    [InlineData(2f, false, true, 30f / 13f)]
+    [InlineData(2f, true, true, 20f / 13f)]
+    [InlineData(2f, false, false, 20f / 13f)]
+    [InlineData(2f, true, false, 10f / 13f)]
+    public void The_agent_waits_for_the_body_more_than_3_ahead_unless_stuck(float d, bool stuck, bool reverse, float perSpeed)
+        => Assert.Equal(6.5f * perSpeed, RagdollPlayer.AgentSpeed(d, 6.5f, stuck, reverse), 4);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_probe_that_hits_a_wall_sends_the_agent_back_then_off_and_a_clear_one_pauses_and_jumps(bool wall)
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        bot.botCommand = RagdollPlayer.Active;
+        var p = bot.transform.position;
+        if (wall)
+        {
+            f.engine.Build(() =>
+            {
+                var go = new GameObject("probe wall") { layer = 0 };
+                go.transform.position = p + bot.transform.forward * 2f + new Vector3(0, 3, 0);
+                go.AddComponent<BoxCollider>().size = new Vector3(4, 2, 4);
+            });
+            Physics.SyncTransforms();
+        }
+        var stuck = bot.Stucked();
+        Assert.True(stuck.MoveNext());
+        Assert.True(bot.isStuckMode);
+        Assert.Equal(wall, bot.isReverseMode);
+        Assert.Equal(!wall, bot.isIdling);
+        Assert.Equal(wall ? 3f : 0.5f, ((WaitForSeconds)stuck.Current).seconds);
+        if (wall)
+        {
+            bot.isResettingAgentPos = false;
+            Assert.False(stuck.MoveNext());
+            Assert.False(bot.isReverseMode);
+            // then the agent runs off in a random direction for half a second
+            Assert.True(bot.isResettingAgentPos);
+            Assert.NotEqual(Vector3.Zero, bot.tempAgentPos);
+        }
+        else
+        {
+            Assert.Equal(2, Steps(stuck));
+            Assert.False(bot.isIdling);
+        }
+        Assert.False(bot.isStuckMode);
+    }
+
+    [Fact]
+    public void A_bot_with_no_enemies_left_roams_and_clears_its_target()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        f.Run(0.5);
+        Assert.NotNull(bot.targetEnemy);
+        f.ms.playersAlive.RemoveAll(p => p != bot);
+        f.Run(0.3);
+        Assert.Equal(RagdollPlayer.Passive, bot.botCommand);
+        Assert.Null(bot.targetEnemy);
+    }
+
+    [Theory]
+    [InlineData(0), InlineData(2)]
+    public void In_a_match_bots_roam_hunt_and_attack_and_the_report_says_so(int stage)
+    {
+        using var f = new StageFixture(mode: 1, level: 16, stage: stage, report: "-");
+        f.Run(25);
+        // a fighter back from the water starts its counts again
+        var bots = f.engine.FindObjectsOfType<RagdollPlayer>().Where(p => !p.isPlayer && !p.isDead && !p.isRespawned).ToList();
+        Assert.NotEmpty(bots);
+        foreach (var b in bots)
+        {
+            Assert.True(b.botDistanceWalked > 15f, $"{b.name} walked {b.botDistanceWalked}");
+            Assert.True(b.botCommandsTaken >= 5, $"{b.name} took {b.botCommandsTaken} commands");
+            Assert.True(b.botTargetsChosen >= 1, $"{b.name} chose no target");
+        }
+        Assert.True(bots.Sum(b => b.botAttacksStarted) > 0, "no bot attacked");
+        var doc = f.report.ToDocument(f.ms);
+        var json = System.Text.Json.JsonSerializer.Serialize(doc);
+        foreach (var key in new[] { "commandsTaken", "targetsChosen", "attacksStarted", "timeStuck", "distanceWalked" }) Assert.Contains(key, json);
+    }
+}
