@@ -150,6 +150,9 @@ public class MeleeFightTests
         Vector3 ahead = p.transform.position + p.transform.forward * 2.2f;
         bot.rb.position = ahead;
         bot.rb.velocity = Vector3.Zero;
+        // held in place as a fighter nobody drives: a bot would walk back to its agent or go for someone
+        bot.isPlayer = true;
+        bot.botRank = 0;
         f.Run(0.3);
         int health = bot.health;
         var toBot = bot.transform.position - p.transform.position;

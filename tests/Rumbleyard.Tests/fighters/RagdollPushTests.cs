@@ -138,7 +138,16 @@ public class RagdollPushTests
         var f = new StageFixture(mode: 1, seed: seed);
         stage = f;
         double frame = 1.0 / fps;
-        f.engine.RunSeconds(4.5, frame);
+        // the pushes are the test's own: from the moment all six are in, before "GO", the bots are held as
+        // fighters nobody drives (no input, no fight of their own)
+        bool held = false;
+        while (f.engine.Time.timeAsDouble < 4.5)
+        {
+            f.engine.Tick(frame);
+            if (held || f.ms == null || f.ms.playersAlive.Count < 6) continue;
+            foreach (var rp in f.ms.playersAlive) { rp.isPlayer = true; rp.botRank = 0; rp.botCommand = RagdollPlayer.Passive; }
+            held = true;
+        }
         Physics.defaultSolverIterations = iterations;
         fighters = f.ms.playersAlive.ToList();
         PushProbe probe = null;

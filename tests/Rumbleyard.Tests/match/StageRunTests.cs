@@ -11,7 +11,9 @@ public class StageRunTests
     public void A_levels_match_spawns_six_dressed_fighters_that_stand_on_the_arena(int stage, int seed)
     {
         using var f = new StageFixture(mode: 1, level: 3, seed: seed, stage: stage);
-        f.Run(5);
+        // as they stand at "GO", before the bots set off
+        f.Run(1);
+        while (!f.ms.startGame) f.Run(1.0 / 60);
         var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
         Assert.Equal(6, fighters.Count);
         var bots = fighters.Where(r => r != f.player).OrderBy(r => r.usernumber).ToList();
