@@ -29,7 +29,16 @@ public partial class RagdollPlayer
     /// <summary>The human player's fighter (never a fighter driven as a bot).</summary>
     private static bool IsHuman(RagdollPlayer f) => f != null && f.isPlayer;
 
-    private bool MatchStarted => mainScript != null && mainScript.startGame;
+    // the match is on: after "GO" and until it ends (behind the results screen the bots stop picking fights)
+    private bool MatchStarted => mainScript != null && mainScript.startGame && !mainScript.endGame;
+
+    private bool MatchOver => mainScript != null && mainScript.endGame;
+
+    // waits of every length from 0 to 5 s in hundredths, made once, so that random waits allocate nothing
+    private static readonly WaitForSeconds[] Waits = Enumerable.Range(0, 501).Select(i => new WaitForSeconds(i / 100f)).ToArray();
+
+    /// <summary>A wait of a random length from <paramref name="min"/> to <paramref name="max"/> seconds (to a hundredth).</summary>
+    private static WaitForSeconds RandomWait(float min, float max) => Waits[Math.Clamp((int)MathF.Round(Rng.Float(min, max) * 100f), 0, Waits.Length - 1)];
 
     // ------------------------------------------------------------------ start-up
 
@@ -198,7 +207,7 @@ public partial class RagdollPlayer
     {
         while (!isDead)
         {
-            botCommand = CommandFor(botRank, Rng.Int(0, 9), botCommand, targetEnemyDistance);
+            botCommand = MatchOver ? Passive : CommandFor(botRank, Rng.Int(0, 9), botCommand, targetEnemyDistance);
             botCommandsTaken++;
             yield return Wait3;
             if (isDead) yield break;
@@ -227,7 +236,7 @@ public partial class RagdollPlayer
         targetEnemyDistance = 100f;
         botEnemies.Clear();
         int remembered = 0;
-        var wait = mainScript != null ? mainScript.delayMinSec : new WaitForSeconds(0.1f);
+        var wait = mainScript != null ? mainScript.delayMinSec : Waits[10];
         while (true)
         {
             int nearTarget = 0, nearMe = 0;
@@ -258,6 +267,7 @@ public partial class RagdollPlayer
                 targetEnemy = null;
                 continue;
             }
+            if (MatchOver) continue;
 
             if (!targetEnemy || targetEnemy.isDead)
             {
@@ -368,7 +378,7 @@ public partial class RagdollPlayer
         botAttacksStarted++;
         int longest = botRank <= 1 ? 3 : botRank == 2 ? 6 : botRank == 3 ? 9 : 12;
         int c = botBurst = Rng.Int(1, longest - 1), k = 0;
-        while (k < c && targetEnemy && targetEnemyDistance < attackDistance && !AttackInterrupted)
+        while (k < c && targetEnemy && targetEnemyDistance < attackDistance && !AttackInterrupted && !MatchOver)
         {
             int h = Rng.Int(0, 1);
             k += isAvoiding || selectedWeaponType != 0 && ammoCount < 1 ? 5 : 1;
@@ -456,12 +466,12 @@ public partial class RagdollPlayer
             if (selectedWeaponType == 0)
             {
                 randomEnemyLoc = new Vector3(Rng.Float(-4f, 4f), 0f, Rng.Float(-4f, 4f));
-                yield return new WaitForSeconds(Rng.Float(0.25f, 0.5f));
+                yield return RandomWait(0.25f, 0.5f);
             }
             else
             {
                 randomEnemyLoc = new Vector3(Rng.Float(-20f, 20f), 0f, Rng.Float(-20f, 20f));
-                yield return new WaitForSeconds(Rng.Float(0.5f, 1.5f));
+                yield return RandomWait(0.5f, 1.5f);
             }
         }
         isRandomizingEnemyLoc = false;
@@ -481,7 +491,7 @@ public partial class RagdollPlayer
     public IEnumerator<object> Avoid()
     {
         isAvoiding = true;
-        yield return new WaitForSeconds(Rng.Float(1f, 5f));
+        yield return RandomWait(1f, 5f);
         isAvoiding = false;
     }
 

@@ -135,6 +135,28 @@ public class MeleeFightTests
         return Vector2.Normalize(v);
     }
 
+    /// <summary>Runs the match with the bots held still from the first frame (see <see cref="Hold"/>).</summary>
+    internal static void RunHeld(StageFixture f, double seconds)
+    {
+        for (double t = 0; t < seconds; t += GameFixture.Frame)
+        {
+            if (f.ms != null) Hold(f);
+            f.game.Frames(1);
+        }
+    }
+
+    /// <summary>Keeps the bots where they stand: they would walk back to their agents, roam or go for someone.</summary>
+    internal static void Hold(StageFixture f)
+    {
+        foreach (var bot in f.ms.playersAlive)
+        {
+            if (bot == f.player) continue;
+            bot.botRank = 0;
+            bot.botCommand = RagdollPlayer.Passive;
+            bot.isIdling = true;
+        }
+    }
+
     [Theory]
     [InlineData("None")]
     [InlineData("Wooden Sword")]
@@ -142,7 +164,7 @@ public class MeleeFightTests
     public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon)
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
-        f.Run(4.5);
+        RunHeld(f, 4.5);
         var p = f.player;
         Assert.Equal(weapon, p.selectedWeapon ? p.selectedWeapon.name : "None");
         var bot = f.ms.playersAlive.First(r => r != p);
@@ -150,9 +172,7 @@ public class MeleeFightTests
         Vector3 ahead = p.transform.position + p.transform.forward * 2.2f;
         bot.rb.position = ahead;
         bot.rb.velocity = Vector3.Zero;
-        // held in place as a fighter nobody drives: a bot would walk back to its agent or go for someone
-        bot.isPlayer = true;
-        bot.botRank = 0;
+        Hold(f);
         f.Run(0.3);
         int health = bot.health;
         var toBot = bot.transform.position - p.transform.position;
@@ -160,6 +180,7 @@ public class MeleeFightTests
         float fastest = 0f;
         for (int i = 0; i < 120 && bot.health == health; i++)
         {
+            Hold(f);
             f.Run(0.05);
             if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.GetComponent<Rigidbody>().velocity.Length());
         }
@@ -223,15 +244,16 @@ public class RangedFightTests
     public void The_players_ranged_weapon_fires_where_it_aims_and_its_hits_are_credited()
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter"));
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         f.ms.Weapon2();
-        f.Run(0.8);
+        MeleeFightTests.RunHeld(f, 0.8);
         Assert.Equal(1, p.selectedWeaponType);
         var launcher = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(launcher);
         var bot = f.ms.playersAlive.First(r => r != p);
         bot.rb.position = p.transform.position + p.transform.forward * 6f;
+        MeleeFightTests.Hold(f);
         f.Run(0.2);
         var toBot = bot.transform.position - p.transform.position;
         f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
@@ -240,6 +262,7 @@ public class RangedFightTests
         int seen = 0;
         for (int i = 0; i < 60; i++)
         {
+            MeleeFightTests.Hold(f);
             f.Run(0.05);
             for (int k = 0; k < launcher.bullets.Count; k++)
             {
