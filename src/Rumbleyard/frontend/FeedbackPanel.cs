@@ -86,7 +86,6 @@ public sealed class FeedbackPanel : Behaviour
         p.laterBtn = later;
         p.star1 = stars[0]; p.star2 = stars[1]; p.star3 = stars[2]; p.star4 = stars[3]; p.star5 = stars[4];
         p.tapTxt = tap.gameObject;
-        foreach (var b in card.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonClicker>();
         return p;
     }
 }

@@ -58,7 +58,6 @@ public sealed partial class MainMenuCanvas
         version.rectTransform.Centre(BottomLeft, new Vector2(600, 44), new Vector2(360, 40));
         version.gameObject.AddComponent<AppVersionTxt>();
 
-        foreach (var b in main.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonClicker>();
 
         var menu = canvas.gameObject.AddComponent<MainMenuCanvas>();
         menu._mainPanel = main.gameObject;
@@ -99,6 +98,9 @@ public sealed partial class MainMenuCanvas
         keys.AddLayer(confirm.gameObject, confirm.No, confirm.noBtn.gameObject);
         var notice = GameData.gameData?.msgPanel;
         if (notice != null) keys.AddLayer(notice.gameObject);
+        // every button of the menu clicks
+        foreach (var b in GetComponentsInChildren<Button>(true))
+            if (b.GetComponent<ButtonClicker>() == null) b.gameObject.AddComponent<ButtonClicker>();
     }
 
     private static Button RightButton(Transform parent, string name, string caption, float y)

@@ -149,7 +149,6 @@ public sealed class ModePanel : Behaviour
             lockCover.rectTransform.Stretch();
             MenuUi.Icon(lockCover.transform, "LockIcon", MenuIcons.Lock, 130, Vector2.Zero, MenuUi.Cream);
             lockCover.gameObject.SetActive(false);
-            b.gameObject.AddComponent<ButtonClicker>();
             p.btn[i] = b;
             p.btnLock[i] = lockCover.gameObject;
             p.btnTxt[i] = best;

@@ -129,7 +129,6 @@ public sealed class SettingPanel : Behaviour
         p.policyBtn = Row(c, "PolicyBtn", "PRIVACY", new Vector2(420, -200));
         p.igBtn = Row(c, "IgBtn", "INSTAGRAM", new Vector2(-210, -330));
         p.fbBtn = Row(c, "FbBtn", "FACEBOOK", new Vector2(210, -330));
-        foreach (var b in card.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonClicker>();
         keys.AddLayer(backdrop, null, p.audioBtn.gameObject);
 
         var graphic = GraphicPanel.Build(canvas);

@@ -48,8 +48,18 @@ public sealed class SplashScreen : Behaviour
 
     private bool Full => loadingSlider != null && loadingSlider.value >= loadingSlider.maxValue;
 
+    private bool timed;
+
     protected override void Update()
     {
+        if (!timed)
+        {
+            // how long a start takes to show something, as the README's speed figures quote it
+            timed = true;
+            if (!Application.isHeadless)
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"boot screen: first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
+        }
         if (completed || loadingSlider == null) return;
         if (loadingSlider.value == 100f)
         {

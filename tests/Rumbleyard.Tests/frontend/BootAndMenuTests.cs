@@ -244,6 +244,20 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Every_menu_button_clicks_including_those_on_pages()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var played = AudioSystem.For(run.engine);
+        menu.modeBtn.Press();
+        run.engine.RunFrames(1);
+        menu.modePanel.GetComponent<ModePanel>().closeBtn.Press();
+        int clicks = played.SilentlyPlayed().Count(c => c == run.gd.buttonClick);
+        Assert.Equal(2, clicks);
+        Assert.All(menu.GetComponentsInChildren<Button>(true), b => Assert.NotNull(b.GetComponent<ButtonClicker>()));
+    }
+
+    [Fact]
     public void A_match_switches_key_navigation_off()
     {
         using var run = new GameRun();
