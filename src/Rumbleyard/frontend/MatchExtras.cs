@@ -64,7 +64,16 @@ public sealed class FPSCounter : Behaviour
     {
         if (txt == null || (int)current == shown) return;
         shown = (int)current;
-        txt.text = shown.ToString(CultureInfo.InvariantCulture) + " FPS";
+        txt.text = Caption(shown);
+    }
+
+    // the texts are made once each, so a rate that wobbles allocates nothing
+    private static readonly string[] captions = new string[1001];
+
+    public static string Caption(int fps)
+    {
+        fps = Math.Clamp(fps, 0, captions.Length - 1);
+        return captions[fps] ??= fps.ToString(CultureInfo.InvariantCulture) + " FPS";
     }
 
     /// <summary>One sample of the measured frames per second.</summary>

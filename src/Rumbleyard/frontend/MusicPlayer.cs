@@ -25,6 +25,8 @@ public sealed class MusicPlayer : Behaviour
         au.loop = true;
         au.volume = 0.55f;
         selectedMusic = -1;
+        // room for the game's tracks, so taking them in later (whenever they are ready) allocates nothing
+        if (gameData != null && gameData.musicBg.Capacity < 8) gameData.musicBg.Capacity = 8;
     }
 
     /// <summary>The music player of a profile (on its object's second child), made there when missing.</summary>
