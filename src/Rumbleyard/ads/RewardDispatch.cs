@@ -21,7 +21,23 @@ public static class RewardDispatch
         new(BoostBtn.RewardIds[1], () => BoostBtn.Earned(1)),
         new(BoostBtn.RewardIds[2], () => BoostBtn.Earned(2)),
         new(BoostBtn.RewardIds[3], () => BoostBtn.Earned(3)),
+        new(RewardPanel.DoubleRewardId, DoubleDailyReward),
     ];
+
+    /// <summary>The menu's reward panel, when the menu is open.</summary>
+    private static T MenuPanel<T>(Func<MainMenuCanvas, GameObject> panel) where T : class
+    {
+        var menu = MainMenuCanvas.mmc;
+        var go = menu != null ? panel(menu) : null;
+        return go != null ? go.GetComponent<T>() : null;
+    }
+
+    /// <summary>Today's daily reward twice over; the menu that asked for it must still be open.</summary>
+    private static void DoubleDailyReward()
+    {
+        if (MainMenuCanvas.mmc == null) return;
+        RewardPanel.PayDoubled(GameData.gameData, MenuPanel<RewardPanel>(m => m.rewardPanel));
+    }
 
     /// <summary>The player watched the ad on the results screen: this match's reward counts three times.</summary>
     private static void TripleReward() => EndCanvas.Of(MainScript.mainScript)?.EnableTripleReward();

@@ -88,6 +88,7 @@ public sealed partial class MainMenuCanvas
         var feedback = Frontend.FeedbackPanel.Build(root);
         menu.feedbackPanel = feedback.gameObject;
         keys.AddLayer(feedback.gameObject, null, feedback.star5.gameObject);
+        Economy.EconomyMenu.Install(menu, root, keys);
         return menu;
     }
 

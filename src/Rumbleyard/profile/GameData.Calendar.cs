@@ -80,7 +80,7 @@ public partial class GameData
             playerName = "Player" + Rng.Int(1, 9998).ToString(CultureInfo.InvariantCulture);
         }
 
-        if (date != Today)
+        if (IsNewDay(Today))
             for (int i = 0; i < dealComplete.Length; i++) dealComplete[i] = 1;
 
         hasAwaked = true;
@@ -220,7 +220,7 @@ public partial class GameData
     public bool DayRollover()
     {
         string today = Today;
-        if (date == today) return false;
+        if (!IsNewDay(today)) return false;
         date = today;
         dailyRewardClaimed = 0;
         dayCount++;
@@ -232,6 +232,21 @@ public partial class GameData
         }
         UpdateTasks("reset");
         for (int i = 0; i < dealComplete.Length; i++) dealComplete[i] = 1;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether today is a day after the stored one. A clock set back to an earlier day is no new day: the
+    /// stored date stays as it is, so setting the clock back and forth cannot hand out a day twice. A
+    /// stored date that cannot be read (a first start) counts as a new day.
+    /// </summary>
+    private bool IsNewDay(string today)
+    {
+        if (date == today) return false;
+        if (device != null && device.TryParseShortDate(date, out DateTime stored) && device.TryParseShortDate(today, out DateTime now))
+            return now > stored;
+        if (Rumbleyard.Platform.Device.DeviceTexts.TryParseShortDate(date, out stored) && Rumbleyard.Platform.Device.DeviceTexts.TryParseShortDate(today, out now))
+            return now > stored;
         return true;
     }
 
