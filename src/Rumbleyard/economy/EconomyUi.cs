@@ -11,12 +11,6 @@ public static class EconomyUi
     private static readonly Dictionary<string, Sprite> made = new();
     private static readonly object gate = new();
 
-    /// <summary>Plays the purchase and reward chime (the profile's notice sound 2) once.</summary>
-    public static void PlayChime(GameData gd)
-    {
-        if (gd?.au != null && gd.notification.Count > 2) gd.au.PlayOneShot(gd.notification[2]);
-    }
-
     /// <summary>A whole number as the panels write it.</summary>
     public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -117,7 +117,7 @@ public sealed class RewardPanel : Behaviour, IRewardTabs
         var (gems, gold) = (uint)gd.rewardDay < Rewards.Length ? Rewards[gd.rewardDay] : (0, 0);
         gd.dailyRewardClaimed = 1;
         gd.Pay(gems, gold);
-        EconomyUi.PlayChime(gd);
+        Ledger.Chime(gd);
         gd.CountProgress(ProgressEvent.DailyRewardClaimed);
         gd.SaveGame();
         RefreshDaily();
