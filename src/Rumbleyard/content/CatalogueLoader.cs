@@ -202,6 +202,13 @@ public static class CatalogueLoader
         }
         if (c.weapons.Count > 0 && c.weapons[0] != null && c.weapons[0].Slot != 1) P(WeaponsFile, 0, c.weapons[0].Name, "the first weapon is the starting weapon and must be a melee weapon");
         if (c.weapons.Count > 0 && c.weapons[0] != null && c.weapons[0].Owned != 1) P(WeaponsFile, 0, c.weapons[0].Name, "the starting weapon must be owned from the start");
+        // every store tab shows a full page: at least 8 weapons in each tab of each slot
+        for (int slot = 1; slot <= 2; slot++)
+            for (int tab = 1; tab <= 3; tab++)
+            {
+                int inTab = c.weapons.FindAll(w => w != null && w.Slot == slot && w.Tab == tab).Count;
+                if (inTab < 8) problems.Add($"{WeaponsFile}: store tab {tab} of slot {slot} needs at least 8 weapons (has {inTab})");
+            }
         if (melee < 8) problems.Add($"{WeaponsFile}: needs at least 8 melee weapons (has {melee})");
         if (ranged < 8) problems.Add($"{WeaponsFile}: needs at least 8 ranged weapons (has {ranged})");
         if (noneCount != 1) problems.Add($"{WeaponsFile}: needs exactly one weapon named \"None\" for bare fists (has {noneCount})");

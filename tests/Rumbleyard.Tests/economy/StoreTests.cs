@@ -85,6 +85,7 @@ public class StoreListTests
         var want = Enumerable.Range(0, items.Length)
             .Where(i => skin ? gd.skinTab[i] == tab : gd.weaponTab[i] == tab && gd.weaponType[i] == kind).ToList();
         Assert.Equal(want.OrderBy(i => i), listed.OrderBy(i => i));
+        Assert.True(listed.Count >= 8, $"a tab holds at least 8 items (has {listed.Count})");
 
         int Group(int i)
         {

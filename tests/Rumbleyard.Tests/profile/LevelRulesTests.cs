@@ -126,7 +126,7 @@ public class LevelRulesTests
     [InlineData(0, -1, 10f, true)]
     [InlineData(1, 1, 10f, false)]      // a weapon not owned
     [InlineData(1, 0, 10f, true)]       // the starting weapon, owned
-    [InlineData(1, 25, 10f, true)]      // no such weapon (outfit indices run further)
+    [InlineData(1, 48, 10f, true)]      // just past the last weapon
     [InlineData(0, 4, float.NaN, true)] // a broken value starts over
     [InlineData(0, 4, float.NegativeInfinity, true)]
     [InlineData(0, 4, -3f, true)]

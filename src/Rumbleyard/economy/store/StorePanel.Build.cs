@@ -34,7 +34,7 @@ public sealed partial class StorePanel
         titleTxt.rectTransform.Centre(new Vector2(0, 1), new Vector2(560, 90), new Vector2(430, -76));
         titleTxt.shadowDistance = 4;
         var money = MenuUi.Box(root.transform, "Wallet", MenuUi.Card, 30);
-        money.rectTransform.Centre(new Vector2(0, 1), new Vector2(470, 76), new Vector2(1000 - 190, -76));
+        money.rectTransform.Centre(new Vector2(0, 1), new Vector2(470, 72), new Vector2(290, -166));
         Wallet(money.transform, MenuIcons.Coin, MenuUi.Gold, -110, true);
         Wallet(money.transform, MenuIcons.Gem, MenuUi.Teal, 120, false);
 

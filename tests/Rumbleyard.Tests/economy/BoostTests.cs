@@ -1,0 +1,88 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Tests.Economy;
+
+public class BoostTests
+{
+    [Fact]
+    public void A_health_boost_drains_over_180_seconds_of_match_time_standing_still_while_paused_then_comes_off_once()
+    {
+        using var f = new StageFixture(mode: 0, profile: gd => gd.boostHlth = GameData.BoostSeconds);
+        f.game.Run(1);
+        var strip = f.engine.FindObjectOfType<BoostPanel>();
+        Assert.NotNull(strip);
+        var slot = strip.slotImg[0];
+        Assert.True(slot.gameObject.activeSelf);
+        Assert.All(strip.slotImg.Skip(1), s => Assert.False(s.gameObject.activeSelf));
+        int boosted = f.player.maxHealth, health = f.player.health;
+        Assert.True(boosted >= 200);
+
+        f.engine.RunSeconds(89, 0.1);
+        Assert.Equal(0.5f, slot.fillAmount, 2);
+        Assert.Equal(90f, f.gd.boostHlth, 0);
+
+        // a paused game does not use the boost up
+        Time.timeScale = 0f;
+        f.engine.RunSeconds(30, 0.1);
+        Assert.Equal(0.5f, slot.fillAmount, 2);
+        Time.timeScale = 1f;
+
+        f.engine.RunSeconds(89.5, 0.1);
+        Assert.True(slot.gameObject.activeSelf);
+        Assert.Equal(boosted, f.player.maxHealth);
+        f.engine.RunSeconds(1, 0.1);
+        Assert.False(slot.gameObject.activeSelf);
+        Assert.Equal(boosted - 100, f.player.maxHealth); // taken off once
+        Assert.True(f.gd.boostHlth <= 0);
+        f.engine.RunSeconds(2, 0.1);
+        Assert.False(strip.gameObject.activeSelf);
+        Assert.Equal(boosted - 100, f.player.maxHealth);
+        _ = health;
+    }
+
+    [Fact]
+    public void Without_a_boost_the_strip_hides_in_its_first_frame()
+    {
+        using var f = new StageFixture(mode: 0);
+        f.game.Frames(2);
+        var strip = f.engine.FindObjectsOfType<BoostPanel>(true).First();
+        Assert.False(strip.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_booster_panel_offers_two_distinct_boosts_its_continue_button_comes_after_three_real_seconds_and_a_watched_ad_closes_it()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.game.Run(1);
+        var results = EndCanvas.Of(f.ms);
+        var booster = results.boosterPanel.GetComponent<BoosterPanel>();
+        results.gameObject.SetActive(true);
+        Time.timeScale = 0f;
+        booster.gameObject.SetActive(true);
+        f.game.Frames(2);
+        Assert.Equal(2, booster.offered.Count);
+        Assert.Equal(2, booster.offered.Distinct().Count());
+        Assert.All(booster.offered, b => Assert.True(b.activeSelf));
+        Assert.Equal(2, booster.boostBtns.Count(b => !b.activeSelf));
+        Assert.False(booster.endButton.gameObject.activeSelf);
+        f.game.Run(2.8);
+        Assert.False(booster.endButton.gameObject.activeSelf);
+        f.game.Run(0.4);
+        Assert.True(booster.endButton.gameObject.activeSelf);
+        Time.timeScale = 1f;
+
+        // the ad for the first boost on offer is watched: its timer is full, its tick shows, the panel closes
+        var button = booster.offered[0].GetComponent<BoostBtn>();
+        var ads = f.gd.adsManager ?? AdController.For(f.gd);
+        ads.rewardID = BoostBtn.RewardIds[button.boostType];
+        RewardDispatch.Run(ads);
+        Assert.Equal(GameData.BoostSeconds, BoostBtn.Timer(f.gd, button.boostType));
+        Assert.True(booster.anim.GetBool("Close"));
+        f.game.Frames(2);
+        Assert.True(button.tickImg.activeSelf);
+        Assert.False(button.btn.interactable);
+        f.game.Run(1.5);
+        Assert.False(booster.gameObject.activeSelf);
+    }
+}
