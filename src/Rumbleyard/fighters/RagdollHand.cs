@@ -82,7 +82,7 @@ public partial class RagdollHand : Behaviour
         var touched = collision.rigidbody != null ? collision.rigidbody.gameObject : collision.gameObject;
         if (fj != null)
         {
-            if (touched == holdedPart) holding = true;
+            if (collision.gameObject == holdedPart || touched == holdedPart) holding = true;
             return;
         }
         if (!enableGrab || rp == null || rp.isPunching || rp.isDead || rp.isSleeping) return;
@@ -93,15 +93,17 @@ public partial class RagdollHand : Behaviour
         if (info == null || info.ownedBy != rp || !info.isEquipped || info.isSingleHanded) return;
         var body = collision.rigidbody;
         if (body == null) return;
-        holdedPart = touched;
+        holdedPart = collision.gameObject;
         fj = MakeJoint(body, GripBreakForce, GripBreakTorque);
+        // the hand stays in touch with the grip it holds, so losing touch can be told
+        fj.enableCollision = true;
     }
 
     protected override void OnCollisionExit(Collision collision)
     {
         if (lockFj) return;
         var leaving = collision.rigidbody != null ? collision.rigidbody.gameObject : collision.gameObject;
-        if (leaving != holdedPart) return;
+        if (collision.gameObject != holdedPart && leaving != holdedPart) return;
         holding = false;
         if (!isCheckingHolding) StartRoutine(CheckHolding());
     }

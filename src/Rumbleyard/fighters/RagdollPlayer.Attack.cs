@@ -101,7 +101,8 @@ public partial class RagdollPlayer
                 }
             }
             attackDir = Vector3.Zero;
-            yield return new WaitForSeconds(Rng.Float(0.1f, 0.25f));
+            // a drawn wait, counted down frame by frame so that punching allocates nothing
+            for (float left = Rng.Float(0.1f, 0.25f); left > 0f; left -= Time.deltaTime) yield return null;
             StopHorizontal();
             if (puncher) puncher.SetActive(false);
         }

@@ -188,14 +188,11 @@ public partial class RagdollPlayer
 
         if (isExplodeHit && rb != null)
         {
-            float strength = hitByRange ? 200f * ammoSpeed + 30f : HitPush;
-            if (isSleeping) { if (isCritical) strength *= 2f; }
-            else strength *= 15f;
-            rb.AddExplosionForce(strength, hitPosition, 0.5f, 0f, ForceMode.Impulse);
+            rb.AddExplosionForce(PushStrength(hitByRange, ammoSpeed, isSleeping, isCritical), hitPosition, 0.5f, 0f, ForceMode.Impulse);
         }
         hitByRange = false;
 
-        int lost = Math.Max(before - health, 0);
+        int lost = Math.Clamp(before - health, 0, Math.Max(before, 0));
         hitsTaken++;
         damageTaken += lost;
         if (attackedBy != null) CreditAttacker(ms, lost);
@@ -213,6 +210,17 @@ public partial class RagdollPlayer
         isHit = false;
         isExplodeHit = false;
         ms?.rankingSystem?.SortData();
+    }
+
+    /// <summary>
+    /// The push of a hit: 50, or for a projectile 200 × the struck fighter's own launcher interval + 30; doubled
+    /// on a knocked-out fighter by a critical, fifteen times on a standing one.
+    /// </summary>
+    public static float PushStrength(bool ranged, float ammoSpeed, bool asleep, bool critical)
+    {
+        float strength = ranged ? 200f * ammoSpeed + 30f : HitPush;
+        if (asleep) return critical ? strength * 2f : strength;
+        return strength * 15f;
     }
 
     private void CreditAttacker(MainScript ms, int lost)

@@ -110,7 +110,13 @@ public partial class RagdollPlayer
         foreach (var wc in weapon.GetComponentsInChildren<Collider>(true))
         {
             if (col != null) Physics.IgnoreCollision(wc, col);
-            foreach (var own in ownColliders) Physics.IgnoreCollision(wc, own);
+            bool grip = wc.CompareTag("Grabbable");
+            foreach (var own in ownColliders)
+            {
+                // the second grip stays touchable by the hands, which take hold of it
+                if (grip && own.GetComponent<RagdollHand>() != null) continue;
+                Physics.IgnoreCollision(wc, own);
+            }
         }
         hand.Hold(info);
     }

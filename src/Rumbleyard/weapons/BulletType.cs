@@ -113,7 +113,7 @@ public sealed class BulletType : Behaviour
     }
 
     /// <summary>The first kind whose condition holds acts; a failed draw ends the choice.</summary>
-    private void Affect(RagdollPlayer victim, RagdollPlayer shooter)
+    internal void Affect(RagdollPlayer victim, RagdollPlayer shooter)
     {
         if (isBubble && !victim.isBubbled)
         {

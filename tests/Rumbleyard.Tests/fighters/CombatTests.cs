@@ -16,6 +16,15 @@ public class CombatRuleTests
         Assert.Equal(new Color(1f, g / 255f, 0f, 1f), c);
     }
 
+    [Theory]
+    [InlineData(false, 0f, true, true, 100f)]    // a critical knocks out first, then pushes twice 50
+    [InlineData(false, 0f, false, false, 750f)]  // a standing fighter is pushed fifteen times harder
+    [InlineData(false, 0f, true, false, 50f)]    // already knocked out by something else
+    [InlineData(true, 0.5f, true, false, 130f)]  // a projectile: 200 × the struck fighter's own launcher interval + 30
+    [InlineData(true, 0.5f, false, false, 1950f)]
+    public void Hit_pushes_follow_the_knock_out_and_the_kind_of_hit(bool ranged, float ammoSpeed, bool asleep, bool critical, float push)
+        => Assert.Equal(push, RagdollPlayer.PushStrength(ranged, ammoSpeed, asleep, critical), 3);
+
     [Fact]
     public void One_in_n_comes_out_as_often_as_a_draw_of_one_from_0_to_n_minus_1()
     {
@@ -235,6 +244,49 @@ public class MouseAimTests
         world.Y = 0;
         Assert.Equal(1f, stick.Length(), 3);
         Assert.True(Vector3.Dot(Vector3.Normalize(world), want) > 0.9999f);
+    }
+}
+
+public class KillTests
+{
+    [Theory]
+    [InlineData("None", null)]
+    [InlineData("Wooden Sword", null)]
+    [InlineData(null, "Pea Shooter")]
+    public void The_player_kills_a_bot_and_the_report_credits_the_hits_damage_and_kill(string melee, string ranged)
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, report: "-", profile: gd =>
+        {
+            if (melee != null) gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == melee);
+            if (ranged != null) gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == ranged);
+        });
+        f.Run(4.5);
+        var p = f.player;
+        if (ranged != null)
+        {
+            f.ms.Weapon2();
+            f.Run(0.8);
+        }
+        var bot = f.ms.playersAlive.First(r => r != p);
+        bot.rb.position = p.transform.position + p.transform.forward * (ranged != null ? 6f : 2.2f);
+        bot.health = 1;
+        f.Run(0.2);
+        var toBot = bot.transform.position - p.transform.position;
+        f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
+        for (int i = 0; i < 120 && !bot.isDead; i++) f.Run(0.05);
+        Assert.True(bot.isDead, $"the bot has {bot.health} left");
+        Assert.Equal(1, p.killCount);
+        Assert.True(p.score > 0);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(MatchReport.Current.ToJson(f.ms, false));
+        var me = doc.RootElement.GetProperty("fighters").EnumerateArray().First(e => e.GetProperty("isPlayer").GetBoolean());
+        Assert.Equal(1, me.GetProperty("kills").GetInt32());
+        Assert.True(me.GetProperty("hitsDealt").GetInt32() >= 1);
+        Assert.True(me.GetProperty("damageDealt").GetInt32() >= 1);
+        var dead = doc.RootElement.GetProperty("fighters").EnumerateArray().First(e => e.GetProperty("name").GetString() == bot.gameObject.name && !e.GetProperty("alive").GetBoolean());
+        Assert.Equal(1, dead.GetProperty("deaths").GetInt32());
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "killText");
+        Assert.Contains(MatchReport.Current.Events, e => e.kind == "comboText" && e.detail == "0 COMBO");
     }
 }
 
