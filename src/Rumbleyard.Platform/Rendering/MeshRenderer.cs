@@ -19,7 +19,11 @@ public abstract class Renderer : RenderWorldMember
         set
         {
             mat = value;
-            mats = value is null ? Array.Empty<Material>() : new[] { value };
+            // a one-slot list is reused (the list is only ever handed out as a copy): a flash that swaps
+            // materials every hit allocates nothing
+            if (value is null) mats = Array.Empty<Material>();
+            else if (mats.Length == 1) mats[0] = value;
+            else mats = new[] { value };
         }
     }
 

@@ -97,7 +97,7 @@ public partial class RagdollPlayer
             yield return handSettle;
         }
         isSpawningWeapon = false;
-        MatchReport.Note("weapon", selectedWeapon ? username + ": " + selectedWeapon.name : username + ": None");
+        if (MatchReport.Current != null) MatchReport.Note("weapon", username + ": " + (selectedWeapon ? selectedWeapon.name : "None"));
     }
 
     /// <summary>Fastens a built weapon to a hand as its owner's, and keeps it from knocking against its owner's own body.</summary>

@@ -18,19 +18,26 @@ public partial class SkinMainInfo
     public Material defMat, redMat;
     public MeshRenderer[] skinMeshRend = [], meshRend = [];
 
-    private static readonly WaitForSeconds flashTime = new(0.1f);
+    /// <summary>Seconds the red flash lasts.</summary>
+    public const float FlashSeconds = 0.1f;
     // each part keeps its own colour: the flash puts back what every renderer had
     private Material[] ownMats;
+    private float flashLeft;
 
-    /// <summary>Starts the red flash of a struck fighter.</summary>
-    public void StartHitFx() => StartRoutine(HitFx());
-
-    /// <summary>The red flash: the body turns red for 0.1 s with a puff of red.</summary>
-    public IEnumerator<object> HitFx()
+    /// <summary>
+    /// The red flash of a struck fighter: the body turns red for 0.1 s with a puff of red. It runs on a timer
+    /// of its own, so that a hit makes nothing new once the first has been shown.
+    /// </summary>
+    public void StartHitFx()
     {
         if (defMat == null && meshRend.Length > 0) defMat = meshRend[0].material;
         isHitFx = true;
-        if (hitPar) hitPar.SetActive(true);
+        flashLeft = FlashSeconds;
+        if (hitPar)
+        {
+            hitPar.SetActive(false);
+            hitPar.SetActive(true);
+        }
         else if (colorPar != null) hitPar = Instantiate(colorPar, transform);
         if (ownMats == null)
         {
@@ -39,9 +46,14 @@ public partial class SkinMainInfo
         }
         if (redMat != null)
             for (int i = 0; i < ownMats.Length; i++) Renderer(i).material = redMat;
-        yield return flashTime;
+    }
+
+    protected override void Update()
+    {
+        if (!isHitFx) return;
+        flashLeft -= Time.deltaTime;
+        if (flashLeft > 0f) return;
         for (int i = 0; i < ownMats.Length; i++) Renderer(i).material = ownMats[i] ?? defMat;
-        if (hitPar) hitPar.SetActive(false);
         isHitFx = false;
     }
 

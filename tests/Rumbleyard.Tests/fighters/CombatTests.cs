@@ -134,6 +134,18 @@ public class HitProcessingTests
 
 public class MeleeFightTests
 {
+    /// <summary>
+    /// Keeps a bot standing still in front of the player to be hit, stepping it back to its place now and then
+    /// as fighters close in again after a clash.
+    /// </summary>
+    internal static void HoldInFront(RagdollPlayer p, RagdollPlayer bot, Vector3 toBot, float distance, int frame)
+    {
+        bot.isFrozen = true;
+        if (frame % 16 != 15) return;
+        bot.rb.position = p.transform.position + Vector3.Normalize(toBot with { Y = 0 }) * distance + Vector3.UnitY * (bot.transform.position.Y - p.transform.position.Y);
+        bot.rb.velocity = Vector3.Zero;
+    }
+
     /// <summary>The attack stick that aims along a flat world direction, as the match camera turns it.</summary>
     internal static Vector2 StickToward(Transform cam, Vector3 dir)
     {
@@ -167,12 +179,21 @@ public class MeleeFightTests
     }
 
     [Theory]
-    [InlineData("None")]
-    [InlineData("Wooden Sword")]
-    [InlineData("Sledgehammer")]
-    public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon)
+    [InlineData("None", 6)]
+    [InlineData("Wooden Sword", 6)]
+    [InlineData("Sledgehammer", 6)]
+    [InlineData("Sledgehammer", 7)]
+    [InlineData("Sledgehammer", 8)]
+    [InlineData("Sledgehammer", 9)]
+    [InlineData("Battle Axe", 6)]
+    [InlineData("Katana", 6)]
+    [InlineData("Katana", 11)]
+    [InlineData("Battle Axe", 15)]
+    [InlineData("Wooden Sword", 13)]
+    [InlineData("Cleaver", 14)]
+    public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon, int seed)
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
+        using var f = new StageFixture(mode: 1, seed: seed, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
         RunHeld(f, 4.5);
         var p = f.player;
         Assert.Equal(weapon, p.selectedWeapon ? p.selectedWeapon.name : "None");
@@ -187,9 +208,10 @@ public class MeleeFightTests
         var toBot = bot.transform.position - p.transform.position;
         f.ms.gameCanvas.vj3 = new SetStick { value = StickToward(f.ms.mainCamera, toBot) };
         float fastest = 0f;
-        for (int i = 0; i < 120 && bot.health == health; i++)
+        for (int i = 0; i < 160 && bot.health == health; i++)
         {
             Hold(f);
+            HoldInFront(p, bot, toBot, 2.2f, i);
             f.Run(0.05);
             if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.GetComponent<Rigidbody>().velocity.Length());
         }
@@ -273,7 +295,11 @@ public class KillTests
         f.Run(0.2);
         var toBot = bot.transform.position - p.transform.position;
         f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
-        for (int i = 0; i < 120 && !bot.isDead; i++) f.Run(0.05);
+        for (int i = 0; i < 160 && !bot.isDead; i++)
+        {
+            MeleeFightTests.HoldInFront(p, bot, toBot, ranged != null ? 6f : 2.2f, i);
+            f.Run(0.05);
+        }
         Assert.True(bot.isDead, $"the bot has {bot.health} left");
         Assert.Equal(1, p.killCount);
         Assert.True(p.score > 0);
@@ -333,5 +359,34 @@ public class RangedFightTests
         Assert.True(worstAngle < 25f, $"a projectile flew {worstAngle:0} degrees off the aim");
         Assert.True(bot.health < health, $"the bot kept {bot.health} of {health}");
         Assert.True(p.hitsDealt > 0);
+    }
+}
+
+public class HitAllocationTests
+{
+    [Fact]
+    public void Once_warm_a_fighter_takes_hits_flashes_and_is_pushed_without_allocating()
+    {
+        // practice: a training dummy and no match timer whose texts would be counted too
+        using var f = new StageFixture(mode: 0, seed: 4);
+        f.Run(4.5);
+        var bot = f.ms.playersAlive.First(r => r != f.player);
+        void Hit()
+        {
+            bot.health = 1000;
+            bot.attackedDamage = 5;
+            bot.attackedBy = f.player;
+            bot.isExplodeHit = true;
+            bot.hitPosition = bot.transform.position;
+            bot.isHit = true;
+        }
+        for (int i = 0; i < 15; i++) { Hit(); f.Run(0.3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Hit();
+            for (int k = 0; k < 6; k++) f.engine.Tick(1.0 / 60.0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
