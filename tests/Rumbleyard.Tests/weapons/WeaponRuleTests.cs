@@ -15,9 +15,9 @@ public class LauncherTests
             gd.selectedWeapon2 = i;
             tune(gd.weapon[i].GetComponent<SpawnBullet>());
         });
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         f.ms.Weapon2();
-        f.Run(0.8);
+        MeleeFightTests.RunHeld(f, 0.8);
         return f;
     }
 
@@ -36,7 +36,7 @@ public class LauncherTests
         double start = f.engine.Time.timeAsDouble;
         while (f.engine.Time.timeAsDouble < start + 3.2)
         {
-            f.engine.Tick(1.0 / 60.0);
+            MeleeFightTests.TickHeld(f, 1.0 / 60.0);
             for (int i = 0; i < 3; i++)
             {
                 bool isOut = sb.bullets[i].activeSelf;
@@ -60,9 +60,9 @@ public class LauncherTests
             using var f = Ranged(sb => { sb.strengthControl = true; sb.noise = 0f; sb.poolSize = 1; });
             var sb = f.player.weaponRight.GetComponent<SpawnBullet>();
             f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(stick, 0f) };
-            for (int i = 0; i < 200 && !sb.bullets[0].activeSelf; i++) f.engine.Tick(1.0 / 60.0);
-            f.engine.Tick(0.02);
-            f.engine.Tick(0.02);
+            for (int i = 0; i < 200 && !sb.bullets[0].activeSelf; i++) MeleeFightTests.TickHeld(f, 1.0 / 60.0);
+            MeleeFightTests.TickHeld(f, 0.02);
+            MeleeFightTests.TickHeld(f, 0.02);
             return sb.bullets[0].GetComponent<Rigidbody>().velocity.Length();
         }
         float full = Launch(1f), half = Launch(0.5f);
@@ -78,7 +78,7 @@ public class LauncherTests
         p.ammoCount = 2;
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
         f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(1f, 0f) };
-        f.Run(1.0);
+        MeleeFightTests.RunHeld(f, 1.0);
         Assert.Equal(0, p.ammoCount);
         Assert.True(p.isFillingAmmo);
         Assert.Equal(2, sb.bullets.Count(b => b.activeSelf));
@@ -89,19 +89,19 @@ public class LauncherTests
     public void A_bonus_weapon_lasts_ten_seconds_then_the_ranged_weapon_comes_back_whatever_slot_was_in_use()
     {
         using var f = new StageFixture(mode: 1, seed: 3);
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.Equal(0, p.selectedWeaponType);
         int bonus = f.gd.allWeapon2.First(i => i != p.weapon2No);
         p.bonusWeaponNo = bonus;
         p.SpawnWeapon(10);
-        f.Run(0.7);
+        MeleeFightTests.RunHeld(f, 0.7);
         Assert.Equal(-1, p.selectedWeaponType);
         Assert.Equal(bonus, p.equippedWeaponNo);
         Assert.True(f.ms.gameCanvas.bonusWeaponSlider.active);
-        f.Run(9.0);
+        MeleeFightTests.RunHeld(f, 9.0);
         Assert.Equal(-1, p.selectedWeaponType);
-        f.Run(1.5);
+        MeleeFightTests.RunHeld(f, 1.5);
         Assert.Equal(1, p.selectedWeaponType);
         Assert.Equal(p.weapon2No, p.equippedWeaponNo);
         Assert.False(f.ms.gameCanvas.bonusWeaponSlider.active);
@@ -114,7 +114,7 @@ public class GripTests
     public void Only_the_owners_free_hand_takes_the_grip_and_a_hand_that_let_go_waits_a_second_before_taking_hold_again()
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         var info = p.weaponRight.GetComponent<WeaponMainInfo>();
         Assert.False(info.isSingleHanded);
@@ -126,7 +126,7 @@ public class GripTests
         for (int i = 0; i < 10; i++)
         {
             bot.fistL.rb.position = grip.position;
-            f.engine.Tick(0.02);
+            MeleeFightTests.TickHeld(f, 0.02);
         }
         Assert.Null(bot.fistL.fj);
 
@@ -134,7 +134,7 @@ public class GripTests
         for (int i = 0; i < 30 && p.fistL.fj == null; i++)
         {
             p.fistL.rb.position = grip.position;
-            f.engine.Tick(0.02);
+            MeleeFightTests.TickHeld(f, 0.02);
         }
         Assert.NotNull(p.fistL.fj);
         Assert.False(p.fistL.lockFj);
@@ -142,10 +142,10 @@ public class GripTests
 
         // a weapon change lets go of it; the hand may take hold again a second later
         p.SpawnWeapon(0);
-        f.Run(0.1);
+        MeleeFightTests.RunHeld(f, 0.1);
         Assert.Null(p.fistL.fj);
         Assert.False(p.fistL.enableGrab);
-        f.Run(1.1);
+        MeleeFightTests.RunHeld(f, 1.1);
         Assert.True(p.fistL.enableGrab);
     }
 }
@@ -247,7 +247,7 @@ public class ProjectileEffectTests
     public void A_freeze_and_sonic_projectile_never_freezes_a_frozen_enemy_again_but_may_knock_it_out()
     {
         using var f = new StageFixture(mode: 1, seed: 8);
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         var shooter = f.player;
         var victim = f.ms.playersAlive.First(r => r != shooter);
         BulletType bt = null;
@@ -270,7 +270,7 @@ public class ProjectileEffectTests
     public void A_freeze_projectile_freezes_an_enemy_one_time_in_five_or_so()
     {
         using var f = new StageFixture(mode: 1, seed: 9);
-        f.Run(4.5);
+        MeleeFightTests.RunHeld(f, 4.5);
         var victim = f.ms.playersAlive.First(r => r != f.player);
         BulletType bt = null;
         f.engine.Build(() => { bt = new GameObject("bullet").AddComponent<BulletType>(); bt.isFreezer = true; });
