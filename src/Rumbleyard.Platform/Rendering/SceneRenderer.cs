@@ -28,8 +28,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RL.Texture2D softDisc, blobTexture, noiseTexture;
     private readonly RL.Texture2D[] patternTextures = new RL.Texture2D[(int)SurfaceKind.Water + 1];
     private readonly EffectBatch batch = new();
-    private readonly List<GpuMesh> gpuMeshes = new();
-    private readonly List<GpuTexture> gpuTextures = new();
+    private readonly List<GpuMesh> gpuMeshes = new(512);
+    private readonly List<GpuTexture> gpuTextures = new(128);
     private readonly List<RenderTexture> targets = new();
 
     // per-frame work lists, reused
@@ -289,6 +289,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         softDisc = Upload(Texture.SoftDisc(64));
         blobTexture = Upload(Texture.SoftDisc(64, 0.35f));
         noiseTexture = Upload(SurfacePatterns.MakeNoise());
+        // records ready for the objects a scene makes while it runs, so sending them to the card allocates
+        // nothing; records of objects gone come back here
+        for (int i = 0; i < SpareRecords; i++) meshPool.Push(new GpuMesh());
+        for (int i = 0; i < SpareRecords / 4; i++) texturePool.Push(new GpuTexture());
         litMaterial.Maps[(int)RL.MaterialMapIndex.Roughness].Texture = noiseTexture;
     }
 
@@ -376,7 +380,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             r.UpdateDrawMatrix();
             if (r.material!.surface == SurfaceKind.Water && (!hasWater || r.drawBounds.size.X * r.drawBounds.size.Z > waterArea))
             {
-                // the widest water (the sea round the arena, not a pond on it) sets the surface things sink into
+                // the widest water (the sea round the land, not a pond on it) sets the surface things sink into
                 hasWater = true;
                 waterLevel = r.drawBounds.max.Y;
                 waterArea = r.drawBounds.size.X * r.drawBounds.size.Z;
@@ -807,8 +811,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int UploadedMeshes => gpuMeshes.Count;
 
     // records of freed copies, handed to the next mesh or texture sent to the card (objects come and go all the time)
-    private readonly Stack<GpuMesh> meshPool = new();
-    private readonly Stack<GpuTexture> texturePool = new();
+    private readonly Stack<GpuMesh> meshPool = new(SpareRecords * 2);
+    private readonly Stack<GpuTexture> texturePool = new(SpareRecords);
+    private const int SpareRecords = 256;
 
     private abstract class GpuCopy
     {

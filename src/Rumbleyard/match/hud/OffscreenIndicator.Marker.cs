@@ -254,7 +254,7 @@ public sealed partial class OffscreenIndicator
         barBack.raycastTarget = false;
         barBack.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(LabelBarWidth, 26), new Vector2(0, -LabelBarDrop));
         barBack.rectTransform.pivot = new Vector2(0.5f, 0f);
-        var fill = UIFactory.Panel(barBack.transform, "fill", Red, 5);
+        var fill = UIFactory.Panel(barBack.transform, "fill", Red, 0); // square ends: a filled strip does not stretch round corners well
         fill.raycastTarget = false;
         fill.rectTransform.Stretch(3);
         fill.type = ImageType.Filled;
