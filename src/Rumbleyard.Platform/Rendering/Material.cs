@@ -20,7 +20,7 @@ public sealed class Material
     public SurfaceKind surface;
     /// <summary>Metres one repeat of the surface pattern covers (0: the kind's own size).</summary>
     public float surfaceTile;
-    /// <summary>0 .. 1: a bright edge round the silhouette, so figures and things to pick up stand out.</summary>
+    /// <summary>0 .. 1: a bright edge round the silhouette, so characters and props stand out.</summary>
     public float rimLight;
 
     public Material(string name = "Material") => this.name = name;
