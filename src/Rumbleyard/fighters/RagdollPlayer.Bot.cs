@@ -173,15 +173,24 @@ public partial class RagdollPlayer
             else isReverseMode = true;
         }
 
-        // 5. a destination that cannot be reached gives way to a new roaming point
-        NavMesh.CalculatePath(agent.transform.position, ag.destination, NavMesh.AllAreas, navMeshPath);
-        if (navMeshPath.status != NavMeshPathStatus.PathComplete) FindPath("random");
+        // 5. a destination that cannot be reached gives way to a new roaming point (the agent's own path, found for
+        // this destination and found again whenever the mesh changes, answers without a second search)
+        var status = ag.pathStatus;
+        if (!ag.hasPath)
+        {
+            NavMesh.CalculatePath(agent.transform.position, ag.destination, NavMesh.AllAreas, navMeshPath);
+            status = navMeshPath.status;
+        }
+        if (status != NavMeshPathStatus.PathComplete) FindPath("random");
     }
 
+    // a destination that moves a little (a hunted fighter's steps) keeps the path found for it a moment ago
     private static void BotSteer(NavMeshAgent ag, Vector3 to)
     {
-        if (Vector3.DistanceSquared(ag.destination, to) >= 1e-10f || !ag.hasPath) ag.SetDestination(to);
+        if (Vector3.DistanceSquared(ag.destination, to) >= SteerSlack * SteerSlack || !ag.hasPath) ag.SetDestination(to);
     }
+
+    private const float SteerSlack = 0.25f;
 
     /// <summary>The agent's speed for the body-to-agent distance <paramref name="d"/> and the bot's speed <paramref name="s"/>.</summary>
     internal static float AgentSpeed(float d, float s, bool stuck, bool reverse)
@@ -345,13 +354,13 @@ public partial class RagdollPlayer
 
     /// <summary>
     /// Whether the bot goes for its target now. Against the human player a weak bot mostly holds back and looks for
-    /// another bot instead; other fighters are always fair game.
+    /// another bot instead; a bot of rank 4 always goes on, one of rank 3 half the time, and weaker bots never start a
+    /// fight with another bot.
     /// </summary>
     internal bool WillAttack()
     {
         int a = Rng.Int(0, 99);
-        if (!IsHuman(targetEnemy)) return true;
-        if (botRank == 1 && a <= 10 || botRank == 2 && a <= 25)
+        if (IsHuman(targetEnemy) && (botRank == 1 && a <= 10 || botRank == 2 && a <= 25))
         {
             if (Rng.Int(1, 5) == 1) return true;
             for (int k = 0; k < 5; k++)

@@ -131,6 +131,23 @@ public class BotTests
         Assert.InRange(retargets, decisions * 0.088 * 0.75, decisions * 0.088 * 1.25);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0), InlineData(1, 0, 0), InlineData(2, 0, 0), InlineData(3, 420, 600), InlineData(4, 1000, 1000)]
+    public void Against_another_bot_only_ranks_3_and_4_start_a_fight(int rank, int least, int most)
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        var other = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
+        int attacks = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            Ready(bot, other, rank);
+            if (bot.WillAttack()) attacks++;
+            Assert.Same(other, bot.targetEnemy);
+        }
+        Assert.InRange(attacks, least, most);
+    }
+
     [Fact]
     public void A_ranged_bot_without_ammunition_counts_five_for_every_step_of_a_burst()
     {
