@@ -9,27 +9,48 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public static class EconomyMenu
 {
+    public static readonly Color RewardsColor = new(0.78f, 0.55f, 1f), TasksColor = new(0.45f, 0.85f, 0.5f);
+
     public static void Install(MainMenuCanvas menu, Transform canvas, MenuKeys keys)
     {
         var rewards = RewardPanel.Build(canvas);
         menu.rewardPanel = rewards.gameObject;
         keys.AddLayer(rewards.gameObject, null, rewards.btnCollect.gameObject);
-        Open(menu.rewardBtn, MenuIcons.Star, MenuUi.Gold);
+        Open(menu.rewardBtn, RewardsColor);
+
+        var gd = menu.gameData ?? GameData.gameData;
+        var shop = ShopPanel.Build(canvas, gd != null ? gd.dealComplete.Length : 3);
+        canvas.gameObject.AddComponent<ShopHook>().shop = shop.gameObject;
+        keys.AddLayer(shop.gameObject, shop.Close, shop.tabs[0].gameObject);
+        Open(menu.shopBtn, MenuUi.Teal);
+    }
+
+    /// <summary>Gives the profile the menu's shop as soon as both exist (the profile may wake after the menu is built).</summary>
+    private sealed class ShopHook : Behaviour
+    {
+        public GameObject shop;
+
+        protected override void Awake() => Hook();
+        protected override void Start() => Hook();
+
+        private void Hook()
+        {
+            var gd = GameData.gameData;
+            if (gd != null && shop != null) gd.shopPanel = shop;
+        }
     }
 
     /// <summary>A locked menu button opens now: its own colour and picture instead of the padlock.</summary>
-    internal static void Open(Button b, Sprite icon, Color tint)
+    internal static void Open(Button b, Color color)
     {
         if (b == null) return;
-        EconomyUi.Tint(b, MenuUi.Card);
+        EconomyUi.Tint(b, color);
         var caption = MenuUi.CaptionOf(b);
-        if (caption != null) caption.color = MenuUi.Cream;
-        var lockIcon = b.transform.Find("Lock")?.GetComponent<Image>();
-        if (lockIcon != null)
+        if (caption != null)
         {
-            lockIcon.sprite = icon;
-            lockIcon.color = tint;
-            lockIcon.gameObject.name = "Icon";
+            caption.color = MenuUi.Ink;
+            caption.rectTransform.offsetMin = new System.Numerics.Vector2(8, 8);
         }
+        b.transform.Find("Lock")?.gameObject.SetActive(false);
     }
 }

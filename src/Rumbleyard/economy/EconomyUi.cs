@@ -11,6 +11,20 @@ public static class EconomyUi
     private static readonly Dictionary<string, Sprite> made = new();
     private static readonly object gate = new();
 
+    /// <summary>The picture of a catalogue item (an outfit part, or a weapon), taken now if it has none yet.</summary>
+    public static Sprite ItemPicture(GameData gd, bool weapon, int index)
+    {
+        StoreIcons.Ensure(gd, !weapon, index);
+        return StoreIcons.Of(gd, !weapon, index);
+    }
+
+    /// <summary>The name of a catalogue item as it is stored ("" outside the catalogue).</summary>
+    public static string ItemName(GameData gd, bool weapon, int index)
+    {
+        var items = gd == null ? null : weapon ? gd.weapon : gd.skin;
+        return items != null && index >= 0 && index < items.Length && items[index] != null ? items[index].name : "";
+    }
+
     /// <summary>A whole number as the panels write it.</summary>
     public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

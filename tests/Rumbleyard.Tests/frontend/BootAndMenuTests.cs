@@ -188,7 +188,7 @@ public class MainMenuTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
-        foreach (var b in new[] { menu.taskBtn, menu.shopBtn })
+        foreach (var b in new[] { menu.taskBtn })
         {
             Assert.NotNull(b.transform.Find("Lock"));
             run.gd.msgPanel.gameObject.SetActive(false);
