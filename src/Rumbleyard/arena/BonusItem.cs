@@ -100,6 +100,9 @@ public sealed class BonusItem : Behaviour
             ArenaReport.Pickup("ammo", rp);
         }
         else return;
+        // a pick-up the player's fighter takes moves the day's tasks on
+        var match = MainScript.mainScript;
+        if (match != null && match.mainRP == rp) GameData.gameData?.CountProgress(ProgressEvent.PickUp);
         isEnabled = false;
         Destroy(gameObject);
     }

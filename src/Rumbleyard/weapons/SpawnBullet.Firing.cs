@@ -183,6 +183,9 @@ public partial class SpawnBullet
         var holder = weaponMainInfo.holderRb;
         if (holder != null) holder.AddExplosionForce(MaxSpeed * RecoilPerInterval, spawnPoint.position, 1.5f, 0f, ForceMode.VelocityChange);
         if (rp.selectedWeaponType == 1 && rp.ammoCount > 0) rp.ammoCount--;
+        // every shot of the player's fighter counts toward the shooting goals
+        var match = MainScript.mainScript;
+        if (match != null && match.mainRP == rp) GameData.gameData?.CountProgress(ProgressEvent.ShotFired);
         if (au != null && (audioResetter || !au.isPlaying))
         {
             if (shotSound != null) au.clip = shotSound;

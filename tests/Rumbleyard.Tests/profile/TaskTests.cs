@@ -173,6 +173,31 @@ public sealed class ProgressEventTests
     }
 
     [Fact]
+    public void The_players_shots_and_pick_ups_count_where_they_happen_and_a_bots_do_not()
+    {
+        using var f = new StageFixture(mode: MatchMode.Levels, input: "wait 2s; slot 2; wait 0.3s; attack 0,1 for 2s");
+        int shots = Array.IndexOf(f.gd.achvEvent, ProgressEvent.ShotFired);
+        int before = f.gd.achvComplete[shots];
+        f.Run(4.5);
+        Assert.True(f.gd.achvComplete[shots] > before, "the player's shots counted");
+
+        var taken = new List<ProgressEvent>();
+        f.gd.progress.Raised += (e, _) => taken.Add(e);
+        foreach (var rp in new[] { f.ms.playersAlive.First(r => r != f.player), f.player })
+        {
+            BonusItem item = null;
+            f.engine.Build(() =>
+            {
+                item = new GameObject("health pick-up").AddComponent<BonusItem>();
+                item.isHealth = true;
+                item.isEnabled = true;
+            });
+            item.Take(rp);
+        }
+        Assert.Equal([ProgressEvent.PickUp], taken.Where(e => e == ProgressEvent.PickUp));
+    }
+
+    [Fact]
     public void Every_listener_of_the_hub_hears_each_event_with_its_amount()
     {
         using var f = new ProfileFixture();
