@@ -22,6 +22,8 @@ public static class RewardDispatch
         new(BoostBtn.RewardIds[2], () => BoostBtn.Earned(2)),
         new(BoostBtn.RewardIds[3], () => BoostBtn.Earned(3)),
         new(RewardPanel.DoubleRewardId, DoubleDailyReward),
+        new(TaskItem.TaskAdsId, () => MenuPanel<TaskPanel>(m => m.taskPanel)?.RecheckAll()),
+        new(TaskPanel.RefreshTasksId, () => MenuPanel<TaskPanel>(m => m.taskPanel)?.RefreshEarned()),
         new(ShopPanel.FreeGemsId, () => ShopPanel.PayFreeGems(GameData.gameData)),
         new(ShopPanel.FreeGoldsId, () => ShopPanel.PayFreeGold(GameData.gameData)),
     ];

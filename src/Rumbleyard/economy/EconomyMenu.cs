@@ -23,6 +23,21 @@ public static class EconomyMenu
         canvas.gameObject.AddComponent<ShopHook>().shop = shop.gameObject;
         keys.AddLayer(shop.gameObject, shop.Close, shop.tabs[0].gameObject);
         Open(menu.shopBtn, MenuUi.Teal);
+
+        var tasks = TaskPanel.Build(canvas);
+        menu.taskPanel = tasks.gameObject;
+        keys.AddLayer(tasks.gameObject, tasks.Close, tasks.taskTabBtn.gameObject);
+        keys.AddLayer(tasks.refreshTaskPanel, null, tasks.refreshBtn.gameObject);
+        Open(menu.taskBtn, TasksColor);
+
+        if (menu.rewardBtn != null) MiniNotiIcon.AddTo(menu.rewardBtn).isDailyReward = true;
+        if (menu.taskBtn != null)
+        {
+            var badge = MiniNotiIcon.AddTo(menu.taskBtn);
+            badge.isDailyTaskReward = true;
+            badge.isAchievementReward = true;
+        }
+        if (menu.shopBtn != null) MiniNotiIcon.AddTo(menu.shopBtn).isDailyDeal = true;
     }
 
     /// <summary>Gives the profile the menu's shop as soon as both exist (the profile may wake after the menu is built).</summary>

@@ -133,7 +133,7 @@ public sealed partial class MainMenuCanvas : Behaviour
         if (tab == 1) rewardPanel.GetComponentInChildren<IRewardTabs>(true)?.Tab1();
     }
 
-    public void TaskPanel() => Notice(ComingSoon);
+    public void TaskPanel() => Show(taskPanel);
 
     private void OpenShop(int page)
     {

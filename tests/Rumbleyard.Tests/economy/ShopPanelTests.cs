@@ -7,6 +7,7 @@ public class ShopPanelTests
     private static ShopPanel Open(MenuFixture f, int page = 0)
     {
         f.gd.msgPanel.gameObject.SetActive(false);
+        f.Frames(1);
         if (page == 0) f.menu.shopBtn.Press();
         else f.gd.ShopPanel(page);
         f.Frames(3);
@@ -35,6 +36,7 @@ public class DailyDealTests
     private static ShopPanel Open(MenuFixture f)
     {
         f.gd.msgPanel.gameObject.SetActive(false);
+        f.Frames(1);
         f.menu.shopBtn.Press();
         f.Frames(2);
         return f.gd.shopPanel.GetComponent<ShopPanel>();

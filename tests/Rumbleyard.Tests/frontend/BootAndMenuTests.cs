@@ -184,18 +184,21 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Panels_still_to_come_answer_with_a_notice_and_their_buttons_show_a_lock()
+    public void The_rewards_tasks_and_shop_buttons_open_their_panels_without_a_lock()
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
-        foreach (var b in new[] { menu.taskBtn })
+        foreach (var (b, panel) in new[] { (menu.rewardBtn, menu.rewardPanel), (menu.taskBtn, menu.taskPanel), (menu.shopBtn, run.gd.shopPanel) })
         {
-            Assert.NotNull(b.transform.Find("Lock"));
+            Assert.False(b.transform.Find("Lock").gameObject.activeSelf);
             run.gd.msgPanel.gameObject.SetActive(false);
+            run.engine.RunFrames(1);
             b.Press();
-            Assert.True(run.gd.msgPanel.gameObject.activeSelf);
-            Assert.Equal(MainMenuCanvas.ComingSoon, run.gd.msgPanel.bodyTxt.text);
-            Assert.True(menu._mainPanel.activeSelf);
+            run.engine.RunFrames(1);
+            Assert.False(run.gd.msgPanel.gameObject.activeSelf);
+            Assert.True(panel.activeSelf);
+            panel.SetActive(false);
+            run.engine.RunFrames(1);
         }
     }
 
