@@ -23,6 +23,8 @@ public sealed class HouseAdScreen : IFrameStartSystem
     private static readonly Color Gold = new(1f, 196 / 255f, 60 / 255f);
     private static readonly Color Soft = new(200 / 255f, 206 / 255f, 224 / 255f);
     private static readonly Color Grey = new(120 / 255f, 120 / 255f, 130 / 255f);
+    private static readonly Color Floor = new(60 / 255f, 44 / 255f, 110 / 255f);
+    private const int Bands = 8;
 
     private readonly RewardedAdService service;
     private HouseAd lastShown;
@@ -97,13 +99,19 @@ public sealed class HouseAdScreen : IFrameStartSystem
         var sheet = cover.AddComponent<Image>();
         sheet.sprite = Sprites.White;
         sheet.color = Backdrop;
-        // the studio's light falls on the stand from above
-        var light = UIFactory.Panel(cover.transform, "light", new Color(60 / 255f, 44 / 255f, 110 / 255f), 0);
-        light.raycastTarget = false;
-        light.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1920, 560), Vector2.Zero);
-        light.rectTransform.anchorMin = new Vector2(0f, 0f);
-        light.rectTransform.anchorMax = new Vector2(1f, 0f);
-        light.rectTransform.sizeDelta = new Vector2(0, 560);
+        // the studio's light falls on the stand from above: bands from the dark top down to the lit floor
+        for (int step = 0; step < Bands; step++)
+        {
+            float lit = (step + 1f) / Bands;
+            var light = UIFactory.Panel(cover.transform, "light", Color.Lerp(Backdrop, Floor, lit), 0);
+            light.raycastTarget = false;
+            var rt = light.rectTransform;
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = new Vector2(1f, 0f);
+            rt.pivot = new Vector2(0.5f, 0f);
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = new Vector2(0, 760 - step * (400f / Bands));
+        }
 
         var plinth = UIFactory.Panel(cover.transform, "stand", new Color(46 / 255f, 50 / 255f, 72 / 255f), 24);
         plinth.raycastTarget = false;
