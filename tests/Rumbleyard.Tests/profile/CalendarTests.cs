@@ -355,8 +355,7 @@ public sealed class InstallerTests
     [Fact]
     public void AnEngineWithoutADataFolderKeepsItsProfileInMemory()
     {
-        using var e = new Engine(new EngineOptions { RethrowErrors = true, DataDir = "" });
-        e.MakeCurrent();
+        using var game = new GameFixture();
         var g = ProfileInstaller.Ensure();
         Assert.IsType<InMemoryKeyValueStore>(g.store);
         Assert.Same(g, ProfileInstaller.Ensure());
@@ -369,17 +368,15 @@ public sealed class InstallerTests
         string dir = Directory.CreateTempSubdirectory("ry-install-").FullName;
         try
         {
-            using (var e = new Engine(new EngineOptions { RethrowErrors = true, DataDir = dir }))
+            using (new GameFixture(dataDir: dir))
             {
-                e.MakeCurrent();
                 var g = ProfileInstaller.Ensure();
                 g.startupCount = 1;
                 g.goldCount = 4321;
                 g.SaveGame();
             }
             Assert.True(File.Exists(Path.Combine(dir, SqliteKeyValueStore.DefaultFileName)));
-            using var again = new Engine(new EngineOptions { RethrowErrors = true, DataDir = dir });
-            again.MakeCurrent();
+            using var again = new GameFixture(dataDir: dir);
             Assert.Equal(4321, ProfileInstaller.Ensure().goldCount);
         }
         finally { Directory.Delete(dir, true); }

@@ -27,9 +27,8 @@ public sealed class ListingsTests
     [InlineData(100, 1.05f, 5f, 0, 0, 0, 1, "IMM : 105%", "IMM : 110% (+5)")]
     public void BaseStatTexts(int health, float immunity, float walk, int level, int hatHealth, int faceHealth, int line, string now, string next)
     {
-        using var e = new Engine(new EngineOptions { RethrowErrors = true });
-        e.MakeCurrent();
-        e.Build(() =>
+        using var game = new GameFixture();
+        game.engine.Build(() =>
         {
             var holder = new GameObject("h");
             holder.SetActive(false);
@@ -52,9 +51,8 @@ public sealed class ListingsTests
     [Fact]
     public void WeaponTextsShowGainsOnlyWhereTheNextLevelChangesSomething()
     {
-        using var e = new Engine(new EngineOptions { RethrowErrors = true });
-        e.MakeCurrent();
-        e.Build(() =>
+        using var game = new GameFixture();
+        game.engine.Build(() =>
         {
             var w = new GameObject("w").AddComponent<WeaponMainInfo>();
             w.damage = 5; w.criticalChance = 20; w.meleeSpeed = 4; w.ammoCount = 10;
