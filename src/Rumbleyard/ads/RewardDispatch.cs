@@ -24,6 +24,10 @@ public static class RewardDispatch
         new(RewardPanel.DoubleRewardId, DoubleDailyReward),
         new(TaskItem.TaskAdsId, () => MenuPanel<TaskPanel>(m => m.taskPanel)?.RecheckAll()),
         new(TaskPanel.RefreshTasksId, () => MenuPanel<TaskPanel>(m => m.taskPanel)?.RefreshEarned()),
+        new(MiniShopPanel.FreeSkinId, () => MiniShopPanel.FreeItemEarned(ResultsPanel<MiniShopPanel>(r => r.skinShopPanel))),
+        new(MiniShopPanel.FreeWeaponId, () => MiniShopPanel.FreeItemEarned(ResultsPanel<MiniShopPanel>(r => r.weaponShopPanel))),
+        new(UnlockedPanel.UnlockId, () => ResultsPanel<UnlockedPanel>(r => r.unlockedPanel)?.EnableUnlockNow()),
+        new(ChestPanel.OpenChestId, () => ResultsPanel<ChestPanel>(r => r.chestPanel)?.OpenAdChest()),
         new(ShopPanel.FreeGemsId, () => ShopPanel.PayFreeGems(GameData.gameData)),
         new(ShopPanel.FreeGoldsId, () => ShopPanel.PayFreeGold(GameData.gameData)),
     ];
@@ -33,6 +37,14 @@ public static class RewardDispatch
     {
         var menu = MainMenuCanvas.mmc;
         var go = menu != null ? panel(menu) : null;
+        return go != null ? go.GetComponent<T>() : null;
+    }
+
+    /// <summary>An offer of the match's results screen, while the match is on.</summary>
+    private static T ResultsPanel<T>(Func<EndCanvas, GameObject> panel) where T : class
+    {
+        var results = EndCanvas.Of(MainScript.mainScript);
+        var go = results != null ? panel(results) : null;
         return go != null ? go.GetComponent<T>() : null;
     }
 

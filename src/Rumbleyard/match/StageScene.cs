@@ -84,6 +84,7 @@ public static class StageScene
         canvas.deathCanvas = new GameObject("deathCanvas", go.transform);
         canvas.deathCanvas.SetActive(false);
         MatchScreens.Install(canvas, EndCanvas.AddTo(canvas));
+        OfferScreens.Install(EndCanvas.AddTo(canvas));
         go.AddComponent<ControlHints>();
         return canvas;
     }

@@ -325,6 +325,14 @@ public sealed partial class EndCanvas : Behaviour
         }
         if (unlockedPanel != null)
         {
+            // the offer takes the item for an ad; it is shown once per results screen
+            var offer = unlockedPanel.GetComponent<UnlockedPanel>();
+            if (offer != null)
+            {
+                if (offer.hasEnabled) return;
+                offer.type = type;
+                offer.index = index;
+            }
             unlockedPanel.SetActive(true);
             return;
         }
