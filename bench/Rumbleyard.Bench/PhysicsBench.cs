@@ -230,6 +230,8 @@ public static class PhysicsBench
             if (args[i] == "--boxes") boxes = n();
             if (args[i] == "--projectiles") projectiles = n();
         }
+        // "--scene combat": the game's own fighters swinging their weapons among projectiles
+        if (Array.IndexOf(args, "combat") > 0 && Array.IndexOf(args, "--scene") >= 0) return CombatBench.Run(steps, warmup, projectiles);
         using var arena = new PhysicsArena(fighters, boxes, projectiles);
         Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles, a trigger zone), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
@@ -266,7 +268,7 @@ public static class PhysicsBench
     /// <summary>The mean time a step spent in each phase before the simulation's step, in the simulation's step, and in everything else (contacts, events, joints, poses).</summary>
     private static string PhaseLine(long[] ticks, int steps, double meanMs)
     {
-        string[] names = ["static sync", "compound rebuild", "teleports", "drives", "drag and clamping", "look-ahead", "Jitter2 step"];
+        string[] names = ["static sync", "compound rebuild", "teleports", "drives", "drag and clamping", "look-ahead", "Jitter2 step", "poses, contacts and their callbacks"];
         var line = new System.Text.StringBuilder("phases (mean per step):");
         double sum = 0;
         for (int i = 0; i < names.Length; i++)

@@ -643,13 +643,15 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         long before = Stamp();
         try { world.Step(dt, false); }
         finally { inStep = false; }
-        if (phaseTicks is { } pt) pt[(int)StepPhase.Simulation] += Stamp() - before;
+        long after = Stamp();
+        if (phaseTicks is { } pt) pt[(int)StepPhase.Simulation] += after - before;
         stepIndex++;
         PostStep(dt);
         GatherContacts();
         GatherTriggers();
         Dispatch();
         CheckJointBreaks(dt);
+        if (phaseTicks is { } pt2) pt2[(int)StepPhase.AfterStep] += Stamp() - after;
         // after the frame's last step, draw between the last two poses
         var time = engine.Time;
         if (time.fixedTime + time.fixedDeltaTime > time.gameTime + 1e-9)
@@ -732,7 +734,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private readonly List<Rigidbody> fastBodies = new();
 
     /// <summary>The parts of a physics step, in the order they run; the simulation's own step is the last.</summary>
-    internal enum StepPhase { StaticSync, CompoundRebuild, Teleports, Drives, DragAndClamp, LookAhead, Simulation, Count }
+    internal enum StepPhase { StaticSync, CompoundRebuild, Teleports, Drives, DragAndClamp, LookAhead, Simulation, AfterStep, Count }
 
     /// <summary>Stopwatch ticks spent in each phase since timing was switched on by setting it; null (the default) times nothing.</summary>
     internal long[]? phaseTicks;

@@ -43,7 +43,15 @@ public static partial class FighterBodies
         _ => Primitives.Box(size),
     };
 
-    internal static Mesh ShapeMesh(LookShape shape) => shape switch
+    /// <summary>The unit mesh of a look shape, made once per engine and shared (weapons are made again at every weapon change).</summary>
+    internal static Mesh ShapeMesh(LookShape shape)
+    {
+        if (!Engine.HasCurrent) return MakeShapeMesh(shape);
+        var meshes = Engine.Current.GetOrAddSystem(() => new ShapeMeshes());
+        return meshes.byShape.TryGetValue(shape, out var m) ? m : meshes.byShape[shape] = MakeShapeMesh(shape);
+    }
+
+    private static Mesh MakeShapeMesh(LookShape shape) => shape switch
     {
         LookShape.Sphere => Primitives.Sphere(0.5f, 16, 12),
         LookShape.Capsule => Primitives.Capsule(0.25f, 1f, 12, 5),
@@ -51,6 +59,11 @@ public static partial class FighterBodies
         LookShape.Cone => Primitives.Cone(0.5f, 1f, 18),
         _ => Primitives.Box(1f, 1f, 1f),
     };
+
+    private sealed class ShapeMeshes
+    {
+        public readonly Dictionary<LookShape, Mesh> byShape = new();
+    }
 
     static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look)
     {

@@ -149,7 +149,7 @@ public static class WeaponObjects
         trail.time = 0.2f;
 
         var mat = new Material(color, "projectile") { glossiness = 0.7f, unlit = kind is ProjectileKind.Sonic or ProjectileKind.Air or ProjectileKind.Freeze };
-        MeshRenderer.AddTo(b, Primitives.Sphere(0.5f, 12, 8), mat);
+        MeshRenderer.AddTo(b, FighterBodies.ShapeMesh(LookShape.Sphere), mat);
         var solid = b.AddComponent<SphereCollider>();
         solid.radius = 0.5f;
         solid.bounciness = kind == ProjectileKind.Bounce ? 1f : 0.2f;
@@ -194,7 +194,7 @@ public static class WeaponObjects
             var shown = new GameObject("loaded", showOn.transform);
             shown.transform.localPosition = new Vector3(0f, 0.06f, 0.2f);
             shown.transform.localScale = new Vector3(size);
-            sb.blinkerRenderer = MeshRenderer.AddTo(shown, Primitives.Sphere(0.5f, 12, 8), mat, false);
+            sb.blinkerRenderer = MeshRenderer.AddTo(shown, FighterBodies.ShapeMesh(LookShape.Sphere), mat, false);
         }
     }
 }
