@@ -64,7 +64,6 @@ public static class StoreIcons
     private static Sprite SkinIcon(GameData gd, int index)
     {
         var item = gd.skin[index];
-        if (item.name == "None") return Sprites.Ring;
         var holder = Holder(item.name);
         int tab = GameData.At(gd.skinTab, index);
         var options = new IconOptions { size = Size, pitch = 12f, yaw = 160f, padding = 1.02f };
@@ -75,7 +74,7 @@ public static class StoreIcons
         }
         else
         {
-            // hats and faces on a plain head, so they read as what they are
+            // hats and faces on a plain head, so they read as what they are ("None" is the bare head)
             var head = new GameObject("head", holder.transform);
             MeshRenderer.AddTo(head, Primitives.Sphere(0.3f, 20, 14), new Material(HeadColor, "head") { glossiness = 0.3f });
             FighterBodies.BuildAttachment(item, head.transform);
@@ -112,7 +111,7 @@ public static class StoreIcons
         // long weapons are seen from the side, tilted up, so their length fills the picture
         bool longOne = look.length > 0.45f;
         model.transform.localRotation = longOne ? Mathx.Euler(-40f, 0f, 0f) : Quaternion.Identity;
-        return Bake(holder, new IconOptions { size = Size, yaw = longOne ? 90f : 140f, pitch = 10f, padding = 1.0f });
+        return Bake(holder, new IconOptions { size = Size, yaw = longOne ? 115f : 140f, pitch = longOne ? 22f : 12f, padding = 1.0f });
     }
 
     // built out of sight, switched off so nothing of it runs: only its picture is wanted

@@ -85,7 +85,7 @@ public sealed partial class StorePanel
 
         // over the figure while the item is not owned
         var locked = MenuUi.Box(root.transform, "previewImg", new Color(0f, 0f, 0f, 0.55f), 26);
-        locked.rectTransform.Centre(new Vector2(0, 0.5f), new Vector2(300, 70), new Vector2(455, -100));
+        locked.rectTransform.Centre(new Vector2(0, 0.5f), new Vector2(300, 70), new Vector2(720, 60));
         locked.raycastTarget = false;
         MenuUi.Icon(locked.transform, "Lock", MenuIcons.Lock, 44, new Vector2(-100, 0), MenuUi.Cream);
         MenuUi.Label(locked.transform, "Text", "NOT OWNED", 34, TextAnchor.MiddleCenter, MenuUi.Cream).rectTransform.Centre(Mid, new Vector2(200, 50), new Vector2(30, 0));

@@ -11,6 +11,9 @@ public static class StoreScreens
     /// <summary>Where the menu camera glides to while a store of bases or weapons is open.</summary>
     public static readonly System.Numerics.Vector3 StoreView = new(4.4f, -0.25f, -3.4f);
 
+    /// <summary>Where it glides to for hats and faces: the head large, left of the grid.</summary>
+    public static readonly System.Numerics.Vector3 HeadView = new(2.7f, 1.05f, 1.7f);
+
     /// <summary>Builds the stores under the menu's canvas (before the menu's dialogs, which stay on top).</summary>
     public static void Install(MainMenuCanvas menu, MenuCamera camera)
     {
@@ -35,6 +38,7 @@ public static class StoreScreens
         {
             // the figure stands full length left of the item grid, clear of the detail page
             camera.vect2 = StoreView;
+            camera.vect1 = HeadView;
             camera.hatPanel = stores[0].panel2;
             camera.facePanel = stores[0].panel3;
         }

@@ -30,17 +30,17 @@ public sealed partial class UpgradePanel
                     new Vector2(-330 + t * 330, -160), Color.white, 38, MenuUi.Ink);
 
         var left = MenuUi.Box(card.transform, "Now", new Color(1f, 1f, 1f, 0.08f), 24);
-        left.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(470, 330), new Vector2(-265, -330 + top));
+        left.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(470, 290), new Vector2(-265, -300 + top));
         var t1 = MenuUi.Label(left.transform, "text1", "", 46, TextAnchor.MiddleCenter, MenuUi.Gold);
         t1.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(420, 64), new Vector2(0, -46));
         var b1 = UIFactory.Label(left.transform, "bodyTxt1", "", 38, TextAnchor.UpperLeft, MenuUi.Cream);
         b1.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(400, 200), new Vector2(0, -190));
         b1.lineSpacing = 1.15f;
 
-        MenuUi.Icon(card.transform, "Arrow", Sprites.Arrow, 70, new Vector2(0, -10 + top), MenuUi.Gold);
+        MenuUi.Icon(card.transform, "Arrow", Sprites.Arrow, 70, new Vector2(0, (tabs ? 370 : 320) - 300 + top), MenuUi.Gold).transform.localEulerAngles = new Vector3(0, 0, -90);
 
         var right = MenuUi.Box(card.transform, "rightImg", Color.white, 24);
-        right.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(470, 330), new Vector2(265, -330 + top));
+        right.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(470, 290), new Vector2(265, -300 + top));
         right.color = new Color(1f, 1f, 1f, 200 / 255f);
         var inner = MenuUi.Box(right.transform, "Inner", new Color(0.16f, 0.2f, 0.3f, 1f), 20);
         inner.rectTransform.Stretch(6);
