@@ -301,3 +301,144 @@ public class StoreBuyingTests
         Assert.Equal(5, rp.weapon1No);
     }
 }
+
+public sealed class KilledPurchaseTests
+{
+    [Fact]
+    public async Task A_game_killed_while_a_purchase_is_saved_keeps_both_the_price_paid_and_the_item_or_neither()
+    {
+        string dir = Directory.CreateTempSubdirectory("ry-buykill-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "profile.db");
+            string self = typeof(BuyChild).Assembly.Location;
+            var random = new Random(7);
+            for (int round = 0; round < 3; round++)
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                psi.ArgumentList.Add(self);
+                psi.ArgumentList.Add(BuyChild.Mode);
+                psi.ArgumentList.Add(path);
+                using var child = System.Diagnostics.Process.Start(psi);
+                var errors = child.StandardError.ReadToEndAsync();
+                string line;
+                while (true)
+                {
+                    try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
+                    catch (TimeoutException)
+                    {
+                        child.Kill(true);
+                        throw new Xunit.Sdk.XunitException("the child did not report a purchase: " + await errors);
+                    }
+                    if (line == null || int.Parse(line) >= 5 + round * 3) break;
+                }
+                if (line == null) throw new Xunit.Sdk.XunitException("the child stopped before buying: " + await errors);
+                await Task.Delay(random.Next(0, 12)); // somewhere inside a later purchase or give-back
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+
+                using var after = new ProfileFixture(new Rumbleyard.Platform.Storage.SqliteKeyValueStore(path));
+                var g = after.g;
+                var items = BuyChild.Items(CatalogueLoader.Shipped);
+                int spent = items.Where(i => g.skinUnlock[i] == 1).Sum(i => g.skinGemCost2[i]);
+                // whatever moment the kill hit, the gold paid and the items owned add up
+                Assert.Equal(BuyChild.StartGold, g.goldCount + spent);
+                Assert.True(items.Count(i => g.skinUnlock[i] == 1) <= 1);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class StoreKeysTests
+{
+    [Fact]
+    public void The_arrows_walk_the_grid_scrolling_it_along_the_wheel_scrolls_it_and_enter_presses_the_detail_buttons()
+    {
+        using var s = new StoreRun();
+        var gd = s.gd;
+        var store = s.Open(0);
+        var content = store.selectedPanelContent;
+        var items = content.items;
+        Assert.True(items.Count > 3 * StorePanel.Columns, "the tab is longer than the view");
+        var ev = EventSystem.current;
+        var sim = Input.simulated;
+        ev.SetSelectedGameObject(items[0].gameObject, true);
+        s.engine.RunFrames(1);
+        foreach (var (key, want) in new[] { (KeyCode.DownArrow, 4), (KeyCode.S, 8), (KeyCode.DownArrow, 12), (KeyCode.RightArrow, 13), (KeyCode.UpArrow, 9), (KeyCode.LeftArrow, 8) })
+        {
+            sim.TapKey(key);
+            s.engine.RunFrames(2);
+            Assert.Same(items[want].gameObject, ev.currentSelectedGameObject);
+            if (want >= 12)
+            {
+                // the focused row is scrolled into the view
+                var view = content.scrollRect.viewport.screenRect;
+                var r = items[want].gameObject.Rect().screenRect;
+                Assert.True(r.yMin >= view.yMin - 1 && r.yMax <= view.yMax + 1, $"item {want} in view");
+            }
+        }
+        Assert.True(content.scrollRect.verticalNormalizedPosition < 0.5f);
+
+        // the wheel takes the list back up to its top
+        var centre = content.scrollRect.viewport.screenRect.center;
+        sim.SimulateMousePosition(centre);
+        sim.SimulateWheel(20);
+        s.engine.RunFrames(2);
+        Assert.Equal(1f, content.scrollRect.verticalNormalizedPosition, 2);
+
+        // Enter looks at the focused item, then buys it from the detail page
+        var locked = items.First(i => !store.Owned(i.dataIndex) && !i.isHidden && store.AdCounter(i.dataIndex) == 0);
+        gd.goldCount = store.GoldPrice(locked.dataIndex);
+        ev.SetSelectedGameObject(locked.gameObject, true);
+        sim.TapKey(KeyCode.Return);
+        s.engine.RunFrames(2);
+        Assert.Equal(locked.dataIndex, store.page);
+        ev.SetSelectedGameObject(store.buyBtn2.gameObject, true);
+        sim.TapKey(KeyCode.Return);
+        s.engine.RunFrames(2);
+        Assert.True(store.Owned(locked.dataIndex));
+        Assert.Equal(0, gd.goldCount);
+        // and Esc closes the store
+        sim.TapKey(KeyCode.Escape);
+        s.engine.RunFrames(2);
+        Assert.False(store.gameObject.activeSelf);
+        Assert.True(s.menu._mainPanel.activeSelf);
+    }
+}
+
+public class ShopPagerTests
+{
+    [Fact]
+    public void The_pager_snaps_to_the_nearest_page_a_second_after_it_is_let_go_and_turns_to_a_page_when_asked()
+    {
+        using var game = new GameFixture();
+        var pager = new GameObject("Pager");
+        pager.SetActive(false);
+        for (int i = 0; i < 3; i++) new GameObject("page" + i, pager.transform);
+        var bar = new GameObject("bar").AddComponent<Scrollbar>();
+        var swipe = pager.AddComponent<SwipeMenuShop>();
+        swipe.scrollbar = bar;
+        pager.SetActive(true);
+        Assert.Equal([0f, 0.5f, 1f], swipe.pos);
+
+        bar.value = 0.3f;
+        swipe.Step(0.1f, held: true);
+        for (int i = 0; i < 9; i++) swipe.Step(0.1f, held: false);
+        Assert.Equal(0.3f, bar.value, 3); // still resting inside the first second
+        swipe.Step(0.1f, held: false);
+        swipe.Step(0.1f, held: false);
+        Assert.True(bar.value > 0.3f);
+        for (int i = 0; i < 40; i++) swipe.Step(0.1f, held: false);
+        Assert.Equal(0.5f, bar.value, 2);
+
+        // the shop opens at its gold page at once, then later turns there by snapping
+        swipe.isOpened = false;
+        swipe.Panel3();
+        Assert.Equal(1f, bar.value, 3);
+        swipe.Panel1();
+        Assert.Equal(0f, swipe.timer);
+        for (int i = 0; i < 40; i++) swipe.Step(0.1f, held: false);
+        Assert.Equal(0f, bar.value, 2);
+    }
+}

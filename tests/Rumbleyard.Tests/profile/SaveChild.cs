@@ -13,6 +13,7 @@ public static class SaveChild
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-loop") return SaveLoop(args[1]);
+        if (args.Length == 2 && args[0] == Economy.BuyChild.Mode) return Economy.BuyChild.Run(args[1]);
         Console.Error.WriteLine("usage: save-loop FILE");
         return 2;
     }
