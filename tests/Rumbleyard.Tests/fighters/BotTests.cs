@@ -51,7 +51,7 @@ public class BotTests
     [InlineData(5, 9, 0f, "kept")]
     public void The_command_follows_the_rank(int rank, int a, float distance, string expected)
     {
-        using var f = new StageFixture(mode: 1);
+        using var g = new GameFixture(); // the random draws of an engine
         Assert.Equal(expected, RagdollPlayer.CommandFor(rank, a, "kept", distance));
     }
 
@@ -131,21 +131,23 @@ public class BotTests
         Assert.InRange(retargets, decisions * 0.088 * 0.75, decisions * 0.088 * 1.25);
     }
 
-    [Theory]
-    [InlineData(0, 0, 0), InlineData(1, 0, 0), InlineData(2, 0, 0), InlineData(3, 420, 600), InlineData(4, 1000, 1000)]
-    public void Against_another_bot_only_ranks_3_and_4_start_a_fight(int rank, int least, int most)
+    [Fact]
+    public void Against_another_bot_only_ranks_3_and_4_start_a_fight()
     {
         using var f = Match();
         var bot = Bot(f);
         var other = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
-        int attacks = 0;
-        for (int i = 0; i < 1000; i++)
+        foreach (var (rank, least, most) in new[] { (0, 0, 0), (1, 0, 0), (2, 0, 0), (3, 420, 600), (4, 1000, 1000) })
         {
-            Ready(bot, other, rank);
-            if (bot.WillAttack()) attacks++;
-            Assert.Same(other, bot.targetEnemy);
+            int attacks = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                Ready(bot, other, rank);
+                if (bot.WillAttack()) attacks++;
+                Assert.Same(other, bot.targetEnemy);
+            }
+            Assert.InRange(attacks, least, most);
         }
-        Assert.InRange(attacks, least, most);
     }
 
     [Fact]
