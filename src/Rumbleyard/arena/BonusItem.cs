@@ -34,16 +34,23 @@ public sealed class BonusItem : Behaviour
         if (list == null || list.Count == 0) return;
         weaponIndex = Rng.Pick(list);
         if (pivot == null || weaponIndex < 0 || weaponIndex >= gd.weapon.Length || gd.weapon[weaponIndex] == null) return;
-        var shown = PickupLooks.HangingWeapon(gd.weapon[weaponIndex], pivot.transform);
-        shown.tag = "Broken";
-        var grip = shown.GetComponent<Rigidbody>();
-        if (grip != null)
+        // the offered weapon itself hangs on the pivot, marked so that nobody takes hold of it or is hurt by it
+        var shown = WeaponObjects.Build(gd.weapon[weaponIndex], pivot.position, pivot.rotation);
+        if (shown == null)
         {
-            grip.position = pivot.position;
-            var fj = shown.AddComponent<FixedJoint>();
-            fj.enablePreprocessing = false;
-            fj.connectedBody = pivot;
+            PickupLooks.HangingWeapon(gd.weapon[weaponIndex], pivot.transform).tag = "Broken";
+            return;
         }
+        shown.transform.SetParent(pivot.transform, true);
+        shown.tag = "Broken";
+        var grip = shown.GetComponent<WeaponMainInfo>()?.holderRb;
+        if (grip == null) return;
+        grip.position = pivot.position;
+        // on display it only turns with the pick-up: it takes no knocks and is not pulled down
+        grip.isKinematic = true;
+        var fj = grip.gameObject.AddComponent<FixedJoint>();
+        fj.enablePreprocessing = false;
+        fj.connectedBody = pivot;
     }
 
     protected override void Start() => StartRoutine(Life());

@@ -204,8 +204,22 @@ public static class ArenaTemplates
         return go;
     });
 
-    /// <summary>The frozen patch a freeze projectile leaves on a fighter.</summary>
-    public static readonly Template Frozen = FreezeZone;
+    /// <summary>
+    /// The ice a freeze projectile leaves on a fighter (as a child of it): a shell round the body for the 3 s of
+    /// the freeze, that freezes whoever else walks into it.
+    /// </summary>
+    public static readonly Template Frozen = new("frozen", () =>
+    {
+        var go = new GameObject("frozen") { layer = EffectLayer };
+        var c = go.AddComponent<BoxCollider>();
+        c.size = new Vector3(1.4f, 2.6f, 1.4f);
+        c.isTrigger = true;
+        go.AddComponent<Freezer>();
+        var shell = new GameObject("ice shell", go.transform);
+        MeshRenderer.AddTo(shell, Primitives.Box(1.1f, 2.5f, 1.1f), new Material(new Color(0.7f, 0.9f, 1f, 0.45f), "ice shell") { glossiness = 0.95f }, false);
+        go.AddComponent<Disabler>().time = 3f;
+        return go;
+    });
 
     /// <summary>A bubble that lifts a fighter away for 5 s.</summary>
     public static readonly Template Bubble = new("bubble", () =>
