@@ -43,6 +43,8 @@ public sealed class BonusItem : Behaviour
         }
         shown.transform.SetParent(pivot.transform, true);
         shown.tag = "Broken";
+        // nobody bumps into the weapon on show: the pick-up's own box is what a fighter touches
+        foreach (var c in shown.GetComponentsInChildren<Collider>(true)) c.enabled = false;
         var grip = shown.GetComponent<WeaponMainInfo>()?.holderRb;
         if (grip == null) return;
         grip.position = pivot.position;
