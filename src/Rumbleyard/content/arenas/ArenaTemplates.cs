@@ -81,8 +81,9 @@ public static class ArenaTemplates
     /// <summary>A parachute: its first child falls slowly under the canopy and becomes the item where it lands.</summary>
     public static readonly Template Parachute = new("parachute", () =>
     {
-        var go = new GameObject("parachute");
-        var carrier = new GameObject("para item", go.transform);
+        // off the default layer: line casts (the camera's, the bots' wall probes, the drop search) look through it
+        var go = new GameObject("parachute") { layer = EffectLayer };
+        var carrier = new GameObject("para item", go.transform) { layer = EffectLayer };
         var rb = carrier.AddComponent<Rigidbody>();
         rb.mass = 5f;
         rb.drag = 6f;
