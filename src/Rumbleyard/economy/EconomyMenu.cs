@@ -28,6 +28,9 @@ public static class EconomyMenu
         menu.taskPanel = tasks.gameObject;
         keys.AddLayer(tasks.gameObject, tasks.Close, tasks.taskTabBtn.gameObject);
         keys.AddLayer(tasks.refreshTaskPanel, null, tasks.refreshBtn.gameObject);
+        // the confirmation sits inside the task panel, whose layer is not the top one while it is open
+        var ask = tasks.refreshTaskPanel.GetComponent<CanvasGroup>();
+        if (ask != null) ask.ignoreParentGroups = true;
         Open(menu.taskBtn, TasksColor);
 
         if (menu.rewardBtn != null) MiniNotiIcon.AddTo(menu.rewardBtn).isDailyReward = true;
