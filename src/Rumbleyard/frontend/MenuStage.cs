@@ -29,9 +29,7 @@ public static class MenuStage
         var rim = new GameObject("StandRim", stand.transform);
         rim.transform.localPosition = new Vector3(0f, -0.12f, 0f);
         MeshRenderer.AddTo(rim, Primitives.Cylinder(1.95f, 0.12f, 40), new Material(new Color(0.13f, 0.15f, 0.23f), "stand rim"), false);
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.32f, 0f);
-        MeshRenderer.AddTo(floor, Primitives.Plane(60f, 60f), new Material(new Color(0.16f, 0.2f, 0.32f), "floor"), false);
+        // no floor: the stand floats in the sky, which costs a software renderer far less to draw
 
         var figure = new GameObject("RagdollStatic");
         figure.transform.SetPositionAndRotation(FigurePlace, Mathx.Euler(0f, 180f, 0f));
