@@ -16,6 +16,8 @@ public sealed class MusicPlayer : Behaviour
     /// <summary>The profile plays the game's own tracks (made in the background at start-up and added once ready).</summary>
     public bool shippedMusic = true;
     private bool tracksIn;
+    // the music draws from its own numbers, so whether it plays (or is switched off) never changes how a seeded match goes
+    private RandomSource random;
 
     protected override void Awake()
     {
@@ -25,6 +27,7 @@ public sealed class MusicPlayer : Behaviour
         au.loop = true;
         au.volume = 0.55f;
         selectedMusic = -1;
+        random = new RandomSource(Engine.Current.Options.Seed ^ 0x5EED);
         // room for the game's tracks, so taking them in later (whenever they are ready) allocates nothing
         if (gameData != null && gameData.musicBg.Capacity < 8) gameData.musicBg.Capacity = 8;
     }
@@ -57,9 +60,9 @@ public sealed class MusicPlayer : Behaviour
         if (!tracksIn) TakeTracks();
         var tracks = gameData.musicBg;
         if (tracks.Count == 0 || au.isPlaying || gameData.musicMute != 0) return;
-        int pick = Rng.Int(0, tracks.Count - 1);
+        int pick = random.Int(0, tracks.Count - 1);
         if (tracks.Count > 1)
-            while (pick == selectedMusic) pick = Rng.Int(0, tracks.Count - 1);
+            while (pick == selectedMusic) pick = random.Int(0, tracks.Count - 1);
         selectedMusic = pick;
         au.clip = tracks[pick];
         au.Play();
