@@ -12,6 +12,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "navigation") return NavigationBench.Run(args[1..]);
         // "stage": how long the match scene with its arenas and variants takes to build
         if (args.Length > 0 && args[0] == "stage") return StageBuildBench.Run(args[1..]);
+        // "store": a store tab holding every weapon opened in a window, then scrolled
+        if (args.Length > 0 && args[0] == "store") return StoreBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

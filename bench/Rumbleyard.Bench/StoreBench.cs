@@ -1,0 +1,117 @@
+using System.Globalization;
+using Rumbleyard;
+using Rumbleyard.Economy;
+using Rumbleyard.Frontend;
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.Desktop;
+using Rumbleyard.Platform.UI;
+
+/// <summary>
+/// The store in a real window: a melee tab made to hold every weapon of the catalogue is opened on the
+/// menu's first frames (before any picture was taken), then its grid is scrolled up and down. Reports the
+/// frames until the first row stands and the time until the whole grid stands with every picture taken,
+/// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --menu-only
+/// (the frame times of the main menu without a store, for comparison).
+/// </summary>
+public static class StoreBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = 600, quality = QualitySettings.Normal;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--quality") quality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        bool baseline = args.Contains("--menu-only");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("the store benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return 2;
+        }
+        string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-store-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
+            engine.MakeCurrent();
+            QualitySettings.qualityLevel = quality;
+            GameScenes.Register(engine, new GameOptions { DataDir = dataDir });
+            engine.Scenes.LoadNow(GameScenes.Menu);
+            QualitySettings.qualityLevel = quality;
+            engine.AddSystem(new SceneRenderer());
+            var driver = new GameObject("StoreBench").AddComponent<Driver>();
+            driver.scrollFrames = frames;
+            driver.menuOnly = baseline;
+            var times = new List<double>();
+            DesktopLoop.Run(engine, new DesktopOptions
+            {
+                Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
+                MaxFrames = 400 + frames, FrameDone = t => { if (driver.scrolling) times.Add(t); },
+            });
+            Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {Driver.OpenAt} at 1280x720, quality {quality}");
+            Console.WriteLine($"first row built after {driver.firstRowFrames} frames; whole grid with every picture after {driver.fullSeconds * 1000:F0} ms ({driver.fullFrames} frames)");
+            if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
+            var sorted = times.OrderBy(t => t).ToArray();
+            double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public const int OpenAt = 2;
+        public int scrollFrames, itemCount, firstRowFrames = -1, fullFrames = -1;
+        public double fullSeconds;
+        public bool scrolling, menuOnly;
+        private int frame, openedFrame, scrolled;
+        private double openedAt;
+        private StorePanel store;
+
+        protected internal override void Update()
+        {
+            frame++;
+            var gd = GameData.gameData;
+            var menu = MainMenuCanvas.mmc;
+            if (gd == null || menu == null) return;
+            if (menuOnly)
+            {
+                // the menu alone, for comparison
+                scrolling = frame > 120;
+                if (frame > 120 + scrollFrames) Application.Quit();
+                return;
+            }
+            if (frame == OpenAt)
+            {
+                // every weapon in the melee store's first tab
+                for (int i = 0; i < gd.weapon.Length; i++) { gd.weaponType[i] = 1; gd.weaponTab[i] = 1; }
+                gd.selectedWeapon1 = 0;
+                itemCount = gd.weapon.Length;
+                menu.Weapon1Panel();
+                store = menu.weapon1Panel.GetComponent<StorePanel>();
+                openedFrame = frame;
+                openedAt = Time.realtimeSinceStartup;
+                return;
+            }
+            if (store == null) return;
+            var content = store.selectedPanelContent;
+            if (firstRowFrames < 0 && content.items.Count >= StorePanel.Columns) firstRowFrames = frame - openedFrame;
+            if (fullFrames < 0 && content.built && IconBaker.pending == 0)
+            {
+                fullFrames = frame - openedFrame;
+                fullSeconds = Time.realtimeSinceStartup - openedAt;
+                scrolling = true;
+            }
+            if (!scrolling) return;
+            // down and up the whole list, a screenful every 40 frames
+            float t = (scrolled++ % 240) / 120f;
+            content.scrollRect.verticalNormalizedPosition = t <= 1f ? 1f - t : t - 1f;
+            if (scrolled >= scrollFrames) Application.Quit();
+        }
+    }
+}
