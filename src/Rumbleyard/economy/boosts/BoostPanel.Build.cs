@@ -12,7 +12,7 @@ public sealed partial class BoostPanel
     public static BoostPanel Build(Transform screen)
     {
         var strip = UIObjects.Create("BoostPanel", screen);
-        strip.Centre(new Vector2(0, 1), new Vector2(420, 100), new Vector2(246, -262));
+        strip.Centre(new Vector2(0, 1), new Vector2(420, 100), new Vector2(246, -290));
         var panel = strip.gameObject.AddComponent<BoostPanel>();
         for (int s = 0; s < 4; s++)
         {
@@ -27,7 +27,7 @@ public sealed partial class BoostPanel
             hole.sprite = Sprites.Circle;
             hole.raycastTarget = false;
             hole.rectTransform.Stretch(9);
-            var glyph = MenuUi.Label(hole.transform, "Glyph", BoosterPanel.BoostLines[s][..3], 26, TextAnchor.MiddleCenter, BoosterPanel.BoostColors[s]);
+            var glyph = MenuUi.Label(hole.transform, "Glyph", BoosterPanel.BoostShort[s], 26, TextAnchor.MiddleCenter, BoosterPanel.BoostColors[s]);
             glyph.rectTransform.Stretch();
             panel.slotImg[s] = ring;
         }

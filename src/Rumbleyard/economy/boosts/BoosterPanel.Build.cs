@@ -11,6 +11,8 @@ public sealed partial class BoosterPanel
     public static readonly Color[] BoostColors = [new(0.93f, 0.3f, 0.3f), new(1f, 0.6f, 0.2f), new(0.45f, 0.65f, 1f), new(0.35f, 0.85f, 0.45f)];
     public static readonly string[] BoostGlyphs = ["+100", "X2", "X2", "X1.5"];
     public static readonly string[] BoostLines = ["HEALTH", "DAMAGE", "AMMO", "SPEED"];
+    /// <summary>The short names on the match screen's boost rings.</summary>
+    public static readonly string[] BoostShort = ["HP", "DMG", "AMMO", "SPD"];
 
     private Button focused;
 
@@ -21,7 +23,7 @@ public sealed partial class BoosterPanel
         dim.rectTransform.Stretch();
         var root = dim.gameObject;
         root.SetActive(false);
-        var card = MenuUi.Box(dim.transform, "Card", MenuUi.Card, 30);
+        var card = MenuUi.Box(dim.transform, "Card", new Color(MenuUi.Card.r, MenuUi.Card.g, MenuUi.Card.b, 1f), 30);
         card.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(1200, 640), Vector2.Zero);
         var title = MenuUi.Label(card.transform, "Title", "LEVEL BONUS: BOOSTS!", 58, TextAnchor.MiddleCenter, MenuUi.Gold);
         title.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(1100, 80), new Vector2(0, -64));

@@ -18,6 +18,7 @@ public sealed partial class UpgradePanel
         bool tabs = store == null;
         var card = MenuUi.Dialog(canvas, "UpgradePanel", new Vector2(1160, tabs ? 740 : 640), "UPGRADE", out var title);
         var root = card.transform.parent.gameObject;
+        card.color = new Color(MenuUi.Card.r, MenuUi.Card.g, MenuUi.Card.b, 1f);
         title.fontSize = 50;
         title.rectTransform.sizeDelta = new Vector2(960, 80);
         var closer = MenuUi.CloseCorner(card.transform, root);
