@@ -138,15 +138,15 @@ public static class WeaponObjects
     {
         var kind = sb.projectileKind;
         var b = new GameObject("bullet", muzzle) { tag = "Bullet", layer = WeaponLayer };
-        float size = kind switch { ProjectileKind.Bubble => 0.3f, ProjectileKind.Bomb => 0.26f, ProjectileKind.Trail => 0.22f, ProjectileKind.Air => 0.35f, ProjectileKind.Sonic => 0.3f, _ => 0.16f };
+        float size = kind switch { ProjectileKind.Bubble => 0.3f, ProjectileKind.Bomb => 0.26f, ProjectileKind.Trail => 0.22f, ProjectileKind.Air => 0.35f, ProjectileKind.Sonic => 0.3f, _ => 0.2f };
         b.transform.localScale = new Vector3(size);
 
         var trailGo = new GameObject("trail", b.transform) { layer = WeaponLayer };
         var trail = trailGo.AddComponent<TrailRenderer>();
         trail.startColor = new Color(color.r, color.g, color.b, 0.8f);
         trail.endColor = new Color(color.r, color.g, color.b, 0f);
-        trail.startWidth = size * 0.7f;
-        trail.time = 0.2f;
+        trail.startWidth = size * 0.9f;
+        trail.time = 0.3f;
 
         var mat = new Material(color, "projectile") { glossiness = 0.7f, unlit = kind is ProjectileKind.Sonic or ProjectileKind.Air or ProjectileKind.Freeze };
         MeshRenderer.AddTo(b, FighterBodies.ShapeMesh(LookShape.Sphere), mat);

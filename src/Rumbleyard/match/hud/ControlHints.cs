@@ -44,8 +44,17 @@ public sealed class ControlHints : Behaviour
         var at = found.transform.Find("rest") ?? found.transform;
         var plate = UIFactory.Panel(at, "key hint", new Color(0.06f, 0.06f, 0.1f, 0.8f), 10);
         plate.raycastTarget = false;
-        plate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(control == "vj3" ? 300 : 120, 40), new Vector2(0, -6));
-        plate.rectTransform.pivot = new Vector2(0.5f, 1f);
+        if (control == "exitBtn")
+        {
+            // the exit button sits in the corner above the view button: its badge goes to its left
+            plate.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(120, 40), new Vector2(-6, 0));
+            plate.rectTransform.pivot = new Vector2(1f, 0.5f);
+        }
+        else
+        {
+            plate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(control == "vj3" ? 300 : 120, 40), new Vector2(0, -6));
+            plate.rectTransform.pivot = new Vector2(0.5f, 1f);
+        }
         var label = UIFactory.Label(plate.transform, "key", "", 26, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.8f, 1f));
         label.raycastTarget = false;
         label.rectTransform.Stretch();
