@@ -78,10 +78,21 @@ public class LauncherTests
         p.ammoCount = 2;
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
         f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(1f, 0f) };
-        MeleeFightTests.RunHeld(f, 1.0);
+        // shots counted as they leave (one may meet the scenery and vanish before the end)
+        int shots = 0;
+        var wasOut = new bool[sb.bullets.Count];
+        for (int i = 0; i < 60; i++)
+        {
+            MeleeFightTests.TickHeld(f, 1.0 / 60.0);
+            for (int k = 0; k < wasOut.Length; k++)
+            {
+                if (sb.bullets[k].activeSelf && !wasOut[k]) shots++;
+                wasOut[k] = sb.bullets[k].activeSelf;
+            }
+        }
         Assert.Equal(0, p.ammoCount);
         Assert.True(p.isFillingAmmo);
-        Assert.Equal(2, sb.bullets.Count(b => b.activeSelf));
+        Assert.Equal(2, shots);
         Assert.False(sb.enableShoot);
     }
 
