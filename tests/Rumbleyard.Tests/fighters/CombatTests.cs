@@ -366,7 +366,7 @@ public class RangedFightTests
 public class HitAllocationTests
 {
     [Fact]
-    public void Once_warm_a_fighter_takes_hits_flashes_and_is_pushed_without_allocating()
+    public void Once_warm_a_fighter_takes_hits_and_flashes_without_allocating()
     {
         // practice: a training dummy and no match timer whose texts would be counted too
         using var f = new StageFixture(mode: 0, seed: 4);
@@ -376,9 +376,10 @@ public class HitAllocationTests
         {
             bot.health = 1000;
             bot.attackedDamage = 5;
-            // no attacker: what a bot makes of being hit is its own affair
+            // no attacker and no push: what a bot makes of a hit is its own affair, and twenty shoves
+            // could put the dummy in the water
             bot.attackedBy = null;
-            bot.isExplodeHit = true;
+            bot.isExplodeHit = false;
             bot.hitPosition = bot.transform.position;
             bot.isHit = true;
         }
