@@ -143,3 +143,20 @@ public sealed class ButtonClicker : Behaviour
         if (gameData != null && gameData.au != null) gameData.au.PlayOneShot(gameData.buttonClick);
     }
 }
+
+/// <summary>Keeps the full-screen setting with the window: switching with F11 or Alt+Enter is kept like choosing it on the display page.</summary>
+public sealed class WindowWatch : Behaviour
+{
+    private bool last;
+
+    protected override void Start() => last = Screen.fullScreen;
+
+    protected override void Update()
+    {
+        bool now = Screen.fullScreen;
+        if (now == last) return;
+        last = now;
+        var gd = GameData.gameData;
+        if (gd != null) gd.fullScreen = now ? 1 : 0;
+    }
+}

@@ -48,7 +48,9 @@ public static class ProfileInstaller
         {
             var go = new GameObject("GameData");
             var ads = new GameObject("AdsManager", go.transform);
-            new GameObject("MusicPlayer", go.transform).AddComponent<MusicPlayer>();
+            var music = new GameObject("MusicPlayer", go.transform);
+            music.AddComponent<MusicPlayer>();
+            music.AddComponent<WindowWatch>();
             g = go.AddComponent<GameData>();
             g.au = go.AddComponent<AudioSource>();
             ProfileSounds.Fill(g);

@@ -83,4 +83,25 @@ public class ModePanelTests
         Assert.False(menu.confirm.IsOpen);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
     }
+
+    [Fact]
+    public void The_pad_moves_the_focus_presses_with_a_and_goes_back_with_b()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var ev = Platform.UI.EventSystem.current;
+        Input.simulated.padConnected = true;
+        Input.simulated.TapPadButton(PadButton.DpadDown);
+        run.engine.RunFrames(2);
+        Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
+        Input.simulated.TapPadButton(PadButton.A);
+        run.engine.RunFrames(2);
+        Assert.True(menu.modePanel.activeSelf);
+        Input.simulated.TapPadButton(PadButton.B);
+        run.engine.RunFrames(2);
+        Assert.False(menu.modePanel.activeSelf);
+        Input.simulated.TapPadButton(PadButton.B); // on the main page: the quit question
+        run.engine.RunFrames(2);
+        Assert.True(menu.confirm.IsOpen);
+    }
 }
