@@ -111,7 +111,10 @@ public class ArenaContentTests
             Vector3 head = OrbitMath.HeadPoint(root);
             Vector3[] eyes =
             [
+                // the orbit camera's opening view, at its distance for every window shape
+                OrbitMath.OrbitPosition(head, -45f, 15f, 9f),
                 OrbitMath.OrbitPosition(head, -45f, 15f, 11f),
+                OrbitMath.OrbitPosition(head, -45f, 15f, 13f),
                 root + offset * 0.55f,
                 Vector3.Lerp(root, Vector3.Zero, towardMiddle) + offset * (0.55f + towardMiddle * 0.75f),
             ];

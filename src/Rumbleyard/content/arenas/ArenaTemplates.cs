@@ -68,6 +68,7 @@ public static class ArenaTemplates
         s.isTrigger = true;
         blast.AddComponent<Bomb>().explodeForce = BlastForce;
         Burst(blast, 40, new Color(1f, 0.6f, 0.2f), 0.5f, 4f, 9f);
+        ArenaSounds.On(go, ArenaSounds.Bang, true);
         EngineObject.Destroy(blast, 0.15f);
         go.AddComponent<Disabler>().time = 3f;
         return go;
@@ -260,6 +261,7 @@ public static class ArenaTemplates
         s.isTrigger = true;
         go.AddComponent<Bomb>().explodeForce = BlastForce;
         Burst(go, 50, new Color(1f, 0.55f, 0.15f), 0.55f, 5f, 10f);
+        ArenaSounds.On(go, ArenaSounds.Bang, true);
         EngineObject.Destroy(go, 0.6f);
         return go;
     });

@@ -77,7 +77,7 @@ public static class ArenaVariants
         k.Decal(t, "jump pad arrow", at + new Vector3(0f, 0.18f, 0f), new Vector3(0.5f, 0.06f, 1.2f), Material.Unlit(Color.white, "arrow"));
         var pad = k.Volume(t, "jump pad zone", at, new Vector3(2f, 1.6f, 2f));
         var j = pad.AddComponent<Jumper>();
-        j.au = pad.AddComponent<AudioSource>();
+        j.au = ArenaSounds.On(pad, ArenaSounds.Spring, false);
     }
 
     private static void FrostVent(Kit k, Transform t, Vector3 at)
