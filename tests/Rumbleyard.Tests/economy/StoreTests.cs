@@ -442,3 +442,21 @@ public class ShopPagerTests
         Assert.Equal(0f, bar.value, 2);
     }
 }
+
+public class PreviewTextTests
+{
+    private static SkinMainInfo Info(int health, float immunity, float speed) => new() { health = health, immunity = immunity, walkSpeed = speed };
+
+    [Theory]
+    // base 100 / 1.0 / 5.0 at level 2 with a hat of +10 health: the page's hat against the worn one
+    [InlineData(15, 0f, 0f, true, "HLTH : 130% (+5)\nIMM : 110%\nSPD : 5.4")]
+    [InlineData(0, 0.05f, 0f, true, "HLTH : 130% (-10)\nIMM : 110% (+5)\nSPD : 5.4")]
+    [InlineData(10, 0f, 0.3f, true, "HLTH : 130%\nIMM : 110%\nSPD : 5.4 (+0.3)")]
+    [InlineData(25, 0.1f, 0.5f, false, "HLTH : 130% (?)\nIMM : 110% (?)\nSPD : 5.4 (?)")]
+    public void The_hat_and_face_pages_show_the_outfit_totals_and_what_the_item_would_change(int health, float immunity, float speed, bool owned, string text)
+    {
+        var b = Info(100, 1f, 5f);
+        var worn = Info(10, 0f, 0f);
+        Assert.Equal(text, StorePanel.PreviewSkinText(b, worn, Info(0, 0f, 0f), Info(health, immunity, speed), worn, 2, owned));
+    }
+}

@@ -75,10 +75,10 @@ public sealed partial class StorePanel
 
         var ad = MenuUi.Button(detail.transform, "WatchAdBtn", "WATCH AD", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Teal, 40);
         var adCaption = MenuUi.CaptionOf(ad);
-        adCaption.rectTransform.offsetMin = new Vector2(60, 8);
         MenuUi.Icon(ad.transform, "Play", HudIcons.Play, 56, new Vector2(-120, 0), MenuUi.Ink);
-        var adsLeft = MenuUi.Label(detail.transform, "adsLeftTxt", "", 32, TextAnchor.MiddleCenter, MenuUi.Teal);
-        adsLeft.rectTransform.Centre(new Vector2(1, 0), new Vector2(330, 44), new Vector2(-195, 120));
+        adCaption.rectTransform.offsetMin = new Vector2(60, 34);
+        var adsLeft = MenuUi.Label(ad.transform, "adsLeftTxt", "", 28, TextAnchor.MiddleCenter, MenuUi.Ink);
+        adsLeft.rectTransform.Centre(new Vector2(0.5f, 0), new Vector2(240, 34), new Vector2(30, 24));
 
         var select = MenuUi.Button(detail.transform, "SelectBtn", SelectCaption, new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Green, 44);
         var upgrade = MenuUi.Button(detail.transform, "UpgradeBtn", "UPGRADE", new Vector2(1, 0), new Vector2(330, 90), new Vector2(-195, 70), Blue, 40);

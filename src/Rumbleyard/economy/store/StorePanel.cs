@@ -206,9 +206,11 @@ public sealed partial class StorePanel : Behaviour
             Show(selectBtn, false);
             if (upgradeBtn != null) upgradeBtn.interactable = false;
             Show(buyBtn1, false);
-            bool byAds = AdCounter(page) > 0;
+            int ads = AdCounter(page);
+            bool byAds = ads > 0;
             Show(buyBtn2, !byAds);
             Show(watchAdBtn, byAds);
+            if (adsLeftTxt != null) adsLeftTxt.text = AdsLeft(ads);
             return;
         }
         bool inUse = isSkinPanel ? selectedTab is >= 1 and <= 3 && SelectedForUse(selectedTab) == page : IsWeapons && SelectedForUse(0) == page;
@@ -224,6 +226,9 @@ public sealed partial class StorePanel : Behaviour
         Show(buyBtn2, false);
         Show(watchAdBtn, false);
     }
+
+    /// <summary>What the ad button says is left to watch: "3 ADS LEFT", "1 AD LEFT".</summary>
+    public static string AdsLeft(int ads) => ads.ToString(CultureInfo.InvariantCulture) + (ads == 1 ? " AD LEFT" : " ADS LEFT");
 
     private static string At(string[] texts, int i) => texts != null && i >= 0 && i < texts.Length ? texts[i] ?? "" : "";
 
