@@ -41,10 +41,11 @@ public sealed partial class ShopPanel
         scroll.vertical = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
 
-        var barBg = MenuUi.Box(card.transform, "PageBar", new Color(1f, 1f, 1f, 0.08f), 6);
+        // the pager's own bar stays out of sight; three dots show the page instead
+        var barBg = MenuUi.Box(card.transform, "PageBar", Color.clear, 6);
         barBg.rectTransform.Centre(new Vector2(0.5f, 0f), new Vector2(600, 12), new Vector2(0, 34));
         var area = UIObjects.Create("Sliding Area", barBg.transform).Stretch(1);
-        var handle = MenuUi.Box(area.transform, "Handle", MenuUi.Gold, 5);
+        var handle = MenuUi.Box(area.transform, "Handle", Color.clear, 5);
         handle.rectTransform.sizeDelta = Vector2.Zero;
         var bar = barBg.gameObject.AddComponent<Scrollbar>();
         bar.direction = Scrollbar.Direction.LeftToRight;
@@ -54,6 +55,16 @@ public sealed partial class ShopPanel
         bar.interactable = false;
         scroll.horizontalScrollbar = bar;
 
+        p.dots = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var dot = MenuUi.Box(card.transform, "Dot" + (i + 1), MenuUi.Slate, 12);
+            dot.sprite = Sprites.Circle;
+            dot.type = ImageType.Simple;
+            dot.raycastTarget = false;
+            dot.rectTransform.Centre(new Vector2(0.5f, 0f), new Vector2(24, 24), new Vector2((i - 1) * 44, 36));
+            p.dots[i] = dot;
+        }
         p.pages = new CanvasGroup[3];
         var pageRects = new RectTransform[3];
         for (int i = 0; i < 3; i++)

@@ -27,6 +27,8 @@ public sealed partial class ShopPanel : Behaviour
     public Button[] tabs = [];
     public CanvasGroup[] pages = [];
     public Text titleTxt;
+    /// <summary>One dot per page, the page on show lit.</summary>
+    public Image[] dots = [];
 
     private bool setUp;
 
@@ -42,7 +44,8 @@ public sealed partial class ShopPanel : Behaviour
         for (int i = 0; i < tabs.Length; i++)
         {
             int page = i;
-            tabs[i]?.onClick.AddListener(() => Turn(page));
+            // the pager takes its page from the held pointer: a tab's click turns it once the button is let go
+            tabs[i]?.onClick.AddListener(() => pendingPage = page);
         }
         CheckShopListings();
     }
@@ -123,9 +126,15 @@ public sealed partial class ShopPanel : Behaviour
     }
 
     private int shownPage = -1;
+    private int pendingPage = -1;
 
     protected override void Update()
     {
+        if (pendingPage >= 0 && !Input.GetMouseButton(0) && Input.touchCount == 0)
+        {
+            Turn(pendingPage);
+            pendingPage = -1;
+        }
         int page = CurrentPage;
         if (Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) Turn(Math.Max(0, page - 1));
         else if (Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.RightBumper)) Turn(Math.Min(pages.Length - 1, page + 1));
@@ -133,6 +142,7 @@ public sealed partial class ShopPanel : Behaviour
         shownPage = page;
         for (int i = 0; i < pages.Length; i++) if (pages[i] != null) pages[i].interactable = i == page;
         for (int i = 0; i < tabs.Length; i++) if (tabs[i] != null) EconomyUi.Tint(tabs[i], i == page ? MenuUi.Gold : MenuUi.Slate);
+        for (int i = 0; i < dots.Length; i++) if (dots[i] != null) dots[i].color = i == page ? MenuUi.Gold : MenuUi.Slate;
         if (titleTxt != null && page < PageTitles.Length) titleTxt.text = PageTitles[page];
         // the keys follow the page turned to
         var ev = EventSystem.current;
