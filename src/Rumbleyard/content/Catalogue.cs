@@ -77,6 +77,8 @@ public sealed class WeaponEntry : ItemEntry
     public bool SingleHanded { get; set; }
     public float MeleeSpeed { get; set; }
     public int Ammo { get; set; }
+    /// <summary>One of a pair: its twin is made at the left hand too (gloves, knuckles).</summary>
+    public bool Paired { get; set; }
     public LauncherEntry Launcher { get; set; }
 }
 

@@ -442,6 +442,7 @@ public static class CatalogueLoader
             var info = go.AddComponent<WeaponMainInfo>();
             info.damage = w.Damage; info.criticalChance = w.CriticalChance; info.isSingleHanded = w.SingleHanded;
             info.meleeSpeed = w.MeleeSpeed; info.ammoCount = w.Ammo;
+            if (w.Paired) info.secondaryWeapon = WeaponObjects.Secondary(go);
             if (w.Launcher != null)
             {
                 var l = w.Launcher;

@@ -222,6 +222,28 @@ public class MeleeFightTests
     }
 
     [Fact]
+    public void A_pair_of_gloves_puts_one_on_each_hand_and_bare_fists_leave_both_free()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Boxing Glove"));
+        RunHeld(f, 4.5);
+        var p = f.player;
+        Assert.NotNull(p.weaponRight);
+        Assert.NotNull(p.weaponLeft);
+        Assert.True(p.fistL.lockFj && p.fistR.lockFj);
+        Assert.Same(p, p.weaponLeft.GetComponent<WeaponMainInfo>().ownedBy);
+        Assert.True(Vector3.Distance(p.weaponLeft.transform.position, p.fistL.transform.position) < 0.5f);
+
+        p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
+        p.SpawnWeapon(0);
+        RunHeld(f, 0.8);
+        Assert.Null(p.weaponMainInfo);
+        Assert.False(p.weaponLeft);
+        Assert.False(p.weaponRight);
+        Assert.Null(p.fistL.fj);
+        Assert.Null(p.fistR.fj);
+    }
+
+    [Fact]
     public void A_melee_weapon_is_fastened_to_the_right_hand_and_swung_fast()
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
