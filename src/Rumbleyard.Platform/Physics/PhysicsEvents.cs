@@ -24,11 +24,21 @@ internal sealed class PairRecord
 
 internal sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<(int, int), PairRecord> pairs = new();
-    private readonly List<PairRecord> pairList = new();
-    private readonly List<PairRecord> endedPairs = new();
-    private readonly List<IDynamicTreeProxy> treeHits = new();
-    private readonly Stack<PairRecord> pairPool = new();
+    // sized for a busy fight (six fighters with weapons, their limbs on the floor, projectiles and items),
+    // so that the records of touching pairs are not made mid-match as a new peak of contacts is reached
+    private const int PairsAhead = 256;
+    private readonly Dictionary<(int, int), PairRecord> pairs = new(PairsAhead);
+    private readonly List<PairRecord> pairList = new(PairsAhead);
+    private readonly List<PairRecord> endedPairs = new(PairsAhead / 4);
+    private readonly List<IDynamicTreeProxy> treeHits = new(64);
+    private readonly Stack<PairRecord> pairPool = NewPairPool();
+
+    private static Stack<PairRecord> NewPairPool()
+    {
+        var pool = new Stack<PairRecord>(PairsAhead);
+        for (int i = 0; i < PairsAhead; i++) pool.Push(new PairRecord());
+        return pool;
+    }
 
     private void Recycle(PairRecord r)
     {
