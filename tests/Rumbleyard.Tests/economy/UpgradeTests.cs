@@ -87,3 +87,31 @@ public class UpgradeTests
         Assert.Equal(0, gd.skinLvl[gd.selectedBase]);
     }
 }
+
+public class ResultsUpgradeTests
+{
+    [Fact]
+    public void The_results_screens_upgrade_button_opens_the_panel_which_its_own_keys_work_and_close()
+    {
+        using var f = new StageFixture(mode: 1, profile: gd => gd.gemCount = 250);
+        f.game.Run(1);
+        var results = EndCanvas.Of(f.ms);
+        Assert.NotNull(results.upgradeAction);
+        results.upgradeAction();
+        var panel = f.engine.FindObjectsOfType<UpgradePanel>().Single();
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(f.gd.selectedBase, panel.indexNo);
+        var sim = Input.simulated;
+        sim.TapKey(KeyCode.RightArrow);
+        f.game.Frames(2);
+        Assert.Equal(1, panel.typeNo);
+        Assert.Equal(f.gd.selectedWeapon1, panel.indexNo);
+        sim.TapKey(KeyCode.Return);
+        f.game.Frames(2);
+        Assert.Equal(1, f.gd.weaponLvl[f.gd.selectedWeapon1]);
+        Assert.Equal(50, f.gd.gemCount);
+        sim.TapKey(KeyCode.Escape);
+        f.game.Frames(2);
+        Assert.False(panel.gameObject.activeInHierarchy);
+    }
+}

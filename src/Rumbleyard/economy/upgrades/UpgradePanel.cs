@@ -164,4 +164,32 @@ public sealed partial class UpgradePanel : Behaviour
 
     /// <summary>Closes the panel.</summary>
     public void Close() => gameObject.SetActive(false);
+
+    // where the menu's keys are not on (the results screen), the panel reads its own: Enter or A upgrades,
+    // the arrows, Q and E or the shoulder buttons change tab, Esc or B closes
+    protected override void Update()
+    {
+        if (EventSystem.current.navigation) return;
+        // closed once every screen has read this frame's keys, so the key that closes it presses nothing below
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace) || Input.GetPadButtonDown(PadButton.B)) { closing = true; return; }
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A))
+        {
+            upgradeBtn?.Press();
+            return;
+        }
+        if (storePanel != null) return;
+        int step = 0;
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.LeftBumper)) step = -1;
+        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.RightBumper)) step = 1;
+        if (step != 0) OpenTab((typeNo + step + 3) % 3);
+    }
+
+    private bool closing;
+
+    protected override void LateUpdate()
+    {
+        if (!closing) return;
+        closing = false;
+        Close();
+    }
 }
