@@ -16,6 +16,16 @@ public partial class RagdollPlayer
     // what the match report keeps of each fighter's fighting
     public int hitsDealt, hitsTaken, damageDealt, damageTaken, deaths;
 
+    /// <summary>A respawned or revived copy goes on with the fighting record of the fighter it replaces.</summary>
+    public void CarryFightRecord(RagdollPlayer copy)
+    {
+        copy.hitsDealt = hitsDealt;
+        copy.hitsTaken = hitsTaken;
+        copy.damageDealt = damageDealt;
+        copy.damageTaken = damageTaken;
+        copy.deaths = deaths;
+    }
+
     private static readonly string[] comboTexts = Enumerable.Range(0, 200).Select(i => i.ToString(CultureInfo.InvariantCulture) + " COMBO").ToArray();
 
     /// <summary>True one time in n: a whole number drawn from 0 to n - 1 comes out as 1.</summary>

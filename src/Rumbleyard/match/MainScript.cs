@@ -691,6 +691,7 @@ public partial class MainScript : Behaviour
         rp.botRank = rpp.botRank;
         rp.killCount = rpp.killCount;
         rp.score = rpp.score;
+        rpp.CarryFightRecord(rp);
         rp.username = rpp.username;
         rp.usernumber = rpp.usernumber;
         if (type == "respawn")
