@@ -39,6 +39,15 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < PairsAhead; i++) pool.Push(new PairRecord());
         return pool;
     }
+    private readonly List<Arbiter> bodyContacts = new();
+    // a body's contacts come in the order the simulation found them, which differs from run to run:
+    // taken by their shapes' ids, the touches begin and report in the same order every time
+    private static readonly Comparison<Arbiter> ByShapeIds = static (x, y) =>
+    {
+        ref var a = ref x.Handle.Data; ref var b = ref y.Handle.Data;
+        int c = a.Key.Key1.CompareTo(b.Key.Key1);
+        return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
+    };
 
     private void Recycle(PairRecord r)
     {
@@ -86,7 +95,10 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.body;
             if (body is null) continue;
-            foreach (var arb in body.Contacts)
+            bodyContacts.Clear();
+            foreach (var arb in body.Contacts) bodyContacts.Add(arb);
+            if (bodyContacts.Count > 1) bodyContacts.Sort(ByShapeIds);
+            foreach (var arb in bodyContacts)
             {
                 var other = ReferenceEquals(arb.Body1, body) ? arb.Body2 : arb.Body1;
                 if (!ReferenceEquals(arb.Body1, body) && other.Tag is Rigidbody) continue; // seen from the other body
@@ -123,6 +135,7 @@ internal sealed partial class PhysicsWorld
                 AddContact(r, swapped, ref cd.Contact3, used & ContactData.MaskContact3, p1, p2);
             }
         }
+        bodyContacts.Clear();
     }
 
     private static ref ContactData.Contact FirstContact(ref ContactData cd, uint used)

@@ -40,6 +40,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         world.Gravity = new JVector(0, -9.81f, 0);
         world.SolverIterations = (solverIterations, 3);
         world.SubstepCount = 1;
+        // The default solver takes contacts in the order they were found, and the simulation finds them in
+        // an order drawn from the process's random hash seed: the same seed would then play differently in
+        // each run. This mode solves each group of touching bodies in the order of its shapes' ids.
+        world.SolveMode = SolveMode.Deterministic;
         for (int i = 0; i < 32; i++) layerMasks[i] = -1;
         queryPre = QueryPre;
         rayPre = RayPre;
