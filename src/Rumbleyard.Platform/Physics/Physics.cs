@@ -51,6 +51,12 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => World.IsIgnored(collider1, collider2);
 
+    /// <summary>
+    /// Managed bytes the simulation library allocated inside the engine's physics steps so far (its pools grow
+    /// when more bodies touch at once than ever before): what a count of the game's own allocations leaves out.
+    /// </summary>
+    public static long SimulationAllocatedBytes(Engine engine) => engine.GetSystem<PhysicsWorld>()?.simulationAllocatedBytes ?? 0;
+
     /// <summary>Brings the simulation up to date with objects moved by hand since the last step.</summary>
     public static void SyncTransforms() => Existing?.SyncForQuery();
 

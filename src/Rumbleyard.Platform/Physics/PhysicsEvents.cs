@@ -39,7 +39,8 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < PairsAhead; i++) pool.Push(new PairRecord());
         return pool;
     }
-    private readonly List<Arbiter> bodyContacts = new();
+
+    private readonly List<Arbiter> bodyContacts = new(64);
     // a body's contacts come in the order the simulation found them, which differs from run to run:
     // taken by their shapes' ids, the touches begin and report in the same order every time
     private static readonly Comparison<Arbiter> ByShapeIds = static (x, y) =>

@@ -29,6 +29,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private int solverIterations = 10;
     private long stepIndex;
+    /// <summary>
+    /// Managed bytes the simulation allocated inside its steps: it grows its own pools (contacts, islands, its
+    /// per-thread search lists) whenever more things touch at once than ever before on that thread.
+    /// </summary>
+    internal long simulationAllocatedBytes;
     private bool disposed;
     private bool inStep;
 
@@ -645,8 +650,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         foreach (var j in joints) if (j.built) j.PreStep(dt);
         inStep = true;
         long before = Stamp();
+        long heapBefore = GC.GetAllocatedBytesForCurrentThread();
         try { world.Step(dt, false); }
-        finally { inStep = false; }
+        finally
+        {
+            inStep = false;
+            simulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - heapBefore;
+        }
         long after = Stamp();
         if (phaseTicks is { } pt) pt[(int)StepPhase.Simulation] += after - before;
         stepIndex++;

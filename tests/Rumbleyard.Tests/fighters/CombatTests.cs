@@ -414,8 +414,8 @@ public class HitAllocationTests
             }
         }
         Hits(15); // warm: effects made, sound voices pooled for hits this close together
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = OwnAllocations.Bytes(f.engine);
         Hits(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, OwnAllocations.Bytes(f.engine) - before);
     }
 }

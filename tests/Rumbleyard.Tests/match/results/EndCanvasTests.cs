@@ -410,8 +410,8 @@ public class EndCanvasTests
         r.End(win: true);
         r.RunUntilSettled();
         r.Run(1.5);                                    // past the save and the level path's hand-outs
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = OwnAllocations.Bytes(r.f.engine);
         r.Run(1);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, OwnAllocations.Bytes(r.f.engine) - before);
     }
 }
