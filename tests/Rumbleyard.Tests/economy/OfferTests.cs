@@ -72,6 +72,24 @@ public class OfferTests
     }
 
     [Fact]
+    public void The_chests_stand_in_a_random_order()
+    {
+        var orders = new HashSet<string>();
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var (f, end) = Won(seed: seed);
+            using var _ = f;
+            end.chestPanel.SetActive(true);
+            f.Run(0.1);
+            var chest = end.chestPanel.GetComponent<ChestPanel>();
+            var places = chest.btn.Select(b => b.transform.GetSiblingIndex()).ToArray();
+            Assert.Equal([0, 1, 2], places.OrderBy(i => i));
+            orders.Add(string.Join(",", places));
+        }
+        Assert.True(orders.Count > 1);
+    }
+
+    [Fact]
     public void A_chest_with_nothing_left_to_win_holds_gems_instead_of_an_owned_item()
     {
         var (f, end) = Won(gd =>

@@ -206,6 +206,7 @@ public sealed class TaskItem : Behaviour
         var slider = UIFactory.Slider(row.transform, "Progress", new Vector2(560, 30), 0, 1, true, false);
         slider.rectTransform().Centre(new Vector2(0f, 0.5f), new Vector2(560, 30), new Vector2(430, -42));
         slider.interactable = false;
+        slider.transition = Transition.None; // a progress bar, not a control: shown at full colour
         item.slider = slider;
         item.sliderBg = slider.fillRect != null ? slider.fillRect.GetComponent<Image>() : null;
         var caption = MenuUi.Label(slider.transform, "Caption", "", 26, TextAnchor.MiddleCenter, MenuUi.Cream);
