@@ -35,11 +35,7 @@ public sealed class PhysicsArena : IDisposable
             trigger.size = new Vector3(8, 2, 8);
             trigger.isTrigger = true;
             zone.AddComponent<ContactListener>();
-            for (int i = 0; i < fighters; i++)
-            {
-                float a = i * MathF.Tau / fighters;
-                Fighter(new Vector3(MathF.Cos(a) * 6, 0, MathF.Sin(a) * 6));
-            }
+            for (int i = 0; i < fighters; i++) Fighter(FighterSpot(i, fighters));
             for (int i = 0; i < boxes; i++)
             {
                 var go = new GameObject("crate");
@@ -68,6 +64,20 @@ public sealed class PhysicsArena : IDisposable
         var go = new GameObject("wall");
         go.transform.position = at;
         go.AddComponent<BoxCollider>().size = size;
+    }
+
+    /// <summary>Where fighter <paramref name="i"/> of <paramref name="count"/> stands: a ring of six metres while they fit
+    /// two metres apart, else rows two metres apart across the middle, so more fighters mean more of them, not a heap.</summary>
+    private static Vector3 FighterSpot(int i, int count)
+    {
+        if (count * 2f <= MathF.Tau * 6)
+        {
+            float a = i * MathF.Tau / count;
+            return new Vector3(MathF.Cos(a) * 6, 0, MathF.Sin(a) * 6);
+        }
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        float half = (side - 1) * 1f;
+        return new Vector3(i % side * 2f - half, 0, i / side * 2f - half);
     }
 
     private void Fighter(Vector3 at)
@@ -233,7 +243,7 @@ public static class PhysicsBench
         // "--scene combat": the game's own fighters swinging their weapons among projectiles
         if (Array.IndexOf(args, "combat") > 0 && Array.IndexOf(args, "--scene") >= 0) return CombatBench.Run(steps, warmup, projectiles);
         using var arena = new PhysicsArena(fighters, boxes, projectiles);
-        Console.WriteLine($"physics arena: {arena.BodyCount} bodies (6 fighters of 14, 40 boxes, 30 projectiles, a trigger zone), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
+        Console.WriteLine($"physics arena: {arena.BodyCount} bodies ({fighters} fighters of 14, {boxes} boxes, {projectiles} projectiles, a trigger zone), {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
         var times = new double[steps];
         // each phase of the step is timed beside the simulation's own step (a few stopwatch reads a step)
@@ -252,14 +262,16 @@ public static class PhysicsBench
         Array.Sort(times);
         double median = times[steps / 2], p99 = times[(int)(steps * 0.99)], mean = times.Average();
         // the scene must still be what it claims to be, not a heap of sleeping or lost bodies
-        int standing = 0, lost = 0;
+        int standing = 0, lost = 0, heads = 0;
         foreach (var rb in arena.Engine.FindObjectsOfType<Rigidbody>())
         {
             var p = rb.transform.position;
             if (!float.IsFinite(p.Y) || p.Y < -1) lost++;
-            if (rb.gameObject.name == "head" && p.Y > 1.4f) standing++;
+            if (rb.gameObject.name != "head") continue;
+            heads++;
+            if (p.Y > 1.4f) standing++;
         }
-        Console.WriteLine($"fighters standing: {standing} of 6, bodies lost: {lost}");
+        Console.WriteLine($"fighters standing: {standing} of {heads}, bodies lost: {lost} of {arena.BodyCount}");
         Console.WriteLine(PhaseLine(phases, steps, mean));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step median {median:F3} ms | p99 {p99:F3} ms | mean {mean:F3} ms | max {times[^1]:F3} ms | allocated {(double)bytes / steps:F1} bytes/step"));
         return 0;
