@@ -150,7 +150,7 @@ public class GameProcessTests
         return Process.Start(psi);
     }
 
-    /// <summary>Waits until the game's store holds the day's rollover in memory (the log says the menu opened), at most 30 s.</summary>
+    /// <summary>Waits until the game's log holds the text (the menu opened, the day rolled over), at most 30 s.</summary>
     internal static async Task WaitForLog(string dataDir, string text)
     {
         string log = Path.Combine(dataDir, "rumbleyard.log");
@@ -239,8 +239,7 @@ public class GameProcessTests
             using var game = Start(dir, "--headless", "--seconds", "86400", "--scene", "MainMenu");
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
-            await WaitForLog(dir, "reminders scheduled");
-            await Task.Delay(500); // past the rollover, which runs 0.1 s after the menu's own save
+            await WaitForLog(dir, "day 1 begins"); // the menu's rollover has run, however loaded the machine
             Assert.Equal(0, kill(game.Id, signal));
             Assert.True(game.WaitForExit(30_000), "the game did not stop");
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await errors}");

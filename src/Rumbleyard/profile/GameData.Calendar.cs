@@ -232,6 +232,7 @@ public partial class GameData
         }
         UpdateTasks("reset");
         for (int i = 0; i < dealComplete.Length; i++) dealComplete[i] = 1;
+        Log.Info($"day {dayCount} begins: the daily reward, the tasks and the deals moved on");
         return true;
     }
 
