@@ -28,8 +28,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private RL.Texture2D softDisc, blobTexture, noiseTexture;
     private readonly RL.Texture2D[] patternTextures = new RL.Texture2D[(int)SurfaceKind.Water + 1];
     private readonly EffectBatch batch = new();
-    private readonly List<GpuMesh> gpuMeshes = new(512);
-    private readonly List<GpuTexture> gpuTextures = new(128);
+    private readonly List<GpuMesh> gpuMeshes = new(SpareMeshRecords * 2);
+    private readonly List<GpuTexture> gpuTextures = new(SpareTextureRecords * 2);
     private readonly List<RenderTexture> targets = new();
 
     // per-frame work lists, reused
@@ -291,8 +291,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         noiseTexture = Upload(SurfacePatterns.MakeNoise());
         // records ready for the objects a scene makes while it runs, so sending them to the card allocates
         // nothing; records of objects gone come back here
-        for (int i = 0; i < SpareRecords; i++) meshPool.Push(new GpuMesh());
-        for (int i = 0; i < SpareRecords / 4; i++) texturePool.Push(new GpuTexture());
+        for (int i = 0; i < SpareMeshRecords; i++) meshPool.Push(new GpuMesh());
+        for (int i = 0; i < SpareTextureRecords; i++) texturePool.Push(new GpuTexture());
         litMaterial.Maps[(int)RL.MaterialMapIndex.Roughness].Texture = noiseTexture;
     }
 
@@ -811,9 +811,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int UploadedMeshes => gpuMeshes.Count;
 
     // records of freed copies, handed to the next mesh or texture sent to the card (objects come and go all the time)
-    private readonly Stack<GpuMesh> meshPool = new(SpareRecords * 2);
-    private readonly Stack<GpuTexture> texturePool = new(SpareRecords);
-    private const int SpareRecords = 256;
+    private readonly Stack<GpuMesh> meshPool = new(SpareMeshRecords * 2);
+    private readonly Stack<GpuTexture> texturePool = new(SpareTextureRecords * 2);
+    // a busy scene holds a few hundred meshes and makes more as it runs (a record is a few dozen bytes)
+    private const int SpareMeshRecords = 1536, SpareTextureRecords = 128;
 
     private abstract class GpuCopy
     {
