@@ -445,6 +445,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         RL.Raylib.BeginTextureMode(shadowTarget);
         RL.Raylib.ClearBackground(RL.Color.White);
+        // only depth counts in the shadow map: writing no colour saves half the work of filling it
+        RL.Rlgl.ColorMask(false, false, false, false);
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         RL.Rlgl.EnableDepthTest();
@@ -456,6 +458,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.drawMatrix));
         }
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.ColorMask(true, true, true, true);
         RL.Raylib.EndTextureMode();
         return lightView * lightProj;
     }

@@ -274,11 +274,13 @@ void main()
 {
     vec2 inv = 1.0 / resolution;
     vec2 uv = fragTexCoord;
-    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * inv).rgb;
-    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * inv).rgb;
-    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * inv).rgb;
-    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * inv).rgb;
-    vec3 m = texture(texture0, uv).rgb;
+    // the pixel and its four diagonal neighbours read whole texels, unfiltered: the cheapest reads there are
+    ivec2 p = ivec2(uv * resolution), last = ivec2(resolution) - 1;
+    vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+    vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
+    vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+    vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
+    vec3 m = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
     vec3 w = vec3(0.299, 0.587, 0.114);
     float lnw = dot(nw, w), lne = dot(ne, w), lsw = dot(sw, w), lse = dot(se, w), lm = dot(m, w);
     float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
