@@ -7,7 +7,8 @@ namespace Rumbleyard.Match.Hud;
 /// <summary>
 /// Keeps the name labels over fighters in view readable: after every marker has placed itself for the
 /// frame, the player's label and then the nearest fighters' keep their places and any label that would
-/// overlap one already placed climbs above it. Labels also fade with the fighter's distance.
+/// overlap one already placed climbs above it. Labels also fade with the fighter's distance, and a label
+/// that ends over one of the HUD's own panels or buttons is hidden so the panel stays readable.
 /// </summary>
 public sealed class LabelStack : MarkerPass
 {
@@ -19,17 +20,21 @@ public sealed class LabelStack : MarkerPass
     private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
     private readonly Rect[] boxes = new Rect[MaxLabels];
     private readonly float[] keys = new float[MaxLabels];
+    private readonly Rect[] panels = new Rect[MarkerSpread.MaxKeepClear + 1];
 
     public static LabelStack Of(Engine engine) => engine.GetOrAddSystem(() => new LabelStack());
 
     public override void OnLateFrame(Engine engine)
     {
         int n = 0;
+        GameCanvas hud = null;
         for (int i = markers.Count - 1; i >= 0; i--)
         {
             var m = markers[i];
             if (m == null) { markers.RemoveAt(i); continue; }
-            if (!m.inView || n == MaxLabels) continue;
+            if (!m.inView) { m.HideUnderPanels(false); continue; } // an edge badge is never hidden
+            if (n == MaxLabels) continue;
+            hud ??= m.hudCanvas;
             shown[n] = m;
             boxes[n] = m.labelBox;
             // the player's own label first, then nearest first
@@ -39,7 +44,28 @@ public sealed class LabelStack : MarkerPass
         if (n > 1 && Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), Gap * shown[0].edgeScale))
             for (int i = 0; i < n; i++)
                 if (boxes[i].y != shown[i].labelBox.y) shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(0f, boxes[i].y - shown[i].labelBox.y));
+        int k = n > 0 && hud != null ? HudPanels(hud) : 0;
+        for (int i = 0; i < n; i++) shown[i].HideUnderPanels(OverAnyPanel(boxes[i], panels.AsSpan(0, k)));
         Array.Clear(shown, 0, n);
+    }
+
+    // the HUD's panels and buttons on the screen this frame, in pixels
+    private int HudPanels(GameCanvas hud)
+    {
+        int k = 0;
+        var list = hud.edgeKeepClear;
+        for (int i = 0; i < list.Count && k < panels.Length - 1; i++)
+            if (list[i] != null && list[i].gameObject.activeInHierarchy) panels[k++] = list[i].screenRect;
+        if (hud.tutorialPanel != null && hud.tutorialPanel.activeInHierarchy) panels[k++] = hud.tutorialPanel.Rect().screenRect;
+        return k;
+    }
+
+    /// <summary>Whether a label's box on the screen overlaps any of the HUD's panels.</summary>
+    public static bool OverAnyPanel(Rect box, ReadOnlySpan<Rect> hudPanels)
+    {
+        foreach (var p in hudPanels)
+            if (box.Overlaps(p)) return true;
+        return false;
     }
 
     /// <summary>
@@ -135,6 +161,14 @@ public sealed partial class OffscreenIndicator
             float a = LabelAlpha(depth);
             if (MathF.Abs(labelGroup.alpha - a) > 0.01f) labelGroup.alpha = a;
         }
+    }
+
+    // a label over one of the HUD's panels is hidden; it comes back at its distance's opacity once clear
+    internal void HideUnderPanels(bool covered)
+    {
+        if (labelGroup == null) return;
+        float a = covered ? 0f : LabelAlpha(viewDepth);
+        if (MathF.Abs(labelGroup.alpha - a) > 0.01f) labelGroup.alpha = a;
     }
 
     // the player's fighter wears a glowing ring on the ground at its feet, in every mode

@@ -74,4 +74,38 @@ public class LabelStackTests
         Assert.True(new Vector2(at.X - hip.X, at.Z - hip.Z).Length() < 0.01f, $"ring at {at}, fighter at {hip}");
         Assert.InRange(hip.Y - at.Y, 0.2f, 2f); // on the floor under the fighter
     }
+
+    [Fact]
+    public void ALabelOverAHudPanelIsHiddenAndComesBackOnceClear()
+    {
+        using var f = new StageFixture(mode: 1, level: 2);
+        f.Run(2);
+        var hud = f.ms.gameCanvas;
+        var markers = f.engine.FindObjectsOfType<OffscreenIndicator>().Where(m => m.inView).ToList();
+        Assert.NotEmpty(markers);
+        float Alpha(OffscreenIndicator m) => ((Component)m.m_Text).GetComponent<CanvasGroup>().alpha;
+        Assert.All(markers, m => Assert.True(Alpha(m) > 0.3f, $"{m.Username} hidden with no panel over it"));
+
+        // a panel over the whole screen: every label in view is under it
+        var cover = UIObjects.Create("cover", hud.screenCanvas.transform);
+        cover.Stretch();
+        hud.edgeKeepClear.Add(cover);
+        f.Run(0.1);
+        Assert.All(markers.Where(m => m.inView), m => Assert.Equal(0f, Alpha(m)));
+
+        hud.edgeKeepClear.Remove(cover);
+        f.Run(0.1);
+        Assert.All(markers.Where(m => m.inView), m => Assert.Equal(OffscreenIndicator.LabelAlpha(m.viewDepth), Alpha(m), 2));
+    }
+
+    [Fact]
+    public void OnlyABoxThatReachesIntoAPanelCountsAsOver()
+    {
+        Rect[] panels = [Rect.MinMax(0, 600, 300, 720), Rect.MinMax(500, 650, 780, 720)];
+        Assert.True(LabelStack.OverAnyPanel(new Rect(250, 580, 200, 74), panels));
+        Assert.True(LabelStack.OverAnyPanel(new Rect(700, 640, 200, 74), panels));
+        Assert.False(LabelStack.OverAnyPanel(new Rect(300, 600, 200, 74), panels)); // touching its edge only
+        Assert.False(LabelStack.OverAnyPanel(new Rect(250, 400, 200, 74), panels));
+        Assert.False(LabelStack.OverAnyPanel(new Rect(250, 580, 200, 74), ReadOnlySpan<Rect>.Empty));
+    }
 }
