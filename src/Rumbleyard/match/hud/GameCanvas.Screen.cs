@@ -167,8 +167,10 @@ public partial class GameCanvas
 
         // jump and weapon buttons, bottom right
         jumpIcon = Control(root, jumpBtn, "jumpBtn", new Vector2(1, 0), new Vector2(-56, 56), new Vector2(200, 200), JumpBtnImages[0], "JUMP", Gold);
-        Control(root, weapon1Btn, "weapon1Btn", new Vector2(1, 0), new Vector2(-290, 40), new Vector2(150, 150), HudIcons.Melee, "1", Cream);
-        var w2 = Control(root, weapon2Btn, "weapon2Btn", new Vector2(1, 0), new Vector2(-66, 290), new Vector2(150, 150), HudIcons.Ranged, "2", Cream);
+        // high enough off the bottom edge for its key badge to show under it
+        Control(root, weapon1Btn, "weapon1Btn", new Vector2(1, 0), new Vector2(-290, 56), new Vector2(150, 150), HudIcons.Melee, "1", Cream);
+        // its key badge clears the jump button under it
+        var w2 = Control(root, weapon2Btn, "weapon2Btn", new Vector2(1, 0), new Vector2(-66, 304), new Vector2(150, 150), HudIcons.Ranged, "2", Cream);
         var w2Root = w2.transform.parent;
         weapon2Fill = UIFactory.Panel(w2Root, "weapon2FillImg", new Color(1f, 0.77f, 0.24f, 0.55f), 0);
         weapon2Fill.sprite = Sprites.Ring;
@@ -181,7 +183,7 @@ public partial class GameCanvas
         ammo.rectTransform.Place(new Vector2(1, 0), new Vector2(90, 50), new Vector2(10, -6));
         ammo.shadowDistance = 3;
         var outTxt = Label(root, ammoOutTxt, 40, TextAnchor.MiddleCenter, Danger);
-        outTxt.rectTransform.Place(new Vector2(1, 0), new Vector2(420, 60), new Vector2(-40, 450));
+        outTxt.rectTransform.Place(new Vector2(1, 0), new Vector2(420, 60), new Vector2(-40, 456));
 
         // the bonus weapon's time left, above the weapon buttons
         var bar = UIFactory.Panel(root, "bonusWeaponSlider", Ink, 12);
@@ -195,9 +197,10 @@ public partial class GameCanvas
         bonusBar = bar.gameObject;
         bonusBar.SetActive(false);
 
-        // the battle-now button of the opening demo's practice, bottom centre
+        // the battle-now button of the opening demo's practice, top centre under the instructions that name it
+        // (at the bottom it would cover the attack stick and its hint)
         var battle = UIFactory.Button(root, "battleNowBtn", "BATTLE NOW", new Vector2(460, 130), Gold, 52);
-        battle.rectTransform().Place(new Vector2(0.5f, 0), new Vector2(460, 130), new Vector2(0, 70));
+        battle.rectTransform().Place(new Vector2(0.5f, 1), new Vector2(460, 130), new Vector2(0, -330));
         Bind(battleNowBtn, battle);
         edgeKeepClear.Add(battle.rectTransform());
         battleNowBtn.active = false;

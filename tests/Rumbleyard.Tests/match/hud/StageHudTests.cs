@@ -28,6 +28,36 @@ public class StageHudTests
         Assert.Equal("2-1", c.winCountTxt.text);
     }
 
+    [Fact]
+    public void TheDemoPracticeControlsAndTheirKeyBadgesAllShowWholeAndApart()
+    {
+        using var f = new StageFixture(mode: 0);
+        f.Run(1);
+        var c = f.ms.gameCanvas;
+        c.battleNowBtn.active = true;
+        f.Run(0.1);
+        var screen = c.screenCanvas.gameObject.Rect().screenRect;
+        var parts = new List<GameObject>();
+        foreach (var name in new[] { "battleNowBtn", "jumpBtn", "weapon1Btn", "weapon2Btn", "exitBtn", "cameraBtn" })
+            parts.Add(GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " missing"));
+        parts.Add(GameObject.Find("vj3").transform.Find("rest").gameObject);
+        parts.AddRange(f.engine.FindObjectsOfType<Image>().Where(i => i.gameObject.name == "key hint").Select(i => i.gameObject));
+        Assert.True(parts.Count >= 12, $"{parts.Count} parts");
+        var boxes = parts.Select(p => (p, box: p.Rect().screenRect)).ToList();
+        foreach (var (p, box) in boxes)
+            Assert.True(box.xMin >= screen.xMin - 0.5f && box.xMax <= screen.xMax + 0.5f && box.yMin >= screen.yMin - 0.5f && box.yMax <= screen.yMax + 0.5f,
+                $"{Path(p)} runs off the screen: {box.xMin},{box.yMin} to {box.xMax},{box.yMax}");
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                if (a.p.transform.IsChildOf(b.p.transform) || b.p.transform.IsChildOf(a.p.transform)) continue;
+                Assert.False(a.box.Overlaps(b.box), $"{Path(a.p)} overlaps {Path(b.p)}: {a.box.xMin},{a.box.yMin} to {a.box.xMax},{a.box.yMax} and {b.box.xMin},{b.box.yMin} to {b.box.xMax},{b.box.yMax}");
+            }
+    }
+
+    private static string Path(GameObject go) => go.transform.parent != null ? go.transform.parent.gameObject.name + "/" + go.name : go.name;
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
