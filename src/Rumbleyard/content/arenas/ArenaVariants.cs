@@ -69,6 +69,11 @@ public static class ArenaVariants
         k.Decal(t, "pond rim", at + new Vector3(0f, 0.02f, 0f), new Vector3(4.2f, 0.04f, 4.2f), k.edge);
         var water = k.Volume(t, "pond water", at, new Vector3(3.4f, 2f, 3.4f));
         water.AddComponent<Underwater>().splashTemplate = ArenaBuilder.SplashTemplate;
+        // the water is a trigger, not a wall: without this the bots would plan their paths straight through it
+        var keepOut = water.AddComponent<NavMeshObstacle>();
+        keepOut.shape = NavMeshObstacleShape.Box;
+        keepOut.size = new Vector3(3.4f, 2f, 3.4f);
+        keepOut.center = new Vector3(0f, 1f, 0f);
     }
 
     private static void JumpPad(Kit k, Transform t, Vector3 at)

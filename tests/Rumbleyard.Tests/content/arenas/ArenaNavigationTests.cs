@@ -155,4 +155,26 @@ public class ArenaNavigationTests
         Assert.InRange(median, 0.3f, 0.6f);
         Assert.InRange(areas.Count(a => a < median / 5), 0, tris / 4);
     }
+
+    [Theory]
+    [InlineData(0, 1), InlineData(2, 1), InlineData(1, 7), InlineData(3, 7)]
+    public void Bots_plan_their_paths_round_a_pond_not_through_it(int stage, int ground)
+    {
+        using var g = Arena(stage, ground);
+        g.engine.RunFrames(2, 1.0 / 60.0);
+        var pond = g.engine.FindObjectsOfType<Underwater>().Single(u => u.gameObject.name == "pond water").transform.position;
+        Assert.False(NavMesh.SamplePosition(pond, out var hit, 1f, NavMesh.AllAreas) && new Vector2(hit.position.X - pond.X, hit.position.Z - pond.Z).Length() < 1.6f,
+            $"arena {stage}: the mesh reaches into the pond at {pond}");
+        var path = new NavMeshPath();
+        var across = new Vector3(pond.X, 0, pond.Z) - Vector3.Normalize(new Vector3(pond.X, 0, pond.Z)) * 3f;
+        var beyond = new Vector3(pond.X, 0, pond.Z) + Vector3.Normalize(new Vector3(pond.X, 0, pond.Z)) * 3f;
+        if (!NavMesh.CalculatePath(across, beyond, NavMesh.AllAreas, path)) return; // the far side is off the floor in this arena
+        var c = path.corners;
+        for (int i = 1; i < c.Length; i++)
+            for (float f = 0; f <= 1; f += 0.05f)
+            {
+                var q = Vector3.Lerp(c[i - 1], c[i], f);
+                Assert.False(MathF.Abs(q.X - pond.X) < 1.5f && MathF.Abs(q.Z - pond.Z) < 1.5f, $"arena {stage}: the path crosses the pond at {q}");
+            }
+    }
 }
