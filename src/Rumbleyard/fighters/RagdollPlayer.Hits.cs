@@ -71,9 +71,12 @@ public partial class RagdollPlayer
     }
 
     protected override void OnCollisionEnter(Collision collision)
+        => ContactBegins(collision.collider, collision.relativeVelocity.Length(), collision.contactCount > 0 ? collision.GetContact(0).point : transform.position);
+
+    /// <summary>Something touches the fighter's body at a speed: a hit when it comes fast enough from an enemy's weapon or a hard object.</summary>
+    internal void ContactBegins(Collider other, float relativeSpeed, Vector3 point)
     {
-        if (isDead || isHit || collision.relativeVelocity.Length() <= HitSpeed || OwnSkin(collision.collider)) return;
-        var other = collision.collider;
+        if (isDead || isHit || relativeSpeed <= HitSpeed || OwnSkin(other)) return;
         var weapon = WeaponOf(other);
         if (weapon != null)
         {
@@ -89,7 +92,7 @@ public partial class RagdollPlayer
             isCritical = OneIn(2);
             attackedDamage = 3;
         }
-        hitPosition = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+        hitPosition = point;
         isHit = true;
         isExplodeHit = true;
     }

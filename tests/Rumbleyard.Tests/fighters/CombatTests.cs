@@ -419,3 +419,67 @@ public class HitAllocationTests
         Assert.Equal(0, OwnAllocations.Bytes(f.engine) - before);
     }
 }
+
+public class ContactRuleTests
+{
+    /// <summary>The player with a sword beside a bot; the sword's blade touches the bot's body at a speed.</summary>
+    [Theory]
+    [InlineData(25f, true, false)]    // exactly the hit speed is not enough
+    [InlineData(25.01f, true, true)]
+    [InlineData(90f, true, true)]
+    [InlineData(90f, false, false)]   // the owner is not swinging: however fast the blade moves, no hit
+    [InlineData(400f, false, false)]
+    public void A_weapon_touching_a_body_hurts_only_above_the_hit_speed_and_only_while_its_owner_attacks(float speed, bool attacking, bool hurts)
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
+        MeleeFightTests.RunHeld(f, 4.5);
+        var p = f.player;
+        var bot = f.ms.playersAlive.First(r => r != p);
+        var blade = p.weaponRight.GetComponentInChildren<Collider>();
+        Assert.False(bot.isHit);
+        p.isAttacking = attacking;
+        bot.ContactBegins(blade, speed, bot.transform.position);
+        Assert.Equal(hurts, bot.isHit);
+        Assert.Equal(hurts ? p : null, bot.attackedBy);
+        if (hurts) Assert.Equal(p.meleeDamage, bot.attackedDamage);
+    }
+
+    [Fact]
+    public void A_hard_object_hurts_only_above_the_hit_speed_and_another_fighters_body_never()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6);
+        MeleeFightTests.RunHeld(f, 4.5);
+        var bot = f.ms.playersAlive.First(r => r != f.player);
+        Collider crate = null;
+        f.engine.Build(() => crate = new GameObject("crate").AddComponent<BoxCollider>());
+        bot.ContactBegins(crate, 25f, bot.transform.position);
+        Assert.False(bot.isHit);
+        bot.ContactBegins(f.player.col, 300f, bot.transform.position);
+        Assert.False(bot.isHit);
+        bot.ContactBegins(crate, 26f, bot.transform.position);
+        Assert.True(bot.isHit);
+        Assert.Equal(3, bot.attackedDamage);
+        Assert.Null(bot.attackedBy);
+    }
+}
+
+public class StatusEffectTests
+{
+    [Fact]
+    public void A_second_freeze_on_a_frozen_fighter_does_not_make_the_freeze_last_longer()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6);
+        MeleeFightTests.RunHeld(f, 4.5);
+        var bot = f.ms.playersAlive.First(r => r != f.player);
+        bot.ForceEffect("freeze");
+        Assert.True(bot.isFrozen);
+        MeleeFightTests.RunHeld(f, 2.0);
+        bot.ForceEffect("freeze");
+        MeleeFightTests.RunHeld(f, 0.9);
+        Assert.True(bot.isFrozen);
+        MeleeFightTests.RunHeld(f, 0.2);
+        Assert.False(bot.isFrozen, "the freeze ran past its first three seconds");
+        bot.ForceEffect("freeze");
+        Assert.True(bot.isFrozen);
+    }
+}

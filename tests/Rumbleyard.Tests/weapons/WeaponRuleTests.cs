@@ -159,6 +159,40 @@ public class GripTests
         MeleeFightTests.RunHeld(f, 1.1);
         Assert.True(p.fistL.enableGrab);
     }
+
+    /// <summary>The grip goes out of the hand's touch for a while (hidden from the physics), then comes back, or not.</summary>
+    [Theory]
+    [InlineData(0.3, true)]   // back within the first half second
+    [InlineData(0.7, true)]   // back before the full second is up
+    [InlineData(1.4, false)]  // a whole second out of touch: let go
+    public void A_grip_out_of_touch_for_a_whole_second_is_let_go_and_one_back_in_time_is_kept(double away, bool kept)
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
+        MeleeFightTests.RunHeld(f, 4.5);
+        var p = f.player;
+        var grip = p.weaponRight.transform.Find("grip");
+        for (int i = 0; i < 30 && p.fistL.fj == null; i++)
+        {
+            p.fistL.rb.position = grip.position;
+            MeleeFightTests.TickHeld(f, 0.02);
+        }
+        Assert.NotNull(p.fistL.fj);
+        for (int i = 0; i < 10; i++) MeleeFightTests.TickHeld(f, 0.02);
+        Assert.True(p.fistL.holding);
+
+        grip.gameObject.SetActive(false);
+        double t = 0;
+        for (; t < away - 1e-9; t += 0.02)
+        {
+            MeleeFightTests.TickHeld(f, 0.02);
+            if (t < 0.9) Assert.NotNull(p.fistL.fj); // not let go before the second is up
+        }
+        Assert.False(p.fistL.holding);
+        grip.gameObject.SetActive(true);
+        for (int i = 0; i < 60; i++) MeleeFightTests.TickHeld(f, 0.02);
+        Assert.Equal(kept, p.fistL.fj != null);
+        Assert.Equal(kept, p.fistL.holdedPart == grip.gameObject);
+    }
 }
 
 /// <summary>The projectile kinds and the speed limiter, on bodies of their own.</summary>
