@@ -55,11 +55,27 @@ public static class FighterEffects
         return go;
     });
 
-    /// <summary>The burst where a blow lands: warm sparks flying out.</summary>
-    public static Template Hit() => new("hitPar", () => Burst("hitPar", 18, new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.3f, 0.1f, 0f), 3f, 7f, 0.12f, 0.25f));
+    /// <summary>The burst where a blow lands: a white flash at the point for a few frames and warm sparks flying out, big enough to read across the arena.</summary>
+    public static Template Hit() => new("hitPar", () => WithFlash(Burst("hitPar", 30, new Color(1f, 0.78f, 0.1f, 1f), new Color(1f, 0.25f, 0.05f, 0f), 4f, 9f, 0.3f, 0.5f), 1.1f));
 
     /// <summary>The bigger, white-hot burst of a critical hit.</summary>
-    public static Template Critical() => new("criticalPar", () => Burst("criticalPar", 40, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.45f, 0.1f, 0f), 5f, 11f, 0.18f, 0.4f));
+    public static Template Critical() => new("criticalPar", () => WithFlash(Burst("criticalPar", 50, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.45f, 0.1f, 0f), 6f, 13f, 0.28f, 0.55f), 1.7f));
+
+    /// <summary>Adds the flash of a blow to a burst: a few large, short-lived, nearly still white puffs at its centre.</summary>
+    private static GameObject WithFlash(GameObject burst, float size)
+    {
+        // solid sparks that live a little longer: glowing ones vanish against the pale boards and sky
+        var sparks = burst.GetComponent<ParticleSystem>();
+        sparks.blend = EffectBlend.Alpha;
+        sparks.startLifetimeMin = 0.3f; sparks.startLifetimeMax = 0.55f;
+        var flash = Burst("flash", 4, new Color(1f, 1f, 0.92f, 1f), new Color(1f, 0.8f, 0.4f, 0f), 0f, 0.6f, size * 0.8f, size);
+        var ps = flash.GetComponent<ParticleSystem>();
+        ps.startLifetimeMin = 0.12f; ps.startLifetimeMax = 0.2f;
+        ps.endSizeFactor = 1.4f;
+        ps.gravityModifier = 0f;
+        flash.transform.SetParent(burst.transform, false);
+        return burst;
+    }
 
     /// <summary>The red puff a struck fighter gives off with its flash.</summary>
     public static Template HitColor() => new("colorPar", () => Burst("colorPar", 10, new Color(1f, 0.2f, 0.15f, 0.9f), new Color(1f, 0.2f, 0.15f, 0f), 1f, 2.5f, 0.25f, 0.45f));
