@@ -18,7 +18,7 @@ public sealed class CombatArena : IDisposable
 
     public CombatArena(int projectiles = 30)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-combat-bench");
+        string dataDir = BenchFolder.Fresh("rumbleyard-combat-bench");
         Directory.CreateDirectory(dataDir);
         var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--arena", "0,9,4,5", "--data-dir", dataDir], out _);
         Engine = new Engine(new EngineOptions { Seed = 11, Headless = true, DataDir = dataDir });

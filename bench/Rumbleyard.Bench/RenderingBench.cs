@@ -25,6 +25,11 @@ public static class RenderingBench
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--quality") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--scene") scene = args[i + 1];
+            if (args[i] == "--size" && !TryParseSize(args[i + 1], out width, out height))
+            {
+                Console.Error.WriteLine($"--size wants WIDTHxHEIGHT, for example 1920x1080, not '{args[i + 1]}'");
+                return 2;
+            }
             if (args[i] == "--arena") arena = GameOptions.Parse(["--arena", args[i + 1]], out _)?.Arena;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -44,7 +49,7 @@ public static class RenderingBench
             else if (onlyLevel >= 0 && q != onlyLevel) continue;
             var times = new List<double>(frames + warmup);
             long renderBytes = 0, renderFrames = 0;
-            string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-bench");
+            string dataDir = BenchFolder.Fresh("rumbleyard-render-bench");
             Directory.CreateDirectory(dataDir);
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
             engine.MakeCurrent();
@@ -75,6 +80,16 @@ public static class RenderingBench
             if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
         }
         return 0;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 320 && height >= 240;
     }
 }
 
@@ -117,7 +132,12 @@ internal sealed class PhaseTimer(Func<bool> measuring)
 
     public void AddTo(Engine engine)
     {
-        engine.AddSystem(new RenderMark(-3, () => { renderStart = clock.Elapsed.TotalMilliseconds; }));
+        // the update is the time from the end of the last frame to the start of this frame's drawing
+        engine.AddSystem(new RenderMark(-3, () =>
+        {
+            renderStart = clock.Elapsed.TotalMilliseconds;
+            if (measuring() && lastFrameEnd > 0) update += renderStart - lastFrameEnd;
+        }));
         engine.AddSystem(new RenderMark(2, () => { sceneEnd = clock.Elapsed.TotalMilliseconds; }));
         engine.AddSystem(new RenderMark(1000, () =>
         {
@@ -134,17 +154,15 @@ internal sealed class PhaseTimer(Func<bool> measuring)
             double now = clock.Elapsed.TotalMilliseconds;
             if (measuring() && lastFrameEnd > 0) rest += now - uiEnd;
             lastFrameEnd = now;
-        }, () => { if (measuring()) update += renderStart - lastFrameEnd; }));
+        }));
     }
 
     public string Report() => frames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
         $"        update {update / frames:F2} ms, 3D {scene / frames:F2} ms, UI {ui / frames:F2} ms, present and wait {rest / frames:F2} ms");
 
-    private sealed class Start(Action atStart, Action beforeRender) : IFrameStartSystem, IRenderSystem
+    private sealed class Start(Action atStart) : IFrameStartSystem
     {
-        public int RenderOrder => -4;
         public void OnFrameStart(Engine engine) => atStart();
-        public void OnRender(Engine engine) => beforeRender();
     }
 }
 

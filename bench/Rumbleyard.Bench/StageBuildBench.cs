@@ -18,7 +18,7 @@ public static class StageBuildBench
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--arena") arenas = [args[i + 1]];
         }
-        string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-stage-bench");
+        string dataDir = BenchFolder.Fresh("rumbleyard-stage-bench");
         Directory.CreateDirectory(dataDir);
         Console.WriteLine($"match scene build, {runs} runs of each arena after a warm-up; median and slowest in ms");
         foreach (var arena in arenas)

@@ -29,7 +29,7 @@ public static class StoreBench
             Console.Error.WriteLine("the store benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
             return 2;
         }
-        string dataDir = Path.Combine(Path.GetTempPath(), "rumbleyard-store-bench-" + Environment.ProcessId);
+        string dataDir = BenchFolder.Fresh("rumbleyard-store-bench");
         Directory.CreateDirectory(dataDir);
         try
         {
