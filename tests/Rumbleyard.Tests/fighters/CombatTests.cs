@@ -479,7 +479,11 @@ public class StatusEffectTests
         Assert.True(bot.isFrozen);
         MeleeFightTests.RunHeld(f, 0.2);
         Assert.False(bot.isFrozen, "the freeze ran past its first three seconds");
+        // a fresh freeze lasts its own three seconds, cut short by nothing left over from the first
         bot.ForceEffect("freeze");
+        MeleeFightTests.RunHeld(f, 2.7);
         Assert.True(bot.isFrozen);
+        MeleeFightTests.RunHeld(f, 0.4);
+        Assert.False(bot.isFrozen);
     }
 }
