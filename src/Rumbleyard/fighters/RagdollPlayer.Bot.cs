@@ -261,15 +261,17 @@ public partial class RagdollPlayer
 
             var alive = mainScript != null ? mainScript.playersAlive : null;
             if (alive == null) continue;
-            if (alive.Count != remembered)
+            // a fighter back from the water replaces itself in the same frame, so the count alone can miss it:
+            // an enemy destroyed since the list was made means the list is rebuilt too
+            bool stale = alive.Count != remembered;
+            for (int i = 0; i < botEnemies.Count && !stale; i++) stale = !botEnemies[i];
+            if (stale)
             {
                 botEnemies.Clear();
                 foreach (var f in alive)
                     if (f && f != this && !f.isDead && f.team != team) botEnemies.Add(f);
                 remembered = alive.Count;
             }
-            // an enemy destroyed since the list was made is no longer one
-            for (int i = botEnemies.Count - 1; i >= 0; i--) if (!botEnemies[i]) botEnemies.RemoveAt(i);
             if (botEnemies.Count == 0)
             {
                 botCommand = Passive;

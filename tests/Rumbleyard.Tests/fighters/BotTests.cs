@@ -255,4 +255,30 @@ public class BotTests
         var json = System.Text.Json.JsonSerializer.Serialize(doc);
         foreach (var key in new[] { "commandsTaken", "targetsChosen", "attacksStarted", "timeStuck", "distanceWalked" }) Assert.Contains(key, json);
     }
+
+    [Fact]
+    public void A_bot_whose_last_enemy_comes_back_from_the_water_hunts_the_copy()
+    {
+        using var f = Match();
+        var bot = Bot(f);
+        var enemy = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
+        // everyone else joins the bot's side, and one of them leaves so the bot's enemy list is made again
+        foreach (var p in f.ms.playersAlive) p.team = p == enemy ? bot.team + 1 : bot.team;
+        f.ms.playersAlive.Remove(f.ms.playersAlive.First(p => p != bot && p != enemy));
+        f.Run(0.5);
+
+        // the enemy drowns with health left: it is swapped for its copy in one frame, so the count stays the same
+        f.ms.playersAlive.Remove(enemy);
+        f.ms.RespawnPlayer(enemy, "respawn");
+        EngineObject.Destroy(enemy.gameObject);
+        var copy = f.ms.playersAlive.Last();
+        bot.targetEnemy = null;
+        bool hunted = false;
+        for (int i = 0; i < 20 && !hunted; i++)
+        {
+            f.Run(0.1);
+            hunted = bot.targetEnemy == copy;
+        }
+        Assert.True(hunted);
+    }
 }
