@@ -31,8 +31,15 @@ public sealed class UIFont
     {
         get
         {
+            // asked by every text each frame: the lock is only taken until the font is loaded
+            var f = Volatile.Read(ref defaultFont);
+            if (f != null) return f;
             lock (gate)
-                return defaultFont ??= new UIFont(Path.Combine(AppContext.BaseDirectory, "fonts", DefaultFileName));
+            {
+                f = defaultFont ?? new UIFont(Path.Combine(AppContext.BaseDirectory, "fonts", DefaultFileName));
+                Volatile.Write(ref defaultFont, f);
+                return f;
+            }
         }
     }
 
