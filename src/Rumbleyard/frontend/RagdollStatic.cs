@@ -132,15 +132,7 @@ public sealed class RagdollStatic : Behaviour
         go.transform.localPosition = Vector3.Zero;
         go.transform.localRotation = Quaternion.Identity;
         var look = weapon.GetComponent<WeaponLook>();
-        if (look != null)
-            foreach (var lp in look.parts)
-            {
-                var part = new GameObject("look " + lp.shape, go.transform);
-                part.transform.localPosition = lp.offset;
-                part.transform.localRotation = Mathx.Euler(lp.rotation);
-                part.transform.localScale = lp.size;
-                MeshRenderer.AddTo(part, FighterBodies.ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
-            }
+        if (look != null) FighterBodies.AddWeaponLook(go.transform, look, 0.35f);
         hand.held = go;
         return go;
     }

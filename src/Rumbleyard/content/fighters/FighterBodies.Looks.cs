@@ -125,6 +125,19 @@ public static partial class FighterBodies
         MeshRenderer.AddTo(go, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f, rimLight = FighterRim });
     }
 
+    /// <summary>A weapon's shapes as drawn parts under one object, placed round its grip (no colliders: for pictures and show figures).</summary>
+    public static void AddWeaponLook(Transform under, WeaponLook look, float glossiness)
+    {
+        foreach (var lp in look.parts)
+        {
+            var part = new GameObject("look " + lp.shape, under);
+            part.transform.localPosition = lp.offset;
+            part.transform.localRotation = Mathx.Euler(lp.rotation);
+            part.transform.localScale = lp.size;
+            MeshRenderer.AddTo(part, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = glossiness });
+        }
+    }
+
     static partial void DressAttachment(GameObject go, SkinLook look)
     {
         if (look == null) return;

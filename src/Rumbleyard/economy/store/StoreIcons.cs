@@ -100,14 +100,7 @@ public static class StoreIcons
             MeshRenderer.AddTo(thumb, Primitives.Sphere(0.07f, 12, 8), new Material(FistColor, "fist") { glossiness = 0.3f });
             return Bake(holder, new IconOptions { size = Size, yaw = 150f, pitch = 20f });
         }
-        foreach (var lp in look.parts)
-        {
-            var part = new GameObject("look " + lp.shape, model.transform);
-            part.transform.localPosition = lp.offset;
-            part.transform.localRotation = Mathx.Euler(lp.rotation);
-            part.transform.localScale = lp.size;
-            MeshRenderer.AddTo(part, FighterBodies.ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.4f });
-        }
+        FighterBodies.AddWeaponLook(model.transform, look, 0.4f);
         // long weapons are seen from the side, tilted up, so their length fills the picture
         bool longOne = look.length > 0.45f;
         model.transform.localRotation = longOne ? Mathx.Euler(-40f, 0f, 0f) : Quaternion.Identity;
