@@ -131,18 +131,20 @@ public sealed class SettingPanel : Behaviour
         p.fbBtn = Row(c, "FbBtn", "FACEBOOK", new Vector2(210, -330));
         keys.AddLayer(backdrop, null, p.audioBtn.gameObject);
 
+        // each page is a key layer of its own that opens on its first control
+        GameObject Page(Behaviour page, Behaviour first)
+        {
+            keys.AddLayer(page.gameObject, null, first.gameObject);
+            return page.gameObject;
+        }
         var graphic = GraphicPanel.Build(canvas);
-        p.graphicPanel = graphic.gameObject;
-        keys.AddLayer(p.graphicPanel, null, graphic.slider1.gameObject);
+        p.graphicPanel = Page(graphic, graphic.slider1);
         var camera = CameraPanel.Build(canvas);
-        p.cameraPanel = camera.gameObject;
-        keys.AddLayer(p.cameraPanel, null, camera.slider1.gameObject);
+        p.cameraPanel = Page(camera, camera.slider1);
         var joystick = JoystickPanel.Build(canvas);
-        p.joystickPanel = joystick.gameObject;
-        keys.AddLayer(p.joystickPanel, null, joystick.btn1.gameObject);
+        p.joystickPanel = Page(joystick, joystick.btn1);
         var display = DisplayPanel.Build(canvas);
-        p.displayPanel = display.gameObject;
-        keys.AddLayer(p.displayPanel, null, display.fullScreenBtn.gameObject);
+        p.displayPanel = Page(display, display.fullScreenBtn);
         var controls = ControlsPanel.Build(canvas, keys);
         p.controlsPanel = controls.gameObject;
         keys.AddLayer(p.controlsPanel, controls.Back, null);
