@@ -9,8 +9,6 @@ public sealed partial class EndCanvas
 {
     private static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.88f);
     private static readonly Color Ink = new(0.1f, 0.12f, 0.18f, 0.95f);
-    private static readonly Color Cream = new(1f, 0.97f, 0.9f);
-    private static readonly Color GoldColor = new(1f, 0.77f, 0.24f);
     private static readonly Color GemColor = new(0.45f, 0.85f, 1f);
     private static readonly Color GoColor = new(0.3f, 0.82f, 0.4f);
     private static readonly Color Quiet = new(0.78f, 0.79f, 0.84f);
@@ -40,15 +38,15 @@ public sealed partial class EndCanvas
         content.pivot = new Vector2(0.5f, 0.5f);
         var root = content.transform;
 
-        resultTxt = UIFactory.Label(root, "resultTxt", "", 150, TextAnchor.MiddleCenter, Cream);
+        resultTxt = UIFactory.Label(root, "resultTxt", "", 150, TextAnchor.MiddleCenter, MenuUi.Cream);
         resultTxt.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1400, 170), new Vector2(0, -30));
         resultTxt.shadowDistance = 7;
-        scoreTxt = UIFactory.Label(root, "scoreTxt", "", 60, TextAnchor.MiddleCenter, Cream);
+        scoreTxt = UIFactory.Label(root, "scoreTxt", "", 60, TextAnchor.MiddleCenter, MenuUi.Cream);
         scoreTxt.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1200, 80), new Vector2(0, -195));
         scoreTxt.shadowDistance = 3;
 
         gemTxt = Chip(root, "gemChip", ResultIcons.Gem, GemColor, "GEMS", new Vector2(-230, -290));
-        expTxt = Chip(root, "expChip", ResultIcons.Star, GoldColor, "XP", new Vector2(230, -290));
+        expTxt = Chip(root, "expChip", ResultIcons.Star, MenuUi.Gold, "XP", new Vector2(230, -290));
 
         BuildMeter(root);
 
@@ -58,12 +56,12 @@ public sealed partial class EndCanvas
         endButton = Choice(root, "endButton", "MENU", "ESC", "B", Quiet, new Vector2(340, 124), new Vector2(-430, 70));
         upgradeButton = Choice(root, "upgradeButton", "UPGRADE", "U", "", new Color(0.45f, 0.65f, 1f), new Vector2(340, 124), new Vector2(0, 70));
         nextButton = Choice(root, "nextButton", "NEXT", "ENTER OR N", "A OR Y", GoColor, new Vector2(420, 140), new Vector2(430, 72));
-        retryButton = Choice(root, "retryButton", "RETRY", "ENTER OR R", "A OR Y", GoldColor, new Vector2(420, 140), new Vector2(430, 72));
+        retryButton = Choice(root, "retryButton", "RETRY", "ENTER OR R", "A OR Y", MenuUi.Gold, new Vector2(420, 140), new Vector2(430, 72));
         noThanksButton = Choice(root, "noThanksButton", "NO THANKS", "ESC", "B", Quiet, new Vector2(340, 110), new Vector2(-400, 76));
 
         var holder = UIObjects.Create("tripleRewardHolder", root);
         holder.Place(new Vector2(0.5f, 0f), new Vector2(620, 160), new Vector2(250, 72));
-        tripleRewardButton = Choice(holder.transform, "tripleRewardButton", "WATCH AD\nTRIPLE REWARD", "ENTER OR T", "A OR X", GoldColor, new Vector2(620, 160), Vector2.Zero);
+        tripleRewardButton = Choice(holder.transform, "tripleRewardButton", "WATCH AD\nTRIPLE REWARD", "ENTER OR T", "A OR X", MenuUi.Gold, new Vector2(620, 160), Vector2.Zero);
         tripleRewardButton.rectTransform().Stretch();
         var caption = tripleRewardButton.Caption();
         if (caption != null) caption.rectTransform.Stretch(10).anchoredPosition = new Vector2(50, 0);
@@ -75,7 +73,7 @@ public sealed partial class EndCanvas
         badge.sprite = Sprites.Circle;
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(30, 30));
-        var x3 = UIFactory.Label(badge.transform, "Text", "X3", 42, TextAnchor.MiddleCenter, Cream);
+        var x3 = UIFactory.Label(badge.transform, "Text", "X3", 42, TextAnchor.MiddleCenter, MenuUi.Cream);
         x3.rectTransform.Stretch();
 
         skipHint = UIFactory.Label(root, "skipHint", SkipKeys, 30, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
@@ -125,7 +123,7 @@ public sealed partial class EndCanvas
         progressItemImg.preserveAspect = true;
         progressItemImg.rectTransform.Stretch(14);
 
-        itemNameTxt = UIFactory.Label(meter.transform, "itemName", "", 38, TextAnchor.MiddleLeft, Cream);
+        itemNameTxt = UIFactory.Label(meter.transform, "itemName", "", 38, TextAnchor.MiddleLeft, MenuUi.Cream);
         itemNameTxt.rectTransform.Place(new Vector2(0, 1), new Vector2(880, 60), new Vector2(180, -6));
         itemNameTxt.horizontalOverflow = HorizontalWrapMode.Overflow;
 
@@ -143,7 +141,7 @@ public sealed partial class EndCanvas
         rim.type = ImageType.Sliced;
         rim.raycastTarget = false;
         rim.rectTransform.Stretch();
-        progressTxt = UIFactory.Label(bar.transform, "progressTxt", "0%", 48, TextAnchor.MiddleCenter, Cream);
+        progressTxt = UIFactory.Label(bar.transform, "progressTxt", "0%", 48, TextAnchor.MiddleCenter, MenuUi.Cream);
         progressTxt.rectTransform.Stretch();
         progressTxt.shadowDistance = 3;
         var tick = UIFactory.Panel(bar.transform, "progressTick", GoColor, 0);
@@ -156,7 +154,7 @@ public sealed partial class EndCanvas
         var done = UIFactory.Panel(root, "progressBg", Ink, 26);
         done.raycastTarget = false;
         done.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1060, 150), new Vector2(0, -425));
-        var doneTxt = UIFactory.Label(done.transform, "Text", "EVERYTHING UNLOCKED!", 52, TextAnchor.MiddleCenter, GoldColor);
+        var doneTxt = UIFactory.Label(done.transform, "Text", "EVERYTHING UNLOCKED!", 52, TextAnchor.MiddleCenter, MenuUi.Gold);
         doneTxt.rectTransform.Stretch();
         progressBg = done.gameObject;
         progressBg.SetActive(false);
@@ -186,7 +184,7 @@ public sealed partial class EndCanvas
         Sprite pic = sprites != null && i >= 0 && i < sprites.Length ? sprites[i] : null;
         // items without a picture of their own yet show their kind's picture
         progressItemImg.sprite = pic ?? (weapon ? ResultIcons.Weapon : ResultIcons.Outfit);
-        progressItemImg.color = pic != null ? Color.white : GoldColor;
+        progressItemImg.color = pic != null ? Color.white : MenuUi.Gold;
         if (itemNameTxt != null)
             itemNameTxt.text = (weapon ? "NEXT WEAPON : " : "NEXT OUTFIT : ") + ItemName(gd, weapon ? 1 : 0, i).ToUpperInvariant();
     }
