@@ -57,6 +57,22 @@ public class PickupTests
     }
 
     [Fact]
+    public void Items_and_pick_ups_of_one_shape_and_size_share_one_mesh_so_spawning_them_in_play_makes_none()
+    {
+        using var f = new ArenaFixture();
+        Mesh MeshOf(Template t, string part = null) => f.Make(() =>
+        {
+            var go = EngineObject.Instantiate(t, new Vector3(0f, -50f, 0f), Quaternion.Identity);
+            return (part == null ? go.transform : go.transform.Find(part)).GetComponent<MeshRenderer>().mesh;
+        });
+        var crate = MeshOf(ArenaTemplates.Crate);
+        Assert.NotNull(crate);
+        Assert.Same(crate, MeshOf(ArenaTemplates.Crate));
+        Assert.NotSame(crate, MeshOf(ArenaTemplates.Barrel));
+        Assert.Same(MeshOf(ArenaTemplates.HealthBonus, "pad"), MeshOf(ArenaTemplates.AmmoBonus, "pad"));
+    }
+
+    [Fact]
     public void A_weapon_pick_up_offers_a_ranged_weapon_and_hands_it_over_as_the_bonus_weapon()
     {
         var (f, rp) = Standing();

@@ -56,7 +56,7 @@ public static class ArenaTemplates
         {
             var p = new GameObject("piece", go.transform);
             p.transform.localPosition = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * piece;
-            MeshRenderer.AddTo(p, Primitives.Box(piece * 0.9f), mat);
+            MeshRenderer.AddTo(p, SharedMesh(LookShape.Box, piece * 0.9f), mat);
             p.AddComponent<BoxCollider>().size = piece * 0.9f;
             var rb = p.AddComponent<Rigidbody>();
             rb.mass = 2f;
@@ -133,7 +133,7 @@ public static class ArenaTemplates
             var baseMat = new Material(color, name) { glossiness = 0.5f, emission = color * 0.25f, rimLight = 0.6f };
             var pad = new GameObject("pad", go.transform);
             pad.transform.localPosition = new Vector3(0f, 0.2f, 0f);
-            MeshRenderer.AddTo(pad, Primitives.Box(0.8f, 0.4f, 0.8f), baseMat);
+            MeshRenderer.AddTo(pad, SharedMesh(LookShape.Box, new Vector3(0.8f, 0.4f, 0.8f)), baseMat);
             if (b.isWeapon)
             {
                 var pivot = new GameObject("pivot", go.transform);
@@ -149,9 +149,9 @@ public static class ArenaTemplates
                 sign.transform.localPosition = new Vector3(0f, 0.75f, 0f);
                 if (b.isHealth)
                 {
-                    MeshRenderer.AddTo(sign, Primitives.Box(0.5f, 0.16f, 0.16f), Material.Unlit(Color.white, "cross"), false);
+                    MeshRenderer.AddTo(sign, SharedMesh(LookShape.Box, new Vector3(0.5f, 0.16f, 0.16f)), Material.Unlit(Color.white, "cross"), false);
                     var bar = new GameObject("bar", sign.transform);
-                    MeshRenderer.AddTo(bar, Primitives.Box(0.16f, 0.5f, 0.16f), Material.Unlit(Color.white, "cross"), false);
+                    MeshRenderer.AddTo(bar, SharedMesh(LookShape.Box, new Vector3(0.16f, 0.5f, 0.16f)), Material.Unlit(Color.white, "cross"), false);
                 }
                 else
                 {
@@ -197,7 +197,7 @@ public static class ArenaTemplates
         go.AddComponent<Freezer>();
         var ice = new GameObject("ice", go.transform);
         ice.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        MeshRenderer.AddTo(ice, Primitives.Box(3.5f, 0.06f, 3.5f), new Material(new Color(0.75f, 0.92f, 1f, 0.7f), "ice") { glossiness = 0.9f }, false);
+        MeshRenderer.AddTo(ice, SharedMesh(LookShape.Box, new Vector3(3.5f, 0.06f, 3.5f)), new Material(new Color(0.75f, 0.92f, 1f, 0.7f), "ice") { glossiness = 0.9f }, false);
         var ps = Burst(go, 0, new Color(0.8f, 0.95f, 1f), 0.25f, 0.5f, 1.5f);
         ps.looping = true;
         ps.rateOverTime = 30f;
@@ -218,7 +218,7 @@ public static class ArenaTemplates
         c.isTrigger = true;
         go.AddComponent<Freezer>();
         var shell = new GameObject("ice shell", go.transform);
-        MeshRenderer.AddTo(shell, Primitives.Box(1.1f, 2.5f, 1.1f), new Material(new Color(0.7f, 0.9f, 1f, 0.45f), "ice shell") { glossiness = 0.95f }, false);
+        MeshRenderer.AddTo(shell, SharedMesh(LookShape.Box, new Vector3(1.1f, 2.5f, 1.1f)), new Material(new Color(0.7f, 0.9f, 1f, 0.45f), "ice shell") { glossiness = 0.95f }, false);
         go.AddComponent<Disabler>().time = 3f;
         return go;
     });
@@ -382,17 +382,29 @@ public static class ArenaTemplates
 
     // ------------------------------------------------------------------ helpers
 
-    internal static void Look(GameObject go, LookShape shape, Vector3 size, Material mat)
+    internal static void Look(GameObject go, LookShape shape, Vector3 size, Material mat) => MeshRenderer.AddTo(go, SharedMesh(shape, size), mat);
+
+    /// <summary>The mesh of a look shape at one size, made once per engine and shared by every item, pick-up and piece of that shape and size.</summary>
+    internal static Mesh SharedMesh(LookShape shape, Vector3 size)
     {
-        Mesh mesh = shape switch
-        {
-            LookShape.Cylinder => Primitives.Cylinder(size.X / 2f, size.Y, 16),
-            LookShape.Sphere => Primitives.Sphere(size.X / 2f, 16, 10),
-            LookShape.Capsule => Primitives.Capsule(size.X / 2f, size.Y, 12, 4),
-            LookShape.Cone => Primitives.Cone(size.X / 2f, size.Y, 16),
-            _ => Primitives.Box(size),
-        };
-        MeshRenderer.AddTo(go, mesh, mat);
+        if (!Engine.HasCurrent) return MakeMesh(shape, size);
+        var meshes = Engine.Current.GetOrAddSystem(static () => new SizedMeshes());
+        var key = (shape, size);
+        return meshes.bySize.TryGetValue(key, out var m) ? m : meshes.bySize[key] = MakeMesh(shape, size);
+    }
+
+    private static Mesh MakeMesh(LookShape shape, Vector3 size) => shape switch
+    {
+        LookShape.Cylinder => Primitives.Cylinder(size.X / 2f, size.Y, 16),
+        LookShape.Sphere => Primitives.Sphere(size.X / 2f, 16, 10),
+        LookShape.Capsule => Primitives.Capsule(size.X / 2f, size.Y, 12, 4),
+        LookShape.Cone => Primitives.Cone(size.X / 2f, size.Y, 16),
+        _ => Primitives.Box(size),
+    };
+
+    private sealed class SizedMeshes
+    {
+        public readonly Dictionary<(LookShape, Vector3), Mesh> bySize = new();
     }
 
     internal static ParticleSystem Burst(GameObject go, int count, Color color, float size, float speedMin, float speedMax)

@@ -14,7 +14,7 @@ public static class PickupLooks
         var look = catalogueWeapon.GetComponent<WeaponLook>();
         if (look == null || look.parts.Count == 0)
         {
-            MeshRenderer.AddTo(go, Primitives.Box(0.15f, 0.8f, 0.15f), new Material(Color.gray, "weapon"));
+            MeshRenderer.AddTo(go, ArenaTemplates.SharedMesh(LookShape.Box, new Vector3(0.15f, 0.8f, 0.15f)), new Material(Color.gray, "weapon"));
             return go;
         }
         float scale = look.length > 1.2f ? 1.2f / look.length : 1f;

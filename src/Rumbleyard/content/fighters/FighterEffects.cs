@@ -50,7 +50,7 @@ public static class FighterEffects
             var s = new GameObject("star", go.transform);
             s.transform.localPosition = new Vector3(MathF.Cos(a) * 0.35f, 0f, MathF.Sin(a) * 0.35f);
             s.transform.localRotation = Mathx.Euler(0f, 0f, 45f);
-            MeshRenderer.AddTo(s, Primitives.Box(0.14f, 0.14f, 0.05f), star, false);
+            MeshRenderer.AddTo(s, Arenas.ArenaTemplates.SharedMesh(LookShape.Box, new Vector3(0.14f, 0.14f, 0.05f)), star, false);
         }
         return go;
     });
