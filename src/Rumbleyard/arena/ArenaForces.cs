@@ -12,12 +12,10 @@ public static class ArenaForces
     /// <summary>The fastest an explosion or a force zone may send a body, in units a second.</summary>
     public const float MaxSpeed = 40f;
 
-    public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
     /// <summary>Pushes a body in the given mode, trimmed so that its velocity after the push stays under the cap.</summary>
     public static void Push(Rigidbody rb, Vector3 force, ForceMode mode)
     {
-        if (rb == null || rb.isKinematic || !Finite(force)) return;
+        if (rb == null || rb.isKinematic || !Mathx.IsFinite(force)) return;
         float mass = MathF.Max(rb.mass, 1e-4f), dt = Time.fixedDeltaTime;
         Vector3 dv = mode switch
         {
@@ -27,7 +25,7 @@ public static class ArenaForces
             _ => force,
         };
         Vector3 v = rb.velocity;
-        if (!Finite(v)) v = Vector3.Zero;
+        if (!Mathx.IsFinite(v)) v = Vector3.Zero;
         Vector3 after = v + dv;
         float s = after.Length();
         if (s > MaxSpeed)

@@ -45,19 +45,7 @@ public sealed class Freezer : Behaviour
         objList.Add(rp.gameObject);
         rp.isFrozen = true;
         if (rp.rb != null) rp.rb.drag = FrozenDrag;
-        if (rp.activeSkin != null)
-        {
-            var skin = rp.activeSkin.transform;
-            for (int i = 0; i < skin.childCount; i++)
-            {
-                var b = skin.GetChild(i).GetComponent<Rigidbody>();
-                if (b != null && b.angularDrag == RestAngularDrag && b.drag == RestDrag)
-                {
-                    b.drag = FrozenDrag;
-                    b.angularDrag = FrozenDrag;
-                }
-            }
-        }
+        SwapLimbDrag(rp, RestDrag, RestAngularDrag, FrozenDrag, FrozenDrag);
         ArenaReport.Hazard("freeze", rp);
     }
 
@@ -73,15 +61,21 @@ public sealed class Freezer : Behaviour
         if (rp == null) return;
         rp.isFrozen = false;
         if (rp.rb != null) rp.rb.drag = 0f;
+        SwapLimbDrag(rp, FrozenDrag, FrozenDrag, RestDrag, RestAngularDrag);
+    }
+
+    /// <summary>Gives the limbs still at one drag the other (a limb something else has changed is left alone).</summary>
+    private static void SwapLimbDrag(RagdollPlayer rp, float fromDrag, float fromAngular, float toDrag, float toAngular)
+    {
         if (rp.activeSkin == null) return;
         var skin = rp.activeSkin.transform;
         for (int i = 0; i < skin.childCount; i++)
         {
             var b = skin.GetChild(i).GetComponent<Rigidbody>();
-            if (b != null && b.drag == FrozenDrag && b.angularDrag == FrozenDrag)
+            if (b != null && b.drag == fromDrag && b.angularDrag == fromAngular)
             {
-                b.drag = RestDrag;
-                b.angularDrag = RestAngularDrag;
+                b.drag = toDrag;
+                b.angularDrag = toAngular;
             }
         }
     }
