@@ -79,12 +79,10 @@ public sealed partial class BoosterPanel
         var choices = Choices();
         if (choices.Count == 0) return;
         if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
-        int move = 0;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) move = -1;
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) move = 1;
+        int move = OfferKeys.StepPressed();
         if (move != 0) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A)) focused?.Press();
-        else if ((Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B)) && endButton != null && endButton.gameObject.activeInHierarchy) endButton.Press();
+        if (OfferKeys.PressPressed()) focused?.Press();
+        else if (OfferKeys.BackPressed() && endButton != null && endButton.gameObject.activeInHierarchy) endButton.Press();
     }
 
     private readonly List<Button> choices = new(5);
@@ -103,8 +101,7 @@ public sealed partial class BoosterPanel
 
     private void Focus(Button b)
     {
-        if (focused != null) focused.transform.localScale = Vector3.One;
+        OfferKeys.Grow(focused, b);
         focused = b;
-        if (b != null) b.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
     }
 }

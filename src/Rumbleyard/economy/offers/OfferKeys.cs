@@ -50,13 +50,32 @@ public sealed class OfferKeys : Behaviour
         if (back != null && back.gameObject.activeInHierarchy && back.interactable && !choices.Contains(back)) choices.Add(back);
         if (choices.Count == 0) return;
         if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
-        int move = 0;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) move = -1;
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) move = 1;
+        int move = StepPressed();
         if (move == 0) move = Stick();
         if (move != 0) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A)) focused?.Press();
-        else if ((Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B)) && back != null && back.gameObject.activeInHierarchy) back.Press();
+        if (PressPressed()) focused?.Press();
+        else if (BackPressed() && back != null && back.gameObject.activeInHierarchy) back.Press();
+    }
+
+    /// <summary>-1 for the arrows, A or the d-pad going back (left or up), 1 going on (right or down), else 0.</summary>
+    internal static int StepPressed()
+    {
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) return -1;
+        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) return 1;
+        return 0;
+    }
+
+    /// <summary>Enter, Space or the pad's A this frame.</summary>
+    internal static bool PressPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>Esc or the pad's B this frame.</summary>
+    internal static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B);
+
+    /// <summary>Marks the button the keys are on by growing it a little; the one before goes back to its size.</summary>
+    internal static void Grow(Button was, Button now)
+    {
+        if (was != null) was.transform.localScale = Vector3.One;
+        if (now != null) now.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
     }
 
     protected override void OnDisable() => Focus(null);
@@ -66,9 +85,8 @@ public sealed class OfferKeys : Behaviour
 
     private void Focus(Button b)
     {
-        if (focused != null) focused.transform.localScale = Vector3.One;
+        Grow(focused, b);
         focused = b;
-        if (b != null) b.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
     }
 
     private int Stick()
