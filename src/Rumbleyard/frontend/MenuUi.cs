@@ -97,14 +97,10 @@ public static class MenuUi
         return c;
     }
 
-    /// <summary>Button tints: a bright hover and a clear press.</summary>
-    public static readonly ColorBlock Tints = new()
+    /// <summary>Button tints: the usual hover, a slightly lighter press and a bluish grey when disabled.</summary>
+    public static readonly ColorBlock Tints = ColorBlock.defaultColorBlock with
     {
-        normalColor = Color.white,
-        highlightedColor = new Color(0.9f, 0.9f, 0.9f),
         pressedColor = new Color(0.72f, 0.72f, 0.72f),
-        selectedColor = Color.white,
         disabledColor = new Color(0.5f, 0.5f, 0.55f, 0.7f),
-        colorMultiplier = 1f,
     };
 }
