@@ -31,6 +31,13 @@ public partial class RagdollPlayer
     /// <summary>True one time in n: a whole number drawn from 0 to n - 1 comes out as 1.</summary>
     public static bool OneIn(int n) => Rng.Int(0, Math.Max(n, 1) - 1) == 1;
 
+    /// <summary>Records a blow of the given damage, critical one time in <paramref name="critOneIn"/>.</summary>
+    private void Blow(int critOneIn, int damage)
+    {
+        isCritical = OneIn(critOneIn);
+        attackedDamage = damage;
+    }
+
     /// <summary>Whether a collider is part of this fighter's own body.</summary>
     private bool OwnSkin(Collider c) => c != null && activeSkin && c.transform.IsChildOf(activeSkin.transform);
 
@@ -52,19 +59,16 @@ public partial class RagdollPlayer
         if (!HostileOwner(owner)) return false;
         if (owner.selectedWeaponType == 0)
         {
-            isCritical = OneIn(owner.meleeCrit);
-            attackedDamage = owner.meleeDamage;
+            Blow(owner.meleeCrit, owner.meleeDamage);
         }
         else if (projectile)
         {
-            isCritical = OneIn(owner.rangeCrit);
-            attackedDamage = owner.rangeDamage;
+            Blow(owner.rangeCrit, owner.rangeDamage);
             hitByRange = true;
         }
         else
         {
-            isCritical = OneIn(20);
-            attackedDamage = 3;
+            Blow(20, 3);
         }
         attackedBy = owner;
         return true;
@@ -89,8 +93,7 @@ public partial class RagdollPlayer
         else
         {
             // something else hitting hard: a falling or thrown object
-            isCritical = OneIn(2);
-            attackedDamage = 3;
+            Blow(2, 3);
         }
         hitPosition = point;
         isHit = true;
@@ -126,14 +129,12 @@ public partial class RagdollPlayer
                 // another fighter's punch
                 var attacker = rootGo.GetComponent<RagdollPlayer>();
                 if (attacker == null || attacker.team == team || attacker.isDead || attacker.isSleeping) return;
-                isCritical = OneIn(attacker.meleeCrit);
-                attackedDamage = attacker.meleeDamage;
+                Blow(attacker.meleeCrit, attacker.meleeDamage);
                 attackedBy = attacker;
             }
             else
             {
-                isCritical = OneIn(2);
-                attackedDamage = 3;
+                Blow(2, 3);
             }
             isExplodeHit = true;
         }
