@@ -230,14 +230,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
         var go = new GameObject("HouseAdItem");
         var lean = new GameObject("lean", go.transform);
         lean.transform.localRotation = Mathx.Euler(0f, 0f, -35f);
-        foreach (var lp in weapon.GetComponent<WeaponLook>().parts)
-        {
-            var part = new GameObject("part", lean.transform);
-            part.transform.localPosition = lp.offset;
-            part.transform.localRotation = Mathx.Euler(lp.rotation);
-            part.transform.localScale = lp.size;
-            MeshRenderer.AddTo(part, FighterBodies.ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f });
-        }
+        FighterBodies.AddWeaponLook(lean.transform, weapon.GetComponent<WeaponLook>(), 0.35f);
         return go;
     }
 
