@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Rumbleyard.Platform.Notifications;
 using Rumbleyard.Platform.Storage;
 
 namespace Rumbleyard.Tests;
@@ -167,6 +168,22 @@ public class GameProcessTests
         throw new Xunit.Sdk.XunitException($"the game never logged '{text}'");
     }
 
+    /// <summary>Waits until the store file holds the key, at most 30 s, and returns its rows then.</summary>
+    private static async Task<Dictionary<string, string>> WaitForRow(string db, string key)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                var rows = Rows(db);
+                if (rows.ContainsKey(key)) return rows;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException) { } // not made yet, or busy with a write
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"the store never held '{key}'");
+    }
+
     private static Dictionary<string, string> Rows(string db)
     {
         using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
@@ -188,10 +205,11 @@ public class GameProcessTests
             using var first = Start(dir, "--headless", "--seconds", "86400");
             _ = first.StandardOutput.ReadToEndAsync();
             _ = first.StandardError.ReadToEndAsync();
+            // a new player's first copy waits on its boot screen for a tap: its one write is the reminder
+            // schedule, logged just before it reaches the file
             await WaitForLog(dir, "reminders scheduled");
-            await Task.Delay(500); // the first copy's menu has saved and rolled the day over
             string db = Path.Combine(dir, SqliteKeyValueStore.DefaultFileName);
-            var before = Rows(db);
+            var before = await WaitForRow(db, LocalNotifications.StoreKey);
 
             using var second = Start(dir, "--headless", "--seconds", "3");
             string err = await second.StandardError.ReadToEndAsync();
