@@ -79,13 +79,24 @@ public sealed class MusicPlayer : Behaviour
     public void StopMusic() => au?.Stop();
 }
 
-/// <summary>Gives its object's sound a random pitch, so repeated effects do not sound the same.</summary>
+/// <summary>
+/// Gives its object's sound a random pitch from 0.8 to 1.2, so repeated effects (every burst's bang,
+/// each jump pad, each launcher) do not sound the same.
+/// </summary>
 public sealed class RandomPitch : Behaviour
 {
     protected override void Start()
     {
         var au = GetComponent<AudioSource>();
-        if (au != null) au.pitch = Rng.Float(0.8f, 1.2f);
+        if (au != null) au.pitch = Pitches.Of(Engine.Current).random.Float(0.8f, 1.2f);
+    }
+
+    // the pitches draw from their own numbers, so a sound never changes how a seeded match goes
+    private sealed class Pitches
+    {
+        public readonly RandomSource random;
+        private Pitches(int seed) => random = new RandomSource(seed ^ 0x7A1C);
+        public static Pitches Of(Engine engine) => engine.GetOrAddSystem(static e => new Pitches(e.Options.Seed));
     }
 }
 

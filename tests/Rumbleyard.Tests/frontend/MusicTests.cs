@@ -1,3 +1,5 @@
+using System.Numerics;
+using Rumbleyard.Content.Arenas;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Frontend;
@@ -141,5 +143,32 @@ public class MusicTrackTests
                 Assert.InRange(n.beat, 0, song.Beats);
             }
         }
+    }
+}
+
+public class RandomPitchTests
+{
+    [Fact]
+    public void Every_bursts_bang_plays_at_a_pitch_of_its_own_and_leaves_the_games_numbers_alone()
+    {
+        int[] Draws(bool bursts)
+        {
+            using var game = new GameFixture(seed: 7);
+            game.Frames(1);
+            var sources = new List<AudioSource>();
+            if (bursts)
+                for (int i = 0; i < 8; i++)
+                    sources.Add(EngineObject.Instantiate(ArenaTemplates.BombBlast, new Vector3(i * 10, 0, 0), Quaternion.Identity).GetComponent<AudioSource>());
+            game.Frames(2);
+            if (bursts)
+            {
+                var played = AudioSystem.For(game.engine).SilentlyPlayed();
+                Assert.Equal(8, played.Count(c => c == ArenaSounds.Bang)); // what the silent device was asked to play
+                Assert.All(sources, s => Assert.InRange(s.pitch, 0.8f, 1.2f));
+                Assert.True(sources.Select(s => s.pitch).Distinct().Count() >= 7, "the bangs share their pitch");
+            }
+            return Enumerable.Range(0, 5).Select(_ => Rng.Int(0, 1000)).ToArray();
+        }
+        Assert.Equal(Draws(bursts: false), Draws(bursts: true)); // a sound never changes how a seeded match goes
     }
 }

@@ -1,3 +1,4 @@
+using Rumbleyard.Frontend;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Content.Arenas;
@@ -13,13 +14,14 @@ public static class ArenaSounds
     public static AudioClip Spring => spring.Value;
     public static AudioClip Bang => bang.Value;
 
-    /// <summary>A sound source on an object that plays <paramref name="clip"/> once, in the world, when the object appears.</summary>
+    /// <summary>A sound source on an object that plays <paramref name="clip"/> in the world (once when the object appears, with <paramref name="playOnAwake"/>), each object at a pitch of its own.</summary>
     internal static AudioSource On(GameObject go, AudioClip clip, bool playOnAwake)
     {
         var au = go.AddComponent<AudioSource>();
         au.clip = clip;
         au.playOnAwake = playOnAwake;
         au.spatialBlend = 1f;
+        go.AddComponent<RandomPitch>();
         return au;
     }
 }

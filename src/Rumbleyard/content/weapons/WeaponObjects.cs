@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbleyard.Frontend;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Content.Weapons;
@@ -120,6 +121,7 @@ public static class WeaponObjects
         au.spatialBlend = 1f;
         au.playOnAwake = false;
         au.volume = 0.6f;
+        muzzle.AddComponent<RandomPitch>();
         sb.au = au;
         sb.shotSound = CombatSounds.Shot(sb.projectileKind);
         au.clip = sb.shotSound;
