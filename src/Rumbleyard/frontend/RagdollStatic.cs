@@ -98,11 +98,14 @@ public sealed class RagdollStatic : Behaviour
         weaponMainInfo = IsNone(w) ? null : w.GetComponent<WeaponMainInfo>();
         fistL = skinMainInfo.fistL;
         fistR = skinMainInfo.fistR;
-        fistL?.gameObject.AddComponent<StaticRagdollHand>();
+        var handL = fistL != null ? fistL.gameObject.AddComponent<StaticRagdollHand>() : null;
         var handR = fistR != null ? fistR.gameObject.AddComponent<StaticRagdollHand>() : null;
 
         yield return null;
-        if (weaponMainInfo != null && handR != null) weaponRight = Hold(w, handR);
+        if (weaponMainInfo != null && handR != null) weaponRight = Hold(w, handR, 1f);
+        // a pair (gloves, knuckles) puts its other half in the left hand, mirrored, a frame later
+        yield return null;
+        if (weaponMainInfo?.secondaryWeapon != null && handL != null) weaponLeft = Hold(w, handL, -1f);
     }
 
     /// <summary>The hat or face the figure wears (null for none).</summary>
@@ -125,14 +128,14 @@ public sealed class RagdollStatic : Behaviour
         if (hipRb != null) hipRb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
     }
 
-    // the weapon's look, fixed in the hand at its grip
-    private static GameObject Hold(GameObject weapon, StaticRagdollHand hand)
+    // the weapon's look, fixed in the hand at its grip (mirrored across for the left half of a pair)
+    private static GameObject Hold(GameObject weapon, StaticRagdollHand hand, float mirrorX)
     {
-        var go = new GameObject(weapon.name, hand.transform);
+        var go = new GameObject(mirrorX < 0 ? weapon.name + " (left)" : weapon.name, hand.transform);
         go.transform.localPosition = Vector3.Zero;
         go.transform.localRotation = Quaternion.Identity;
         var look = weapon.GetComponent<WeaponLook>();
-        if (look != null) FighterBodies.AddWeaponLook(go.transform, look, 0.35f);
+        if (look != null) FighterBodies.AddWeaponLook(go.transform, look, 0.35f, mirrorX);
         hand.held = go;
         return go;
     }

@@ -47,6 +47,31 @@ public class PreviewFigureTests
     }
 
     [Fact]
+    public void A_pair_of_gloves_fills_both_hands_and_a_single_weapon_only_the_right()
+    {
+        using var run = new GameRun();
+        var gd = run.gd;
+        run.ToMenu();
+        var fig = Figure;
+        int pair = IndexOf(gd.weapon, w => w.GetComponent<WeaponMainInfo>()?.secondaryWeapon != null);
+        int single = IndexOf(gd.weapon, w => w.name != "None" && w.GetComponent<WeaponMainInfo>() is { secondaryWeapon: null });
+        fig.PreviewWeapon(pair);
+        run.engine.RunFrames(3);
+        Assert.NotNull(fig.weaponRight);
+        Assert.NotNull(fig.weaponLeft);
+        Assert.Same(fig.fistL.transform, fig.weaponLeft.transform.parent);
+        Assert.Same(fig.weaponLeft, fig.fistL.GetComponent<StaticRagdollHand>().held); // its swings back like the right's
+        var right = fig.weaponRight.GetComponentsInChildren<MeshRenderer>()[0].transform.localPosition;
+        var left = fig.weaponLeft.GetComponentsInChildren<MeshRenderer>()[0].transform.localPosition;
+        Assert.Equal(new Vector3(-right.X, right.Y, right.Z), left); // the left half is the right one mirrored
+
+        fig.PreviewWeapon(single);
+        run.engine.RunFrames(3);
+        Assert.NotNull(fig.weaponRight);
+        Assert.Null(fig.weaponLeft);
+    }
+
+    [Fact]
     public void A_bigger_base_stands_raised_by_its_extra_scale_and_drawn_larger()
     {
         using var run = new GameRun();

@@ -126,12 +126,12 @@ public static partial class FighterBodies
     }
 
     /// <summary>A weapon's shapes as drawn parts under one object, placed round its grip (no colliders: for pictures and show figures).</summary>
-    public static void AddWeaponLook(Transform under, WeaponLook look, float glossiness)
+    public static void AddWeaponLook(Transform under, WeaponLook look, float glossiness, float mirrorX = 1f)
     {
         foreach (var lp in look.parts)
         {
             var part = new GameObject("look " + lp.shape, under);
-            part.transform.localPosition = lp.offset;
+            part.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
             part.transform.localRotation = Mathx.Euler(lp.rotation);
             part.transform.localScale = lp.size;
             MeshRenderer.AddTo(part, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = glossiness });
