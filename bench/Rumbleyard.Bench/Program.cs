@@ -14,6 +14,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "stage") return StageBuildBench.Run(args[1..]);
         // "store": a store tab holding every weapon opened in a window, then scrolled
         if (args.Length > 0 && args[0] == "store") return StoreBench.Run(args[1..]);
+        // "alloc": the bytes a whole match allocates frame by frame, headless or in a window
+        if (args.Length > 0 && args[0] == "alloc") return AllocationBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

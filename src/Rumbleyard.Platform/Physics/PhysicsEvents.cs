@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<PairRecord> pairList = new(PairsAhead);
     private readonly List<PairRecord> endedPairs = new(PairsAhead / 4);
     private readonly List<IDynamicTreeProxy> treeHits = new(64);
+    private readonly HashSet<IDynamicTreeProxy> treeHitSet = new(64, ReferenceEqualityComparer.Instance);
     private readonly Stack<PairRecord> pairPool = NewPairPool();
 
     private static Stack<PairRecord> NewPairPool()
@@ -213,7 +214,9 @@ internal sealed partial class PhysicsWorld
                 if (dA.LengthSquared() > 0) box = Swept(box, dA);
                 var sink = new HitSink { list = treeHits };
                 world.DynamicTree.Query(ref sink, box);
-                // fast bodies may have crossed the trigger from outside its box
+                // fast bodies may have crossed the trigger from outside its box; the set of what the query
+                // found is made only when one did, so a busy fight does not search the list once per shape
+                bool inSet = false;
                 for (int k = 0; k < fastBodies.Count; k++)
                 {
                     var fb = fastBodies[k];
@@ -223,7 +226,14 @@ internal sealed partial class PhysicsWorld
                         foreach (var sh in c.shapes)
                         {
                             var sb = Swept(sh.WorldBoundingBox, dB);
-                            if (!JBoundingBox.Disjoint(sb, box) && !treeHits.Contains(sh)) treeHits.Add(sh);
+                            if (JBoundingBox.Disjoint(sb, box)) continue;
+                            if (!inSet)
+                            {
+                                treeHitSet.Clear();
+                                for (int q = 0; q < treeHits.Count; q++) treeHitSet.Add(treeHits[q]);
+                                inSet = true;
+                            }
+                            if (treeHitSet.Add(sh)) treeHits.Add(sh);
                         }
                 }
                 for (int h = 0; h < treeHits.Count; h++)
@@ -245,6 +255,7 @@ internal sealed partial class PhysicsWorld
             }
         }
         treeHits.Clear();
+        treeHitSet.Clear();
     }
 
     private static bool Touches(RigidBodyShape ts, RigidBodyShape os, RigidBody ba, RigidBody bb, in JVector dA)
