@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.Collections.Generic;
 using System.Globalization;
@@ -38,7 +39,7 @@ public partial class GameData
     internal const string BodyUpgrade = "Time to upgrade your weapons!";
 
     /// <summary>The local notification layer (set by the installer or a test; made on the profile store otherwise).</summary>
-    public LocalNotifications notifications;
+    public LocalNotifications? notifications;
 
     /// <summary>The physics solver iteration count the graphics setting asks for (10, 15 or 20).</summary>
     public int physicsSolverIterations = 20;
@@ -90,7 +91,7 @@ public partial class GameData
     protected override void Update()
     {
         AddAwayMinutes(Time.unscaledDeltaTime / 60.0);
-        float height = dataCanvasRect ? dataCanvasRect.rect.height : dataCanvasHeight;
+        float height = Exists(dataCanvasRect) ? dataCanvasRect.rect.height : dataCanvasHeight;
         multiplierHeight = (1080f - height) / 200f;
     }
 
@@ -281,7 +282,7 @@ public partial class GameData
     {
         if (shopPanel == null) return;
         shopPanel.SetActive(true);
-        IShopPager pager = null;
+        IShopPager? pager = null;
         foreach (var p in FindAll<IShopPager>(shopPanel)) { pager = p; break; }
         if (pager == null) return;
         switch (i)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using System.Globalization;
 using Rumbleyard.Platform;
@@ -9,15 +10,15 @@ public partial class GameData
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Element i of a catalogue or saved array, or 0 when i lies outside it.</summary>
-    internal static int At(int[] a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : 0;
+    internal static int At(int[]? a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : 0;
 
     /// <summary>The stat info of outfit part i, or null when i is not in the catalogue.</summary>
-    public SkinMainInfo SkinInfo(int i)
-        => skin != null && i >= 0 && i < skin.Length && skin[i] != null ? skin[i].GetComponent<SkinMainInfo>() : null;
+    public SkinMainInfo? SkinInfo(int i)
+        => i >= 0 && i < skin.Length && skin[i] != null ? skin[i].GetComponent<SkinMainInfo>() : null;
 
     /// <summary>The stat info of weapon i, or null when i is not in the catalogue or the weapon has none.</summary>
-    public WeaponMainInfo WeaponInfo(int i)
-        => weapon != null && i >= 0 && i < weapon.Length && weapon[i] != null ? weapon[i].GetComponent<WeaponMainInfo>() : null;
+    public WeaponMainInfo? WeaponInfo(int i)
+        => i >= 0 && i < weapon.Length && weapon[i] != null ? weapon[i].GetComponent<WeaponMainInfo>() : null;
 
     /// <summary>Sorts every outfit part and weapon into the lists by slot, by ownership and by hidden flag.</summary>
     public void UpdateListings()
@@ -78,17 +79,17 @@ public partial class GameData
         int skins = skin?.Length ?? 0;
         EnsureLength(ref skinText, skins);
         EnsureLength(ref skinText2, skins);
-        SkinMainInfo hat = SkinInfo(selectedHat), face = SkinInfo(selectedFace);
+        SkinMainInfo? hat = SkinInfo(selectedHat), face = SkinInfo(selectedFace);
         for (int i = 0; i < skins; i++)
         {
             int priority = At(skinPriority, i);
-            if (i < (skinGemCost2?.Length ?? 0))
+            if (i < skinGemCost2.Length)
             {
                 if (priority == 1) skinGemCost2[i] = 10;
                 else if (priority == 2) skinGemCost2[i] = 20;
             }
             int unlock = At(skinUnlock, i);
-            if (unlock == 1 && i < (skinHidden?.Length ?? 0)) skinHidden[i] = 0;
+            if (unlock == 1 && i < skinHidden.Length) skinHidden[i] = 0;
             if (unlock == 0 && At(skinAdUnlock, i) > 0 && updated) skinAdUnlock[i] = 5;
 
             if (At(skinTab, i) == 1)
@@ -105,13 +106,13 @@ public partial class GameData
         for (int i = 0; i < weapons; i++)
         {
             int priority = At(weaponPriority, i);
-            if (i < (weaponGemCost2?.Length ?? 0))
+            if (i < weaponGemCost2.Length)
             {
                 if (priority == 1) weaponGemCost2[i] = 20;
                 else if (priority == 2) weaponGemCost2[i] = 30;
             }
             int unlock = At(weaponUnlock, i);
-            if (unlock == 1 && i < (weaponHidden?.Length ?? 0)) weaponHidden[i] = 0;
+            if (unlock == 1 && i < weaponHidden.Length) weaponHidden[i] = 0;
             if (unlock == 0 && At(weaponAdUnlock, i) > 0 && updated) weaponAdUnlock[i] = 5;
 
             var info = WeaponInfo(i);
@@ -132,7 +133,7 @@ public partial class GameData
     }
 
     /// <summary>Health, immunity percent and speed of a base at level k with the worn hat and face.</summary>
-    internal static (int h, int i, float w) SkinStats(SkinMainInfo b, int k, SkinMainInfo hat, SkinMainInfo face)
+    internal static (int h, int i, float w) SkinStats(SkinMainInfo b, int k, SkinMainInfo? hat, SkinMainInfo? face)
     {
         int H = b.health;
         int h = H + (int)(H / 10f * k);
@@ -144,7 +145,7 @@ public partial class GameData
         return (h, im, w);
     }
 
-    private static void AddBonus(SkinMainInfo extra, ref int h, ref int im, ref float w)
+    private static void AddBonus(SkinMainInfo? extra, ref int h, ref int im, ref float w)
     {
         if (extra == null) return;
         if (extra.health > 0) h += extra.health;
@@ -156,7 +157,7 @@ public partial class GameData
     internal static int Percent(float fraction)
         => float.IsFinite(fraction) && Math.Abs(fraction) < 1e7f ? (int)((decimal)fraction * 100m) : (int)(fraction * 100f);
 
-    internal static void SkinTexts(SkinMainInfo b, int level, SkinMainInfo hat, SkinMainInfo face, out string text, out string text2)
+    internal static void SkinTexts(SkinMainInfo b, int level, SkinMainInfo? hat, SkinMainInfo? face, out string text, out string text2)
     {
         var c = SkinStats(b, level, hat, face);
         var n = SkinStats(b, level + 1, hat, face);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Profile;
 
 public partial class GameData

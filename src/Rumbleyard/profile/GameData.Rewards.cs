@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using Rumbleyard.Platform;
 
@@ -72,7 +73,7 @@ public partial class GameData
     /// that pool is empty), then a random entry of the pool, so class 1 items come up three times as
     /// often as class 2 items. False, and nothing changed, when both pools are empty.
     /// </summary>
-    public bool ChooseMeterTarget(List<int> newSkinList, List<int> newWeaponList)
+    public bool ChooseMeterTarget(List<int>? newSkinList, List<int>? newWeaponList)
     {
         bool noSkins = newSkinList == null || newSkinList.Count == 0;
         bool noWeapons = newWeaponList == null || newWeaponList.Count == 0;
@@ -80,7 +81,9 @@ public partial class GameData
         expType = Rng.Int(0, 1);
         if (expType == 0 && noSkins) expType = 1;
         else if (expType == 1 && noWeapons) expType = 0;
-        expIndex = Rng.Pick(expType == 0 ? newSkinList : newWeaponList);
+        var pool = expType == 0 ? newSkinList : newWeaponList;
+        if (pool == null) return false; // not reached: the kind without items was switched away from above
+        expIndex = Rng.Pick(pool);
         expProgress = 0f;
         return true;
     }
@@ -160,7 +163,7 @@ public partial class GameData
     /// next match (kind 0), an outfit part (1) or a weapon (2) drawn from the weighted candidates, or a
     /// chest (3) holding an item, gems or gold. With no item left to win, gems are paid instead.
     /// </summary>
-    public string PayLevelBonus(int kind, List<int> newSkinList, List<int> newWeaponList)
+    public string? PayLevelBonus(int kind, List<int>? newSkinList, List<int>? newWeaponList)
     {
         switch (kind)
         {
@@ -207,7 +210,7 @@ public partial class GameData
     }
 
     /// <summary>Wins a random candidate of a pool that is still not owned (revealing it); null when there is none.</summary>
-    private string WinBonusItem(int type, List<int> pool)
+    private string? WinBonusItem(int type, List<int>? pool)
     {
         if (pool == null) return null;
         int[] unlock = type == 0 ? skinUnlock : weaponUnlock;

@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.Collections.Generic;
 using Rumbleyard.Platform;
@@ -12,12 +13,13 @@ public partial class GameData
     {
         public readonly string key;
         public readonly char kind; // 'i' int, 'f' float, 's' string
-        public readonly Func<GameData, int> getInt;
-        public readonly Action<GameData, int> setInt;
-        public readonly Func<GameData, float> getFloat;
-        public readonly Action<GameData, float> setFloat;
-        public readonly Func<GameData, string> getString;
-        public readonly Action<GameData, string> setString;
+        // only the pair of the key's kind is set: the saves and loads below read the kind before the pair
+        public readonly Func<GameData, int>? getInt;
+        public readonly Action<GameData, int>? setInt;
+        public readonly Func<GameData, float>? getFloat;
+        public readonly Action<GameData, float>? setFloat;
+        public readonly Func<GameData, string>? getString;
+        public readonly Action<GameData, string>? setString;
 
         public ScalarKey(string key, Func<GameData, int> get, Action<GameData, int> set) { this.key = key; kind = 'i'; getInt = get; setInt = set; }
         public ScalarKey(string key, Func<GameData, float> get, Action<GameData, float> set) { this.key = key; kind = 'f'; getFloat = get; setFloat = set; }
@@ -140,19 +142,19 @@ public partial class GameData
         if (store.GetInt("hasPlayed") != 1)
         {
             // a store with a player's progress in it but no sound load gate: the first save keeps a copy first
-            progressAtRisk = HoldsProgress();
+            progressAtRisk = HoldsProgress(store);
             if (progressAtRisk)
                 Log.Warn("profile: the store holds progress but its \"hasPlayed\" entry is missing or not 1, so the profile starts from first-start values; the old store is copied aside before the first save");
             return;
         }
-        LogWrongKinds();
+        LogWrongKinds(store);
         foreach (var k in scalarKeys)
         {
             switch (k.kind)
             {
-                case 'i': k.setInt(this, store.GetInt(k.key)); break;
-                case 'f': k.setFloat(this, store.GetFloat(k.key)); break;
-                default: k.setString(this, store.GetString(k.key) ?? ""); break;
+                case 'i': k.setInt!(this, store.GetInt(k.key)); break;
+                case 'f': k.setFloat!(this, store.GetFloat(k.key)); break;
+                default: k.setString!(this, store.GetString(k.key) ?? ""); break;
             }
         }
         foreach (var a in arrayKeys)
@@ -173,7 +175,7 @@ public partial class GameData
         if (store == null) return;
         if (progressAtRisk)
         {
-            if (!store.TryKeepCopy("before-first-start", out string copy))
+            if (!store.TryKeepCopy("before-first-start", out string? copy))
             {
                 Log.Error("the profile was not saved: the store holds earlier progress and no copy of it could be kept");
                 return;
@@ -197,19 +199,19 @@ public partial class GameData
                 {
                     case 'i':
                     {
-                        int v = k.getInt(this);
+                        int v = k.getInt!(this);
                         if (store.GetInt(k.key) != v) store.SetInt(k.key, v);
                         break;
                     }
                     case 'f':
                     {
-                        float v = k.getFloat(this);
+                        float v = k.getFloat!(this);
                         if (!store.GetFloat(k.key).Equals(v)) store.SetFloat(k.key, v);
                         break;
                     }
                     default:
                     {
-                        string v = k.getString(this) ?? "";
+                        string v = k.getString!(this) ?? "";
                         if (!string.Equals(store.GetString(k.key) ?? "", v, StringComparison.Ordinal)) store.SetString(k.key, v);
                         break;
                     }
@@ -235,7 +237,7 @@ public partial class GameData
     }
 
     /// <summary>What the player is told, once at start-up, when the store will not keep this run's progress as usual.</summary>
-    public static string StoreNotice(StoreProblem problem) => problem switch
+    public static string? StoreNotice(StoreProblem problem) => problem switch
     {
         StoreProblem.InUse => "RUMBLEYARD IS ALREADY RUNNING.\nPROGRESS MADE IN THIS WINDOW\nWILL NOT BE SAVED.",
         StoreProblem.Newer => "YOUR PROFILE WAS SAVED BY A\nNEWER VERSION OF THE GAME.\nPROGRESS MADE NOW WILL NOT BE SAVED.",
@@ -248,7 +250,7 @@ public partial class GameData
     internal bool progressAtRisk;
 
     /// <summary>Whether any saved field's key holds a value other than 0, 0.0 or the empty text.</summary>
-    private bool HoldsProgress()
+    private bool HoldsProgress(IKeyValueStore store)
     {
         for (int n = 1; n < scalarKeys.Length; n++)
         {
@@ -265,7 +267,7 @@ public partial class GameData
     }
 
     /// <summary>Logs, in one line, the saved entries that hold another kind of value than their field (they read as 0).</summary>
-    private void LogWrongKinds()
+    private void LogWrongKinds(IKeyValueStore store)
     {
         var wrong = new List<string>();
         foreach (var k in scalarKeys)

@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.Collections.Generic;
 using Rumbleyard.Platform;
@@ -126,7 +127,7 @@ public partial class GameData
         return menu == null ? [] : FindAll<ITaskPanelHooks>(menu);
     }
 
-    private ProgressHub progressHub;
+    private ProgressHub? progressHub;
 
     /// <summary>The profile's event hub; its first listener moves the tasks and achievements on.</summary>
     public ProgressHub progress

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
@@ -18,7 +19,7 @@ public partial class GameData : Behaviour
     /// The profile of the running game: kept by the running engine (so engines side by side never share
     /// one), and null once its object is destroyed.
     /// </summary>
-    public static GameData gameData
+    public static GameData? gameData
     {
         get => Engine.HasCurrent ? Engine.Current.GetSystem<ProfileSlot>()?.profile.OrNull() : null;
         private set
@@ -114,25 +115,27 @@ public partial class GameData : Behaviour
 
     // ------------------------------------------------------------------ scene references
     /// <summary>The rewarded-ad controller on the profile object.</summary>
-    public AdController adsManager;
-    public MessagePanel msgPanel;
-    public GameObject shopPanel;
+    public AdController? adsManager;
+    public MessagePanel? msgPanel;
+    /// <summary>The shop panel once the menu has built it.</summary>
+    public GameObject? shopPanel;
     /// <summary>The profile's full-screen canvas area.</summary>
-    public RectTransform dataCanvasRect;
+    public RectTransform? dataCanvasRect;
     /// <summary>Height in canvas units used while there is no canvas area.</summary>
     public float dataCanvasHeight = 1080f;
     /// <summary>The profile's audio source, for one-shot sounds of the panels.</summary>
-    public AudioSource au;
-    public AudioClip buttonClick, reloadSound;
+    public AudioSource? au;
+    public AudioClip? buttonClick, reloadSound;
     /// <summary>Notice sounds; entry 2 is the purchase and reward chime.</summary>
     public List<AudioClip> notification = new();
     /// <summary>Fighter cries.</summary>
     public List<AudioClip> goblinVoice = new();
     public List<AudioClip> musicBg = new();
-    public Template ragdollPlayer;
-    public Template hitPar, criticalPar, dizzyPar, dashPar;
-    public Template healthItem;
-    public Template lightning;
+    /// <summary>The match's templates, made by the match scene on its first load.</summary>
+    public Template? ragdollPlayer;
+    public Template? hitPar, criticalPar, dizzyPar, dashPar;
+    public Template? healthItem;
+    public Template? lightning;
 
     // ------------------------------------------------------------------ build switches (scene values, never saved)
     public bool isDemo;
@@ -161,13 +164,13 @@ public partial class GameData : Behaviour
 
     // ------------------------------------------------------------------ platform services (set by the installer or a test)
     /// <summary>The persistent key-value store the profile is saved in.</summary>
-    public IKeyValueStore store;
+    public IKeyValueStore? store;
     /// <summary>The clock, date texts and screen of the device.</summary>
-    public IDeviceServices device;
+    public IDeviceServices? device;
 
     /// <summary>Holds the profile of one engine.</summary>
     private sealed class ProfileSlot
     {
-        public GameData profile;
+        public GameData? profile;
     }
 }

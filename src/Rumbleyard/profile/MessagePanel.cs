@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -7,9 +8,10 @@ namespace Rumbleyard.Profile;
 /// <summary>The shared notice panel: one short message at a time, closed by its own close control.</summary>
 public class MessagePanel : Behaviour
 {
+    // both wired by Build, the one maker of the panel
     /// <summary>The notice's text label.</summary>
-    public Text bodyTxt;
-    public Button closeBtn;
+    public Text bodyTxt = null!;
+    public Button closeBtn = null!;
 
     protected override void Awake()
     {

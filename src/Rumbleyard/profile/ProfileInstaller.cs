@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.IO;
 using Rumbleyard.Platform;
@@ -40,10 +41,10 @@ public static class ProfileInstaller
     /// Creates the profile object on the given catalogue, store and device (tests pass their own);
     /// <paramref name="sceneValues"/> may change the scene's values before the profile starts up.
     /// </summary>
-    public static GameData Create(Catalogue catalogue, IKeyValueStore store, IDeviceServices device,
-        LocalNotifications notifications = null, Action<GameData> sceneValues = null)
+    public static GameData Create(Catalogue? catalogue, IKeyValueStore store, IDeviceServices device,
+        LocalNotifications? notifications = null, Action<GameData>? sceneValues = null)
     {
-        GameData g = null;
+        GameData? g = null;
         Engine.Current.Build(() =>
         {
             var go = new GameObject("GameData");
@@ -70,7 +71,7 @@ public static class ProfileInstaller
             g.adsManager = ads.AddComponent<AdController>();
             sceneValues?.Invoke(g);
         });
-        return g;
+        return g!; // Build runs the builder above before it returns
     }
 
     /// <summary>Prints the reminders a start of the game schedules (the profile's start-up reschedules them) and how they are kept.</summary>
@@ -78,7 +79,7 @@ public static class ProfileInstaller
     {
         engine.MakeCurrent();
         var g = Ensure();
-        var list = g.notifications.Scheduled;
+        var list = g.notifications!.Scheduled; // the profile makes its notifications when it wakes, inside Ensure
         output.WriteLine($"{list.Count} reminders scheduled on channel \"{GameData.NotificationChannelId}\":");
         foreach (var n in list)
             output.WriteLine($"  {LocalNotifications.Stamp(n.FireTime)}  {n.Title}  {n.Text}");
@@ -88,8 +89,8 @@ public static class ProfileInstaller
     /// <summary>The store and device of a run, closed with the engine.</summary>
     private sealed class ProfileServices : IDisposable
     {
-        public IKeyValueStore store;
-        public IDeviceServices device;
+        public IKeyValueStore? store;
+        public IDeviceServices? device;
 
         public void Dispose()
         {

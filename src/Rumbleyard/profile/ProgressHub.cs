@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 
 namespace Rumbleyard.Profile;
@@ -11,7 +12,7 @@ namespace Rumbleyard.Profile;
 public sealed class ProgressHub
 {
     /// <summary>Told of every event with its amount (at least 1), in the order raised.</summary>
-    public event Action<ProgressEvent, int> Raised;
+    public event Action<ProgressEvent, int>? Raised;
 
     /// <summary>Tells every listener; an empty event or an amount below 1 tells nobody.</summary>
     public void Raise(ProgressEvent e, int amount = 1)
