@@ -14,7 +14,7 @@ public static partial class UIFactory
     public static Color darkLabelColor => Theme.darkLabel;
 
     /// <summary>A rounded panel (or a flat one with <paramref name="radius"/> 0).</summary>
-    public static Image Panel(Transform parent, string name, Color color, int radius = 18)
+    public static Image Panel(Transform? parent, string name, Color color, int radius = 18)
     {
         var rt = UIObjects.Create(name, parent);
         var img = rt.gameObject.AddComponent<Image>();

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -46,7 +47,7 @@ public static class EconomyMenu
     /// <summary>Gives the profile the menu's shop as soon as both exist (the profile may wake after the menu is built).</summary>
     private sealed class ShopHook : Behaviour
     {
-        public GameObject shop;
+        public GameObject? shop;
 
         protected override void Awake() => Hook();
         protected override void Start() => Hook();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -11,15 +12,19 @@ public static class EconomyUi
     private static readonly Dictionary<string, Sprite> made = new();
     private static readonly object gate = new();
 
+    /// <summary>The object a built part sits on (its parent): a dialog's backdrop, an amount's icon row.</summary>
+    internal static GameObject Holder(Component part)
+        => part.transform.parent?.gameObject ?? throw new InvalidOperationException($"'{part.name}' was built without the object it sits on");
+
     /// <summary>The picture of a catalogue item (an outfit part, or a weapon), taken now if it has none yet.</summary>
-    public static Sprite ItemPicture(GameData gd, bool weapon, int index)
+    public static Sprite? ItemPicture(GameData? gd, bool weapon, int index)
     {
         StoreIcons.Ensure(gd, !weapon, index);
         return StoreIcons.Of(gd, !weapon, index);
     }
 
     /// <summary>The name of a catalogue item as it is stored ("" outside the catalogue).</summary>
-    public static string ItemName(GameData gd, bool weapon, int index)
+    public static string ItemName(GameData? gd, bool weapon, int index)
     {
         var items = gd == null ? null : weapon ? gd.weapon : gd.skin;
         return items != null && index >= 0 && index < items.Length && items[index] != null ? items[index].name : "";

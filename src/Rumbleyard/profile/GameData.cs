@@ -29,6 +29,12 @@ public partial class GameData : Behaviour
         }
     }
 
+    /// <summary>
+    /// The profile of the running game, for the parts of the game that only work with one (the menu's panels, the
+    /// results screen): the profile is made before them, so its absence is a fault and fails here, by name.
+    /// </summary>
+    public static GameData Required => gameData ?? throw new InvalidOperationException("the running game has no profile: ProfileInstaller makes it before any screen that needs it");
+
     // ------------------------------------------------------------------ saved scalars (key = field name)
     public int hasPlayed;
     public int feedbackSent;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -10,10 +11,10 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed class BoostBtn : Behaviour
 {
-    public GameData gameData;
-    public Button btn;
+    public GameData? gameData;
+    public Button? btn;
     public int boostType;
-    public GameObject tickImg;
+    public GameObject? tickImg;
 
     /// <summary>The reward ids of the four boosts, by slot.</summary>
     public static readonly string[] RewardIds = ["boostHlth", "boostDmg", "boostAmmo", "boostSpd"];
@@ -51,7 +52,7 @@ public sealed class BoostBtn : Behaviour
     private void Ask(int slot) => AdController.For(gameData)?.PlayRewardedAds(RewardIds[slot]);
 
     /// <summary>Seconds left of a boost (slot 0..3).</summary>
-    public static float Timer(GameData gd, int slot) => gd == null ? 0f : slot switch
+    public static float Timer(GameData? gd, int slot) => gd == null ? 0f : slot switch
     {
         0 => gd.boostHlth,
         1 => gd.boostDmg,

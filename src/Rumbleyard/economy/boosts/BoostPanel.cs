@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -10,10 +11,10 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed partial class BoostPanel : Behaviour
 {
-    public MainScript mainScript;
+    public MainScript? mainScript;
     public Image[] slotImg = new Image[4];
     public int boostCount;
-    public GameData gameData;
+    public GameData? gameData;
 
     protected override void Start()
     {

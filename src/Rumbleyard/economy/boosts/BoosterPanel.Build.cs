@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
@@ -14,7 +15,7 @@ public sealed partial class BoosterPanel
     /// <summary>The short names on the match screen's boost rings.</summary>
     public static readonly string[] BoostShort = ["HP", "DMG", "AMMO", "SPD"];
 
-    private Button focused;
+    private Button? focused;
 
     /// <summary>Builds the boost offer, hidden, over the results screen.</summary>
     public static BoosterPanel Build(Transform screen)
@@ -80,7 +81,7 @@ public sealed partial class BoosterPanel
         if (choices.Count == 0) return;
         if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
         int move = OfferKeys.StepPressed();
-        if (move != 0) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
+        if (move != 0 && focused != null) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
         if (OfferKeys.PressPressed()) focused?.Press();
         else if (OfferKeys.BackPressed() && endButton != null && endButton.gameObject.activeInHierarchy) endButton.Press();
     }
@@ -99,7 +100,7 @@ public sealed partial class BoosterPanel
         return choices;
     }
 
-    private void Focus(Button b)
+    private void Focus(Button? b)
     {
         OfferKeys.Grow(focused, b);
         focused = b;

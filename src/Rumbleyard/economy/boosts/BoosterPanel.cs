@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
@@ -11,10 +12,10 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed partial class BoosterPanel : Behaviour
 {
-    public Button endButton;
+    public Button? endButton;
     public readonly List<GameObject> boostBtns = new();
     public int displayCount = 2;
-    public Animator anim;
+    public Animator? anim;
 
     /// <summary>The boosts offered, in the order they were drawn (tests and the report read them).</summary>
     public readonly List<GameObject> offered = new();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -14,19 +15,19 @@ public sealed class ChestPanel : Behaviour
 {
     public const string OpenChestId = "openChestPrize";
 
-    public GameData gameData;
-    public EndCanvas endCanvas;
-    public Transform content;
+    public GameData? gameData;
+    public EndCanvas? endCanvas;
+    public Transform? content;
     /// <summary>0 the item chest, 1 the gem chest, 2 the gold chest; child 1 of each is the free mark, child 2 the ad mark.</summary>
     public Button[] btn = new Button[3];
     public Animator[] chestAnim = new Animator[3];
     public Text[] prizeTxt = new Text[3];
     public int[] prizeAmt = new int[3];
-    public Button endButton;
+    public Button? endButton;
     public bool freeChestOpened;
-    public Button selectedBtn;
-    public GameObject newImg;
-    public Image prizeImg, prizeImg2;
+    public Button? selectedBtn;
+    public GameObject newImg = null!;
+    public Image? prizeImg, prizeImg2;
     public int prizeType;
     /// <summary>The item in the item chest; -1 when nothing is left to win (the chest holds gems instead).</summary>
     public int prizeIndex = -1;
@@ -45,7 +46,7 @@ public sealed class ChestPanel : Behaviour
     {
         if (setUp) return;
         setUp = true;
-        var gd = gameData ??= GameData.gameData;
+        var gd = gameData ??= GameData.Required;
         endCanvas ??= EndCanvas.Of(MainScript.mainScript);
         for (int i = 0; i < btn.Length; i++)
         {

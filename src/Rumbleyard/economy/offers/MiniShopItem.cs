@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -9,14 +10,15 @@ public sealed class MiniShopItem : Behaviour
 {
     public const string Free = "FREE";
 
-    public GameData gameData;
-    public Button btn;
-    public MiniShopPanel miniShopPanel;
+    public GameData? gameData;
+    public Button? btn;
+    public MiniShopPanel? miniShopPanel;
     public int index;
-    public Text costTxt;
-    public Image img;
-    public GameObject tickImg, newImg;
-    public Image icon;
+    public Text? costTxt;
+    public Image? img;
+    public GameObject? tickImg;
+    public GameObject newImg = null!;
+    public Image? icon;
     /// <summary>0 the ad mark, 1 the gem.</summary>
     public Sprite[] iconSprite = new Sprite[2];
     /// <summary>0 the outfit shop's buttons, 1 the weapon shop's.</summary>
@@ -102,7 +104,7 @@ public sealed class MiniShopItem : Behaviour
 
     private void Win()
     {
-        var gd = gameData;
+        var gd = gameData ?? GameData.Required;
         won = true;
         gd.UnlockAndSelect(Weapon ? 1 : 0, index);
         gd.SaveGame();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -14,12 +15,12 @@ public sealed class MiniShopPanel : Behaviour
 {
     public const string FreeSkinId = "freeSkinItem", FreeWeaponId = "freeWeaponItem";
 
-    public GameData gameData;
+    public GameData? gameData;
     public bool isSkinShop, isWeaponShop;
-    public Button endButton;
-    public Animator anim;
-    public Transform contentPanel;
-    public MiniShopItem freeItem;
+    public Button? endButton;
+    public Animator? anim;
+    public Transform contentPanel = null!;
+    public MiniShopItem? freeItem;
     public readonly List<int> listings0 = new(), listings1 = new(), listings2 = new();
     /// <summary>The item buttons made for this offer, in slot order.</summary>
     public readonly List<MiniShopItem> items = new();
@@ -76,7 +77,7 @@ public sealed class MiniShopPanel : Behaviour
             item.miniShopPanel = this;
             item.index = index;
             items.Add(item);
-            keys?.buttons.Add(item.btn);
+            if (item.btn != null) keys?.buttons.Add(item.btn);
             if (slot == 1 && ReferenceEquals(from, listings0) && freeItem == null && Rng.Int(0, 1) == 1) freeItem = item;
         }
         foreach (var item in items) item.SetUp();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -17,11 +18,11 @@ public sealed class OfferKeys : Behaviour
     /// <summary>The buttons in the order the keys walk them.</summary>
     public readonly List<Button> buttons = new();
     /// <summary>What Esc presses (the continue or close button), when it is shown.</summary>
-    public Button back;
+    public Button? back;
     /// <summary>Panels that take the keys from this one while they are open (the shop over a mini shop).</summary>
     public readonly List<GameObject> above = new();
 
-    private Button focused;
+    private Button? focused;
     private bool quietLastFrame;
     private bool stickHeld;
     private readonly List<Button> choices = new(8);
@@ -52,7 +53,7 @@ public sealed class OfferKeys : Behaviour
         if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
         int move = StepPressed();
         if (move == 0) move = Stick();
-        if (move != 0) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
+        if (move != 0 && focused != null) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
         if (PressPressed()) focused?.Press();
         else if (BackPressed() && back != null && back.gameObject.activeInHierarchy) back.Press();
     }
@@ -72,7 +73,7 @@ public sealed class OfferKeys : Behaviour
     internal static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B);
 
     /// <summary>Marks the button the keys are on by growing it a little; the one before goes back to its size.</summary>
-    internal static void Grow(Button was, Button now)
+    internal static void Grow(Button? was, Button? now)
     {
         if (was != null) was.transform.localScale = Vector3.One;
         if (now != null) now.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
@@ -81,9 +82,9 @@ public sealed class OfferKeys : Behaviour
     protected override void OnDisable() => Focus(null);
 
     /// <summary>The button Enter presses now.</summary>
-    public Button Focused => focused;
+    public Button? Focused => focused;
 
-    private void Focus(Button b)
+    private void Focus(Button? b)
     {
         Grow(focused, b);
         focused = b;

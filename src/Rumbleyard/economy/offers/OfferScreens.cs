@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -35,7 +36,7 @@ public static class OfferScreens
     /// <summary>The results screen's shop for the profile's shop opener, once both exist.</summary>
     private sealed class ShopHook : Behaviour
     {
-        public GameObject shop;
+        public GameObject? shop;
 
         protected override void Start()
         {
@@ -47,8 +48,8 @@ public static class OfferScreens
     /// <summary>The keys on the results screen's shop: the buttons of the page on show, Esc closes it.</summary>
     private sealed class ShopKeys : Behaviour
     {
-        public ShopPanel shop;
-        private OfferKeys keys;
+        public ShopPanel? shop;
+        private OfferKeys keys = null!;
         private int page = -1;
 
         protected override void Awake()

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -14,18 +15,19 @@ public sealed class UnlockedPanel : Behaviour
 {
     public const string UnlockId = "freeUnlockProgress";
 
-    public GameData gameData;
+    public GameData? gameData;
     /// <summary>Set the first time the panel is shown; the results screen opens it only once.</summary>
     public bool hasEnabled;
     /// <summary>0 an outfit part, 1 a weapon; set by the results screen before it shows the panel.</summary>
     public int type;
     public int index;
-    public Text titleTxt;
-    public Image img;
-    public Button btnUnlock;
-    public GameObject closeBtn;
-    public Animator anim;
-    public GameObject tickImg, newImg;
+    public Text? titleTxt;
+    public Image? img;
+    public Button? btnUnlock;
+    public GameObject? closeBtn;
+    public Animator? anim;
+    public GameObject? tickImg;
+    public GameObject newImg = null!;
 
     private bool unlocked;
 

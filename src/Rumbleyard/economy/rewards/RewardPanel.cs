@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
@@ -21,14 +22,15 @@ public sealed class RewardPanel : Behaviour, IRewardTabs
     public static readonly Color TodayColor = new(1f, 235 / 255f, 4 / 255f, 1f);
     public static readonly Color TabColor = new(1f, 0f, 1f, 1f);
 
-    public GameData gameData;
-    public Text titleTxt;
+    public GameData? gameData;
+    public Text? titleTxt;
     /// <summary>The day tiles, day 1 first: child 1 holds the day label (its child 0), child 2 the collected tick.</summary>
     public GameObject[] dailyItem = new GameObject[5];
-    public Button tabBtn1;
+    public Button? tabBtn1;
     public bool isReady;
-    public GameObject panel1;
-    public Button btnCollect, btnCollect2;
+    public GameObject? panel1;
+    public Button btnCollect = null!; // wired by Build
+    public Button? btnCollect2;
 
     private bool setUp;
     private Color tileColor = MenuUi.Slate;
@@ -157,7 +159,7 @@ public sealed class RewardPanel : Behaviour, IRewardTabs
     public static RewardPanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "RewardPanel", new Vector2(1500, 780), Title, out var title);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = EconomyUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var tab = MenuUi.Button(card.transform, "TabBtn1", "DAILY", new Vector2(0, 1), new Vector2(200, 64), new Vector2(160, -70), MenuUi.Slate, 32, MenuUi.Cream);
         var page = UIObjects.Create("Panel1", card.transform).Stretch();

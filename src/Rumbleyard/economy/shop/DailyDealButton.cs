@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -13,14 +14,14 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
 {
     public const string NotEnoughGold = "NOT ENOUGH GOLDS!";
 
-    public GameData gameData;
-    public ShopPanel shopPanel;
+    public GameData? gameData;
+    public ShopPanel? shopPanel;
     /// <summary>The deal slot this button shows (the profile's deal arrays).</summary>
     public int index;
-    public Image img;
-    public GameObject tickImg, newImg;
-    public Text nameTxt, costTxt;
-    public Button btn;
+    public Image? img;
+    public GameObject? tickImg, newImg;
+    public Text? nameTxt, costTxt;
+    public Button? btn;
     /// <summary>The price in gold.</summary>
     public int cost;
 
@@ -42,9 +43,12 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
 
     public void Recheck() => Check();
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(gameData))]
     private bool InSlot => gameData != null && index >= 0 && index < gameData.dealComplete.Length;
-    private bool IsWeapon => GameData.At(gameData.dealType, index) == 1;
-    private int Item => GameData.At(gameData.dealIndex, index);
+    // asked only of a deal in its slot
+    private bool IsWeapon => GameData.At(Profile.dealType, index) == 1;
+    private int Item => GameData.At(Profile.dealIndex, index);
+    private GameData Profile => gameData ?? GameData.Required;
 
     /// <summary>A deal on offer whose item is no longer hidden, or is owned, is done.</summary>
     public void Check()
@@ -62,21 +66,20 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
         if (!InSlot) return;
         var gd = gameData;
         Check();
-        if (gd.dealComplete[index] == 1 && shopPanel != null && shopPanel.enableRefresh) Draw();
-        else Show(gd.dealComplete[index] == 1);
+        if (gd.dealComplete[index] == 1 && shopPanel != null && shopPanel.enableRefresh) Draw(gd, shopPanel);
+        else Show(gd, gd.dealComplete[index] == 1);
     }
 
-    private void Draw()
+    private void Draw(GameData gd, ShopPanel shop)
     {
-        var gd = gameData;
-        shopPanel.CheckShopListings();
+        shop.CheckShopListings();
         gd.dealComplete[index] = 0;
         int kind = Rng.Int(0, 1);
-        var list = kind == 0 ? shopPanel.skinList : shopPanel.weaponList;
+        var list = kind == 0 ? shop.skinList : shop.weaponList;
         if (list.Count == 0)
         {
             kind = 1 - kind;
-            list = kind == 0 ? shopPanel.skinList : shopPanel.weaponList;
+            list = kind == 0 ? shop.skinList : shop.weaponList;
         }
         if (list.Count == 0)
         {
@@ -84,7 +87,7 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
             gd.dealType[index] = 0;
             gd.dealIndex[index] = 0;
             gd.dealComplete[index] = 1;
-            Show(true);
+            Show(gd, true);
             return;
         }
         gd.dealType[index] = kind;
@@ -92,13 +95,12 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
         gd.dealIndex[index] = list[at];
         list.RemoveAt(at);
         gd.SaveGame();
-        Show(false);
+        Show(gd, false);
         if (newImg != null) newImg.SetActive(true);
     }
 
-    private void Show(bool done)
+    private void Show(GameData gd, bool done)
     {
-        var gd = gameData;
         bool weapon = IsWeapon;
         int i = Item;
         if (btn != null) btn.interactable = !done;
@@ -126,9 +128,9 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
     /// <summary>Buys the deal with gold: the item is owned from now on (not worn yet) and shows in the store.</summary>
     public void Buy()
     {
-        var gd = gameData;
         if (newImg != null) newImg.SetActive(false);
-        if (!InSlot || gd.dealComplete[index] != 0 || !once.Accept()) return;
+        if (!InSlot || gameData.dealComplete[index] != 0 || !once.Accept()) return;
+        var gd = gameData;
         // a deal with no price (an item of no class) is never given away
         if (cost <= 0) return;
         if (gd.goldCount < cost)

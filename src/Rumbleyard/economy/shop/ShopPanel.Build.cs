@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -12,7 +13,7 @@ public sealed partial class ShopPanel
     public static ShopPanel Build(Transform canvas, int deals)
     {
         var card = MenuUi.Dialog(canvas, "ShopPanel", new Vector2(1640, 960), ShopPanel.PageTitles[0], out var title);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = EconomyUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<ShopPanel>();
         p.titleTxt = title;

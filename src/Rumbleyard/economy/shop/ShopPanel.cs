@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -15,9 +16,9 @@ public sealed partial class ShopPanel : Behaviour
     public const int FreeGemsAmount = 250, FreeGoldAmount = 4;
     public static readonly string[] PageTitles = ["DAILY DEALS", "FREE GEMS", "FREE GOLD"];
 
-    public GameData gameData;
-    public SwipeMenuShop swipeMenu;
-    public Button freeGemsBtn, freeGoldsBtn;
+    public GameData? gameData;
+    public SwipeMenuShop? swipeMenu;
+    public Button? freeGemsBtn, freeGoldsBtn;
     public DailyDealButton[] dailyDealBtns = [];
     public readonly List<int> skinList = new(), weaponList = new();
     /// <summary>Done deals may be replaced while this is set: from the menu's start to the first closing of the shop.</summary>
@@ -26,7 +27,7 @@ public sealed partial class ShopPanel : Behaviour
     /// <summary>The page tabs, the pages (each with its own group, so the keys reach the page on show only) and the title.</summary>
     public Button[] tabs = [];
     public CanvasGroup[] pages = [];
-    public Text titleTxt;
+    public Text? titleTxt;
     /// <summary>One dot per page, the page on show lit.</summary>
     public Image[] dots = [];
 
@@ -150,7 +151,7 @@ public sealed partial class ShopPanel : Behaviour
         if (first != null && (ev.currentSelectedGameObject == null || ev.selectedByNavigation)) ev.SetSelectedGameObject(first, ev.selectedByNavigation);
     }
 
-    private GameObject FirstChoice(int page)
+    private GameObject? FirstChoice(int page)
     {
         if (page < 0 || page >= pages.Length || pages[page] == null) return null;
         foreach (var b in pages[page].GetComponentsInChildren<Button>())

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Economy;
@@ -36,7 +37,7 @@ public static class Ledger
     }
 
     /// <summary>The purchase chime: clip 2 of the profile's notices, once, on its own source.</summary>
-    public static void Chime(GameData gd)
+    public static void Chime(GameData? gd)
     {
         if (gd?.au != null && gd.notification.Count > 2) gd.au.PlayOneShot(gd.notification[2]);
     }

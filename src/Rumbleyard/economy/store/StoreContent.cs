@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -16,12 +17,12 @@ public sealed class StoreContent : Behaviour
 {
     /// <summary>The tab this page lists, 1 to 3.</summary>
     public int tab;
-    public StorePanel storePanel;
-    public ScrollRect scrollRect;
-    public GameObject loadingBg;
+    public StorePanel? storePanel;
+    public ScrollRect? scrollRect;
+    public GameObject? loadingBg;
     public readonly List<int> sortListings0 = new(), sortListings1 = new(), sortListings2 = new(), sortListings3 = new();
     /// <summary>Holds the old buttons, hidden, while the new ones are built.</summary>
-    public GameObject temp;
+    public GameObject? temp;
     /// <summary>Buttons made per frame: one grid row.</summary>
     public int perFrame = 4;
 
@@ -31,7 +32,7 @@ public sealed class StoreContent : Behaviour
     /// <summary>True once the last build has finished and the cover is off.</summary>
     public bool built { get; private set; }
 
-    private Routine building;
+    private Routine? building;
     private readonly WaitForEndOfFrame endOfFrame = new();
 
     protected override void OnEnable() => ResetSort();
@@ -59,8 +60,7 @@ public sealed class StoreContent : Behaviour
     {
         sortListings0.Clear(); sortListings1.Clear(); sortListings2.Clear(); sortListings3.Clear();
         var store = storePanel;
-        var gd = store?.gameData;
-        if (gd == null) return;
+        if (store?.gameData.OrNull() is not GameData gd) return;
         if (store.isSkinPanel)
         {
             int selection = tab switch { 1 => gd.selectedBase, 2 => gd.selectedHat, 3 => gd.selectedFace, _ => int.MinValue };
@@ -106,7 +106,7 @@ public sealed class StoreContent : Behaviour
         Classify();
         var store = storePanel;
         bool isStore = store != null && (store.isSkinPanel || store.isWeapon1Panel || store.isWeapon2Panel);
-        if (isStore && store.storeItemTemplate != null && scrollRect != null && scrollRect.content != null)
+        if (isStore && store != null && store.storeItemTemplate != null && scrollRect != null && scrollRect.content != null)
         {
             int made = 0;
             foreach (int i in Order())
@@ -151,7 +151,7 @@ public sealed class StoreContent : Behaviour
     /// Moves a scroll view so an item of its content is in view, <paramref name="margin"/> units inside the
     /// viewport's edge: at the top when <paramref name="top"/> is set, otherwise only as far as needed.
     /// </summary>
-    public static void ScrollTo(ScrollRect sr, RectTransform child, float margin, bool top = false)
+    public static void ScrollTo(ScrollRect? sr, RectTransform child, float margin, bool top = false)
     {
         if (sr == null || sr.content == null || child == null) return;
         var vp = sr.viewport;

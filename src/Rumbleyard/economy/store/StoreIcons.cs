@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -17,7 +18,7 @@ public static class StoreIcons
     public const int Size = 192;
 
     /// <summary>Starts taking every picture not taken yet, a few a frame, on the profile's object.</summary>
-    public static void Warm(GameData gd)
+    public static void Warm(GameData? gd)
     {
         if (gd == null) return;
         Fit(gd);
@@ -41,7 +42,7 @@ public static class StoreIcons
     }
 
     /// <summary>The picture of an item, taken now if it has none yet; true when one was taken.</summary>
-    public static bool Ensure(GameData gd, bool skin, int index)
+    public static bool Ensure(GameData? gd, bool skin, int index)
     {
         if (gd == null) return false;
         Fit(gd);
@@ -53,7 +54,7 @@ public static class StoreIcons
     }
 
     /// <summary>The picture of an item (null until asked for).</summary>
-    public static Sprite Of(GameData gd, bool skin, int index)
+    public static Sprite? Of(GameData? gd, bool skin, int index)
     {
         var sprites = skin ? gd?.skinSprites : gd?.weaponSprites;
         return sprites != null && index >= 0 && index < sprites.Length ? sprites[index] : null;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -11,19 +12,19 @@ namespace Rumbleyard.Economy;
 public sealed class StoreItem : Behaviour
 {
     /// <summary>Level or bonus caption; its parent is the caption frame.</summary>
-    public Text lvTxt;
-    public Text adTxt;
+    public Text? lvTxt;
+    public Text? adTxt;
     /// <summary>The pill behind the ad counter, shown with it.</summary>
-    public GameObject adFrame;
-    public Image img;
-    public GameObject lockedImg, hiddenImg;
+    public GameObject? adFrame;
+    public Image? img;
+    public GameObject lockedImg = null!, hiddenImg = null!;
     /// <summary>The price on the lock strip of an item not owned.</summary>
-    public Text priceTxt;
-    public GameObject priceIcon;
-    public StorePanel storePanel;
-    public GameObject panel;
+    public Text? priceTxt;
+    public GameObject priceIcon = null!;
+    public StorePanel? storePanel;
+    public GameObject panel = null!;
     public int dataIndex;
-    public Button btn;
+    public Button? btn;
     public bool spawned;
     public bool isHidden;
 
@@ -33,12 +34,12 @@ public sealed class StoreItem : Behaviour
     {
         btn ??= GetComponent<Button>();
         btn?.onClick.AddListener(Select);
-        var gd = storePanel?.gameData;
-        if (img != null && gd != null)
+        var store = storePanel;
+        if (img != null && store?.gameData.OrNull() is GameData gd)
         {
             // the picture is taken once per run, the first time the item is shown if its turn has not come yet
-            StoreIcons.Ensure(gd, storePanel.isSkinPanel, dataIndex);
-            img.sprite = StoreIcons.Of(gd, storePanel.isSkinPanel, dataIndex);
+            StoreIcons.Ensure(gd, store.isSkinPanel, dataIndex);
+            img.sprite = StoreIcons.Of(gd, store.isSkinPanel, dataIndex);
         }
         UpdateButton();
         spawned = true;
@@ -53,8 +54,7 @@ public sealed class StoreItem : Behaviour
     public void UpdateButton()
     {
         var store = storePanel;
-        var gd = store?.gameData;
-        if (gd == null) return;
+        if (store?.gameData.OrNull() is not GameData gd) return;
         if (btn != null) btn.interactable = true;
         SetActive(adFrame ?? adTxt?.gameObject, false);
         SetActive(hiddenImg, false);
@@ -89,7 +89,7 @@ public sealed class StoreItem : Behaviour
         var iconBack = img != null ? img.transform.parent?.GetComponent<Image>() : null;
         if (owned)
         {
-            string caption = Caption(store, gd, dataIndex);
+            string? caption = Caption(store, gd, dataIndex);
             if (lvTxt != null) lvTxt.text = caption ?? "";
             if (frame != null) frame.SetActive(caption != null);
             if (img != null) img.color = Color.white;
@@ -130,7 +130,7 @@ public sealed class StoreItem : Behaviour
     /// The caption of an owned item: its level ("LV 3", "MAX") for weapons and bases; for hats and faces the
     /// bonus they give ("HLTH +10", "IMM +5", "SPD +0.4"), or none when they give nothing.
     /// </summary>
-    public static string Caption(StorePanel store, GameData gd, int index)
+    public static string? Caption(StorePanel store, GameData gd, int index)
     {
         if (!store.isSkinPanel || GameData.At(gd.skinTab, index) == 1)
         {
@@ -144,7 +144,7 @@ public sealed class StoreItem : Behaviour
         return "SPD +" + info.walkSpeed.ToString(Inv);
     }
 
-    private static void SetActive(GameObject go, bool on)
+    private static void SetActive(GameObject? go, bool on)
     {
         if (go != null && go.activeSelf != on) go.SetActive(on);
     }

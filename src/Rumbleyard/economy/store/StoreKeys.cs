@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -11,8 +12,8 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed class StoreKeys : Behaviour
 {
-    public StorePanel store;
-    private GameObject focusBefore;
+    public StorePanel? store;
+    private GameObject? focusBefore;
     private bool focusPlaced;
 
     protected override void OnEnable()
@@ -31,7 +32,9 @@ public sealed class StoreKeys : Behaviour
     protected override void LateUpdate()
     {
         var ev = EventSystem.current;
-        var content = store?.selectedPanelContent;
+        var store = this.store;
+        if (store == null) return;
+        var content = store.selectedPanelContent;
         if (content == null) return;
         var sel = ev.currentSelectedGameObject;
 
@@ -66,7 +69,7 @@ public sealed class StoreKeys : Behaviour
                 ev.SetSelectedGameObject(sel, true);
             }
         }
-        if (IndexOf(content, sel) >= 0 && !ReferenceEquals(sel, focusBefore))
+        if (sel != null && IndexOf(content, sel) >= 0 && !ReferenceEquals(sel, focusBefore))
             StoreContent.ScrollTo(content.scrollRect, sel.Rect(), 16f);
         focusBefore = sel;
     }
@@ -80,7 +83,7 @@ public sealed class StoreKeys : Behaviour
         return Vector2.Zero;
     }
 
-    private static int IndexOf(StoreContent content, GameObject go)
+    private static int IndexOf(StoreContent content, GameObject? go)
     {
         if (go == null) return -1;
         for (int i = 0; i < content.items.Count; i++)

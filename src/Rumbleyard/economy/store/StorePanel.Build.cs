@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -16,7 +17,7 @@ public sealed partial class StorePanel
     public static readonly Vector2 CellSize = new(210, 236);
 
     /// <summary>The caption shown with the ads still to watch on the detail page.</summary>
-    public Text adsLeftTxt;
+    public Text adsLeftTxt = null!;
 
     /// <summary>Builds a store (kind 0 outfits, 1 melee weapons, 2 ranged weapons) under the menu's canvas, hidden.</summary>
     public static StorePanel Build(Transform canvas, int kind, string title)
@@ -27,8 +28,9 @@ public sealed partial class StorePanel
 
         // the title and the way back, top left
         var close = MenuUi.Button(root.transform, "CloseBtn", "", new Vector2(0, 1), new Vector2(96, 96), new Vector2(80, -76), MenuUi.Red);
-        close.image.sprite = Sprites.Circle;
-        close.image.type = ImageType.Simple;
+        var closeImage = close.image!; // a menu button is drawn by its own image
+        closeImage.sprite = Sprites.Circle;
+        closeImage.type = ImageType.Simple;
         MenuUi.Icon(close.transform, "Back", Sprites.Arrow, 54, Vector2.Zero, MenuUi.Cream).transform.localEulerAngles = new Vector3(0, 0, 90);
         var titleTxt = MenuUi.Label(root.transform, "Title", title, 64, TextAnchor.MiddleLeft, MenuUi.Gold);
         titleTxt.rectTransform.Centre(new Vector2(0, 1), new Vector2(560, 90), new Vector2(430, -76));
@@ -120,7 +122,8 @@ public sealed partial class StorePanel
         store.pickedImg = picked;
         store.ragdollStatic = Engine.Current.FindObjectOfType<RagdollStatic>();
         store.storeItemTemplate = ItemTemplate();
-        foreach (var p in pages) p.GetComponent<StoreContent>().storePanel = store;
+        foreach (var p in pages)
+            if (p.GetComponent<StoreContent>() is { } list) list.storePanel = store;
         root.AddComponent<StoreKeys>().store = store;
         return store;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -15,24 +16,26 @@ public sealed partial class StorePanel : Behaviour
     public const string Selected = "SELECTED", SelectCaption = "SELECT";
 
     public bool isSkinPanel, isWeapon1Panel, isWeapon2Panel;
-    public Button tab1Btn, tab2Btn, tab3Btn;
-    public GameObject panel1, panel2, panel3;
-    public Text descText, headerTxt1, headerTxt2, cost1Txt, cost2Txt;
-    public Button buyBtn1, buyBtn2, watchAdBtn, selectBtn, upgradeBtn, closeBtn;
+    public Button? tab1Btn, tab2Btn, tab3Btn;
+    public GameObject? panel1, panel2, panel3;
+    public Text? descText, headerTxt1, headerTxt2, cost1Txt, cost2Txt;
+    public Button? buyBtn1, buyBtn2, watchAdBtn, selectBtn, upgradeBtn, closeBtn;
     /// <summary>Shown over the preview while the page's item is not owned.</summary>
-    public Image previewImg;
+    public Image? previewImg;
     /// <summary>Marks the item being looked at, and the item selected for use.</summary>
-    public Image pickerImg, pickedImg;
-    public RagdollStatic ragdollStatic;
-    public GameObject upgradePanel;
-    public Template storeItemTemplate;
+    public Image pickerImg = null!, pickedImg = null!;
+    public RagdollStatic? ragdollStatic;
+    public GameObject? upgradePanel;
+    public Template storeItemTemplate = null!;
     /// <summary>Catalogue index of the item on the detail page.</summary>
     public int page;
-    public GameData gameData;
-    public MainMenuCanvas mmc;
-    public StoreItem selectedItem;
+    public GameData? gameData;
+    // the profile the store shows; a store only opens in a game that has one
+    private GameData Profile => gameData ?? GameData.Required;
+    public MainMenuCanvas? mmc;
+    public StoreItem? selectedItem;
     public int selectedTab;
-    public StoreContent selectedPanelContent;
+    public StoreContent? selectedPanelContent;
     /// <summary>A rebuilt list moves the look-at selection onto the item selected for use.</summary>
     public bool autoSelect;
     public Color tabDefColor;
@@ -112,7 +115,7 @@ public sealed partial class StorePanel : Behaviour
         selectedTab = i;
         if (IsStore && headerTxt1 != null) headerTxt1.text = TabName(isSkinPanel, isWeapon1Panel, i);
         var tint = StoreColor();
-        Button[] tabs = [tab1Btn, tab2Btn, tab3Btn];
+        Button?[] tabs = [tab1Btn, tab2Btn, tab3Btn];
         for (int t = 0; t < 3; t++)
         {
             var img = tabs[t]?.image;
@@ -120,11 +123,14 @@ public sealed partial class StorePanel : Behaviour
             if (t == i - 1) { if (IsStore && tint is { } c) img.color = c; }
             else img.color = tabDefColor;
         }
-        GameObject[] pages = [panel1, panel2, panel3];
+        GameObject?[] pages = [panel1, panel2, panel3];
         var shown = pages[i - 1];
         selectedPanelContent = shown?.GetComponent<StoreContent>() ?? shown?.GetComponentInChildren<StoreContent>(true);
         for (int t = 0; t < 3; t++)
-            if (pages[t] != null && t != i - 1) pages[t].SetActive(false);
+        {
+            var other = pages[t];
+            if (Exists(other) && t != i - 1) other.SetActive(false);
+        }
         // showing a page enables its list, which rebuilds itself
         shown?.SetActive(true);
     }
@@ -139,19 +145,19 @@ public sealed partial class StorePanel : Behaviour
     // ------------------------------------------------------------------ the item being looked at
 
     /// <summary>Whether the page's item (or another) is owned.</summary>
-    internal bool Owned(int index) => GameData.At(isSkinPanel ? gameData.skinUnlock : gameData.weaponUnlock, index) == 1;
+    internal bool Owned(int index) => GameData.At(isSkinPanel ? Profile.skinUnlock : Profile.weaponUnlock, index) == 1;
 
-    internal int AdCounter(int index) => GameData.At(isSkinPanel ? gameData.skinAdUnlock : gameData.weaponAdUnlock, index);
+    internal int AdCounter(int index) => GameData.At(isSkinPanel ? Profile.skinAdUnlock : Profile.weaponAdUnlock, index);
 
-    internal int Level(int index) => GameData.At(isSkinPanel ? gameData.skinLvl : gameData.weaponLvl, index);
+    internal int Level(int index) => GameData.At(isSkinPanel ? Profile.skinLvl : Profile.weaponLvl, index);
 
-    internal int GemPrice(int index) => GameData.At(isSkinPanel ? gameData.skinGemCost1 : gameData.weaponGemCost1, index);
+    internal int GemPrice(int index) => GameData.At(isSkinPanel ? Profile.skinGemCost1 : Profile.weaponGemCost1, index);
 
-    internal int GoldPrice(int index) => GameData.At(isSkinPanel ? gameData.skinGemCost2 : gameData.weaponGemCost2, index);
+    internal int GoldPrice(int index) => GameData.At(isSkinPanel ? Profile.skinGemCost2 : Profile.weaponGemCost2, index);
 
-    internal GameObject Item(int index)
+    internal GameObject? Item(int index)
     {
-        var items = isSkinPanel ? gameData.skin : gameData.weapon;
+        var items = isSkinPanel ? Profile.skin : Profile.weapon;
         return items != null && index >= 0 && index < items.Length ? items[index] : null;
     }
 
@@ -160,7 +166,7 @@ public sealed partial class StorePanel : Behaviour
     /// <summary>The item of this store selected for use on the open tab (outfits) or in the store's slot (weapons); -1 when none.</summary>
     internal int SelectedForUse(int tab)
     {
-        var gd = gameData;
+        var gd = Profile;
         if (isSkinPanel) return tab switch { 1 => gd.selectedBase, 2 => gd.selectedHat, 3 => gd.selectedFace, _ => -1 };
         if (isWeapon1Panel) return gd.selectedWeapon1;
         if (isWeapon2Panel) return gd.selectedWeapon2;
@@ -189,7 +195,7 @@ public sealed partial class StorePanel : Behaviour
     /// <summary>Fills the detail page for the item <see cref="page"/>.</summary>
     public void UpdatePage()
     {
-        var gd = gameData;
+        var gd = Profile;
         if (gd == null) return;
         if (headerTxt2 != null) headerTxt2.text = ItemName(page);
         if (descText != null)
@@ -234,7 +240,7 @@ public sealed partial class StorePanel : Behaviour
 
     private static string Upper(string s) => s.ToUpperInvariant();
 
-    private static void Show(Button b, bool on)
+    private static void Show(Button? b, bool on)
     {
         if (b != null && b.gameObject.activeSelf != on) b.gameObject.SetActive(on);
     }
@@ -242,9 +248,9 @@ public sealed partial class StorePanel : Behaviour
     /// <summary>The outfit's three stat lines with the page's hat or face compared with the one it would replace.</summary>
     public string GetPreviewSkinText()
     {
-        var gd = gameData;
-        SkinMainInfo b = gd.SkinInfo(gd.selectedBase), h = gd.SkinInfo(gd.selectedHat), f = gd.SkinInfo(gd.selectedFace);
-        SkinMainInfo p = gd.SkinInfo(page), c = gd.SkinInfo(selectedTab == 2 ? gd.selectedHat : gd.selectedFace);
+        var gd = Profile;
+        SkinMainInfo? b = gd.SkinInfo(gd.selectedBase), h = gd.SkinInfo(gd.selectedHat), f = gd.SkinInfo(gd.selectedFace);
+        SkinMainInfo? p = gd.SkinInfo(page), c = gd.SkinInfo(selectedTab == 2 ? gd.selectedHat : gd.selectedFace);
         return PreviewSkinText(b, h, f, p, c, GameData.At(gd.skinLvl, gd.selectedBase), Owned(page));
     }
 
@@ -254,7 +260,7 @@ public sealed partial class StorePanel : Behaviour
     /// The stat lines of the outfit worn (base B at level L with hat H and face F): the totals, and in
     /// brackets what the page's item P would change against the current one C, or "?" when P is not owned.
     /// </summary>
-    internal static string PreviewSkinText(SkinMainInfo b, SkinMainInfo h, SkinMainInfo f, SkinMainInfo p, SkinMainInfo c, int level, bool owned)
+    internal static string PreviewSkinText(SkinMainInfo? b, SkinMainInfo? h, SkinMainInfo? f, SkinMainInfo? p, SkinMainInfo? c, int level, bool owned)
     {
         b ??= new SkinMainInfo();
         p ??= new SkinMainInfo();
@@ -331,7 +337,7 @@ public sealed partial class StorePanel : Behaviour
             if (go == null || !go.activeInHierarchy) continue;
             var store = go.GetComponent<StorePanel>();
             if (store == null) continue;
-            var gd = store.gameData;
+            var gd = store.Profile;
             var counters = store.isSkinPanel ? gd.skinAdUnlock : gd.weaponAdUnlock;
             int i = store.page;
             if (counters != null && i >= 0 && i < counters.Length && !store.Owned(i))

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -49,7 +50,7 @@ public static class StoreScreens
     private static void Unlock(Button b, Color color)
     {
         if (b == null) return;
-        b.image.color = color;
+        b.image!.color = color; // a menu button is drawn by its own image
         var caption = MenuUi.CaptionOf(b);
         if (caption != null)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -9,7 +10,7 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed class SwipeMenuShop : Behaviour, IShopPager
 {
-    public Scrollbar scrollbar;
+    public Scrollbar? scrollbar;
     public float scroll_pos;
     /// <summary>The snap position of each page, 0 to 1.</summary>
     public float[] pos = [];

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -10,11 +11,11 @@ namespace Rumbleyard.Economy;
 /// </summary>
 public sealed class MiniNotiIcon : Behaviour
 {
-    public GameObject miniNotiIcon;
+    public GameObject? miniNotiIcon;
     public bool isDailyReward, isDailyTaskReward, isAchievementReward, isDailyDeal;
     public int dailyRewardVal, dailyTaskVal, achievementVal, dailyDealVal;
-    public Text miniNotiTxt;
-    public GameData gameData;
+    public Text? miniNotiTxt;
+    public GameData? gameData;
 
     private int shown = -1;
 

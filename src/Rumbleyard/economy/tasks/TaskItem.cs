@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -15,15 +16,15 @@ public sealed class TaskItem : Behaviour
     public const string TaskAdsId = "taskAds";
 
     public bool isAchv;
-    public TaskPanel taskPanel;
+    public TaskPanel? taskPanel;
     public int index;
-    public Image img;
-    public Text headerTxt;
-    public Slider slider;
-    public Image sliderBg;
-    public Text sliderTxt;
-    public Button goBtn, claimBtn;
-    public Text gemTxt, goldTxt;
+    public Image? img;
+    public Text? headerTxt;
+    public Slider? slider;
+    public Image? sliderBg;
+    public Text? sliderTxt;
+    public Button? goBtn, claimBtn;
+    public Text? gemTxt, goldTxt;
 
     private bool setUp;
 
@@ -42,14 +43,16 @@ public sealed class TaskItem : Behaviour
         if (taskPanel != null) Recheck();
     }
 
-    private GameData gd => GameData.gameData;
+    private GameData? gd => GameData.gameData;
+    // the goal's lists, asked for once the profile is known to be there
+    private GameData Profile => GameData.Required;
 
-    private string[] Names => isAchv ? gd.achvName : gd.taskName;
-    private int[] Counters => isAchv ? gd.achvComplete : gd.taskComplete;
-    private int[] Targets => isAchv ? gd.achvLength : gd.taskLength;
-    private int[] Claims => isAchv ? gd.achvClaimed : gd.taskClaimed;
-    private int Gems => GameData.At(isAchv ? gd.achvReward1 : gd.taskReward1, index);
-    private int Gold => GameData.At(isAchv ? gd.achvReward2 : gd.taskReward2, index);
+    private string[] Names => isAchv ? Profile.achvName : Profile.taskName;
+    private int[] Counters => isAchv ? Profile.achvComplete : Profile.taskComplete;
+    private int[] Targets => isAchv ? Profile.achvLength : Profile.taskLength;
+    private int[] Claims => isAchv ? Profile.achvClaimed : Profile.taskClaimed;
+    private int Gems => GameData.At(isAchv ? Profile.achvReward1 : Profile.taskReward1, index);
+    private int Gold => GameData.At(isAchv ? Profile.achvReward2 : Profile.taskReward2, index);
 
     /// <summary>Shows the goal as it stands: its progress, and "GO" or the claim button.</summary>
     public void Recheck()
@@ -95,7 +98,8 @@ public sealed class TaskItem : Behaviour
     public void Claim()
     {
         var g = gd;
-        var claims = g == null ? null : Claims;
+        if (g == null) return;
+        var claims = Claims;
         // a goal claimed already, not complete (a new day cleared it), or outside the catalogue pays nothing
         if (claims == null || index < 0 || index >= claims.Length || claims[index] == 1) return;
         if (GameData.At(Counters, index) < GameData.At(Targets, index)) { Recheck(); return; }
@@ -214,9 +218,9 @@ public sealed class TaskItem : Behaviour
         caption.outlineWidth = 2f;
         item.sliderTxt = caption;
         item.gemTxt = EconomyUi.IconAmount(row.transform, "Gems", MenuIcons.Gem, MenuUi.Teal, Vector2.Zero, 34);
-        item.gemTxt.transform.parent.gameObject.Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, 24));
+        EconomyUi.Holder(item.gemTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, 24));
         item.goldTxt = EconomyUi.IconAmount(row.transform, "Gold", MenuIcons.Coin, MenuUi.Gold, Vector2.Zero, 34);
-        item.goldTxt.transform.parent.gameObject.Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, -28));
+        EconomyUi.Holder(item.goldTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, -28));
         var go = MenuUi.Button(row.transform, "GoBtn", "GO", new Vector2(1f, 0.5f), new Vector2(240, 96), new Vector2(-150, 0), MenuUi.Cream, 44);
         item.goBtn = go;
         var claim = MenuUi.Button(row.transform, "ClaimBtn", ClaimCaption, new Vector2(1f, 0.5f), new Vector2(240, 96), new Vector2(-150, 0), MenuUi.Gold, 40);

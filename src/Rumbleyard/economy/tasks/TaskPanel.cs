@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -13,16 +14,18 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
     public const string TasksTitle = "DAILY TASKS", AchievementsTitle = "ACHIEVEMENTS";
     public const string RefreshTasksId = "refreshAllTasks";
 
-    public GameData gameData;
-    public Transform content;
-    public Button taskTabBtn, achvTabBtn, refreshTaskPanelBtn, refreshBtn;
-    public ScrollRect scrollRect;
-    public Text headerTxt;
-    public GameObject refreshTaskPanel;
+    public GameData? gameData;
+    // wired by Build
+    public Transform content = null!;
+    public Button taskTabBtn = null!, refreshBtn = null!;
+    public ScrollRect scrollRect = null!;
+    public Button? achvTabBtn, refreshTaskPanelBtn;
+    public Text? headerTxt;
+    public GameObject refreshTaskPanel = null!; // wired by Build
     public int selectedTab;
 
     private bool setUp;
-    private GameObject focusBefore;
+    private GameObject? focusBefore;
 
     protected override void Awake() => SetUp();
 
@@ -58,12 +61,12 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
         ResetAll();
         if (scrollRect != null)
         {
-            LayoutRebuilder.ForceRebuildLayoutImmediate(scrollRect.content);
+            if (scrollRect.content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(scrollRect.content);
             scrollRect.verticalNormalizedPosition = 1f;
         }
     }
 
-    private static void Fade(Button b, bool chosen)
+    private static void Fade(Button? b, bool chosen)
     {
         if (b == null || b.image == null) return;
         var c = b.image.color;
@@ -142,7 +145,7 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
     public static TaskPanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "TaskPanel", new Vector2(1640, 980), TasksTitle, out var title);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = EconomyUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<TaskPanel>();
         p.headerTxt = title;
@@ -153,9 +156,9 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
         p.refreshTaskPanelBtn = refresh;
         var list = UIFactory.ScrollList(card.transform, "List", new Vector2(1520, 700), 14, 14);
         list.rectTransform().Centre(new Vector2(0.5f, 0f), new Vector2(1520, 700), new Vector2(0, 390));
-        list.GetComponent<Image>().color = new Color(0f, 0f, 0f, 0.18f);
+        if (list.GetComponent<Image>() is { } listBack) listBack.color = new Color(0f, 0f, 0f, 0.18f);
         p.scrollRect = list;
-        p.content = list.content.transform;
+        p.content = list.content!.transform; // a scroll list is made with its content
 
         // the confirmation: a new set of today's tasks for an ad
         var ask = MenuUi.Box(backdrop.transform, "RefreshTaskPanel", MenuUi.Dim, 0);

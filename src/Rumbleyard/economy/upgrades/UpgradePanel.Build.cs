@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -13,11 +14,11 @@ public sealed partial class UpgradePanel
     /// Builds an upgrade panel, hidden, over everything under <paramref name="canvas"/>: for a store's detail
     /// page, or standing on its own with its three tabs when <paramref name="store"/> is null.
     /// </summary>
-    public static UpgradePanel Build(Transform canvas, StorePanel store)
+    public static UpgradePanel Build(Transform canvas, StorePanel? store)
     {
         bool tabs = store == null;
         var card = MenuUi.Dialog(canvas, "UpgradePanel", new Vector2(1160, tabs ? 740 : 640), "UPGRADE", out var title);
-        var root = card.transform.parent.gameObject;
+        var root = EconomyUi.Holder(card);
         card.color = new Color(MenuUi.Card.r, MenuUi.Card.g, MenuUi.Card.b, 1f);
         title.fontSize = 50;
         title.rectTransform.sizeDelta = new Vector2(960, 80);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -16,12 +17,13 @@ public sealed partial class UpgradePanel : Behaviour
     public const string Max = "MAX";
 
     /// <summary>The store this panel belongs to; empty when it stands on its own.</summary>
-    public StorePanel storePanel;
-    public GameData gameData;
-    public Button upgradeBtn;
+    public StorePanel? storePanel;
+    public GameData? gameData;
+    public Button upgradeBtn = null!; // wired by Build
     public Button[] tabBtn = new Button[3];
-    public Image rightImg;
-    public Text titleTxt, text1, text2, bodyTxt1, bodyTxt2, upgradeTxt;
+    public Image? rightImg;
+    // wired by Build
+    public Text titleTxt = null!, text1 = null!, text2 = null!, bodyTxt1 = null!, bodyTxt2 = null!, upgradeTxt = null!;
     public int upgradeCost;
     /// <summary>0 an outfit base, 1 a melee weapon, 2 a ranged weapon.</summary>
     public int typeNo;
@@ -75,7 +77,10 @@ public sealed partial class UpgradePanel : Behaviour
     {
         typeNo = i;
         for (int t = 0; t < tabBtn.Length; t++)
-            if (tabBtn[t]?.image != null) tabBtn[t].image.color = t == i ? TabOn : Color.white;
+        {
+            var tabImage = tabBtn[t]?.image;
+            if (tabImage != null) tabImage.color = t == i ? TabOn : Color.white;
+        }
         var gd = gameData;
         if (gd != null)
         {
@@ -89,7 +94,8 @@ public sealed partial class UpgradePanel : Behaviour
         Refresh();
     }
 
-    private int[] Levels => typeNo == 0 ? gameData.skinLvl : gameData.weaponLvl;
+    // asked for once the profile is known to be there
+    private int[] Levels => typeNo == 0 ? (gameData ?? GameData.Required).skinLvl : (gameData ?? GameData.Required).weaponLvl;
 
     /// <summary>Fills the texts for the item shown.</summary>
     public void Refresh()
