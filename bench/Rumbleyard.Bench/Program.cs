@@ -16,6 +16,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "store") return StoreBench.Run(args[1..]);
         // "alloc": the bytes a whole match allocates frame by frame, headless or in a window
         if (args.Length > 0 && args[0] == "alloc") return AllocationBench.Run(args[1..]);
+        // "menu": frame times of the boot screen, the main menu, the settings or a store tab in a window
+        if (args.Length > 0 && args[0] == "menu") return MenuBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -82,7 +82,7 @@ public static class RenderingBench
         return 0;
     }
 
-    private static bool TryParseSize(string text, out int width, out int height)
+    internal static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
         var parts = text.Split('x', 'X');
@@ -129,18 +129,22 @@ internal sealed class PhaseTimer(Func<bool> measuring)
     private double renderStart, sceneEnd, uiEnd, lastFrameEnd;
     private double update, scene, ui, rest;
     private int frames;
+    /// <summary>Wait for the graphics driver at each mark, so each phase holds the drawing it asked for.</summary>
+    public bool finish;
 
     public void AddTo(Engine engine)
     {
         // the update is the time from the end of the last frame to the start of this frame's drawing
         engine.AddSystem(new RenderMark(-3, () =>
         {
+            if (finish) GlFinish.Now();
             renderStart = clock.Elapsed.TotalMilliseconds;
             if (measuring() && lastFrameEnd > 0) update += renderStart - lastFrameEnd;
         }));
-        engine.AddSystem(new RenderMark(2, () => { sceneEnd = clock.Elapsed.TotalMilliseconds; }));
+        engine.AddSystem(new RenderMark(2, () => { if (finish) GlFinish.Now(); sceneEnd = clock.Elapsed.TotalMilliseconds; }));
         engine.AddSystem(new RenderMark(1000, () =>
         {
+            if (finish) GlFinish.Now();
             uiEnd = clock.Elapsed.TotalMilliseconds;
             if (measuring() && lastFrameEnd > 0)
             {
