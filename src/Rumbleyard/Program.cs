@@ -96,6 +96,13 @@ public static class Program
                 if (size.Length == 2 && int.TryParse(size[0], out int w) && int.TryParse(size[1], out int h) && w > 0 && h > 0) { desktop.Width = w; desktop.Height = h; }
                 // the first scene is built once the window exists, so the profile reads the real screen
                 desktop.WindowReady = () => engine.Scenes.LoadNow(first);
+                bool drawn = false;
+                desktop.FrameDone = _ =>
+                {
+                    if (drawn) return;
+                    drawn = true;
+                    LogFirstFrame();
+                };
                 return DesktopLoop.Run(engine, desktop);
             }
 
@@ -128,6 +135,11 @@ public static class Program
             Log.CloseFile();
         }
     }
+
+    // how long a start takes to show something, as the README's speed figures quote it
+    private static void LogFirstFrame()
+        => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
 
     /// <summary>A command line that cannot run: the reason and the usage text, status 2.</summary>
     private static int Refuse(string reason)

@@ -11,7 +11,9 @@ public static class GameScenes
 
     public static void Register(Engine engine, GameOptions options)
     {
-        MusicTracks.Warm();
+        // the music is made in the background; a start on the boot screen makes it once that screen shows
+        bool boot = (options.Scene ?? First) == First;
+        if (!boot) MusicTracks.Warm();
         // the game's controls and look go with every engine it builds
         DesktopControls.Install(engine);
         GameTheme.Install(engine);
@@ -26,11 +28,15 @@ public static class GameScenes
         });
     }
 
-    // The first scene holds the profile and the boot screen.
+    // The first scene holds the profile and the boot screen; the profile is read once the boot screen shows.
     private static void BuildBoot()
     {
-        ProfileInstaller.Ensure();
-        SplashScreen.Build();
+        var splash = SplashScreen.Build();
+        splash.load = static () =>
+        {
+            ProfileInstaller.Ensure();
+            MusicTracks.Warm();
+        };
     }
 
     // The menu scene: the preview figure on its stand, the menu camera and the main menu screen.

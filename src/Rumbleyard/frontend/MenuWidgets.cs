@@ -87,11 +87,22 @@ public sealed class UIRotate : Behaviour
 public sealed class AppVersionTxt : Behaviour
 {
     public bool shorten;
+    private bool withProfile;
 
-    protected override void Start()
+    protected override void Start() => Show();
+
+    // the boot screen shows before the profile is read: the caption is written again once it is there
+    protected override void Update()
     {
+        if (!withProfile && GameData.gameData != null) Show();
+    }
+
+    private void Show()
+    {
+        var gd = GameData.gameData;
+        withProfile = gd != null;
         var txt = GetComponent<Text>();
-        if (txt != null) txt.text = Caption(Application.version, shorten, GameData.gameData?.isTestAds == true);
+        if (txt != null) txt.text = Caption(Application.version, shorten, gd?.isTestAds == true);
     }
 
     public static string Caption(string version, bool shorten, bool testAds)

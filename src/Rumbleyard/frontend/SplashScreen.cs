@@ -27,7 +27,21 @@ public sealed class SplashScreen : Behaviour
     private static readonly string[] Dots = [Loading, Loading + ".", Loading + "..", Loading + "..."];
     private readonly WaitForSeconds textStep = new(0.5f);
 
+    /// <summary>
+    /// What the bar waits for (the boot scene's set-up reads the profile here): run on the second frame, once
+    /// the first one is on the screen, so the window shows the boot screen before the profile is read.
+    /// </summary>
+    public Action load;
+
+    private int framesSeen;
+
     protected override void Start()
+    {
+        if (load == null) Begin();
+    }
+
+    // the bar and the loading text start once the profile is there
+    private void Begin()
     {
         gameData = GameData.gameData;
         StartRoutine(Pace());
@@ -48,17 +62,15 @@ public sealed class SplashScreen : Behaviour
 
     private bool Full => loadingSlider != null && loadingSlider.value >= loadingSlider.maxValue;
 
-    private bool timed;
-
     protected override void Update()
     {
-        if (!timed)
+        if (load != null)
         {
-            // how long a start takes to show something, as the README's speed figures quote it
-            timed = true;
-            if (!Application.isHeadless)
-                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"boot screen: first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
+            if (framesSeen++ == 0) return;
+            var work = load;
+            load = null;
+            work();
+            Begin();
         }
         if (completed || loadingSlider == null) return;
         if (loadingSlider.value == 100f)

@@ -39,6 +39,30 @@ public class BootScreenTests
     }
 
     [Fact]
+    public void The_boot_screen_shows_first_and_reads_the_profile_once_it_is_on_the_screen()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-boot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = new GameFixture(dataDir: dir);
+            game.Load(GameScenes.First);
+            Assert.NotNull(Splash);
+            Assert.Null(game.profile);
+            game.Frames(1); // the first frame shows the empty bar
+            Assert.Null(game.profile);
+            Assert.Equal(0f, Splash.loadingSlider.value);
+            game.Frames(1);
+            Assert.NotNull(game.profile);
+            game.Frames(30);
+            Assert.True(Splash.loadingSlider.value > 0, "the bar fills once the profile is read");
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_returning_player_goes_to_the_menu_when_the_bar_is_full_without_the_tap_line()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ry-boot-" + Guid.NewGuid().ToString("N"));
