@@ -55,6 +55,8 @@ public sealed class ControlHints : Behaviour
             plate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(control == "vj3" ? 300 : 120, 40), new Vector2(0, -6));
             plate.rectTransform.pivot = new Vector2(0.5f, 1f);
         }
+        // the badge hangs outside its control (the exit button's to its left): the fighters' edge badges and name labels keep clear of it too
+        found.GetComponentInParent<GameCanvas>()?.edgeKeepClear.Add(plate.rectTransform);
         var label = UIFactory.Label(plate.transform, "key", "", 26, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.8f, 1f));
         label.raycastTarget = false;
         label.rectTransform.Stretch();

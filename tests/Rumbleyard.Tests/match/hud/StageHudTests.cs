@@ -56,6 +56,27 @@ public class StageHudTests
             }
     }
 
+    [Fact]
+    public void AnEdgeBadgeBesideTheExitKeyBadgeMovesClearOfIt()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1);
+        var c = f.ms.gameCanvas;
+        var esc = GameObject.Find("exitBtn").transform.Find("key hint").gameObject.Rect();
+        Assert.Contains(esc, c.edgeKeepClear);
+        float scale = c.screenCanvas.scaleFactor, margin = 64 * scale, gap = MarkerSpread.Gap * scale, clear = MarkerSpread.Clearance * scale;
+        var screen = c.screenCanvas.gameObject.Rect().screenRect;
+        var rects = c.edgeKeepClear.Where(r => r.gameObject.activeInHierarchy).Select(r => r.screenRect).ToArray();
+        var box = esc.screenRect;
+        // a fighter off the top edge, right above the key badge
+        var spots = new[] { new Vector2(box.center.X, screen.height - margin) };
+        Assert.True(OffscreenIndicator.SpreadOnEdges(spots, screen.width, screen.height, margin, gap, rects, clear));
+        float badge = 35 * scale; // half a badge across
+        var p = spots[0];
+        Assert.True(p.X + badge <= box.xMin || p.X - badge >= box.xMax || p.Y + badge <= box.yMin || p.Y - badge >= box.yMax,
+            $"the badge at {p} still covers the key badge {box.xMin},{box.yMin} to {box.xMax},{box.yMax}");
+    }
+
     private static string Path(GameObject go) => go.transform.parent != null ? go.transform.parent.gameObject.name + "/" + go.name : go.name;
 
     [Theory]
