@@ -1,4 +1,5 @@
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;
@@ -84,5 +85,38 @@ public class BoostTests
         Assert.False(button.btn.interactable);
         f.game.Run(1.5);
         Assert.False(booster.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Keys_pressed_at_a_boosts_ad_stay_with_the_ad_and_the_offer_answers_again_after_it()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(11); // past the ad cool-down of the run
+        var results = EndCanvas.Of(f.ms);
+        var booster = results.boosterPanel.GetComponent<BoosterPanel>();
+        results.gameObject.SetActive(true);
+        Time.timeScale = 0f;
+        booster.gameObject.SetActive(true);
+        f.game.Run(3.2);
+        Assert.True(booster.endButton.gameObject.activeSelf);
+        var input = InputSystem.Current.Simulated;
+        var service = f.engine.GetSystem<RewardedAdService>();
+
+        input.TapKey(KeyCode.Return); // the first boost on offer asks for its ad
+        f.game.Frames(3);
+        Assert.NotNull(service.Showing);
+        input.TapKey(KeyCode.Return); // too early to collect: the ad's, not a second press of the boost
+        f.game.Frames(3);
+        input.TapKey(KeyCode.Escape); // leaves the ad, and only the ad
+        f.game.Frames(3);
+        Assert.False(service.Showing is { IsShowing: true });
+        Assert.True(booster.gameObject.activeSelf);
+        Assert.False(booster.anim.GetBool("Close"));
+        Assert.All(booster.offered, b => Assert.Equal(0f, BoostBtn.Timer(f.gd, b.GetComponent<BoostBtn>().boostType)));
+
+        input.TapKey(KeyCode.Escape); // the offer has the keys again: Esc continues
+        f.game.Frames(2);
+        Assert.True(booster.anim.GetBool("Close"));
+        Time.timeScale = 1f;
     }
 }

@@ -15,8 +15,6 @@ public sealed partial class BoosterPanel
     /// <summary>The short names on the match screen's boost rings.</summary>
     public static readonly string[] BoostShort = ["HP", "DMG", "AMMO", "SPD"];
 
-    private Button? focused;
-
     /// <summary>Builds the boost offer, hidden, over the results screen.</summary>
     public static BoosterPanel Build(Transform screen)
     {
@@ -56,6 +54,10 @@ public sealed partial class BoosterPanel
         var end = MenuUi.Button(card.transform, "endButton", "CONTINUE", new Vector2(0.5f, 0), new Vector2(360, 96), new Vector2(0, 70), MenuUi.Slate, 42, MenuUi.Cream);
         end.onClick.AddListener(panel.Close);
         panel.endButton = end;
+        // the results screen runs with the keys off for the interface: the offer reads them as the other
+        // offers do, and leaves them to an ad or a notice over it
+        panel.keys = root.AddComponent<OfferKeys>();
+        panel.keys.back = end;
 
         var anim = card.gameObject.AddComponent<Animator>();
         var controller = Clips.PanelController();
@@ -68,41 +70,8 @@ public sealed partial class BoosterPanel
 
     protected override void OnEnable()
     {
-        focused = null;
         anim?.SetBool("Close", false);
         // over the results screen's own widgets, made after it
         transform.SetAsLastSibling();
-    }
-
-    // the results screen runs with the keys off for the interface: this panel reads its own
-    protected override void Update()
-    {
-        var choices = Choices();
-        if (choices.Count == 0) return;
-        if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
-        int move = OfferKeys.StepPressed();
-        if (move != 0 && focused != null) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
-        if (OfferKeys.PressPressed()) focused?.Press();
-        else if (OfferKeys.BackPressed() && endButton != null && endButton.gameObject.activeInHierarchy) endButton.Press();
-    }
-
-    private readonly List<Button> choices = new(5);
-
-    private List<Button> Choices()
-    {
-        choices.Clear();
-        foreach (var go in offered)
-        {
-            var b = go != null ? go.GetComponent<Button>() : null;
-            if (b != null && b.gameObject.activeInHierarchy && b.interactable) choices.Add(b);
-        }
-        if (endButton != null && endButton.gameObject.activeInHierarchy) choices.Add(endButton);
-        return choices;
-    }
-
-    private void Focus(Button? b)
-    {
-        OfferKeys.Grow(focused, b);
-        focused = b;
     }
 }

@@ -16,6 +16,8 @@ public sealed partial class BoosterPanel : Behaviour
     public readonly List<GameObject> boostBtns = new();
     public int displayCount = 2;
     public Animator? anim;
+    /// <summary>The keys and pad on the offer: they walk the boosts on offer in the order drawn, then the way on.</summary>
+    public OfferKeys? keys;
 
     /// <summary>The boosts offered, in the order they were drawn (tests and the report read them).</summary>
     public readonly List<GameObject> offered = new();
@@ -32,6 +34,7 @@ public sealed partial class BoosterPanel : Behaviour
             b.SetActive(true);
             offered.Add(b);
             boostBtns.RemoveAt(pick);
+            if (keys != null && b.GetComponent<Button>() is { } button) keys.buttons.Add(button);
         }
         if (endButton != null)
         {
