@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Frontend;
@@ -167,6 +168,28 @@ public sealed class MenuKeys : Behaviour
         focusFrame.sizeDelta = new Vector2(r.width / scale + pad * 2, r.height / scale + pad * 2);
     }
 
+    /// <summary>-1 for the arrows, A or the d-pad going back (left or up), 1 going on (right or down), else 0: how a row of buttons is walked.</summary>
+    public static int StepPressed()
+    {
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) return -1;
+        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) return 1;
+        return 0;
+    }
+
+    /// <summary>Enter, Space or the pad's A this frame: press the chosen button.</summary>
+    public static bool PressPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>Esc or the pad's B this frame: the way back.</summary>
+    public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B);
+
+    /// <summary>A rewarded ad is on screen: its keys are its own.</summary>
+    public static bool AdOnScreen(GameData gd)
+    {
+        if (gd != null && gd.adsManager != null && gd.adsManager.isPlayingAds) return true;
+        var service = Engine.Current.GetSystem<RewardedAdService>();
+        return service != null && service.Showing is { IsShowing: true };
+    }
+
     /// <summary>A tap, click, Enter, Space, or the pad's A or Start this frame.</summary>
     public static bool AnyPress()
     {
@@ -175,5 +198,25 @@ public sealed class MenuKeys : Behaviour
         if (Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start)) return true;
         for (int i = 0; i < Input.touchCount; i++) if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
         return false;
+    }
+}
+
+/// <summary>A push of the pad's left stick to the side steps along a row of buttons once per push.</summary>
+public struct StickStep
+{
+    private bool held;
+
+    /// <summary>-1 or 1 in the frame the stick is pushed left or right, else 0.</summary>
+    public int Read()
+    {
+        float x = Input.padConnected ? Input.GetPadAxis(PadAxis.LeftX) : 0f;
+        if (MathF.Abs(x) < 0.6f)
+        {
+            held = false;
+            return 0;
+        }
+        if (held) return 0;
+        held = true;
+        return x > 0 ? 1 : -1;
     }
 }

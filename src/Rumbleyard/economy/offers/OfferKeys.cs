@@ -2,7 +2,6 @@
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
-using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.Animation;
 using Rumbleyard.Platform.UI;
 
@@ -24,7 +23,7 @@ public sealed class OfferKeys : Behaviour
 
     private Button? focused;
     private bool quietLastFrame;
-    private bool stickHeld;
+    private StickStep stick;
     private readonly List<Button> choices = new(8);
 
     protected override void OnEnable()
@@ -51,26 +50,12 @@ public sealed class OfferKeys : Behaviour
         if (back != null && back.gameObject.activeInHierarchy && back.interactable && !choices.Contains(back)) choices.Add(back);
         if (choices.Count == 0) return;
         if (focused == null || !choices.Contains(focused)) Focus(choices[0]);
-        int move = StepPressed();
-        if (move == 0) move = Stick();
+        int move = MenuKeys.StepPressed();
+        if (move == 0) move = stick.Read();
         if (move != 0 && focused != null) Focus(choices[(choices.IndexOf(focused) + move + choices.Count) % choices.Count]);
-        if (PressPressed()) focused?.Press();
-        else if (BackPressed() && back != null && back.gameObject.activeInHierarchy) back.Press();
+        if (MenuKeys.PressPressed()) focused?.Press();
+        else if (MenuKeys.BackPressed() && back != null && back.gameObject.activeInHierarchy) back.Press();
     }
-
-    /// <summary>-1 for the arrows, A or the d-pad going back (left or up), 1 going on (right or down), else 0.</summary>
-    internal static int StepPressed()
-    {
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) return -1;
-        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) return 1;
-        return 0;
-    }
-
-    /// <summary>Enter, Space or the pad's A this frame.</summary>
-    internal static bool PressPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A);
-
-    /// <summary>Esc or the pad's B this frame.</summary>
-    internal static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B);
 
     /// <summary>Marks the button the keys are on by growing it a little; the one before goes back to its size.</summary>
     internal static void Grow(Button? was, Button? now)
@@ -90,23 +75,12 @@ public sealed class OfferKeys : Behaviour
         focused = b;
     }
 
-    private int Stick()
-    {
-        float x = Input.padConnected ? Input.GetPadAxis(PadAxis.LeftX) : 0f;
-        if (MathF.Abs(x) < 0.6f) { stickHeld = false; return 0; }
-        if (stickHeld) return 0;
-        stickHeld = true;
-        return x > 0 ? 1 : -1;
-    }
-
     private bool Quiet()
     {
         foreach (var a in above) if (a != null && a.activeInHierarchy) return true;
         var gd = GameData.gameData;
         if (gd != null && gd.msgPanel != null && gd.msgPanel.gameObject.activeSelf) return true;
-        if (gd != null && gd.adsManager != null && gd.adsManager.isPlayingAds) return true;
-        var service = Engine.Current.GetSystem<RewardedAdService>();
-        return service != null && service.Showing is { IsShowing: true };
+        return MenuKeys.AdOnScreen(gd);
     }
 }
 

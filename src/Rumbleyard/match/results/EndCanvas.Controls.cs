@@ -1,5 +1,4 @@
 using Rumbleyard.Platform;
-using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Match.Results;
@@ -38,7 +37,7 @@ public sealed partial class EndCanvas
         shownFor += Time.unscaledDeltaTime;
         if (leaving) return;
         // keys pressed at an ad (Esc leaves it, Enter collects) are the ad's, also in the frame it closes
-        if (AdOnScreen())
+        if (MenuKeys.AdOnScreen(gameData))
         {
             adQuiet = 0.3f;
             return;
@@ -59,8 +58,8 @@ public sealed partial class EndCanvas
         }
 
         NoteDevice();
-        bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.A);
-        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace) || Input.GetPadButtonDown(PadButton.B);
+        bool confirm = MenuKeys.PressPressed();
+        bool back = MenuKeys.BackPressed() || Input.GetKeyDown(KeyCode.Backspace);
         bool any = confirm || back || quick || Input.GetMouseButtonDown(0) || AnyOtherPress();
 
         // a notice on top (an unlocked item, a level bonus) is closed first
@@ -87,10 +86,8 @@ public sealed partial class EndCanvas
         if (Input.GetKeyDown(KeyCode.U) && upgradeButton.gameObject.activeInHierarchy) { upgradeButton.Press(); return; }
         if ((Input.GetKeyDown(KeyCode.T) || Input.GetPadButtonDown(PadButton.X)) && tripleRewardButton.gameObject.activeInHierarchy) { tripleRewardButton.Press(); return; }
 
-        int move = 0;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadUp)) move = -1;
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.DpadDown)) move = 1;
-        if (move == 0) move = StickStep();
+        int move = MenuKeys.StepPressed();
+        if (move == 0) move = stick.Read();
         if (move != 0) MoveFocus(move);
 
         if (confirm && focused != null && focused.gameObject.activeInHierarchy && shownFor - focusedAt >= FocusSettle) focused.Press();
@@ -125,29 +122,7 @@ public sealed partial class EndCanvas
         for (int b = 0; b <= (int)PadButton.DpadRight; b++)
             if (Input.GetPadButtonDown((PadButton)b)) { padUsed = true; break; }
     }
-    private bool stickHeld;
-
-    /// <summary>A push of the pad's left stick to the side moves the choice once.</summary>
-    private int StickStep()
-    {
-        float x = Input.padConnected ? Input.GetPadAxis(PadAxis.LeftX) : 0f;
-        if (MathF.Abs(x) < 0.6f)
-        {
-            stickHeld = false;
-            return 0;
-        }
-        if (stickHeld) return 0;
-        stickHeld = true;
-        return x > 0 ? 1 : -1;
-    }
-
-    private bool AdOnScreen()
-    {
-        var ads = gameData != null ? gameData.adsManager : null;
-        if (ads != null && ads.isPlayingAds) return true;
-        var service = Engine.Current.GetSystem<RewardedAdService>();
-        return service != null && service.Showing is { IsShowing: true };
-    }
+    private StickStep stick;
 
     private static bool AnyOtherPress()
         => Input.GetKeyDown(KeyCode.N) || Input.GetPadButtonDown(PadButton.X) || Input.GetPadButtonDown(PadButton.Y) || Input.GetPadButtonDown(PadButton.Start);
