@@ -11,7 +11,7 @@ namespace Rumbleyard.Arena;
 public static class ArenaReport
 {
     /// <summary>The kinds of event the arena notes ("vent": a fixture of the arena made its hazard).</summary>
-    public static readonly string[] Kinds = ["itemPlaced", "parachute", "parachuteLanded", "bonusPlaced", "pickup", "itemBroken", "explosion", "hazard", "vent"];
+    public static readonly string[] Kinds = ["itemPlaced", "parachute", "parachuteLanded", "bonusPlaced", "pickup", "itemHit", "itemBroken", "explosion", "hazard", "vent"];
 
     /// <summary>Notes an arena event with where it happened; nothing is kept in a run without a report.</summary>
     public static void Note(string kind, string what, Vector3 at)

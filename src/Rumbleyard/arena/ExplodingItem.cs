@@ -36,7 +36,7 @@ public sealed class ExplodingItem : Behaviour
         bool counts = root.CompareTag("Weapon") ? OwnerAttacking(root) : !root.CompareTag("Player");
         if (!counts) return;
         Vector3 at = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-        Hit(at);
+        Hit(at, Source(root, collision.collider));
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -46,8 +46,12 @@ public sealed class ExplodingItem : Behaviour
         bool counts = root.CompareTag("Weapon") ? OwnerAttacking(root) : other.CompareTag("FatalEnter");
         if (!counts) return;
         Vector3 at = col != null ? col.bounds.ClosestPoint(other.transform.position) : transform.position;
-        Hit(at);
+        Hit(at, Source(root, other));
     }
+
+    // what struck the item, for the match report
+    private static string Source(GameObject root, Collider other) =>
+        other.CompareTag("Bullet") ? "shot" : root.CompareTag("Weapon") ? "weapon" : root.CompareTag("Player") ? "punch" : other.isTrigger ? "hazard" : "blow";
 
     private static bool OwnerAttacking(GameObject weaponRoot)
     {
@@ -56,10 +60,11 @@ public sealed class ExplodingItem : Behaviour
     }
 
     /// <summary>One counted hit at a point: the hit effect there, and the break on the twentieth.</summary>
-    public void Hit(Vector3 at)
+    public void Hit(Vector3 at, string by = "blow")
     {
         if (!gameObject.activeInHierarchy) return;
         damageLvl++;
+        ArenaReport.Note("itemHit", gameObject.name + " " + damageLvl + " by " + by, at);
         if (hitFx1 == null)
         {
             if (hitFx != null) hitFx1 = Instantiate(hitFx, at, Quaternion.Identity, transform);

@@ -36,6 +36,8 @@ public sealed class Underwater : Behaviour
         rp.hitPosition = rp.col != null ? rp.col.bounds.ClosestPoint(other.transform.position) : rp.transform.position;
         rp.isHit = true;
         rp.isCritical = true;
-        ArenaReport.Hazard("water", rp);
+        // the report tells a fighter thrown in (hit a moment ago, knocked out, trapped) from one that walked or jumped in
+        bool thrown = rp.attackedBy != null || rp.isSleeping || rp.isBubbled || rp.isFrozen;
+        ArenaReport.Hazard(thrown ? "water" : "water, walked in", rp);
     }
 }

@@ -124,7 +124,7 @@ public partial class RagdollPlayer
         else
         {
             if (navDistance < 0.5f || !agent) return;
-            dir = agent.transform.position - transform.position;
+            dir = BotHeading() - transform.position;
         }
         dir.Y = 0f;
         if (dir.LengthSquared() >= 1e-10f) rb.MoveRotation(Mathx.LookRotation(dir, Vector3.UnitY));

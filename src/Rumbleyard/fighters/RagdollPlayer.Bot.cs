@@ -80,7 +80,7 @@ public partial class RagdollPlayer
     {
         if (botCommand == Passive) destinationDistance = Vector3.Distance(transform.position, randomDestination);
         if (targetEnemy) targetEnemyDistance = DistanceTo(targetEnemy);
-        if (agent) navDistance = Flat(transform.position, agent.transform.position);
+        if (agent) navDistance = Flat(transform.position, AgentAt);
         if (!MatchStarted || isFrozen || isSleeping) return;
 
         int r = Rng.Int(0, 99);
@@ -121,13 +121,15 @@ public partial class RagdollPlayer
         float dt = Time.deltaTime;
         BotCountWalk(dt);
 
-        var agentPos = agent.transform.position;
+        var agentPos = AgentAt;
         if (!ag.isOnNavMesh)
         {
             // an agent off the mesh (a fall, a blast, the spawn drop) is put back on its nearest point
             if (NavMesh.SamplePosition(agentPos, out var hit, 5f, NavMesh.AllAreas)) ag.Warp(hit.position);
+            botTrailCount = 0;
             return;
         }
+        BotLayTrail(agentPos);
 
         // 1. where the agent heads
         if (isReverseMode)
@@ -178,11 +180,67 @@ public partial class RagdollPlayer
         var status = ag.pathStatus;
         if (!ag.hasPath)
         {
-            NavMesh.CalculatePath(agent.transform.position, ag.destination, NavMesh.AllAreas, navMeshPath);
+            NavMesh.CalculatePath(AgentAt, ag.destination, NavMesh.AllAreas, navMeshPath);
             status = navMeshPath.status;
         }
         if (status != NavMeshPathStatus.PathComplete) FindPath("random");
     }
+
+    // ------------------------------------------------------------------ the agent's trail
+
+    // the body walks along the agent's trail rather than straight at the agent, so it takes the corners round the
+    // lava, the ponds and the ledges where the agent took them instead of cutting across
+    private const int TrailLength = 24;
+    private const float TrailSpacing = 0.3f, TrailReach = 0.7f, TrailLost = 4f;
+    private readonly Vector3[] botTrail = new Vector3[TrailLength];
+    private int botTrailStart;
+    internal int botTrailCount;
+
+    private Vector3 TrailPoint(int i) => botTrail[(botTrailStart + i) % TrailLength];
+
+    private static float FlatSq(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz;
+    }
+
+    internal void BotLayTrail(Vector3 agentPos)
+    {
+        if (botTrailCount > 0 && FlatSq(TrailPoint(botTrailCount - 1), agentPos) < TrailSpacing * TrailSpacing) return;
+        if (botTrailCount == TrailLength)
+        {
+            botTrailStart = (botTrailStart + 1) % TrailLength;
+            botTrailCount--;
+        }
+        botTrail[(botTrailStart + botTrailCount) % TrailLength] = agentPos;
+        botTrailCount++;
+    }
+
+    /// <summary>
+    /// Where a bot's body heads this physics step: the oldest point of the agent's trail it has not reached yet, or
+    /// the agent itself. Reaching a point passes every older one too (an agent called back walks its trail again).
+    /// </summary>
+    internal Vector3 BotHeading()
+    {
+        var body = transform.position;
+        int reached = -1;
+        for (int i = 0; i < botTrailCount; i++)
+            if (FlatSq(TrailPoint(i), body) < TrailReach * TrailReach) reached = i;
+        if (reached >= 0)
+        {
+            botTrailStart = (botTrailStart + reached + 1) % TrailLength;
+            botTrailCount -= reached + 1;
+        }
+        // a body thrown off its trail (a blast, a knock-out) walks straight to the agent and lays a new one
+        if (botTrailCount > 0 && FlatSq(TrailPoint(0), body) > TrailLost * TrailLost) botTrailCount = 0;
+        return botTrailCount > 0 ? TrailPoint(0) : AgentAt;
+    }
+
+    /// <summary>
+    /// Where the agent stands on the mesh. The agent hangs under the fighter's root, so between its own updates its
+    /// object is carried and swung round by every step and turn of the body; its place on the mesh is what counts.
+    /// </summary>
+    private Vector3 AgentAt => agentNavMesh != null && agent.activeInHierarchy ? agentNavMesh.nextPosition : agent.transform.position;
 
     // a destination that moves a little (a hunted fighter's steps) keeps the path found for it a moment ago
     private static void BotSteer(NavMeshAgent ag, Vector3 to)

@@ -190,6 +190,7 @@ public class BotTests
         using var f = Match();
         var bot = Bot(f);
         bot.botCommand = RagdollPlayer.Active;
+        bot.isIdling = false;
         var p = bot.transform.position;
         if (wall)
         {
@@ -280,5 +281,37 @@ public class BotTests
             hunted = bot.targetEnemy == copy;
         }
         Assert.True(hunted);
+    }
+
+    [Fact]
+    public void A_bots_body_takes_the_corner_its_agent_took_and_never_chases_the_agents_swung_object()
+    {
+        using var f = Match(level: 5, stage: 2);
+        var bot = Bot(f);
+        var body = bot.transform.position;
+        Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+        // the agent went 3 east, then 3 north round a corner: the body walks the first leg, not across the corner
+        bot.botTrailCount = 0;
+        for (int i = 1; i <= 10; i++) bot.BotLayTrail(body + new Vector3(0.3f * i, 0f, 0f));
+        for (int i = 1; i <= 10; i++) bot.BotLayTrail(body + new Vector3(3f, 0f, 0.3f * i));
+        var h = Flat(bot.BotHeading() - body);
+        Assert.True(MathF.Abs(h.Z) < 1e-3f && h.X > 0.6f && h.X < 1.3f, $"heading {h}");
+        // at the corner it turns up the second leg
+        bot.transform.position = body + new Vector3(3f, 0f, 0f);
+        h = Flat(bot.BotHeading() - body);
+        Assert.True(MathF.Abs(h.X - 3f) < 1e-3f && h.Z > 0.6f, $"heading {h}");
+        // thrown far off its trail, it heads straight for the agent
+        bot.transform.position = body + new Vector3(10f, 0f, -10f);
+        Assert.Equal(0f, Vector3.Distance(bot.BotHeading(), bot.agentNavMesh.nextPosition), 3);
+        Assert.Equal(0, bot.botTrailCount);
+
+        // the agent hangs under the fighter's root: a turn of the body swings its object round, not its place on the mesh
+        bot.transform.position = body;
+        Assert.True(NavMesh.SamplePosition((body + bot.transform.forward * 2f) with { Y = 0f }, out var ahead, 5f, NavMesh.AllAreas));
+        Assert.True(bot.agentNavMesh.Warp(ahead.position));
+        var onMesh = bot.agentNavMesh.nextPosition;
+        bot.transform.rotation = Mathx.Euler(0f, 90f, 0f) * bot.transform.rotation;
+        Assert.Equal(0f, Vector3.Distance(bot.BotHeading(), onMesh), 3);
     }
 }
