@@ -176,11 +176,8 @@ public sealed class ProgressEventTests
     public void The_players_shots_and_pick_ups_count_where_they_happen_and_a_bots_do_not()
     {
         using var f = new StageFixture(mode: MatchMode.Levels, input: "wait 2s; slot 2; wait 0.3s; attack 0,1 for 2s");
-        int shots = Array.IndexOf(f.gd.achvEvent, ProgressEvent.ShotFired);
-        int before = f.gd.achvComplete[shots];
-        f.Run(4.5);
-        Assert.True(f.gd.achvComplete[shots] > before, "the player's shots counted");
-
+        // the pick-ups first, while the player surely stands in the arena (a bot may throw it into the water later)
+        f.Run(1);
         var taken = new List<ProgressEvent>();
         f.gd.progress.Raised += (e, _) => taken.Add(e);
         foreach (var rp in new[] { f.ms.playersAlive.First(r => r != f.player), f.player })
@@ -195,6 +192,11 @@ public sealed class ProgressEventTests
             item.Take(rp);
         }
         Assert.Equal([ProgressEvent.PickUp], taken.Where(e => e == ProgressEvent.PickUp));
+
+        int shots = Array.IndexOf(f.gd.achvEvent, ProgressEvent.ShotFired);
+        int before = f.gd.achvComplete[shots];
+        f.Run(3.5);
+        Assert.True(f.gd.achvComplete[shots] > before, "the player's shots counted");
     }
 
     [Fact]
