@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Rumbleyard.Platform;
 
@@ -21,28 +22,28 @@ public sealed class AdController : Behaviour
     public const string LoadingLaterNotice = "AD IS STILL LOADING!\nTRY AGAIN LATER!";
     public const string NoInternetNotice = "NO INTERNET CONNECTION!";
 
-    public GameData gameData;
+    public GameData? gameData;
     public string rewardID = "";
     public float adsTimer;
     public bool isPlayingAds;
     public bool rewardAdsFailed;
-    public IRewardedAd rewardedAd;
+    public IRewardedAd? rewardedAd;
 
     /// <summary>The advertising service; the desktop house-ad service unless a test sets its own.</summary>
-    public IRewardedAdService service;
+    public IRewardedAdService? service;
 
     // the world the controller talks to; filled with the game's own services when it starts, tests may replace them
-    internal Func<bool> networkReachable;
-    internal Action<string> showNotice;
-    internal Action<bool> pauseAudio;
-    internal Action<AdController> dispatch;
+    internal Func<bool>? networkReachable;
+    internal Action<string>? showNotice;
+    internal Action<bool>? pauseAudio;
+    internal Action<AdController>? dispatch;
     internal Action<string> logLine = Log.Line;
 
-    private Action onLoaded, onOpening, onClosed;
-    private Action<string> onFailedToLoad, onFailedToShow;
-    private Action<double> onEarned;
+    private readonly Action onLoaded, onOpening, onClosed;
+    private readonly Action<string> onFailedToLoad, onFailedToShow;
+    private readonly Action<double> onEarned;
 
-    protected override void Start()
+    public AdController()
     {
         onLoaded = HandleLoaded;
         onFailedToLoad = HandleFailedToLoad;
@@ -50,6 +51,10 @@ public sealed class AdController : Behaviour
         onFailedToShow = HandleFailedToShow;
         onClosed = HandleClosed;
         onEarned = HandleUserEarnedReward;
+    }
+
+    protected override void Start()
+    {
         gameData = GameData.gameData;
         networkReachable ??= () => gameData == null || gameData.device == null || gameData.device.IsNetworkReachable;
         showNotice ??= text => { if (gameData != null) gameData.NotiNormal(text); };
@@ -74,10 +79,10 @@ public sealed class AdController : Behaviour
         => "AD IS STILL LOADING!\nTRY AGAIN IN " + ((int)(11f - timer)).ToString(CultureInfo.InvariantCulture) + " SECONDS!";
 
     /// <summary>The profile's ad controller, added to the profile object if the profile has none yet.</summary>
-    public static AdController For(GameData gameData)
+    public static AdController? For(GameData? gameData)
     {
         if (gameData == null) return null;
-        if (gameData.adsManager) return gameData.adsManager;
+        if (Exists(gameData.adsManager)) return gameData.adsManager;
         var ads = gameData.GetComponent<AdController>() ?? gameData.gameObject.AddComponent<AdController>();
         gameData.adsManager = ads;
         return ads;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Ads;
@@ -7,7 +8,7 @@ public sealed class AdPreview : Behaviour
 {
     public const string SceneName = "AdPreview";
 
-    private AdController ads;
+    private AdController? ads;
     private bool asked;
 
     public static void Build()

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 
@@ -23,7 +24,7 @@ public sealed class DesktopAds : IRewardedAdService
     public DesktopAds(RewardedAdService service) => this.service = service;
 
     /// <summary>The service of the running engine, installed on first use with the device of the profile.</summary>
-    public static DesktopAds ForCurrentEngine(GameData gameData)
+    public static DesktopAds ForCurrentEngine(GameData? gameData)
     {
         var engine = Engine.Current;
         var service = engine.GetSystem<RewardedAdService>();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -27,7 +28,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
     private const int Bands = 8;
 
     private readonly RewardedAdService service;
-    private HouseAd lastShown;
+    private HouseAd? lastShown;
     private double shownAt;
 
     /// <summary>Whether nobody watches and the screen itself closes each ad once it can (a headless run; a test may say someone watches).</summary>
@@ -44,7 +45,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
         var ad = service.Showing;
         bool on = ad is not null && ad.IsShowing;
         Cover(on);
-        if (!on) return;
+        if (!on || ad is null) return;
         Notice(engine, ad);
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B))
         {
@@ -68,11 +69,13 @@ public sealed class HouseAdScreen : IFrameStartSystem
         Refresh(engine, ad);
     }
 
-    private GameObject cover;
-    private Text cornerText, titleText, taglineText, markText;
-    private RectTransform cornerBox, picture;
-    private Image itemImage;
-    private GameObject testBadge;
+    // the screen is made by Build the first time an ad shows (cover stays null until then); every other part is
+    // made with it, and the only callers of their users (Notice, Refresh) run once the cover is up
+    private GameObject? cover;
+    private Text cornerText = null!, titleText = null!, taglineText = null!, markText = null!;
+    private RectTransform cornerBox = null!, picture = null!;
+    private Image itemImage = null!;
+    private GameObject testBadge = null!;
     private long closedByKeyFrame = -1;
 
     /// <summary>Whether Esc closed an ad in this frame (screens that also listen to Esc leave it alone then).</summary>
@@ -91,6 +94,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
 
     // a dark studio with one of the game's weapons on a stand, the ad's title and tagline, the countdown
     // with the close mark in the top corner, and whose ad it is at the foot
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(cover))]
     private void Build()
     {
         var canvas = Canvas.Create("HouseAdCover", Order);
@@ -142,7 +146,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
         cornerText.rectTransform.offsetMax = new Vector2(-84, 0);
         var mark = UIFactory.Button(box.transform, "close", "X", new Vector2(64, 64), new Color(0, 0, 0, 0), 44);
         mark.rectTransform().Place(new Vector2(1f, 0.5f), new Vector2(64, 64), new Vector2(-12, 0));
-        markText = mark.GetComponentInChildren<Text>();
+        markText = mark.GetComponentInChildren<Text>()!; // a button is made with its caption
         mark.onClick.AddListener(CloseMarkClicked);
 
         var badge = UIFactory.Panel(cover.transform, "test", new Color(200 / 255f, 40 / 255f, 40 / 255f, 220 / 255f), 8);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Ads;
 
 /// <summary>The rewarded-ad service as the ad controller uses it; the desktop build plugs in its house-ad service.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Ads;
@@ -33,7 +34,7 @@ public static class RewardDispatch
     ];
 
     /// <summary>The menu's reward panel, when the menu is open.</summary>
-    private static T MenuPanel<T>(Func<MainMenuCanvas, GameObject> panel) where T : class
+    private static T? MenuPanel<T>(Func<MainMenuCanvas, GameObject> panel) where T : class
     {
         var menu = MainMenuCanvas.mmc;
         var go = menu != null ? panel(menu) : null;
@@ -41,7 +42,7 @@ public static class RewardDispatch
     }
 
     /// <summary>An offer of the match's results screen, while the match is on.</summary>
-    private static T ResultsPanel<T>(Func<EndCanvas, GameObject> panel) where T : class
+    private static T? ResultsPanel<T>(Func<EndCanvas, GameObject> panel) where T : class
     {
         var results = EndCanvas.Of(MainScript.mainScript);
         var go = results != null ? panel(results) : null;
@@ -85,7 +86,7 @@ public static class RewardDispatch
         ads.rewardID = "";
     }
 
-    private static void PlayRewardSound(GameData gameData)
+    private static void PlayRewardSound(GameData? gameData)
     {
         // clip 2 of the profile's notification sounds, once, on the profile's own source
         if (gameData == null || gameData.au == null || gameData.notification.Count < 3) return;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -6,7 +7,7 @@ namespace Rumbleyard.Cameras;
 /// <summary>Moves its object smoothly after the camera target's head point, one physics step at a time.</summary>
 public sealed class CamTracker : Behaviour
 {
-    public MainScript mainScript;
+    public MainScript? mainScript;
     public Vector3 velocity;
 
     protected override void Start() => mainScript = MainScript.mainScript;

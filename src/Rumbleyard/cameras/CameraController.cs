@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,11 +11,11 @@ namespace Rumbleyard.Cameras;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
-    public MainScript mainScript;
-    public Transform cam;
-    public GameObject eyeIcon;
-    public Rigidbody rb;
-    public GameData gameData;
+    public MainScript? mainScript;
+    public Transform? cam;
+    public GameObject? eyeIcon;
+    public Rigidbody? rb;
+    public GameData? gameData;
 
     public Vector3 targetPosition;
     public float distance = 11f;
@@ -49,7 +50,7 @@ public sealed class CameraController : Behaviour
     public const float RiseRate = 3f, FallRate = 9f;
     private float followedHeight;
     private bool heightPlaced;
-    private Transform heightOf;
+    private Transform? heightOf;
 
     protected override void Start()
     {
@@ -122,7 +123,7 @@ public sealed class CameraController : Behaviour
         if (cam != null) cam.position = transform.position;
     }
 
-    private Transform Target => mainScript != null ? mainScript.camTarget : null;
+    private Transform? Target => mainScript != null ? mainScript.camTarget : null;
     private bool snapped;
 
     /// <summary>A finger's (or the mouse's) movement on the right half of the screen turns the orbit.</summary>
@@ -155,7 +156,7 @@ public sealed class CameraController : Behaviour
     }
 
     // once the player's fighter has been down for a moment, watch someone still fighting
-    private void WatchOthersWhenPlayerIsOut(float dt)
+    private void WatchOthersWhenPlayerIsOut(MainScript mainScript, float dt)
     {
         var player = mainScript.mainRP;
         bool out_ = player == null ? mainScript.camTarget == null && mainScript.startGame : player.isDead;
@@ -179,7 +180,7 @@ public sealed class CameraController : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (mainScript != null) WatchOthersWhenPlayerIsOut(Time.deltaTime);
+        if (mainScript != null) WatchOthersWhenPlayerIsOut(mainScript, Time.deltaTime);
         var target = Target;
         if (target == null) return;
         // the first target of the match may arrive after the rig was set up: start from the default view then
@@ -223,7 +224,7 @@ public sealed class CameraController : Behaviour
             camGoal = transform.position;
         }
         addVect += (lookGoal - addVect) * Mathx.Clamp01(t);
-        var shake = mainScript.shaking;
+        var shake = mainScript != null ? mainScript.shaking : Vector3.Zero; // there is a target, so there is a match
         if (camGoal.Y < surfaceLevel + AboveSurface) camGoal.Y = surfaceLevel + AboveSurface;
         cam.position = OrbitMath.SphericalStep(cam.position, camGoal + shake, t);
         if (cam.position.Y < surfaceLevel + AboveSurface) cam.position = new Vector3(cam.position.X, surfaceLevel + AboveSurface, cam.position.Z);

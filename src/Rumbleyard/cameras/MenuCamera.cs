@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,11 +11,11 @@ namespace Rumbleyard.Cameras;
 /// </summary>
 public sealed class MenuCamera : Behaviour
 {
-    public GameData gameData;
-    public GameObject ragdollStatic;
-    public GameObject mainPanel;
-    public GameObject hatPanel, facePanel;
-    public Transform camRot;
+    public GameData? gameData;
+    public GameObject ragdollStatic = null!;
+    public GameObject? mainPanel;
+    public GameObject? hatPanel, facePanel;
+    public Transform? camRot;
     public Vector3 vect1 = new(1.45f, 0.8f, 4.8f);
     public Vector3 vect2 = new(2.5f, 0.2f, 2f);
     public Vector3 newPos2, newPos1, newRot;

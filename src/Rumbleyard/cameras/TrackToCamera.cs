@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Cameras;
@@ -5,7 +6,7 @@ namespace Rumbleyard.Cameras;
 /// <summary>Turns its object to face the way the match camera faces (for labels that always face the viewer).</summary>
 public sealed class TrackToCamera : Behaviour
 {
-    public MainScript mainScript;
+    public MainScript? mainScript;
 
     protected override void Start() => mainScript = MainScript.mainScript;
 

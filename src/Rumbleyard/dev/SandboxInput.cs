@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -92,8 +93,8 @@ public static partial class SandboxScene
 /// <summary>Shows a joystick's two axes above it.</summary>
 internal sealed class SandboxStickReadout : Behaviour
 {
-    public Text label;
-    private Joystick stick;
+    public Text? label;
+    private Joystick? stick;
     private Vector2 shown = new(float.NaN, float.NaN);
 
     protected override void Start() => stick = GetComponent<Joystick>();
@@ -111,8 +112,9 @@ internal sealed class SandboxStickReadout : Behaviour
 /// <summary>Little synthesised sounds for the jump and weapon keys, heard from the middle of the yard.</summary>
 internal sealed class SandboxSounds : Behaviour
 {
-    private AudioSource source;
-    private AudioClip jump, slot1, slot2;
+    // made in Awake, before the first Update
+    private AudioSource source = null!;
+    private AudioClip jump = null!, slot1 = null!, slot2 = null!;
 
     protected override void Awake()
     {

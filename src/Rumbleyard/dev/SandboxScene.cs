@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -207,8 +208,9 @@ internal sealed class SandboxDropper : Behaviour
     private readonly Queue<GameObject> bodies = new();
     private float next;
     private int made;
-    private Mesh box, ball, capsule, crate;
-    private Material[] mats;
+    // made in Start, before the first Update
+    private Mesh box = null!, ball = null!, capsule = null!, crate = null!;
+    private Material[] mats = null!;
 
     protected override void Start()
     {
@@ -298,7 +300,7 @@ internal sealed class SandboxBob : Behaviour
 internal sealed class SandboxFloat : Behaviour
 {
     private Vector3 start;
-    private TextMesh text;
+    private TextMesh? text;
     protected override void Start() { start = transform.position; text = GetComponent<TextMesh>(); }
     protected override void Update()
     {

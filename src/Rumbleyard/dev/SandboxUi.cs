@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
@@ -30,7 +31,7 @@ public static partial class SandboxScene
         int clicks = 0;
         var button = UIFactory.Button(column.transform, "Button", "PRESS ME", new Vector2(0, 96));
         Row(button.gameObject, 96);
-        var caption = button.Caption();
+        var caption = button.Caption()!; // a button is made with its caption
         var pop = button.gameObject.AddComponent<Animator>();
         pop.controller = Clips.Single(Clips.ScalePop(0.25f, 1.12f), "Pop");
         button.onClick.AddListener(() =>
@@ -54,11 +55,12 @@ public static partial class SandboxScene
         string[] names = { "GOBLIN", "BRUTE", "NINJA", "PIRATE", "ROBOT", "WIZARD", "KNIGHT", "CHEF", "ZOMBIE", "ALIEN", "VIKING", "MIME" };
         for (int i = 0; i < names.Length; i++)
         {
-            var row = UIFactory.Button(list.content.transform, "Row " + i, $"{i + 1}. {names[i]}", new Vector2(0, 72),
+            var row = UIFactory.Button(list.content!.transform, "Row " + i, $"{i + 1}. {names[i]}", new Vector2(0, 72),
                 i % 2 == 0 ? new Color(0.36f, 0.62f, 0.84f) : new Color(0.52f, 0.65f, 0.62f), 32);
-            row.Caption().color = Color.white;
-            row.Caption().alignment = TextAnchor.MiddleLeft;
-            row.Caption().rectTransform.offsetMin = new Vector2(24, 0);
+            var rowCaption = row.Caption()!;
+            rowCaption.color = Color.white;
+            rowCaption.alignment = TextAnchor.MiddleLeft;
+            rowCaption.rectTransform.offsetMin = new Vector2(24, 0);
             Row(row.gameObject, 72);
         }
 
@@ -130,7 +132,7 @@ public static partial class SandboxScene
 /// <summary>Empties a radial fill over four seconds, again and again (a countdown ring).</summary>
 internal sealed class SandboxRadialTimer : Behaviour
 {
-    public Image image;
+    public Image? image;
     protected override void Update()
     {
         if (image != null) image.fillAmount = 1f - Time.time / 4f % 1f;

@@ -84,7 +84,7 @@ public sealed class MiniShopPanel : Behaviour
     }
 
     /// <summary>The ad for the free item has paid: it is won.</summary>
-    public static void FreeItemEarned(MiniShopPanel shop) => shop?.freeItem?.GetOption1();
+    public static void FreeItemEarned(MiniShopPanel? shop) => shop?.freeItem?.GetOption1();
 
     /// <summary>Closes the offer through its closing animation.</summary>
     public void Close()

@@ -137,7 +137,7 @@ public sealed class RewardPanel : Behaviour, IRewardTabs
     /// The ad has paid: today's reward twice over, with its notice. A day already collected (the reward
     /// arriving after the plain collect) pays nothing more.
     /// </summary>
-    public static void PayDoubled(GameData gd, RewardPanel panel)
+    public static void PayDoubled(GameData? gd, RewardPanel? panel)
     {
         if (gd == null) return;
         if (gd.dailyRewardClaimed == 0 && (uint)gd.rewardDay < Rewards.Length)

@@ -82,7 +82,7 @@ public sealed partial class ShopPanel : Behaviour
     public void FreeGolds() => AdController.For(gameData)?.PlayRewardedAds(FreeGoldsId);
 
     /// <summary>The ad for free gems has paid.</summary>
-    public static void PayFreeGems(GameData gd)
+    public static void PayFreeGems(GameData? gd)
     {
         if (gd == null) return;
         gd.NotiNormal("RECEIVED " + EconomyUi.Num(FreeGemsAmount) + " GEMS!\nTHANK YOU!");
@@ -92,7 +92,7 @@ public sealed partial class ShopPanel : Behaviour
     }
 
     /// <summary>The ad for free gold has paid.</summary>
-    public static void PayFreeGold(GameData gd)
+    public static void PayFreeGold(GameData? gd)
     {
         if (gd == null) return;
         gd.NotiNormal("RECEIVED " + EconomyUi.Num(FreeGoldAmount) + " GOLDS!\nTHANK YOU!");
