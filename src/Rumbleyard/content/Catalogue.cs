@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.Collections.Generic;
 using System.Numerics;
@@ -41,7 +42,7 @@ public abstract class ItemEntry
     public int Owned { get; set; }
     public int Hidden { get; set; }
     public int AdUnlock { get; set; }
-    public LookEntry Look { get; set; }
+    public LookEntry? Look { get; set; }
 }
 
 public sealed class SkinEntry : ItemEntry
@@ -79,7 +80,7 @@ public sealed class WeaponEntry : ItemEntry
     public int Ammo { get; set; }
     /// <summary>One of a pair: its twin is made at the left hand too (gloves, knuckles).</summary>
     public bool Paired { get; set; }
-    public LauncherEntry Launcher { get; set; }
+    public LauncherEntry? Launcher { get; set; }
 }
 
 public sealed class GoalEntry
@@ -103,13 +104,13 @@ public sealed class ArenaEntry
 {
     public string Name { get; set; } = "";
     public string Sky { get; set; } = "";
-    public ArenaPictureEntry Picture { get; set; }
+    public ArenaPictureEntry? Picture { get; set; }
 }
 
 /// <summary>An arena's picture until the icon renderer draws it: its name and colours.</summary>
 public sealed class ArenaPicture
 {
-    public string name;
+    public string name = "";
     public Color sky, ground, water, accent;
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System;
 using System.Collections.Generic;
 using System.Globalization;
@@ -32,24 +33,20 @@ public static class CatalogueLoader
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    private sealed class SkinsDoc { public List<SkinEntry> Skins { get; set; } }
-    private sealed class WeaponsDoc { public List<WeaponEntry> Weapons { get; set; } }
-    private sealed class TasksDoc { public int Slots { get; set; } public List<GoalEntry> Tasks { get; set; } public List<GoalEntry> Achievements { get; set; } }
-    private sealed class NamesDoc { public List<string> Names { get; set; } }
-    private sealed class ArenasDoc { public List<ArenaEntry> Arenas { get; set; } }
-    private sealed class ProfileDoc { public string Comment { get; set; } public Dictionary<string, JsonElement> Values { get; set; } public Dictionary<string, int[]> Arrays { get; set; } }
+    // a file may leave any of its parts out: the checks below say which is missing
+    private sealed class SkinsDoc { public List<SkinEntry>? Skins { get; set; } }
+    private sealed class WeaponsDoc { public List<WeaponEntry>? Weapons { get; set; } }
+    private sealed class TasksDoc { public int Slots { get; set; } public List<GoalEntry>? Tasks { get; set; } public List<GoalEntry>? Achievements { get; set; } }
+    private sealed class NamesDoc { public List<string>? Names { get; set; } }
+    private sealed class ArenasDoc { public List<ArenaEntry>? Arenas { get; set; } }
+    private sealed class ProfileDoc { public string? Comment { get; set; } public Dictionary<string, JsonElement>? Values { get; set; } public Dictionary<string, int[]>? Arrays { get; set; } }
 
-    private static Catalogue shipped;
-    private static readonly object shippedGate = new();
+    // read once per process and shared by every engine: nothing writes to a catalogue once it is loaded
+    // (a profile takes copies of what it keeps)
+    private static readonly Lazy<Catalogue> shipped = new(() => Load(DefaultFolder));
 
     /// <summary>The catalogue shipped with the game, read and checked once per process.</summary>
-    public static Catalogue Shipped
-    {
-        get
-        {
-            lock (shippedGate) return shipped ??= Load(DefaultFolder);
-        }
-    }
+    public static Catalogue Shipped => shipped.Value;
 
     /// <summary>Reads every catalogue file and checks it whole; throws <see cref="CatalogueException"/> listing every fault found.</summary>
     public static Catalogue Load(string folder)
@@ -89,7 +86,7 @@ public static class CatalogueLoader
         return new List<T>();
     }
 
-    private static T Read<T>(string folder, string file, List<string> problems) where T : class
+    private static T? Read<T>(string folder, string file, List<string> problems) where T : class
     {
         string path = Path.Combine(folder, file);
         string text;
@@ -124,7 +121,7 @@ public static class CatalogueLoader
 
     private static void Check(Catalogue c, List<string> problems)
     {
-        void P(string file, int i, string name, string problem) => problems.Add($"{file}: entry {i} \"{name}\": {problem}");
+        void P(string file, int i, string? name, string problem) => problems.Add($"{file}: entry {i} \"{name}\": {problem}");
 
         // outfit parts
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -250,7 +247,7 @@ public static class CatalogueLoader
         CheckProfile(c, problems);
     }
 
-    private static void CheckItem(string file, int i, ItemEntry e, Action<string, int, string, string> P)
+    private static void CheckItem(string file, int i, ItemEntry e, Action<string, int, string?, string> P)
     {
         if (string.IsNullOrWhiteSpace(e.Name)) P(file, i, e.Name ?? "", "the item needs a name");
         if (e.Tab < 1 || e.Tab > 3) { if (file == WeaponsFile) P(file, i, e.Name, $"store tab must be 1, 2 or 3 (is {e.Tab})"); }
@@ -262,9 +259,10 @@ public static class CatalogueLoader
         if (e.Look == null) { P(file, i, e.Name, "the look is missing"); return; }
         foreach (var (what, col) in new[] { ("primary", e.Look.Primary), ("secondary", e.Look.Secondary), ("accent", e.Look.Accent) })
             if (!Color.TryParseHex(col, out _)) P(file, i, e.Name, $"look {what} \"{col}\" is not a colour like #RRGGBB");
-        for (int p = 0; p < (e.Look.Parts?.Count ?? 0); p++)
+        var parts = e.Look.Parts;
+        for (int p = 0; parts != null && p < parts.Count; p++)
         {
-            var part = e.Look.Parts[p];
+            var part = parts[p];
             if (part == null) { P(file, i, e.Name, $"look part {p} is empty"); continue; }
             if (!Enum.TryParse<LookShape>(part.Shape, true, out _) || int.TryParse(part.Shape, out _)) P(file, i, e.Name, $"look part {p}: unknown shape \"{part.Shape}\"");
             if (!Color.TryParseHex(part.Color, out _)) P(file, i, e.Name, $"look part {p}: \"{part.Color}\" is not a colour like #RRGGBB");
@@ -418,9 +416,10 @@ public static class CatalogueLoader
             info.health = s.Health; info.immunity = s.Immunity; info.walkSpeed = s.WalkSpeed;
             info.voicePitch = s.VoicePitch; info.scale = s.Scale;
             var look = go.AddComponent<SkinLook>();
-            look.primary = Color.Hex(s.Look.Primary); look.secondary = Color.Hex(s.Look.Secondary); look.accent = Color.Hex(s.Look.Accent);
-            look.headSize = s.Look.HeadSize; look.bodyWidth = s.Look.BodyWidth; look.bodyHeight = s.Look.BodyHeight; look.limbThickness = s.Look.LimbThickness;
-            look.parts = Parts(s.Look);
+            var sl = s.Look!; // Load refuses an item without its look
+            look.primary = Color.Hex(sl.Primary); look.secondary = Color.Hex(sl.Secondary); look.accent = Color.Hex(sl.Accent);
+            look.headSize = sl.HeadSize; look.bodyWidth = sl.BodyWidth; look.bodyHeight = sl.BodyHeight; look.limbThickness = sl.LimbThickness;
+            look.parts = Parts(sl);
             g.skin[i] = go;
             g.skinTab[i] = s.Tab; g.skinPriority[i] = s.Rarity;
             g.skinGemCost1[i] = s.Gems; g.skinGemCost2[i] = s.Gold;
@@ -454,8 +453,9 @@ public static class CatalogueLoader
                 sb.audioStopper = l.AudioStopper; sb.strengthControl = l.StrengthControl;
             }
             var look = go.AddComponent<WeaponLook>();
-            look.primary = Color.Hex(w.Look.Primary); look.accent = Color.Hex(w.Look.Accent); look.length = w.Look.Length;
-            look.parts = Parts(w.Look);
+            var wl = w.Look!; // Load refuses an item without its look
+            look.primary = Color.Hex(wl.Primary); look.accent = Color.Hex(wl.Accent); look.length = wl.Length;
+            look.parts = Parts(wl);
             g.weapon[i] = go;
             g.weaponType[i] = w.Slot; g.weaponTab[i] = w.Tab; g.weaponPriority[i] = w.Rarity;
             g.weaponGemCost1[i] = w.Gems; g.weaponGemCost2[i] = w.Gold;
@@ -474,14 +474,15 @@ public static class CatalogueLoader
         for (int i = 0; i < c.arenas.Count; i++)
         {
             var a = c.arenas[i];
+            var picture = a.Picture!; // Load refuses an arena without its picture
             g.stageSkies[i] = Color.Hex(a.Sky);
             g.stageSprites[i] = new ArenaPicture
             {
                 name = a.Name,
                 sky = g.stageSkies[i],
-                ground = Color.Hex(a.Picture.Ground),
-                water = Color.Hex(a.Picture.Water),
-                accent = Color.Hex(a.Picture.Accent),
+                ground = Color.Hex(picture.Ground),
+                water = Color.Hex(picture.Water),
+                accent = Color.Hex(picture.Accent),
             };
         }
 
@@ -490,9 +491,9 @@ public static class CatalogueLoader
             if (!c.values.TryGetValue(k.key, out var v)) continue;
             switch (k.kind)
             {
-                case 'i': k.setInt(g, v.GetInt32()); break;
-                case 'f': k.setFloat(g, v.GetSingle()); break;
-                default: k.setString(g, v.GetString() ?? ""); break;
+                case 'i': k.setInt!(g, v.GetInt32()); break; // the kind says which pair the key has
+                case 'f': k.setFloat!(g, v.GetSingle()); break;
+                default: k.setString!(g, v.GetString() ?? ""); break;
             }
         }
         g.teamBase = (int[])c.arrays["teamBase"].Clone();

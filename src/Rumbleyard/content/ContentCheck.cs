@@ -1,3 +1,4 @@
+#nullable enable
 using System.IO;
 
 namespace Rumbleyard.Content;
@@ -5,7 +6,7 @@ namespace Rumbleyard.Content;
 /// <summary>The content check of the command line: loads the catalogue, prints a summary or every fault.</summary>
 public static class ContentCheck
 {
-    public static int Run(TextWriter output, TextWriter errors, string folder = null)
+    public static int Run(TextWriter output, TextWriter errors, string? folder = null)
     {
         try
         {

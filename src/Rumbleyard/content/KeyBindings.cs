@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using System.Text;
 using Rumbleyard.Platform;
@@ -105,6 +106,7 @@ public sealed class KeyBindings
         return KeyCode.None;
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(jump), nameof(slot1), nameof(slot2))]
     private void Apply()
     {
         map.moveKeys =

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using Rumbleyard.Platform;
 
@@ -10,30 +11,22 @@ namespace Rumbleyard.Content;
 /// </summary>
 public static class MusicTracks
 {
-    private static AudioClip[] made;
-    private static readonly object gate = new();
+    // the clips hold nothing of an engine and never change, so every engine of the process shares them
+    private static readonly Lazy<AudioClip[]> made = new(Render);
 
-    /// <summary>The tracks (the profile's music list), made now if they are not ready yet.</summary>
-    public static IReadOnlyList<AudioClip> All
+    private static AudioClip[] Render()
     {
-        get
-        {
-            var ready = Volatile.Read(ref made);
-            if (ready != null) return ready;
-            lock (gate)
-            {
-                if (made != null) return made;
-                var songs = Songs();
-                var clips = new AudioClip[songs.Length];
-                Parallel.For(0, songs.Length, i => clips[i] = songs[i].Render());
-                Volatile.Write(ref made, clips);
-                return clips;
-            }
-        }
+        var songs = Songs();
+        var clips = new AudioClip[songs.Length];
+        Parallel.For(0, songs.Length, i => clips[i] = songs[i].Render());
+        return clips;
     }
 
+    /// <summary>The tracks (the profile's music list), made now if they are not ready yet.</summary>
+    public static IReadOnlyList<AudioClip> All => made.Value;
+
     /// <summary>True once the tracks are made.</summary>
-    public static bool Ready => Volatile.Read(ref made) != null;
+    public static bool Ready => made.IsValueCreated;
 
     /// <summary>Starts making the tracks away from the main thread, so start-up does not wait for them.</summary>
     public static void Warm()

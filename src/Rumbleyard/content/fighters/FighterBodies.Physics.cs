@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -16,7 +17,7 @@ public static partial class FighterBodies
     public const float PartSpinCap = 40f;
 
     /// <summary>Gives every part of a built skin its body, shape and joint, and keeps a fighter's own parts from colliding with each other.</summary>
-    static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look)
+    static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook? look)
     {
         var colliders = new List<Collider>();
         var bodies = new Dictionary<string, Rigidbody>();

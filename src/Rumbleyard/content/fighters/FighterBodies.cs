@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,9 +10,9 @@ public enum BodyShape { Box, Sphere, Capsule }
 /// <summary>One part of a fighter's ragdoll as laid out for a standard body (scale 1, root at the capsule centre).</summary>
 public sealed class BodyPartLayout
 {
-    public string name;
+    public string name = "";
     /// <summary>The part it hangs from; null for the hip (which hangs from the fighter's root).</summary>
-    public string parent;
+    public string? parent;
     /// <summary>Centre of the part relative to the fighter's root, before the base's proportions.</summary>
     public Vector3 position;
     public BodyShape shape;
@@ -21,7 +22,7 @@ public sealed class BodyPartLayout
     /// <summary>Where the joint to the parent sits, relative to the root (the part turns about it).</summary>
     public Vector3 pivot;
     /// <summary>"hip", "torso", "head", "arm", "hand", "leg" — which look parts and colours apply.</summary>
-    public string role;
+    public string role = "";
     public bool isLeg, invert, isHand, isLeft;
 }
 
@@ -51,9 +52,9 @@ public static partial class FighterBodies
     ];
 
     /// <summary>Creates the ragdoll of a base catalogue object under a fighter; null without a base.</summary>
-    public static GameObject BuildSkin(GameObject baseItem, Transform fighter)
+    public static GameObject? BuildSkin(GameObject? baseItem, Transform fighter)
     {
-        if (!baseItem) return null;
+        if (!EngineObject.Exists(baseItem)) return null;
         var look = baseItem.GetComponent<SkinLook>();
         var skin = new GameObject(baseItem.name, fighter);
         skin.transform.localPosition = Vector3.Zero;
@@ -101,15 +102,15 @@ public static partial class FighterBodies
     }
 
     /// <summary>A layout point stretched by the base's proportions (body height, body width).</summary>
-    internal static Vector3 Proportioned(Vector3 p, SkinLook look)
+    internal static Vector3 Proportioned(Vector3 p, SkinLook? look)
     {
         if (look == null) return p;
         return new Vector3(p.X * look.bodyWidth, p.Y * look.bodyHeight, p.Z);
     }
 
-    static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look);
+    static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook? look);
 
-    static partial void DressAttachment(GameObject go, SkinLook look);
+    static partial void DressAttachment(GameObject go, SkinLook? look);
 
-    static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook look);
+    static partial void AddPhysics(GameObject skin, Dictionary<string, GameObject> parts, SkinLook? look);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -65,11 +66,11 @@ public static class FighterEffects
     private static GameObject WithFlash(GameObject burst, float size)
     {
         // solid sparks that live a little longer: glowing ones vanish against the pale boards and sky
-        var sparks = burst.GetComponent<ParticleSystem>();
+        var sparks = burst.GetComponent<ParticleSystem>()!; // a burst is made with its particle system
         sparks.blend = EffectBlend.Alpha;
         sparks.startLifetimeMin = 0.3f; sparks.startLifetimeMax = 0.55f;
         var flash = Burst("flash", 4, new Color(1f, 1f, 0.92f, 1f), new Color(1f, 0.8f, 0.4f, 0f), 0f, 0.6f, size * 0.8f, size);
-        var ps = flash.GetComponent<ParticleSystem>();
+        var ps = flash.GetComponent<ParticleSystem>()!;
         ps.startLifetimeMin = 0.12f; ps.startLifetimeMax = 0.2f;
         ps.endSizeFactor = 1.4f;
         ps.gravityModifier = 0f;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Content.Weapons;
@@ -5,21 +6,20 @@ namespace Rumbleyard.Content.Weapons;
 /// <summary>The sounds of fighting, made once per process: swishes, hits, criticals and the shots of each projectile kind.</summary>
 public static class CombatSounds
 {
-    private static AudioClip swish, hit, critical;
-    private static AudioClip[] shots;
-    private static readonly object gate = new();
+    // the clips hold nothing of an engine and never change, so every engine of the process shares them
+    private sealed record Sounds(AudioClip Swish, AudioClip Hit, AudioClip Critical, AudioClip[] Shots);
+    private static readonly Lazy<Sounds> made = new(Make);
 
-    private static void Make()
+    private static Sounds Make()
     {
-        if (swish != null) return;
-        swish = SoundSynth.Noise("Swish", 0.16f, 0.35f, 0.5f, 6f, seed: 11);
-        hit = SoundSynth.Mix("Hit",
+        var swish = SoundSynth.Noise("Swish", 0.16f, 0.35f, 0.5f, 6f, seed: 11);
+        var hit = SoundSynth.Mix("Hit",
             SoundSynth.Noise("HitThud", 0.14f, 0.55f, 0.25f, 14f, seed: 5),
             SoundSynth.Sweep("HitKnock", 180f, 70f, 0.12f, Waveform.Sine, 0.5f));
-        critical = SoundSynth.Mix("Critical",
+        var critical = SoundSynth.Mix("Critical",
             SoundSynth.Noise("CriticalCrack", 0.25f, 0.6f, 0.8f, 9f, seed: 9),
             SoundSynth.Sweep("CriticalRing", 900f, 300f, 0.3f, Waveform.Square, 0.2f));
-        shots = new AudioClip[Enum.GetValues<ProjectileKind>().Length];
+        var shots = new AudioClip[Enum.GetValues<ProjectileKind>().Length];
         foreach (var kind in Enum.GetValues<ProjectileKind>())
         {
             shots[(int)kind] = kind switch
@@ -35,15 +35,11 @@ public static class CombatSounds
                 _ => SoundSynth.Mix("ShotPlain", SoundSynth.Noise("ShotPlainPop", 0.08f, 0.45f, 0.7f, 18f, seed: 29), SoundSynth.Tone("ShotPlainClick", 1100f, 0.03f, Waveform.Square, 0.15f)),
             };
         }
+        return new Sounds(swish, hit, critical, shots);
     }
 
-    private static void Ready()
-    {
-        lock (gate) Make();
-    }
-
-    public static AudioClip Swish() { Ready(); return swish; }
-    public static AudioClip Hit() { Ready(); return hit; }
-    public static AudioClip Critical() { Ready(); return critical; }
-    public static AudioClip Shot(ProjectileKind kind) { Ready(); return shots[(int)kind]; }
+    public static AudioClip Swish() => made.Value.Swish;
+    public static AudioClip Hit() => made.Value.Hit;
+    public static AudioClip Critical() => made.Value.Critical;
+    public static AudioClip Shot(ProjectileKind kind) => made.Value.Shots[(int)kind];
 }
