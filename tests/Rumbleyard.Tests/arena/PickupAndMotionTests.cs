@@ -170,6 +170,32 @@ public class PickupTests
         f.Run(0.4);
         Assert.Equal(counts ? 1 : 0, crate.GetComponent<ExplodingItem>().damageLvl);
     }
+
+    [Theory]
+    [InlineData(0.9f, "FatalEnter", 1)]   // a punch just beside the crate, not touching it
+    [InlineData(0.9f, null, 0)]           // a trigger that hurts nothing
+    [InlineData(2.5f, "FatalEnter", 0)]   // a punch out of reach
+    public void A_punch_that_comes_near_a_destructible_item_counts_as_a_hit_on_it(float gap, string tag, int hits)
+    {
+        using var f = new ArenaFixture();
+        var crate = Place(f, ArenaTemplates.Crate, new Vector3(0f, 0.6f, 0f));
+        f.Run(0.3);
+        f.Make(() =>
+        {
+            var punch = new GameObject("punch") { tag = tag ?? GameObject.Untagged };
+            punch.transform.position = crate.transform.position + new Vector3(gap, 0f, 0f);
+            var s = punch.AddComponent<SphereCollider>();
+            s.radius = 0.2f;
+            s.isTrigger = true;
+            punch.AddComponent<Rigidbody>().isKinematic = true;
+            return punch;
+        });
+        f.Run(0.1);
+        var item = crate.GetComponent<ExplodingItem>();
+        Assert.Equal(hits, item.damageLvl);
+        // the splinters fly from the crate's own side, not from the empty space round it
+        if (hits > 0) Assert.True(item.hitFx1.transform.position.X <= crate.transform.position.X + 0.61f);
+    }
 }
 
 public class MotionTests
