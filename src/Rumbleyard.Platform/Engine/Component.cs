@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
     /// <summary>Called once, when the object is first active in the hierarchy (after a template has been fully built).</summary>
     internal virtual void InternalAwake() { }
     internal virtual void InternalDestroy() { }
+
+    /// <summary>A copy of the component's fields, kept to put a reused tree back as it was built.</summary>
+    internal Component CopyForReuse() => (Component)MemberwiseClone();
 }
 
 /// <summary>
@@ -53,6 +56,9 @@ public abstract class Behaviour : Component
             if (!destroyed) gameObject.engine.RefreshEnabled(this);
         }
     }
+
+    /// <summary>Sets the flag with no notification, for an object that is switched off.</summary>
+    internal void SetEnabledQuietly(bool value) => enabledValue = value;
 
     public bool isActiveAndEnabled => enabledValue && !destroyed && gameObject.activeInHierarchy && awoken;
 

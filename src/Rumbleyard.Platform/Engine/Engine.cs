@@ -368,13 +368,24 @@ public sealed class Engine : IDisposable
     private GameObject Instantiate(Template template, Transform? parent, (Vector3 position, Quaternion rotation)? pose)
     {
         current = this;
+        if (template.Reuse && Pool.Take(template) is { } reused)
+        {
+            // a tree put aside earlier, as built and switched off: placed, then switched on, which wakes it
+            if (parent is not null) reused.transform.SetParent(parent, false);
+            else AddRoot(reused);
+            if (pose is { } at) reused.transform.SetPositionAndRotation(at.position, at.rotation);
+            reused.SetActive(TemplatePool.BuiltActive(reused));
+            return reused;
+        }
         suspendDepth++;
         GameObject go;
         try
         {
+            int destroysFrom = delayedDestroys.Count;
             go = template.Build();
             if (parent is not null) go.transform.SetParent(parent, false);
             if (pose is { } p) go.transform.SetPositionAndRotation(p.position, p.rotation);
+            if (template.Reuse) Pool.Record(go, template, destroysFrom);
         }
         finally
         {
@@ -382,6 +393,48 @@ public sealed class Engine : IDisposable
         }
         if (suspendDepth == 0) WakeSuspended();
         return go;
+    }
+
+    private TemplatePool? pool;
+    internal TemplatePool Pool => pool ??= new TemplatePool(this);
+
+    /// <summary>How many destroyed trees of a reused template wait to be taken again (for tests and tools).</summary>
+    public int ReusableWaiting(Template template) => pool?.Waiting(template) ?? 0;
+
+    /// <summary>The delayed destroys a reused tree's build asked for, as delays from now.</summary>
+    internal (EngineObject obj, double delay)[] BuildDestroys(TemplatePool.Tree tree, int from)
+    {
+        var found = new List<(EngineObject, double)>();
+        for (int i = from; i < delayedDestroys.Count; i++)
+            if (TemplatePool.Holds(tree, delayedDestroys[i].obj)) found.Add((delayedDestroys[i].obj, delayedDestroys[i].at - Time.timeAsDouble));
+        return found.ToArray();
+    }
+
+    /// <summary>A tree put aside drops the destroys waiting for it.</summary>
+    internal void ForgetDestroys(TemplatePool.Tree tree)
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            if (TemplatePool.Holds(tree, delayedDestroys[i].obj)) delayedDestroys.RemoveAt(i);
+        for (int i = destroyQueue.Count - 1; i >= 0; i--)
+            if (TemplatePool.Holds(tree, destroyQueue[i])) destroyQueue.RemoveAt(i);
+    }
+
+    internal void RestoreDestroys((EngineObject obj, double delay)[] destroys)
+    {
+        foreach (var (obj, delay) in destroys) delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+    }
+
+    /// <summary>Reused trees hanging below an object that goes are put aside rather than destroyed with it.</summary>
+    private void ShelveReusedBelow(Transform t)
+    {
+        var children = t.children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            var child = children[i];
+            if (pool is not null && TemplatePool.RootOf(child.gameObject) is not null && pool.Shelve(child.gameObject)) continue;
+            ShelveReusedBelow(child);
+        }
     }
 
     /// <summary>Builds objects with Awake held back until <paramref name="build"/> returns (used for scenes and tests).</summary>
@@ -514,6 +567,11 @@ public sealed class Engine : IDisposable
         switch (obj)
         {
             case GameObject go:
+                if (pool is not null)
+                {
+                    ShelveReusedBelow(go.transform);
+                    if (pool.Shelve(go)) break;
+                }
                 DisableTree(go.transform);
                 DestroyTree(go.transform);
                 var parent = go.transform.parent;
@@ -601,8 +659,14 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys every root object except those kept across scene loads (used by scene changes).</summary>
     internal void DestroySceneObjects()
     {
+        if (pool is not null) pool.shelving = false;
         foreach (var r in roots.ToArray())
             if (!r.survivesSceneLoad) DestroyNow(r);
+        if (pool is not null)
+        {
+            pool.Clear();
+            pool.shelving = true;
+        }
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             if (delayedDestroys[i].obj.destroyed) delayedDestroys.RemoveAt(i);
     }

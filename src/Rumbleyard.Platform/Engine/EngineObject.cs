@@ -70,6 +70,13 @@ public sealed class Template
     public readonly string Name;
     private readonly Func<GameObject> build;
 
+    /// <summary>
+    /// Its trees are reused: one that is destroyed is switched off and kept, and the next instantiation takes it
+    /// back as it was built instead of building anew (for things made again and again during play). What keeps
+    /// a reference to a destroyed tree must let it go: it reads as gone only until the tree is taken again.
+    /// </summary>
+    public bool Reuse { get; init; }
+
     public Template(string name, Func<GameObject> build)
     {
         Name = name;

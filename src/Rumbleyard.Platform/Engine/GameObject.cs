@@ -14,6 +14,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     internal readonly Engine engine;
     internal long creationIndex;
+    /// <summary>The reused template tree this object was built in (see <see cref="TemplatePool"/>).</summary>
+    internal object? reusedIn;
 
     public readonly Transform transform;
 

@@ -22,7 +22,7 @@ public static partial class ArenaBuilder
         ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 0.9f;
         EngineObject.Destroy(go, 2f);
         return go;
-    });
+    }) { Reuse = true };
 
     internal static Template SplashTemplate => Splash;
 

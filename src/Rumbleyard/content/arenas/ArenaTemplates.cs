@@ -52,7 +52,7 @@ public static class ArenaTemplates
         var ps = Burst(go, 14, new Color(1f, 0.85f, 0.5f), 0.35f, 2f, 5f);
         go.AddComponent<ParAutoDisable>().ps = ps;
         return go;
-    });
+    }) { Reuse = true };
 
     /// <summary>A broken item: its pieces burst apart with a blast that throws nearby fighters, then clear away.</summary>
     private static Template Fracture(string name, Vector3 size, Color color) => new(name, () =>
@@ -116,17 +116,18 @@ public static class ArenaTemplates
             lr.startColor = lr.endColor = new Color(0.3f, 0.3f, 0.3f);
         }
         return go;
-    });
+    }) { Reuse = true };
 
     // ------------------------------------------------------------------ bonus pick-ups
 
     public static readonly Template HealthBonus = Bonus("health bonus", b => b.isHealth = true, Color.Hex("#E84040"), "+15");
-    public static readonly Template WeaponBonus = Bonus("weapon bonus", b => b.isWeapon = true, Color.Hex("#8A5AE0"), "");
+    // a weapon pick-up builds the weapon it offers when it wakes, so each one is made anew
+    public static readonly Template WeaponBonus = Bonus("weapon bonus", b => b.isWeapon = true, Color.Hex("#8A5AE0"), "", reuse: false);
     public static readonly Template AmmoBonus = Bonus("ammo bonus", b => b.isBullet = true, Color.Hex("#F0C030"), "");
 
     public static IReadOnlyList<Template> BonusItems { get; } = [HealthBonus, WeaponBonus, AmmoBonus];
 
-    private static Template Bonus(string name, Action<BonusItem> kind, Color color, string text)
+    private static Template Bonus(string name, Action<BonusItem> kind, Color color, string text, bool reuse = true)
     {
         var effect = TakenEffect(name + " taken", color, text);
         return new Template(name, () =>
@@ -173,7 +174,7 @@ public static class ArenaTemplates
                 sign.AddComponent<Spinner>().m_EulerAngleVelocity = new Vector3(0f, 2f, 0f);
             }
             return go;
-        });
+        }) { Reuse = reuse };
     }
 
     /// <summary>The effect where a pick-up was taken: sparkles and, on its first child, a 3D text.</summary>
@@ -190,7 +191,7 @@ public static class ArenaTemplates
         Burst(go, 24, color, 0.5f, 2f, 4f);
         go.AddComponent<Disabler>().time = 1.2f;
         return go;
-    });
+    }) { Reuse = true };
 
     // ------------------------------------------------------------------ hazards made in play
 

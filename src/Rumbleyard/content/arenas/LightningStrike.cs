@@ -8,6 +8,7 @@ public static class LightningStrike
 {
     public const float Lifetime = 0.6f, SkyHeight = 16f;
 
+    // made again for every strike of the lightning phase: strikes that are over are reused
     public static Template Create() => new("lightning", () =>
     {
         var go = new GameObject("lightning") { layer = 2 };
@@ -26,5 +27,5 @@ public static class LightningStrike
         bolt.branches = 3;
         EngineObject.Destroy(go, Lifetime);
         return go;
-    });
+    }) { Reuse = true };
 }

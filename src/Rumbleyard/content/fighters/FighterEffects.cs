@@ -18,7 +18,10 @@ public sealed class SpinAround : Behaviour
     protected override void Update() => transform.localRotation *= Mathx.Euler(0f, degreesPerSecond * Time.deltaTime, 0f);
 }
 
-/// <summary>The fighters' small effects: the puff of a jump or dash, the stars of a knock-out and the sparks of hits.</summary>
+/// <summary>
+/// The fighters' small effects: the puff of a jump or dash, the stars of a knock-out and the sparks of hits. A
+/// fighter keeps its own and shows them again; those of a fighter that is gone are reused by the next one.
+/// </summary>
 public static class FighterEffects
 {
     public static Template Dash() => new("dashPar", () =>
@@ -38,7 +41,7 @@ public static class FighterEffects
         ps.endColor = new Color(0.9f, 0.92f, 1f, 0f);
         go.AddComponent<RestartOnEnable>();
         return go;
-    });
+    }) { Reuse = true };
 
     public static Template Dizzy() => new("dizzyPar", () =>
     {
@@ -54,13 +57,13 @@ public static class FighterEffects
             MeshRenderer.AddTo(s, Arenas.ArenaTemplates.SharedMesh(LookShape.Box, new Vector3(0.14f, 0.14f, 0.05f)), star, false);
         }
         return go;
-    });
+    }) { Reuse = true };
 
     /// <summary>The burst where a blow lands: a white flash at the point for a few frames and warm sparks flying out, big enough to read across the arena.</summary>
-    public static Template Hit() => new("hitPar", () => WithFlash(Burst("hitPar", 30, new Color(1f, 0.78f, 0.1f, 1f), new Color(1f, 0.25f, 0.05f, 0f), 4f, 9f, 0.3f, 0.5f), 1.1f));
+    public static Template Hit() => new("hitPar", () => WithFlash(Burst("hitPar", 30, new Color(1f, 0.78f, 0.1f, 1f), new Color(1f, 0.25f, 0.05f, 0f), 4f, 9f, 0.3f, 0.5f), 1.1f)) { Reuse = true };
 
     /// <summary>The bigger, white-hot burst of a critical hit.</summary>
-    public static Template Critical() => new("criticalPar", () => WithFlash(Burst("criticalPar", 50, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.45f, 0.1f, 0f), 6f, 13f, 0.28f, 0.55f), 1.7f));
+    public static Template Critical() => new("criticalPar", () => WithFlash(Burst("criticalPar", 50, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.45f, 0.1f, 0f), 6f, 13f, 0.28f, 0.55f), 1.7f)) { Reuse = true };
 
     /// <summary>Adds the flash of a blow to a burst: a few large, short-lived, nearly still white puffs at its centre.</summary>
     private static GameObject WithFlash(GameObject burst, float size)
@@ -78,8 +81,10 @@ public static class FighterEffects
         return burst;
     }
 
-    /// <summary>The red puff a struck fighter gives off with its flash.</summary>
-    public static Template HitColor() => new("colorPar", () => Burst("colorPar", 10, new Color(1f, 0.2f, 0.15f, 0.9f), new Color(1f, 0.2f, 0.15f, 0f), 1f, 2.5f, 0.25f, 0.45f));
+    /// <summary>The red puff a struck fighter gives off with its flash (one template for every fighter, so a fighter made later takes up the puffs of those gone).</summary>
+    public static Template HitColor() => HitColorPuff;
+
+    private static readonly Template HitColorPuff = new("colorPar", () => Burst("colorPar", 10, new Color(1f, 0.2f, 0.15f, 0.9f), new Color(1f, 0.2f, 0.15f, 0f), 1f, 2.5f, 0.25f, 0.45f)) { Reuse = true };
 
     internal static GameObject Burst(string name, int count, Color start, Color end, float speedMin, float speedMax, float sizeMin, float sizeMax)
     {

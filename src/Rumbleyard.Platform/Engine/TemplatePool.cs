@@ -1,0 +1,224 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>
+/// The trees of reused templates (<see cref="Template.Reuse"/>) that are done with. Destroying such a tree, or
+/// the tree it hangs in, switches it off and puts it aside; the template's next instantiation takes it back as
+/// the template built it: every object's local pose, scale, active flag, name, tag and layer, every behaviour's
+/// enabled flag, bodies at rest, the delayed destroys the build asked for, and the fields of the game's own
+/// behaviours, which then wake and start again as a fresh tree's would. A tree whose make-up changed while it
+/// was out (an object or a component added or removed, a child moved elsewhere) is destroyed for real. While it
+/// waits a tree reads as destroyed, so what still points at it reads it as gone.
+/// </summary>
+internal sealed class TemplatePool
+{
+    internal sealed class Node
+    {
+        public GameObject go = null!;
+        public Transform? parent;
+        public int children, firstPart, parts;
+        public Vector3 position, scale;
+        public Quaternion rotation;
+        public bool active;
+        public string name = "", tag = "";
+        public int layer;
+    }
+
+    internal struct Part
+    {
+        public Component component;
+        public bool enabled;
+        /// <summary>A copy of a game behaviour taken before it first woke, its fields as the template set them.</summary>
+        public Behaviour? asBuilt;
+        /// <summary>The motion a body was given by the build.</summary>
+        public Vector3 velocity, angularVelocity;
+    }
+
+    internal sealed class Tree
+    {
+        public Template template = null!;
+        public GameObject root = null!;
+        public Node[] nodes = [];
+        public Part[] parts = [];
+        public (EngineObject obj, double delay)[] destroys = [];
+    }
+
+    private readonly Engine engine;
+    private readonly Dictionary<Template, Queue<Tree>> shelves = new();
+    /// <summary>Off while a scene's objects are taken down: they go for good then.</summary>
+    internal bool shelving = true;
+
+    internal TemplatePool(Engine engine) => this.engine = engine;
+
+    /// <summary>How many trees of the template wait for reuse.</summary>
+    internal int Waiting(Template template) => shelves.TryGetValue(template, out var q) ? q.Count : 0;
+
+    /// <summary>Notes how a freshly built tree is made, before anything in it wakes; destroys asked for from <paramref name="destroysFrom"/> on belong to the build.</summary>
+    internal void Record(GameObject root, Template template, int destroysFrom)
+    {
+        var nodes = new List<Node>();
+        var parts = new List<Part>();
+        var tree = new Tree { template = template, root = root };
+        Walk(root.transform, tree, nodes, parts);
+        tree.nodes = nodes.ToArray();
+        tree.parts = parts.ToArray();
+        tree.destroys = engine.BuildDestroys(tree, destroysFrom);
+    }
+
+    /// <summary>The tree the object is the root of, if it is a reused one.</summary>
+    internal static Tree? RootOf(GameObject go) => go.reusedIn is Tree t && ReferenceEquals(t.root, go) ? t : null;
+
+    /// <summary>Whether the object belongs to the tree (itself, or the object of a component of it).</summary>
+    internal static bool Holds(Tree tree, EngineObject obj)
+        => ReferenceEquals((obj as GameObject ?? (obj as Component)?.gameObject)?.reusedIn, tree);
+
+    private static void Walk(Transform t, Tree tree, List<Node> nodes, List<Part> parts)
+    {
+        var go = t.gameObject;
+        go.reusedIn = tree;
+        var node = new Node
+        {
+            go = go, parent = t.parent, children = t.children.Count, firstPart = parts.Count, parts = go.components.Count,
+            position = t.localPosition, rotation = t.localRotation, scale = t.localScale,
+            active = go.activeSelf, name = go.name, tag = go.tag, layer = go.layer,
+        };
+        nodes.Add(node);
+        foreach (var c in go.components)
+        {
+            var b = c as Behaviour;
+            var part = new Part { component = c, enabled = b is null || b.enabled, asBuilt = b is not null && IsGames(b) ? (Behaviour)b.CopyForReuse() : null };
+            if (c is Rigidbody rb) (part.velocity, part.angularVelocity) = rb.TakeStoredState();
+            parts.Add(part);
+        }
+        foreach (var child in t.children) Walk(child, tree, nodes, parts);
+    }
+
+    private static bool IsGames(Behaviour b) => b.GetType().Assembly != typeof(Behaviour).Assembly;
+
+    /// <summary>Puts a reused tree aside instead of destroying it; false when it is not one or cannot be reused.</summary>
+    internal bool Shelve(GameObject root)
+    {
+        var tree = RootOf(root);
+        if (tree is null) return false;
+        if (!shelving || !Intact(tree))
+        {
+            Forget(tree);
+            return false;
+        }
+        root.SetActive(false);
+        if (root.transform.parent is not null) root.transform.SetParent(null, false);
+        engine.RemoveRoot(root);
+        engine.ForgetDestroys(tree);
+        foreach (var n in tree.nodes) n.go.destroyed = true;
+        foreach (var p in tree.parts) p.component.destroyed = true;
+        if (!shelves.TryGetValue(tree.template, out var q)) shelves[tree.template] = q = new Queue<Tree>();
+        q.Enqueue(tree);
+        return true;
+    }
+
+    /// <summary>The oldest waiting tree of the template, made as built and still switched off; null when none waits.</summary>
+    internal GameObject? Take(Template template)
+    {
+        if (!shelves.TryGetValue(template, out var q) || !q.TryDequeue(out var tree)) return null;
+        foreach (var n in tree.nodes)
+        {
+            var go = n.go;
+            go.destroyed = false;
+            var t = go.transform;
+            if (n.parent is not null)
+            {
+                t.localPosition = n.position;
+                t.localRotation = n.rotation;
+            }
+            t.localScale = n.scale;
+            // the root is switched on once it is placed
+            go.activeSelfValue = n.parent is not null && n.active;
+            go.name = n.name;
+            go.tag = n.tag;
+            go.layer = n.layer;
+        }
+        foreach (var p in tree.parts)
+        {
+            var c = p.component;
+            c.destroyed = false;
+            if (c is not Behaviour b) continue;
+            b.SetEnabledQuietly(p.enabled);
+            if (p.asBuilt is { } built)
+            {
+                CopierFor(b.GetType())(built, b);
+                b.awoken = false;
+                b.started = false;
+                b.startPending = false;
+            }
+            if (b is Rigidbody rb) rb.StoreState(p.velocity, p.angularVelocity);
+        }
+        engine.RestoreDestroys(tree.destroys);
+        return tree.root;
+    }
+
+    /// <summary>Whether the root's tree was switched on as built (it is switched off while it waits).</summary>
+    internal static bool BuiltActive(GameObject root) => RootOf(root) is not { } tree || tree.nodes[0].active;
+
+    /// <summary>Destroys every waiting tree for good (a scene change).</summary>
+    internal void Clear()
+    {
+        foreach (var q in shelves.Values)
+            while (q.TryDequeue(out var tree))
+            {
+                foreach (var n in tree.nodes) n.go.destroyed = false;
+                foreach (var p in tree.parts) p.component.destroyed = false;
+                Forget(tree);
+                engine.DestroyNow(tree.root);
+            }
+    }
+
+    private static void Forget(Tree tree)
+    {
+        foreach (var n in tree.nodes)
+            if (ReferenceEquals(n.go.reusedIn, tree)) n.go.reusedIn = null;
+    }
+
+    /// <summary>The tree is still made of what was built: the same objects under the same parents, the same components.</summary>
+    private static bool Intact(Tree tree)
+    {
+        foreach (var n in tree.nodes)
+        {
+            var go = n.go;
+            if (go.destroyed || !ReferenceEquals(go.reusedIn, tree)) return false;
+            var t = go.transform;
+            if (n.parent is not null && !ReferenceEquals(t.parent, n.parent)) return false;
+            if (t.children.Count != n.children || go.components.Count != n.parts) return false;
+            for (int i = 0; i < n.parts; i++)
+            {
+                var c = go.components[i];
+                if (c.destroyed || !ReferenceEquals(c, tree.parts[n.firstPart + i].component)) return false;
+            }
+        }
+        return true;
+    }
+
+    // one compiled copy of the fields each game behaviour type declares, so that putting a tree back makes nothing
+    private static readonly Dictionary<Type, Action<object, object>> copiers = new();
+
+    private static Action<object, object> CopierFor(Type type)
+    {
+        lock (copiers)
+        {
+            if (copiers.TryGetValue(type, out var known)) return known;
+            var from = Expression.Parameter(typeof(object), "from");
+            var to = Expression.Parameter(typeof(object), "to");
+            var source = Expression.Variable(type, "source");
+            var target = Expression.Variable(type, "target");
+            var body = new List<Expression> { Expression.Assign(source, Expression.Convert(from, type)), Expression.Assign(target, Expression.Convert(to, type)) };
+            for (var t = type; t is not null && t.Assembly != typeof(Behaviour).Assembly; t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsInitOnly) body.Add(Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)));
+            var copy = Expression.Lambda<Action<object, object>>(Expression.Block([source, target], body), from, to).Compile();
+            copiers[type] = copy;
+            return copy;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Rumbleyard.Platform;
+
+namespace Rumbleyard.Platform.Tests.Engine;
+
+/// <summary>A behaviour with the kinds of state a reused tree must lose: fields set by the build, changed while it lives, and a count of its starts.</summary>
+internal sealed class Keeper : Behaviour
+{
+    public int setByBuild;
+    public int changedWhileAlive;
+    public Vector3 heading;
+    public List<string> journal;
+
+    protected internal override void Start() => journal?.Add($"Start {setByBuild} {changedWhileAlive}");
+    protected internal override void OnDestroy() => journal?.Add("OnDestroy");
+}
+
+public class TemplatePoolTests : IDisposable
+{
+    private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
+    private readonly List<string> journal = new();
+    private int builds;
+
+    public void Dispose() => engine.Dispose();
+
+    /// <summary>A root with a keeper, a body and a box, an inactive child, and its own end one second after it is made.</summary>
+    private Template Reused(float lifetime = 0f, bool body = true, bool log = true) => new("thing", () =>
+    {
+        builds++;
+        var root = new GameObject("thing") { tag = "Thing", layer = 3 };
+        var k = root.AddComponent<Keeper>();
+        k.setByBuild = 7;
+        k.journal = log ? journal : null;
+        if (body)
+        {
+            root.AddComponent<BoxCollider>();
+            root.AddComponent<Rigidbody>().useGravity = false;
+        }
+        var child = new GameObject("light", root.transform);
+        child.transform.localPosition = new Vector3(0, 2, 0);
+        child.SetActive(false);
+        if (lifetime > 0) EngineObject.Destroy(root, lifetime);
+        return root;
+    }) { Reuse = true };
+
+    private void Tick(int frames = 1) => engine.RunFrames(frames, 0.02);
+
+    [Fact]
+    public void A_destroyed_tree_comes_back_as_the_template_built_it_and_starts_again()
+    {
+        var template = Reused();
+        var go = engine.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        Tick();
+        var k = go.GetComponent<Keeper>();
+        var child = go.transform.GetChild(0);
+        // a life of its own: fields, flags, pose, tag and a body in motion
+        k.changedWhileAlive = 5;
+        k.heading = Vector3.UnitX;
+        go.tag = "Changed";
+        go.layer = 5;
+        child.gameObject.SetActive(true);
+        child.localPosition = new Vector3(9, 9, 9);
+        go.transform.localScale = new Vector3(3, 3, 3);
+        go.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 20);
+        Tick();
+        EngineObject.Destroy(go);
+        Tick();
+
+        Assert.Equal(1, engine.ReusableWaiting(template));
+        Assert.True(go == null, "a tree put aside reads as gone");
+        Assert.DoesNotContain("OnDestroy", journal);
+
+        var again = engine.Instantiate(template, new Vector3(0, 0, 4), Quaternion.Identity);
+        Assert.Same(go, again);
+        Assert.Equal(1, builds);
+        Assert.Equal(0, engine.ReusableWaiting(template));
+        Assert.Equal((7, 0, Vector3.Zero), (k.setByBuild, k.changedWhileAlive, k.heading));
+        Assert.Equal(("Thing", 3), (again.tag, again.layer));
+        Assert.False(child.gameObject.activeSelf);
+        Assert.Equal(new Vector3(0, 2, 0), child.localPosition);
+        Assert.Equal(Vector3.One, again.transform.localScale);
+        Assert.Equal(new Vector3(0, 0, 4), again.transform.position);
+        Tick();
+        Assert.Equal(new[] { "Start 7 0", "Start 7 0" }, journal);
+        Assert.Equal(Vector3.Zero, again.GetComponent<Rigidbody>().velocity);
+        Assert.Equal(new Vector3(0, 0, 4), again.transform.position);
+    }
+
+    [Fact]
+    public void The_builds_own_delayed_end_comes_again_with_each_use()
+    {
+        var template = Reused(lifetime: 0.5f);
+        var go = engine.Instantiate(template);
+        Tick(30); // 0.6 s: gone once
+        Assert.Equal(1, engine.ReusableWaiting(template));
+        Tick(30); // a waiting tree is not ended again
+        var again = engine.Instantiate(template);
+        Assert.Same(go, again);
+        Tick(20);
+        Assert.True(again != null);
+        Tick(10);
+        Assert.Equal(1, engine.ReusableWaiting(template));
+    }
+
+    [Fact]
+    public void A_tree_that_changed_its_make_up_is_destroyed_for_good()
+    {
+        var template = Reused();
+        var go = engine.Instantiate(template);
+        Tick();
+        go.AddComponent<Plain>();
+        EngineObject.Destroy(go);
+        Tick();
+        Assert.Equal(0, engine.ReusableWaiting(template));
+        Assert.Contains("OnDestroy", journal);
+        Assert.NotSame(go, engine.Instantiate(template));
+        Assert.Equal(2, builds);
+    }
+
+    [Fact]
+    public void A_reused_tree_hanging_under_something_destroyed_is_put_aside()
+    {
+        var template = Reused();
+        var holder = new GameObject("holder");
+        var go = engine.Instantiate(template, holder.transform);
+        Tick();
+        EngineObject.Destroy(holder);
+        Tick();
+        Assert.Equal(1, engine.ReusableWaiting(template));
+        Assert.DoesNotContain("OnDestroy", journal);
+        var again = engine.Instantiate(template);
+        Assert.Same(go, again);
+        Assert.Null(again.transform.parent);
+        Assert.Contains(again, engine.RootObjects);
+    }
+
+    [Fact]
+    public void A_scene_change_ends_the_waiting_trees_for_good()
+    {
+        var template = Reused();
+        engine.Scenes.Register("a", () => { });
+        engine.Scenes.Register("b", () => { });
+        engine.Scenes.LoadNow("a");
+        var go = engine.Instantiate(template);
+        Tick();
+        EngineObject.Destroy(go);
+        Tick();
+        Assert.Equal(1, engine.ReusableWaiting(template));
+        engine.Scenes.LoadNow("b");
+        Assert.Equal(0, engine.ReusableWaiting(template));
+        Assert.Contains("OnDestroy", journal);
+        Assert.DoesNotContain(go, engine.RootObjects);
+    }
+
+    [Fact]
+    public void Taking_a_tree_back_allocates_nothing_once_warm()
+    {
+        // (a body that is switched on again is made anew in the simulation, which allocates)
+        var template = Reused(lifetime: 0.1f, body: false, log: false);
+        void Uses(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                engine.Instantiate(template);
+                Tick(6);
+            }
+        }
+        Uses(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Uses(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, builds);
+    }
+}
