@@ -10,8 +10,8 @@ namespace Rumbleyard.Platform;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static int nextId;
-    internal readonly int id = Interlocked.Increment(ref nextId);
+    // numbered in the order made within its engine, so a replay in another process numbers it alike
+    internal readonly int id = ColliderIds.Next(Engine.Current);
     internal PhysicsWorld? world;
     internal Rigidbody? owner;            // the body the shapes are on (null: static body of its own)
     internal Jitter2.Dynamics.RigidBody? staticBody;
@@ -393,4 +393,12 @@ public sealed class MeshCollider : Collider
         foreach (var v in verts) b.Encapsulate(Vector3.Transform(v, m));
         return b;
     }
+}
+
+/// <summary>Numbers the colliders of one engine, from 1, in the order they are made (pairs and ignore lists key on the number).</summary>
+internal sealed class ColliderIds
+{
+    private int last;
+
+    internal static int Next(Engine engine) => ++engine.GetOrAddSystem(static () => new ColliderIds()).last;
 }

@@ -273,3 +273,23 @@ public class FastBodyTests
         Assert.Equal(new[] { "zone tenter bullet", "zone texit bullet" }, log.Where(l => !l.Contains("tstay")).ToArray());
     }
 }
+
+public class ColliderNumberTests
+{
+    // pairs and ignore lists key on a collider's number: each engine numbers its own from 1, so a second engine
+    // in the process (a test beside another, a replay) numbers its colliders exactly as a fresh process would
+    [Fact]
+    public void EachEngineNumbersItsCollidersFromOneInTheOrderMade()
+    {
+        using var a = new PhysicsFixture();
+        var first = new List<int>();
+        a.Engine.Build(() => { for (int i = 0; i < 3; i++) first.Add(new GameObject("a" + i).AddComponent<BoxCollider>().id); });
+        using var b = new PhysicsFixture();
+        var second = new List<int>();
+        b.Engine.Build(() => { for (int i = 0; i < 2; i++) second.Add(new GameObject("b" + i).AddComponent<SphereCollider>().id); });
+        a.Engine.MakeCurrent();
+        a.Engine.Build(() => first.Add(new GameObject("a3").AddComponent<CapsuleCollider>().id));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, first);
+        Assert.Equal(new[] { 1, 2 }, second);
+    }
+}
