@@ -34,7 +34,7 @@ public static class RewardDispatch
     ];
 
     /// <summary>The menu's reward panel, when the menu is open.</summary>
-    private static T? MenuPanel<T>(Func<MainMenuCanvas, GameObject> panel) where T : class
+    private static T? MenuPanel<T>(Func<MainMenuCanvas, GameObject?> panel) where T : class
     {
         var menu = MainMenuCanvas.mmc;
         var go = menu != null ? panel(menu) : null;
@@ -42,7 +42,7 @@ public static class RewardDispatch
     }
 
     /// <summary>An offer of the match's results screen, while the match is on.</summary>
-    private static T? ResultsPanel<T>(Func<EndCanvas, GameObject> panel) where T : class
+    private static T? ResultsPanel<T>(Func<EndCanvas, GameObject?> panel) where T : class
     {
         var results = EndCanvas.Of(MainScript.mainScript);
         var go = results != null ? panel(results) : null;

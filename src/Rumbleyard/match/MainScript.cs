@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -16,7 +17,7 @@ public partial class MainScript : Behaviour
     /// The controller of the current match: kept by the running engine (so engines side by side never
     /// share one), and null once the match scene that held it is gone.
     /// </summary>
-    public static MainScript mainScript
+    public static MainScript? mainScript
     {
         get => Engine.HasCurrent ? Engine.Current.GetSystem<Slot>()?.controller.OrNull() : null;
         private set => Engine.Current.GetOrAddSystem(() => new Slot()).controller = value;
@@ -24,21 +25,24 @@ public partial class MainScript : Behaviour
 
     private sealed class Slot
     {
-        public MainScript controller;
+        public MainScript? controller;
     }
 
-    public GameData gameData;
-    public GameCanvas gameCanvas;
-    public RankingSystem rankingSystem;
-    public RagdollPlayer mainRP;
+    public GameData? gameData;
+    // the profile the match plays for: a match is only started by a game that has one
+    private GameData Profile => gameData ?? GameData.Required;
+    public GameCanvas? gameCanvas;
+    public RankingSystem? rankingSystem;
+    public RagdollPlayer? mainRP;
     public List<RagdollPlayer> playersAlive = new();
     public List<PlayerSpawner> spawners = new();
     public bool startGame;
     public bool endGame;
     public bool win;
-    public Transform camTarget;
+    /// <summary>What the match camera follows; nothing before the first fighter is made.</summary>
+    public Transform? camTarget;
     /// <summary>The match camera's object; its orientation turns joystick directions into the world.</summary>
-    public Transform mainCamera;
+    public Transform mainCamera = null!;
     public int combatCombo, killsCombo;
     public float combatComboCounter, killsComboCounter;
     public float timerMinute, timerSecond;
@@ -56,9 +60,10 @@ public partial class MainScript : Behaviour
     private readonly WaitForSeconds shakeStep = new(0.025f);
 
     /// <summary>What happens when the match is over and it is not the opening demo (the results screen fills it in).</summary>
-    public Action<MainScript> showResults;
+    public Action<MainScript>? showResults;
 
     /// <summary>The match is being played before the main menu has opened in this run.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(gameData))]
     public bool IsOpeningDemo => gameData != null && gameData.startupCount == 0;
 
     private int Mode => gameData != null ? gameData.selectedMode : 0;
@@ -108,7 +113,7 @@ public partial class MainScript : Behaviour
                 if (IsOpeningDemo) gameData.selectedLevel = 1;
                 if (c != null)
                 {
-                    c.winCountTxt.text = Text(gameData.selectedLevel) + "-" + Text(gameData.selectedSubLevel);
+                    c.winCountTxt.text = Text(Profile.selectedLevel) + "-" + Text(Profile.selectedSubLevel);
                     c.killCountTxt.text = "0";
                 }
                 StartRoutine(SpawnFreeForAllBots());
@@ -135,13 +140,13 @@ public partial class MainScript : Behaviour
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private Template FighterTemplate => gameData?.ragdollPlayer;
+    private Template FighterTemplate => gameData?.ragdollPlayer ?? throw new InvalidOperationException("the match has no fighter template: the match scene makes it before the match starts");
 
     private RagdollPlayer CreateFighter(Vector3 at, string objectName)
     {
         var go = Instantiate(FighterTemplate, at, Quaternion.Identity);
         go.name = objectName;
-        return go.GetComponent<RagdollPlayer>();
+        return go.GetComponent<RagdollPlayer>()!; // the fighter template is built round its RagdollPlayer
     }
 
     private Vector3 SpawnPosition()
@@ -153,7 +158,7 @@ public partial class MainScript : Behaviour
     /// <summary>Creates the player's fighter at a spawn point; the camera follows it.</summary>
     public void SpawnPlayer()
     {
-        var gd = gameData;
+        var gd = Profile;
         var rp = CreateFighter(SpawnPosition(), "PLAYER_MAIN");
         mainRP = rp;
         if (!gd.isDemo)
@@ -193,7 +198,7 @@ public partial class MainScript : Behaviour
 
     private static int Pick(List<int> list) => list != null && list.Count > 0 ? Rng.Pick(list) : 0;
 
-    private string PickName() => gameData.names.Count > 0 ? Rng.Pick(gameData.names) : "BOT";
+    private string PickName() => Profile.names.Count > 0 ? Rng.Pick(Profile.names) : "BOT";
 
     private RagdollPlayer SpawnBot(int usernumber)
     {
@@ -210,11 +215,11 @@ public partial class MainScript : Behaviour
         yield return delayMinSec;
         var rp = SpawnBot(2);
         rp.team = 3;
-        rp.baseNo = SkinFor(0, 1, gameData.allBase);
-        rp.hatNo = SkinFor(1, 2, gameData.allHat);
-        rp.faceNo = SkinFor(2, 3, gameData.allFace);
-        rp.weapon1No = WeaponFor(0, 1, gameData.allWeapon1);
-        rp.weapon2No = WeaponFor(1, 2, gameData.allWeapon2);
+        rp.baseNo = SkinFor(0, 1, Profile.allBase);
+        rp.hatNo = SkinFor(1, 2, Profile.allHat);
+        rp.faceNo = SkinFor(2, 3, Profile.allFace);
+        rp.weapon1No = WeaponFor(0, 1, Profile.allWeapon1);
+        rp.weapon2No = WeaponFor(1, 2, Profile.allWeapon2);
         rp.botRank = 0;
         rp.health = 100;
         rp.isArmy = true;
@@ -227,7 +232,7 @@ public partial class MainScript : Behaviour
     /// </summary>
     private int SkinFor(int index, int tab, List<int> slotItems)
     {
-        var gd = gameData;
+        var gd = Profile;
         if (index < gd.skin.Length && (gd.skinTab.Length <= index || gd.skinTab[index] == tab)) return index;
         for (int i = 0; i < gd.skin.Length && i < gd.skinTab.Length; i++)
             if (gd.skinTab[i] == tab && gd.skin[i] && gd.skin[i].name == "None") return i;
@@ -236,14 +241,14 @@ public partial class MainScript : Behaviour
 
     private int WeaponFor(int index, int type, List<int> slotItems)
     {
-        var gd = gameData;
+        var gd = Profile;
         if (index < gd.weapon.Length && (gd.weaponType.Length <= index || gd.weaponType[index] == type)) return index;
         return slotItems.Count > 0 ? slotItems[0] : index;
     }
 
     private IEnumerator<object> SpawnFreeForAllBots()
     {
-        var gd = gameData;
+        var gd = Profile;
         bool demo = IsOpeningDemo;
         var pool = new List<int>(gd.allBase);
         pool.Remove(mainRP != null ? mainRP.baseNo : gd.selectedBase);
@@ -281,7 +286,7 @@ public partial class MainScript : Behaviour
 
     private IEnumerator<object> SpawnTeamBots()
     {
-        var gd = gameData;
+        var gd = Profile;
         var others = new List<int>(gd.allBase);
         others.Remove(gd.selectedBase);
         int enemyBase = others.Count > 0 ? Rng.Pick(others) : gd.selectedBase;
@@ -300,7 +305,7 @@ public partial class MainScript : Behaviour
     /// <summary>A bot of the levels or team battle: hat, face and weapons from the enabled items, skill by level.</summary>
     private void DressFromEnabled(RagdollPlayer rp)
     {
-        var gd = gameData;
+        var gd = Profile;
         rp.hatNo = Pick(gd.enabledHat);
         rp.faceNo = Pick(gd.enabledFace);
         rp.weapon1No = Pick(gd.enabledWeapon1);
@@ -322,13 +327,13 @@ public partial class MainScript : Behaviour
     }
 
     /// <summary>Picks a free, active spawn point; with none free, a random one.</summary>
-    public PlayerSpawner FindSpawner()
+    public PlayerSpawner? FindSpawner()
     {
         if (spawners.Count == 0) return null;
         var pick = spawners[Rng.Int(0, spawners.Count - 1)];
         if (!pick.hasReset) pick.ResetPos();
         if (!pick.unavailable && pick.gameObject.activeInHierarchy) return pick;
-        PlayerSpawner answer = null;
+        PlayerSpawner? answer = null;
         for (int i = 0; i < spawners.Count; i++)
         {
             var s = spawners[i];
@@ -354,7 +359,7 @@ public partial class MainScript : Behaviour
         if (t != null) t.parentActive = false;
     }
 
-    private static void Say(HudText t, string word)
+    private static void Say(HudText? t, string word)
     {
         if (t == null) return;
         t.text = word;
@@ -368,7 +373,7 @@ public partial class MainScript : Behaviour
         var c = gameCanvas;
         float dt = Time.deltaTime;
 
-        if (!gameData.isDemo && tempTarget) SpectatorTaps();
+        if (!Profile.isDemo && tempTarget) SpectatorTaps();
 
         if (mainRP != null && mainRP.isReady && c != null)
         {
@@ -545,7 +550,7 @@ public partial class MainScript : Behaviour
         var pick = Rng.Pick(playersAlive);
         if (playersAlive.Count > 1)
         {
-            if (!gameData.isDemo)
+            if (!Profile.isDemo)
             {
                 for (int guard = 0; guard < 1000 && pick != null && pick.transform == camTarget; guard++) pick = Rng.Pick(playersAlive);
             }
@@ -597,9 +602,9 @@ public partial class MainScript : Behaviour
     public void BattleDemo()
     {
         modeChanged = true;
-        gameData.selectedMode = MatchMode.Levels;
-        gameData.selectedLevel = 0;
-        gameData.LoadLevel();
+        Profile.selectedMode = MatchMode.Levels;
+        Profile.selectedLevel = 0;
+        Profile.LoadLevel();
     }
 
     // ------------------------------------------------------------------ end of the match
@@ -630,16 +635,16 @@ public partial class MainScript : Behaviour
             MainMenu();
             yield break;
         }
-        gameData.l_gameCount++;
-        gameData.CountProgress(GameData.MatchFinishedEvent(gameData.selectedMode));
+        Profile.l_gameCount++;
+        Profile.CountProgress(GameData.MatchFinishedEvent(Profile.selectedMode));
         if (mainRP != null)
         {
-            gameData.l_killCount += mainRP.killCount;
-            gameData.CountProgress(ProgressEvent.Kill, mainRP.killCount);
+            Profile.l_killCount += mainRP.killCount;
+            Profile.CountProgress(ProgressEvent.Kill, mainRP.killCount);
         }
         win = mainRP != null && !mainRP.isDead;
         // a level match or team battle won counts toward the winning goals
-        if (win && MatchMode.IsContest(Mode)) gameData.CountProgress(ProgressEvent.MatchWon);
+        if (win && MatchMode.IsContest(Mode)) Profile.CountProgress(ProgressEvent.MatchWon);
         MatchReport.Note("end", win ? "win" : "loss");
         if (showResults != null)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -20,7 +21,7 @@ public sealed class MatchReport
     /// <summary>One match of the run: its arena, its choices, everything noted while it was the current one.</summary>
     public sealed class Match
     {
-        public string arena;
+        public string? arena;
         public double startTime;
         public int? mode, level, subLevel;
         internal readonly List<Event> events = new();
@@ -29,12 +30,12 @@ public sealed class MatchReport
         public IReadOnlyList<Event> Events => events;
 
         /// <summary>The results screen's part of this match, once the screen has opened (what it paid, moved and saved).</summary>
-        public Func<object> results;
+        public Func<object>? results;
 
         /// <summary>The HUD's texts as last captured (name, text), in the HUD's own order.</summary>
         public IReadOnlyList<KeyValuePair<string, string>> Texts => texts;
 
-        internal void Choices(GameData gd)
+        internal void Choices(GameData? gd)
         {
             mode = gd?.selectedMode;
             level = gd?.selectedLevel;
@@ -67,7 +68,7 @@ public sealed class MatchReport
     public IEnumerable<Event> OfKind(string kind) => Last.events.Where(e => e.kind == kind);
 
     /// <summary>The report of the current run, or null when no engine runs or no report was asked for.</summary>
-    public static MatchReport Current => Engine.HasCurrent ? Engine.Current.GetSystem<MatchReport>() : null;
+    public static MatchReport? Current => Engine.HasCurrent ? Engine.Current.GetSystem<MatchReport>() : null;
 
     /// <summary>Starts (or goes on with) the current run's report; from then on what happens is noted in it.</summary>
     public static MatchReport Begin() => Engine.Current.GetOrAddSystem(() => new MatchReport());
@@ -111,7 +112,7 @@ public sealed class MatchReport
     }
 
     /// <summary>Whether a scripted input reads; says what is wrong when not.</summary>
-    public static bool CheckInput(string script, out string error)
+    public static bool CheckInput(string? script, out string? error)
     {
         error = null;
         if (script == null) return true;
@@ -140,7 +141,7 @@ public sealed class MatchReport
         try
         {
             string full = Path.GetFullPath(target);
-            string dir = Path.GetDirectoryName(full);
+            string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(full, json + Environment.NewLine);
             return true;
@@ -156,11 +157,11 @@ public sealed class MatchReport
     /// The whole report as JSON: the last match at the top (with every fighter as it stands now and the
     /// HUD's texts), and under "matches" every match of the run in order.
     /// </summary>
-    public string ToJson(MainScript ms, bool indented = true)
+    public string ToJson(MainScript? ms, bool indented = true)
         => JsonSerializer.Serialize(ToDocument(ms), new JsonSerializerOptions { WriteIndented = indented });
 
     /// <summary>The report as plain objects ready for a JSON writer.</summary>
-    public Dictionary<string, object> ToDocument(MainScript ms)
+    public Dictionary<string, object?> ToDocument(MainScript? ms)
     {
         var gd = ms?.gameData ?? GameData.gameData;
         if (ms != null && ms.gameCanvas != null) ms.gameCanvas.CaptureTexts();
@@ -181,12 +182,12 @@ public sealed class MatchReport
     }
 
     /// <summary>One match's part of the report, up to <paramref name="until"/> (the next match's start, or now).</summary>
-    private static Dictionary<string, object> MatchDocument(Match m, double until)
+    private static Dictionary<string, object?> MatchDocument(Match m, double until)
     {
         var events = m.events;
         var lightning = events.FirstOrDefault(e => e.kind == "lightning");
         var end = events.FirstOrDefault(e => e.kind == "end");
-        return new Dictionary<string, object>
+        return new Dictionary<string, object?>
         {
             ["mode"] = m.mode,
             ["level"] = m.level,
@@ -215,7 +216,7 @@ public sealed class MatchReport
         var timer = m.events.Where(e => e.kind == "timer").ToList();
         if (timer.Count == 0) return [];
         int next = 0;
-        string last = null;
+        string? last = null;
         for (int s = (int)m.startTime; s <= (int)until; s++)
         {
             while (next < timer.Count && timer[next].time <= s + 0.05) last = timer[next++].detail;
@@ -224,7 +225,7 @@ public sealed class MatchReport
         return list.ToArray();
     }
 
-    private static object Fighter(RagdollPlayer rp, MainScript ms, GameData gd)
+    private static object Fighter(RagdollPlayer rp, MainScript? ms, GameData? gd)
     {
         Vector3 p = rp.transform.position;
         bool upright = Vector3.Dot(rp.transform.up, Vector3.UnitY) > 0.8f;
@@ -264,6 +265,6 @@ public sealed class MatchReport
 
     private static double R(float v) => float.IsFinite(v) ? Math.Round(v, 3) : double.NaN;
 
-    private static string ItemName(GameObject[] list, int i)
+    private static string ItemName(GameObject[]? list, int i)
         => list != null && i >= 0 && i < list.Length && list[i] ? list[i].name : i.ToString(CultureInfo.InvariantCulture);
 }

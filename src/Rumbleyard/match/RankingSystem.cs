@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Rumbleyard.Platform;
 
@@ -11,7 +12,7 @@ public class RankingSystem : Behaviour
     /// <summary>Deaths on the player's side (team battle).</summary>
     public int enemyTeamScore;
     public List<RagdollPlayer> playersList = new();
-    public MainScript mainScript;
+    public MainScript? mainScript;
 
     protected override void Start() => mainScript = MainScript.mainScript;
 

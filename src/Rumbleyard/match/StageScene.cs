@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -93,7 +94,7 @@ public static class StageScene
 /// <summary>Puts the command line's mode and level on the profile when the match scene starts.</summary>
 public sealed class StageOptions : Behaviour
 {
-    public GameOptions options;
+    public GameOptions? options;
 
     protected override void Awake()
     {

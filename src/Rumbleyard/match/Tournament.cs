@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -21,12 +22,12 @@ public static class Tournament
     public sealed class MatchResult
     {
         public int seed, arena, level;
-        public string ending;         // "one left", "time and lightning", "player dead", or "not ended"
+        public string? ending;         // "one left", "time and lightning", "player dead", or "not ended"
         public double length;         // game seconds from "GO" to the end
         public int winnerRank = -1;   // rank of the last fighter standing, when there is one
         public int kills, lost, errors, nonFinite, exceptions;
         public readonly List<int> ranks = new();
-        public string exception;
+        public string? exception;
     }
 
     public sealed class Table
@@ -121,7 +122,7 @@ public static class Tournament
             var seen = new List<RagdollPlayer>(16);
             var counted = new HashSet<RagdollPlayer>();
             double started = -1;
-            MainScript ms = null;
+            MainScript? ms = null;
             while (engine.Time.timeAsDouble < MatchCap)
             {
                 engine.RunFrames(1, frameTime);

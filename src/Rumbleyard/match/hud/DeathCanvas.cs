@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Rumbleyard.Platform;
 
@@ -14,7 +15,7 @@ public sealed class DeathCanvas : Behaviour
 
     public readonly HudButton reviveButton = new(), reviveButton2 = new(), endButton = new();
     public readonly HudText CountTxt = new("CountTxt");
-    public MainScript mainScript;
+    public MainScript? mainScript;
 
     private bool shownOnce;
     private long shownFrame;
@@ -49,7 +50,7 @@ public sealed class DeathCanvas : Behaviour
             if (hud != null)
             {
                 if (hud.mainCanvas) hud.mainCanvas.SetActive(false);
-                if (hud.exitCanvas) hud.exitCanvas.SetActive(false);
+                if (Exists(hud.exitCanvas)) hud.exitCanvas.SetActive(false);
             }
         }
         endButton.active = false;
@@ -77,7 +78,7 @@ public sealed class DeathCanvas : Behaviour
         End();
     }
 
-    private static AdController Ads => GameData.gameData != null ? GameData.gameData.adsManager : null;
+    private static AdController? Ads => GameData.gameData != null ? GameData.gameData.adsManager : null;
 
     // Keys and the pad: left and right choose between the two revives, Enter (or A) takes the chosen
     // one, Esc (or B) gives up once "NO THANKS" is there. The game is frozen, so nothing else hears them.

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Match.Hud;
@@ -6,8 +7,8 @@ namespace Rumbleyard.Match.Hud;
 public sealed class ExitCanvas : Behaviour
 {
     public readonly HudButton contBtn = new(), exitBtn = new();
-    public HudText headerTxt;
-    public MainScript mainScript;
+    public HudText? headerTxt;
+    public MainScript? mainScript;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -15,7 +16,7 @@ public partial class GameCanvas
     public const float PracticeIntroSeconds = 20f;
 
     private static readonly Color TeamOwn = new(0.3f, 0.82f, 0.4f), TeamOther = new(0.93f, 0.25f, 0.22f);
-    private GameObject eyeIcon;
+    private GameObject? eyeIcon;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -16,8 +17,8 @@ public sealed class HudBar
 /// <summary>A joystick of the match screen read as two axes (null reads as centred).</summary>
 public sealed class JoystickAxes : IStickAxes
 {
-    public readonly Joystick stick;
-    public JoystickAxes(Joystick stick) => this.stick = stick;
+    public readonly Joystick? stick;
+    public JoystickAxes(Joystick? stick) => this.stick = stick;
     public float Horizontal => stick != null && stick.isActiveAndEnabled ? stick.Horizontal : 0f;
     public float Vertical => stick != null && stick.isActiveAndEnabled ? stick.Vertical : 0f;
 }
@@ -28,26 +29,27 @@ public partial class GameCanvas
     // ------------------------------------------------------------------ the rest of the screen's references
 
     /// <summary>The on-screen movement joystick read through <see cref="vj"/>; its kind follows the joystick setting.</summary>
-    public VariableJoystick moveStick;
+    public VariableJoystick? moveStick;
     /// <summary>The on-screen attack joystick read through <see cref="vj3"/>.</summary>
-    public DynamicJoystick attackStick;
+    public DynamicJoystick? attackStick;
+    // the widgets below are made by BuildScreen when the HUD starts, before anything reads them
     /// <summary>The look joystick of the match camera; its first child (the eye) shows while it is held.</summary>
-    public DynamicJoystick vj4;
+    public DynamicJoystick vj4 = null!;
     /// <summary>The attack joystick's handle and background, and the image that tints it.</summary>
-    public GameObject vj3Handler, vj3Bg;
-    public Image vj3Image;
+    public GameObject vj3Handler = null!, vj3Bg = null!;
+    public Image vj3Image = null!;
     public readonly HudBar bonusWeaponSlider = new();
-    public GameObject endCanvas;
-    public GameObject indicatorCanvas;
-    public GameObject winsPanel, killsPanel, tutorialPanel;
+    public GameObject? endCanvas;
+    public GameObject? indicatorCanvas;
+    public GameObject winsPanel = null!, killsPanel = null!, tutorialPanel = null!;
     public readonly HudText tutorialTxt = new("tutorialTxt");
     /// <summary>Jump button pictures: on the ground, in the air.</summary>
     public Sprite[] JumpBtnImages = [HudIcons.JumpGround, HudIcons.JumpAir];
-    public Image winCountImage, killCountImage;
+    public Image winCountImage = null!, killCountImage = null!;
     public Sprite mode3TeamImage = HudIcons.Team;
 
     /// <summary>The screen canvas everything is drawn on.</summary>
-    public Canvas screenCanvas;
+    public Canvas screenCanvas = null!;
     /// <summary>Controls and panels at the screen's edges that the fighters' edge badges keep clear of.</summary>
     internal readonly List<RectTransform> edgeKeepClear = new();
 
@@ -56,9 +58,10 @@ public partial class GameCanvas
 
     private readonly List<TextView> textViews = new();
     private readonly List<ButtonView> buttonViews = new();
-    private Image jumpIcon, weapon2Fill, bonusFill, timerBack;
-    private GameObject bonusBar;
-    private Text timerText;
+    private Image? jumpIcon, weapon2Fill, timerBack;
+    private Image bonusFill = null!;
+    private GameObject? bonusBar;
+    private Text timerText = null!;
     private bool timerWasAnimated;
 
     // ------------------------------------------------------------------ colours and sizes (canvas units; the canvas is 1080 high)
@@ -171,7 +174,7 @@ public partial class GameCanvas
         Control(root, weapon1Btn, "weapon1Btn", new Vector2(1, 0), new Vector2(-290, 56), new Vector2(150, 150), HudIcons.Melee, "1", Cream);
         // its key badge clears the jump button under it
         var w2 = Control(root, weapon2Btn, "weapon2Btn", new Vector2(1, 0), new Vector2(-66, 304), new Vector2(150, 150), HudIcons.Ranged, "2", Cream);
-        var w2Root = w2.transform.parent;
+        var w2Root = w2.transform.parent!; // a control's icon sits on the control's own object
         weapon2Fill = UIFactory.Panel(w2Root, "weapon2FillImg", new Color(1f, 0.77f, 0.24f, 0.55f), 0);
         weapon2Fill.sprite = Sprites.Ring;
         weapon2Fill.type = ImageType.Filled;
@@ -330,8 +333,8 @@ public partial class GameCanvas
         return stick;
     }
 
-    private RectTransform attackReach;
-    private Image moveHint;
+    private RectTransform? attackReach;
+    private Image? moveHint;
 
     /// <summary>The attack joystick's knob and disc follow its reach (the knob shows while it is pulled).</summary>
     private void PlaceAttackStick()
@@ -424,7 +427,7 @@ public partial class GameCanvas
 
     // ------------------------------------------------------------------ keeping the widgets in step with the screen's state
 
-    private Text Label(Transform parent, HudText model, int size, TextAnchor alignment, Color color, GameObject panel = null)
+    private Text Label(Transform parent, HudText model, int size, TextAnchor alignment, Color color, GameObject? panel = null)
     {
         var t = UIFactory.Label(parent, model.name, model.text, size, alignment, color);
         t.raycastTarget = false;
@@ -476,7 +479,7 @@ public partial class GameCanvas
     }
 
     /// <summary>One text of the screen and the label that shows it, with its pop and pulse (and the panel it hides with, if any).</summary>
-    private sealed class TextView(HudText model, Text label, Color styleColor, GameObject holder)
+    private sealed class TextView(HudText model, Text label, Color styleColor, GameObject? holder)
     {
         private int pops = model.popCount;
         private float popAt = float.NegativeInfinity;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Match.Hud;
@@ -9,15 +10,15 @@ namespace Rumbleyard.Match.Hud;
 /// </summary>
 public partial class GameCanvas : Behaviour
 {
-    public GameData gameData;
+    public GameData? gameData;
 
     /// <summary>Movement joystick and attack joystick.</summary>
     public IStickAxes vj = new SetStick(), vj3 = new SetStick();
 
     /// <summary>The whole in-play screen; hidden on death and at the end.</summary>
-    public GameObject mainCanvas;
-    public GameObject deathCanvas;
-    public GameObject exitCanvas;
+    public GameObject mainCanvas = null!;
+    public GameObject deathCanvas = null!;
+    public GameObject? exitCanvas;
 
     public readonly HudText timerTxt = new("timerTxt");
     public readonly HudText startCounterTxt = new("startCounterTxt");
@@ -57,6 +58,6 @@ public partial class GameCanvas : Behaviour
     public void OpenExit(string header)
     {
         exitHeaderTxt.text = header;
-        if (exitCanvas) exitCanvas.SetActive(true);
+        if (Exists(exitCanvas)) exitCanvas.SetActive(true);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -23,7 +24,7 @@ public sealed class HudText
     public Color color = Color.white;
 
     /// <summary>Called with the label and its new words whenever the words change.</summary>
-    public Action<HudText> changed;
+    public Action<HudText>? changed;
 
     public HudText(string name) => this.name = name;
 
@@ -57,7 +58,7 @@ public sealed class HudButton
     public bool active = true;
     /// <summary>The button Enter (or the pad's A) presses in its dialog; it is shown a little larger.</summary>
     public bool chosen;
-    private Action onClick;
+    private Action? onClick;
 
     public void AddListener(Action a) => onClick += a;
     public void RemoveAllListeners() => onClick = null;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -10,7 +11,7 @@ public sealed class MarkerHealthBar : Behaviour
 {
     public float maxValue = 100f;
     public float value = 100f;
-    public Image fill;
+    public Image? fill;
 
     protected override void LateUpdate()
     {
@@ -20,19 +21,20 @@ public sealed class MarkerHealthBar : Behaviour
 
 public sealed partial class OffscreenIndicator
 {
-    public RagdollPlayer rp;
-    public Template labelTemplate;
-    public Text m_Text;
-    public PlayerTxt playerTxt { get; private set; }
-    public MainScript mainScript;
+    public RagdollPlayer? rp;
+    public Template? labelTemplate;
+    public Text? m_Text;
+    /// <summary>The parts of the fighter's label, from when the marker starts.</summary>
+    public PlayerTxt? playerTxt { get; private set; }
+    public MainScript? mainScript;
 
-    private GameObject label;
-    private RectTransform labelRect;
-    private MarkerHealthBar bar;
-    private Image fillImage, badgeImage;
-    private Text barText, numberText;
-    private Camera viewCamera;
-    private GameCanvas hud;
+    private GameObject? label;
+    private RectTransform labelRect = null!; // with the label, in Start
+    private MarkerHealthBar? bar;
+    private Image? fillImage, badgeImage;
+    private Text? barText, numberText;
+    private Camera? viewCamera;
+    private GameCanvas? hud;
 
     private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1);
 
@@ -63,18 +65,19 @@ public sealed partial class OffscreenIndicator
         labelGroup = label.GetComponent<CanvasGroup>();
         // the player's own name stands out from every other in its own colour
         if (rp.isPlayer && m_Text != null) m_Text.color = PlayerColor;
-        playerTxt = label.GetComponent<PlayerTxt>();
-        bar = playerTxt.healthBar as MarkerHealthBar;
-        fillImage = playerTxt.healthBarFill as Image;
-        barText = playerTxt.healthBarText as Text;
-        numberText = playerTxt.UsernumberTxt as Text;
-        badgeImage = playerTxt.UsernumberIcon != null ? playerTxt.UsernumberIcon.GetComponent<Image>() : null;
-        Show(playerTxt.UsernumberIcon, false);
+        var parts = label.GetComponent<PlayerTxt>() ?? throw new InvalidOperationException($"the marker label of '{gameObject.name}' has no PlayerTxt");
+        playerTxt = parts;
+        bar = parts.healthBar as MarkerHealthBar;
+        fillImage = parts.healthBarFill as Image;
+        barText = parts.healthBarText as Text;
+        numberText = parts.UsernumberTxt as Text;
+        badgeImage = parts.UsernumberIcon != null ? parts.UsernumberIcon.GetComponent<Image>() : null;
+        Show(parts.UsernumberIcon, false);
         Show(bar, false);
-        Show(playerTxt.UsernumberAllyIcon, false);
+        Show(parts.UsernumberAllyIcon, false);
 
         if (bar != null) bar.maxValue = rp.maxHealth;
-        SetHealthText();
+        SetHealthText(rp);
 
         int mode = Mode;
         Color fill, badge;
@@ -92,10 +95,10 @@ public sealed partial class OffscreenIndicator
     {
         if (rp == null) return;
         if (bar != null) bar.maxValue = rp.maxHealth;
-        SetHealthText();
+        SetHealthText(rp);
     }
 
-    private void SetHealthText()
+    private void SetHealthText(RagdollPlayer rp)
     {
         if (bar != null) bar.value = rp.health;
         if (barText != null) barText.text = rp.health.ToString(CultureInfo.InvariantCulture) + " / " + rp.maxHealth.ToString(CultureInfo.InvariantCulture);
@@ -105,9 +108,9 @@ public sealed partial class OffscreenIndicator
     {
         onEdge = false;
         inView = false;
-        if (label == null || rp == null) return;
+        if (label == null || rp == null || playerTxt is null) return; // a marker with a label has its parts (both come in Start)
         if (mainScript == null || mainScript.modeChanged) return;
-        PlaceRing();
+        PlaceRing(rp);
         if (viewCamera == null)
         {
             viewCamera = mainScript.mainCamera != null ? mainScript.mainCamera.GetComponent<Camera>() : null;
@@ -169,7 +172,7 @@ public sealed partial class OffscreenIndicator
             }
             else
             {
-                NoteLabelInView(spot, viewport.Z, scale);
+                NoteLabelInView(rp, spot, viewport.Z, scale);
             }
             if (!m_outOfScreen && stats != InScreen)
             {
@@ -181,11 +184,11 @@ public sealed partial class OffscreenIndicator
             }
         }
 
-        if (bar != null && bar.value != rp.health) SetHealthText();
+        if (bar != null && bar.value != rp.health) SetHealthText(rp);
     }
 
     /// <summary>Gives a fighter its marker if its template brought none (the label height follows its size).</summary>
-    public static OffscreenIndicator EnsureOn(RagdollPlayer fighter)
+    public static OffscreenIndicator? EnsureOn(RagdollPlayer? fighter)
     {
         if (fighter == null) return null;
         if (fighter.offscreen is OffscreenIndicator own && own) return own;
@@ -217,12 +220,12 @@ public sealed partial class OffscreenIndicator
             Destroy(label);
     }
 
-    private static void Show(Component c, bool on)
+    private static void Show(Component? c, bool on)
     {
         if (c != null && c.gameObject.activeSelf != on) c.gameObject.SetActive(on);
     }
 
-    private static void Show(GameObject go, bool on)
+    private static void Show(GameObject? go, bool on)
     {
         if (go != null && go.activeSelf != on) go.SetActive(on);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -27,7 +28,7 @@ public sealed class MarkerSpread : MarkerPass
     {
         int n = 0;
         float width = 0, height = 0, margin = 0, scale = 1;
-        GameCanvas hud = null;
+        GameCanvas? hud = null;
         for (int i = markers.Count - 1; i >= 0; i--)
         {
             var m = markers[i];
@@ -58,7 +59,7 @@ public sealed partial class OffscreenIndicator
     internal bool onEdge;
     internal Vector2 edgeSpot, edgeScreen;
     internal float edgeMargin, edgeScale = 1f;
-    internal GameCanvas hudCanvas => hud;
+    internal GameCanvas? hudCanvas => hud;
 
     internal void MoveLabelTo(Vector2 screenSpot)
     {

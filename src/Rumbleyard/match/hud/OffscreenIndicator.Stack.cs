@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -27,7 +28,7 @@ public sealed class LabelStack : MarkerPass
     public override void OnLateFrame(Engine engine)
     {
         int n = 0;
-        GameCanvas hud = null;
+        GameCanvas? hud = null;
         for (int i = markers.Count - 1; i >= 0; i--)
         {
             var m = markers[i];
@@ -135,8 +136,8 @@ public sealed partial class OffscreenIndicator
     internal Vector2 labelSpot;
     internal float viewDepth;
 
-    private CanvasGroup labelGroup;
-    private GameObject ring;
+    private CanvasGroup? labelGroup;
+    private GameObject? ring;
 
     /// <summary>Label opacity for a fighter this far from the camera.</summary>
     public static float LabelAlpha(float distance)
@@ -146,7 +147,7 @@ public sealed partial class OffscreenIndicator
     }
 
     // the label's box on the screen, in pixels: the name over the health bar, anchored at its bottom middle
-    private void NoteLabelInView(Vector2 spot, float depth, float scale)
+    private void NoteLabelInView(RagdollPlayer rp, Vector2 spot, float depth, float scale)
     {
         inView = true;
         labelSpot = spot;
@@ -172,7 +173,7 @@ public sealed partial class OffscreenIndicator
     }
 
     // the player's fighter wears a glowing ring on the ground at its feet, in every mode
-    private void PlaceRing()
+    private void PlaceRing(RagdollPlayer rp)
     {
         if (!rp.isPlayer || rp.isDead)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Match.Hud;
@@ -5,11 +6,11 @@ namespace Rumbleyard.Match.Hud;
 /// <summary>The record of one fighter's marker label: health bar, number badge, ally icon and edge arrow.</summary>
 public class PlayerTxt : Behaviour
 {
-    public object healthBar;
-    public object healthBarFill;
-    public object healthBarText;
-    public object UsernumberTxt;
-    public GameObject UsernumberAllyIcon;
-    public GameObject UsernumberIcon;
-    public GameObject UsernumberArrow;
+    public object healthBar = null!;
+    public object healthBarFill = null!;
+    public object healthBarText = null!;
+    public object UsernumberTxt = null!;
+    public GameObject UsernumberAllyIcon = null!;
+    public GameObject UsernumberIcon = null!;
+    public GameObject UsernumberArrow = null!;
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -12,7 +13,7 @@ namespace Rumbleyard.Match.Results;
 /// </summary>
 public sealed partial class EndCanvas
 {
-    private Button focused;
+    private Button? focused;
     private bool quickLeave;
 
     /// <summary>Presses shorter than this after the screen opens are ignored (a jump button still held from the fight).</summary>
@@ -20,7 +21,7 @@ public sealed partial class EndCanvas
     private float shownFor;
 
     /// <summary>The button Enter or the pad's A presses.</summary>
-    public Button Focused => focused;
+    public Button? Focused => focused;
 
     /// <summary>A button Enter or A presses must have been up this long, so a key still being mashed from the fight presses nothing.</summary>
     public const float FocusSettle = 0.3f;
@@ -68,7 +69,7 @@ public sealed partial class EndCanvas
         bool noticeUp = notice != null && notice.gameObject.activeSelf;
         if ((noticeUp || noticeWasUp) && (confirm || back))
         {
-            if (noticeUp) notice.Close();
+            if (noticeUp) notice?.Close();
             noticeWasUp = false;
             return;
         }

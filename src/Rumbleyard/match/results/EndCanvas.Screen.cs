@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -15,13 +16,13 @@ public sealed partial class EndCanvas
     private static readonly Color MeterFill = new(0.36f, 0.86f, 0.45f);
     private static readonly Color MeterCover = new(0.16f, 0.18f, 0.25f);
 
-    private Text itemNameTxt, skipHint;
+    private Text? itemNameTxt, skipHint;
     /// <summary>The key under each button, as the keyboard and as the pad names it.</summary>
     private readonly List<(Text label, string key, string pad)> hints = new();
     private bool hintsForPad;
     private const string SkipKeys = "PRESS ANY KEY TO SKIP", SkipPad = "PRESS ANY BUTTON TO SKIP";
-    private Image focusFrame;
-    private RectTransform content;
+    private Image? focusFrame;
+    private RectTransform? content;
     /// <summary>The width the screen is laid out for; a narrower window shrinks it to fit.</summary>
     private const float ContentWidth = 1600f;
 
@@ -181,7 +182,7 @@ public sealed partial class EndCanvas
         bool weapon = gd.expType != 0;
         var sprites = weapon ? gd.weaponSprites : gd.skinSprites;
         int i = gd.expIndex;
-        Sprite pic = sprites != null && i >= 0 && i < sprites.Length ? sprites[i] : null;
+        Sprite? pic = sprites != null && i >= 0 && i < sprites.Length ? sprites[i] : null;
         // items without a picture of their own yet show their kind's picture
         progressItemImg.sprite = pic ?? (weapon ? ResultIcons.Weapon : ResultIcons.Outfit);
         progressItemImg.color = pic != null ? Color.white : MenuUi.Gold;
@@ -219,7 +220,7 @@ public sealed partial class EndCanvas
         if (focusFrame == null) return;
         bool show = focused != null && focused.gameObject.activeInHierarchy;
         if (focusFrame.gameObject.activeSelf != show) focusFrame.gameObject.SetActive(show);
-        if (!show) return;
+        if (!show || focused == null) return;
         if (focusFrame.transform.parent != focused.transform)
         {
             focusFrame.transform.SetParent(focused.transform, false);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Rumbleyard.Platform;
@@ -23,22 +24,25 @@ public sealed partial class EndCanvas : Behaviour
     /// <summary>The meter moves this many percentage points a second while it counts up.</summary>
     public const float MeterSpeed = 25f;
 
-    public GameData gameData;
-    public MainScript mainScript;
+    public GameData? gameData;
+    public MainScript? mainScript;
 
-    public Button retryButton, nextButton, endButton, upgradeButton, noThanksButton, tripleRewardButton;
-    public Text scoreTxt, resultTxt, gemTxt, expTxt;
-    public LevelPanel levelPanel;
+    // the screen's widgets: made by BuildScreen when the screen wakes, unless whoever built the screen gave its own
+    public Button retryButton = null!, nextButton = null!, endButton = null!, upgradeButton = null!, noThanksButton = null!, tripleRewardButton = null!;
+    public Text scoreTxt = null!, resultTxt = null!, gemTxt = null!, expTxt = null!;
+    public LevelPanel? levelPanel;
     /// <summary>Reward panels the level path opens (boosts, outfit and weapon offers, chest) and the unlocked-item panel; empty until they exist.</summary>
-    public GameObject boosterPanel, skinShopPanel, weaponShopPanel, chestPanel, unlockedPanel;
-    public GameObject progressTick, progressImg, progressBg;
-    public Image progressItemImg, progressRateImg;
-    public Text progressTxt;
+    public GameObject? unlockedPanel;
+    public GameObject? boosterPanel, skinShopPanel, weaponShopPanel, chestPanel;
+    public GameObject? progressTick, progressImg, progressBg;
+    public Image progressItemImg = null!;
+    public Image? progressRateImg;
+    public Text? progressTxt;
     /// <summary>Weighted candidates for the meter: class 1 items three times, class 2 items once.</summary>
     public readonly List<int> newSkinList = new(), newWeaponList = new();
 
     /// <summary>What the upgrade button does; it stays hidden while the scene gives it nothing to open.</summary>
-    public Action upgradeAction;
+    public Action? upgradeAction;
     /// <summary>Panels over the screen (a level bonus, the upgrade panel) that take the keys while they are open.</summary>
     public readonly List<GameObject> overlays = new();
 
@@ -53,7 +57,7 @@ public sealed partial class EndCanvas : Behaviour
     private bool declined;
     private bool unlockShown;
     private bool leaving;
-    private Routine levelRoutine;
+    private Routine? levelRoutine;
     private readonly WaitForSeconds halfSecond = new(0.5f), tenthSecond = new(0.1f), quarterSecond = new(0.25f);
 
     /// <summary>What the screen did, for the match report.</summary>
@@ -82,7 +86,7 @@ public sealed partial class EndCanvas : Behaviour
     private bool unlockNoticeOpen;
 
     /// <summary>The results screen of a match, or null when its screen has none.</summary>
-    public static EndCanvas Of(MainScript match)
+    public static EndCanvas? Of(MainScript? match)
     {
         var screen = match != null && match.gameCanvas != null ? match.gameCanvas.endCanvas : null;
         return screen != null ? screen.GetComponent<EndCanvas>() : null;
@@ -146,7 +150,7 @@ public sealed partial class EndCanvas : Behaviour
         if (gd != null)
         {
             gd.expProgress = GameData.RoundMeter(gd.expProgress);
-            ShowMeter();
+            ShowMeter(gd);
             if (gd.MeterNeedsNewTarget()) RenewProgress();
             else ShowMeterItem();
         }
@@ -197,9 +201,8 @@ public sealed partial class EndCanvas : Behaviour
     }
 
     /// <summary>Shows the meter's percentage and its cover over the part still missing.</summary>
-    private void ShowMeter()
+    private void ShowMeter(GameData gd)
     {
-        var gd = gameData;
         float p = GameData.RoundMeter(gd.expProgress);
         if (progressTxt != null) progressTxt.text = Percent(p);
         if (progressRateImg != null) progressRateImg.fillAmount = Mathx.Clamp01(1f - Math.Min(gd.expProgress, 100f) / 100f);
@@ -247,13 +250,13 @@ public sealed partial class EndCanvas : Behaviour
         {
             unlockShown = true;
             extraExp = 0f;
-            ShowUnlocked(gd.expType, gd.expIndex);
+            ShowUnlocked(gd, gd.expType, gd.expIndex);
         }
 
         if (gd != null)
         {
             gd.expProgress = GameData.RoundMeter(gd.expProgress);
-            if (MeterShown) ShowMeter();
+            if (MeterShown) ShowMeter(gd);
         }
 
         if (win && !tripleAdsShowed && gd != null)
@@ -313,9 +316,8 @@ public sealed partial class EndCanvas : Behaviour
     /// The full meter hands out its item. The unlocked-item panel lets the player take it; until that
     /// panel exists the item is won straight away and a notice says so.
     /// </summary>
-    private void ShowUnlocked(int type, int index)
+    private void ShowUnlocked(GameData gd, int type, int index)
     {
-        var gd = gameData;
         record.unlocked = new ResultsRecord.Item(type, index, ItemName(gd, type, index));
         bool hidden = GameData.At(type == 0 ? gd.skinHidden : gd.weaponHidden, index) == 1;
         if (hidden)
@@ -342,7 +344,7 @@ public sealed partial class EndCanvas : Behaviour
         gd.NotiNormal("NEW " + (type == 0 ? "OUTFIT" : "WEAPON") + " UNLOCKED!\n" + ItemName(gd, type, index).ToUpperInvariant());
     }
 
-    internal static string ItemName(GameData gd, int type, int index)
+    internal static string ItemName(GameData? gd, int type, int index)
     {
         var list = gd == null ? null : type == 0 ? gd.skin : gd.weapon;
         return list != null && index >= 0 && index < list.Length && list[index] != null ? list[index].name : "";
@@ -386,7 +388,7 @@ public sealed partial class EndCanvas : Behaviour
             if (gd.expProgress < 100f)
             {
                 gd.expProgress = MathF.Min(100f, gd.expProgress + step);
-                if (MeterShown) ShowMeter();
+                if (MeterShown) ShowMeter(gd);
             }
         }
     }

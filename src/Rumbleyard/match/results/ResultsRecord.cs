@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.Storage;
 
 namespace Rumbleyard.Match.Results;
@@ -20,7 +21,7 @@ public sealed class ResultsRecord
     public Item? unlocked;
     public int levelBefore, subLevelBefore, levelAfter, subLevelAfter;
     public bool levelAdvanced, newLevel;
-    public int[] bonusDrawn;
+    public int[]? bonusDrawn;
     public bool offerShown, offerTaken, tripled, declined, left;
     public int saves;
     /// <summary>The notices of level bonuses paid straight into the profile.</summary>
@@ -34,7 +35,7 @@ public sealed class ResultsRecord
         "stageType1", "stageType2", "stageType3", "stagePropNo", "levelBonusType", "levelBonus1", "levelBonus2", "levelBonus3",
     ];
 
-    internal void Begin(GameData gd, bool win, int score)
+    internal void Begin(GameData? gd, bool win, int score)
     {
         shown = true;
         this.win = win;
@@ -68,7 +69,7 @@ public sealed class ResultsRecord
 
     internal void Stored(GameData gd)
     {
-        IKeyValueStore store = gd.store;
+        IKeyValueStore? store = gd.store;
         stored.Clear();
         if (store == null) return;
         foreach (var k in IntKeys) stored[k] = store.GetInt(k);
