@@ -4,7 +4,7 @@ using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Frontend;
 
-/// <summary>The menu's pictures, drawn once from shapes in white with soft edges and tinted by their images.</summary>
+/// <summary>The menu's pictures, drawn once from shapes in white with soft edges and tinted by their images (96 pixels square, y down).</summary>
 public static class MenuIcons
 {
     private const int S = 96;
@@ -64,7 +64,7 @@ public static class MenuIcons
         return ray * fade * 0.8f;
     });
 
-    private static Sprite Make(string name, Func<Vector2, float> coverage)
+    internal static Sprite Make(string name, Func<Vector2, float> coverage)
     {
         lock (gate)
         {
@@ -76,19 +76,19 @@ public static class MenuIcons
         }
     }
 
-    private static float Disc(Vector2 p, Vector2 c, float r) => Math.Clamp(r - Vector2.Distance(p, c) + 0.5f, 0, 1);
+    internal static float Disc(Vector2 p, Vector2 c, float r) => Math.Clamp(r - Vector2.Distance(p, c) + 0.5f, 0, 1);
 
-    private static float Ring(Vector2 p, Vector2 c, float r, float width)
+    internal static float Ring(Vector2 p, Vector2 c, float r, float width)
         => Math.Clamp(width * 0.5f - MathF.Abs(Vector2.Distance(p, c) - r) + 0.5f, 0, 1);
 
-    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float round)
+    internal static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float round)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(round);
         float outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - round;
         return Math.Clamp(0.5f - outside, 0, 1);
     }
 
-    private static float Bar(Vector2 p, Vector2 a, Vector2 b, float width)
+    internal static float Bar(Vector2 p, Vector2 a, Vector2 b, float width)
     {
         var ab = b - a;
         float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
@@ -96,7 +96,7 @@ public static class MenuIcons
     }
 
     // 1 inside the triangle abc (either winding), with a one-pixel soft edge
-    private static float Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static float Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Edge(Vector2 p, Vector2 a, Vector2 b)
         {

@@ -52,6 +52,27 @@ public class TaskPanelTests
     }
 
     [Fact]
+    public void Every_kind_of_goal_has_a_picture_of_its_own_and_the_rows_show_it()
+    {
+        using var f = new MenuFixture();
+        var gd = f.gd;
+        // the kind of a goal: the event that counts it, or for an achievement following a lifetime counter, what it counts
+        string Kind(bool achv, int i) => (achv ? gd.achvEvent[i] : gd.taskEvent[i]) is var e && e != ProgressEvent.None ? e.ToString()
+            : new string(gd.achvName[i].Where(c => !char.IsDigit(c)).ToArray());
+        var goals = Enumerable.Range(0, gd.taskName.Length).Select(i => (achv: false, i))
+            .Concat(Enumerable.Range(0, gd.achvName.Length).Select(i => (achv: true, i))).ToList();
+        var pictures = goals.Select(g => (kind: Kind(g.achv, g.i), sprite: TaskIcons.For(g.achv, g.i, g.achv ? gd.achvEvent[g.i] : gd.taskEvent[g.i]))).ToList();
+        Assert.DoesNotContain(pictures, p => p.sprite == MenuIcons.Star);
+        // one picture per kind ("OWN  OUTFIT PARTS" shares the shirt of buying one, "FINISH  MATCHES" the flag of free play)
+        var byKind = pictures.GroupBy(p => p.kind).ToDictionary(g => g.Key, g => g.Select(p => p.sprite).Distinct().ToList());
+        Assert.All(byKind, k => Assert.Single(k.Value));
+        Assert.True(pictures.Select(p => p.sprite).Distinct().Count() >= 19, "kinds share pictures");
+
+        var p = Open(f, 12, 13, 14);
+        Assert.Equal(new[] { TaskIcons.Skull, TaskIcons.Trophy, TaskIcons.Bolt }, Rows(p).OrderBy(r => r.index).Select(r => r.img.sprite));
+    }
+
+    [Fact]
     public void A_task_completed_by_playing_is_claimed_and_a_new_day_takes_an_unclaimed_one_away()
     {
         using var f = new MenuFixture();

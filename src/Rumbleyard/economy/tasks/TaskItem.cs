@@ -62,7 +62,9 @@ public sealed class TaskItem : Behaviour
         if (g == null) return;
         var sprites = isAchv ? g.achvSprite : g.taskSprite;
         var sprite = sprites != null && index >= 0 && index < sprites.Length ? sprites[index] : null;
-        if (img != null) img.sprite = sprite ?? MenuIcons.Star;
+        var events = isAchv ? g.achvEvent : g.taskEvent;
+        var counted = events != null && index >= 0 && index < events.Length ? events[index] : ProgressEvent.None;
+        if (img != null) img.sprite = sprite ?? TaskIcons.For(isAchv, index, counted);
         string name = Names != null && index >= 0 && index < Names.Length ? (Names[index] ?? "").ToUpperInvariant() : "";
         if (!isAchv && index is 3 or 4 or 5) name += "\n(MODE RANK: ANY)";
         if (headerTxt != null) headerTxt.text = name;
@@ -207,15 +209,18 @@ public sealed class TaskItem : Behaviour
         var name = MenuUi.Label(row.transform, "Name", "", 34, TextAnchor.MiddleLeft, MenuUi.Cream);
         name.rectTransform.Centre(new Vector2(0f, 0.5f), new Vector2(620, 84), new Vector2(460, 22));
         item.headerTxt = name;
-        var slider = UIFactory.Slider(row.transform, "Progress", new Vector2(560, 30), 0, 1, true, false);
-        slider.rectTransform().Centre(new Vector2(0f, 0.5f), new Vector2(560, 30), new Vector2(430, -42));
+        // the bar and its count are big and dark enough behind the count to read at 1280x720
+        var slider = UIFactory.Slider(row.transform, "Progress", new Vector2(560, 42), 0, 1, true, false);
+        slider.rectTransform().Centre(new Vector2(0f, 0.5f), new Vector2(560, 42), new Vector2(430, -44));
         slider.interactable = false;
         slider.transition = Transition.None; // a progress bar, not a control: shown at full colour
+        if (slider.GetComponent<Image>() is { } track) track.color = MenuUi.Night;
         item.slider = slider;
         item.sliderBg = slider.fillRect != null ? slider.fillRect.GetComponent<Image>() : null;
-        var caption = MenuUi.Label(slider.transform, "Caption", "", 26, TextAnchor.MiddleCenter, MenuUi.Cream);
+        var caption = MenuUi.Label(slider.transform, "Caption", "", 34, TextAnchor.MiddleCenter, Color.white);
         caption.rectTransform.Stretch();
-        caption.outlineWidth = 2f;
+        caption.outlineWidth = 3f;
+        caption.shadowDistance = 2;
         item.sliderTxt = caption;
         item.gemTxt = EconomyUi.IconAmount(row.transform, "Gems", MenuIcons.Gem, MenuUi.Teal, Vector2.Zero, 34);
         EconomyUi.Holder(item.gemTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, 24));
