@@ -12,26 +12,30 @@ namespace Rumbleyard.Content;
 public static class MusicTracks
 {
     // the clips hold nothing of an engine and never change, so every engine of the process shares them
-    private static readonly Lazy<AudioClip[]> made = new(Render);
+    private static readonly Lazy<AudioClip[]> made = new(Clips);
 
-    private static AudioClip[] Render()
+    private static AudioClip[] Clips()
     {
         var songs = Songs();
         var clips = new AudioClip[songs.Length];
-        Parallel.For(0, songs.Length, i => clips[i] = songs[i].Render());
+        for (int i = 0; i < songs.Length; i++) clips[i] = songs[i].Clip();
         return clips;
     }
 
-    /// <summary>The tracks (the profile's music list), made now if they are not ready yet.</summary>
+    /// <summary>
+    /// The tracks (the profile's music list). Each is played into its samples the first time it is heard
+    /// (or by <see cref="Warm"/>), so a run without a sound device never spends time making music.
+    /// </summary>
     public static IReadOnlyList<AudioClip> All => made.Value;
 
-    /// <summary>True once the tracks are made.</summary>
+    /// <summary>True once the track list is there (its samples may still be made on first use).</summary>
     public static bool Ready => made.IsValueCreated;
 
-    /// <summary>Starts making the tracks away from the main thread, so start-up does not wait for them.</summary>
+    /// <summary>Starts making the tracks' samples away from the main thread, so the first match does not wait for them.</summary>
     public static void Warm()
     {
-        if (!Ready) ThreadPool.QueueUserWorkItem(static _ => _ = All);
+        var clips = All;
+        ThreadPool.QueueUserWorkItem(static c => Parallel.ForEach(c, static clip => clip.Prepare()), clips, false);
     }
 
     /// <summary>The written songs (notes and instruments) the tracks are made from.</summary>
@@ -204,11 +208,16 @@ public sealed class Song
         return [0, (third + 12) % 12, (fifth + 12) % 12];
     }
 
+    private int Frames => (int)Math.Round(Seconds * SoundSynth.SampleRate);
+
+    /// <summary>The song as a clip whose samples are played the first time they are needed.</summary>
+    public AudioClip Clip() => AudioClip.Deferred(name, Frames, 1, SoundSynth.SampleRate, Samples);
+
     /// <summary>Plays every note into one buffer; what rings past the end wraps round to the start, so the loop is seamless.</summary>
-    public AudioClip Render()
+    private float[] Samples()
     {
         int rate = SoundSynth.SampleRate;
-        int n = (int)Math.Round(Seconds * rate);
+        int n = Frames;
         var buf = new float[n];
         double beatSec = 60.0 / bpm;
         uint noise = 0x9E3779B9u ^ (uint)name.Length;
@@ -222,7 +231,7 @@ public sealed class Song
         for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
         float gain = peak > 0 ? 0.8f / peak : 0;
         for (int i = 0; i < n; i++) buf[i] *= gain;
-        return AudioClip.Create(name, buf, 1, rate);
+        return buf;
     }
 
     private static void Render(float[] buf, int start, double length, Played p, int rate, ref uint noise)

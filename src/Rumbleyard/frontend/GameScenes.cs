@@ -11,9 +11,10 @@ public static class GameScenes
 
     public static void Register(Engine engine, GameOptions options)
     {
-        // the music is made in the background; a start on the boot screen makes it once that screen shows
+        // the music is made in the background; a start on the boot screen makes it once that screen shows, and a
+        // headless run, which hears nothing, only makes a track if something reads its samples
         bool boot = (options.Scene ?? First) == First;
-        if (!boot) MusicTracks.Warm();
+        if (!boot && !options.Headless) MusicTracks.Warm();
         // the game's controls and look go with every engine it builds
         DesktopControls.Install(engine);
         GameTheme.Install(engine);
@@ -35,7 +36,7 @@ public static class GameScenes
         splash.load = static () =>
         {
             ProfileInstaller.Ensure();
-            MusicTracks.Warm();
+            if (!Engine.Current.Options.Headless) MusicTracks.Warm();
         };
     }
 

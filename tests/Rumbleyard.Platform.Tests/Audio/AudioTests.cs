@@ -223,3 +223,43 @@ public class SoundSynthTests
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Tone("bad", 440, -1));
     }
 }
+
+public class DeferredClipTests
+{
+    [Fact]
+    public void A_deferred_clip_plays_silently_unmade_and_is_made_once_when_its_samples_are_read()
+    {
+        int made = 0;
+        var clip = AudioClip.Deferred("song", 4410, 1, 44100, () =>
+        {
+            Interlocked.Increment(ref made);
+            var s = new float[4410];
+            for (int i = 0; i < s.Length; i++) s[i] = i % 2 == 0 ? 2f : float.NaN; // clamped like any clip
+            return s;
+        });
+        Assert.Equal(0.1f, clip.length, 5);
+        using (var engine = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = true, Headless = true }))
+        {
+            engine.MakeCurrent();
+            AudioSource source = null;
+            engine.Build(() => { source = new GameObject("Speaker").AddComponent<AudioSource>(); source.clip = clip; });
+            source.Play();
+            engine.RunFrames(20, 0.01);
+            Assert.False(source.isPlaying);
+        }
+        Assert.Equal(0, made); // the silent device never reads a sample
+
+        var buffers = new float[4][];
+        Parallel.For(0, 4, k => { buffers[k] = new float[clip.samples]; clip.GetData(buffers[k], 0); });
+        Assert.Equal(1, made);
+        Assert.All(buffers, b => Assert.Equal([1f, 0f, 1f], b[..3]));
+    }
+
+    [Fact]
+    public void A_deferred_clip_made_with_the_wrong_length_says_so()
+    {
+        var clip = AudioClip.Deferred("short", 100, 2, 44100, () => new float[150]);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Prepare());
+        Assert.Contains("'short'", e.Message);
+    }
+}
