@@ -12,6 +12,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "navigation") return NavigationBench.Run(args[1..]);
         // "stage": how long the match scene with its arenas and variants takes to build
         if (args.Length > 0 && args[0] == "stage") return StageBuildBench.Run(args[1..]);
+        // "match": a whole headless match, its processor time and physics load every ten seconds of game time
+        if (args.Length > 0 && args[0] == "match") return MatchBench.Run(args[1..]);
         // "store": a store tab holding every weapon opened in a window, then scrolled
         if (args.Length > 0 && args[0] == "store") return StoreBench.Run(args[1..]);
         // "alloc": the bytes a whole match allocates frame by frame, headless or in a window

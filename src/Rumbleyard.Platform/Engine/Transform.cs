@@ -157,8 +157,15 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        position = p;
-        rotation = r;
+        // the same as setting the two one after the other, with the children marked once
+        r = Quaternion.Normalize(r);
+        if (parentValue is null) { localPos = p; localRot = r; }
+        else
+        {
+            localPos = parentValue.InverseTransformPoint(p);
+            localRot = Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)

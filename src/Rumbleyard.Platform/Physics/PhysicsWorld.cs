@@ -557,11 +557,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (b is null) return;
         var t = rb.transform;
         var rot = t.rotation;
-        b.Orientation = rot.ToJ();
+        // the turn goes straight into the body's data and the move then places its shapes once, with both:
+        // each of the two setters alone would take the shapes out of the broad phase and put them back
+        b.Data.Orientation = rot.ToJ();
         b.Position = (t.position + Vector3.Transform(rb.localCom, rot)).ToJ();
         rb.writtenPos = t.position;
         rb.writtenRot = rot;
         rb.poseWritten = true;
+        rb.drawnBetween = false;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
@@ -690,6 +693,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// <summary>Writes every body's pose to its object: simulated at 1, between the last two poses below (for interpolating bodies).</summary>
     private void WriteDrawnPoses(float alpha)
     {
+        // with no body drawn between two poses, now or last time, each already stands where the step or a
+        // move by hand put it
+        bool between = false;
+        for (int i = 0; i < bodies.Count && !between; i++) between = bodies[i].interpolation != RigidbodyInterpolation.None || bodies[i].drawnBetween;
+        if (!between) return;
         CheckBodyOrder();
         // first see which were moved by hand: writing a parent moves its children
         for (int i = 0; i < bodies.Count; i++)
@@ -706,7 +714,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             var b = rb.body!;
             var q = b.Orientation.ToQ();
             var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);
-            if (alpha < 1f && rb.interpolation != RigidbodyInterpolation.None)
+            rb.drawnBetween = alpha < 1f && rb.interpolation != RigidbodyInterpolation.None;
+            if (rb.drawnBetween)
             {
                 pos = Vector3.Lerp(rb.prevPos, pos, alpha);
                 q = Quaternion.Slerp(rb.prevRot, q, alpha);
@@ -1123,6 +1132,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             rb.writtenPos = t.position;
             rb.writtenRot = t.rotation;
             rb.poseWritten = true;
+            rb.drawnBetween = false;
         }
     }
 
