@@ -43,8 +43,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         world = new World();
         world.BroadPhaseFilter = this;
         world.Gravity = new JVector(0, -9.81f, 0);
-        world.SolverIterations = (solverIterations, 3);
-        world.SubstepCount = 1;
+        world.SubstepCount = int.Parse(Environment.GetEnvironmentVariable("RD_SUB") ?? "1");
+        ApplyIterations();
         // The default solver takes contacts in the order they were found, and the simulation finds them in
         // an order drawn from the process's random hash seed: the same seed would then play differently in
         // each run. This mode solves each group of touching bodies in the order of its shapes' ids.
@@ -89,14 +89,21 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         set
         {
             solverIterations = Math.Clamp(value, 1, 255);
-            world.SolverIterations = (solverIterations, Math.Clamp(solverIterations / 3, 2, 6));
+            ApplyIterations();
         }
     }
 
     public int Substeps
     {
         get => world.SubstepCount;
-        set => world.SubstepCount = Math.Clamp(value, 1, 16);
+        set { world.SubstepCount = Math.Clamp(value, 1, 16); ApplyIterations(); }
+    }
+
+    private void ApplyIterations()
+    {
+        int n = world.SubstepCount;
+        int per = Math.Max(1, (solverIterations + n - 1) / n);
+        world.SolverIterations = (per, Math.Clamp(per / 3, 2, 6));
     }
 
     // ------------------------------------------------------------------ finite checks
@@ -931,9 +938,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
             if (rb.hasPending)
             {
-                b.Velocity = Masked(b.Velocity.ToV() + rb.pendingVelocity, rb.constraints, false).ToJ();
-                b.AngularVelocity = Masked(b.AngularVelocity.ToV() + rb.pendingAngular, rb.constraints, true).ToJ();
-                rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+                // impulses move the body by the mass and inertia it has now
+                var dv = rb.pendingVelocity + rb.pendingImpulse * (1f / rb.mass);
+                var dw = rb.pendingAngular + ApplyInverseInertia(b, rb.pendingAngularImpulse);
+                b.Velocity = Masked(b.Velocity.ToV() + dv, rb.constraints, false).ToJ();
+                b.AngularVelocity = Masked(b.AngularVelocity.ToV() + dw, rb.constraints, true).ToJ();
+                rb.pendingVelocity = rb.pendingAngular = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
                 rb.hasPending = false;
                 rb.sleepRequested = false;
                 if (!b.IsActive) b.SetActivationState(true);

@@ -33,6 +33,9 @@ public sealed class Rigidbody : Behaviour
 
     // accumulated for the next step
     internal Vector3 pendingVelocity, pendingAngular;
+    // pushes given as forces or impulses wait as impulses: they move the body by the mass it has when the
+    // step takes them, so a body made heavier in the same frame is not flung by a blow meant for a light one
+    internal Vector3 pendingImpulse, pendingAngularImpulse;
     internal bool hasPending;
     internal bool moveRequested, rotateRequested;
     internal Vector3 moveTarget;
@@ -220,14 +223,13 @@ public sealed class Rigidbody : Behaviour
         if (!PhysicsWorld.CheckFinite(force, "force", this)) return;
         if (kinematicValue) return;
         float dt = StepTime;
-        Vector3 dv = mode switch
+        switch (mode)
         {
-            ForceMode.Force => force * (dt / massValue),
-            ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / massValue,
-            _ => force,
-        };
-        pendingVelocity += dv;
+            case ForceMode.Force: pendingImpulse += force * dt; break;
+            case ForceMode.Impulse: pendingImpulse += force; break;
+            case ForceMode.Acceleration: pendingVelocity += force * dt; break;
+            default: pendingVelocity += force; break;
+        }
         hasPending = true;
     }
 
@@ -248,20 +250,13 @@ public sealed class Rigidbody : Behaviour
         if (!PhysicsWorld.CheckFinite(torque, "torque", this)) return;
         if (kinematicValue) return;
         float dt = StepTime;
-        Vector3 t = mode switch
+        switch (mode)
         {
-            ForceMode.Force => torque * dt,
-            ForceMode.Impulse => torque,
-            ForceMode.Acceleration => torque * dt,
-            _ => torque,
-        };
-        if (mode is ForceMode.Force or ForceMode.Impulse)
-        {
-            // through the inverse inertia in world space
-            if (body is not null) t = PhysicsWorld.ApplyInverseInertia(body, t);
-            else t /= massValue;
+            case ForceMode.Force: pendingAngularImpulse += torque * dt; break;
+            case ForceMode.Impulse: pendingAngularImpulse += torque; break;
+            case ForceMode.Acceleration: pendingAngular += torque * dt; break;
+            default: pendingAngular += torque; break;
         }
-        pendingAngular += t;
         hasPending = true;
     }
 
@@ -329,7 +324,7 @@ public sealed class Rigidbody : Behaviour
             body.AngularVelocity = JVector.Zero;
             if (body.MotionType == MotionType.Dynamic) body.SetActivationState(false);
         }
-        pendingVelocity = pendingAngular = Vector3.Zero;
+        pendingVelocity = pendingAngular = pendingImpulse = pendingAngularImpulse = Vector3.Zero;
         hasPending = false;
     }
 

@@ -39,6 +39,8 @@ public partial class RagdollPlayer
         }
         col = GetComponent<CapsuleCollider>();
         partBodies = activeSkin ? activeSkin.GetComponentsInChildren<Rigidbody>() : [];
+        carriedPos = new Vector3[partBodies.Length];
+        carriedRot = new Quaternion[partBodies.Length];
         ownColliders = activeSkin ? activeSkin.GetComponentsInChildren<Collider>() : [];
     }
 
@@ -47,6 +49,10 @@ public partial class RagdollPlayer
 
     /// <summary>Every body of the ragdoll (hip included).</summary>
     internal Rigidbody[] partBodies = [];
+
+    // each part's pose against the hip while the body is carried upright (kept to allocate nothing per step)
+    private Vector3[] carriedPos = [];
+    private Quaternion[] carriedRot = [];
 
     /// <summary>Whether the ground check touches the ground; a fighter without one keeps what it had.</summary>
     private void GroundTest()
@@ -76,6 +82,9 @@ public partial class RagdollPlayer
     private void BodyStiffen()
     {
         if (rb == null) return;
+        // the light root turns heavy: it takes on the speed of the body it hangs in, so a root still
+        // flung by a blow does not drag the whole fighter off at its own speed
+        rb.velocity = BodyVelocity();
         rb.constraints = Upright;
         rb.angularDrag = FighterTemplate.AwakeAngularDrag;
         rb.mass = FighterTemplate.AwakeMass;
@@ -154,14 +163,60 @@ public partial class RagdollPlayer
         // standing up about the capsule's lowest point: a body lying on the floor rises as it turns
         // instead of driving its capsule and legs into the floor
         Vector3 lift = new(0f, StandLift(current, next), 0f);
-        rb.rotation = next;
-        if (hipRb != null) hipRb.rotation = next;
-        if (lift.Y > 0f)
+        CarryUpright(current, next, lift);
+    }
+
+    /// <summary>
+    /// Turns the root to <paramref name="next"/> and the hip with it, and carries every other part along with
+    /// the hip as it was posed against it, so that no joint is pulled open by the turn; all rise by <paramref name="lift"/>.
+    /// </summary>
+    private void CarryUpright(Quaternion current, Quaternion next, Vector3 lift)
+    {
+        Vector3 rootBefore = rb.position;
+        if (hipRb == null)
         {
-            // the whole body rises with it, so no joint is pulled open
-            rb.position += lift;
-            foreach (var part in partBodies) part.position += lift;
+            rb.rotation = next;
+            if (lift.Y > 0f) rb.position = rootBefore + lift;
+            return;
         }
+        Vector3 hipBefore = hipRb.position;
+        Quaternion toHip = Quaternion.Conjugate(hipRb.rotation);
+        for (int i = 0; i < partBodies.Length; i++)
+        {
+            var part = partBodies[i];
+            if (part == null || part == hipRb) continue;
+            carriedPos[i] = Vector3.Transform(part.position - hipBefore, toHip);
+            carriedRot[i] = toHip * part.rotation;
+        }
+        // the hip keeps its place against the root as the root turns about its own centre
+        Vector3 hipAgainstRoot = Vector3.Transform(hipBefore - rootBefore, Quaternion.Conjugate(current));
+        Vector3 rootAfter = rootBefore + lift;
+        Vector3 hipAfter = rootAfter + Vector3.Transform(hipAgainstRoot, next);
+        rb.rotation = next;
+        rb.position = rootAfter;
+        hipRb.rotation = next;
+        hipRb.position = hipAfter;
+        for (int i = 0; i < partBodies.Length; i++)
+        {
+            var part = partBodies[i];
+            if (part == null || part == hipRb) continue;
+            part.rotation = next * carriedRot[i];
+            part.position = hipAfter + Vector3.Transform(carriedPos[i], next);
+        }
+    }
+
+    /// <summary>The speed of the whole fighter, root and parts weighed by their masses.</summary>
+    private Vector3 BodyVelocity()
+    {
+        Vector3 momentum = rb.velocity * rb.mass;
+        float mass = rb.mass;
+        foreach (var part in partBodies)
+        {
+            if (part == null) continue;
+            momentum += part.velocity * part.mass;
+            mass += part.mass;
+        }
+        return mass > 0f ? momentum / mass : Vector3.Zero;
     }
 
     /// <summary>How much higher the capsule's centre sits when it turns from one rotation to another on the same lowest point.</summary>
