@@ -43,7 +43,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         world = new World();
         world.BroadPhaseFilter = this;
         world.Gravity = new JVector(0, -9.81f, 0);
-        world.SubstepCount = int.Parse(Environment.GetEnvironmentVariable("RD_SUB") ?? "1");
+        world.SubstepCount = 1;
         ApplyIterations();
         // The default solver takes contacts in the order they were found, and the simulation finds them in
         // an order drawn from the process's random hash seed: the same seed would then play differently in
@@ -1000,6 +1000,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 fastBodies.Add(rb);
                 if (!ccd) HoldBackBeforeHit(rb, vStep, travel, dt);
             }
+            rb.heldBackRun = rb.heldBack != Vector3.Zero ? rb.heldBackRun + 1 : 0;
         }
     }
 
@@ -1022,14 +1023,18 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         rayDir = dir.ToJ();
         rayBest = travel + reach;
         rayBestCollider = null;
-        bool found = world.DynamicTree.RayCast(b.Position, dir.ToJ(), travel + reach, sweepPre, null, out _, out _, out float lambda);
+        bool found = world.DynamicTree.RayCast(b.Position, dir.ToJ(), travel + reach, sweepPre, null, out var proxy, out _, out float lambda);
+        // what is in the way may itself be moving off along the path: the body may follow it that far
+        float away = 0f;
         if (rayBestCollider is not null && (!found || rayBest < lambda)) { found = true; lambda = rayBest; }
+        else if (found && proxy is RigidBodyShape { RigidBody: { MotionType: not MotionType.Static } other })
+            away = MathF.Max(0f, JVector.Dot(other.Velocity, dir.ToJ())) * dt;
         rayBestCollider = null;
         sweepSelf = null;
         sweepCollider = null;
         if (!found) return;
         if (lambda - reach <= 0.01f) return; // already touching: the contact takes it from here
-        float allowed = MathF.Max(0, lambda - reach + 0.02f);
+        float allowed = MathF.Max(0, lambda - reach + 0.02f) + away;
         if (allowed >= travel) return;
         float keep = allowed / travel;
         var vNew = v * keep;
@@ -1101,7 +1106,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             }
             else
             {
-                if (rb.heldBack != Vector3.Zero)
+                if (rb.heldBack != Vector3.Zero && rb.heldBackRun > 1)
+                {
+                    // held back two steps running: the speed given back last time never carried it, so it
+                    // is not real; what the step left it is
+                    rb.heldBack = Vector3.Zero;
+                }
+                else if (rb.heldBack != Vector3.Zero)
                 {
                     // the speed held back before an obstacle comes back only in the share the body kept
                     // through the step: what the contacts or joints took from it does not return

@@ -68,6 +68,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 heldBack;             // speed kept back this step because something is in the way
     internal Vector3 heldBackFrom;         // where its centre was when it was held back
     internal float heldBackReach;          // how far it was let go this step
+    internal int heldBackRun;              // steps running it was held back
     public bool detectCollisions = true;
 
     public float mass

@@ -9,7 +9,11 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public static class ArenaForces
 {
-    /// <summary>The fastest an explosion or a force zone may send a body, in units a second.</summary>
+    /// <summary>
+    /// The fastest any body of a match moves, in units a second: no explosion or force zone sends one faster,
+    /// and fighters' limbs and roots and held weapons are held to it, so a hard blow flings a limb or a
+    /// weapon but never tears it off its joint.
+    /// </summary>
     public const float MaxSpeed = 40f;
 
     /// <summary>Pushes a body in the given mode, trimmed so that its velocity after the push stays under the cap.</summary>

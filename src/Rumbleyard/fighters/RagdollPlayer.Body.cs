@@ -50,6 +50,9 @@ public partial class RagdollPlayer
     /// <summary>Every body of the ragdoll (hip included).</summary>
     internal Rigidbody[] partBodies = [];
 
+    // the turn upright after a knock-out has taken its first step
+    private bool turnStarted;
+
     // each part's pose against the hip while the body is carried upright (kept to allocate nothing per step)
     private Vector3[] carriedPos = [];
     private Quaternion[] carriedRot = [];
@@ -85,6 +88,7 @@ public partial class RagdollPlayer
         // the light root turns heavy: it takes on the speed of the body it hangs in, so a root still
         // flung by a blow does not drag the whole fighter off at its own speed
         rb.velocity = BodyVelocity();
+        turnStarted = false;
         rb.constraints = Upright;
         rb.angularDrag = FighterTemplate.AwakeAngularDrag;
         rb.mass = FighterTemplate.AwakeMass;
@@ -159,49 +163,62 @@ public partial class RagdollPlayer
             isWaking = false;
             return;
         }
-        Quaternion next = Nlerp(current, upright, dt * 5f);
+        // the body starts to stand up from where its hip lies: the root it hangs from is an unseen capsule
+        // that a limp body may have left turned another way, and the hip turning to it at once would tear
+        // the body
+        Quaternion from = current;
+        if (!turnStarted && hipRb != null) from = hipRb.rotation;
+        turnStarted = true;
+        Quaternion next = Nlerp(from, upright, dt * 5f);
         // standing up about the capsule's lowest point: a body lying on the floor rises as it turns
         // instead of driving its capsule and legs into the floor
         Vector3 lift = new(0f, StandLift(current, next), 0f);
-        CarryUpright(current, next, lift);
+        CarryUpright(next, lift);
     }
 
     /// <summary>
     /// Turns the root to <paramref name="next"/> and the hip with it, and carries every other part along with
     /// the hip as it was posed against it, so that no joint is pulled open by the turn; all rise by <paramref name="lift"/>.
     /// </summary>
-    private void CarryUpright(Quaternion current, Quaternion next, Vector3 lift)
+    private void CarryUpright(Quaternion next, Vector3 lift)
     {
-        Vector3 rootBefore = rb.position;
+        // read from the objects, so that a move by hand since the last step is kept
+        Vector3 rootBefore = transform.position;
         if (hipRb == null)
         {
             rb.rotation = next;
             if (lift.Y > 0f) rb.position = rootBefore + lift;
             return;
         }
-        Vector3 hipBefore = hipRb.position;
-        Quaternion toHip = Quaternion.Conjugate(hipRb.rotation);
+        Vector3 hipBefore = hipRb.transform.position;
+        Quaternion toHip = Quaternion.Conjugate(hipRb.transform.rotation);
         for (int i = 0; i < partBodies.Length; i++)
         {
             var part = partBodies[i];
             if (part == null || part == hipRb) continue;
-            carriedPos[i] = Vector3.Transform(part.position - hipBefore, toHip);
-            carriedRot[i] = toHip * part.rotation;
+            var t = part.transform;
+            carriedPos[i] = Vector3.Transform(t.position - hipBefore, toHip);
+            carriedRot[i] = toHip * t.rotation;
         }
         // the hip keeps its place against the root as the root turns about its own centre
-        Vector3 hipAgainstRoot = Vector3.Transform(hipBefore - rootBefore, Quaternion.Conjugate(current));
+        Vector3 hipAgainstRoot = Vector3.Transform(hipBefore - rootBefore, Quaternion.Conjugate(transform.rotation));
         Vector3 rootAfter = rootBefore + lift;
         Vector3 hipAfter = rootAfter + Vector3.Transform(hipAgainstRoot, next);
         rb.rotation = next;
         rb.position = rootAfter;
         hipRb.rotation = next;
         hipRb.position = hipAfter;
+        // their own motion against the hip turns with them
+        Vector3 v = hipRb.velocity;
+        Quaternion turn = next * toHip;
         for (int i = 0; i < partBodies.Length; i++)
         {
             var part = partBodies[i];
             if (part == null || part == hipRb) continue;
             part.rotation = next * carriedRot[i];
             part.position = hipAfter + Vector3.Transform(carriedPos[i], next);
+            part.velocity = v + Vector3.Transform(part.velocity - v, turn);
+            part.angularVelocity = Vector3.Transform(part.angularVelocity, turn);
         }
     }
 

@@ -48,15 +48,18 @@ public sealed class PushProbe : Behaviour
                     if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} moved {(p - before) / dt} asleep {rp.isSleeping} root v {rp.rb.velocity}"; }
                 }
                 last[rb] = p;
-                // the centre of a limb inside the arena's solids
-                bool sunk = Physics.CheckSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore);
-                int n = sunk ? inside.GetValueOrDefault(rb) + 1 : 0;
+                // the centre of a limb inside the arena's fixed solids (loose crates and barrels are bodies of
+                // their own that shove and get shoved)
+                Collider solid = null;
+                if (Physics.CheckSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore))
+                    foreach (var c in Physics.OverlapSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore))
+                        if (c.attachedRigidbody == null) { solid = c; break; }
+                int n = solid != null ? inside.GetValueOrDefault(rb) + 1 : 0;
                 inside[rb] = n;
                 if (n > worstInsideSteps)
                 {
                     worstInsideSteps = n;
-                    var hit = Physics.OverlapSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore);
-                    worstInsideName = $"{rb.name} at {p} in {(hit.Length > 0 ? hit[0].name + (hit[0].attachedRigidbody != null ? " (moving)" : "") : "?")}";
+                    worstInsideName = $"{rb.name} at {p} in {solid.name}";
                 }
             }
             foreach (var j in rp.GetComponentsInChildren<ConfigurableJoint>())
@@ -183,6 +186,8 @@ public class RagdollPushTests
         yield return [Push.Mixed, 144, 15];
         yield return [Push.Punch, 240, 10];
         yield return [Push.Ranged, 30, 15];
+        yield return [Push.Bomb, 240, 10];
+        yield return [Push.Ranged, 144, 20];
     }
 
     [Theory]
@@ -193,10 +198,10 @@ public class RagdollPushTests
         using var _ = f;
         string what = $"{kind} at {fps} fps, {iterations} iterations";
         // the step order of the simulation varies a little from run to run: the bounds keep a margin
-        Assert.True(probe.worstJointGap <= 0.7f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
-        Assert.True(probe.worstInsideSteps <= 6, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
+        Assert.True(probe.worstJointGap <= 0.6f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
+        Assert.True(probe.worstInsideSteps <= 5, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
-        Assert.True(probe.worstSpeedLie <= 40f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
+        Assert.True(probe.worstSpeedLie <= 12f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
 
         // the fighters on open floor stand again within 3 s of the last push
         foreach (var rp in fighters) { rp.isAttacking = false; rp.attackDir = rp.attackDir2 = Vector3.Zero; }

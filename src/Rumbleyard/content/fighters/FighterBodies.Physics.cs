@@ -10,9 +10,6 @@ public static partial class FighterBodies
     public const float PartSpring = 600f, PartDamper = 3f, DriveMaxForce = 1e5f;
     public const float HipSpring = 3000f, HipDamper = 15f, HipLiftDamper = 150f;
 
-    /// <summary>Fastest a limb may move: a hard blow flings it, never tears it off its joint.</summary>
-    public const float PartSpeedCap = 40f;
-
     /// <summary>Fastest a limb may turn, in radians per second.</summary>
     public const float PartSpinCap = 40f;
 
@@ -38,7 +35,7 @@ public static partial class FighterBodies
             rb.mass = p.mass;
             rb.drag = 0.05f;
             rb.angularDrag = 0.3f;
-            rb.maxLinearVelocity = PartSpeedCap;
+            rb.maxLinearVelocity = ArenaForces.MaxSpeed;
             // limbs whip round fast enough for a swing to land
             rb.maxAngularVelocity = PartSpinCap;
             // the drives keep working on a fighter standing still (it sways)

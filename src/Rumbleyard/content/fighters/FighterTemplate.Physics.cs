@@ -17,7 +17,7 @@ public static partial class FighterTemplate
         rb.mass = AwakeMass;
         rb.angularDrag = AwakeAngularDrag;
         rb.drag = 0.1f;
-        rb.maxLinearVelocity = FighterBodies.PartSpeedCap;
+        rb.maxLinearVelocity = ArenaForces.MaxSpeed;
         rb.sleepingDisabled = true;
         rb.constraints = RagdollPlayer.Upright;
         var col = root.AddComponent<CapsuleCollider>();

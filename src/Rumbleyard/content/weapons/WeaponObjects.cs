@@ -14,9 +14,6 @@ public static class WeaponObjects
     /// <summary>Layer of held weapons and their projectiles.</summary>
     public const int WeaponLayer = 10;
 
-    /// <summary>Top speed of a weapon's body: a hard recoil or swing never flings it off its hand.</summary>
-    public const float WeaponSpeedCap = 40f;
-
     /// <summary>Launch speed a pool projectile is given by its launcher's force (its mass follows from it).</summary>
     public const float ProjectileSpeed = 40f;
 
@@ -37,7 +34,7 @@ public static class WeaponObjects
         rb.mass = 0.1f + 0.08f * length;
         rb.drag = 0.05f;
         rb.angularDrag = 0.5f;
-        rb.maxLinearVelocity = WeaponSpeedCap;
+        rb.maxLinearVelocity = ArenaForces.MaxSpeed;
         rb.maxAngularVelocity = FighterBodies.PartSpinCap;
         rb.sleepingDisabled = true;
         info.holderRb = rb;
