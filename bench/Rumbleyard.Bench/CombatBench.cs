@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -26,9 +27,9 @@ public sealed class CombatArena : IDisposable
         GameScenes.Register(Engine, options);
         Engine.Scenes.LoadNow("Stage");
         for (int i = 0; i < 250; i++) Step(hold: true, swing: false); // count-in, spawning and standing up
-        var gd = GameData.gameData;
+        var gd = GameData.Required;
         string[] melee = ["Wooden Sword", "Battle Axe", "Katana", "Sledgehammer", "Cleaver", "Frying Pan"];
-        fighters.AddRange(MainScript.mainScript.playersAlive);
+        fighters.AddRange((MainScript.mainScript ?? throw new InvalidOperationException("the stage did not start its match")).playersAlive);
         for (int i = 0; i < fighters.Count; i++)
         {
             fighters[i].weapon1No = Array.FindIndex(gd.weapon, w => w.name == melee[i % melee.Length]);

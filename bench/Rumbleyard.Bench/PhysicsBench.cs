@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -139,10 +140,10 @@ public sealed class PhysicsArena : IDisposable
 /// <summary>Walks a fighter's capsule round in a circle, turning it to face the way.</summary>
 public sealed class Walker : Behaviour
 {
-    private Rigidbody rb;
+    private Rigidbody rb = null!; // the walker goes on a body, found in Start
     private float angle;
 
-    protected internal override void Start() { rb = GetComponent<Rigidbody>(); angle = MathF.Atan2(rb.position.Z, rb.position.X); }
+    protected internal override void Start() { rb = GetComponent<Rigidbody>() ?? throw new InvalidOperationException("a walker needs a body"); angle = MathF.Atan2(rb.position.Z, rb.position.X); }
 
     protected internal override void FixedUpdate()
     {
@@ -177,10 +178,10 @@ public sealed class ContactListener : Behaviour
 public sealed class Relauncher : Behaviour
 {
     public int seed;
-    private Rigidbody rb;
+    private Rigidbody rb = null!; // the relauncher goes on a body, found in Start
     private int shots;
 
-    protected internal override void Start() { rb = GetComponent<Rigidbody>(); Fire(); }
+    protected internal override void Start() { rb = GetComponent<Rigidbody>() ?? throw new InvalidOperationException("a relauncher needs a body"); Fire(); }
 
     private void Fire()
     {
@@ -202,7 +203,7 @@ public sealed class Relauncher : Behaviour
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
 {
-    private PhysicsArena arena;
+    private PhysicsArena arena = null!; // made in the setup, before every measured step
 
     [GlobalSetup]
     public void Setup()
