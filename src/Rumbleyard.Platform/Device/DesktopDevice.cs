@@ -51,8 +51,8 @@ public sealed class DesktopDevice : IDeviceServices
 
     public string ShortDateText(DateTime date) => DeviceTexts.ShortDate(date);
     public string DateTimeText(DateTime time) => DeviceTexts.DateAndTime(time);
-    public bool TryParseShortDate(string text, out DateTime date) => DeviceTexts.TryParseShortDate(text, out date);
-    public bool TryParseDateTime(string text, out DateTime time) => DeviceTexts.TryParseDateTime(text, out time);
+    public bool TryParseShortDate(string? text, out DateTime date) => DeviceTexts.TryParseShortDate(text, out date);
+    public bool TryParseDateTime(string? text, out DateTime time) => DeviceTexts.TryParseDateTime(text, out time);
 
     // ---------------------------------------------------------------- network
 
@@ -137,7 +137,7 @@ public sealed class DesktopDevice : IDeviceServices
     /// <summary>The address last handed to the opener (or, headless, that would have been).</summary>
     public string? LastOpenedUrl { get; private set; }
 
-    public void OpenUrl(string url) => TryOpenUrl(url);
+    public void OpenUrl(string? url) => TryOpenUrl(url);
 
     /// <summary>Opens a web page in the desktop's browser; false when the address is refused or no opener runs.</summary>
     public bool TryOpenUrl(string? url)

@@ -13,15 +13,15 @@ public interface IDeviceServices
     string DateTimeText(DateTime time);
 
     /// <summary>Reads a short date text; false for an unreadable text.</summary>
-    bool TryParseShortDate(string text, out DateTime date);
+    bool TryParseShortDate(string? text, out DateTime date);
 
     /// <summary>Reads a date-and-time text; false for an unreadable text.</summary>
-    bool TryParseDateTime(string text, out DateTime time);
+    bool TryParseDateTime(string? text, out DateTime time);
 
     bool IsNetworkReachable { get; }
 
     /// <summary>Opens a link with the desktop's opener (the address passed as one argument, never through a shell).</summary>
-    void OpenUrl(string url);
+    void OpenUrl(string? url);
 
     int ScreenRefreshRate { get; }
     int ScreenWidth { get; }

@@ -18,15 +18,15 @@ public sealed class SimulatedDevice : IDeviceServices
 
     public string ShortDateText(DateTime date) => DeviceTexts.ShortDate(date);
     public string DateTimeText(DateTime time) => DeviceTexts.DateAndTime(time);
-    public bool TryParseShortDate(string text, out DateTime date) => DeviceTexts.TryParseShortDate(text, out date);
-    public bool TryParseDateTime(string text, out DateTime time) => DeviceTexts.TryParseDateTime(text, out time);
+    public bool TryParseShortDate(string? text, out DateTime date) => DeviceTexts.TryParseShortDate(text, out date);
+    public bool TryParseDateTime(string? text, out DateTime time) => DeviceTexts.TryParseDateTime(text, out time);
 
     public bool IsNetworkReachable { get; set; } = true;
 
     /// <summary>Addresses accepted for opening, in order (refused ones are not listed).</summary>
     public List<string> OpenedUrls { get; } = new();
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string? url)
     {
         if (Links.TryGetOpenableAddress(url, out string address)) OpenedUrls.Add(address);
     }

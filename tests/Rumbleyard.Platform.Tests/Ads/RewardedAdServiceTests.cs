@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.Device;
 
@@ -14,7 +15,7 @@ public class RewardedAdServiceTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private RewardedAdService Service(RewardedAdOptions options = null)
+    private RewardedAdService Service(RewardedAdOptions? options = null)
         => RewardedAdService.Install(engine, options ?? new RewardedAdOptions { LoadSeconds = 1, CountdownSeconds = 3, Titles = ["FIRST", "SECOND", "THIRD", "FOURTH"] }, device);
 
     private RewardedAd Watch(RewardedAd ad)
@@ -143,6 +144,7 @@ public class RewardedAdServiceTests : IDisposable
         ad.Show();
         engine.RunFrames(5, Frame);
         var house = service.Showing;
+        Assert.NotNull(house);
         house.CloseEarly();
         house.CloseEarly();
         Assert.False(house.Close());
@@ -157,6 +159,7 @@ public class RewardedAdServiceTests : IDisposable
         var ad = Loaded(service);
         ad.Show();
         engine.RunFrames(24, Frame);
+        Assert.NotNull(service.Showing);
         service.Showing.CloseEarly();
         engine.Tick(Frame);
         Assert.Equal(new[] { "opening", "earned 1", "closed" }, events);
@@ -178,6 +181,7 @@ public class RewardedAdServiceTests : IDisposable
         engine.Tick(Frame);
         Assert.Equal(new[] { "opening", "failed to show: " + RewardedAdService.AlreadyShowingMessage }, events);
         Assert.True(second.IsLoaded()); // a refused show does not use the ad up
+        Assert.NotNull(service.Showing);
         Assert.Same(first, service.Showing.Ad);
 
         service.Showing.CloseEarly();
@@ -226,6 +230,7 @@ public class RewardedAdServiceTests : IDisposable
         engine.Tick(Frame);
         ad.Show();
         Assert.Equal(marked, ad.IsTestAd);
+        Assert.NotNull(service.Showing);
         Assert.Equal(marked ? "TEST AD" : "AD", service.Showing.Label);
     }
 
@@ -234,7 +239,7 @@ public class RewardedAdServiceTests : IDisposable
     public void AHandlerMayReplaceTheAdWhileItsEventsAreRaised()
     {
         var service = Service();
-        RewardedAd current = null;
+        RewardedAd? current = null;
         int loads = 0, rewards = 0;
         var shown = new List<(int, string)>();
         void Request()
@@ -250,9 +255,11 @@ public class RewardedAdServiceTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             engine.RunFrames(11, Frame);
+            Assert.NotNull(current);
             Assert.True(current.IsLoaded());
             current.Show();
             engine.RunFrames(31, Frame);
+            Assert.NotNull(service.Showing);
             shown.Add((service.Showing.Number, service.Showing.Title));
             Assert.True(service.Showing.Close());
             engine.Tick(Frame);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform.Animation;
 using Rumbleyard.Platform.UI;
@@ -9,7 +10,7 @@ public class AnimatorTests : IDisposable
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     public void Dispose() => engine.Dispose();
 
-    private Animator Make(AnimatorController c, GameObject parent = null)
+    private Animator Make(AnimatorController c, GameObject? parent = null)
     {
         Animator a = null!;
         engine.Build(() =>
@@ -35,6 +36,7 @@ public class AnimatorTests : IDisposable
         public override void OnStateExit(Animator animator, AnimatorStateInfo s, int layer)
         {
             exits++;
+            Assert.NotNull(animator.transform.parent);
             animator.transform.parent.gameObject.SetActive(false);
         }
     }
@@ -63,13 +65,14 @@ public class AnimatorTests : IDisposable
         var c2 = new AnimatorController();
         c2.AddParameter("Close", AnimatorControllerParameterType.Bool);
         c2.AddState("Idle");
-        Animator early = null;
+        Animator? early = null;
         engine.Build(() =>
         {
             early = new GameObject("Early").AddComponent<Animator>();
             early.controller = c2;
             early.SetBool("Close", true);
         });
+        Assert.NotNull(early);
         Assert.True(early.GetBool("Close"));
 
         // enabling again starts over with the defaults
@@ -120,8 +123,12 @@ public class AnimatorTests : IDisposable
         var c = Clips.PanelController(Clips.PopIn(0.2f), Clips.PopOut(0.25f));
         var rec = new Recorder();
         var hide = new HideParentOnExit();
-        c.GetState("Close").AddBehaviour(() => hide);
-        c.GetState("Open").AddBehaviour(() => rec);
+        var closing = c.GetState("Close");
+        var opening = c.GetState("Open");
+        Assert.NotNull(closing);
+        Assert.NotNull(opening);
+        closing.AddBehaviour(() => hide);
+        opening.AddBehaviour(() => rec);
         GameObject panel = null!;
         engine.Build(() => panel = new GameObject("Panel"));
         var a = Make(c, panel);

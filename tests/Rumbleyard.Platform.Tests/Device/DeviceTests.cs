@@ -1,3 +1,4 @@
+#nullable enable
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
@@ -66,7 +67,7 @@ public class DateTextTests
     [InlineData(" 2026-12-23")]
     [InlineData("2026-12-23 20:05:09")]
     [InlineData("١٤٤٨-٠٦-٠٣")]
-    public void UnreadableShortDatesAreReported(string text)
+    public void UnreadableShortDatesAreReported(string? text)
     {
         Assert.False(new DesktopDevice().TryParseShortDate(text, out var d));
         Assert.Equal(default, d);
@@ -82,7 +83,7 @@ public class DateTextTests
     [InlineData("12/23/2026 8:05:09 PM")]
     [InlineData("2026-12-23 20:05:09 extra")]
     [InlineData("2026-12-23 20:05:60")]
-    public void UnreadableDateTimesAreReported(string text)
+    public void UnreadableDateTimesAreReported(string? text)
     {
         Assert.False(new DesktopDevice().TryParseDateTime(text, out var t));
         Assert.Equal(default, t);
@@ -103,7 +104,7 @@ public class DesktopDeviceTests
 {
     private readonly List<ProcessStartInfo> started = new();
 
-    private DesktopDevice Device(bool headless = false, Func<ProcessStartInfo, bool> launcher = null) => new(new DesktopDeviceOptions
+    private DesktopDevice Device(bool headless = false, Func<ProcessStartInfo, bool>? launcher = null) => new(new DesktopDeviceOptions
     {
         Headless = headless,
         Launcher = launcher ?? (p => { started.Add(p); return true; }),
@@ -114,7 +115,7 @@ public class DesktopDeviceTests
     [InlineData("http://example.com", "http://example.com/")]
     [InlineData("https://example.com/a';|&$(id)", "https://example.com/a';%7C&$(id)")]
     [InlineData("market://details?id=com.nimbo.rumbleyard", "https://play.google.com/store/apps/details?id=com.nimbo.rumbleyard")]
-    public void LinksGoToTheOpenerAsOneArgumentWithoutAShell(string url, string expected)
+    public void LinksGoToTheOpenerAsOneArgumentWithoutAShell(string? url, string expected)
     {
         Assert.True(Device().TryOpenUrl(url));
         var p = Assert.Single(started);
@@ -139,7 +140,7 @@ public class DesktopDeviceTests
     [InlineData("$(reboot)")]
     [InlineData("market://search?q=rumbleyard")]
     [InlineData("market://details")]
-    public void AnythingButAWebPageOrStoreLinkIsRefused(string url)
+    public void AnythingButAWebPageOrStoreLinkIsRefused(string? url)
     {
         Log.ToConsole = false;
         var device = Device();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -7,9 +8,9 @@ namespace Rumbleyard.Platform.Tests.Engine;
 /// <summary>Records every life-cycle call into a shared journal.</summary>
 internal sealed class Probe : Behaviour
 {
-    public List<string> journal;
+    public List<string>? journal;
     public string label = "p";
-    public Action onUpdate;
+    public Action? onUpdate;
 
     void Note(string what) => journal?.Add($"{label}.{what}");
     protected internal override void Awake() => Note("Awake");
@@ -31,9 +32,9 @@ public class LifeCycleTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private Probe MakeProbe(string label, GameObject go = null)
+    private Probe MakeProbe(string label, GameObject? go = null)
     {
-        Probe p = null;
+        Probe? p = null;
         // hold Awake back until the probe knows where to write
         engine.Build(() =>
         {
@@ -42,6 +43,7 @@ public class LifeCycleTests : IDisposable
             p.journal = journal;
             p.label = label;
         });
+        Assert.NotNull(p);
         return p;
     }
 
@@ -62,7 +64,7 @@ public class LifeCycleTests : IDisposable
     [Fact]
     public void AwakeWaitsForTheWholeTemplateAndFieldsAreWiredFirst()
     {
-        Probe seenChild = null;
+        Probe? seenChild = null;
         var template = new Template("pair", () =>
         {
             var root = new GameObject("root");
@@ -77,7 +79,9 @@ public class LifeCycleTests : IDisposable
         });
         var go = engine.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable" }, journal);
+        Assert.NotNull(seenChild);
         Assert.Equal(new Vector3(1, 2, 3), seenChild.transform.position);
+        Assert.NotNull(seenChild.transform.parent);
         Assert.Same(go, seenChild.transform.parent.gameObject);
     }
 
@@ -147,6 +151,7 @@ public class LifeCycleTests : IDisposable
         var go = victim.gameObject;
         Assert.True(go == null);
         Assert.False(go);
+        Assert.NotNull(go);
         Assert.True(go.IsDestroyed);
         Assert.Contains("v.OnDisable", journal);
         Assert.Equal("v.OnDestroy", journal.Last(s => s.StartsWith("v.")));
@@ -237,7 +242,7 @@ public class LifeCycleTests : IDisposable
 
     private static GameObject BuildTree(Rumbleyard.Platform.Engine e, List<Counter> counters)
     {
-        GameObject root = null;
+        GameObject? root = null;
         e.Build(() =>
         {
             root = new GameObject("root");
@@ -248,6 +253,7 @@ public class LifeCycleTests : IDisposable
                 counters.Add(new GameObject("hand", arm.transform).AddComponent<Counter>());
             }
         });
+        Assert.NotNull(root);
         return root;
     }
 
@@ -302,7 +308,7 @@ public class LifeCycleTests : IDisposable
     }
     private sealed class QuitsOnPause : Behaviour
     {
-        public List<string> seen;
+        public List<string> seen = new();
         protected internal override void OnApplicationPause(bool paused)
         {
             seen.Add($"{name}.pause");

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Platform.Tests.Engine;
 
 public class LogTests

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Rumbleyard.Platform;
 
@@ -15,7 +16,7 @@ public class RoutineTests : IDisposable
     public RoutineTests() => runner = new GameObject("runner").AddComponent<Runner>();
     public void Dispose() => engine.Dispose();
 
-    private IEnumerator Steps(params object[] waits)
+    private IEnumerator Steps(params object?[] waits)
     {
         log.Add($"0@{engine.Time.frameCount}");
         for (int i = 0; i < waits.Length; i++)
@@ -73,7 +74,7 @@ public class RoutineTests : IDisposable
 
     private sealed class LateProbe : Behaviour
     {
-        public List<string> order;
+        public List<string> order = new();
         protected internal override void LateUpdate() => order.Add("late");
     }
 
@@ -128,7 +129,7 @@ public class RoutineTests : IDisposable
     {
         Log.ToConsole = false;
         runner.gameObject.SetActive(false);
-        var r = runner.StartRoutine(Steps(null));
+        var r = runner.StartRoutine(Steps((object?)null));
         Assert.True(r.IsDone);
         Assert.Empty(log);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -183,7 +184,7 @@ public class DestroyedObjectTests
         var kept = new GameObject("kept");
         var gone = new GameObject("gone");
         EngineObject.DestroyImmediate(gone);
-        GameObject missing = null;
+        GameObject? missing = null;
         Assert.True(gone is not null);               // the language's test lets it through
         Assert.False(EngineObject.Exists(gone));
         Assert.Null(gone.OrNull()?.name);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -10,7 +11,7 @@ public class CanvasJoystickTests : IDisposable
     private const float Px = 720f / 1080f;
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     private SimulatedInput Sim => Input.simulated;
-    private Canvas canvas;
+    private Canvas canvas = null!; // made in the constructor's build
 
     public CanvasJoystickTests()
     {
@@ -26,7 +27,7 @@ public class CanvasJoystickTests : IDisposable
     /// <summary>A joystick filling the lower-left quarter of the canvas, its 200-unit background at (300, 250).</summary>
     private T Make<T>() where T : Joystick, new()
     {
-        T j = null;
+        T? j = null;
         engine.Build(() =>
         {
             canvas ??= Canvas.Create("HUD");
@@ -47,6 +48,7 @@ public class CanvasJoystickTests : IDisposable
             j.background = bg.gameObject;
             j.handle = h.gameObject;
         });
+        Assert.NotNull(j);
         return j;
     }
 
@@ -64,7 +66,9 @@ public class CanvasJoystickTests : IDisposable
         Sim.SimulatePointer(1, Screen(350, 250));
         Frame();
         DesktopControlsTests.AssertNear(new Vector2(0.5f, 0), j.Direction);
+        Assert.NotNull(j.handle);
         DesktopControlsTests.AssertNear(new Vector2(50, 0), j.handle.Rect().anchoredPosition);
+        Assert.NotNull(j.background);
         DesktopControlsTests.AssertNear(new Vector2(300, 250), j.background.Rect().anchoredPosition);
         Sim.ReleasePointer(1);
         Frame();
@@ -76,6 +80,7 @@ public class CanvasJoystickTests : IDisposable
     {
         var j = Make<DynamicJoystick>();
         Frame();
+        Assert.NotNull(j.background);
         Assert.False(j.background.activeSelf);
         Sim.SimulatePointer(0, Screen(500, 400));
         Frame();
@@ -85,6 +90,7 @@ public class CanvasJoystickTests : IDisposable
         Frame();
         DesktopControlsTests.AssertNear(new Vector2(700, 400), j.background.Rect().anchoredPosition);
         DesktopControlsTests.AssertNear(new Vector2(1, 0), j.Direction);
+        Assert.NotNull(j.handle);
         DesktopControlsTests.AssertNear(new Vector2(100, 0), j.handle.Rect().anchoredPosition);
         Sim.ReleasePointer(0);
         Frame();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -25,7 +26,7 @@ public class InputScriptTests : IDisposable
     {
         InputSystem.Current.Script = InputScript.Parse("move 0,1 for 0.5s; jump; wait 200ms; aim 1,0 for 0.1; slot 2; drag 100,360 to 200,360 for 0.2s", Words);
         var log = new List<string>();
-        string last = null;
+        string? last = null;
         for (int f = 0; f < 90; f++)
         {
             engine.Tick(0.02);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -20,7 +21,7 @@ public class JoystickTests : IDisposable
 
     private T Make<T>(Vector2 rest, float radius = 100) where T : Joystick, new()
     {
-        T j = null;
+        T? j = null;
         engine.Build(() =>
         {
             var go = new GameObject("Stick");
@@ -34,6 +35,7 @@ public class JoystickTests : IDisposable
             j.areaMin = new Vector2(0, 0);
             j.areaMax = new Vector2(960, 1080);
         });
+        Assert.NotNull(j);
         return j;
     }
 
@@ -63,6 +65,7 @@ public class JoystickTests : IDisposable
             _ => Make<DynamicJoystick>(new Vector2(200, 200)),
         };
         Frame();
+        Assert.NotNull(j.background);
         Assert.Equal(kind == JoystickType.Fixed, j.background.activeSelf); // only the fixed one shows at rest
 
         Sim.SimulatePointer(1, press);
@@ -156,8 +159,10 @@ public class JoystickTests : IDisposable
         Sim.SimulateMouseButton(1, true);
         Frame();
         DesktopControlsTests.AssertNear(new Vector2(0, 1), move.Direction);
+        Assert.NotNull(move.background);
         Assert.True(move.background.activeSelf);           // shown at rest with the handle pushed
         DesktopControlsTests.AssertNear(new Vector2(0, 100), move.HandleOffset);
+        Assert.NotNull(look.background);
         Assert.True(look.isHeld && look.background.activeSelf); // the look control shows while the camera turns
 
         // a finger wins over the keys while it holds the joystick
@@ -189,6 +194,7 @@ public class JoystickTests : IDisposable
         j.SetMode(kind);
         Assert.Equal(kind, j.type);
         Assert.False(j.isHeld);
+        Assert.NotNull(j.background);
         Assert.Equal(shownAtRest, j.background.activeSelf);
         Frame();
         Assert.False(j.isHeld); // the finger that was on it does not come back
@@ -207,6 +213,7 @@ public class JoystickTests : IDisposable
         var j = Make<DynamicJoystick>(new Vector2(200, 200));
         Sim.SimulatePointer(1, new Vector2(300, 300));
         Frame();
+        Assert.NotNull(j.background);
         Assert.True(j.background.activeSelf);
         j.background.SetActive(false); // the screen's own styling
         for (int x = 310; x < 400; x += 10)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Navigation;
@@ -177,7 +178,7 @@ public class NavAgentObstacleTests
         Assert.True(Vector3.Distance(a.transform.position, goal) < 0.05f);
     }
 
-    private static float Area(NavMeshTriangulation t, Func<Vector3, bool> where = null)
+    private static float Area(NavMeshTriangulation t, Func<Vector3, bool>? where = null)
     {
         float area = 0;
         for (int i = 0; i < t.indices.Length; i += 3)

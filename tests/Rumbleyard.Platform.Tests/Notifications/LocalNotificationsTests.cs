@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.Notifications;
 using Rumbleyard.Platform.Storage;
 

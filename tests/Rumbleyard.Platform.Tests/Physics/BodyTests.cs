@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Simulation;
@@ -108,7 +109,7 @@ public class BodyTests
         var box = f.Box(new Vector3(0, 0.5f, 0));
         var pusher = f.Box(new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 2), 10, "pusher");
         pusher.isKinematic = true;
-        Mover mover = null;
+        Mover? mover = null;
         f.Engine.Build(() => { mover = pusher.gameObject.AddComponent<Mover>(); mover.velocity = new Vector3(4, 0, 0); });
         f.Seconds(1.5f);
         var px = pusher.transform.position.X;
@@ -189,8 +190,8 @@ public class BodyTests
     {
         using var f = new PhysicsFixture();
         f.Floor();
-        Rigidbody rb = null;
-        CapsuleCollider cap = null;
+        Rigidbody? rb = null;
+        CapsuleCollider? cap = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("fighter");
@@ -202,7 +203,9 @@ public class BodyTests
             rb.constraints = RigidbodyConstraints.FreezeRotation;
         });
         f.Seconds(1);
+        Assert.NotNull(rb);
         Assert.InRange(rb.transform.position.Y, 0.97f, 1.03f);
+        Assert.NotNull(cap);
         Assert.InRange(cap.bounds.size.Y, 1.99f, 2.01f);
         cap.height = 0;
         cap.radius = 0.25f;
@@ -257,9 +260,9 @@ public class BodyTests
 internal sealed class Mover : Behaviour
 {
     public Vector3 velocity;
-    private Rigidbody rb;
+    private Rigidbody rb = null!;
 
-    protected internal override void Start() => rb = GetComponent<Rigidbody>();
+    protected internal override void Start() => rb = GetComponent<Rigidbody>() ?? throw new InvalidOperationException("a mover goes on a body");
 
     protected internal override void FixedUpdate() => rb.MovePosition(rb.position + velocity * Time.fixedDeltaTime);
 }
@@ -274,6 +277,7 @@ public class BrokenStateTests
         f.Steps(5);
         var good = rb.position;
         // garbage straight into the solver's state, as a broken constraint would leave it
+        Assert.NotNull(rb.body);
         rb.body.Data.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
         f.Steps(1);
         Assert.Equal(Vector3.Zero, rb.velocity);
@@ -290,7 +294,7 @@ public class BrokenStateTests
         var a = f.Box(new Vector3(0, 5, 0), name: "a");
         a.isKinematic = true;
         var b = f.Box(new Vector3(1, 5, 0), name: "b");
-        ConfigurableJoint j = null;
+        ConfigurableJoint? j = null;
         f.Engine.Build(() =>
         {
             j = b.gameObject.AddComponent<ConfigurableJoint>();
@@ -333,7 +337,7 @@ public class SceneChangeTests
         box.transform.localScale = new Vector3(2, 2, 2);
         f.Seconds(1);
         Assert.InRange(box.position.Y, 0.95f, 1.05f);
-        Assert.Equal(2f, box.GetComponent<BoxCollider>().bounds.size.Y, 3);
+        Assert.Equal(2f, box.GetComponent<BoxCollider>()!.bounds.size.Y, 3);
     }
 
     [Fact]
@@ -361,7 +365,7 @@ public class CompoundTests
     {
         using var f = new PhysicsFixture();
         f.Floor();
-        Rigidbody rb = null;
+        Rigidbody? rb = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("dumbbell");
@@ -380,6 +384,7 @@ public class CompoundTests
             grip.isTrigger = true; // a trigger adds no weight and holds nothing up
         });
         f.Seconds(2);
+        Assert.NotNull(rb);
         Assert.InRange(rb.position.Y, 0.22f, 0.28f); // rests on its two ends
         Assert.True(Vector3.Distance(rb.worldCenterOfMass, rb.position) < 0.01f, "balanced between equal ends");
         Assert.Equal(3, rb.GetComponentsInChildren<Collider>().Count(c => c.attachedRigidbody == rb));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Simulation;
@@ -5,7 +6,7 @@ namespace Rumbleyard.Platform.Tests.Simulation;
 /// <summary>Writes every physics notification it gets into a shared log.</summary>
 internal sealed class Recorder : Behaviour
 {
-    public List<string> log;
+    public List<string> log = new();
     public float lastRelativeSpeed = -1, maxRelativeSpeed, lastImpulse;
     public Vector3 lastNormal;
     public int contactPoints;
@@ -38,14 +39,15 @@ public class EventTests
 {
     private static Recorder Record(PhysicsFixture f, GameObject go, List<string> log)
     {
-        Recorder r = null;
+        Recorder? r = null;
         f.Engine.Build(() => { r = go.AddComponent<Recorder>(); r.log = log; });
+        Assert.NotNull(r);
         return r;
     }
 
     private static GameObject Zone(PhysicsFixture f, Vector3 pos, Vector3 size, string name = "zone")
     {
-        GameObject go = null;
+        GameObject? go = null;
         f.Engine.Build(() =>
         {
             go = new GameObject(name);
@@ -54,6 +56,7 @@ public class EventTests
             c.size = size;
             c.isTrigger = true;
         });
+        Assert.NotNull(go);
         return go;
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Simulation;
@@ -13,7 +14,7 @@ internal sealed class BreakListener : Behaviour
 internal sealed class Pusher : Behaviour
 {
     public Vector3 force;
-    protected internal override void FixedUpdate() => GetComponent<Rigidbody>().AddForce(force);
+    protected internal override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(force); // a pusher goes on a body
 }
 
 public class JointTests
@@ -27,9 +28,9 @@ public class JointTests
         var anchor = f.Box(new Vector3(0, 5, 0), name: "anchor");
         anchor.isKinematic = true;
         var weight = f.Box(new Vector3(0, 4, 0), mass: 1, name: "weight");
-        FixedJoint joint = null;
-        BreakListener listener = null;
-        Pusher pusher = null;
+        FixedJoint? joint = null;
+        BreakListener? listener = null;
+        Pusher? pusher = null;
         f.Engine.Build(() =>
         {
             joint = weight.gameObject.AddComponent<FixedJoint>();
@@ -40,6 +41,7 @@ public class JointTests
         });
         f.Seconds(1);
         Assert.InRange(weight.transform.position.Y, 3.98f, 4.02f); // holds its own weight
+        Assert.NotNull(listener);
         Assert.Equal(0, listener.breaks);
         f.Engine.Build(() => { pusher = weight.gameObject.AddComponent<Pusher>(); pusher.force = new Vector3(0, -pull, 0); });
         f.Seconds(1);
@@ -91,7 +93,7 @@ public class JointTests
         var sword = f.Box(new Vector3(0.5f, 5, 0), new Vector3(0.8f, 0.1f, 0.1f), 2, "sword");
         f.Engine.Build(() => { hand.gameObject.AddComponent<Mover>().velocity = new Vector3(0, 0, 2); });
         f.Steps(2);
-        FixedJoint joint = null;
+        FixedJoint? joint = null;
         f.Engine.Build(() => { joint = hand.gameObject.AddComponent<FixedJoint>(); joint.connectedBody = sword; });
         // a fixed joint on a kinematic hand: the sword follows the hand
         var held = sword.position - hand.position; // the pose when it was taken
@@ -114,7 +116,7 @@ public class JointTests
         var shelf = f.Box(new Vector3(0, 2, 0), new Vector3(2, 0.2f, 2), name: "shelf");
         shelf.isKinematic = true;
         var crate = f.Box(new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "crate");
-        ConfigurableJoint j = null;
+        ConfigurableJoint? j = null;
         f.Engine.Build(() =>
         {
             j = crate.gameObject.AddComponent<ConfigurableJoint>();
@@ -123,6 +125,7 @@ public class JointTests
             j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
         });
         f.Steps(1);
+        Assert.NotNull(j);
         j.enableCollision = enable;
         f.Seconds(1.5f);
         Assert.InRange(crate.transform.position.Y, minY, maxY);
@@ -132,8 +135,8 @@ public class JointTests
     {
         var anchor = f.Box(new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), name: "shoulder");
         anchor.isKinematic = true;
-        Rigidbody limb = null;
-        ConfigurableJoint j = null;
+        Rigidbody? limb = null;
+        ConfigurableJoint? j = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("arm");
@@ -152,6 +155,8 @@ public class JointTests
             j.axis = Vector3.UnitX;
             j.slerpDrive = new JointDrive { positionSpring = spring, positionDamper = 10, maximumForce = float.MaxValue };
         });
+        Assert.NotNull(limb);
+        Assert.NotNull(j);
         return (limb, j);
     }
 
@@ -212,8 +217,8 @@ public class JointTests
     public void A_joint_holds_on_when_its_body_changes_shape()
     {
         using var f = new PhysicsFixture();
-        Rigidbody a = null;
-        BoxCollider box = null;
+        Rigidbody? a = null;
+        BoxCollider? box = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("a");
@@ -227,8 +232,10 @@ public class JointTests
         b.useGravity = false;
         f.Engine.Build(() => b.gameObject.AddComponent<FixedJoint>().connectedBody = a);
         f.Steps(3);
+        Assert.NotNull(box);
         box.center = new Vector3(0, -1, 0); // the centre of mass moves by 2
         f.Seconds(1);
+        Assert.NotNull(a);
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(0, 5, 0)) < 0.05f, $"a stays, is at {a.transform.position}");
         Assert.True(Vector3.Distance(b.transform.position, new Vector3(2, 5, 0)) < 0.05f, $"b stays, is at {b.transform.position}");
     }
@@ -248,8 +255,8 @@ public class JointTests
     {
         using var f = new PhysicsFixture();
         f.Floor();
-        Rigidbody root = null, hip = null;
-        ConfigurableJoint j = null;
+        Rigidbody? root = null, hip = null;
+        ConfigurableJoint? j = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("fighter");
@@ -278,11 +285,14 @@ public class JointTests
         Rumbleyard.Platform.Physics.IgnoreLayerCollision(8, 9);
         f.Seconds(3);
         // hip weight 49 N on a 500 N/m spring sags about 0.1
+        Assert.NotNull(hip);
         Assert.InRange(hip.transform.position.Y, 0.95f, 1.1f);
+        Assert.NotNull(root);
         Assert.InRange(root.transform.position.Y, 0.97f, 1.03f);
         Assert.True(Vector3.Transform(Vector3.UnitY, hip.transform.rotation).Y > 0.99f, "the hip stays upright");
 
         // stiffer when asked, the sag shrinks at the next steps
+        Assert.NotNull(j);
         j.yDrive = new JointDrive { positionSpring = 10000, positionDamper = 20, maximumForce = float.MaxValue };
         f.Seconds(1);
         Assert.InRange(hip.transform.position.Y, 1.09f, 1.11f);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Simulation;
@@ -38,7 +39,7 @@ internal sealed class PhysicsFixture : IDisposable
         return go;
     }
 
-    public Rigidbody Box(Vector3 pos, Vector3? size = null, float mass = 1, string name = "box", Transform parent = null)
+    public Rigidbody Box(Vector3 pos, Vector3? size = null, float mass = 1, string name = "box", Transform? parent = null)
     {
         Rigidbody rb = null!;
         Engine.Build(() =>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using P = Rumbleyard.Platform.Physics;
 
@@ -7,7 +8,7 @@ public class QueryTests
 {
     private static Collider Block(PhysicsFixture f, Vector3 pos, int layer, bool trigger = false, string name = "block")
     {
-        Collider c = null;
+        Collider? c = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject(name);
@@ -18,6 +19,7 @@ public class QueryTests
             b.isTrigger = trigger;
             c = b;
         });
+        Assert.NotNull(c);
         return c;
     }
 
@@ -92,7 +94,7 @@ public class QueryTests
         var a = Block(f, new Vector3(1, 0, 0), 0, name: "a");
         var b = Block(f, new Vector3(-1, 0, 0), 0, trigger: true, name: "b");
         Block(f, new Vector3(10, 0, 0), 0, name: "c");
-        MeshCollider mesh = null;
+        MeshCollider? mesh = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("ground");
@@ -146,7 +148,7 @@ public class QueryTests
     public void Bounds_follow_rotation_scale_and_centre()
     {
         using var f = new PhysicsFixture();
-        BoxCollider box = null; SphereCollider sphere = null; CapsuleCollider cap = null;
+        BoxCollider? box = null; SphereCollider? sphere = null; CapsuleCollider? cap = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("thing");
@@ -161,10 +163,13 @@ public class QueryTests
             cap.direction = 0;
             cap.height = 2; cap.radius = 0.25f;
         });
+        Assert.NotNull(box);
         Assert.Equal(2 * MathF.Sqrt(2), box.bounds.size.X, 3);
         Assert.Equal(2f, box.bounds.size.Y, 3);
+        Assert.NotNull(sphere);
         Assert.True(Vector3.Distance(new Vector3(1, 4, 3), sphere.bounds.center) < 1e-4f);
         Assert.Equal(2f, sphere.bounds.size.X, 3);
+        Assert.NotNull(cap);
         Assert.Equal(1f, cap.bounds.size.Y, 3);
         var near = sphere.ClosestPoint(new Vector3(1, 10, 3));
         Assert.Equal(5f, near.Y, 3);
@@ -180,7 +185,7 @@ public class ColliderOwnershipTests
         var a = f.Box(new Vector3(0, 5, 0), name: "a");
         var b = f.Box(new Vector3(10, 5, 0), name: "b");
         a.isKinematic = b.isKinematic = true;
-        SphereCollider punch = null;
+        SphereCollider? punch = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("puncher", a.transform);
@@ -190,6 +195,7 @@ public class ColliderOwnershipTests
             punch.isTrigger = true;
         });
         f.Steps(1);
+        Assert.NotNull(punch);
         Assert.Same(a, punch.attachedRigidbody);
         punch.transform.SetParent(b.transform, false);
         f.Steps(1);
@@ -206,7 +212,7 @@ public class ColliderOwnershipTests
     {
         using var f = new PhysicsFixture();
         f.Floor();
-        GameObject go = null;
+        GameObject? go = null;
         f.Engine.Build(() =>
         {
             go = new GameObject("crate");
@@ -214,15 +220,16 @@ public class ColliderOwnershipTests
             go.AddComponent<BoxCollider>();
         });
         f.Steps(5);
+        Assert.NotNull(go);
         Assert.Equal(3f, go.transform.position.Y, 4);
-        Rigidbody rb = null;
+        Rigidbody? rb = null;
         f.Engine.Build(() => rb = go.AddComponent<Rigidbody>());
         f.Seconds(2);
         Assert.InRange(go.transform.position.Y, 0.45f, 0.55f);
-        Assert.Same(rb, go.GetComponent<BoxCollider>().attachedRigidbody);
+        Assert.Same(rb, go.GetComponent<BoxCollider>()!.attachedRigidbody);
         EngineObject.Destroy(rb);
         f.Steps(2);
-        Assert.Null(go.GetComponent<BoxCollider>().attachedRigidbody); // scenery again
+        Assert.Null(go.GetComponent<BoxCollider>()!.attachedRigidbody); // scenery again
         Assert.True(P.CheckSphere(new Vector3(0, 0.5f, 0), 0.1f));
     }
 }
@@ -233,7 +240,7 @@ public class MeshColliderTests
     public void A_mesh_collider_takes_the_triangles_of_a_mesh_and_refuses_broken_ones()
     {
         using var f = new PhysicsFixture();
-        MeshCollider mc = null;
+        MeshCollider? mc = null;
         f.Engine.Build(() =>
         {
             var go = new GameObject("ramp");
@@ -248,8 +255,11 @@ public class MeshColliderTests
         Assert.True(P.Linecast(new Vector3(0, 5, 0), new Vector3(0, -5, 0), out var hit));
         Assert.Same(mc, hit.collider);
         Assert.Equal(1f, hit.point.Y, 3);
+        Assert.NotNull(mc);
         Assert.Throws<ArgumentException>(() => mc.SetTriangles(new[] { Vector3.Zero }, new[] { 0, 1, 2 }));
+        Assert.NotNull(mc);
         Assert.Throws<ArgumentException>(() => mc.SetTriangles(new[] { Vector3.Zero, Vector3.One, new Vector3(float.NaN, 0, 0) }, new[] { 0, 1, 2 }));
+        Assert.NotNull(mc);
         mc.SetTriangles(new[] { Vector3.Zero, Vector3.One, Vector3.One * 2 }, new[] { 0, 1, 2 }); // all degenerate: nothing to hit
         f.Steps(1);
         Assert.False(P.Linecast(new Vector3(0, 5, 0), new Vector3(0, -5, 0)));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Simulation;
@@ -10,7 +11,7 @@ public class RagdollTests
 {
     internal sealed class Doll
     {
-        public Rigidbody root;
+        public Rigidbody root = null!; // set by the builder with the parts
         public readonly List<Rigidbody> parts = new();
         public readonly List<ConfigurableJoint> joints = new();
         public Rigidbody Part(string name) => parts.First(p => p.gameObject.name == name);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Rendering;
@@ -9,7 +10,7 @@ public class CameraTests : IDisposable
 
     private Camera Make(Vector3 pos, Quaternion rot, bool ortho = false)
     {
-        Camera cam = null;
+        Camera? cam = null;
         engine.Build(() =>
         {
             var go = new GameObject("cam");
@@ -18,6 +19,7 @@ public class CameraTests : IDisposable
             cam.fieldOfView = 60;
             cam.orthographic = ortho;
         });
+        Assert.NotNull(cam);
         return cam;
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Rendering;
@@ -7,10 +8,11 @@ public class EffectsTests : IDisposable
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     public void Dispose() => engine.Dispose();
 
-    private T Add<T>(Action<T> setUp = null) where T : Component, new()
+    private T Add<T>(Action<T>? setUp = null) where T : Component, new()
     {
-        T c = null;
+        T? c = null;
         engine.Build(() => { c = new GameObject(typeof(T).Name).AddComponent<T>(); setUp?.Invoke(c); });
+        Assert.NotNull(c);
         return c;
     }
 
@@ -140,8 +142,8 @@ public class EffectsTests : IDisposable
     [Fact]
     public void BillboardsTurnToTheCameraAfterItHasMoved()
     {
-        Camera cam = null;
-        Billboard upright = null, facing = null;
+        Camera? cam = null;
+        Billboard? upright = null, facing = null;
         engine.Build(() =>
         {
             cam = new GameObject("cam").AddComponent<Camera>();
@@ -153,7 +155,10 @@ public class EffectsTests : IDisposable
         });
         engine.Tick(0.02);
         // the camera moved to (10, 10, 0) in its LateUpdate; the upright one turns about Y only
+        Assert.NotNull(upright);
         Assert.Equal(new Vector3(-1, 0, 0), upright.transform.forward, new Vector3Comparer(1e-4f));
+        Assert.NotNull(cam);
+        Assert.NotNull(facing);
         Assert.Equal(cam.transform.forward, facing.transform.forward, new Vector3Comparer(1e-4f));
     }
 
@@ -172,7 +177,7 @@ public class BlobShadowTests : IDisposable
     private readonly Rumbleyard.Platform.Engine engine = new(new EngineOptions { RethrowErrors = true });
     public void Dispose() => engine.Dispose();
 
-    private MeshRenderer Block(string name, Vector3 pos, Vector3 size, Transform parent = null)
+    private MeshRenderer Block(string name, Vector3 pos, Vector3 size, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
         go.transform.position = pos;
@@ -206,8 +211,8 @@ public class BlobShadowTests : IDisposable
     public void AFiguresOwnPartsAreNotGroundForItsBlob()
     {
         var receivers = new List<MeshRenderer>();
-        BlobShadow group = null;
-        MeshRenderer belly = null;
+        BlobShadow? group = null;
+        MeshRenderer? belly = null;
         engine.Build(() =>
         {
             receivers.Add(Block("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
@@ -218,7 +223,9 @@ public class BlobShadowTests : IDisposable
             receivers.Add(belly);
         });
         foreach (var recv in receivers) recv.UpdateDrawMatrix(); // the belly finds its group
+        Assert.NotNull(belly);
         Assert.Same(group, belly.blobGroup);
+        Assert.NotNull(group);
         Assert.True(SceneRenderer.PlaceBlob(group.transform.position, group.radius, group.radius, null, group, null, receivers, out var c, out _, out _));
         Assert.Equal(0.02f, c.Y, 3); // on the floor, through its own belly
         // the same when the parts are grouped by the object they hang from

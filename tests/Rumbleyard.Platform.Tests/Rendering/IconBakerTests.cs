@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Rumbleyard.Platform.Tests.Rendering;
@@ -16,8 +17,9 @@ public class IconBakerTests
         // a long thin thing off the origin: a sword lying along x
         var bounds = new Bounds(new Vector3(3, 1, -2), new Vector3(4, 0.3f, 0.6f));
         var (pos, rot, near, far) = IconBaker.Frame(bounds, yaw, pitch, fov);
-        Camera cam = null;
+        Camera? cam = null;
         engine.Build(() => cam = new GameObject("cam").AddComponent<Camera>());
+        Assert.NotNull(cam);
         cam.transform.position = pos;
         cam.transform.rotation = rot;
         cam.fieldOfView = fov;
@@ -45,8 +47,8 @@ public class IconBakerTests
     {
         using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = true });
         engine.MakeCurrent();
-        GameObject model = null;
-        Rumbleyard.Platform.UI.Sprite sprite = null;
+        GameObject? model = null;
+        Rumbleyard.Platform.UI.Sprite? sprite = null;
         engine.Build(() =>
         {
             model = new GameObject("Hammer");
@@ -54,6 +56,7 @@ public class IconBakerTests
             sprite = IconBaker.Bake(model, new IconOptions { size = 128, destroyModel = destroy });
         });
         engine.Tick(0.02f);
+        Assert.NotNull(sprite);
         Assert.Equal(new Vector2(128, 128), sprite.size);
         Assert.Equal(0, IconBaker.pending);
         Assert.Empty(RenderWorld.Current.Renderers);

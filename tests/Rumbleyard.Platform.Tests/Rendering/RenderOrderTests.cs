@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Platform.Tests.Rendering;
 
 public class RenderOrderTests

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform.Desktop;
 
@@ -25,7 +26,7 @@ public class WindowSmokeTests
         string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-smoke-{Environment.ProcessId}.png");
         File.Delete(path);
         var sky = Color.Hex("#336699");
-        IconProbe probe = null;
+        IconProbe? probe = null;
         using var engine = WindowEngine(QualitySettings.High);
         engine.Build(() =>
         {
@@ -78,6 +79,7 @@ public class WindowSmokeTests
             var litFloor = At(new Vector3(-4, 0, -2));
             var shadowed = At(new Vector3(0, 0, 2.2f)); // just behind the cube, away from the sun
             int Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
+            Assert.NotNull(probe);
             Assert.True(probe.center.R > 120 && probe.center.G < 80 && probe.center.A == 255, $"the icon shows the red cube, got {probe.center}");
             Assert.Equal(0, probe.corner.A); // the icon background is see-through
             Assert.True(Sum(litFloor) > 400, $"sunlit floor is bright, got {litFloor}");
@@ -94,8 +96,8 @@ public class WindowSmokeTests
     public void ABakedIconShowsItsModelAloneOnASeeThroughBackground()
     {
         using var engine = WindowEngine(QualitySettings.High);
-        GameObject model = null, kept = null;
-        Rumbleyard.Platform.UI.Sprite icon = null, keptIcon = null;
+        GameObject? model = null, kept = null;
+        Rumbleyard.Platform.UI.Sprite? icon = null, keptIcon = null;
         Raylib_cs.Color centre = default, corner = default, keptCentre = default, screen = default;
         int pendingAfterFirstFrame = -1;
         engine.Scenes.Register("Shop", () =>
@@ -127,6 +129,7 @@ public class WindowSmokeTests
         Raylib_cs.Color Read(Rumbleyard.Platform.UI.Sprite s, int x, int y)
         {
             var rt = s.texture.renderSource;
+            Assert.NotNull(rt);
             var img = Raylib_cs.Raylib.LoadImageFromTexture(rt.target.Texture);
             var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
             Raylib_cs.Raylib.UnloadImage(img);
@@ -137,8 +140,10 @@ public class WindowSmokeTests
             if (f == 2)
             {
                 pendingAfterFirstFrame = IconBaker.pending;
+                Assert.NotNull(icon);
                 centre = Read(icon, 32, 32);
                 corner = Read(icon, 1, 1);
+                Assert.NotNull(keptIcon);
                 keptCentre = Read(keptIcon, 16, 16);
             }
         }));
@@ -167,14 +172,15 @@ public class WindowSmokeTests
         static void Run(string tool, string args)
         {
             using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true });
+            Assert.NotNull(p);
             p.WaitForExit(5000);
         }
         using var engine = WindowEngine(QualitySettings.Low);
         var seen = new List<bool>();
         var notified = new List<bool>();
         engine.Build(() => new GameObject("listener").AddComponent<FocusListener>().seen = notified);
-        System.Diagnostics.Process other = null;
-        Task mover = null;
+        System.Diagnostics.Process? other = null;
+        Task? mover = null;
         engine.AddSystem(new AtFrame(engine, f =>
         {
             seen.Add(engine.IsFocused);
@@ -211,17 +217,17 @@ public class WindowSmokeTests
 
     private sealed class FocusListener : Behaviour
     {
-        public List<bool> seen;
+        public List<bool> seen = new();
         protected internal override void OnApplicationFocus(bool focus) => seen.Add(focus);
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData(":987")]
-    public void WithNoDisplayTheWindowRunFailsWithoutBringingTheProcessDown(string display)
+    public void WithNoDisplayTheWindowRunFailsWithoutBringingTheProcessDown(string? display)
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
-        string saved = Environment.GetEnvironmentVariable("DISPLAY");
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", display);
         try
         {
@@ -240,7 +246,7 @@ public class WindowSmokeTests
     public void MeshesNothingDrawsAnyMoreLeaveTheCard()
     {
         using var engine = WindowEngine(QualitySettings.Low);
-        MeshRenderer keep = null, gone = null;
+        MeshRenderer? keep = null, gone = null;
         engine.Build(() =>
         {
             var cam = new GameObject("cam").AddComponent<Camera>();
@@ -254,6 +260,7 @@ public class WindowSmokeTests
         int before = -1, after = -1;
         engine.AddSystem(new AtFrame(engine, f =>
         {
+            Assert.NotNull(gone);
             if (f == 10) { before = renderer.UploadedMeshes; EngineObject.Destroy(gone.gameObject); }
             if (f == SceneRenderer.KeepUnusedFrames + 200) after = renderer.UploadedMeshes;
         }));
@@ -351,7 +358,9 @@ public class WindowSmokeTests
         {
             if (Time.frameCount != 2) return;
             var cam = GetComponent<Camera>();
+            Assert.NotNull(cam);
             cam.Render();
+            Assert.NotNull(cam.targetTexture);
             var img = Raylib_cs.Raylib.LoadImageFromTexture(cam.targetTexture.isCreated ? new Raylib_cs.Texture2D { Id = cam.targetTexture.textureId, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 } : default);
             center = Raylib_cs.Raylib.GetImageColor(img, 16, 16);
             corner = Raylib_cs.Raylib.GetImageColor(img, 0, 0);

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Data.Sqlite;
 using Rumbleyard.Platform.Storage;
 
@@ -234,7 +235,7 @@ public class SqliteStoreFileTests : IDisposable
 
     private string DbPath => folder.File("profile.db");
 
-    private SqliteKeyValueStore Open(string path = null) => new(path ?? DbPath, () => Clock);
+    private SqliteKeyValueStore Open(string? path = null) => new(path ?? DbPath, () => Clock);
 
     private static void WithConnection(string path, Action<SqliteConnection> act)
     {
@@ -271,6 +272,7 @@ public class SqliteStoreFileTests : IDisposable
         string crashed = folder.File("crashed.db");
         using (var s = Open())
         {
+            Assert.NotNull(s.Connection);
             using (var cmd = s.Connection.CreateCommand())
             {
                 cmd.CommandText = "PRAGMA cache_size=4"; // a tiny cache: changed pages reach the file before the commit
@@ -383,7 +385,7 @@ public class SqliteStoreFileTests : IDisposable
     [Fact]
     public void A_kept_copy_holds_the_store_as_it_was()
     {
-        string where;
+        string? where;
         using (var s = Open())
         {
             s.SetInt("goldCount", 123456);
@@ -391,6 +393,7 @@ public class SqliteStoreFileTests : IDisposable
             s.SetInt("goldCount", 0);
         }
         Assert.Equal(DbPath + ".before-first-start-20261223-125900", where);
+        Assert.NotNull(where);
         using var copy = Open(where);
         Assert.Equal(123456, copy.GetInt("goldCount"));
     }
@@ -405,6 +408,7 @@ public class SqliteStoreFileTests : IDisposable
         using var s = Open();
         Assert.Equal(DbPath + ".corrupt-20261223-125900-2", s.MovedAsidePath);
         Assert.Equal("junk one", File.ReadAllText(DbPath + ".corrupt-20261223-125900"));
+        Assert.NotNull(s.MovedAsidePath);
         Assert.Equal("junk two", File.ReadAllText(s.MovedAsidePath));
     }
 
@@ -450,6 +454,7 @@ public class SqliteStoreFileTests : IDisposable
 
     private static void QueryOnly(SqliteKeyValueStore s, bool on)
     {
+        Assert.NotNull(s.Connection);
         using var cmd = s.Connection.CreateCommand();
         cmd.CommandText = on ? "PRAGMA query_only=ON" : "PRAGMA query_only=OFF";
         cmd.ExecuteNonQuery();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform.UI;
 
@@ -38,8 +39,9 @@ public class ImageTests
     public void FillAmountStaysBetweenNothingAndFull(float set, float expected)
     {
         using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = true });
-        Image img = null;
+        Image? img = null;
         engine.Build(() => img = new GameObject("Fill").AddComponent<Image>());
+        Assert.NotNull(img);
         img.fillAmount = set;
         Assert.Equal(expected, img.fillAmount);
     }

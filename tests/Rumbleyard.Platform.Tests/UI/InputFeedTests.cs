@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform.UI;
 
@@ -51,7 +52,7 @@ public class InputFeedTests : UITestBase
             field = UIFactory.InputField(canvas.transform, "Name", new Vector2(500, 70));
             field.rectTransform().Place(Vector2.Zero, new Vector2(500, 70), new Vector2(300, 300));
         });
-        string ended = null;
+        string? ended = null;
         field.onEndEdit.AddListener(s => ended = s);
         sim.SimulatePointer(0, Screen(new Vector2(500, 335)));
         engine.Tick(1 / 60.0);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform.UI;
 
@@ -308,6 +309,8 @@ public class InputFieldTests : UITestBase
         Focus();
         events.TypeText("A NAME FAR TOO LONG FOR THIS LITTLE FIELD");
         var t = field.textComponent;
+        Assert.NotNull(t);
+        Assert.NotNull(t.rectTransform.parentRect);
         var area = t.rectTransform.parentRect.screenRect;
         float CaretOnScreen() { return t.rectTransform.screenRect.xMin + t.CaretX(field.caretPosition) * canvas.scaleFactor; }
         Assert.InRange(CaretOnScreen(), area.xMin, area.xMax + 0.01f);
