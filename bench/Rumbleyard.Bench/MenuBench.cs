@@ -9,7 +9,8 @@ using Rumbleyard.Platform.Desktop;
 /// Frame time of the front end's screens in a real window, drawn as fast as the machine allows: the boot
 /// screen, the main menu, the settings over it, or a store tab (its grid standing, not scrolled; the
 /// store bench scrolls). Options: --screen boot|menu|settings|store, --size WIDTHxHEIGHT, --quality L,
-/// --frames N, --warmup N, --without sky,smoothing,shadows,3d,ui (leaves those out of the picture, to see
+/// --frames N, --warmup N, --screenshot FILE (a picture of the screen after 2 s of game time instead
+/// of the timing), --without sky,smoothing,shadows,3d,ui (leaves those out of the picture, to see
 /// what each costs: the sky's gradient and clouds, the edge smoothing, the sun's shadows, the whole 3D
 /// view, the screen UI). With BENCH_SPLIT=1 it also prints the mean update, 3D, UI and present times,
 /// each phase waiting for the graphics driver to finish its work (so the software renderer's drawing
@@ -24,6 +25,7 @@ public static class MenuBench
         int frames = 600, warmup = 120, width = 1280, height = 720, quality = QualitySettings.Normal;
         string screen = "menu";
         string[] without = [];
+        string shot = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -31,6 +33,7 @@ public static class MenuBench
             if (args[i] == "--quality") quality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--screen") screen = args[i + 1];
             if (args[i] == "--without") without = args[i + 1].Split(',');
+            if (args[i] == "--screenshot") shot = Path.GetFullPath(args[i + 1]);
             if (args[i] == "--size" && !RenderingBench.TryParseSize(args[i + 1], out width, out height))
             {
                 Console.Error.WriteLine($"--size wants WIDTHxHEIGHT, for example 1920x1080, not '{args[i + 1]}'");
@@ -72,24 +75,31 @@ public static class MenuBench
             if (split) timer.AddTo(engine);
             var probe = new AllocationProbe(() => engine.Time.frameCount > warmup, _ => { });
             long startBytes = 0, endBytes = 0;
+            // the processor time of the whole process, the software renderer's threads included: less
+            // disturbed by the machine's load than the frame's length
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            TimeSpan startCpu = default, endCpu = default;
             var times = new List<double>(frames);
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard menu bench", Width = width, Height = height, Unpaced = true,
                 MaxFrames = frames + warmup,
+                ScreenshotPath = shot, ScreenshotAfter = 2,
                 FrameDone = t =>
                 {
                     long f = engine.Time.frameCount;
-                    if (f == warmup) startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    if (f == warmup) { startBytes = GC.GetAllocatedBytesForCurrentThread(); process.Refresh(); startCpu = process.TotalProcessorTime; }
                     if (f > warmup) { times.Add(t); endBytes = GC.GetAllocatedBytesForCurrentThread(); }
+                    if (f == warmup + frames) { process.Refresh(); endCpu = process.TotalProcessorTime; }
                 },
             });
+            if (shot != null) return File.Exists(shot) ? 0 : 1;
             if (times.Count == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000;
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{screen} at {width}x{height}, quality {quality}: {times.Count} frames after {warmup}, median {median:F2} ms, 99th percentile {p99:F2} ms, {(endBytes - startBytes) / (double)times.Count:F1} bytes allocated a frame"));
+                $"{screen} at {width}x{height}, quality {quality}: {times.Count} frames after {warmup}, median {median:F2} ms, 99th percentile {p99:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / times.Count:F1} ms a frame (all threads), {(endBytes - startBytes) / (double)times.Count:F1} bytes allocated a frame"));
             if (split) Console.WriteLine(timer.Report());
             return 0;
         }

@@ -44,17 +44,28 @@ public static class StoreBench
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
             var times = new List<double>();
+            // the processor time of the whole process, the software renderer's threads included
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            TimeSpan startCpu = default, endCpu = default;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
-                MaxFrames = 400 + frames, FrameDone = t => { if (driver.scrolling) times.Add(t); },
+                MaxFrames = 400 + frames,
+                FrameDone = t =>
+                {
+                    if (!driver.scrolling) return;
+                    process.Refresh();
+                    if (times.Count == 0) startCpu = process.TotalProcessorTime;
+                    else endCpu = process.TotalProcessorTime;
+                    times.Add(t);
+                },
             });
             Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {Driver.OpenAt} at 1280x720, quality {quality}");
             Console.WriteLine($"first row built after {driver.firstRowFrames} frames; whole grid with every picture after {driver.fullSeconds * 1000:F0} ms ({driver.fullFrames} frames)");
             if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads)"));
             return 0;
         }
         finally
