@@ -79,6 +79,9 @@ public sealed class UITexture
 }
 
 /// <summary>A rectangle of a texture (in pixels, y up from the bottom), with an optional 9-slice border.</summary>
+/// <summary>What the middle of a sprite holds: its own picture, plain white, or nothing.</summary>
+internal enum SpriteFill { Texture, Solid, Empty }
+
 public sealed class Sprite
 {
     public readonly UITexture texture;
@@ -87,6 +90,8 @@ public sealed class Sprite
     /// <summary>Border in pixels: left, bottom, right, top. Sliced images keep these edges unstretched.</summary>
     public readonly Vector4 border;
     public string name = "Sprite";
+    /// <summary>What lies inside the border (or, with none, the whole sprite), so drawing can skip reading the texture there.</summary>
+    internal SpriteFill fill;
 
     private Sprite(UITexture texture, Rect rect, Vector2 pivot, Vector4 border)
     {
@@ -128,7 +133,7 @@ public static class Sprites
     }
 
     /// <summary>A small white square; tinted by the image colour it makes flat colour panels.</summary>
-    public static Sprite White => Cached("White", () => Sprite.Create(Shape(4, 4, (_, _) => 1f)));
+    public static Sprite White => Cached("White", () => With(Sprite.Create(Shape(4, 4, (_, _) => 1f)), SpriteFill.Solid));
 
     /// <summary>A white rounded rectangle, 9-sliced so it stretches to any size with round corners of <paramref name="radius"/> pixels.</summary>
     public static Sprite RoundedRect(int radius = 16)
@@ -138,8 +143,14 @@ public static class Sprites
         {
             int size = radius * 2 + 4;
             var t = Shape(size, size, (x, y) => RoundedCoverage(x, y, size, size, radius));
-            return Sprite.Create(t, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
+            return With(Sprite.Create(t, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1)), SpriteFill.Solid);
         });
+    }
+
+    private static Sprite With(Sprite s, SpriteFill fill)
+    {
+        s.fill = fill;
+        return s;
     }
 
     /// <summary>A white rounded frame (only the outline, <paramref name="thickness"/> pixels), 9-sliced.</summary>
@@ -153,7 +164,7 @@ public static class Sprites
             var t = Shape(size, size, (x, y) =>
                 RoundedCoverage(x, y, size, size, radius) *
                 (1f - RoundedCoverage(x - thickness, y - thickness, size - 2 * thickness, size - 2 * thickness, Math.Max(1, radius - thickness))));
-            return Sprite.Create(t, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
+            return With(Sprite.Create(t, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1)), SpriteFill.Empty);
         });
     }
 

@@ -50,6 +50,7 @@ internal static class UIDraw
     internal static void Quad(in Matrix3x2 m, Rect r, Sprite? s, Rect uv, Color c)
     {
         if (r.width <= 0 || r.height <= 0) return;
+        if (s is not null && s.fill == SpriteFill.Solid && s.border == Vector4.Zero) s = null; // flat colour: the plain white texture
         uint tex = TextureId(s, out bool flip);
         if (tex == 0) return; // a render texture not drawn into yet
         var p0 = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
@@ -101,7 +102,12 @@ internal static class UIDraw
         Span<float> vs = stackalloc float[] { uv.yMin, vb, vt, uv.yMax };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                Quad(m, Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), s, Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), c);
+            {
+                var part = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
+                if (i != 1 || j != 1 || s.fill == SpriteFill.Texture) Quad(m, part, s, Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), c);
+                // the middle of a plain box is flat colour and that of a frame is empty: neither needs its texture read
+                else if (s.fill == SpriteFill.Solid) Quad(m, part, null, new Rect(0, 0, 1, 1), c);
+            }
     }
 
     /// <summary>A pie of the rectangle: <paramref name="amount"/> of a full turn from <paramref name="origin"/>.</summary>
