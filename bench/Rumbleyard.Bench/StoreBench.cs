@@ -47,12 +47,14 @@ public static class StoreBench
             // the processor time of the whole process, the software renderer's threads included
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan startCpu = default, endCpu = default;
+            double openingWorst = 0;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
                 MaxFrames = 400 + frames,
                 FrameDone = t =>
                 {
+                    if (driver.opened && !driver.scrolling) openingWorst = Math.Max(openingWorst, t);
                     if (!driver.scrolling) return;
                     process.Refresh();
                     if (times.Count == 0) startCpu = process.TotalProcessorTime;
@@ -61,7 +63,7 @@ public static class StoreBench
                 },
             });
             Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {Driver.OpenAt} at 1280x720, quality {quality}");
-            Console.WriteLine($"first row built after {driver.firstRowFrames} frames; whole grid with every picture after {driver.fullSeconds * 1000:F0} ms ({driver.fullFrames} frames)");
+            Console.WriteLine($"first row built after {driver.firstRowFrames} frames; whole grid with every picture after {driver.fullSeconds * 1000:F0} ms ({driver.fullFrames} frames, the longest {openingWorst * 1000:F0} ms)");
             if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
@@ -79,7 +81,7 @@ public static class StoreBench
         public const int OpenAt = 2;
         public int scrollFrames, itemCount, firstRowFrames = -1, fullFrames = -1;
         public double fullSeconds;
-        public bool scrolling, menuOnly;
+        public bool scrolling, menuOnly, opened;
         private int frame, openedFrame, scrolled;
         private double openedAt;
         private StorePanel store;
@@ -107,6 +109,7 @@ public static class StoreBench
                 store = menu.weapon1Panel.GetComponent<StorePanel>();
                 openedFrame = frame;
                 openedAt = Time.realtimeSinceStartup;
+                opened = true;
                 return;
             }
             if (store == null) return;
