@@ -23,8 +23,15 @@ public sealed class StoreContent : Behaviour
     public readonly List<int> sortListings0 = new(), sortListings1 = new(), sortListings2 = new(), sortListings3 = new();
     /// <summary>Holds the old buttons, hidden, while the new ones are built.</summary>
     public GameObject? temp;
-    /// <summary>Buttons made per frame: one grid row.</summary>
+    /// <summary>Buttons made per frame at least: one grid row.</summary>
     public int perFrame = 4;
+
+    /// <summary>
+    /// In a window, more rows follow in the same frame while building has taken less than this many
+    /// milliseconds of it, so a long list stands in a few frames without stalling one; headless runs,
+    /// whose clock is simulated, always make one row a frame.
+    /// </summary>
+    public double frameBudgetMs = 3;
 
     /// <summary>The buttons of the last build, in list order (tests and the keys read them).</summary>
     public readonly List<StoreItem> items = new();
@@ -109,8 +116,15 @@ public sealed class StoreContent : Behaviour
         if (isStore && store != null && store.storeItemTemplate != null && scrollRect != null && scrollRect.content != null)
         {
             int made = 0;
+            bool budgeted = !Application.isHeadless && frameBudgetMs > 0;
+            var gd = store.gameData.OrNull();
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            int pictures = 0;
             foreach (int i in Order())
             {
+                // the picture is taken here, inside the frame's budget, unless the warm-up took it already;
+                // pictures are drawn with the frame, so only a few are taken in each
+                if (StoreIcons.Ensure(gd, store.isSkinPanel, i)) pictures++;
                 var go = Instantiate(store.storeItemTemplate, scrollRect.content.transform);
                 var item = go.GetComponent<StoreItem>();
                 if (item != null)
@@ -120,7 +134,11 @@ public sealed class StoreContent : Behaviour
                     item.dataIndex = i;
                     items.Add(item);
                 }
-                if (++made % Math.Max(1, perFrame) == 0) yield return endOfFrame;
+                if (++made % Math.Max(1, perFrame) != 0) continue;
+                if (budgeted && pictures < StoreIcons.PerFrame && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < frameBudgetMs) continue;
+                yield return endOfFrame;
+                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                pictures = 0;
             }
         }
         if (temp != null)
