@@ -23,6 +23,9 @@ public abstract class Component : EngineObject
     internal virtual void InternalAwake() { }
     internal virtual void InternalDestroy() { }
 
+    /// <summary>Its tree is put aside for reuse: what a destroy would undo outside the component is undone.</summary>
+    internal virtual void Shelved() { }
+
     /// <summary>A copy of the component's fields, kept to put a reused tree back as it was built.</summary>
     internal Component CopyForReuse() => (Component)MemberwiseClone();
 }

@@ -9,9 +9,10 @@ namespace Rumbleyard.Platform;
 /// the tree it hangs in, switches it off and puts it aside; the template's next instantiation takes it back as
 /// the template built it: every object's local pose, scale, active flag, name, tag and layer, every behaviour's
 /// enabled flag, bodies at rest, the delayed destroys the build asked for, and the fields of the game's own
-/// behaviours, which then wake and start again as a fresh tree's would. A tree whose make-up changed while it
-/// was out (an object or a component added or removed, a child moved elsewhere) is destroyed for real. While it
-/// waits a tree reads as destroyed, so what still points at it reads it as gone.
+/// behaviours, which then wake and start again as a fresh tree's would; its colliders forget the collisions they
+/// were told to ignore, as a destroyed one's do. A tree whose make-up changed while it was out (an object or a
+/// component added or removed, a child moved out of it) is destroyed for real. While it waits a tree reads as
+/// destroyed, so what still points at it reads it as gone.
 /// </summary>
 internal sealed class TemplatePool
 {
@@ -19,7 +20,7 @@ internal sealed class TemplatePool
     {
         public GameObject go = null!;
         public Transform? parent;
-        public int children, firstPart, parts;
+        public int firstPart, parts;
         public Vector3 position, scale;
         public Quaternion rotation;
         public bool active;
@@ -33,8 +34,10 @@ internal sealed class TemplatePool
         public bool enabled;
         /// <summary>A copy of a game behaviour taken before it first woke, its fields as the template set them.</summary>
         public Behaviour? asBuilt;
-        /// <summary>The motion a body was given by the build.</summary>
-        public Vector3 velocity, angularVelocity;
+        /// <summary>What the build set on a body.</summary>
+        public Rigidbody.Settings body;
+        /// <summary>The contents of a game behaviour's read-only lists as built (its own fields cannot be set back, its lists can).</summary>
+        public object?[][]? lists;
     }
 
     internal sealed class Tree
@@ -44,6 +47,7 @@ internal sealed class TemplatePool
         public Node[] nodes = [];
         public Part[] parts = [];
         public (EngineObject obj, double delay)[] destroys = [];
+        public bool moved;
     }
 
     private readonly Engine engine;
@@ -63,6 +67,7 @@ internal sealed class TemplatePool
         var parts = new List<Part>();
         var tree = new Tree { template = template, root = root };
         Walk(root.transform, tree, nodes, parts);
+        nodes[0].parent = null; // the root goes wherever each instantiation puts it
         tree.nodes = nodes.ToArray();
         tree.parts = parts.ToArray();
         tree.destroys = engine.BuildDestroys(tree, destroysFrom);
@@ -81,7 +86,7 @@ internal sealed class TemplatePool
         go.reusedIn = tree;
         var node = new Node
         {
-            go = go, parent = t.parent, children = t.children.Count, firstPart = parts.Count, parts = go.components.Count,
+            go = go, parent = t.parent, firstPart = parts.Count, parts = go.components.Count,
             position = t.localPosition, rotation = t.localRotation, scale = t.localScale,
             active = go.activeSelf, name = go.name, tag = go.tag, layer = go.layer,
         };
@@ -90,7 +95,8 @@ internal sealed class TemplatePool
         {
             var b = c as Behaviour;
             var part = new Part { component = c, enabled = b is null || b.enabled, asBuilt = b is not null && IsGames(b) ? (Behaviour)b.CopyForReuse() : null };
-            if (c is Rigidbody rb) (part.velocity, part.angularVelocity) = rb.TakeStoredState();
+            if (c is Rigidbody rb) part.body = rb.AsBuilt();
+            if (part.asBuilt is not null) part.lists = ListsOf(b!);
             parts.Add(part);
         }
         foreach (var child in t.children) Walk(child, tree, nodes, parts);
@@ -113,8 +119,12 @@ internal sealed class TemplatePool
         engine.RemoveRoot(root);
         engine.ForgetDestroys(tree);
         foreach (var n in tree.nodes) n.go.destroyed = true;
-        foreach (var p in tree.parts) p.component.destroyed = true;
-        if (!shelves.TryGetValue(tree.template, out var q)) shelves[tree.template] = q = new Queue<Tree>();
+        foreach (var p in tree.parts)
+        {
+            p.component.Shelved();
+            p.component.destroyed = true;
+        }
+        if (!shelves.TryGetValue(tree.template, out var q)) shelves[tree.template] = q = new Queue<Tree>(8);
         q.Enqueue(tree);
         return true;
     }
@@ -125,8 +135,23 @@ internal sealed class TemplatePool
         if (!shelves.TryGetValue(template, out var q) || !q.TryDequeue(out var tree)) return null;
         foreach (var n in tree.nodes)
         {
+            n.go.destroyed = false;
+            if (n.parent is not null && !ReferenceEquals(n.go.transform.parent, n.parent)) tree.moved = true;
+        }
+        if (tree.moved)
+        {
+            // children moved within the tree go back under their own parents, in the order they were built
+            foreach (var n in tree.nodes)
+            {
+                if (n.parent is null) continue;
+                n.go.transform.SetParent(n.parent, false);
+                n.go.transform.SetAsLastSibling();
+            }
+            tree.moved = false;
+        }
+        foreach (var n in tree.nodes)
+        {
             var go = n.go;
-            go.destroyed = false;
             var t = go.transform;
             if (n.parent is not null)
             {
@@ -148,12 +173,20 @@ internal sealed class TemplatePool
             b.SetEnabledQuietly(p.enabled);
             if (p.asBuilt is { } built)
             {
-                CopierFor(b.GetType())(built, b);
+                var kind = KindOf(b.GetType());
+                kind.copy(built, b);
+                for (int i = 0; i < kind.lists.Length; i++)
+                {
+                    var list = kind.lists[i](b);
+                    if (list is null) continue;
+                    list.Clear();
+                    foreach (var item in p.lists![i]) list.Add(item);
+                }
                 b.awoken = false;
                 b.started = false;
                 b.startPending = false;
             }
-            if (b is Rigidbody rb) rb.StoreState(p.velocity, p.angularVelocity);
+            if (b is Rigidbody rb) rb.Restore(p.body);
         }
         engine.RestoreDestroys(tree.destroys);
         return tree.root;
@@ -181,7 +214,11 @@ internal sealed class TemplatePool
             if (ReferenceEquals(n.go.reusedIn, tree)) n.go.reusedIn = null;
     }
 
-    /// <summary>The tree is still made of what was built: the same objects under the same parents, the same components.</summary>
+    /// <summary>
+    /// The tree is still made of what was built: the same objects, each under one of them (a child moved within
+    /// the tree goes back under its own parent when the tree is taken again) and none of anything else's, with
+    /// the same components.
+    /// </summary>
     private static bool Intact(Tree tree)
     {
         foreach (var n in tree.nodes)
@@ -189,8 +226,10 @@ internal sealed class TemplatePool
             var go = n.go;
             if (go.destroyed || !ReferenceEquals(go.reusedIn, tree)) return false;
             var t = go.transform;
-            if (n.parent is not null && !ReferenceEquals(t.parent, n.parent)) return false;
-            if (t.children.Count != n.children || go.components.Count != n.parts) return false;
+            if (n.parent is not null && (t.parent is not { } p || !ReferenceEquals(p.gameObject.reusedIn, tree))) return false;
+            foreach (var child in t.children)
+                if (!ReferenceEquals(child.gameObject.reusedIn, tree)) return false;
+            if (go.components.Count != n.parts) return false;
             for (int i = 0; i < n.parts; i++)
             {
                 var c = go.components[i];
@@ -200,25 +239,58 @@ internal sealed class TemplatePool
         return true;
     }
 
-    // one compiled copy of the fields each game behaviour type declares, so that putting a tree back makes nothing
-    private static readonly Dictionary<Type, Action<object, object>> copiers = new();
-
-    private static Action<object, object> CopierFor(Type type)
+    private sealed class Kind
     {
-        lock (copiers)
+        public Action<object, object> copy = null!;
+        public Func<object, System.Collections.IList?>[] lists = [];
+    }
+
+    // one compiled copy of the fields each game behaviour type declares (and a reader of each of its read-only
+    // lists), so that putting a tree back makes nothing
+    private static readonly Dictionary<Type, Kind> kinds = new();
+
+    private static object?[][] ListsOf(Behaviour b)
+    {
+        var readers = KindOf(b.GetType()).lists;
+        var lists = new object?[readers.Length][];
+        for (int i = 0; i < readers.Length; i++)
         {
-            if (copiers.TryGetValue(type, out var known)) return known;
+            var list = readers[i](b);
+            lists[i] = new object?[list?.Count ?? 0];
+            list?.CopyTo(lists[i], 0);
+        }
+        return lists;
+    }
+
+    private static Kind KindOf(Type type)
+    {
+        lock (kinds)
+        {
+            if (kinds.TryGetValue(type, out var known)) return known;
             var from = Expression.Parameter(typeof(object), "from");
             var to = Expression.Parameter(typeof(object), "to");
             var source = Expression.Variable(type, "source");
             var target = Expression.Variable(type, "target");
             var body = new List<Expression> { Expression.Assign(source, Expression.Convert(from, type)), Expression.Assign(target, Expression.Convert(to, type)) };
+            var lists = new List<Func<object, System.Collections.IList?>>();
             for (var t = type; t is not null && t.Assembly != typeof(Behaviour).Assembly; t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
                     if (!f.IsInitOnly) body.Add(Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)));
-            var copy = Expression.Lambda<Action<object, object>>(Expression.Block([source, target], body), from, to).Compile();
-            copiers[type] = copy;
-            return copy;
+                    else if (typeof(System.Collections.IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray)
+                    {
+                        var o = Expression.Parameter(typeof(object), "o");
+                        var read = Expression.Convert(Expression.Field(Expression.Convert(o, type), f), typeof(System.Collections.IList));
+                        lists.Add(Expression.Lambda<Func<object, System.Collections.IList?>>(read, o).Compile());
+                    }
+                }
+            var kind = new Kind
+            {
+                copy = Expression.Lambda<Action<object, object>>(Expression.Block([source, target], body), from, to).Compile(),
+                lists = lists.ToArray(),
+            };
+            kinds[type] = kind;
+            return kind;
         }
     }
 }

@@ -103,6 +103,8 @@ public abstract class Collider : Behaviour
         world?.ForgetCollider(this);
     }
 
+    internal override void Shelved() => world?.ForgetCollider(this);
+
     internal List<int>? ignoredWith;
 
     internal Vector3 WorldScale => Vector3.Abs(transform.lossyScale);

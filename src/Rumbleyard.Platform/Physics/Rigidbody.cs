@@ -372,6 +372,26 @@ public sealed class Rigidbody : Behaviour
 
     internal (Vector3 v, Vector3 w) TakeStoredState() => (storedVelocity, storedAngularVelocity);
 
+    /// <summary>What a build set on a body, with the motion it was given, kept to put a reused tree back as built.</summary>
+    internal readonly record struct Settings(
+        float mass, float drag, float angularDrag, bool gravity, bool kinematic, RigidbodyConstraints constraints,
+        Vector3 com, bool comSet, bool sleepingDisabled, float maxAngular, float maxLinear, bool detect,
+        RigidbodyInterpolation interpolation, CollisionDetectionMode detection, Vector3 velocity, Vector3 angular);
+
+    internal Settings AsBuilt() => new(massValue, dragValue, angularDragValue, useGravityValue, kinematicValue, constraintsValue,
+        comValue, comSet, sleepingDisabledValue, maxAngularVelocityValue, maxLinearVelocityValue, detectCollisions,
+        interpolation, collisionDetectionMode, storedVelocity, storedAngularVelocity);
+
+    /// <summary>Puts back what the build set; only while the body is out of the simulation (its tree switched off).</summary>
+    internal void Restore(in Settings s)
+    {
+        (massValue, dragValue, angularDragValue, useGravityValue, kinematicValue, constraintsValue) = (s.mass, s.drag, s.angularDrag, s.gravity, s.kinematic, s.constraints);
+        (comValue, comSet, sleepingDisabledValue, maxAngularVelocityValue, maxLinearVelocityValue, detectCollisions) = (s.com, s.comSet, s.sleepingDisabled, s.maxAngular, s.maxLinear, s.detect);
+        (interpolation, collisionDetectionMode, storedVelocity, storedAngularVelocity) = (s.interpolation, s.detection, s.velocity, s.angular);
+        hasPending = moveRequested = rotateRequested = sleepRequested = false;
+        pendingVelocity = pendingAngular = Vector3.Zero;
+    }
+
     protected internal override void OnEnable()
     {
         PhysicsWorld.For(gameObject.engine).AddBody(this);

@@ -70,9 +70,12 @@ public partial class RagdollPlayer
 
         if (weaponRight || weaponLeft)
         {
+            // let go of the weapons at once: a dropped one may soon be in another fighter's hand
             if (weaponRight) Destroy(weaponRight);
+            weaponRight = null;
             yield return WaitForEndOfFrame.Instance;
             if (weaponLeft) Destroy(weaponLeft);
+            weaponLeft = null;
             yield return WaitForEndOfFrame.Instance;
         }
 
@@ -82,7 +85,7 @@ public partial class RagdollPlayer
 
         if (weaponMainInfo != null && fistR != null)
         {
-            weaponRight = WeaponObjects.Build(selectedWeapon, fistR.transform.position, fistR.transform.rotation);
+            weaponRight = WeaponObjects.Spawn(selectedWeapon, fistR.transform.position, fistR.transform.rotation);
             Equip(weaponRight, fistR);
             yield return handSettle;
             if (weaponMainInfo.secondaryWeapon != null && fistL != null)

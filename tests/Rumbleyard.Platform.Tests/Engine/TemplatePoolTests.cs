@@ -10,6 +10,7 @@ internal sealed class Keeper : Behaviour
     public int changedWhileAlive;
     public Vector3 heading;
     public List<string> journal;
+    public readonly List<int> seen = new();
 
     protected internal override void Start() => journal?.Add($"Start {setByBuild} {changedWhileAlive}");
     protected internal override void OnDestroy() => journal?.Add("OnDestroy");
@@ -30,6 +31,7 @@ public class TemplatePoolTests : IDisposable
         var root = new GameObject("thing") { tag = "Thing", layer = 3 };
         var k = root.AddComponent<Keeper>();
         k.setByBuild = 7;
+        k.seen.Add(1);
         k.journal = log ? journal : null;
         if (body)
         {
@@ -39,6 +41,7 @@ public class TemplatePoolTests : IDisposable
         var child = new GameObject("light", root.transform);
         child.transform.localPosition = new Vector3(0, 2, 0);
         child.SetActive(false);
+        new GameObject("bulb", child.transform);
         if (lifetime > 0) EngineObject.Destroy(root, lifetime);
         return root;
     }) { Reuse = true };
@@ -62,6 +65,8 @@ public class TemplatePoolTests : IDisposable
         child.localPosition = new Vector3(9, 9, 9);
         go.transform.localScale = new Vector3(3, 3, 3);
         go.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 20);
+        go.GetComponent<Rigidbody>().useGravity = true;
+        k.seen.Add(2);
         Tick();
         EngineObject.Destroy(go);
         Tick();
@@ -75,6 +80,8 @@ public class TemplatePoolTests : IDisposable
         Assert.Equal(1, builds);
         Assert.Equal(0, engine.ReusableWaiting(template));
         Assert.Equal((7, 0, Vector3.Zero), (k.setByBuild, k.changedWhileAlive, k.heading));
+        Assert.Equal(new[] { 1 }, k.seen);
+        Assert.False(again.GetComponent<Rigidbody>().useGravity);
         Assert.Equal(("Thing", 3), (again.tag, again.layer));
         Assert.False(child.gameObject.activeSelf);
         Assert.Equal(new Vector3(0, 2, 0), child.localPosition);
@@ -100,6 +107,30 @@ public class TemplatePoolTests : IDisposable
         Assert.True(again != null);
         Tick(10);
         Assert.Equal(1, engine.ReusableWaiting(template));
+    }
+
+    [Fact]
+    public void A_child_moved_within_the_tree_goes_back_and_ignored_collisions_are_forgotten()
+    {
+        var template = Reused();
+        var go = engine.Instantiate(template);
+        var other = new GameObject("other");
+        var otherBox = other.AddComponent<BoxCollider>();
+        Tick();
+        var light = go.transform.GetChild(0);
+        var bulb = light.GetChild(0);
+        bulb.SetParent(go.transform);
+        light.SetAsLastSibling();
+        Physics.IgnoreCollision(go.GetComponent<BoxCollider>(), otherBox);
+        EngineObject.Destroy(go);
+        Tick();
+        Assert.Equal(1, engine.ReusableWaiting(template));
+        Assert.False(Physics.GetIgnoreCollision(go.GetComponent<BoxCollider>(), otherBox));
+        var again = engine.Instantiate(template);
+        Assert.Same(go, again);
+        Assert.Equal(1, again.transform.childCount);
+        Assert.Same(light, again.transform.GetChild(0));
+        Assert.Same(light, bulb.parent);
     }
 
     [Fact]

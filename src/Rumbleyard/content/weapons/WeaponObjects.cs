@@ -58,7 +58,26 @@ public static class WeaponObjects
     }
 
     /// <summary>The template of the left-hand half of a pair (gloves, knuckles).</summary>
-    public static Template Secondary(GameObject item) => new(item.name + " (left)", () => Build(item, Vector3.Zero, Quaternion.Identity, left: true));
+    public static Template Secondary(GameObject item) => new(item.name + " (left)", () => Build(item, Vector3.Zero, Quaternion.Identity, left: true)) { Reuse = true };
+
+    /// <summary>
+    /// The weapon of a catalogue entry for a fighter's hand at a weapon change: a weapon dropped at an earlier
+    /// change is taken up again as new rather than built anew. Null for bare fists.
+    /// </summary>
+    public static GameObject Spawn(GameObject item, Vector3 position, Quaternion rotation)
+    {
+        if (!item || item.name == "None") return null;
+        var held = Engine.Current.GetOrAddSystem(static () => new HeldWeapons());
+        if (!held.templates.TryGetValue(item, out var template))
+            held.templates[item] = template = new Template(item.name, () => Build(item, Vector3.Zero, Quaternion.Identity)) { Reuse = true };
+        return EngineObject.Instantiate(template, position, rotation);
+    }
+
+    /// <summary>One template for each catalogue weapon a fighter of this engine took in hand.</summary>
+    private sealed class HeldWeapons
+    {
+        public readonly Dictionary<GameObject, Template> templates = new();
+    }
 
     private static void AddPart(Transform under, LookPart lp, float mirrorX)
     {
