@@ -31,7 +31,28 @@ public static class ArenaReport
     public static void Hazard(string hazard, RagdollPlayer rp)
     {
         if (MatchReport.Current == null || rp == null) return;
-        MatchReport.Note("hazard", hazard + " on " + rp.gameObject.name);
+        var at = rp.transform.position;
+        MatchReport.Note("hazard", hazard + " on " + rp.gameObject.name + " at " + F(at.X) + "," + F(at.Y) + "," + F(at.Z));
+    }
+
+    /// <summary>
+    /// Whether the report saw a fighter struck by another (a hit) or thrown by a hazard (a blast, a pad, a bolt) in the
+    /// last <paramref name="seconds"/>: a fighter that lands in the water so soon after was thrown in, not walked in.
+    /// </summary>
+    public static bool ThrownLately(RagdollPlayer rp, double seconds)
+    {
+        var r = MatchReport.Current;
+        if (r == null || rp == null) return false;
+        var events = r.Events;
+        double since = Engine.Current.Time.timeAsDouble - seconds;
+        string struck = " hit " + rp.username + " for ", thrown = " on " + rp.gameObject.name + " at ";
+        for (int i = events.Count - 1; i >= 0 && events[i].time >= since; i--)
+        {
+            var e = events[i];
+            if (e.kind == "hit" && e.detail.Contains(struck, StringComparison.Ordinal)) return true;
+            if (e.kind == "hazard" && !e.detail.StartsWith("water", StringComparison.Ordinal) && e.detail.Contains(thrown, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>A fighter took a pick-up.</summary>

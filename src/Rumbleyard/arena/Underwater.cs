@@ -36,8 +36,8 @@ public sealed class Underwater : Behaviour
         rp.hitPosition = rp.col != null ? rp.col.bounds.ClosestPoint(other.transform.position) : rp.transform.position;
         rp.isHit = true;
         rp.isCritical = true;
-        // the report tells a fighter thrown in (hit a moment ago, knocked out, trapped) from one that walked or jumped in
-        bool thrown = rp.attackedBy != null || rp.isSleeping || rp.isBubbled || rp.isFrozen;
+        // the report tells a fighter thrown in (hit or thrown in the last 3 s, knocked out, trapped) from one that walked or jumped in
+        bool thrown = rp.attackedBy != null || rp.isSleeping || rp.isBubbled || rp.isFrozen || ArenaReport.ThrownLately(rp, 3);
         ArenaReport.Hazard(thrown ? "water" : "water, walked in", rp);
     }
 }

@@ -127,6 +127,31 @@ public class ArenaContentTests
     }
 
     [Theory, MemberData(nameof(Stages))]
+    public void The_opening_view_over_any_spawn_point_holds_a_fighter_on_every_other_one(int stage)
+    {
+        using var w = new AllVariants(stage);
+        // the orbit camera's first view at its default distance, in the match camera's 55° by a 16:9 window
+        float up = MathF.Tan(55f / 2f * Mathx.Deg2Rad) * 0.95f, across = up * 16f / 9f;
+        foreach (var s in w.spawners)
+        {
+            Vector3 head = OrbitMath.HeadPoint(s.transform.position);
+            Vector3 eye = OrbitMath.OrbitPosition(head, -45f, 15f, 11f);
+            var look = Quaternion.Inverse(Mathx.LookRotation(head - eye, Vector3.UnitY));
+            foreach (var other in w.spawners)
+            {
+                if (other == s) continue;
+                Vector3 root = other.transform.position, feet = root - new Vector3(0f, PlayerSpawner.Lift - 0.2f, 0f);
+                foreach (var point in new[] { feet, OrbitMath.HeadPoint(root) })
+                {
+                    var v = Vector3.Transform(point - eye, look);
+                    Assert.True(v.Z > 0f && MathF.Abs(v.X / v.Z) <= across && MathF.Abs(v.Y / v.Z) <= up,
+                        $"from over {s.name} the view misses {other.name} at {point} (seen at {v.X / v.Z:0.00}, {v.Y / v.Z:0.00} of {across:0.00}, {up:0.00})");
+                }
+            }
+        }
+    }
+
+    [Theory, MemberData(nameof(Stages))]
     public void Every_ground_and_prop_set_differs_in_what_it_sets_out_and_where(int stage)
     {
         using var w = new AllVariants(stage);

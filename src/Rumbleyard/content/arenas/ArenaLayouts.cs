@@ -6,8 +6,8 @@ namespace Rumbleyard.Content.Arenas;
 /// <summary>
 /// The fixed part of each arena: its floor and scenery, its spawn points, its drop areas and the spots where
 /// the ground variants and prop sets put their features. The match camera looks in from the +x, -z corner,
-/// so the spawn points sit on that side with nothing tall between them and the camera, and the features stand
-/// on the far side, well clear of every spawn point.
+/// so the spawn points sit bunched on that side with nothing tall between them and the camera (the opening view
+/// over any one of them holds all the others), and the features stand on the far side, well clear of them.
 /// </summary>
 internal sealed class ArenaLayout
 {
@@ -25,15 +25,19 @@ internal static class ArenaLayouts
 
     private static readonly ArenaLayout[] All = [Docks(), Ruins(), Cinder(), Rink()];
 
-    /// <summary>Eight points on an arc of radius 7.5 round the side the camera looks in from.</summary>
-    private static Vector3[] SpawnArc()
+    /// <summary>
+    /// Eight points in three rows across the opening camera's line of sight, around (<paramref name="x"/>, <paramref name="z"/>): the
+    /// camera looks in from the +x, -z corner over whichever point the player starts at, and from every one of them
+    /// it sees all the others (rows 2.1 apart in depth, points 2.4 apart across).
+    /// </summary>
+    private static Vector3[] SpawnRows(float x, float z)
     {
-        var list = new Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            float a = (-45f + (i - 3.5f) * 22f) * Mathx.Deg2Rad;
-            list[i] = new Vector3(MathF.Cos(a) * 7.5f, 0f, MathF.Sin(a) * 7.5f);
-        }
+        (float depth, float across)[] rows = [(0f, -2.4f), (0f, 0f), (0f, 2.4f), (2.1f, -3.6f), (2.1f, -1.2f), (2.1f, 1.2f), (2.1f, 3.6f), (4.2f, 0f)];
+        // into the arena along the camera's line of sight, and across it
+        var ahead = Vector3.Normalize(new Vector3(-1f, 0f, 1f));
+        var side = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        var list = new Vector3[rows.Length];
+        for (int i = 0; i < rows.Length; i++) list[i] = new Vector3(x, 0f, z) + ahead * rows[i].depth + side * rows[i].across;
         return list;
     }
 
@@ -76,7 +80,7 @@ internal static class ArenaLayouts
             for (int i = 0; i < 4; i++)
                 k.Block(t, "bollard", new(i < 2 ? -12.3f : 12.3f, 0.5f, i % 2 == 0 ? -4 : 4), new(0.7f, 1f, 0.7f), k.edge);
         },
-        spawns = SpawnArc(),
+        spawns = SpawnRows(7f, -7f),
         drops = Grid(5.5f, 5f),
         spots = BackSpots(9.8f, 9.8f, 5f),
     };
@@ -97,7 +101,12 @@ internal static class ArenaLayouts
                 k.Block(t, "pillar", new(MathF.Cos(a) * 12.3f, h / 2f, MathF.Sin(a) * 10.6f), new(1.1f, h, 1.1f), k.edge);
             }
         },
-        spawns = SpawnArc(),
+        // round the terrace's corner on the camera's side, 3 m clear of the terrace so that no spawn drops onto its edge
+        spawns =
+        [
+            new(7f, 0, -8.4f), new(9.1f, 0, -6.9f), new(6.7f, 0, -6f), new(9.1f, 0, -4.5f),
+            new(4.6f, 0, -7.2f), new(6.7f, 0, -3.6f), new(8.5f, 0, -2.1f), new(10.9f, 0, -3f),
+        ],
         drops = Grid(5.5f, 5f),
         spots = BackSpots(9.8f, 8.2f, 7f),
     };
@@ -107,19 +116,21 @@ internal static class ArenaLayouts
         name = "Cinder Pit",
         floor = (k, t) =>
         {
-            k.Block(t, "slab N", new(0, -0.5f, 8.5f), new(24, 1, 7), k.ground);
-            k.Block(t, "slab S", new(0, -0.5f, -8.5f), new(24, 1, 7), k.ground);
-            k.Block(t, "slab E", new(8.5f, -0.5f, 0), new(7, 1, 10), k.ground);
-            k.Block(t, "slab W", new(-8.5f, -0.5f, 0), new(7, 1, 10), k.ground);
+            // a ring of slabs 8 wide round a lava pit 8 across
+            k.Block(t, "slab N", new(0, -0.5f, 8f), new(24, 1, 8), k.ground);
+            k.Block(t, "slab S", new(0, -0.5f, -8f), new(24, 1, 8), k.ground);
+            k.Block(t, "slab E", new(8f, -0.5f, 0), new(8, 1, 8), k.ground);
+            k.Block(t, "slab W", new(-8f, -0.5f, 0), new(8, 1, 8), k.ground);
             k.Block(t, "rock", new(-10.2f, 0.7f, 10.2f), new(2.2f, 1.4f, 2.2f), k.edge, Mathx.Euler(0, 20, 0));
             k.Block(t, "rock", new(-10.6f, 0.5f, -2.5f), new(1.6f, 1f, 2.4f), k.edge, Mathx.Euler(0, -35, 0));
             k.Block(t, "ember", new(10.6f, 0.3f, 10.6f), new(1.2f, 0.6f, 1.2f), k.accent);
         },
-        // on the ring of slabs, halfway between the lava pit and the outer edge
+        // bunched on the ring round the corner the camera looks in from, each 3 m clear of the pit and the outer edge,
+        // so that whichever the player starts at, the opening view holds the others
         spawns =
         [
-            new(8.5f, 0, -8.5f), new(4.5f, 0, -8.5f), new(0.5f, 0, -8.5f), new(-3.5f, 0, -8.5f),
-            new(-7.5f, 0, -8.5f), new(8.5f, 0, -4.5f), new(8.5f, 0, -0.5f), new(8.5f, 0, 3.5f),
+            new(4f, 0, -7.2f), new(2.2f, 0, -8.7f), new(5.5f, 0, -9f), new(6.4f, 0, -6.6f),
+            new(7.9f, 0, -8.4f), new(8.8f, 0, -6f), new(7.3f, 0, -4.2f), new(8.8f, 0, -2.4f),
         ],
         drops = Grid(5.5f, 6f),
         spots =
@@ -138,9 +149,9 @@ internal static class ArenaLayouts
             k.Block(t, "bank N", new(0, 0.35f, 10.2f), new(18, 0.7f, 1.4f), k.accent);
             k.Block(t, "bank W", new(-14.2f, 0.35f, 2f), new(1.4f, 0.7f, 12), k.accent);
             k.Block(t, "snow mound", new(-13, 0.6f, -5), new(2.5f, 1.2f, 3.5f), k.edge);
-            k.Block(t, "snow mound", new(12.5f, 0.6f, 0), new(3, 1.2f, 4), k.edge);
+            k.Block(t, "snow mound", new(12.5f, 0.6f, 4.5f), new(3, 1.2f, 4), k.edge);
         },
-        spawns = SpawnArc(),
+        spawns = SpawnRows(8f, -6f),
         drops = Grid(6f, 4.5f),
         spots = BackSpots(11f, 7.3f, 5f),
     };
