@@ -6,8 +6,9 @@ namespace Rumbleyard.Content.Arenas;
 /// <summary>
 /// The fixed part of each arena: its floor and scenery, its spawn points, its drop areas and the spots where
 /// the ground variants and prop sets put their features. The match camera looks in from the +x, -z corner,
-/// so the spawn points sit bunched on that side with nothing tall between them and the camera (the opening view
-/// over any one of them holds all the others), and the features stand on the far side, well clear of them.
+/// so the spawn points sit on that side with nothing tall between them and the camera (in Cinder Pit and Frosty
+/// Rink bunched so that the opening view over any one of them holds all the others), and the features stand on
+/// the far side, well clear of them.
 /// </summary>
 internal sealed class ArenaLayout
 {
@@ -24,6 +25,18 @@ internal static class ArenaLayouts
     public static ArenaLayout For(int index) => All[((index % All.Length) + All.Length) % All.Length];
 
     private static readonly ArenaLayout[] All = [Docks(), Ruins(), Cinder(), Rink()];
+
+    /// <summary>Eight points on an arc of radius 7.5 round the side the camera looks in from.</summary>
+    private static Vector3[] SpawnArc()
+    {
+        var list = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float a = (-45f + (i - 3.5f) * 22f) * Mathx.Deg2Rad;
+            list[i] = new Vector3(MathF.Cos(a) * 7.5f, 0f, MathF.Sin(a) * 7.5f);
+        }
+        return list;
+    }
 
     /// <summary>
     /// Eight points in three rows across the opening camera's line of sight, around (<paramref name="x"/>, <paramref name="z"/>): the
@@ -80,7 +93,7 @@ internal static class ArenaLayouts
             for (int i = 0; i < 4; i++)
                 k.Block(t, "bollard", new(i < 2 ? -12.3f : 12.3f, 0.5f, i % 2 == 0 ? -4 : 4), new(0.7f, 1f, 0.7f), k.edge);
         },
-        spawns = SpawnRows(7f, -7f),
+        spawns = SpawnArc(),
         drops = Grid(5.5f, 5f),
         spots = BackSpots(9.8f, 9.8f, 5f),
     };
@@ -101,12 +114,7 @@ internal static class ArenaLayouts
                 k.Block(t, "pillar", new(MathF.Cos(a) * 12.3f, h / 2f, MathF.Sin(a) * 10.6f), new(1.1f, h, 1.1f), k.edge);
             }
         },
-        // round the terrace's corner on the camera's side, 3 m clear of the terrace so that no spawn drops onto its edge
-        spawns =
-        [
-            new(7f, 0, -8.4f), new(9.1f, 0, -6.9f), new(6.7f, 0, -6f), new(9.1f, 0, -4.5f),
-            new(4.6f, 0, -7.2f), new(6.7f, 0, -3.6f), new(8.5f, 0, -2.1f), new(10.9f, 0, -3f),
-        ],
+        spawns = SpawnArc(),
         drops = Grid(5.5f, 5f),
         spots = BackSpots(9.8f, 8.2f, 7f),
     };
