@@ -180,6 +180,22 @@ internal sealed partial class PhysicsWorld
     /// <summary>How far a body moved in the last step (nothing for scenery).</summary>
     private static JVector Moved(RigidBody b) => b.Tag is Rigidbody rb && rb.body is not null ? b.Position - rb.lastGoodPos : JVector.Zero;
 
+    /// <summary>
+    /// Whether a box lying square to the axes wholly holds a shape's bounds (then they overlap without a closer
+    /// look): the water and the spawn and drop volumes are such boxes, and what stands in them mostly lies inside.
+    /// </summary>
+    private static bool InsideSquareBox(RigidBodyShape box, in JBoundingBox bounds)
+    {
+        if (box is not TransformedShape { OriginalShape: BoxShape inner }) return false;
+        var b = box.WorldBoundingBox;
+        // its bounds are the box itself only while it lies square
+        var e = b.Max - b.Min - inner.Size;
+        const float Square = 1e-4f;
+        if (MathF.Abs(e.X) > Square || MathF.Abs(e.Y) > Square || MathF.Abs(e.Z) > Square) return false;
+        return b.Min.X <= bounds.Min.X && b.Min.Y <= bounds.Min.Y && b.Min.Z <= bounds.Min.Z
+            && b.Max.X >= bounds.Max.X && b.Max.Y >= bounds.Max.Y && b.Max.Z >= bounds.Max.Z;
+    }
+
     private static float MinExtent(in JBoundingBox box)
     {
         var e = box.Max - box.Min;
@@ -261,7 +277,7 @@ internal sealed partial class PhysicsWorld
     private static bool Touches(RigidBodyShape ts, RigidBodyShape os, RigidBody ba, RigidBody bb, in JVector dA)
     {
         var pa = ba.Position; var pb = bb.Position;
-        if (NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, pa, pb)) return true;
+        if (InsideSquareBox(ts, os.WorldBoundingBox) || NarrowPhase.Overlap(ts, os, ba.Orientation, bb.Orientation, pa, pb)) return true;
         var dB = Moved(bb);
         var rel = dA - dB;
         float len = rel.Length();

@@ -87,6 +87,25 @@ public class EventTests
         Assert.Equal(5f, ball.velocity.X, 3);      // nor pushes
     }
 
+    [Theory]
+    [InlineData(0f, 0.25f, true)]      // held whole by a square box
+    [InlineData(0f, 1.05f, true)]      // poking out of a square box's side
+    [InlineData(0f, 1.6f, false)]      // beside a square box
+    [InlineData(45f, 0.25f, true)]     // held whole by a turned box
+    [InlineData(45f, 1.2f, false)]     // in the corner of a turned box's bounds, outside the box
+    public void A_body_is_in_a_trigger_box_only_where_the_box_itself_is(float turn, float offset, bool inside)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var zone = Zone(f, new Vector3(0, 5, 0), new Vector3(2, 2, 2));
+        zone.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        var ball = f.Ball(new Vector3(offset, 5, offset * (turn == 0 ? 0 : 1)), 0.1f, name: "ball");
+        ball.useGravity = false;
+        Record(f, zone, log);
+        f.Steps(3);
+        Assert.Equal(inside, Count(log, "zone tenter ball") == 1);
+    }
+
     [Fact]
     public void An_object_destroyed_inside_a_trigger_leaves_it_once_and_hears_nothing_more()
     {
