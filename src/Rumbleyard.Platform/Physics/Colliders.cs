@@ -105,7 +105,7 @@ public abstract class Collider : Behaviour
 
     internal override void Shelved() => world?.ForgetCollider(this);
 
-    internal List<int>? ignoredWith;
+    internal List<Collider>? ignoredWith;  // the colliders it is kept from touching (each lists the other)
 
     internal Vector3 WorldScale => Vector3.Abs(transform.lossyScale);
 }

@@ -172,26 +172,47 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (ignore)
         {
             if (!ignoredColliders.Add(key)) return;
-            (a.ignoredWith ??= new List<int>(4)).Add(b.id);
-            (b.ignoredWith ??= new List<int>(4)).Add(a.id);
+            (a.ignoredWith ??= new List<Collider>(4)).Add(b);
+            (b.ignoredWith ??= new List<Collider>(4)).Add(a);
         }
         else if (ignoredColliders.Remove(key))
         {
-            a.ignoredWith?.Remove(b.id);
-            b.ignoredWith?.Remove(a.id);
+            Unlist(a, b);
+            Unlist(b, a);
         }
     }
 
-    /// <summary>A destroyed collider's ignore entries go with it.</summary>
+    private static void Unlist(Collider from, Collider other)
+    {
+        var list = from.ignoredWith;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], other)) { list.RemoveAt(i); return; }
+    }
+
+    /// <summary>A destroyed (or shelved) collider's ignore entries go with it, on both sides.</summary>
     internal void ForgetCollider(Collider c)
     {
         if (c.ignoredWith is null) return;
-        foreach (int other in c.ignoredWith) ignoredColliders.Remove(PairKey(c.id, other));
+        foreach (var other in c.ignoredWith)
+        {
+            ignoredColliders.Remove(PairKey(c.id, other.id));
+            Unlist(other, c);
+        }
         c.ignoredWith = null;
     }
 
     public bool IsIgnored(Collider a, Collider b)
-        => ignoredColliders.Count > 0 && ignoredColliders.Contains(PairKey(a.id, b.id));
+    {
+        // each side lists whom it ignores: the shorter list answers, and a collider that ignores nothing at once
+        var la = a?.ignoredWith;
+        var lb = b?.ignoredWith;
+        if (la is null || lb is null || ReferenceEquals(a, b)) return false;
+        if (la.Count > lb.Count) (la, b) = (lb, a!);
+        for (int i = 0; i < la.Count; i++)
+            if (ReferenceEquals(la[i], b)) return true;
+        return false;
+    }
 
     /// <summary>The same key for a pair whichever way round it is given.</summary>
     private static (int, int) PairKey(int a, int b) => a < b ? (a, b) : (b, a);
@@ -215,8 +236,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         var ra = a.owner; var rb = b.owner;
         if (ra is not null && !ra.detectCollisions) return false;
         if (rb is not null && !rb.detectCollisions) return false;
-        if (ignoredColliders.Count > 0 && IsIgnored(a, b)) return false;
-        if (jointedPairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        if (IsIgnored(a, b)) return false;
+        // joints keep only two bodies apart, never a body and the scenery
+        if (ra is not null && rb is not null && jointedPairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
         {
             if (jointedPairs.ContainsKey(PairKey(sa.RigidBody.RigidBodyId, sb.RigidBody.RigidBodyId))) return false;
         }
@@ -571,7 +593,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         rb.writtenPos = t.position;
         rb.writtenRot = rot;
         rb.poseWritten = true;
-        rb.drawnBetween = false;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
@@ -700,11 +721,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// <summary>Writes every body's pose to its object: simulated at 1, between the last two poses below (for interpolating bodies).</summary>
     private void WriteDrawnPoses(float alpha)
     {
-        // with no body drawn between two poses, now or last time, each already stands where the step or a
-        // move by hand put it
-        bool between = false;
-        for (int i = 0; i < bodies.Count && !between; i++) between = bodies[i].interpolation != RigidbodyInterpolation.None || bodies[i].drawnBetween;
-        if (!between) return;
         CheckBodyOrder();
         // first see which were moved by hand: writing a parent moves its children
         for (int i = 0; i < bodies.Count; i++)
@@ -721,8 +737,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             var b = rb.body!;
             var q = b.Orientation.ToQ();
             var pos = b.Position.ToV() - Vector3.Transform(rb.localCom, q);
-            rb.drawnBetween = alpha < 1f && rb.interpolation != RigidbodyInterpolation.None;
-            if (rb.drawnBetween)
+            if (alpha < 1f && rb.interpolation != RigidbodyInterpolation.None)
             {
                 pos = Vector3.Lerp(rb.prevPos, pos, alpha);
                 q = Quaternion.Slerp(rb.prevRot, q, alpha);
@@ -1153,7 +1168,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             rb.writtenPos = t.position;
             rb.writtenRot = t.rotation;
             rb.poseWritten = true;
-            rb.drawnBetween = false;
         }
     }
 

@@ -49,7 +49,6 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 prevPos;              // pose before the last step, for drawing in between
     internal Quaternion prevRot = Quaternion.Identity;
     internal bool movedByHand;
-    internal bool drawnBetween;  // its object stands between two simulated poses (drawn interpolated)
 
     // last finite state, to fall back to if the solver ever produces garbage
     internal JVector lastGoodPos;

@@ -131,6 +131,12 @@ public class TemplatePoolTests : IDisposable
         Assert.Equal(1, again.transform.childCount);
         Assert.Same(light, again.transform.GetChild(0));
         Assert.Same(light, bulb.parent);
+        // told to ignore something new, the reused box still touches what it ignored before, asked either way
+        var third = new GameObject("third").AddComponent<BoxCollider>();
+        Physics.IgnoreCollision(again.GetComponent<BoxCollider>(), third);
+        Assert.True(Physics.GetIgnoreCollision(third, again.GetComponent<BoxCollider>()));
+        Assert.False(Physics.GetIgnoreCollision(otherBox, again.GetComponent<BoxCollider>()));
+        Assert.False(Physics.GetIgnoreCollision(again.GetComponent<BoxCollider>(), otherBox));
     }
 
     [Fact]
