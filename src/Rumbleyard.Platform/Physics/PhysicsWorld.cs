@@ -507,8 +507,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             minHalf = MathF.Min(minHalf, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
         }
         rb.minHalfExtent = minHalf == float.MaxValue ? 0.5f : MathF.Max(minHalf, 0.005f);
-        b.Position = (trueOrigin + Vector3.Transform(com, trueRot)).ToJ();
-        b.Orientation = trueRot.ToJ();
+        Place(b, trueRot.ToJ(), (trueOrigin + Vector3.Transform(com, trueRot)).ToJ());
         UpdateMass(rb);
     }
 
@@ -579,6 +578,16 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         return b.Position.ToV() - Vector3.Transform(rb.localCom, b.Orientation.ToQ());
     }
 
+    /// <summary>
+    /// Turns and moves a body in one go: the turn goes straight into its data, and the move then places its
+    /// shapes once with both (each of the two setters alone takes them out of the broad phase and puts them back).
+    /// </summary>
+    private static void Place(RigidBody b, JQuaternion orientation, JVector position)
+    {
+        b.Data.Orientation = orientation;
+        b.Position = position;
+    }
+
     /// <summary>Puts the body where its object now is (a move by hand).</summary>
     internal void TeleportToTransform(Rigidbody rb)
     {
@@ -586,10 +595,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (b is null) return;
         var t = rb.transform;
         var rot = t.rotation;
-        // the turn goes straight into the body's data and the move then places its shapes once, with both:
-        // each of the two setters alone would take the shapes out of the broad phase and put them back
-        b.Data.Orientation = rot.ToJ();
-        b.Position = (t.position + Vector3.Transform(rb.localCom, rot)).ToJ();
+        Place(b, rot.ToJ(), (t.position + Vector3.Transform(rb.localCom, rot)).ToJ());
         rb.writtenPos = t.position;
         rb.writtenRot = rot;
         rb.poseWritten = true;
@@ -833,8 +839,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             if (p != c.builtLocalPos || r != c.builtLocalRot)
             {
                 if (c.FindOwner() is not null) { c.dirty = true; structureDirty = true; continue; } // now part of a body
-                c.staticBody.Position = p.ToJ();
-                c.staticBody.Orientation = r.ToJ();
+                Place(c.staticBody, r.ToJ(), p.ToJ());
                 c.builtLocalPos = p;
                 c.builtLocalRot = r;
             }
@@ -936,8 +941,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 // turned at once, about its origin
                 var origin = BodyOrigin(rb);
                 var rot = rb.rotateTarget;
-                b.Orientation = rot.ToJ();
-                b.Position = (origin + Vector3.Transform(rb.localCom, rot)).ToJ();
+                Place(b, rot.ToJ(), (origin + Vector3.Transform(rb.localCom, rot)).ToJ());
                 rb.rotateRequested = false;
                 if (!b.IsActive) b.SetActivationState(true);
             }
@@ -1112,8 +1116,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 {
                     var rot = rb.rotateRequested ? rb.rotateTarget : b.Orientation.ToQ();
                     var origin = rb.moveRequested ? rb.moveTarget : BodyOrigin(rb);
-                    b.Orientation = rot.ToJ();
-                    b.Position = (origin + Vector3.Transform(rb.localCom, rot)).ToJ();
+                    Place(b, rot.ToJ(), (origin + Vector3.Transform(rb.localCom, rot)).ToJ());
                     rb.moveRequested = rb.rotateRequested = false;
                 }
                 b.Velocity = JVector.Zero;
