@@ -64,6 +64,9 @@ public class BoostTests
         f.game.Frames(2);
         Assert.Equal(2, booster.offered.Count);
         Assert.Equal(2, booster.offered.Distinct().Count());
+        // side by side, never one over the other
+        var (left, right) = (booster.offered[0].Rect().screenRect, booster.offered[1].Rect().screenRect);
+        Assert.False(left.Overlaps(right), $"the boosts on offer overlap: {left.center} and {right.center}");
         Assert.All(booster.offered, b => Assert.True(b.activeSelf));
         Assert.Equal(2, booster.boostBtns.Count(b => !b.activeSelf));
         Assert.False(booster.endButton.gameObject.activeSelf);

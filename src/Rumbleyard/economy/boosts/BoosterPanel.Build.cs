@@ -32,7 +32,7 @@ public sealed partial class BoosterPanel
         var panel = root.AddComponent<BoosterPanel>();
         for (int s = 0; s < 4; s++)
         {
-            var b = MenuUi.Button(card.transform, "BoostBtn" + s, "", new Vector2(0.5f, 0.5f), new Vector2(320, 300), new Vector2(s % 2 == 0 ? -190 : 190, 0), BoostColors[s]);
+            var b = MenuUi.Button(card.transform, "BoostBtn" + s, "", new Vector2(0.5f, 0.5f), new Vector2(320, 300), Vector2.Zero, BoostColors[s]);
             var glyph = MenuUi.Label(b.transform, "Glyph", BoostGlyphs[s], 78, TextAnchor.MiddleCenter, MenuUi.Ink);
             glyph.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(300, 100), new Vector2(0, -70));
             var line = MenuUi.Label(b.transform, "Name", BoostLines[s], 42, TextAnchor.MiddleCenter, MenuUi.Ink);

@@ -24,6 +24,9 @@ public sealed partial class BoosterPanel : Behaviour
 
     private readonly WaitForSecondsRealtime threeSeconds = new(3f);
 
+    /// <summary>From the middle of one boost on offer to the next, in canvas units (a boost is 320 wide).</summary>
+    public const float OfferSpacing = 380f;
+
     protected override void Start()
     {
         int n = Math.Min(displayCount, boostBtns.Count);
@@ -35,6 +38,12 @@ public sealed partial class BoosterPanel : Behaviour
             offered.Add(b);
             boostBtns.RemoveAt(pick);
             if (keys != null && b.GetComponent<Button>() is { } button) keys.buttons.Add(button);
+        }
+        // the boosts on offer stand side by side across the card's middle, in the order drawn
+        for (int k = 0; k < offered.Count; k++)
+        {
+            var rt = offered[k].Rect();
+            rt.anchoredPosition = new System.Numerics.Vector2((k - (offered.Count - 1) * 0.5f) * OfferSpacing, rt.anchoredPosition.Y);
         }
         if (endButton != null)
         {
