@@ -43,6 +43,21 @@ public class BoostTests
     }
 
     [Fact]
+    public void Every_boosts_name_sits_inside_its_ring_on_the_match_screen()
+    {
+        using var f = new StageFixture(mode: 1, profile: gd => { for (int s = 0; s < 4; s++) BoostBtn.SetTimer(gd, s, GameData.BoostSeconds); });
+        f.game.Run(1);
+        var strip = f.engine.FindObjectOfType<BoostPanel>();
+        Assert.All(strip.slotImg, ring =>
+        {
+            Assert.True(ring.gameObject.activeInHierarchy);
+            var glyph = ring.GetComponentInChildren<Text>();
+            float room = glyph.transform.parent.gameObject.Rect().rect.width;
+            Assert.True(glyph.preferredWidth <= room * 0.95f, $"\"{glyph.text}\" is {glyph.preferredWidth} wide in a ring {room} across");
+        });
+    }
+
+    [Fact]
     public void Without_a_boost_the_strip_hides_in_its_first_frame()
     {
         using var f = new StageFixture(mode: 0);

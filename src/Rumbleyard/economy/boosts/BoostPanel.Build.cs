@@ -28,8 +28,10 @@ public sealed partial class BoostPanel
             hole.sprite = Sprites.Circle;
             hole.raycastTarget = false;
             hole.rectTransform.Stretch(9);
-            var glyph = MenuUi.Label(hole.transform, "Glyph", BoosterPanel.BoostShort[s], 26, TextAnchor.MiddleCenter, BoosterPanel.BoostColors[s]);
-            glyph.rectTransform.Stretch();
+            // a four-letter name ("AMMO") is set smaller, so every name sits inside its ring
+            string name = BoosterPanel.BoostShort[s];
+            var glyph = MenuUi.Label(hole.transform, "Glyph", name, name.Length > 3 ? 20 : 26, TextAnchor.MiddleCenter, BoosterPanel.BoostColors[s]);
+            glyph.rectTransform.Stretch(4);
             panel.slotImg[s] = ring;
         }
         return panel;
