@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Rumbleyard.Platform.Notifications;
@@ -148,7 +149,7 @@ public class GameProcessTests
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi);
+        return Process.Start(psi).Must("the child process");
     }
 
     /// <summary>Waits until the game's log holds the text (the menu opened, the day rolled over), at most 30 s.</summary>
@@ -237,6 +238,7 @@ public class GameProcessTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment["WAYLAND_DISPLAY"] = "wayland-0";
         using var game = Process.Start(psi);
+        Assert.NotNull(game);
         string err = await game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(30_000));
         Assert.Equal(1, game.ExitCode);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 
 namespace Rumbleyard.Tests;

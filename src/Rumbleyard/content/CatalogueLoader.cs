@@ -491,9 +491,9 @@ public static class CatalogueLoader
             if (!c.values.TryGetValue(k.key, out var v)) continue;
             switch (k.kind)
             {
-                case 'i': k.setInt!(g, v.GetInt32()); break; // the kind says which pair the key has
-                case 'f': k.setFloat!(g, v.GetSingle()); break;
-                default: k.setString!(g, v.GetString() ?? ""); break;
+                case 'i': k.setInt(g, v.GetInt32()); break;
+                case 'f': k.setFloat(g, v.GetSingle()); break;
+                default: k.setString(g, v.GetString() ?? ""); break;
             }
         }
         g.teamBase = (int[])c.arrays["teamBase"].Clone();

@@ -13,17 +13,19 @@ public partial class GameData
     {
         public readonly string key;
         public readonly char kind; // 'i' int, 'f' float, 's' string
-        // only the pair of the key's kind is set: the saves and loads below read the kind before the pair
-        public readonly Func<GameData, int>? getInt;
-        public readonly Action<GameData, int>? setInt;
-        public readonly Func<GameData, float>? getFloat;
-        public readonly Action<GameData, float>? setFloat;
-        public readonly Func<GameData, string>? getString;
-        public readonly Action<GameData, string>? setString;
+        // the pair of the key's kind reaches the field; the other pairs say the key holds another kind
+        public readonly Func<GameData, int> getInt = _ => throw WrongKind();
+        public readonly Action<GameData, int> setInt = (_, _) => throw WrongKind();
+        public readonly Func<GameData, float> getFloat = _ => throw WrongKind();
+        public readonly Action<GameData, float> setFloat = (_, _) => throw WrongKind();
+        public readonly Func<GameData, string> getString = _ => throw WrongKind();
+        public readonly Action<GameData, string> setString = (_, _) => throw WrongKind();
 
         public ScalarKey(string key, Func<GameData, int> get, Action<GameData, int> set) { this.key = key; kind = 'i'; getInt = get; setInt = set; }
         public ScalarKey(string key, Func<GameData, float> get, Action<GameData, float> set) { this.key = key; kind = 'f'; getFloat = get; setFloat = set; }
         public ScalarKey(string key, Func<GameData, string> get, Action<GameData, string> set) { this.key = key; kind = 's'; getString = get; setString = set; }
+
+        private static InvalidOperationException WrongKind() => new("the saved key holds another kind of value");
     }
 
     /// <summary>One saved array family: element i lives under the key name + i.</summary>
@@ -152,9 +154,9 @@ public partial class GameData
         {
             switch (k.kind)
             {
-                case 'i': k.setInt!(this, store.GetInt(k.key)); break;
-                case 'f': k.setFloat!(this, store.GetFloat(k.key)); break;
-                default: k.setString!(this, store.GetString(k.key) ?? ""); break;
+                case 'i': k.setInt(this, store.GetInt(k.key)); break;
+                case 'f': k.setFloat(this, store.GetFloat(k.key)); break;
+                default: k.setString(this, store.GetString(k.key) ?? ""); break;
             }
         }
         foreach (var a in arrayKeys)
@@ -199,19 +201,19 @@ public partial class GameData
                 {
                     case 'i':
                     {
-                        int v = k.getInt!(this);
+                        int v = k.getInt(this);
                         if (store.GetInt(k.key) != v) store.SetInt(k.key, v);
                         break;
                     }
                     case 'f':
                     {
-                        float v = k.getFloat!(this);
+                        float v = k.getFloat(this);
                         if (!store.GetFloat(k.key).Equals(v)) store.SetFloat(k.key, v);
                         break;
                     }
                     default:
                     {
-                        string v = k.getString!(this) ?? "";
+                        string v = k.getString(this) ?? "";
                         if (!string.Equals(store.GetString(k.key) ?? "", v, StringComparison.Ordinal)) store.SetString(k.key, v);
                         break;
                     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Ads;
@@ -12,7 +13,7 @@ public sealed class AdControllerTests : IDisposable
     private readonly List<string> dispatched = new();
     private readonly List<bool> audioPauses = new();
     private bool reachable = true;
-    private AdController ads;
+    private AdController ads = null!; // made in the constructor's build
 
     public AdControllerTests()
     {
@@ -58,6 +59,7 @@ public sealed class AdControllerTests : IDisposable
     [Fact]
     public void TestAdsRequestTheServicesTestUnit()
     {
+        Assert.NotNull(GameData.gameData);
         GameData.gameData.isTestAds = true;
         ads.RequestAndLoadRewardedAd();
         Assert.Equal("test/unit", service.Last.unitId);
@@ -144,6 +146,7 @@ public sealed class AdControllerTests : IDisposable
     public void AnAdClosedEarlyPaysNothingAndTheLaterAdPaysItsOwnRequest()
     {
         var gd = GameData.gameData;
+        Assert.NotNull(gd);
         gd.achvEvent = [ProgressEvent.AdWatched];
         gd.achvComplete = [0];
         Wait(10.1);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Tests.Ads;
 
 /// <summary>An advertising service whose ads load, fail and play only when the test says so.</summary>
@@ -25,12 +26,12 @@ internal sealed class FakeAd(string unitId) : IRewardedAd
     public int loads, shows;
     public bool loaded, destroyed;
 
-    public event Action Loaded;
-    public event Action<string> FailedToLoad;
-    public event Action Opening;
-    public event Action<string> FailedToShow;
-    public event Action Closed;
-    public event Action<double> UserEarnedReward;
+    public event Action? Loaded;
+    public event Action<string>? FailedToLoad;
+    public event Action? Opening;
+    public event Action<string>? FailedToShow;
+    public event Action? Closed;
+    public event Action<double>? UserEarnedReward;
 
     public void Load() => loads++;
     public bool IsLoaded() => loaded && !destroyed;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
@@ -11,7 +12,7 @@ public sealed class HouseAdTests : IDisposable
     private readonly GameFixture game = new();
     private Engine engine => game.engine;
     private readonly List<string> paid = new();
-    private AdController ads;
+    private AdController ads = null!; // made in the constructor's build
 
     public HouseAdTests()
     {
@@ -20,7 +21,7 @@ public sealed class HouseAdTests : IDisposable
         {
             var profile = new GameObject("GameData");
             var gd = profile.AddComponent<GameData>();
-            ads = AdController.For(gd);
+            ads = AdController.For(gd).Must("the profile's ad controller");
             ads.dispatch = a => { paid.Add(a.rewardID); a.rewardID = ""; };
         });
         engine.Tick(0);
@@ -28,14 +29,16 @@ public sealed class HouseAdTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private RewardedAdService Service => engine.GetSystem<RewardedAdService>();
+    private RewardedAdService Service => engine.GetSystem<RewardedAdService>().Must("the ad service");
 
     [Fact]
     public void TheControllerIsTheProfilesAndLoadsAHouseAd()
     {
+        Assert.NotNull(GameData.gameData);
         Assert.Same(ads, GameData.gameData.adsManager);
         Assert.Same(ads, AdController.For(GameData.gameData));
         engine.RunSeconds(2, Frame);
+        Assert.NotNull(ads.rewardedAd);
         Assert.True(ads.rewardedAd.IsLoaded());
     }
 
@@ -56,6 +59,7 @@ public sealed class HouseAdTests : IDisposable
         Assert.False(AudioListener.pause);
         Assert.Null(Service.Showing);
         engine.RunSeconds(2, Frame);
+        Assert.NotNull(ads.rewardedAd);
         Assert.True(ads.rewardedAd.IsLoaded());
     }
 
@@ -65,6 +69,7 @@ public sealed class HouseAdTests : IDisposable
         engine.RunSeconds(10.2, Frame);
         ads.PlayRewardedAds("revive");
         engine.Tick(Frame);
+        Assert.NotNull(Service.Showing);
         Service.Showing.CloseEarly();
         engine.RunSeconds(1, Frame);
         Assert.Empty(paid);
@@ -84,7 +89,7 @@ public sealed class HouseAdTests : IDisposable
     public void The_player_closes_a_house_ad_with_the_keys_the_pad_or_its_close_mark(Way way, bool pays)
     {
         var sim = Input.simulated;
-        engine.GetSystem<HouseAdScreen>().viewerCloses = false; // the test watches
+        engine.GetSystem<HouseAdScreen>().Must("the house ad screen").viewerCloses = false; // the test watches
         engine.RunSeconds(10.2, Frame);
         ads.PlayRewardedAds("revive");
         engine.RunSeconds(way is Way.EnterWhenReady or Way.PadAWhenReady or Way.CloseMarkWhenReady ? 5.5 : 1, Frame);
@@ -124,6 +129,7 @@ public sealed class HouseAdTests : IDisposable
         ads.PlayRewardedAds("revive");
         Assert.False(ads.rewardAdsFailed);
         engine.RunSeconds(2, Frame);
+        Assert.NotNull(ads.rewardedAd);
         Assert.True(ads.rewardedAd.IsLoaded());
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
 
@@ -12,7 +13,7 @@ public class RewardDispatchTests
             gd.au = gd.gameObject.AddComponent<AudioSource>();
             gd.notification = [SoundSynth.Silence("a", 0.1f), SoundSynth.Silence("b", 0.1f), SoundSynth.Tone("reward", 660, 0.5f)];
         }, report: true);
-        var ads = AdController.For(f.gd);
+        var ads = AdController.For(f.gd).Must("the profile's ad controller");
         f.Run(1.5);
         return (f, ads);
     }
@@ -24,7 +25,9 @@ public class RewardDispatchTests
         using var _ = f;
         ads.rewardID = "";
         RewardDispatch.Run(ads);
+        Assert.NotNull(f.gd.au);
         Assert.False(f.gd.au.isPlaying);
+        Assert.NotNull(f.game.report);
         Assert.DoesNotContain(f.game.report.Events, e => e.kind == "reward paid");
     }
 
@@ -35,6 +38,7 @@ public class RewardDispatchTests
         using var _ = f;
         ads.rewardID = "nothingLikeThis";
         RewardDispatch.Run(ads);
+        Assert.NotNull(f.gd.au);
         Assert.True(f.gd.au.isPlaying);
         Assert.Equal("", ads.rewardID);
         Assert.False(f.ms.haveRevived);
@@ -46,6 +50,7 @@ public class RewardDispatchTests
         var (f, ads) = Match();
         using var _ = f;
         var old = f.ms.mainRP;
+        Assert.NotNull(old);
         f.Kill(old);
         f.Run(1.6);
         Assert.True(f.canvas.deathCanvas.activeSelf);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
@@ -36,22 +37,25 @@ public sealed class ArenaFixture : IDisposable
     /// <summary>A fighter standing at <paramref name="at"/> (on the floor), on <paramref name="team"/>.</summary>
     public RagdollPlayer Fighter(Vector3 at, int team = 1)
     {
-        RagdollPlayer rp = null;
+        RagdollPlayer? rp = null;
         engine.Build(() =>
         {
-            var go = EngineObject.Instantiate(gd.ragdollPlayer, at + new Vector3(0f, 1.35f, 0f), Quaternion.Identity);
+            var go = EngineObject.Instantiate(gd.ragdollPlayer.Must("the fighter template"), at + new Vector3(0f, 1.35f, 0f), Quaternion.Identity);
             rp = go.GetComponent<RagdollPlayer>();
+            Assert.NotNull(rp);
             rp.isPlayer = true;
             rp.team = team;
         });
+        Assert.NotNull(rp);
         return rp;
     }
 
     /// <summary>Builds scene objects with their start held back until the build is done.</summary>
     public T Make<T>(Func<T> build)
     {
-        T made = default;
+        T? made = default;
         engine.Build(() => made = build());
+        Assert.NotNull(made);
         return made;
     }
 

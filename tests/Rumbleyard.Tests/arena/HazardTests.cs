@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
@@ -6,7 +7,7 @@ namespace Rumbleyard.Tests.Arena;
 
 public class HazardTests
 {
-    private static GameObject Zone<T>(ArenaFixture f, Vector3 at, Vector3 size, Action<T> setUp = null) where T : Behaviour, new()
+    private static GameObject Zone<T>(ArenaFixture f, Vector3 at, Vector3 size, Action<T>? setUp = null) where T : Behaviour, new()
         => f.Make(() =>
         {
             var go = new GameObject(typeof(T).Name) { layer = 2 };
@@ -44,7 +45,7 @@ public class HazardTests
         Assert.Equal(Freezer.FrozenDrag, rp.rb.drag);
         Assert.All(limbs.Skip(1), b => Assert.Equal(Freezer.FrozenDrag, b.drag));
         Assert.Equal(0.3f, wet.drag);
-        Assert.Single(zone.GetComponent<Freezer>().objList);
+        Assert.Single(zone.Must<Freezer>().objList);
 
         rp.transform.position = new Vector3(10f, 1.35f, 0f);
         f.Run(0.2);
@@ -62,7 +63,7 @@ public class HazardTests
         f.Run(1);
         Assert.True(rp.isFrozen);
         f.Run(4.2);
-        Assert.True(zone.GetComponent<Freezer>().disabled);
+        Assert.True(zone.Must<Freezer>().disabled);
         Assert.False(rp.isFrozen);
         // a disabled zone freezes nobody new
         var late = f.Fighter(new Vector3(0.5f, 0f, 0.5f));
@@ -140,7 +141,7 @@ public class HazardTests
     public void Poison_writes_a_drained_hit_of_ten_at_once_and_again_every_half_to_two_seconds_until_the_target_dies()
     {
         using var f = new ArenaFixture();
-        RagdollPlayer target = null, owner = null;
+        RagdollPlayer? target = null, owner = null;
         var hits = new List<double>();
         f.Make(() =>
         {
@@ -158,6 +159,7 @@ public class HazardTests
         for (int i = 0; i < 600; i++)
         {
             f.Frames(1);
+            Assert.NotNull(target);
             if (!target.isHit) continue;
             hits.Add(f.engine.Time.timeAsDouble);
             Assert.Equal((10, true), (target.attackedDamage, target.isDrained));
@@ -175,12 +177,14 @@ public class HazardTests
     public void A_portal_moves_an_awake_fighter_beside_its_partner_with_its_weapons_and_leaves_a_knocked_out_one()
     {
         using var f = new ArenaFixture();
-        Rumbleyard.Arena.Portal a = null, b = null;
+        Rumbleyard.Arena.Portal? a = null, b = null;
         f.Make(() =>
         {
             a = EngineObject.Instantiate(ArenaTemplates.PortalPartner, new Vector3(-10f, 0f, 0f), Quaternion.Identity).GetComponent<Rumbleyard.Arena.Portal>();
             b = EngineObject.Instantiate(ArenaTemplates.PortalPartner, new Vector3(10f, 0f, 0f), Quaternion.Identity).GetComponent<Rumbleyard.Arena.Portal>();
+            Assert.NotNull(a);
             a.targetPortal = b;
+            Assert.NotNull(b);
             b.targetPortal = a;
             return a;
         });
@@ -223,7 +227,7 @@ public class HazardTests
     public void A_portal_flips_its_navigation_blocker_and_the_blocker_sends_paths_round_it()
     {
         using var f = new ArenaFixture();
-        Rumbleyard.Arena.Portal portal = null;
+        Rumbleyard.Arena.Portal? portal = null;
         f.Make(() =>
         {
             // a first portal with no partner to open: it still flips its blocker
@@ -237,6 +241,7 @@ public class HazardTests
         for (int s = 0; s < 12; s++)
         {
             f.Run(1);
+            Assert.NotNull(portal);
             bool on = portal.navBlocker.enabled;
             states.Add(on);
             Assert.True(NavMesh.CalculatePath(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), NavMesh.AllAreas, path));
@@ -263,7 +268,8 @@ public class HazardTests
         var enemy = f.Fighter(new Vector3(3f, 0f, 8f), team: 2);
         f.Run(0.5);
         var rocket = Weapon(f, owner, ArenaTemplates.Rocket, new Vector3(0f, 1.4f, 0f), Mathx.LookRotation(Vector3.UnitX)).GetComponent<RocketTrap>();
-        rocket.GetComponent<Disabler>().time = 100f;
+        Assert.NotNull(rocket);
+        rocket.Must<Disabler>().time = 100f;
         f.Run(0.4);
         Assert.Null(rocket.target);
         Assert.Null(rocket.GetComponent<FixedJoint>());
@@ -297,7 +303,7 @@ public class HazardTests
         Assert.True(enemy.transform.position.X > -1.6f, $"the enemy was not pulled in: {enemy.transform.position}");
         Assert.True(mate.transform.position.X > 1.95f, $"the team-mate was pulled: {mate.transform.position}");
         var loose = f.Make(() => EngineObject.Instantiate(ArenaTemplates.Vortex, new Vector3(4f, 0f, 0f), Quaternion.Identity));
-        Assert.Null(loose.GetComponent<Warp>().wmi);
+        Assert.Null(loose.Must<Warp>().wmi);
         f.Run(0.5);
         Assert.True(mate.transform.position.X > 2.3f, $"a vortex of nobody's pulls everyone: {mate.transform.position}");
         Assert.All(f.engine.FindObjectsOfType<RagdollPlayer>(), r => Assert.True(r.rb.velocity.Length() <= ArenaForces.MaxSpeed + 0.5f));
@@ -310,7 +316,7 @@ public class HazardTests
         var rp = f.Fighter(Vector3.Zero);
         f.Run(0.5);
         var caught = f.Make(() => EngineObject.Instantiate(ArenaTemplates.Bubble, rp.transform.position, Quaternion.Identity));
-        caught.GetComponent<Rumbleyard.Arena.Bubble>().target = rp;
+        caught.Must<Rumbleyard.Arena.Bubble>().target = rp;
         var empty = f.Make(() => EngineObject.Instantiate(ArenaTemplates.Bubble, new Vector3(8f, 1f, 0f), Quaternion.Identity));
         float start = rp.transform.position.Y;
         f.Run(2.5);
@@ -326,7 +332,7 @@ public class HazardTests
     {
         using var f = new ArenaFixture();
         var pool = Zone<Underwater>(f, new Vector3(0f, 5f, 0f), new Vector3(6f, 4f, 6f));
-        Rigidbody ball = null, bullet = null;
+        Rigidbody? ball = null, bullet = null;
         f.Make(() =>
         {
             foreach (var (name, x) in new[] { ("ball", -1.5f), ("bullet", 1.5f) })
@@ -341,7 +347,9 @@ public class HazardTests
             return pool;
         });
         f.Run(0.5);
+        Assert.NotNull(ball);
         Assert.True(ball.drag >= 5f);
+        Assert.NotNull(bullet);
         Assert.Equal(0f, bullet.drag);
     }
 }

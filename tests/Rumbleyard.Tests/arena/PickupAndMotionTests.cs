@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -16,7 +17,7 @@ public class PickupTests
     private static GameObject Place(ArenaFixture f, Template bonus, Vector3 at) => f.Make(() => EngineObject.Instantiate(bonus, at, Quaternion.Identity));
 
     private static string TakenText(ArenaFixture f)
-        => f.engine.FindObjectsOfType<TextMesh>().Select(t => t.text).FirstOrDefault(t => t.Length > 0 && t != "+15");
+        => (f.engine.FindObjectsOfType<TextMesh>().Select(t => t.text).FirstOrDefault(t => t.Length > 0 && t != "+15")).Must("a shown text");
 
     [Theory]
     [InlineData(50, 100, 65)]
@@ -60,10 +61,10 @@ public class PickupTests
     public void Items_and_pick_ups_of_one_shape_and_size_share_one_mesh_so_spawning_them_in_play_makes_none()
     {
         using var f = new ArenaFixture();
-        Mesh MeshOf(Template t, string part = null) => f.Make(() =>
+        Mesh? MeshOf(Template t, string? part = null) => f.Make(() =>
         {
             var go = EngineObject.Instantiate(t, new Vector3(0f, -50f, 0f), Quaternion.Identity);
-            return (part == null ? go.transform : go.transform.Find(part)).GetComponent<MeshRenderer>().mesh;
+            return (part == null ? go.transform : go.transform.Find(part).Must(part)).Must<MeshRenderer>().mesh;
         });
         var crate = MeshOf(ArenaTemplates.Crate);
         Assert.NotNull(crate);
@@ -78,9 +79,9 @@ public class PickupTests
         var (f, rp) = Standing();
         using var _ = f;
         var bonus = Place(f, ArenaTemplates.WeaponBonus, new Vector3(0.3f, 0f, 0f));
-        var offered = bonus.GetComponent<BonusItem>().weaponIndex;
+        var offered = bonus.Must<BonusItem>().weaponIndex;
         Assert.Contains(offered, f.gd.enabledWeapon2);
-        Assert.Equal("Broken", bonus.GetComponent<BonusItem>().pivot.transform.GetChild(0).gameObject.tag);
+        Assert.Equal("Broken", bonus.Must<BonusItem>().pivot.transform.GetChild(0).gameObject.tag);
         f.Run(0.6);
         Assert.True(bonus.IsDestroyed);
         // the weapon change takes the waiting bonus weapon and equips it for its 10 s
@@ -132,8 +133,10 @@ public class PickupTests
         var crate = Place(f, ArenaTemplates.Crate, new Vector3(1.6f, 0.6f, 0f));
         f.Run(0.3);
         var item = crate.GetComponent<ExplodingItem>();
+        Assert.NotNull(item);
         for (int i = 0; i < ExplodingItem.HitsToBreak - 1; i++) item.Hit(crate.transform.position);
         Assert.True(crate.activeSelf);
+        Assert.NotNull(item);
         Assert.NotNull(item.hitFx1);
         item.Hit(crate.transform.position);
         Assert.False(crate.activeSelf);
@@ -150,7 +153,7 @@ public class PickupTests
     [InlineData(20f, null, false)]        // slow: no damage
     [InlineData(30f, "Player", false)]    // a fighter's bare body never breaks an item
     [InlineData(30f, "Weapon", false)]    // a weapon whose owner is not attacking
-    public void Only_hard_blows_that_are_not_a_fighter_s_body_or_an_idle_weapon_count(float speed, string tag, bool counts)
+    public void Only_hard_blows_that_are_not_a_fighter_s_body_or_an_idle_weapon_count(float speed, string? tag, bool counts)
     {
         using var f = new ArenaFixture();
         var crate = Place(f, ArenaTemplates.Crate, new Vector3(0f, 0.6f, 0f));
@@ -168,14 +171,14 @@ public class PickupTests
             return ball;
         });
         f.Run(0.4);
-        Assert.Equal(counts ? 1 : 0, crate.GetComponent<ExplodingItem>().damageLvl);
+        Assert.Equal(counts ? 1 : 0, crate.Must<ExplodingItem>().damageLvl);
     }
 
     [Theory]
     [InlineData(0.9f, "FatalEnter", 1)]   // a punch just beside the crate, not touching it
     [InlineData(0.9f, null, 0)]           // a trigger that hurts nothing
     [InlineData(2.5f, "FatalEnter", 0)]   // a punch out of reach
-    public void A_punch_that_comes_near_a_destructible_item_counts_as_a_hit_on_it(float gap, string tag, int hits)
+    public void A_punch_that_comes_near_a_destructible_item_counts_as_a_hit_on_it(float gap, string? tag, int hits)
     {
         using var f = new ArenaFixture();
         var crate = Place(f, ArenaTemplates.Crate, new Vector3(0f, 0.6f, 0f));
@@ -192,6 +195,7 @@ public class PickupTests
         });
         f.Run(0.1);
         var item = crate.GetComponent<ExplodingItem>();
+        Assert.NotNull(item);
         Assert.Equal(hits, item.damageLvl);
         // the splinters fly from the crate's own side, not from the empty space round it
         if (hits > 0) Assert.True(item.hitFx1.transform.position.X <= crate.transform.position.X + 0.61f);
@@ -237,7 +241,7 @@ public class MotionTests
     public void A_spinner_with_a_body_turns_four_times_its_rate_each_second_and_one_without_turns_its_rate_each_step()
     {
         using var f = new ArenaFixture();
-        GameObject withBody = null, without = null;
+        GameObject? withBody = null, without = null;
         f.Make(() =>
         {
             withBody = new GameObject("bar");
@@ -250,8 +254,10 @@ public class MotionTests
             return withBody;
         });
         f.Run(0.5);   // 25 steps
+        Assert.NotNull(withBody);
         float turned = Mathx.Wrap360(withBody.transform.eulerAngles.Y);
         Assert.InRange(turned, 45f - 2f, 45f + 2f);        // 22.5 × 4 = 90° a second
+        Assert.NotNull(without);
         Assert.InRange(Mathx.Wrap360(without.transform.eulerAngles.Y), 225f - 1f, 225f + 1f); // 25 steps × 9°
     }
 
@@ -275,6 +281,7 @@ public class MotionTests
         {
             rp.Sleep();
             f.Frames(1);
+            Assert.NotNull(rb);
             top = MathF.Max(top, rb.velocity.Y);
         }
         Assert.Same(rp, push.rp);
@@ -282,6 +289,7 @@ public class MotionTests
         // awake again, it pushes
         rp.isSleeping = false;
         f.Run(0.1);
+        Assert.NotNull(rb);
         Assert.True(rb.velocity.Y > 2f, $"awake: {rb.velocity}");
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Fighters;
@@ -15,7 +16,7 @@ public class StageGeneratorTests
             gd.currentStage = stage; gd.stageType1 = type1; gd.stageType2 = type2; gd.stageType3 = type3; gd.stagePropNo = propNo;
             gd.stageSkies = [Color.red, Color.green, Color.blue];
         });
-        GameObject parent = null;
+        GameObject? parent = null;
         f.engine.Build(() =>
         {
             parent = new GameObject("variants");
@@ -23,6 +24,7 @@ public class StageGeneratorTests
             var g = parent.AddComponent<StageGenerator>();
             g.isStages = stages; g.isGrounds = grounds; g.isProps = props;
         });
+        Assert.NotNull(parent);
         return Enumerable.Range(0, 10).Select(i => parent.transform.GetChild(i).gameObject.activeSelf).ToArray();
     }
 
@@ -51,13 +53,16 @@ public class StageGeneratorTests
     public void The_match_scene_shows_the_chosen_arena_ground_and_props_and_paints_its_sky(int stage, int ground, int prop)
     {
         using var f = new StageFixture(mode: 1, stage: stage, profile: gd => { gd.stageType1 = ground; gd.stageType2 = prop; gd.stagePropNo = 0; });
-        var stages = f.engine.FindObject("Stages").transform;
+        var stages = f.engine.FindObject("Stages").Must("the stages").transform;
         for (int i = 0; i < stages.childCount; i++) Assert.Equal(i == stage, stages.GetChild(i).gameObject.activeSelf);
         var arena = stages.GetChild(stage);
         var grounds = arena.Find("Grounds");
         var props = arena.Find("Props");
+        Assert.NotNull(grounds);
         Assert.Equal([ground], Enumerable.Range(0, 10).Where(i => grounds.GetChild(i).gameObject.activeSelf));
+        Assert.NotNull(props);
         Assert.Equal([prop], Enumerable.Range(0, 10).Where(i => props.GetChild(i).gameObject.activeSelf));
+        Assert.NotNull(Camera.main);
         Assert.Equal(f.gd.stageSkies[stage], Camera.main.backgroundColor);
         Assert.Equal(f.gd.stageSkies[stage], RenderSettings.fogColor);
         Assert.True(NavMesh.hasMesh);
@@ -70,10 +75,10 @@ public class ParachuteSpawnerTests
     private sealed class Supply : IDisposable
     {
         public readonly MatchFixture f;
-        public ParachuteSpawner spawner;
+        public ParachuteSpawner spawner = null!; // made in the constructor's build
         public readonly List<(double time, string what)> made = new();
 
-        public Supply(int mode, int seed = 1, bool overWater = false, Action<MainScript> controller = null)
+        public Supply(int mode, int seed = 1, bool overWater = false, Action<MainScript>? controller = null)
         {
             f = new MatchFixture(mode, seed: seed, buildController: false);
             f.engine.Build(() =>
@@ -196,6 +201,7 @@ public class ArenaReportTests
         using var f = new StageFixture(mode: 1, stage: 1, report: "-", profile: gd => { gd.stageType1 = 4; gd.stageType2 = 2; gd.stagePropNo = 0; });
         f.Run(2);
         var moss = f.engine.FindObjectsOfType<Sleeper>().Single();
+        Assert.NotNull(f.player);
         f.player.transform.position = moss.transform.position + new Vector3(0f, 1.4f, 0f);
         f.Run(1);
         var cloud = f.engine.FindObjectsOfType<PoisonGas>().First();

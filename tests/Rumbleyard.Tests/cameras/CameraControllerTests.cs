@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
@@ -10,9 +11,10 @@ public sealed class CameraControllerTests
     private sealed class Rig : IDisposable
     {
         public readonly MatchFixture f;
-        public CameraController rig;
-        public Transform cam, target;
-        public GameObject eye;
+        // made in the constructor's build
+        public CameraController rig = null!;
+        public Transform cam = null!, target = null!;
+        public GameObject eye = null!;
 
         public Rig(int s1 = 2, int s2 = 2, int quality = 1, float rate = 60f, bool withTarget = true, float multiplierHeight = 0f)
         {
@@ -38,6 +40,7 @@ public sealed class CameraControllerTests
             });
             f.engine.Tick(0);
             f.ms.camTarget = withTarget ? target : null;
+            Assert.NotNull(rig);
             if (withTarget) rig.ResetCamera();
         }
 
@@ -278,7 +281,7 @@ public sealed class CameraControllerTests
     public void OnceThePlayerIsOutTheCameraWatchesAnotherFighterAndTheViewButtonMovesOn()
     {
         using var r = new Rig();
-        RagdollPlayer player = null, a = null, b = null;
+        RagdollPlayer? player = null, a = null, b = null;
         r.f.engine.Build(() =>
         {
             player = new GameObject("player").AddComponent<RagdollPlayer>();
@@ -291,8 +294,11 @@ public sealed class CameraControllerTests
         var ms = r.f.ms;
         ms.mainRP = player;
         ms.playersAlive.Clear();
+        Assert.NotNull(a);
         ms.playersAlive.Add(a);
+        Assert.NotNull(b);
         ms.playersAlive.Add(b);
+        Assert.NotNull(player);
         ms.camTarget = player.transform;
         r.Steps(20);
         Assert.Same(player.transform, ms.camTarget);
@@ -308,6 +314,7 @@ public sealed class CameraControllerTests
         Assert.NotSame(first, ms.camTarget);
         // the camera glides to the watched fighter
         r.Steps(200);
+        Assert.NotNull(ms.camTarget);
         Assert.True(Vector3.Distance(r.rig.targetPosition, ms.camTarget.position + new Vector3(0, 1.4f, 0)) < 0.1f);
     }
 

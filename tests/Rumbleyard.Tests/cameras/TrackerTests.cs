@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
@@ -10,8 +11,8 @@ public class TrackerTests
     public void TheTrackerSettlesOnTheHeadPointWithoutOvershootAndWaitsWithoutATarget()
     {
         using var f = new MatchFixture(mode: -1);
-        Transform target = null;
-        CamTracker tracker = null;
+        Transform? target = null;
+        CamTracker? tracker = null;
         f.engine.Build(() =>
         {
             target = new GameObject("target").transform;
@@ -21,6 +22,7 @@ public class TrackerTests
         f.engine.Tick(0);
         f.ms.camTarget = null;
         f.Run(0.5);
+        Assert.NotNull(tracker);
         Assert.Equal(Vector3.Zero, tracker.transform.position);
 
         f.ms.camTarget = target;
@@ -39,16 +41,18 @@ public class TrackerTests
     public void LabelsFaceTheWayTheMatchCameraFaces()
     {
         using var f = new MatchFixture(mode: -1);
-        TrackToCamera label = null;
-        Transform cam = null;
+        TrackToCamera? label = null;
+        Transform? cam = null;
         f.engine.Build(() =>
         {
             cam = new GameObject("cam").transform;
             label = new GameObject("label").AddComponent<TrackToCamera>();
         });
+        Assert.NotNull(cam);
         f.ms.mainCamera = cam;
         cam.rotation = Mathx.Euler(20, 135, 0);
         f.Run(0.05);
+        Assert.NotNull(label);
         Assert.True(Mathx.Angle(cam.rotation, label.transform.rotation) < 0.01f);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Storage;
@@ -16,7 +17,7 @@ internal sealed class MenuFixture : IDisposable
     public IKeyValueStore store => profile.store;
     public Engine engine => profile.engine;
 
-    public MenuFixture(Action<GameData> before = null, DateTime? now = null, IKeyValueStore store = null, int seed = 1)
+    public MenuFixture(Action<GameData>? before = null, DateTime? now = null, IKeyValueStore? store = null, int seed = 1)
     {
         profile = new ProfileFixture(store: store, now: now, seed: seed, scene: g =>
         {
@@ -48,6 +49,7 @@ internal sealed class MenuFixture : IDisposable
     public void Earn(string id)
     {
         var ads = AdController.For(gd);
+        Assert.NotNull(ads);
         ads.rewardID = id;
         RewardDispatch.Run(ads);
     }

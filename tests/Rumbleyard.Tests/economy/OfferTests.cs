@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Rumbleyard.Tests.Economy;
 /// <summary>The results screen's offers in the real match scene, after a win the test arranges.</summary>
 public class OfferTests
 {
-    private static (StageFixture f, EndCanvas end) Won(Action<GameData> profile = null, int seed = 1)
+    private static (StageFixture f, EndCanvas end) Won(Action<GameData>? profile = null, int seed = 1)
     {
         var f = new StageFixture(mode: 1, seed: seed, profile: gd =>
         {
@@ -18,11 +19,13 @@ public class OfferTests
             profile?.Invoke(gd);
         });
         f.Run(1.5);
+        Assert.NotNull(f.ms);
         f.ms.haveRevived = true;
         foreach (var rp in f.ms.playersAlive.ToList())
             if (rp != f.player) StageFixture.Down(rp);
         f.Run(2.0);
         var end = EndCanvas.Of(f.ms);
+        Assert.NotNull(end);
         Assert.True(end.gameObject.activeSelf);
         return (f, end);
     }
@@ -30,20 +33,23 @@ public class OfferTests
     private static void Earn(GameData gd, string id)
     {
         var ads = AdController.For(gd);
+        Assert.NotNull(ads);
         ads.rewardID = id;
         RewardDispatch.Run(ads);
     }
 
-    private static int Stored(GameData gd, string key) => gd.store.GetInt(key);
+    private static int Stored(GameData gd, string key) => gd.store.Must("the profile's store").GetInt(key);
 
     [Fact]
     public void The_first_chest_is_free_the_next_takes_an_ad_and_an_opened_chest_stays_open()
     {
         var (f, end) = Won();
         using var _ = f;
+        Assert.NotNull(end.chestPanel);
         end.chestPanel.SetActive(true);
         f.Run(0.5);
         var chest = end.chestPanel.GetComponent<ChestPanel>();
+        Assert.NotNull(chest);
         Assert.InRange(chest.prizeAmt[1], 50, 249);
         Assert.InRange(chest.prizeAmt[2], 5, 14);
         Assert.True(chest.prizeIndex >= 0);
@@ -68,6 +74,7 @@ public class OfferTests
         int selected = weapon ? (tab == 2 ? f.gd.selectedWeapon2 : f.gd.selectedWeapon1) : tab switch { 1 => f.gd.selectedBase, 2 => f.gd.selectedHat, _ => f.gd.selectedFace };
         Assert.Equal(chest.prizeIndex, selected);
         f.Run(3.2);
+        Assert.NotNull(chest.endButton);
         Assert.True(chest.endButton.gameObject.activeSelf);
     }
 
@@ -79,9 +86,11 @@ public class OfferTests
         {
             var (f, end) = Won(seed: seed);
             using var _ = f;
+            Assert.NotNull(end.chestPanel);
             end.chestPanel.SetActive(true);
             f.Run(0.1);
             var chest = end.chestPanel.GetComponent<ChestPanel>();
+            Assert.NotNull(chest);
             var places = chest.btn.Select(b => b.transform.GetSiblingIndex()).ToArray();
             Assert.Equal([0, 1, 2], places.OrderBy(i => i));
             orders.Add(string.Join(",", places));
@@ -98,9 +107,11 @@ public class OfferTests
             for (int i = 0; i < gd.weaponUnlock.Length; i++) gd.weaponUnlock[i] = 1;
         });
         using var _ = f;
+        Assert.NotNull(end.chestPanel);
         end.chestPanel.SetActive(true);
         f.Run(0.2);
         var chest = end.chestPanel.GetComponent<ChestPanel>();
+        Assert.NotNull(chest);
         Assert.Equal(-1, chest.prizeIndex);
         int gems = f.gd.gemCount;
         chest.btn[0].Press();
@@ -126,13 +137,17 @@ public class OfferTests
         int keep = -1;
         var (f, end) = Won(gd => { keep = OnlyOneSkin(gd); gd.gemCount = 1000; }, seed);
         using var _ = f;
+        Assert.NotNull(end.skinShopPanel);
         end.skinShopPanel.SetActive(true);
         f.Run(0.2);
         var shop = end.skinShopPanel.GetComponent<MiniShopPanel>();
+        Assert.NotNull(shop);
         var item = Assert.Single(shop.items);
         Assert.Equal(keep, item.index);
         bool free = shop.freeItem == item;
+        Assert.NotNull(item.costTxt);
         Assert.Equal(free ? MiniShopItem.Free : "250", item.costTxt.text);
+        Assert.NotNull(item.btn);
         item.btn.Press();
         if (free)
         {
@@ -142,6 +157,7 @@ public class OfferTests
         Assert.Equal(1, f.gd.skinUnlock[keep]);
         Assert.Equal(free ? 1000 : 750, f.gd.gemCount);
         Assert.Equal(f.gd.gemCount, Stored(f.gd, "gemCount"));
+        Assert.NotNull(item.tickImg);
         Assert.True(item.tickImg.activeSelf);
         Earn(f.gd, MiniShopPanel.FreeSkinId);
         item.btn.Press();
@@ -154,25 +170,31 @@ public class OfferTests
         var (f, end) = Won(gd => gd.gemCount = 100);
         using var _ = f;
         var hidden = Enumerable.Range(0, f.gd.weaponHidden.Length).Where(i => f.gd.weaponHidden[i] == 1 && f.gd.weaponPriority[i] == 2).ToList();
+        Assert.NotNull(end.weaponShopPanel);
         end.weaponShopPanel.SetActive(true);
         f.Run(0.2);
         var shop = end.weaponShopPanel.GetComponent<MiniShopPanel>();
+        Assert.NotNull(shop);
         Assert.Equal(3, shop.items.Count);
         Assert.Equal(3, shop.items.Select(i => i.index).Distinct().Count());
         foreach (var item in shop.items.Where(i => hidden.Contains(i.index)))
         {
+            Assert.NotNull(item.costTxt);
             Assert.Equal("1500", item.costTxt.text);
             Assert.True(item.newImg.activeSelf);
             Assert.Equal(0, f.gd.weaponHidden[item.index]);
         }
         // too few gems: the shop opens at its gem page and nothing is bought
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         var priced = shop.items.First(i => i.price > 0);
+        Assert.NotNull(priced.btn);
         priced.btn.Press();
         f.Run(1.5);
         Assert.Equal(100, f.gd.gemCount);
+        Assert.NotNull(f.gd.shopPanel);
         Assert.True(f.gd.shopPanel.activeInHierarchy);
-        Assert.Equal(1, f.gd.shopPanel.GetComponent<ShopPanel>().CurrentPage);
+        Assert.Equal(1, f.gd.shopPanel.Must<ShopPanel>().CurrentPage);
     }
 
     [Fact]
@@ -187,16 +209,22 @@ public class OfferTests
             gd.expProgress = 95f;
         });
         using var _ = f;
+        Assert.NotNull(end.unlockedPanel);
         Assert.True(new RunUntil(f, () => end.unlockedPanel.activeSelf).done);
+        Assert.NotNull(end.unlockedPanel);
         var offer = end.unlockedPanel.GetComponent<UnlockedPanel>();
         f.Run(0.1);
+        Assert.NotNull(offer);
         Assert.Equal((0, target), (offer.type, offer.index));
+        Assert.NotNull(offer.titleTxt);
         Assert.Equal(f.gd.skin[target].name, offer.titleTxt.text);
         Assert.Equal(0, f.gd.skinUnlock[target]);
+        Assert.NotNull(offer.closeBtn);
         Assert.False(offer.closeBtn.activeSelf);
         Earn(f.gd, UnlockedPanel.UnlockId);
         Assert.Equal(1, f.gd.skinUnlock[target]);
         Assert.Equal(target, f.gd.selectedHat);
+        Assert.NotNull(end.progressTick);
         Assert.True(end.progressTick.activeSelf);
         Assert.Equal(1, Stored(f.gd, "skinUnlock" + target));
     }
@@ -211,8 +239,10 @@ public class OfferTests
             gd.levelBonus1 = 3;
         });
         using var _ = f;
+        Assert.NotNull(end.chestPanel);
         Assert.True(new RunUntil(f, () => end.chestPanel.activeSelf, 8).done);
         Assert.Equal(-1, f.gd.levelBonus1);
+        Assert.NotNull(f.gd.msgPanel);
         Assert.False(f.gd.msgPanel.gameObject.activeSelf);
     }
 
@@ -246,7 +276,7 @@ public class RewardDispatchRowsTests
             int paidGold = row.id == ShopPanel.FreeGoldsId ? ShopPanel.FreeGoldAmount : 0;
             Assert.Equal((row.id, gems + paidGems, gold + paidGold), (row.id, f.gd.gemCount, f.gd.goldCount));
             Assert.Equal(owned, f.gd.skinUnlock.Sum() + f.gd.weaponUnlock.Sum());
-            Assert.Equal("", AdController.For(f.gd).rewardID);
+            Assert.Equal("", AdController.For(f.gd).Must("the profile's ad controller").rewardID);
         }
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -16,6 +17,7 @@ public class PanelKeysTests
     public void Enter_collects_the_daily_reward_and_esc_closes_its_panel()
     {
         using var f = new MenuFixture();
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         // the keys have reached the rewards button
@@ -23,7 +25,7 @@ public class PanelKeysTests
         Tap(f, KeyCode.Return);
         Assert.True(f.menu.rewardPanel.activeSelf);
         int gems = f.gd.gemCount;
-        Assert.Same(f.menu.rewardPanel.GetComponent<RewardPanel>().btnCollect.gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.Same(f.menu.rewardPanel.Must<RewardPanel>().btnCollect.gameObject, EventSystem.current.currentSelectedGameObject);
         Tap(f, KeyCode.Return);
         Assert.Equal(gems + 250, f.gd.gemCount);
         Tap(f, KeyCode.Escape);
@@ -35,13 +37,16 @@ public class PanelKeysTests
     public void E_and_q_turn_the_shop_and_the_task_tabs()
     {
         using var f = new MenuFixture();
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         f.menu.shopBtn.Press();
         f.Frames(2);
+        Assert.NotNull(f.gd.shopPanel);
         var shop = f.gd.shopPanel.GetComponent<ShopPanel>();
         Tap(f, KeyCode.E);
         f.Run(1.5);
+        Assert.NotNull(shop);
         Assert.Equal(1, shop.CurrentPage);
         Tap(f, KeyCode.E);
         f.Run(1.5);
@@ -56,6 +61,7 @@ public class PanelKeysTests
         f.Frames(2);
         var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
         Tap(f, KeyCode.E);
+        Assert.NotNull(tasks);
         Assert.Equal(1, tasks.selectedTab);
         Tap(f, KeyCode.Q);
         Assert.Equal(0, tasks.selectedTab);
@@ -70,10 +76,13 @@ public class OfferKeysTests
         var f = new StageFixture(mode: 1, profile: gd => { gd.startupCount = 1; gd.levelBonus1 = gd.levelBonus2 = gd.levelBonus3 = -1; });
         using var _ = f;
         f.Run(1.5);
+        Assert.NotNull(f.ms);
         f.ms.haveRevived = true;
         foreach (var rp in f.ms.playersAlive.ToList()) if (rp != f.player) StageFixture.Down(rp);
         f.Run(6);
         var end = EndCanvas.Of(f.ms);
+        Assert.NotNull(end);
+        Assert.NotNull(end.chestPanel);
         end.chestPanel.SetActive(true);
         f.Run(0.5);
         var chest = end.chestPanel.GetComponent<ChestPanel>();
@@ -82,9 +91,11 @@ public class OfferKeysTests
         var sim = InputSystem.Current.Simulated;
         sim.TapKey(KeyCode.RightArrow);
         f.Run(0.1);
+        Assert.NotNull(keys);
         var chosen = keys.Focused;
         sim.TapKey(KeyCode.Return);
         f.Run(0.2);
+        Assert.NotNull(chosen);
         Assert.False(chosen.interactable); // opened
         Assert.True(f.gd.gemCount > gems || f.gd.goldCount > gold || f.gd.skinUnlock.Sum() + f.gd.weaponUnlock.Sum() > 0);
         Assert.Equal(StageScene.Name, f.engine.Scenes.ActiveScene);

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;
@@ -8,7 +9,7 @@ public class RewardPanelTests
     {
         f.menu.rewardBtn.Press();
         f.Frames(2);
-        return f.menu.rewardPanel.GetComponent<RewardPanel>();
+        return f.menu.rewardPanel.Must<RewardPanel>();
     }
 
     private static bool Ticked(RewardPanel p, int i) => p.dailyItem[i].transform.GetChild(2).gameObject.activeSelf;
@@ -36,6 +37,7 @@ public class RewardPanelTests
         p.btnCollect.Press(); // a double click takes one reward
         p.Collect();
         Assert.Equal((gems0 + gems, gold0 + gold), (f.gd.gemCount, f.gd.goldCount));
+        Assert.NotNull(p.btnCollect2);
         Assert.False(p.btnCollect.interactable || p.btnCollect2.interactable);
         for (int i = 0; i < 5; i++) Assert.Equal(i <= rewardDay, Ticked(p, i));
         // saved the moment it was paid
@@ -73,11 +75,11 @@ public class RewardPanelTests
     [InlineData(3, 0, "DAY 16", "DAY 20")]
     public void Today_stands_out_and_the_labels_count_by_cycle(int weekCount, int rewardDay, string first, string last)
     {
-        using var f = new MenuFixture(g => { g.weekCount = weekCount; g.rewardDay = rewardDay; g.date = g.device.ShortDateText(g.device.Now); });
+        using var f = new MenuFixture(g => { g.weekCount = weekCount; g.rewardDay = rewardDay; g.date = g.device.Must("the device").ShortDateText(g.device!.Now); });
         var p = Open(f);
-        string Label(int i) => p.dailyItem[i].transform.GetChild(1).GetChild(0).GetComponent<Text>().text;
+        string Label(int i) => p.dailyItem[i].transform.GetChild(1).GetChild(0).Must<Text>().text;
         Assert.Equal((first, last), (Label(0), Label(4)));
-        Assert.Equal(RewardPanel.TodayColor, p.dailyItem[rewardDay].GetComponent<Image>().color);
+        Assert.Equal(RewardPanel.TodayColor, p.dailyItem[rewardDay].Must<Image>().color);
         Assert.Equal(1.1f, p.dailyItem[rewardDay].transform.localScale.X, 3);
         Assert.Equal(1f, p.dailyItem[(rewardDay + 1) % 5].transform.localScale.X, 3);
     }
@@ -89,9 +91,9 @@ public class RewardPanelTests
     [InlineData(3, 0, 20, "RECEIVED 20 GOLDS!")]
     [InlineData(4, 1500, 0, "RECEIVED 1500 GEMS!")]
     [InlineData(7, 0, 0, null)]
-    public void The_doubled_collect_pays_twice_the_day_once(int rewardDay, int gems, int gold, string notice)
+    public void The_doubled_collect_pays_twice_the_day_once(int rewardDay, int gems, int gold, string? notice)
     {
-        using var f = new MenuFixture(g => { g.rewardDay = rewardDay; g.date = g.device.ShortDateText(g.device.Now); });
+        using var f = new MenuFixture(g => { g.rewardDay = rewardDay; g.date = g.device.Must("the device").ShortDateText(g.device!.Now); });
         var p = Open(f);
         int gems0 = f.gd.gemCount, gold0 = f.gd.goldCount;
         f.Earn(RewardPanel.DoubleRewardId);
@@ -99,9 +101,11 @@ public class RewardPanelTests
         p.Collect(); // and the plain collect after it
         Assert.Equal((gems0 + gems, gold0 + gold), (f.gd.gemCount, f.gd.goldCount));
         Assert.Equal(1, f.gd.dailyRewardClaimed);
+        Assert.NotNull(p.btnCollect2);
         Assert.False(p.btnCollect.interactable || p.btnCollect2.interactable);
         if (notice != null)
         {
+            Assert.NotNull(f.gd.msgPanel);
             Assert.Equal(notice, f.gd.msgPanel.bodyTxt.text);
             Assert.Equal(f.gd.gemCount, f.Stored("gemCount"));
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;
@@ -6,12 +7,14 @@ public class ShopPanelTests
 {
     private static ShopPanel Open(MenuFixture f, int page = 0)
     {
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         if (page == 0) f.menu.shopBtn.Press();
         else f.gd.ShopPanel(page);
         f.Frames(3);
-        return f.gd.shopPanel.GetComponent<ShopPanel>();
+        Assert.NotNull(f.gd.shopPanel);
+        return f.gd.shopPanel.Must<ShopPanel>();
     }
 
     [Fact]
@@ -20,6 +23,7 @@ public class ShopPanelTests
         using var f = new MenuFixture();
         var shop = Open(f);
         Assert.True(shop.gameObject.activeSelf);
+        Assert.NotNull(f.gd.msgPanel);
         Assert.False(f.gd.msgPanel.gameObject.activeSelf);
         Assert.Equal(0, shop.CurrentPage);
         shop.Close();
@@ -27,6 +31,7 @@ public class ShopPanelTests
         Open(f, 2);
         f.Frames(60);
         Assert.Equal(2, shop.CurrentPage);
+        Assert.NotNull(shop.titleTxt);
         Assert.Equal("FREE GOLD", shop.titleTxt.text);
     }
 }
@@ -35,11 +40,13 @@ public class DailyDealTests
 {
     private static ShopPanel Open(MenuFixture f)
     {
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         f.menu.shopBtn.Press();
         f.Frames(2);
-        return f.gd.shopPanel.GetComponent<ShopPanel>();
+        Assert.NotNull(f.gd.shopPanel);
+        return f.gd.shopPanel.Must<ShopPanel>();
     }
 
     // every hidden item owned but the ones listed
@@ -66,6 +73,9 @@ public class DailyDealTests
             Assert.Equal(1, weapon ? f.gd.weaponHidden[i] : f.gd.skinHidden[i]);
             Assert.Equal(DailyDealButton.Price(weapon, weapon ? f.gd.weaponPriority[i] : f.gd.skinPriority[i]), d.cost);
             Assert.True(d.cost > 0);
+            Assert.NotNull(d.newImg);
+            Assert.NotNull(d.btn);
+            Assert.NotNull(d.tickImg);
             Assert.True(d.newImg.activeSelf && d.btn.interactable && !d.tickImg.activeSelf);
             Assert.True(offered.Add((f.gd.dealType[d.index], i)));
         }
@@ -83,7 +93,9 @@ public class DailyDealTests
         foreach (var d in shop.dailyDealBtns.Where(d => d != live[0]))
         {
             Assert.Equal((0, 0, 1), (f.gd.dealType[d.index], f.gd.dealIndex[d.index], f.gd.dealComplete[d.index]));
+            Assert.NotNull(d.tickImg);
             Assert.True(d.tickImg.activeSelf);
+            Assert.NotNull(d.btn);
             Assert.False(d.btn.interactable);
         }
     }
@@ -117,14 +129,17 @@ public class DailyDealTests
         var shop = Open(f);
         var deal = shop.dailyDealBtns.Single(d => f.gd.dealComplete[d.index] == 0);
         Assert.Equal(30, deal.cost);
+        Assert.NotNull(deal.btn);
         deal.btn.Press();
         deal.btn.Press(); // a double click buys once
         Assert.Equal(left, f.gd.goldCount);
         bool bought = gold >= 30;
         Assert.Equal(bought ? 1 : 0, f.gd.weaponUnlock[weapon]);
         Assert.Equal(bought ? 0 : 1, f.gd.weaponHidden[weapon]);
+        Assert.NotNull(deal.tickImg);
         Assert.Equal(bought, deal.tickImg.activeSelf);
         Assert.Equal(!bought, deal.btn.interactable);
+        Assert.NotNull(f.gd.msgPanel);
         if (!bought) Assert.Equal(DailyDealButton.NotEnoughGold, f.gd.msgPanel.bodyTxt.text);
         else
         {
@@ -146,6 +161,7 @@ public class DailyDealTests
         f.Frames(2);
         Open(f);
         Assert.Equal((item, 1), (f.gd.dealIndex[0], f.gd.dealComplete[0]));
+        Assert.NotNull(deal.tickImg);
         Assert.True(deal.tickImg.activeSelf);
         shop.Close();
 
@@ -174,6 +190,7 @@ public class DailyDealTests
         using var f = new MenuFixture();
         int gems = f.gd.gemCount, gold = f.gd.goldCount;
         f.Earn(ShopPanel.FreeGemsId);
+        Assert.NotNull(f.gd.msgPanel);
         Assert.Equal("RECEIVED 250 GEMS!\nTHANK YOU!", f.gd.msgPanel.bodyTxt.text);
         f.Earn(ShopPanel.FreeGemsId);
         f.Earn(ShopPanel.FreeGoldsId);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -12,7 +13,7 @@ internal sealed class StoreRun : IDisposable
     public readonly MainMenuCanvas menu;
     public readonly List<int> shopPages = new();
 
-    public StoreRun(Action<GameData> before = null, int seed = 1)
+    public StoreRun(Action<GameData>? before = null, int seed = 1)
     {
         run = new GameRun(seed: seed);
         before?.Invoke(gd);
@@ -24,10 +25,10 @@ internal sealed class StoreRun : IDisposable
         gd.shopPanel = shop;
     }
 
-    public GameData gd => run.gd;
+    public GameData gd => run.gd.Must("the run's profile");
     public Engine engine => run.engine;
 
-    public StorePanel Store(int kind) => (kind switch { 0 => menu.skinPanel, 1 => menu.weapon1Panel, _ => menu.weapon2Panel }).GetComponent<StorePanel>();
+    public StorePanel Store(int kind) => (kind switch { 0 => menu.skinPanel, 1 => menu.weapon1Panel, _ => menu.weapon2Panel }).Must<StorePanel>();
 
     /// <summary>Opens a store from the menu's button and waits until its list is built.</summary>
     public StorePanel Open(int kind, int tab = 0)
@@ -43,17 +44,18 @@ internal sealed class StoreRun : IDisposable
     public void Built(StorePanel store)
     {
         engine.RunFrames(1);
+        Assert.NotNull(store.selectedPanelContent);
         Assert.True(run.RunUntil(() => store.selectedPanelContent.built, 3), "the list is built");
     }
 
     /// <summary>The button of an item in the open tab.</summary>
-    public static StoreItem ItemOf(StorePanel store, int index) => store.selectedPanelContent.items.First(i => i.dataIndex == index);
+    public static StoreItem ItemOf(StorePanel store, int index) => store.selectedPanelContent.Must("the store's open page").items.First(i => i.dataIndex == index);
 
     public void Dispose() => run.Dispose();
 
     private sealed class PageLog : Behaviour, IShopPager
     {
-        public List<int> pages;
+        public List<int> pages = new();
         public void PanelDef() => pages.Add(-1);
         public void Panel1() => pages.Add(0);
         public void Panel2() => pages.Add(1);
@@ -79,6 +81,7 @@ public class StoreListTests
         });
         var gd = s.gd;
         var store = s.Open(kind, tab);
+        Assert.NotNull(store.selectedPanelContent);
         var listed = store.selectedPanelContent.items.Select(i => i.dataIndex).ToList();
         bool skin = kind == 0;
         var items = skin ? gd.skin : gd.weapon;
@@ -108,9 +111,12 @@ public class StoreListTests
         Assert.Equal(hidden.OrderBy(i => i), hidden);
         foreach (var item in store.selectedPanelContent.items.Where(i => Group(i.dataIndex) == 3 && !store.Owned(i.dataIndex)))
         {
+            Assert.NotNull(item.btn);
             Assert.False(item.btn.interactable);
             Assert.True(item.hiddenImg.activeSelf);
+            Assert.NotNull(item.img);
             Assert.False(item.img.enabled);
+            Assert.NotNull(item.btn.image);
             Assert.Equal(40 / 255f, item.btn.image.color.r, 3);
         }
     }
@@ -128,13 +134,16 @@ public class StoreListTests
         Assert.Same(chosen.transform, store.pickerImg.transform.parent);
         Assert.Same(chosen.transform, store.pickedImg.transform.parent);
         Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
+        Assert.NotNull(store.selectBtn);
         Assert.False(store.selectBtn.interactable);
+        Assert.NotNull(store.headerTxt1);
         Assert.Equal("BASE", store.headerTxt1.text);
 
         // the first hat ("None") is a starter: listed first until it is worn
         gd.selectedHat = 14;
         store.OpenTab(2);
         s.Built(store);
+        Assert.NotNull(store.selectedPanelContent);
         Assert.Equal(0, store.selectedPanelContent.items[0].dataIndex);
         gd.selectedHat = 0;
         store.OpenTab(1);
@@ -148,13 +157,16 @@ public class StoreListTests
     [InlineData(10, 0f, 0, "HLTH +10")]
     [InlineData(0, 0f, 0.4f, "SPD +0.4")]
     [InlineData(0, 0f, 0f, null)]
-    public void A_hat_shows_the_bonus_it_gives(int health, float immunity, float speed, string caption)
+    public void A_hat_shows_the_bonus_it_gives(int health, float immunity, float speed, string? caption)
     {
         using var s = new StoreRun(gd => gd.skinUnlock[15] = 1);
         var info = s.gd.skin[15].GetComponent<SkinMainInfo>();
+        Assert.NotNull(info);
         (info.health, info.immunity, info.walkSpeed) = (health, immunity, speed);
         var store = s.Open(0, 2);
         var item = StoreRun.ItemOf(store, 15);
+        Assert.NotNull(item.lvTxt);
+        Assert.NotNull(item.lvTxt.transform.parent);
         Assert.Equal(caption != null, item.lvTxt.transform.parent.gameObject.activeSelf);
         if (caption != null) Assert.Equal(caption, item.lvTxt.text);
     }
@@ -170,23 +182,33 @@ public class StoreListTests
         });
         var store = s.Open(0);
         var byAds = StoreRun.ItemOf(store, 4);
+        Assert.NotNull(byAds.adTxt);
         Assert.Equal("3/5", byAds.adTxt.text);
         Assert.True(byAds.adTxt.gameObject.activeInHierarchy);
+        Assert.NotNull(byAds.btn);
         byAds.btn.Press();
+        Assert.NotNull(store.watchAdBtn);
         Assert.True(store.watchAdBtn.gameObject.activeSelf);
+        Assert.NotNull(store.buyBtn2);
         Assert.False(store.buyBtn2.gameObject.activeSelf);
+        Assert.NotNull(store.buyBtn1);
         Assert.False(store.buyBtn1.gameObject.activeSelf);
+        Assert.NotNull(store.previewImg);
         Assert.True(store.previewImg.gameObject.activeSelf);
 
         s.engine.RunFrames(30);
-        StoreRun.ItemOf(store, 6).btn.Press();
+        StoreRun.ItemOf(store, 6).btn.Must("btn").Press();
         Assert.False(store.watchAdBtn.gameObject.activeSelf);
         Assert.True(store.buyBtn2.gameObject.activeSelf);
+        Assert.NotNull(store.cost2Txt);
         Assert.Equal(s.gd.skinGemCost2[6].ToString(CultureInfo.InvariantCulture), store.cost2Txt.text);
 
         var maxed = StoreRun.ItemOf(store, 3);
+        Assert.NotNull(maxed.lvTxt);
         Assert.Equal("MAX", maxed.lvTxt.text);
+        Assert.NotNull(maxed.btn);
         maxed.btn.Press();
+        Assert.NotNull(store.upgradeBtn);
         Assert.False(store.upgradeBtn.interactable);
         Assert.False(store.previewImg.gameObject.activeSelf);
     }
@@ -206,13 +228,16 @@ public class StoreBuyingTests
         using var s = new StoreRun();
         var gd = s.gd;
         var store = s.Open(kind);
+        Assert.NotNull(store.selectedPanelContent);
         var item = store.selectedPanelContent.items.First(i => !store.Owned(i.dataIndex) && store.AdCounter(i.dataIndex) == 0 && !i.isHidden);
         int index = item.dataIndex, price = store.GoldPrice(index);
         gd.goldCount = price + spare;
+        Assert.NotNull(item.btn);
         item.btn.Press();
         Assert.Equal(index, store.page);
         int gems = gd.gemCount;
         // a click and a key in the same frame, then a double click
+        Assert.NotNull(store.buyBtn2);
         store.buyBtn2.Press();
         store.Buy2();
         s.engine.RunFrames(2);
@@ -223,6 +248,7 @@ public class StoreBuyingTests
             Assert.False(store.Owned(index));
             Assert.Equal(price + spare, gd.goldCount);
             Assert.Equal([2], s.shopPages);
+            Assert.NotNull(gd.shopPanel);
             Assert.True(gd.shopPanel.activeSelf);
             return;
         }
@@ -231,9 +257,11 @@ public class StoreBuyingTests
         Assert.Equal(gems, gd.gemCount);
         Assert.Empty(s.shopPages);
         // saved together at once
+        Assert.NotNull(gd.store);
         Assert.Equal(spare, gd.store.GetInt("goldCount"));
         Assert.Equal(1, gd.store.GetInt(unlockKey));
         Assert.False(store.buyBtn2.gameObject.activeSelf);
+        Assert.NotNull(store.selectBtn);
         Assert.True(store.selectBtn.gameObject.activeSelf);
 
         // long after, the item cannot be bought again
@@ -248,14 +276,18 @@ public class StoreBuyingTests
         using var s = new StoreRun(gd => gd.weaponAdUnlock[1] = 2);
         var gd = s.gd;
         var store = s.Open(1, 1);
-        StoreRun.ItemOf(store, 1).btn.Press();
+        StoreRun.ItemOf(store, 1).btn.Must("btn").Press();
         var ads = gd.adsManager;
+        Assert.NotNull(ads);
         Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
         for (int watched = 1; watched <= 2; watched++)
         {
+            Assert.NotNull(ads);
             Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
+            Assert.NotNull(ads);
             ads.adsTimer = AdController.TimerCap;
             ads.rewardID = "";
+            Assert.NotNull(store.watchAdBtn);
             store.watchAdBtn.Press();
             Assert.Equal(StorePanel.AdUnlockReward, ads.rewardID);
             ads.HandleUserEarnedReward(1);
@@ -263,10 +295,13 @@ public class StoreBuyingTests
             Assert.Equal(2 - watched, gd.weaponAdUnlock[1]);
             Assert.Equal(watched == 2, store.Owned(1));
         }
+        Assert.NotNull(gd.store);
         Assert.Equal(1, gd.store.GetInt("weaponUnlock1"));
+        Assert.NotNull(store.selectBtn);
         Assert.True(store.selectBtn.gameObject.activeSelf);
+        Assert.NotNull(store.watchAdBtn);
         Assert.False(store.watchAdBtn.gameObject.activeSelf);
-        Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.text);
+        Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.Must("lvTxt").text);
     }
 
     [Fact]
@@ -276,27 +311,33 @@ public class StoreBuyingTests
         var gd = s.gd;
         var figure = s.engine.FindObjectOfType<RagdollStatic>();
         var store = s.Open(0);
-        StoreRun.ItemOf(store, 6).btn.Press();
+        StoreRun.ItemOf(store, 6).btn.Must("btn").Press();
         s.engine.RunFrames(2);
+        Assert.NotNull(figure);
         Assert.Same(gd.skin[6], figure.baseTemplate);
+        Assert.NotNull(store.selectBtn);
         store.selectBtn.Press();
         Assert.Equal(6, gd.selectedBase);
         Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
         store.Close();
 
         var melee = s.Open(1, 2);
-        StoreRun.ItemOf(melee, 5).btn.Press();
+        StoreRun.ItemOf(melee, 5).btn.Must("btn").Press();
         s.engine.RunFrames(2);
         Assert.Same(gd.weapon[5], figure.weaponTemplate);
+        Assert.NotNull(melee.selectBtn);
         melee.selectBtn.Press();
         Assert.Equal(5, gd.selectedWeapon1);
+        Assert.NotNull(melee.closeBtn);
         melee.closeBtn.Press();
         Assert.True(s.menu._mainPanel.activeSelf);
 
         s.engine.RunFrames(2);
         s.menu.startBtn.Press();
         Assert.True(s.run.RunUntil(() => s.run.Scene == StageScene.Name && MainScript.mainScript?.mainRP != null, 10));
+        Assert.NotNull(MainScript.mainScript);
         var rp = MainScript.mainScript.mainRP;
+        Assert.NotNull(rp);
         Assert.Equal(gd.skin[6].name, rp.activeSkin.name);
         Assert.Equal(5, rp.weapon1No);
     }
@@ -320,8 +361,9 @@ public sealed class KilledPurchaseTests
                 psi.ArgumentList.Add(BuyChild.Mode);
                 psi.ArgumentList.Add(path);
                 using var child = System.Diagnostics.Process.Start(psi);
+                Assert.NotNull(child);
                 var errors = child.StandardError.ReadToEndAsync();
-                string line;
+                string? line;
                 while (true)
                 {
                     try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
@@ -359,6 +401,7 @@ public class StoreKeysTests
         var gd = s.gd;
         var store = s.Open(0);
         var content = store.selectedPanelContent;
+        Assert.NotNull(content);
         var items = content.items;
         Assert.True(items.Count > 3 * StorePanel.Columns, "the tab is longer than the view");
         var ev = EventSystem.current;
@@ -373,11 +416,13 @@ public class StoreKeysTests
             if (want >= 12)
             {
                 // the focused row is scrolled into the view
+                Assert.NotNull(content.scrollRect);
                 var view = content.scrollRect.viewport.screenRect;
                 var r = items[want].gameObject.Rect().screenRect;
                 Assert.True(r.yMin >= view.yMin - 1 && r.yMax <= view.yMax + 1, $"item {want} in view");
             }
         }
+        Assert.NotNull(content.scrollRect);
         Assert.True(content.scrollRect.verticalNormalizedPosition < 0.5f);
 
         // the wheel takes the list back up to its top
@@ -394,6 +439,7 @@ public class StoreKeysTests
         sim.TapKey(KeyCode.Return);
         s.engine.RunFrames(2);
         Assert.Equal(locked.dataIndex, store.page);
+        Assert.NotNull(store.buyBtn2);
         ev.SetSelectedGameObject(store.buyBtn2.gameObject, true);
         sim.TapKey(KeyCode.Return);
         s.engine.RunFrames(2);

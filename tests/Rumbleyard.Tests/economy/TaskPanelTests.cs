@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;
@@ -11,15 +12,16 @@ public class TaskPanelTests
             f.gd.taskEnable = tasks;
             f.gd.UpdateTasks("recheck");
         }
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         f.menu.taskBtn.Press();
         f.Frames(2);
-        return f.menu.taskPanel.GetComponent<TaskPanel>();
+        return f.menu.taskPanel.Must<TaskPanel>();
     }
 
     private static TaskItem[] Rows(TaskPanel p) => p.content.GetComponentsInChildren<TaskItem>();
-    private static MiniNotiIcon Badge(Button b) => b.GetComponent<MiniNotiIcon>();
+    private static MiniNotiIcon Badge(Button b) => b.Must<MiniNotiIcon>();
 
     [Fact]
     public void A_goal_past_its_target_shows_full_claims_once_and_the_badge_drops()
@@ -32,22 +34,29 @@ public class TaskPanelTests
         f.Frames(1);
         Assert.Equal(2, Badge(f.menu.taskBtn).Count - f.gd.achvRewards);
         var row = Rows(p).Single(r => r.index == 7);
+        Assert.NotNull(row.sliderTxt);
         Assert.Equal("1 / 1", row.sliderTxt.text);
+        Assert.NotNull(row.claimBtn);
         Assert.True(row.claimBtn.gameObject.activeSelf && row.claimBtn.interactable);
+        Assert.NotNull(row.goBtn);
         Assert.False(row.goBtn.gameObject.activeSelf);
+        Assert.NotNull(row.gemTxt);
         Assert.Equal("-", row.gemTxt.text); // free gems pay no gems
+        Assert.NotNull(row.goldTxt);
         Assert.Equal("15", row.goldTxt.text);
         int gold = f.gd.goldCount;
         row.claimBtn.Press();
         row.Claim();
         Assert.Equal(gold + 15, f.gd.goldCount);
         Assert.Equal(gold + 15, f.Stored("goldCount"));
-        Assert.Equal(TaskItem.Claimed, row.claimBtn.transform.GetChild(0).GetComponent<Text>().text);
+        Assert.Equal(TaskItem.Claimed, row.claimBtn.transform.GetChild(0).Must<Text>().text);
         Assert.False(row.claimBtn.interactable);
         f.Frames(1);
         Assert.Equal(1, Badge(f.menu.taskBtn).Count - f.gd.achvRewards);
         var levels = Rows(p).Single(r => r.index == 4);
+        Assert.NotNull(levels.headerTxt);
         Assert.Equal("FINISH 2 LEVEL MATCHES\n(MODE RANK: ANY)", levels.headerTxt.text);
+        Assert.NotNull(levels.sliderTxt);
         Assert.Equal("0 / 2", levels.sliderTxt.text);
     }
 
@@ -69,7 +78,7 @@ public class TaskPanelTests
         Assert.True(pictures.Select(p => p.sprite).Distinct().Count() >= 19, "kinds share pictures");
 
         var p = Open(f, 12, 13, 14);
-        Assert.Equal(new[] { TaskIcons.Skull, TaskIcons.Trophy, TaskIcons.Bolt }, Rows(p).OrderBy(r => r.index).Select(r => r.img.sprite));
+        Assert.Equal(new[] { TaskIcons.Skull, TaskIcons.Trophy, TaskIcons.Bolt }, Rows(p).OrderBy(r => r.index).Select(r => r.img.Must("img").sprite));
     }
 
     [Fact]
@@ -81,13 +90,14 @@ public class TaskPanelTests
         f.Frames(1);
         f.menu.rewardBtn.Press();
         f.Frames(1);
-        f.menu.rewardPanel.GetComponent<RewardPanel>().Collect();
+        f.menu.rewardPanel.Must<RewardPanel>().Collect();
         f.menu.rewardPanel.SetActive(false);
         f.Earn(ShopPanel.FreeGoldsId);
         Assert.Equal((1, 1), (f.gd.taskComplete[16], f.gd.taskComplete[8]));
         p = Open(f);
         var daily = Rows(p).Single(r => r.index == 16);
         int gems = f.gd.gemCount;
+        Assert.NotNull(daily.claimBtn);
         daily.claimBtn.Press();
         Assert.Equal(gems + 2, f.gd.gemCount);
         var gold = Rows(p).Single(r => r.index == 8);
@@ -107,6 +117,7 @@ public class TaskPanelTests
         using var f = new MenuFixture();
         var p = Open(f, 0, 1, 2);
         f.gd.taskComplete[0] = 1;
+        Assert.NotNull(p.refreshTaskPanelBtn);
         p.refreshTaskPanelBtn.Press();
         Assert.True(p.refreshTaskPanel.activeSelf);
         f.Earn(TaskPanel.RefreshTasksId);
@@ -130,14 +141,16 @@ public class TaskPanelTests
         using var f = new MenuFixture();
         f.gd.l_gameCount = 12;
         var p = Open(f);
+        Assert.NotNull(p.achvTabBtn);
         p.achvTabBtn.Press();
+        Assert.NotNull(p.headerTxt);
         Assert.Equal(TaskPanel.AchievementsTitle, p.headerTxt.text);
         var rows = Rows(p);
         Assert.Equal(f.gd.achvComplete.Length, rows.Length);
         Assert.All(rows, r => Assert.True(r.isAchv));
-        Assert.Equal("10 / 10", rows[15].sliderTxt.text);
-        Assert.Equal("12 / 50", rows[16].sliderTxt.text);
-        rows[15].claimBtn.Press();
+        Assert.Equal("10 / 10", rows[15].sliderTxt.Must("sliderTxt").text);
+        Assert.Equal("12 / 50", rows[16].sliderTxt.Must("sliderTxt").text);
+        rows[15].claimBtn.Must("claimBtn").Press();
         Assert.Equal(1, f.gd.achvClaimed[15]);
     }
 
@@ -149,7 +162,7 @@ public class TaskPanelTests
     [InlineData(false, 17, null)]
     [InlineData(true, 4, "Weapon1Panel")]
     [InlineData(true, 6, "ShopPanel")]
-    public void Go_leads_to_where_the_goal_is_done(bool achv, int index, string opens)
+    public void Go_leads_to_where_the_goal_is_done(bool achv, int index, string? opens)
     {
         using var f = new MenuFixture();
         var p = Open(f, 0, 1, 2);
@@ -183,7 +196,7 @@ public class TaskPanelTests
     [InlineData(false, 4, 1, true, null)]
     [InlineData(false, 3, 0, true, null)]
     [InlineData(true, 12, 1, false, TaskItem.ComeBackTomorrow)]
-    public void Go_to_a_match_starts_one_only_in_an_open_mode(bool achv, int index, int unlocked, bool plays, string notice)
+    public void Go_to_a_match_starts_one_only_in_an_open_mode(bool achv, int index, int unlocked, bool plays, string? notice)
     {
         using var f = new MenuFixture();
         f.gd.modeUnlock[0] = unlocked;
@@ -192,6 +205,7 @@ public class TaskPanelTests
         row.taskPanel = p;
         row.isAchv = achv;
         row.index = index;
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         row.Go();
         f.Frames(3);
@@ -218,12 +232,14 @@ public class TaskPanelTests
         badge.enabled = true;
         f.Frames(1);
         Assert.Equal(6, badge.Count);
+        Assert.NotNull(badge.miniNotiTxt);
         Assert.Equal("6", badge.miniNotiTxt.text);
         f.gd.dailyRewardClaimed = 1;
         f.gd.dailyDealsNoti = -4;
         badge.dailyTaskVal = 0;
         f.Frames(1);
         Assert.Equal(0, badge.Count);
+        Assert.NotNull(badge.miniNotiIcon);
         Assert.False(badge.miniNotiIcon.activeSelf);
     }
 }

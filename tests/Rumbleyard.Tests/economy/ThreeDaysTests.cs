@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Storage;
 using Rumbleyard.Platform.UI;
@@ -19,6 +20,7 @@ public class ThreeDaysTests
 
     private static void CloseNotice(MenuFixture f)
     {
+        Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
     }
@@ -26,10 +28,10 @@ public class ThreeDaysTests
     // watches the rewarded ad a button asks for to its end (the house ad closes itself with its reward)
     private static void WatchAd(MenuFixture f, Button b)
     {
-        f.Run(Math.Max(0, AdController.CoolDown + 0.5 - AdController.For(f.gd).adsTimer));
+        f.Run(Math.Max(0, AdController.CoolDown + 0.5 - AdController.For(f.gd).Must("the profile's ad controller").adsTimer));
         CloseNotice(f);
         b.Press();
-        Assert.NotEqual("", AdController.For(f.gd).rewardID);
+        Assert.NotEqual("", AdController.For(f.gd).Must("the profile's ad controller").rewardID);
         f.Run(7);
         f.Frames(2);
     }
@@ -37,14 +39,16 @@ public class ThreeDaysTests
     // turns the shop to a page with its tab, as a click would, and waits for the page to settle
     private static ShopPanel ShopAt(MenuFixture f, int page)
     {
+        Assert.NotNull(f.gd.shopPanel);
         var shop = f.gd.shopPanel.GetComponent<ShopPanel>();
+        Assert.NotNull(shop);
         Press(f, shop.tabs[page]);
         f.Run(1.5);
         Assert.Equal(page, shop.CurrentPage);
         return shop;
     }
 
-    private static int Badge(Button b) => b.GetComponent<MiniNotiIcon>().Count;
+    private static int Badge(Button b) => b.Must<MiniNotiIcon>().Count;
 
     // does whatever of today's tasks can be done from the menu; true when one was completed
     private static bool DoATask(MenuFixture f)
@@ -56,16 +60,19 @@ public class ThreeDaysTests
             {
                 Press(f, f.menu.shopBtn);
                 var shop = ShopAt(f, t == 7 ? 1 : 2);
-                WatchAd(f, t == 7 ? shop.freeGemsBtn : shop.freeGoldsBtn);
+                WatchAd(f, (t == 7 ? shop.freeGemsBtn : shop.freeGoldsBtn).Must("the free offer's button"));
                 CloseNotice(f);
                 shop.Close();
             }
             else if (t == 9)
             {
                 Press(f, f.menu.shopBtn);
+                Assert.NotNull(gd.shopPanel);
                 var shop = gd.shopPanel.GetComponent<ShopPanel>();
-                var deal = shop.dailyDealBtns.First(d => d.btn.interactable);
+                Assert.NotNull(shop);
+                var deal = shop.dailyDealBtns.First(d => d.btn.Must("a deal's button").interactable);
                 gd.goldCount = Math.Max(gd.goldCount, deal.cost);
+                Assert.NotNull(deal.btn);
                 deal.btn.Press();
                 shop.Close();
             }
@@ -89,6 +96,7 @@ public class ThreeDaysTests
             Press(f, f.menu.rewardBtn);
             var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
             int gems = f.gd.gemCount;
+            Assert.NotNull(reward);
             Press(f, reward.btnCollect);
             Assert.Equal(gems + 250, f.gd.gemCount);
             f.menu.rewardPanel.SetActive(false);
@@ -98,14 +106,16 @@ public class ThreeDaysTests
             Press(f, f.menu.shopBtn);
             var shop = ShopAt(f, 1);
             gems = f.gd.gemCount;
+            Assert.NotNull(shop.freeGemsBtn);
             WatchAd(f, shop.freeGemsBtn);
             Assert.Equal(gems + 250, f.gd.gemCount);
             CloseNotice(f);
             ShopAt(f, 0);
-            var deal = shop.dailyDealBtns.First(d => d.btn.interactable);
+            var deal = shop.dailyDealBtns.First(d => d.btn.Must("a deal's button").interactable);
             int gold = f.gd.goldCount;
             bool weapon = f.gd.dealType[deal.index] == 1;
             int item = f.gd.dealIndex[deal.index];
+            Assert.NotNull(deal.btn);
             deal.btn.Press();
             Assert.Equal(gold - deal.cost, f.gd.goldCount);
             Assert.Equal(1, (weapon ? f.gd.weaponUnlock : f.gd.skinUnlock)[item]);
@@ -115,6 +125,8 @@ public class ThreeDaysTests
             Press(f, f.menu.taskBtn);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
             var before = f.gd.taskEnable.ToArray();
+            Assert.NotNull(tasks);
+            Assert.NotNull(tasks.refreshTaskPanelBtn);
             Press(f, tasks.refreshTaskPanelBtn);
             WatchAd(f, tasks.refreshBtn);
             Assert.False(tasks.refreshTaskPanel.activeSelf);
@@ -131,8 +143,11 @@ public class ThreeDaysTests
             Press(f, f.menu.rewardBtn);
             var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
             int gold = f.gd.goldCount;
+            Assert.NotNull(reward);
+            Assert.NotNull(reward.btnCollect2);
             WatchAd(f, reward.btnCollect2);
             Assert.Equal(gold + 10, f.gd.goldCount);
+            Assert.NotNull(f.gd.msgPanel);
             Assert.Equal("RECEIVED 10 GOLDS!", f.gd.msgPanel.bodyTxt.text);
             Assert.False(reward.btnCollect.interactable);
             CloseNotice(f);
@@ -143,6 +158,8 @@ public class ThreeDaysTests
             {
                 Press(f, f.menu.taskBtn);
                 var panel = f.menu.taskPanel.GetComponent<TaskPanel>();
+                Assert.NotNull(panel);
+                Assert.NotNull(panel.refreshTaskPanelBtn);
                 Press(f, panel.refreshTaskPanelBtn);
                 WatchAd(f, panel.refreshBtn);
                 CloseNotice(f);
@@ -151,9 +168,11 @@ public class ThreeDaysTests
             Press(f, f.menu.taskBtn);
             Assert.True(Badge(f.menu.taskBtn) >= 1);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
-            var done = tasks.content.GetComponentsInChildren<TaskItem>().First(r => r.claimBtn.gameObject.activeSelf && r.claimBtn.interactable);
+            Assert.NotNull(tasks);
+            var done = tasks.content.GetComponentsInChildren<TaskItem>().First(r => r.claimBtn.Must("a goal's claim button").gameObject.activeSelf && r.claimBtn.Must("a goal's claim button").interactable);
             int gems = f.gd.gemCount;
             gold = f.gd.goldCount;
+            Assert.NotNull(done.claimBtn);
             done.claimBtn.Press();
             Assert.Equal((gems + f.gd.taskReward1[done.index], gold + f.gd.taskReward2[done.index]), (f.gd.gemCount, f.gd.goldCount));
             Assert.Equal((f.gd.gemCount, f.gd.goldCount), (store.GetInt("gemCount"), store.GetInt("goldCount")));
@@ -166,17 +185,21 @@ public class ThreeDaysTests
             CloseNotice(f);
             Press(f, f.menu.rewardBtn);
             int gems = f.gd.gemCount;
-            f.menu.rewardPanel.GetComponent<RewardPanel>().btnCollect.Press();
+            f.menu.rewardPanel.Must<RewardPanel>().btnCollect.Press();
             Assert.Equal(gems + 500, f.gd.gemCount);
             f.menu.rewardPanel.SetActive(false);
             f.Frames(2);
             Assert.True(Badge(f.menu.taskBtn) >= 1);
             Press(f, f.menu.taskBtn);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
+            Assert.NotNull(tasks);
+            Assert.NotNull(tasks.achvTabBtn);
             Press(f, tasks.achvTabBtn);
             var days = tasks.content.GetComponentsInChildren<TaskItem>().Single(r => r.index == 12);
+            Assert.NotNull(days.sliderTxt);
             Assert.Equal("3 / 3", days.sliderTxt.text);
             gems = f.gd.gemCount;
+            Assert.NotNull(days.claimBtn);
             days.claimBtn.Press();
             Assert.Equal(gems + 10, f.gd.gemCount);
             Assert.Equal(1, store.GetInt("achvClaimed12"));

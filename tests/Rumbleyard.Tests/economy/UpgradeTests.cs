@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Economy;
@@ -14,9 +15,12 @@ public class UpgradeTests
         using var s = new StoreRun(gd => gd.skinLvl[2] = level);
         var gd = s.gd;
         var store = s.Open(0);
+        Assert.NotNull(store.upgradeBtn);
         store.upgradeBtn.interactable = true; // a maxed base keeps it shut; the panel itself must still say so
         store.TeamPanel();
+        Assert.NotNull(store.upgradePanel);
         var panel = store.upgradePanel.GetComponent<UpgradePanel>();
+        Assert.NotNull(panel);
         Assert.Equal(2, panel.indexNo);
         Assert.Equal(now, panel.text1.text);
         Assert.Equal(next, panel.text2.text);
@@ -25,6 +29,7 @@ public class UpgradeTests
         Assert.Equal(level == 10 ? "" : gd.skinText2[2], panel.bodyTxt2.text);
         Assert.Equal("BRAWLER : " + now, panel.titleTxt.text);
         Assert.Equal(level < 10, panel.upgradeBtn.interactable);
+        Assert.NotNull(panel.rightImg);
         Assert.Equal(level < 10 ? 200 / 255f : 64 / 255f, panel.rightImg.color.a, 3);
     }
 
@@ -37,17 +42,21 @@ public class UpgradeTests
         gd.gemCount = 200;
         int upgradesBefore = gd.achvComplete[18];
         string stats = gd.skinText[2];
+        Assert.NotNull(store.upgradeBtn);
         store.upgradeBtn.Press();
+        Assert.NotNull(store.upgradePanel);
         var panel = store.upgradePanel.GetComponent<UpgradePanel>();
+        Assert.NotNull(panel);
         panel.upgradeBtn.Press();
         panel.Upgrade(); // the same frame: no second level
         Assert.Equal(1, gd.skinLvl[2]);
         Assert.Equal(0, gd.gemCount);
+        Assert.NotNull(gd.store);
         Assert.Equal(0, gd.store.GetInt("gemCount"));
         Assert.Equal(1, gd.store.GetInt("skinLvl2"));
         Assert.NotEqual(stats, gd.skinText[2]); // the stats moved on with the level
         Assert.Equal("LV 1", panel.text1.text);
-        Assert.Equal("LV 1", StoreRun.ItemOf(store, 2).lvTxt.text);
+        Assert.Equal("LV 1", StoreRun.ItemOf(store, 2).lvTxt.Must("lvTxt").text);
         Assert.Equal(upgradesBefore + 1, gd.achvComplete[18]);
 
         // too few gems: the shop opens at its gem page and nothing changes
@@ -78,7 +87,7 @@ public class UpgradeTests
         Assert.Equal(gd.selectedBase, panel.indexNo);
         panel.tabBtn[1].Press();
         Assert.Equal(3, panel.indexNo);
-        Assert.Equal(UpgradePanel.TabOn, panel.tabBtn[1].image.color);
+        Assert.Equal(UpgradePanel.TabOn, panel.tabBtn[1].image.Must("image").color);
         Assert.Equal(gd.weaponText[3], panel.bodyTxt1.text);
         gd.gemCount = 500;
         panel.upgradeBtn.Press();
@@ -96,6 +105,7 @@ public class ResultsUpgradeTests
         using var f = new StageFixture(mode: 1, profile: gd => gd.gemCount = 250);
         f.game.Run(1);
         var results = EndCanvas.Of(f.ms);
+        Assert.NotNull(results);
         Assert.NotNull(results.upgradeAction);
         results.upgradeAction();
         var panel = f.engine.FindObjectsOfType<UpgradePanel>().Single();

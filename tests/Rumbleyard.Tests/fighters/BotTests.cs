@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -11,12 +12,13 @@ public class BotTests
     {
         var f = new StageFixture(mode: 1, level: level, seed: seed, stage: stage);
         f.Run(4);
+        Assert.NotNull(f.ms);
         Assert.True(f.ms.startGame);
         Assert.Equal(6, f.ms.playersAlive.Count);
         return f;
     }
 
-    private static RagdollPlayer Bot(StageFixture f) => f.ms.playersAlive.First(p => !p.isPlayer);
+    private static RagdollPlayer Bot(StageFixture f) => f.ms.Must("the match").playersAlive.First(p => !p.isPlayer);
 
     // a bot standing ready to hit its target: awake, in range, not avoiding, bare-handed unless told
     private static void Ready(RagdollPlayer bot, RagdollPlayer target, int rank)
@@ -60,6 +62,7 @@ public class BotTests
     {
         using var f = Match();
         var bot = Bot(f);
+        Assert.NotNull(f.ms);
         var other = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
         bot.botRank = 0;
         bot.botCommand = RagdollPlayer.Passive;
@@ -93,6 +96,7 @@ public class BotTests
     {
         using var f = Match();
         var bot = Bot(f);
+        Assert.NotNull(f.player);
         Ready(bot, f.player, 4);
         for (int i = 0; i < 200; i++) Assert.True(bot.WillAttack());
 
@@ -118,6 +122,7 @@ public class BotTests
         const int decisions = 9000;
         for (int i = 0; i < decisions; i++)
         {
+            Assert.NotNull(f.player);
             Ready(bot, f.player, 1);
             if (bot.WillAttack()) attacks++;
             else if (bot.targetEnemy != f.player)
@@ -136,6 +141,7 @@ public class BotTests
     {
         using var f = Match();
         var bot = Bot(f);
+        Assert.NotNull(f.ms);
         var other = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
         foreach (var (rank, least, most) in new[] { (0, 0, 0), (1, 0, 0), (2, 0, 0), (3, 420, 600), (4, 1000, 1000) })
         {
@@ -158,6 +164,7 @@ public class BotTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 1000; i++)
         {
+            Assert.NotNull(f.player);
             Ready(bot, f.player, 4);
             bot.selectedWeaponType = 1;
             bot.weaponMainInfo = new WeaponMainInfo();
@@ -232,6 +239,7 @@ public class BotTests
         var bot = Bot(f);
         f.Run(0.5);
         Assert.NotNull(bot.targetEnemy);
+        Assert.NotNull(f.ms);
         f.ms.playersAlive.RemoveAll(p => p != bot);
         f.Run(0.3);
         Assert.Equal(RagdollPlayer.Passive, bot.botCommand);
@@ -245,6 +253,7 @@ public class BotTests
         using var f = new StageFixture(mode: 1, level: 16, stage: stage, report: "-");
         f.Run(4);
         // the five bots of the start, followed even when they are knocked into the water or killed
+        Assert.NotNull(f.ms);
         var bots = f.ms.playersAlive.Where(p => !p.isPlayer).ToList();
         Assert.Equal(5, bots.Count);
         f.Run(12);
@@ -252,6 +261,7 @@ public class BotTests
         Assert.All(bots, b => Assert.True(b.botCommandsTaken >= 1, $"{b.name} took no command"));
         Assert.True(bots.Sum(b => b.botTargetsChosen) >= 5, "hardly any target chosen");
         Assert.True(bots.Sum(b => b.botAttacksStarted) > 0, "no bot attacked");
+        Assert.NotNull(f.report);
         var doc = f.report.ToDocument(f.ms);
         var json = System.Text.Json.JsonSerializer.Serialize(doc);
         foreach (var key in new[] { "commandsTaken", "targetsChosen", "attacksStarted", "timeStuck", "distanceWalked" }) Assert.Contains(key, json);
@@ -262,6 +272,7 @@ public class BotTests
     {
         using var f = Match();
         var bot = Bot(f);
+        Assert.NotNull(f.ms);
         var enemy = f.ms.playersAlive.Last(p => !p.isPlayer && p != bot);
         // everyone else joins the bot's side, and one of them leaves so the bot's enemy list is made again
         foreach (var p in f.ms.playersAlive) p.team = p == enemy ? bot.team + 1 : bot.team;

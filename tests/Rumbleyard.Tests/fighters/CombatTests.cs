@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -54,11 +55,12 @@ public class HitProcessingTests
     {
         var f = new StageFixture(mode: mode, seed: 4);
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != f.player);
         return (f, bot);
     }
 
-    private static void Hit(RagdollPlayer victim, RagdollPlayer by, int damage, bool critical = false, bool push = true)
+    private static void Hit(RagdollPlayer victim, RagdollPlayer? by, int damage, bool critical = false, bool push = true)
     {
         victim.attackedDamage = damage;
         victim.attackedBy = by;
@@ -74,11 +76,14 @@ public class HitProcessingTests
         var (f, bot) = Close();
         using var _ = f;
         bot.immune = 2f;
+        Assert.NotNull(f.player);
         int health = bot.health, score = f.player.score;
         Hit(bot, f.player, 25);
         MeleeFightTests.RunHeld(f, 0.05);
         Assert.Equal(health - 12, bot.health);
         Assert.Equal(score + 25, f.player.score);
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         Assert.Equal("0 COMBO", f.ms.gameCanvas.combatComboTxt.text);
         Hit(bot, f.player, 25);
         MeleeFightTests.RunHeld(f, 0.05);
@@ -104,7 +109,9 @@ public class HitProcessingTests
     {
         using var f = new StageFixture(mode: 0, seed: 2);
         MeleeFightTests.RunHeld(f, 4);
+        Assert.NotNull(f.ms);
         var dummy = f.ms.playersAlive.FirstOrDefault(r => r != f.player) ?? f.player;
+        Assert.NotNull(dummy);
         int health = dummy.health;
         Vector3 start = dummy.transform.position;
         Hit(dummy, null, 40);
@@ -123,6 +130,7 @@ public class HitProcessingTests
         Hit(bot, null, 3, critical: true);
         MeleeFightTests.RunHeld(f, 0.05);
         Assert.True(bot.isSleeping);
+        Assert.NotNull(f.ms);
         int kills = f.ms.playersAlive.Sum(r => r.killCount);
         bot.health = 1;
         Hit(bot, null, 10);
@@ -176,6 +184,7 @@ public class MeleeFightTests
     /// <summary>Keeps the bots where they stand: they would walk back to their agents, roam or go for someone.</summary>
     internal static void Hold(StageFixture f)
     {
+        Assert.NotNull(f.ms);
         foreach (var bot in f.ms.playersAlive)
         {
             if (bot == f.player) continue;
@@ -197,7 +206,9 @@ public class MeleeFightTests
         using var f = new StageFixture(mode: 1, seed: seed, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
         RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         Assert.Equal(weapon, p.selectedWeapon ? p.selectedWeapon.name : "None");
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
         // the bot stands just in front of the player
         Vector3 ahead = p.transform.position + p.transform.forward * 2.2f;
@@ -207,6 +218,7 @@ public class MeleeFightTests
         MeleeFightTests.RunHeld(f, 0.3);
         int health = bot.health;
         var toBot = bot.transform.position - p.transform.position;
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = StickToward(f.ms.mainCamera, toBot) };
         float fastest = 0f;
         for (int i = 0; i < 240 && bot.health == health; i++)
@@ -214,7 +226,7 @@ public class MeleeFightTests
             Hold(f);
             HoldInFront(p, bot, toBot, 2.2f, i);
             MeleeFightTests.RunHeld(f, 0.05);
-            if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.GetComponent<Rigidbody>().velocity.Length());
+            if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.Must<Rigidbody>().velocity.Length());
         }
         Assert.True(bot.health < health, $"{weapon}: the bot kept {bot.health} of {health}, weapon at most {fastest:0.0}, held {p.fistR.fj != null}, attacking {p.isAttacking}");
         Assert.True(p.hitsDealt > 0 && p.damageDealt > 0);
@@ -227,10 +239,11 @@ public class MeleeFightTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Boxing Glove"));
         RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         Assert.NotNull(p.weaponRight);
         Assert.NotNull(p.weaponLeft);
         Assert.True(p.fistL.lockFj && p.fistR.lockFj);
-        Assert.Same(p, p.weaponLeft.GetComponent<WeaponMainInfo>().ownedBy);
+        Assert.Same(p, p.weaponLeft.Must<WeaponMainInfo>().ownedBy);
         Assert.True(Vector3.Distance(p.weaponLeft.transform.position, p.fistL.transform.position) < 0.5f);
 
         p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
@@ -249,11 +262,15 @@ public class MeleeFightTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         Assert.NotNull(p.weaponRight);
         Assert.True(p.weaponRight.CompareTag("Weapon"));
         var info = p.weaponRight.GetComponent<WeaponMainInfo>();
+        Assert.NotNull(info);
         Assert.Same(p, info.ownedBy);
         Assert.True(info.isEquipped && p.fistR.lockFj && p.fistR.fj != null);
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(0f, 1f) };
         float fastest = 0f;
         for (int i = 0; i < 20; i++)
@@ -298,7 +315,7 @@ public class KillTests
     [InlineData("None", null)]
     [InlineData("Wooden Sword", null)]
     [InlineData(null, "Pea Shooter")]
-    public void The_player_kills_a_bot_and_the_report_credits_the_hits_damage_and_kill(string melee, string ranged)
+    public void The_player_kills_a_bot_and_the_report_credits_the_hits_damage_and_kill(string? melee, string? ranged)
     {
         using var f = new StageFixture(mode: 1, seed: 6, report: "-", profile: gd =>
         {
@@ -309,14 +326,18 @@ public class KillTests
         var p = f.player;
         if (ranged != null)
         {
+            Assert.NotNull(f.ms);
             f.ms.Weapon2();
             MeleeFightTests.RunHeld(f, 0.8);
         }
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
+        Assert.NotNull(p);
         bot.rb.position = p.transform.position + p.transform.forward * (ranged != null ? 6f : 2.2f);
         bot.health = 1;
         MeleeFightTests.RunHeld(f, 0.2);
         var toBot = bot.transform.position - p.transform.position;
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
         for (int i = 0; i < 160 && !bot.isDead; i++)
         {
@@ -327,6 +348,7 @@ public class KillTests
         Assert.Equal(1, p.killCount);
         Assert.True(p.score > 0);
 
+        Assert.NotNull(MatchReport.Current);
         using var doc = System.Text.Json.JsonDocument.Parse(MatchReport.Current.ToJson(f.ms, false));
         var me = doc.RootElement.GetProperty("fighters").EnumerateArray().First(e => e.GetProperty("isPlayer").GetBoolean());
         Assert.Equal(1, me.GetProperty("kills").GetInt32());
@@ -347,8 +369,10 @@ public class RangedFightTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter"));
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(f.ms);
         f.ms.Weapon2();
         MeleeFightTests.RunHeld(f, 0.8);
+        Assert.NotNull(p);
         Assert.Equal(1, p.selectedWeaponType);
         var launcher = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(launcher);
@@ -357,6 +381,7 @@ public class RangedFightTests
         MeleeFightTests.Hold(f);
         MeleeFightTests.RunHeld(f, 0.2);
         var toBot = bot.transform.position - p.transform.position;
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = MeleeFightTests.StickToward(f.ms.mainCamera, toBot) };
         int ammo = p.ammoCount, health = bot.health;
         float worstAngle = 0f;
@@ -370,7 +395,7 @@ public class RangedFightTests
                 var b = launcher.bullets[k];
                 // just fired: before it met anything
                 if (!b.activeSelf || launcher.FlightLeft(k) < launcher.destroyTimer - 0.06f) continue;
-                var v = b.GetComponent<Rigidbody>().velocity;
+                var v = b.Must<Rigidbody>().velocity;
                 if (v.Length() < 10f) continue;
                 seen++;
                 var flat = Vector3.Normalize(v with { Y = 0 });
@@ -393,6 +418,7 @@ public class HitAllocationTests
         // practice: a training dummy and no match timer whose texts would be counted too
         using var f = new StageFixture(mode: 0, seed: 4);
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != f.player);
         void Hit()
         {
@@ -434,7 +460,9 @@ public class ContactRuleTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
+        Assert.NotNull(p);
         var blade = p.weaponRight.GetComponentInChildren<Collider>();
         Assert.False(bot.isHit);
         p.isAttacking = attacking;
@@ -449,11 +477,13 @@ public class ContactRuleTests
     {
         using var f = new StageFixture(mode: 1, seed: 6);
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != f.player);
-        Collider crate = null;
+        Collider? crate = null;
         f.engine.Build(() => crate = new GameObject("crate").AddComponent<BoxCollider>());
         bot.ContactBegins(crate, 25f, bot.transform.position);
         Assert.False(bot.isHit);
+        Assert.NotNull(f.player);
         bot.ContactBegins(f.player.col, 300f, bot.transform.position);
         Assert.False(bot.isHit);
         bot.ContactBegins(crate, 26f, bot.transform.position);
@@ -470,6 +500,7 @@ public class StatusEffectTests
     {
         using var f = new StageFixture(mode: 1, seed: 6);
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != f.player);
         bot.ForceEffect("freeze");
         Assert.True(bot.isFrozen);

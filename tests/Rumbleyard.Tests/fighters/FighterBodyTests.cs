@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -11,6 +12,7 @@ public class FighterBodyTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         float headStart = p.head.position.Y - p.transform.position.Y;
         float maxTilt = 0f, minHead = float.MaxValue, maxHead = float.MinValue, path = 0f;
         Vector3 lastHead = p.head.position;
@@ -44,6 +46,7 @@ public class FighterBodyTests
         var p = f.player;
         f.Move(new Vector2(0.2f, 0.05f)); // a slight push walks at full speed
         f.Run(0.5);
+        Assert.NotNull(p);
         var legs = p.activeSkin.GetComponentsInChildren<RagdollLeg>();
         Vector3 start = p.transform.position;
         float minSwing = 0, maxSwing = 0, apart = 0;
@@ -82,8 +85,11 @@ public class FighterBodyTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj = new SetStick { value = new Vector2(x, y) };
         f.Run(0.3);
+        Assert.NotNull(p);
         Vector3 start = p.transform.position;
         f.Run(1);
         float moved = Vector2.Distance(new(start.X, start.Z), new(p.transform.position.X, p.transform.position.Z));
@@ -99,7 +105,10 @@ public class FighterBodyTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         p.speed = pace;
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj = new SetStick { value = new Vector2(0f, 1f) };
         f.Run(0.5);
         if (legState == "walk") Assert.InRange(p.velocity, 0.3f, 0.45f);
@@ -118,6 +127,7 @@ public class FighterBodyTests
         f.Run(1.5);
         var p = f.player;
         // face the middle of the arena so the dash stays over the floor
+        Assert.NotNull(p);
         var toMiddle = Vector3.Normalize(-p.transform.position with { Y = 0 });
         f.Move(new Vector2(toMiddle.X, toMiddle.Z));
         f.Run(0.2);
@@ -157,10 +167,12 @@ public class FighterBodyTests
         Assert.True(jumpAchv >= 0, "the catalogue has a jumping achievement");
         int before = f.gd.achvComplete[jumpAchv];
 
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != f.player && r.isGrounded);
         bot.Jump();
         Assert.Equal(before, f.gd.achvComplete[jumpAchv]);
 
+        Assert.NotNull(f.player);
         Assert.True(f.player.isGrounded);
         f.player.Jump();
         f.player.Jump(); // still leaving the ground: neither a jump nor a dash
@@ -176,10 +188,11 @@ public class FighterBodyTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         float standingHead = p.head.position.Y;
         p.Sleep();
         // the blow that knocks it out shoves the upper body
-        p.skinMainInfo.upperBod.GetComponent<Rigidbody>().AddForce(new Vector3(4f, 0, 1f), ForceMode.VelocityChange);
+        p.skinMainInfo.upperBod.Must<Rigidbody>().AddForce(new Vector3(4f, 0, 1f), ForceMode.VelocityChange);
         f.Run(0.1);
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.Equal(0f, part.cj.slerpDrive.positionSpring));
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), leg => Assert.Equal("", leg.status));
@@ -206,6 +219,7 @@ public class FighterBodyTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         p.isWaking = true;
         f.engine.Tick(0.02);
         Assert.False(p.isWaking);
@@ -218,7 +232,7 @@ public class SpawnPointPlacementTests
     {
         var e = new Engine(new EngineOptions { Headless = true, RethrowErrors = true });
         e.MakeCurrent();
-        PlayerSpawner s = null;
+        PlayerSpawner? s = null;
         e.Build(() =>
         {
             if (floor)
@@ -231,6 +245,8 @@ public class SpawnPointPlacementTests
             sp.transform.position = new Vector3(0, 0, 0);
             s = sp.AddComponent<PlayerSpawner>();
         });
+        Assert.NotNull(e);
+        Assert.NotNull(s);
         return (e, s);
     }
 
@@ -250,16 +266,18 @@ public class SpawnPointPlacementTests
         var (e, s) = Point(false);
         using var _ = e;
         Assert.False(s.gameObject.activeSelf);
-        MainScript ms = null;
-        PlayerSpawner other = null;
+        MainScript? ms = null;
+        PlayerSpawner? other = null;
         e.Build(() =>
         {
             other = new GameObject("other").AddComponent<PlayerSpawner>();
             other.hasReset = true;
             ms = new GameObject("ms").AddComponent<MainScript>();
         });
+        Assert.NotNull(ms);
         ms.spawners.Clear();
         ms.spawners.Add(s);
+        Assert.NotNull(other);
         ms.spawners.Add(other);
         for (int i = 0; i < 20; i++) Assert.Same(other, ms.FindSpawner());
     }
@@ -269,7 +287,9 @@ public class SpawnPointPlacementTests
     {
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
+        Assert.NotNull(f.ms);
         var spawners = f.ms.spawners;
+        Assert.NotNull(f.player);
         var under = spawners.OrderBy(s => Vector3.Distance(s.transform.position, f.player.transform.position)).First();
         Assert.True(under.unavailable);
         Assert.Equal(1, spawners.Count(s => s.unavailable));
@@ -287,10 +307,12 @@ public class SkinCatalogueTests
         var looks = new HashSet<string>();
         foreach (int i in gd.allBase)
         {
-            GameObject skin = null;
+            GameObject? skin = null;
             f.engine.Build(() => skin = FighterBodies.BuildSkin(gd.skin[i], new GameObject("holder").transform));
             string name = gd.skin[i].name;
+            Assert.NotNull(skin);
             var info = skin.GetComponent<SkinMainInfo>();
+            Assert.NotNull(info);
             Assert.True(info.fistL && info.fistR && info.fistL != info.fistR, name);
             Assert.True(info.hip && info.head && info.upperBod && info.midBod, name);
             Assert.True(info.head.childCount > 0, name + ": the head has a place for hats and faces");

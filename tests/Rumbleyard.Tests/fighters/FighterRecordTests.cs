@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
@@ -7,11 +8,12 @@ namespace Rumbleyard.Tests.Fighters;
 public class FighterStatTests
 {
     /// <summary>A fighter record with a profile around it; not started.</summary>
-    private static (MatchFixture f, RagdollPlayer rp) Record(Action<GameData> profile = null, bool isPlayer = true)
+    private static (MatchFixture f, RagdollPlayer rp) Record(Action<GameData>? profile = null, bool isPlayer = true)
     {
         var f = new MatchFixture(mode: 1, level: 1, profile: profile, buildController: false);
-        RagdollPlayer rp = null;
+        RagdollPlayer? rp = null;
         f.engine.Build(() => rp = new GameObject("rp").AddComponent<RagdollPlayer>());
+        Assert.NotNull(rp);
         rp.isPlayer = isPlayer;
         rp.hatNo = f.gd.allHat[0];
         rp.faceNo = f.gd.allFace[0];
@@ -155,6 +157,7 @@ public class FighterLifeTests
         using var f = new MatchFixture(mode: -1);
         f.Run(0.1);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.Sleep();
         f.Run(0.45);
         Assert.False(rp.isWaking);
@@ -207,9 +210,10 @@ public class FighterLifeTests
     [Fact]
     public void A_bigger_base_makes_a_bigger_fighter_standing_higher()
     {
-        using var f = new MatchFixture(mode: -1, profile: gd => gd.skin[0].GetComponent<SkinMainInfo>().scale = 1.2f);
+        using var f = new MatchFixture(mode: -1, profile: gd => gd.skin[0].Must<SkinMainInfo>().scale = 1.2f);
         f.Run(0.05);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         Assert.Equal(new Vector3(1.2f), rp.transform.localScale);
         Assert.Equal(1.35f + 0.2837f, rp.transform.position.Y, 3);
     }
@@ -220,6 +224,7 @@ public class FighterLifeTests
         using var f = new MatchFixture(mode: 1);
         f.Run(0.2);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.selectedWeaponType = 1;
         var stick = new SetStick { value = new Vector2(0.3f, 0f) };
         f.canvas.vj3 = stick;
@@ -244,6 +249,7 @@ public class FighterLifeTests
         using var f = new MatchFixture(mode: -1);
         f.Run(0.05);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.isPlayer = false; // player input would rewrite it
         rp.isIdling = false;
         rp.StartRoutine(rp.Idling());

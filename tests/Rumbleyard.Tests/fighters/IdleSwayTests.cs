@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,6 +10,7 @@ public class IdleSwayTests
     // how far the head wanders across, seen from the hip, over a stretch of the match
     private static (float across, float lowest) Wander(StageFixture f, double seconds)
     {
+        Assert.NotNull(f.player);
         var info = f.player.skinMainInfo;
         float min = float.MaxValue, max = float.MinValue, lowest = float.MaxValue;
         for (int i = 0; i < (int)(seconds / 0.05); i++)
@@ -40,6 +42,7 @@ public class IdleSwayTests
     {
         using var f = new StageFixture(mode: 0);
         f.Run(1.5);
+        Assert.NotNull(f.player);
         var start = f.player.transform.position;
         f.Move(new Vector2(0f, 1f));
         f.Run(0.5);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -50,7 +51,7 @@ public sealed class PushProbe : Behaviour
                 last[rb] = p;
                 // the centre of a limb inside the arena's fixed solids (loose crates and barrels are bodies of
                 // their own that shove and get shoved)
-                Collider solid = null;
+                Collider? solid = null;
                 if (Physics.CheckSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore))
                     foreach (var c in Physics.OverlapSphere(p, 0.02f, 1, QueryTriggerInteraction.Ignore))
                         if (c.attachedRigidbody == null) { solid = c; break; }
@@ -59,6 +60,7 @@ public sealed class PushProbe : Behaviour
                 if (n > worstInsideSteps)
                 {
                     worstInsideSteps = n;
+                    Assert.NotNull(solid);
                     worstInsideName = $"{rb.name} at {p} in {solid.name}";
                 }
             }
@@ -66,7 +68,7 @@ public sealed class PushProbe : Behaviour
             {
                 if (j.yMotion == ConfigurableJointMotion.Free || j.connectedBody == null) continue;
                 float gap = Vector3.Distance(j.transform.TransformPoint(j.anchor), j.connectedBody.transform.TransformPoint(j.connectedAnchor));
-                if (gap > worstJointGap) { worstJointGap = gap; worstJointName = $"{j.name} (asleep {rp.isSleeping}, waking {rp.isWaking}, root speed {rp.rb.velocity.Length():0.0}, part speed {j.GetComponent<Rigidbody>().velocity.Length():0.0}, tilt {StageFixture.Tilt(rp.transform):0})"; }
+                if (gap > worstJointGap) { worstJointGap = gap; worstJointName = $"{j.name} (asleep {rp.isSleeping}, waking {rp.isWaking}, root speed {rp.rb.velocity.Length():0.0}, part speed {j.Must<Rigidbody>().velocity.Length():0.0}, tilt {StageFixture.Tilt(rp.transform):0})"; }
             }
         }
     }
@@ -107,7 +109,7 @@ public class RagdollPushTests
                 break;
             case Push.Punch:
                 var fist = round % 2 == 0 ? rp.fistL : rp.fistR;
-                fist.GetComponent<Rigidbody>().AddForce(100f * (side * 0.5f + rp.transform.forward), ForceMode.Impulse);
+                fist.Must<Rigidbody>().AddForce(100f * (side * 0.5f + rp.transform.forward), ForceMode.Impulse);
                 break;
             case Push.Swing:
                 rp.isAttacking = true;
@@ -152,9 +154,11 @@ public class RagdollPushTests
             held = true;
         }
         Physics.defaultSolverIterations = iterations;
+        Assert.NotNull(f.ms);
         fighters = f.ms.playersAlive.ToList();
-        PushProbe probe = null;
+        PushProbe? probe = null;
         f.engine.Build(() => probe = new GameObject("probe").AddComponent<PushProbe>());
+        Assert.NotNull(probe);
         foreach (var rp in fighters) probe.Watch(rp);
         HoldUp(fighters);
         int rounds = (int)(pushSeconds / 0.5);
@@ -173,6 +177,7 @@ public class RagdollPushTests
                     foreach (var rp in fighters) { rp.isAttacking = false; rp.attackDir = rp.attackDir2 = Vector3.Zero; }
             }
         }
+        Assert.NotNull(probe);
         return probe;
     }
 

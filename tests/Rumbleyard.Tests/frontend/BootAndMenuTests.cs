@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -5,7 +6,7 @@ namespace Rumbleyard.Tests.Frontend;
 
 public class BootScreenTests
 {
-    private static SplashScreen Splash => Engine.Current.FindObjectOfType<SplashScreen>();
+    private static SplashScreen Splash => Engine.Current.FindObjectOfType<SplashScreen>().Must("the splash screen");
 
     [Fact]
     public void A_new_player_sees_the_bar_fill_in_spurts_then_the_tap_line_and_the_tap_starts_the_opening_demo()
@@ -33,8 +34,10 @@ public class BootScreenTests
         Input.simulated.TapKey(KeyCode.Return);
         run.engine.RunFrames(3);
         Assert.Equal(StageScene.Name, run.Scene);
+        Assert.NotNull(run.gd);
         Assert.Equal(0, run.gd.selectedMode);
         Assert.Equal(0, run.gd.startupCount); // the opening demo
+        Assert.NotNull(run.gd.store);
         Assert.Equal(0, run.gd.store.GetInt("hasPlayed"));
     }
 
@@ -75,6 +78,7 @@ public class BootScreenTests
             Assert.True(second.RunUntil(() => { if (splash) seen.Add(splash.loadingTxt.text); return second.Scene == GameScenes.Menu; }));
             second.engine.RunFrames(2);
             Assert.DoesNotContain(SplashScreen.TapToContinue, seen);
+            Assert.NotNull(second.gd);
             Assert.Equal(1, second.gd.startupCount);
         }
         finally
@@ -90,15 +94,18 @@ public class BootScreenTests
         Assert.True(run.RunUntil(() => Splash.completed));
         Input.simulated.TapKey(KeyCode.Space);
         run.engine.RunFrames(3);
+        Assert.NotNull(MainScript.mainScript);
         MainScript.mainScript.BattleDemo();
         run.engine.RunFrames(3);
         Assert.Equal(StageScene.Name, run.Scene);
+        Assert.NotNull(run.gd);
         Assert.Equal(1, run.gd.selectedMode);
         Assert.Equal(0, run.gd.startupCount);
         MainScript.mainScript.MainMenu();
         run.engine.RunFrames(12);
         Assert.Equal(GameScenes.Menu, run.Scene);
         Assert.Equal(1, run.gd.startupCount);
+        Assert.NotNull(run.gd.store);
         Assert.Equal(1, run.gd.store.GetInt("hasPlayed")); // the first opening of the menu is the first save
     }
 }
@@ -112,7 +119,9 @@ public class MainMenuTests
         var menu = run.ToMenu();
         var gd = run.gd;
         Assert.Same(menu, MainMenuCanvas.mmc);
+        Assert.NotNull(gd);
         Assert.Equal(1, gd.startupCount);
+        Assert.NotNull(gd.store);
         Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
         Assert.Equal(gd.playerName, menu.playerName.text);
 
@@ -121,6 +130,7 @@ public class MainMenuTests
         Assert.Equal(StageScene.Name, run.Scene);
         Assert.Null(MainMenuCanvas.mmc);
         gd.goldCount += 7;
+        Assert.NotNull(MainScript.mainScript);
         MainScript.mainScript.MainMenu();
         run.engine.RunFrames(3);
         Assert.Equal(GameScenes.Menu, run.Scene);
@@ -136,6 +146,7 @@ public class MainMenuTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(run.gd);
         run.gd.selectedMode = before;
         menu.practiceBtn.Press();
         run.engine.RunFrames(3);
@@ -156,6 +167,7 @@ public class MainMenuTests
         var menu = run.ToMenu();
         menu.playerName.text = name;
         menu.ChangeName(menu.playerName.text);
+        Assert.NotNull(run.gd);
         Assert.Equal(name, run.gd.playerName);
         Assert.False(menu.confirm.IsOpen);
         Assert.False(run.engine.QuitRequested);
@@ -167,6 +179,7 @@ public class MainMenuTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var gd = run.gd;
+        Assert.NotNull(gd);
         string name = gd.playerName;
         menu.playerName.text = MainMenuCanvas.ClearSave;
         menu.ChangeName(MainMenuCanvas.ClearSave);
@@ -174,6 +187,7 @@ public class MainMenuTests
         run.engine.RunFrames(1);
         menu.confirm.noBtn.Press();
         Assert.Equal(name, menu.playerName.text);
+        Assert.NotNull(gd.store);
         Assert.Equal(1, gd.store.GetInt("hasPlayed"));
         Assert.False(run.engine.QuitRequested);
 
@@ -198,12 +212,14 @@ public class MainMenuTests
         Assert.False(menu.confirm.IsOpen);
         Assert.False(run.engine.QuitRequested);
 
+        Assert.NotNull(run.gd);
         run.gd.goldCount += 11;
         menu.quitBtn.Press();
         Assert.True(menu.confirm.IsOpen);
         run.engine.RunFrames(1);
         menu.confirm.yesBtn.Press();
         Assert.True(run.engine.QuitRequested);
+        Assert.NotNull(run.gd.store);
         Assert.Equal(run.gd.goldCount, run.gd.store.GetInt("goldCount"));
     }
 
@@ -212,14 +228,17 @@ public class MainMenuTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(run.gd);
         foreach (var (b, panel) in new[] { (menu.rewardBtn, menu.rewardPanel), (menu.taskBtn, menu.taskPanel), (menu.shopBtn, run.gd.shopPanel) })
         {
-            Assert.False(b.transform.Find("Lock").gameObject.activeSelf);
+            Assert.False(b.transform.Find("Lock").Must("the lock").gameObject.activeSelf);
+            Assert.NotNull(run.gd.msgPanel);
             run.gd.msgPanel.gameObject.SetActive(false);
             run.engine.RunFrames(1);
             b.Press();
             run.engine.RunFrames(1);
             Assert.False(run.gd.msgPanel.gameObject.activeSelf);
+            Assert.NotNull(panel);
             Assert.True(panel.activeSelf);
             panel.SetActive(false);
             run.engine.RunFrames(1);
@@ -250,6 +269,7 @@ public class MainMenuTests
         run.engine.RunFrames(2);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
         var focus = Engine.Current.FindObject("Focus");
+        Assert.NotNull(focus);
         Assert.True(focus.activeSelf);
         Input.simulated.TapKey(KeyCode.A); // WASD moves the focus as the arrows do
         run.engine.RunFrames(2);
@@ -261,6 +281,7 @@ public class MainMenuTests
         Assert.Same(menu.confirm.noBtn.gameObject, ev.currentSelectedGameObject);
         Input.simulated.TapKey(KeyCode.DownArrow); // nothing of the page below is reached
         run.engine.RunFrames(2);
+        Assert.NotNull(ev.currentSelectedGameObject);
         Assert.True(ev.currentSelectedGameObject.transform.IsChildOf(menu.confirm.transform));
         Input.simulated.TapKey(KeyCode.RightArrow);
         run.engine.RunFrames(2);
@@ -278,7 +299,8 @@ public class MainMenuTests
         var played = AudioSystem.For(run.engine);
         menu.modeBtn.Press();
         run.engine.RunFrames(1);
-        menu.modePanel.GetComponent<ModePanel>().closeBtn.Press();
+        menu.modePanel.Must<ModePanel>().closeBtn.Press();
+        Assert.NotNull(run.gd);
         int clicks = played.SilentlyPlayed().Count(c => c == run.gd.buttonClick);
         Assert.Equal(2, clicks);
         Assert.All(menu.GetComponentsInChildren<Button>(true), b => Assert.NotNull(b.GetComponent<ButtonClicker>()));
@@ -311,6 +333,7 @@ public class NameFieldKeysTests
         Assert.False(menu.playerName.isFocused);
         Assert.NotNull(ev.currentSelectedGameObject);
         Assert.NotSame(menu.playerName.gameObject, ev.currentSelectedGameObject);
+        Assert.NotNull(run.gd);
         Assert.Equal("ZED", run.gd.playerName);
     }
 }
@@ -320,7 +343,7 @@ public class MenuEntryTests
     [Theory]
     [InlineData("0.0.1", true)]
     [InlineData(null, false)]
-    public void Opening_the_menu_after_an_update_draws_fresh_tasks(string savedBy, bool fresh)
+    public void Opening_the_menu_after_an_update_draws_fresh_tasks(string? savedBy, bool fresh)
     {
         string dir = Path.Combine(Path.GetTempPath(), "ry-update-" + Guid.NewGuid().ToString("N"));
         try
@@ -329,6 +352,7 @@ public class MenuEntryTests
             {
                 first.ToMenu();
                 var gd = first.gd;
+                Assert.NotNull(gd);
                 Array.Fill(gd.taskComplete, 5);
                 if (savedBy != null) gd.gameVersion = savedBy;
                 gd.SaveGame();
@@ -336,6 +360,7 @@ public class MenuEntryTests
             using var second = new GameRun(dir);
             second.ToMenu();
             var again = second.gd;
+            Assert.NotNull(again);
             Assert.Equal(1, again.hasPlayed);
             Assert.Equal(fresh ? 0 : 5, again.taskComplete[again.taskEnable[0]]);
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 using Rumbleyard.Tests.Match.Results;
@@ -6,7 +7,7 @@ namespace Rumbleyard.Tests.Frontend;
 
 public class LevelPanelTests
 {
-    private static ResultsFixture Played(int subLevel, int layout, bool win, Action<GameData> more = null)
+    private static ResultsFixture Played(int subLevel, int layout, bool win, Action<GameData>? more = null)
     {
         var r = new ResultsFixture(profile: gd =>
         {
@@ -33,6 +34,7 @@ public class LevelPanelTests
     {
         using var r = Played(playedSubLevel, layout, win: true);
         var panel = r.end.levelPanel;
+        Assert.NotNull(panel);
         Assert.Equal(new[] { kind }, panel.handedOut);
         int[] bonuses = [r.gd.levelBonus1, r.gd.levelBonus2, r.gd.levelBonus3];
         Assert.Equal(-1, bonuses[slot]);
@@ -54,6 +56,7 @@ public class LevelPanelTests
     public void No_bonus_where_there_is_none_to_hand_out(int playedSubLevel, int layout, bool win)
     {
         using var r = Played(win ? playedSubLevel : playedSubLevel + 1, layout, win);
+        Assert.NotNull(r.end.levelPanel);
         Assert.Empty(r.end.levelPanel.handedOut);
         Assert.Equal((1, 2, 3), (r.gd.levelBonus1, r.gd.levelBonus2, r.gd.levelBonus3));
     }
@@ -63,6 +66,7 @@ public class LevelPanelTests
     {
         using var r = Played(2, 0, win: true, gd => gd.levelBonus1 = -1);
         var panel = r.end.levelPanel;
+        Assert.NotNull(panel);
         Assert.Empty(panel.handedOut);
         Assert.Same(panel.bonusSprites[4], panel.bonusImg[0].sprite);
         Assert.Same(panel.bonusSprites[2], panel.bonusImg[1].sprite);
@@ -73,6 +77,7 @@ public class LevelPanelTests
     {
         using var r = Played(6, 0, win: false);
         var panel = r.end.levelPanel;
+        Assert.NotNull(panel);
         Assert.Equal(15, panel.lvlImg.Count);
         for (int k = 0; k < 5; k++) Assert.Equal(panel.pastLvlColor, panel.lvlImg[k].color);
         Assert.Equal(5, panel.CurrentMarker);
@@ -83,7 +88,7 @@ public class LevelPanelTests
     [Fact]
     public void A_bonus_waits_while_the_unlocked_item_panel_is_open()
     {
-        GameObject unlocked = null;
+        GameObject? unlocked = null;
         var r = new ResultsFixture(profile: gd =>
         {
             gd.selectedSubLevel = 2;
@@ -102,7 +107,9 @@ public class LevelPanelTests
             r.End(win: true);
             r.RunUntilSettled();
             r.Run(2);
+            Assert.NotNull(unlocked);
             Assert.True(unlocked.activeSelf);
+            Assert.NotNull(r.end.levelPanel);
             Assert.Empty(r.end.levelPanel.handedOut);
             unlocked.SetActive(false);
             r.Run(0.3);
@@ -116,13 +123,14 @@ public class LevelPanelTests
     public void Outside_a_results_screen_the_panel_only_shows_the_progress()
     {
         using var r = new ResultsFixture(profile: gd => { gd.selectedLevel = 4; gd.selectedSubLevel = 3; gd.levelBonus1 = 1; });
-        LevelPanel panel = null;
+        LevelPanel? panel = null;
         r.f.engine.Build(() =>
         {
             var canvas = Canvas.Create("menu");
             panel = LevelPanel.Build(canvas.transform);
         });
         r.Run(0.5);
+        Assert.NotNull(panel);
         Assert.Equal("LEVEL 4-3", panel.titleTxt.text);
         Assert.Equal(("4", "5"), (panel.txt1.text, panel.txt2.text));
         Assert.Equal(2, panel.CurrentMarker);

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -26,6 +27,7 @@ public class FpsCounterTests
         var gd = GameData.gameData;
         for (int i = 0; i < 30; i++) fps.Sample(i % 2 == 0 ? 25 : 12);
         fps.Sample(60); // fast samples in between do not count
+        Assert.NotNull(gd);
         Assert.Equal(2, gd.graphicSetting1);
         fps.Sample(29);
         Assert.Equal((0, 0), (gd.graphicSetting1, gd.graphicSetting2));
@@ -43,8 +45,10 @@ public class FpsCounterTests
         using var _ = game;
         var txt = fps.GetComponent<Text>();
         for (int i = 0; i < 100; i++) fps.Sample(15);
+        Assert.NotNull(GameData.gameData);
         Assert.Equal(2, GameData.gameData.graphicSetting1);
         Assert.Equal(0, fps.redCount);
+        Assert.NotNull(txt);
         Assert.Equal(FPSCounter.Slow, txt.color);
         fps.Sample(25); // between 20 and 29 the colour stays
         Assert.Equal(FPSCounter.Slow, txt.color);
@@ -58,7 +62,7 @@ public class FpsCounterTests
         var (game, fps) = Counter(1);
         using var _ = game;
         game.Frames(60);
-        Assert.Equal("60 FPS", fps.GetComponent<Text>().text);
+        Assert.Equal("60 FPS", fps.Must<Text>().text);
     }
 }
 
@@ -90,8 +94,10 @@ public class PracticeScreenTests
         run.engine.RunSeconds(3);
         Assert.Null(Engine.Current.FindObjectOfType<PracticeControls>());
         var listener = Engine.Current.FindObjectOfType<SoundListener>();
+        Assert.NotNull(MainScript.mainScript);
         var target = MainScript.mainScript.camTarget;
         Assert.NotNull(target);
+        Assert.NotNull(listener);
         Assert.True(System.Numerics.Vector3.Distance(listener.transform.position, target.position) < 1f);
         Assert.NotNull(listener.GetComponent<AudioListener>());
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Animation;
@@ -22,7 +23,7 @@ public class MenuWidgetTests
         var card = UIObjects.Create("card", animated.transform).gameObject;
         var anim = card.AddComponent<Animator>();
         var controller = Clips.PanelController();
-        controller.GetState("Close").AddBehaviour(() => new AnimDestroyPanel());
+        controller.GetState("Close").Must("the closing state").AddBehaviour(() => new AnimDestroyPanel());
         anim.runtimeAnimatorController = controller;
         var b2 = UIFactory.Button(card.transform, "x", "X", new Vector2(50, 50));
         var c2 = b2.gameObject.AddComponent<CloseButton>();
@@ -66,8 +67,8 @@ public class MenuWidgetTests
         gd.goldCount = 1234;
         gd.gemCount = 7;
         game.Frames(1);
-        Assert.Equal("1234", gold.GetComponent<Text>().text);
-        Assert.Equal("7", gems.GetComponent<Text>().text);
+        Assert.Equal("1234", gold.Must<Text>().text);
+        Assert.Equal("7", gems.Must<Text>().text);
         game.Frames(59);
         Assert.InRange(spin.transform.localEulerAngles.Z, 88f, 92f);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Frontend;
@@ -12,10 +13,12 @@ public class ModePanelTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var gd = run.gd;
+        Assert.NotNull(gd);
         gd.selectedLevel = 7;
         menu.modeBtn.Press();
         run.engine.RunFrames(2);
         var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.NotNull(panel);
         Assert.True(panel.gameObject.activeSelf);
         Assert.Equal("BEST : " + gd.bestRecord1, panel.btnTxt[0].text);
         panel.btn[button].Press();
@@ -45,10 +48,12 @@ public class ModePanelTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var gd = run.gd;
+        Assert.NotNull(gd);
         gd.modeUnlock[1] = 0;
         menu.ModePanel();
         run.engine.RunFrames(2);
         var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.NotNull(panel);
         Assert.False(panel.btn[1].interactable);
         Assert.True(panel.btnLock[1].activeSelf);
         Assert.True(panel.btnLock[1].transform.GetChild(0).gameObject.activeSelf);
@@ -76,6 +81,7 @@ public class ModePanelTests
         run.engine.RunFrames(2);
         Assert.True(menu.modePanel.activeSelf);
         Assert.True(ev.selectedByNavigation);
+        Assert.NotNull(ev.currentSelectedGameObject);
         Assert.True(ev.currentSelectedGameObject.transform.IsChildOf(menu.modePanel.transform));
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);

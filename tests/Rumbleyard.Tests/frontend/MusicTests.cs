@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Content.Arenas;
 using Rumbleyard.Platform;
@@ -93,6 +94,7 @@ public class MatchMusicTests
         Assert.Contains(track, MusicTracks.All);
         Assert.Contains(track, AudioSystem.For(run.engine).SilentlyPlayed()); // what the silent device was asked to play
 
+        Assert.NotNull(MainScript.mainScript);
         MainScript.mainScript.MainMenu();
         run.engine.RunFrames(3);
         Assert.False(player.au.isPlaying);
@@ -158,7 +160,7 @@ public class RandomPitchTests
             var sources = new List<AudioSource>();
             if (bursts)
                 for (int i = 0; i < 8; i++)
-                    sources.Add(EngineObject.Instantiate(ArenaTemplates.BombBlast, new Vector3(i * 10, 0, 0), Quaternion.Identity).GetComponent<AudioSource>());
+                    sources.Add(EngineObject.Instantiate(ArenaTemplates.BombBlast, new Vector3(i * 10, 0, 0), Quaternion.Identity).Must<AudioSource>());
             game.Frames(2);
             if (bursts)
             {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -5,7 +6,7 @@ namespace Rumbleyard.Tests.Frontend;
 
 public class PreviewFigureTests
 {
-    private static RagdollStatic Figure => Engine.Current.FindObjectOfType<RagdollStatic>();
+    private static RagdollStatic Figure => Engine.Current.FindObjectOfType<RagdollStatic>().Must("the menu figure");
 
     private static int IndexOf(GameObject[] items, Func<GameObject, bool> pick)
     {
@@ -18,6 +19,7 @@ public class PreviewFigureTests
     {
         using var run = new GameRun();
         var gd = run.gd;
+        Assert.NotNull(gd);
         int hat = IndexOf(gd.skin, s => s.name != "None" && gd.skinTab[Array.IndexOf(gd.skin, s)] == 2);
         int weapon = IndexOf(gd.weapon, w => w.name != "None" && gd.weaponType[Array.IndexOf(gd.weapon, w)] == 2);
         gd.selectedHat = hat;
@@ -53,6 +55,7 @@ public class PreviewFigureTests
         var gd = run.gd;
         run.ToMenu();
         var fig = Figure;
+        Assert.NotNull(gd);
         int pair = IndexOf(gd.weapon, w => w.GetComponent<WeaponMainInfo>()?.secondaryWeapon != null);
         int single = IndexOf(gd.weapon, w => w.name != "None" && w.GetComponent<WeaponMainInfo>() is { secondaryWeapon: null });
         fig.PreviewWeapon(pair);
@@ -60,7 +63,7 @@ public class PreviewFigureTests
         Assert.NotNull(fig.weaponRight);
         Assert.NotNull(fig.weaponLeft);
         Assert.Same(fig.fistL.transform, fig.weaponLeft.transform.parent);
-        Assert.Same(fig.weaponLeft, fig.fistL.GetComponent<StaticRagdollHand>().held); // its swings back like the right's
+        Assert.Same(fig.weaponLeft, fig.fistL.Must<StaticRagdollHand>().held); // its swings back like the right's
         var right = fig.weaponRight.GetComponentsInChildren<MeshRenderer>()[0].transform.localPosition;
         var left = fig.weaponLeft.GetComponentsInChildren<MeshRenderer>()[0].transform.localPosition;
         Assert.Equal(new Vector3(-right.X, right.Y, right.Z), left); // the left half is the right one mirrored
@@ -78,9 +81,10 @@ public class PreviewFigureTests
         var gd = run.gd;
         run.ToMenu();
         var fig = Figure;
+        Assert.NotNull(gd);
         int other = (gd.selectedBase + 1) % gd.skin.Length;
         while (gd.skinTab[other] != 1) other = (other + 1) % gd.skin.Length;
-        gd.skin[other].GetComponent<SkinMainInfo>().scale = 1.5f;
+        gd.skin[other].Must<SkinMainInfo>().scale = 1.5f;
         fig.PreviewBase(other);
         run.engine.RunFrames(2);
         Assert.Equal(new Vector3(1.5f), fig.transform.localScale);
@@ -99,10 +103,12 @@ public class PreviewFigureTests
     {
         using var run = new GameRun(seed: 3);
         var gd = run.gd;
+        Assert.NotNull(gd);
         gd.selectedWeapon2 = IndexOf(gd.weapon, w => w.name != "None" && gd.weaponType[Array.IndexOf(gd.weapon, w)] == 2);
         run.ToMenu();
         var fig = Figure;
         var hand = fig.fistR.GetComponent<StaticRagdollHand>();
+        Assert.NotNull(hand);
         Assert.True(hand.HoldsWeapon);
         var head = fig.skinMainInfo.head;
         float headY = head.position.Y;

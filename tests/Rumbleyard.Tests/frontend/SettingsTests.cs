@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.UI;
@@ -6,13 +7,13 @@ namespace Rumbleyard.Tests.Frontend;
 
 public class SettingsTests
 {
-    private static (GameRun run, MainMenuCanvas menu, SettingPanel settings) Open(GameRun run = null)
+    private static (GameRun run, MainMenuCanvas menu, SettingPanel settings) Open(GameRun? run = null)
     {
         run ??= new GameRun();
         var menu = run.ToMenu();
         menu.settingBtn.Press();
         run.engine.RunFrames(2);
-        return (run, menu, menu.settingPanel.GetComponent<SettingPanel>());
+        return (run, menu, menu.settingPanel.Must<SettingPanel>());
     }
 
     private static bool Off(Button b) => b.transform.GetChild(1).gameObject.activeSelf;
@@ -25,6 +26,7 @@ public class SettingsTests
         var gd = run.gd;
         Assert.False(Off(s.audioBtn));
         s.musicBtn.Press();
+        Assert.NotNull(gd);
         Assert.Equal(1, gd.musicMute);
         Assert.Equal(0, gd.audioMute);
         Assert.True(Off(s.musicBtn));
@@ -53,6 +55,8 @@ public class SettingsTests
         s.graphicBtn.Press();
         run.engine.RunFrames(2);
         var g = s.graphicPanel.GetComponent<GraphicPanel>();
+        Assert.NotNull(g);
+        Assert.NotNull(gd);
         Assert.Equal(gd.graphicSetting1, (int)g.slider1.value);
         g.slider1.value = 0;
         g.slider2.value = 2;
@@ -67,6 +71,7 @@ public class SettingsTests
         s.cameraBtn.Press();
         run.engine.RunFrames(2);
         var c = s.cameraPanel.GetComponent<CameraPanel>();
+        Assert.NotNull(c);
         Assert.Equal("DEF", c.txt1.text);
         c.slider1.value = 4;
         c.slider2.value = 0;
@@ -96,24 +101,28 @@ public class SettingsTests
         s.joystickBtn.Press();
         run.engine.RunFrames(2);
         var j = s.joystickPanel.GetComponent<JoystickPanel>();
+        Assert.NotNull(j);
         new[] { j.btn1, j.btn2, j.btn3 }[option].Press();
+        Assert.NotNull(run.gd);
         Assert.Equal(option, run.gd.joystickSetting);
         Assert.Equal(kind, j.vj.type);
         var buttons = new[] { j.btn1, j.btn2, j.btn3 };
-        for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.color);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.Must("image").color);
     }
 
     [Fact]
     public void A_stored_joystick_value_outside_the_options_tints_none_and_leaves_the_preview()
     {
         using var run = new GameRun();
+        Assert.NotNull(run.gd);
         run.gd.joystickSetting = 9;
         var (_, _, s) = Open(run);
         s.joystickBtn.Press();
         run.engine.RunFrames(2);
         var j = s.joystickPanel.GetComponent<JoystickPanel>();
+        Assert.NotNull(j);
         Assert.Equal(JoystickType.Fixed, j.vj.type); // as built
-        Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.image.color));
+        Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.image.Must("image").color));
     }
 
     [Fact]
@@ -121,14 +130,17 @@ public class SettingsTests
     {
         var (run, _, s) = Open();
         using var _r = run;
-        var device = (DesktopDevice)run.gd.device;
+        Assert.NotNull(run.gd);
+        var device = (DesktopDevice)run.gd.device.Must("the profile's device");
         s.igBtn.Press();
+        Assert.NotNull(device);
         Assert.Equal(GameLinks.SocialPhotoPage, device.LastOpenedUrl);
         s.fbBtn.Press();
         Assert.Equal(GameLinks.SocialFriendsPage, device.LastOpenedUrl);
         s.policyBtn.Press();
         Assert.Equal(GameLinks.PrivacyPolicy, device.LastOpenedUrl);
         s.feedbackBtn.Press();
+        Assert.NotNull(run.gd.msgPanel);
         Assert.Equal(SettingPanel.ContactNotice + GameLinks.SupportEmail, run.gd.msgPanel.bodyTxt.text);
     }
 
@@ -139,26 +151,34 @@ public class SettingsTests
     {
         var (run, menu, s) = Open();
         using var _r = run;
-        var device = (DesktopDevice)run.gd.device;
+        Assert.NotNull(run.gd);
+        var device = (DesktopDevice)run.gd.device.Must("the profile's device");
         s.rateGameBtn.Press();
         run.engine.RunFrames(2);
         var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
+        Assert.NotNull(f);
         Assert.True(f.gameObject.activeSelf);
         Assert.True(f.tapTxt.activeSelf);
         Assert.False(f.rateBtn.gameObject.activeSelf);
+        Assert.NotNull(f.star1.image);
         Assert.Equal(FeedbackPanel.Grey, f.star1.image.color);
         new[] { f.star1, f.star2, f.star3, f.star4, f.star5 }[stars - 1].Press();
+        Assert.NotNull(f.star3.image);
         Assert.Equal(Color.white, f.star3.image.color);
+        Assert.NotNull(f.star5.image);
         Assert.Equal(stars == 5 ? Color.white : FeedbackPanel.Grey, f.star5.image.color);
         Assert.True(f.rateBtn.gameObject.activeSelf && f.laterBtn.gameObject.activeSelf);
         f.rateBtn.Press();
         Assert.Equal(100, run.gd.feedbackSent);
         Assert.False(f.gameObject.activeSelf);
         Assert.False(s.rateGameBtn.interactable);
+        Assert.NotNull(device);
         if (page) Assert.Equal("https://play.google.com/store/apps/details?id=com.nimbo.rumbleyard", device.LastOpenedUrl);
         else
         {
+            Assert.NotNull(device);
             Assert.Null(device.LastOpenedUrl);
+            Assert.NotNull(run.gd.msgPanel);
             Assert.Equal(FeedbackPanel.Thanks, run.gd.msgPanel.bodyTxt.text);
         }
         Assert.False(MainMenuCanvas.AsksForRating(run.gd.feedbackSent, 16));
@@ -169,10 +189,12 @@ public class SettingsTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(run.gd);
         run.gd.selectedLevel = 2;
         menu.CheckPopup();
         run.engine.RunFrames(12);
         var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
+        Assert.NotNull(f);
         Assert.True(f.gameObject.activeSelf);
         Assert.Equal(1, run.gd.feedbackSent);
         f.star2.Press();
@@ -198,6 +220,7 @@ public class SettingsTests
                 s.displayBtn.Press();
                 first.engine.RunFrames(2);
                 var d = s.displayPanel.GetComponent<DisplayPanel>();
+                Assert.NotNull(d);
                 d.vSyncBtn.Press();
                 Assert.False(Screen.vSync);
                 Assert.Equal("OFF", MenuUi.CaptionOf(d.vSyncBtn).text);
@@ -205,6 +228,7 @@ public class SettingsTests
                 Assert.Equal(144, Application.targetFrameRate);
                 Assert.Equal("144", d.capTxt.text);
                 d.fullScreenBtn.Press();
+                Assert.NotNull(gd);
                 Assert.Equal(1, gd.fullScreen);
                 Assert.Equal("FULL SCREEN", MenuUi.CaptionOf(d.fullScreenBtn).text);
                 Input.simulated.TapKey(KeyCode.Escape);
@@ -214,6 +238,7 @@ public class SettingsTests
                 first.engine.RunFrames(2);
                 var c = s.controlsPanel.GetComponent<ControlsPanel>();
                 int jump = Array.IndexOf(KeyBindings.Actions, "jump");
+                Assert.NotNull(c);
                 c.keyBtns[jump].Press();
                 Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionOf(c.keyBtns[jump]).text);
                 first.engine.RunFrames(1);
@@ -242,6 +267,7 @@ public class SettingsTests
             }
             using var second = new GameRun(dir);
             var again = second.gd;
+            Assert.NotNull(again);
             Assert.Equal((1, 1, 144), (again.vSyncOff, again.fullScreen, again.frameRateCap));
             Assert.Equal((0, 3, 1, 1), (again.graphicSetting1, again.cameraSetting2, again.joystickSetting, again.musicMute));
             Assert.Equal(KeyCode.F, KeyBindings.Current[Array.IndexOf(KeyBindings.Actions, "jump")]);

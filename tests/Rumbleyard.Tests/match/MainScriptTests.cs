@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Match;
@@ -40,6 +41,7 @@ public class BotSetupTests
         Assert.Equal([3, 4, 5, 6, 7], bots.Select(b => b.team));
         Assert.All(bots, b => Assert.StartsWith("PLAYER_", b.gameObject.name));
         Assert.All(bots, b => Assert.Equal("PLAYER_" + b.username, b.gameObject.name));
+        Assert.NotNull(f.ms.mainRP);
         Assert.Equal(2, f.ms.mainRP.baseNo);
         Assert.Equal("PLAYER_MAIN", f.ms.mainRP.gameObject.name);
         Assert.Equal(6, f.ranking.playersList.Count);
@@ -116,6 +118,7 @@ public class BotSetupTests
         using var f = new MatchFixture(mode: 1, level: 7, startupCount: 0);
         f.Run(1);
         var p = f.ms.mainRP;
+        Assert.NotNull(p);
         Assert.Equal((2, 0, 1, 0, 2), (p.baseNo, p.hatNo, p.faceNo, p.weapon1No, p.weapon2No));
         Assert.Equal(1, f.gd.selectedLevel);
         Assert.Equal("1-4", f.canvas.winCountTxt.text);
@@ -277,6 +280,7 @@ public class MatchEndTests
     public void The_players_first_death_opens_the_revive_offer_and_a_second_death_ends_it()
     {
         using var f = Started();
+        Assert.NotNull(f.ms.mainRP);
         f.Kill(f.ms.mainRP);
         f.Run(1.4);
         Assert.False(f.canvas.deathCanvas.activeSelf);
@@ -307,6 +311,7 @@ public class MatchEndTests
         using var f = Started();
         foreach (var b in f.Bots.Take(4)) f.Kill(b);
         f.Run(0.1);
+        Assert.NotNull(f.ms.mainRP);
         f.Kill(f.ms.mainRP);
         f.Run(1.6);
         Assert.True(f.ms.endGame);
@@ -332,11 +337,12 @@ public class MatchEndTests
     public void The_end_counts_the_game_and_the_players_kills_and_hands_over_to_the_results()
     {
         using var f = Started();
-        MainScript seen = null;
+        MainScript? seen = null;
         f.ms.showResults = m => seen = m;
         f.gd.achvEvent = [ProgressEvent.MatchWon];
         f.gd.achvComplete = [0];
         f.gd.l_killCount = 10;
+        Assert.NotNull(f.ms.mainRP);
         f.ms.mainRP.killCount = 3;
         Time.timeScale = 0.5f;
         f.ms.ForceEndgame();
@@ -402,17 +408,20 @@ public class MatchServiceTests
         using var f = new MatchFixture(mode: 1);
         f.Run(1);
         var old = f.ms.mainRP;
+        Assert.NotNull(old);
         old.killCount = 2; old.score = 77; old.health = 33; old.maxHealth = 150; old.ammoCount = 1; old.speed = 9f;
         f.ms.RespawnPlayer(old, "respawn");
         f.Run(0.05);
         var copy = f.ms.mainRP;
         Assert.NotSame(old, copy);
+        Assert.NotNull(copy);
         Assert.True(copy.isRespawned);
         Assert.Equal((2, 77, 33, 150, 1, 9f), (copy.killCount, copy.score, copy.health, copy.maxHealth, copy.ammoCount, copy.speed));
 
         f.ms.RespawnPlayer(copy, "revive");
         f.Run(0.05);
         var fresh = f.ms.mainRP;
+        Assert.NotNull(fresh);
         Assert.False(fresh.isRespawned);
         Assert.Equal((2, 77), (fresh.killCount, fresh.score));
         Assert.Equal(fresh.maxHealth, fresh.health);
@@ -428,6 +437,7 @@ public class MatchServiceTests
         using var f = new MatchFixture(mode: 1);
         f.Run(0.1);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.health = health; rp.maxHealth = maxHealth; rp.meleeDamage = 19; rp.rangeDamage = 11; rp.rangeAmmo = 20; rp.ammoCount = 20; rp.speed = 3f;
         f.ms.DisableBoost(boost);
         if (boost == 0)
@@ -451,6 +461,7 @@ public class MatchServiceTests
         using var f = new MatchFixture(mode: 1);
         f.Run(0.1);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.rangeAmmo = 25; rp.ammoCount = 20; rp.speed = 7.5f;
         f.ms.DisableBoost(2);
         f.ms.DisableBoost(3);
@@ -465,6 +476,7 @@ public class MatchServiceTests
         using var f = new MatchFixture(mode: 1);
         f.Run(0.1);
         var rp = f.ms.mainRP;
+        Assert.NotNull(rp);
         rp.health = health;
         rp.maxHealth = 100;
         f.ms.HealPlayer(rp, amount);
@@ -499,6 +511,7 @@ public class MatchServiceTests
         f.Run(0.05);
         Assert.False(f.ms.tempTarget); // the player is alive: back to the player
 
+        Assert.NotNull(f.ms.mainRP);
         f.ms.mainRP.isDead = true;
         f.ms.tempTarget = true;
         var before = f.ms.camTarget;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Fighters;
@@ -13,6 +14,7 @@ public class StageRunTests
         using var f = new StageFixture(mode: 1, level: 3, seed: seed, stage: stage);
         // as they stand at "GO", before the bots set off
         f.Run(1);
+        Assert.NotNull(f.ms);
         while (!f.ms.startGame) f.Run(1.0 / 60);
         var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
         Assert.Equal(6, fighters.Count);
@@ -38,7 +40,7 @@ public class StageRunTests
 
     [Theory]
     [InlineData(null), InlineData("-")]
-    public void Only_a_run_that_asked_for_a_report_records_the_match(string report)
+    public void Only_a_run_that_asked_for_a_report_records_the_match(string? report)
     {
         using var f = new StageFixture(mode: 1, report: report);
         f.Run(2.5);
@@ -47,6 +49,7 @@ public class StageRunTests
             Assert.Null(MatchReport.Current);
             return;
         }
+        Assert.NotNull(MatchReport.Current);
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "startCounter" && e.detail == "GO");
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "timer");
     }
@@ -56,11 +59,13 @@ public class StageRunTests
     {
         using var f = new StageFixture(mode: 1, report: "-");
         f.Run(2);
+        Assert.NotNull(f.ms);
         f.ms.ForceEndgame();
         f.Run(0.5);
         f.gd.currentStage = 1;
         f.game.Load(StageScene.Name);
         f.Run(2);
+        Assert.NotNull(f.report);
         using var doc = JsonDocument.Parse(f.report.ToJson(f.ms));
         var root = doc.RootElement;
         // the match on now has not ended, whatever the first one did
@@ -88,8 +93,13 @@ public class StageRunTests
         Assert.NotSame(a.ms, b.ms);
         Assert.Same(a.gd, a.game.profile);
         Assert.Same(b.gd, b.game.profile);
+        Assert.NotNull(b.game.profile);
         Assert.Equal(77, b.game.profile.goldCount);
+        Assert.NotNull(a.ms);
+        Assert.NotNull(a.ms.gameData);
         Assert.Equal(1, a.ms.gameData.selectedMode);
+        Assert.NotNull(b.ms);
+        Assert.NotNull(b.ms.gameData);
         Assert.Equal(2, b.ms.gameData.selectedMode);
         Assert.Equal([0, 0, 0, 1, 1, 1], b.engine.FindObjectsOfType<RagdollPlayer>().Select(r => r.team).Order());
         Assert.Equal(6, a.engine.FindObjectsOfType<RagdollPlayer>().Count);
@@ -110,6 +120,7 @@ public class StageRunTests
     {
         using var f = new StageFixture(mode: -1, stage: stage);
         f.Run(0.1);
+        Assert.NotNull(f.ms);
         Assert.True(f.ms.spawners.Count >= 8);
         foreach (var s in f.ms.spawners)
         {
@@ -117,11 +128,13 @@ public class StageRunTests
             Assert.True(s.gameObject.activeSelf, s.name);
         }
         var drops = GameObject.Find("ParachuteSpawner");
+        Assert.NotNull(drops);
         Assert.True(drops.transform.childCount >= 8);
         int overFloor = 0;
         for (int i = 0; i < 8; i++)
         {
             var c = drops.transform.GetChild(i).GetComponent<BoxCollider>();
+            Assert.NotNull(c);
             if (Physics.Linecast(c.bounds.center, c.bounds.center - new System.Numerics.Vector3(0, 50, 0), 1, QueryTriggerInteraction.Ignore)) overFloor++;
         }
         Assert.True(overFloor >= 4);
@@ -135,10 +148,13 @@ public class StageRunTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         p.rb.position = new System.Numerics.Vector3(x, y, 0f);
         f.Run(seconds);
+        Assert.NotNull(f.ms);
         var back = f.ms.mainRP;
         Assert.NotSame(p, back);
+        Assert.NotNull(back);
         Assert.True(back.isRespawned);
         Assert.InRange(back.transform.position.Y, 0.5f, 2.5f);
     }
@@ -149,7 +165,9 @@ public class StageRunTests
         using var f = new StageFixture(mode: -1);
         f.Run(1.5);
         var p = f.player;
+        Assert.NotNull(p);
         var start = p.transform.position;
+        Assert.NotNull(f.gd.lightning);
         EngineObject.Instantiate(f.gd.lightning, start + new System.Numerics.Vector3(0.3f, 0f, 0f), System.Numerics.Quaternion.Identity);
         f.Run(0.3);
         Assert.True(p.isSleeping);
@@ -173,7 +191,7 @@ public class StageRunTests
         Assert.Equal(1, root.GetProperty("mode").GetInt32());
         Assert.Equal(6, root.GetProperty("fighters").GetArrayLength());
         var words = root.GetProperty("startCounter").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
-        Assert.Equal(["READY?", "GO"], words);
+        Assert.Equal(new string?[] { "READY?", "GO" }, words);
         var timer = root.GetProperty("timer").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToArray();
         Assert.Equal("60", timer[0]);
         Assert.False(root.GetProperty("ended").GetBoolean());
@@ -247,8 +265,10 @@ public class OpeningDemoOutfitTests
         gd.selectedMode = mode; // no match was picked in a menu yet: this is the opening demo
         game.Load(StageScene.Name);
         game.Run(1);
+        Assert.NotNull(game.match);
         Assert.True(game.match.IsOpeningDemo);
         var rp = game.match.mainRP;
+        Assert.NotNull(rp);
         Assert.Equal(1, gd.skinTab[rp.baseNo]);
         Assert.Equal(2, gd.skinTab[rp.hatNo]);
         Assert.Equal(3, gd.skinTab[rp.faceNo]);

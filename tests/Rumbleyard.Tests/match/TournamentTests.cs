@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard.Tests.Match;
 
 public class TournamentTests

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Notifications;
 using Rumbleyard.Platform.Storage;
@@ -103,6 +104,7 @@ public sealed class CalendarTests
         f.g.startupCount = 1;
         f.g.SaveGame();
         int batches = store.batches;
+        Assert.NotNull(f.g.notifications);
         int firstId = f.g.notifications.Scheduled[0].Id;
 
         f.engine.SendApplicationFocus(false);
@@ -123,6 +125,7 @@ public sealed class CalendarTests
     {
         var store = new CountingStore(new InMemoryKeyValueStore());
         using var f = new ProfileFixture(store);
+        Assert.NotNull(f.g.notifications);
         int id = f.g.notifications.Scheduled[0].Id;
         int batches = store.batches;
         f.g.startupCount = 1;
@@ -145,6 +148,7 @@ public sealed class CalendarTests
         f.g.startupCount = 1;
         f.g.SaveGame();
         f.g.goldCount = 4321; // bought something in the menu, then closed the window
+        Assert.NotNull(f.g.notifications);
         int batches = store.batches, firstId = f.g.notifications.Scheduled[0].Id;
         f.engine.RequestQuit();
         Assert.Equal(batches + 1, store.batches);
@@ -173,6 +177,7 @@ public sealed class CalendarTests
     {
         using var f = new ProfileFixture(now: At(9));
         var g = f.g;
+        Assert.NotNull(g.device);
         g.date = g.device.ShortDateText(At(9, day: 22));
         g.rewardDay = rewardDay; g.weekCount = weekCount; g.dayCount = 5; g.dailyRewardClaimed = 1;
         Array.Fill(g.dealComplete, 0);
@@ -213,6 +218,7 @@ public sealed class CalendarTests
     public void TheScheduleHoldsTenRemindersTheFirstSixHoursAhead()
     {
         using var f = new ProfileFixture(now: At(12));
+        Assert.NotNull(f.g.notifications);
         var list = f.g.notifications.Scheduled;
         Assert.Equal(10, list.Count);
         int[] hours = [6, 24, 48, 72, 96, 120, 144, 168, 192, 216];
@@ -260,7 +266,7 @@ public sealed class CalendarTests
     [InlineData(-1, "def")]
     public void ShopPanelOpensThePagerAtThePage(int page, string expected)
     {
-        Pager pager = null;
+        Pager? pager = null;
         using var f = new ProfileFixture(scene: g =>
         {
             g.shopPanel = new GameObject("Shop");
@@ -268,7 +274,9 @@ public sealed class CalendarTests
             g.shopPanel.SetActive(false);
         });
         f.g.ShopPanel(page);
+        Assert.NotNull(f.g.shopPanel);
         Assert.True(f.g.shopPanel.activeSelf);
+        Assert.NotNull(pager);
         Assert.Equal(expected, pager.last);
     }
 
@@ -276,6 +284,7 @@ public sealed class CalendarTests
     public void ASecondNoticeReplacesTheFirst()
     {
         using var f = new ProfileFixture();
+        Assert.NotNull(f.g.msgPanel);
         Assert.False(f.g.msgPanel.gameObject.activeSelf);
         f.g.NotiNormal("NOT ENOUGH GOLD!");
         f.g.NotiNormal("MODE NOT UNLOCKED YET!");
@@ -288,7 +297,7 @@ public sealed class CalendarTests
     [Fact]
     public void DealBadgeCountsOpenSlotsToRefillAfterTheButtonsRecheck()
     {
-        DealButton button = null;
+        DealButton? button = null;
         using var f = new ProfileFixture(scene: g =>
         {
             g.shopPanel = new GameObject("Shop");
@@ -298,6 +307,7 @@ public sealed class CalendarTests
         f.g.dealComplete = [1, 1, 0];
         f.g.CheckDailyDealNoti();
         Assert.Equal(1, f.g.dailyDealsNoti);
+        Assert.NotNull(button);
         Assert.Equal(1, button.rechecks);
     }
 

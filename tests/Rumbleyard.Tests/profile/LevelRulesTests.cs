@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Profile;
@@ -163,7 +164,7 @@ public class LevelRulesTests
             using var p = new ProfileFixture(seed: seed);
             var g = p.g;
             int gems = g.gemCount, gold = g.goldCount;
-            string notice = g.PayLevelBonus(kind, [], []);
+            string? notice = g.PayLevelBonus(kind, [], []);
             Assert.StartsWith("LEVEL BONUS", notice);
             Assert.True(g.gemCount > gems || g.goldCount > gold, notice);
         }
@@ -176,7 +177,7 @@ public class LevelRulesTests
         var g = p.g;
         g.skinHidden[10] = 1;
         g.skinUnlock[4] = 1;                                  // won since the candidates were listed
-        string notice = g.PayLevelBonus(1, [4, 4, 4, 10], []);
+        string? notice = g.PayLevelBonus(1, [4, 4, 4, 10], []);
         Assert.Equal(1, g.skinUnlock[10]);
         Assert.Equal(0, g.skinHidden[10]);
         Assert.Equal(10, g.selectedBase);
@@ -188,7 +189,7 @@ public class LevelRulesTests
     {
         using var p = new ProfileFixture();
         var g = p.g;
-        string notice = g.PayLevelBonus(0, null, null);
+        string? notice = g.PayLevelBonus(0, null, null);
         float[] boosts = [g.boostHlth, g.boostDmg, g.boostAmmo, g.boostSpd];
         Assert.Single(boosts, b => b == GameData.BoostSeconds);
         Assert.Contains("BOOST FOR THE NEXT MATCH!", notice);

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Storage;
 
@@ -51,7 +52,8 @@ public sealed class ProfileRulesTests
         g.UpdateListings();
         g.UpdateListings(); // rebuilt from empty, never appended to
         var field = typeof(GameData).GetField(list);
-        Assert.Equal(expected, (List<int>)field.GetValue(g));
+        Assert.NotNull(field);
+        Assert.Equal(expected, (List<int>?)field.GetValue(g));
     }
 
     [Theory]
@@ -109,7 +111,8 @@ public sealed class ProfileRulesTests
         var keys = new List<string>();
         foreach (string family in FamilyOrder)
         {
-            var arr = (int[])typeof(GameData).GetField(family).GetValue(g);
+            var arr = (int[]?)typeof(GameData).GetField(family).Must(family).GetValue(g);
+            Assert.NotNull(arr);
             for (int i = 0; i < arr.Length; i++) keys.Add(family + i);
         }
         return keys;
@@ -248,6 +251,7 @@ public sealed class ProfileRulesTests
         Assert.Equal(15, f.g.physicsSolverIterations);
         Assert.Equal(0f, f.g.masterVolume);
         Assert.Equal("", f.g.playerName); // only a first start names the player
+        Assert.NotNull(f.g.notifications);
         Assert.Equal(10, f.g.notifications.Scheduled.Count);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Storage;
 
@@ -86,6 +87,7 @@ public class ProfileSafetyTests : IDisposable
         first.SetInt("goldCount", 55);
         using var f = new ProfileFixture(SqliteKeyValueStore.OpenInFolder(dir));
         Assert.Equal(55, f.g.goldCount);
+        Assert.NotNull(f.g.msgPanel);
         Assert.True(f.g.msgPanel.gameObject.activeSelf);
         Assert.Equal(GameData.StoreNotice(StoreProblem.InUse), f.g.msgPanel.bodyTxt.text);
         Assert.Contains("ALREADY RUNNING", f.g.msgPanel.bodyTxt.text);
@@ -100,6 +102,7 @@ public class ProfileSafetyTests : IDisposable
     public void A_store_that_works_as_usual_shows_no_notice()
     {
         using var f = new ProfileFixture(new SqliteKeyValueStore(DbPath));
+        Assert.NotNull(f.g.msgPanel);
         Assert.False(f.g.msgPanel.gameObject.activeSelf);
     }
 }

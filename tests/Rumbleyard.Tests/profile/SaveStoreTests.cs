@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Storage;
 
@@ -94,6 +95,7 @@ public sealed class SaveStoreTests
     public void ArrayElementsAreStoredUnderNamePlusIndex(string family, int index, string key)
     {
         var a = Array.Find(GameData.arrayKeys, x => x.key == family);
+        Assert.NotNull(a);
         Assert.Equal(key, a.KeyOf(index));
     }
 
@@ -283,9 +285,10 @@ public sealed class KilledSaveTests
                 psi.ArgumentList.Add("save-loop");
                 psi.ArgumentList.Add(path);
                 using var child = System.Diagnostics.Process.Start(psi);
+                Assert.NotNull(child);
                 var errors = child.StandardError.ReadToEndAsync();
                 int landed = 0;
-                string line;
+                string? line;
                 while (true)
                 {
                     try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Profile;
@@ -16,7 +17,7 @@ public sealed class TaskTests
     {
         using var f = new ProfileFixture();
         var g = f.g;
-        Panel panel = null;
+        Panel? panel = null;
         f.engine.Build(() =>
         {
             var menu = new GameObject("MainMenuCanvas") { tag = "_MainMenuCanvas" };
@@ -39,6 +40,7 @@ public sealed class TaskTests
             drawn.UnionWith(g.taskEnable);
         }
         Assert.Equal(g.taskName.Length, drawn.Count);
+        Assert.NotNull(panel);
         Assert.Equal(200, panel.resets);
         g.UpdateTasks("recheck");
         g.UpdateTasks("mirror only");
@@ -85,7 +87,7 @@ public sealed class TaskTests
     {
         using var f = new ProfileFixture();
         var g = f.g;
-        typeof(GameData).GetField(counter).SetValue(g, 11);
+        typeof(GameData).GetField(counter).Must(counter).SetValue(g, 11);
         g.UpdateTasks("anything");
         foreach (int a in achievements) Assert.Equal(11, g.achvComplete[a]);
         Assert.Equal(0, g.achvComplete[0]);
@@ -166,6 +168,7 @@ public sealed class ProgressEventTests
             gd.achvComplete = [0, 0, 0];
         });
         f.Run(1.5);
+        Assert.NotNull(f.ms.mainRP);
         f.ms.mainRP.killCount = 3;
         f.ms.ForceEndgame();
         f.Run(0.5);
@@ -180,15 +183,17 @@ public sealed class ProgressEventTests
         f.Run(1);
         var taken = new List<ProgressEvent>();
         f.gd.progress.Raised += (e, _) => taken.Add(e);
+        Assert.NotNull(f.ms);
         foreach (var rp in new[] { f.ms.playersAlive.First(r => r != f.player), f.player })
         {
-            BonusItem item = null;
+            BonusItem? item = null;
             f.engine.Build(() =>
             {
                 item = new GameObject("health pick-up").AddComponent<BonusItem>();
                 item.isHealth = true;
                 item.isEnabled = true;
             });
+            Assert.NotNull(item);
             item.Take(rp);
         }
         Assert.Equal([ProgressEvent.PickUp], taken.Where(e => e == ProgressEvent.PickUp));

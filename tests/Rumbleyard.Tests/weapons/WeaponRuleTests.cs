@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Fighters;
@@ -13,9 +14,10 @@ public class LauncherTests
         {
             int i = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter");
             gd.selectedWeapon2 = i;
-            tune(gd.weapon[i].GetComponent<SpawnBullet>());
+            tune(gd.weapon[i].Must<SpawnBullet>());
         });
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         f.ms.Weapon2();
         MeleeFightTests.RunHeld(f, 0.8);
         return f;
@@ -26,10 +28,14 @@ public class LauncherTests
     {
         using var f = Ranged(sb => { sb.poolSize = 3; sb.MinSpeed = sb.MaxSpeed = 0.2f; sb.destroyTimer = 2f; sb.noise = 0f; });
         var p = f.player;
+        Assert.NotNull(p);
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
+        Assert.NotNull(sb);
         Assert.Equal(3, sb.bullets.Count);
         // only the flight time brings them back here, not the scenery they meet
-        foreach (var b in sb.bullets) b.GetComponent<BulletType>().disabledOnTrigger = false;
+        foreach (var b in sb.bullets) b.Must<BulletType>().disabledOnTrigger = false;
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(1f, 0f) };
         var fired = new List<double>();
         var wasOut = new bool[3];
@@ -58,12 +64,17 @@ public class LauncherTests
         float Launch(float stick)
         {
             using var f = Ranged(sb => { sb.strengthControl = true; sb.noise = 0f; sb.poolSize = 1; });
+            Assert.NotNull(f.player);
             var sb = f.player.weaponRight.GetComponent<SpawnBullet>();
+            Assert.NotNull(f.ms);
+            Assert.NotNull(f.ms.gameCanvas);
             f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(stick, 0f) };
+            Assert.NotNull(sb);
             for (int i = 0; i < 200 && !sb.bullets[0].activeSelf; i++) MeleeFightTests.TickHeld(f, 1.0 / 60.0);
             MeleeFightTests.TickHeld(f, 0.02);
             MeleeFightTests.TickHeld(f, 0.02);
-            return sb.bullets[0].GetComponent<Rigidbody>().velocity.Length();
+            Assert.NotNull(sb);
+            return sb.bullets[0].Must<Rigidbody>().velocity.Length();
         }
         float full = Launch(1f), half = Launch(0.5f);
         Assert.True(full > 20f, $"full {full}");
@@ -75,11 +86,15 @@ public class LauncherTests
     {
         using var f = Ranged(sb => { sb.MinSpeed = sb.MaxSpeed = 0.05f; sb.poolSize = 20; });
         var p = f.player;
+        Assert.NotNull(p);
         p.ammoCount = 2;
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = new Vector2(1f, 0f) };
         // shots counted as they leave (one may meet the scenery and vanish before the end)
         int shots = 0;
+        Assert.NotNull(sb);
         var wasOut = new bool[sb.bullets.Count];
         for (int i = 0; i < 60; i++)
         {
@@ -102,6 +117,7 @@ public class LauncherTests
         using var f = new StageFixture(mode: 1, seed: 3);
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         Assert.Equal(0, p.selectedWeaponType);
         int bonus = f.gd.allWeapon2.First(i => i != p.weapon2No);
         p.bonusWeaponNo = bonus;
@@ -109,6 +125,8 @@ public class LauncherTests
         MeleeFightTests.RunHeld(f, 0.7);
         Assert.Equal(-1, p.selectedWeaponType);
         Assert.Equal(bonus, p.equippedWeaponNo);
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         Assert.True(f.ms.gameCanvas.bonusWeaponSlider.active);
         MeleeFightTests.RunHeld(f, 9.0);
         Assert.Equal(-1, p.selectedWeaponType);
@@ -127,12 +145,16 @@ public class GripTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         var info = p.weaponRight.GetComponent<WeaponMainInfo>();
+        Assert.NotNull(info);
         Assert.False(info.isSingleHanded);
         var grip = p.weaponRight.transform.Find("grip");
+        Assert.NotNull(grip);
         Assert.Equal("Grabbable", grip.gameObject.tag);
 
         // another fighter's hand put on the grip does not take it
+        Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
         for (int i = 0; i < 10; i++)
         {
@@ -170,9 +192,11 @@ public class GripTests
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
+        Assert.NotNull(p);
         var grip = p.weaponRight.transform.Find("grip");
         for (int i = 0; i < 30 && p.fistL.fj == null; i++)
         {
+            Assert.NotNull(grip);
             p.fistL.rb.position = grip.position;
             MeleeFightTests.TickHeld(f, 0.02);
         }
@@ -180,6 +204,7 @@ public class GripTests
         for (int i = 0; i < 10; i++) MeleeFightTests.TickHeld(f, 0.02);
         Assert.True(p.fistL.holding);
 
+        Assert.NotNull(grip);
         grip.gameObject.SetActive(false);
         double t = 0;
         for (; t < away - 1e-9; t += 0.02)
@@ -202,8 +227,8 @@ public class ProjectileRuleTests
     {
         var e = new Engine(new EngineOptions { Headless = true, RethrowErrors = true, Seed = 3 });
         e.MakeCurrent();
-        GameObject go = null;
-        Rigidbody rb = null;
+        GameObject? go = null;
+        Rigidbody? rb = null;
         e.Build(() =>
         {
             go = new GameObject("bullet") { tag = "Bullet" };
@@ -212,6 +237,9 @@ public class ProjectileRuleTests
             rb.useGravity = false;
             add(go);
         });
+        Assert.NotNull(e);
+        Assert.NotNull(go);
+        Assert.NotNull(rb);
         return (e, go, rb);
     }
 
@@ -262,7 +290,7 @@ public class ProjectileRuleTests
         e.RunSeconds(0.2, 1.0 / 60.0);
         Assert.Equal(1, made);
         Assert.False(go.activeSelf);
-        Assert.True(go.GetComponent<BulletType>().isActivated);
+        Assert.True(go.Must<BulletType>().isActivated);
     }
 
     [Fact]
@@ -271,11 +299,12 @@ public class ProjectileRuleTests
         var (e, go, _) = Body(go =>
         {
             go.AddComponent<BoxCollider>().size = new Vector3(1.6f);
-            go.GetComponent<BoxCollider>().isTrigger = true;
+            go.Must<BoxCollider>().isTrigger = true;
             go.AddComponent<BulletType>().isTrail = true;
         });
         using var _e = e;
         var bt = go.GetComponent<BulletType>();
+        Assert.NotNull(bt);
         bt.isActivated = true;
         bt.col.size = Vector3.One;
         go.SetActive(false);
@@ -294,8 +323,9 @@ public class ProjectileEffectTests
         using var f = new StageFixture(mode: 1, seed: 8);
         MeleeFightTests.RunHeld(f, 4.5);
         var shooter = f.player;
+        Assert.NotNull(f.ms);
         var victim = f.ms.playersAlive.First(r => r != shooter);
-        BulletType bt = null;
+        BulletType? bt = null;
         int frozenMade = 0;
         f.engine.Build(() =>
         {
@@ -306,6 +336,7 @@ public class ProjectileEffectTests
             bt.Frozen = new Template("frozen", () => { frozenMade++; return new GameObject("frozen"); });
         });
         victim.ForceEffect("freeze");
+        Assert.NotNull(bt);
         for (int i = 0; i < 200 && !victim.isSleeping; i++) bt.Affect(victim, shooter);
         Assert.True(victim.isSleeping);
         Assert.Equal(0, frozenMade);
@@ -316,13 +347,15 @@ public class ProjectileEffectTests
     {
         using var f = new StageFixture(mode: 1, seed: 9);
         MeleeFightTests.RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
         var victim = f.ms.playersAlive.First(r => r != f.player);
-        BulletType bt = null;
+        BulletType? bt = null;
         f.engine.Build(() => { bt = new GameObject("bullet").AddComponent<BulletType>(); bt.isFreezer = true; });
         int frozen = 0;
         for (int i = 0; i < 1000; i++)
         {
             victim.isFrozen = false;
+            Assert.NotNull(bt);
             bt.Affect(victim, f.player);
             if (victim.isFrozen) frozen++;
         }

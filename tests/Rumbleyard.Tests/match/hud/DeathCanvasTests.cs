@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Tests.Match;
@@ -17,7 +18,7 @@ public sealed class DeathCanvasTests
         {
             f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold, report: true);
             screen = f.canvas.deathCanvas.GetComponent<DeathCanvas>() ?? f.canvas.deathCanvas.AddComponent<DeathCanvas>();
-            ads = AdController.For(f.gd);
+            ads = AdController.For(f.gd).Must("the profile's ad controller");
             f.Run(1.5);
             Assert.True(f.ms.startGame);
         }
@@ -25,6 +26,7 @@ public sealed class DeathCanvasTests
         /// <summary>Kills the player and waits until the death screen is up.</summary>
         public void KillPlayer()
         {
+            Assert.NotNull(f.ms.mainRP);
             f.Kill(f.ms.mainRP);
             f.Run(1.55);
             Assert.True(f.canvas.deathCanvas.activeSelf);
@@ -57,6 +59,7 @@ public sealed class DeathCanvasTests
         Assert.Equal("6", endShownAt);
         Assert.True(m.f.ms.endGame);
         Assert.False(m.f.canvas.deathCanvas.activeSelf);
+        Assert.NotNull(MatchReport.Current);
         Assert.Equal(9.0, MatchReport.Current.OfKind("death screen end").Single().realTime - MatchReport.Current.OfKind("death screen").Single().realTime, 1);
         Assert.Same(old, m.f.ms.mainRP);
     }
@@ -92,6 +95,7 @@ public sealed class DeathCanvasTests
         Assert.False(m.f.canvas.deathCanvas.activeSelf);
         Assert.True(m.f.canvas.mainCanvas.activeSelf);
         Assert.NotSame(old, m.f.ms.mainRP);
+        Assert.NotNull(m.f.ms.mainRP);
         Assert.False(m.f.ms.mainRP.isDead);
         // the countdown stopped with the screen: nothing ends the match later
         m.f.Run(10);
@@ -128,6 +132,7 @@ public sealed class DeathCanvasTests
         Assert.NotSame(old, m.f.ms.mainRP);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("", m.ads.rewardID);
+        Assert.NotNull(MatchReport.Current);
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "revive" && e.detail == "ad");
     }
 
@@ -139,10 +144,11 @@ public sealed class DeathCanvasTests
         m.KillPlayer();
         m.screen.reviveButton.Click();
         m.f.Run(0.1);
-        m.f.engine.GetSystem<RewardedAdService>().Showing.CloseEarly();
+        m.f.engine.GetSystem<RewardedAdService>().Must("the ad service").Showing.Must("the ad on screen").CloseEarly();
         m.f.Run(10);
         // no reward: the countdown goes on and ends the match
         Assert.True(m.f.ms.endGame);
+        Assert.NotNull(MatchReport.Current);
         Assert.Contains(MatchReport.Current.Events, e => e.kind == "death screen end");
     }
 }
@@ -166,6 +172,7 @@ public sealed class DialogKeyTests
         var f = new MatchFixture(mode: 1, profile: gd => gd.goldCount = gold, report: true);
         if (f.canvas.deathCanvas.GetComponent<DeathCanvas>() == null) f.canvas.deathCanvas.AddComponent<DeathCanvas>();
         f.Run(1.5);
+        Assert.NotNull(f.ms.mainRP);
         f.Kill(f.ms.mainRP);
         f.Run(1.55);
         Assert.True(f.canvas.deathCanvas.activeSelf);
@@ -180,6 +187,7 @@ public sealed class DialogKeyTests
     {
         using var f = Dead(gold: 10);
         var screen = f.canvas.deathCanvas.GetComponent<DeathCanvas>();
+        Assert.NotNull(screen);
         Assert.True(screen.reviveButton.chosen); // the free revive comes first
         Press(choose);
         f.engine.Tick(1.0 / 60);
@@ -200,6 +208,7 @@ public sealed class DialogKeyTests
         f.engine.Tick(1.0 / 60);
         Press(take);
         f.engine.Tick(1.0 / 60);
+        Assert.NotNull(MatchReport.Current);
         Assert.Single(MatchReport.Current.OfKind("revive asked"));
     }
 
@@ -227,12 +236,16 @@ public sealed class DialogKeyTests
     {
         using var f = new StageFixture(mode: 1, level: 2, report: "-");
         f.Run(0.5);
+        Assert.NotNull(f.ms);
         var canvas = f.ms.gameCanvas;
+        Assert.NotNull(canvas);
         canvas.exitBtn.Click();
         f.engine.Tick(1.0 / 60);
+        Assert.NotNull(canvas.exitCanvas);
         Assert.True(canvas.exitCanvas.activeSelf);
         Press(key);
         f.engine.Tick(1.0 / 60);
+        Assert.NotNull(f.report);
         Assert.Equal(quits, f.report.OfKind("exit").Any());
         if (!quits) Assert.False(canvas.exitCanvas.activeSelf);
     }

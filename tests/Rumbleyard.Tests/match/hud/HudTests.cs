@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Tests.Match;
@@ -15,6 +16,7 @@ public class HudStartTests
     {
         using var f = new MatchFixture(mode: 1, profile: gd => gd.joystickSetting = setting);
         f.Run(0.1);
+        Assert.NotNull(f.canvas.moveStick);
         Assert.Equal(kind, f.canvas.moveStick.type);
         // the fighter reads its axes through the screen's joysticks
         Assert.Same(f.canvas.moveStick, Assert.IsType<JoystickAxes>(f.canvas.vj).stick);
@@ -66,10 +68,12 @@ public class HudStartTests
         });
         f.Run(1.5);
         f.canvas.exitBtn.Click();
+        Assert.NotNull(f.canvas.exitCanvas);
         Assert.True(f.canvas.exitCanvas.activeSelf);
         Assert.Equal("QUIT GAME?", f.canvas.exitHeaderTxt.text);
         f.Run(0.1);
         var dialog = f.canvas.exitCanvas.GetComponent<ExitCanvas>();
+        Assert.NotNull(dialog);
         dialog.contBtn.Click();
         Assert.False(f.canvas.exitCanvas.activeSelf);
         Assert.False(f.ms.endGame);
@@ -86,9 +90,12 @@ public class HudStartTests
         using var f = new StageFixture(mode: 1);
         f.Run(1.5);
         var input = InputSystem.Current.Simulated;
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         var dialog = f.ms.gameCanvas.exitCanvas;
         input.TapKey(KeyCode.Escape);
         f.Run(0.1);
+        Assert.NotNull(dialog);
         Assert.True(dialog.activeSelf);
         Assert.Equal("QUIT GAME?", f.ms.gameCanvas.exitHeaderTxt.text);
         input.TapKey(KeyCode.Escape);
@@ -103,6 +110,7 @@ public class HudStartTests
         using var f = new MatchFixture(mode: 1, report: true);
         f.Run(1.5);
         f.canvas.CaptureTexts();
+        Assert.NotNull(f.game.report);
         var texts = f.game.report.Texts.ToDictionary(t => t.Key, t => t.Value);
         Assert.Equal("1-4", texts["winCountTxt"]);
         Assert.Equal("GO", texts["startCounterTxt"]);
@@ -116,7 +124,7 @@ public class MarkerTests
     private static (MatchFixture f, Camera cam) Match(int mode)
     {
         var f = new MatchFixture(mode: mode);
-        Camera cam = null;
+        Camera? cam = null;
         f.engine.Build(() =>
         {
             var go = new GameObject("Main Camera");
@@ -130,6 +138,7 @@ public class MarkerTests
         var rig = f.engine.FindObjectOfType<CameraController>();
         Assert.NotNull(rig);
         rig.enabled = false;
+        Assert.NotNull(cam);
         cam.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         return (f, cam);
     }
@@ -146,7 +155,9 @@ public class MarkerTests
         f.Run(0.05);
         var m = Marker(bot);
         Assert.Equal(OffscreenIndicator.InScreen, m.stats);
+        Assert.NotNull(m.m_Text);
         Assert.Equal(bot.username, m.m_Text.text);
+        Assert.NotNull(m.playerTxt);
         Assert.True(((Component)m.playerTxt.healthBar).gameObject.activeSelf);
         Assert.False(m.playerTxt.UsernumberIcon.activeSelf);
         Assert.Equal(bot.health + " / " + bot.maxHealth, ((Rumbleyard.Platform.UI.Text)m.playerTxt.healthBarText).text);
@@ -168,7 +179,9 @@ public class MarkerTests
         var m = Marker(bot);
         Assert.Equal(OffscreenIndicator.OffScreen, m.stats);
         Assert.True(m.m_outOfScreen);
+        Assert.NotNull(m.m_Text);
         Assert.Equal("", m.m_Text.text);
+        Assert.NotNull(m.playerTxt);
         Assert.True(m.playerTxt.UsernumberIcon.activeSelf);
         Assert.Equal(bot.usernumber.ToString(), ((Rumbleyard.Platform.UI.Text)m.playerTxt.UsernumberTxt).text);
         var canvas = f.canvas.screenCanvas;
@@ -201,8 +214,10 @@ public class MarkerTests
         Assert.Equal(OffscreenIndicator.OffScreen, a.stats);
         Assert.Equal(OffscreenIndicator.OffScreen, b.stats);
         float scale = f.canvas.screenCanvas.scaleFactor;
-        var pa = a.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
-        var pb = b.playerTxt.GetComponent<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
+        Assert.NotNull(a.playerTxt);
+        var pa = a.playerTxt.Must<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
+        Assert.NotNull(b.playerTxt);
+        var pb = b.playerTxt.Must<Rumbleyard.Platform.UI.RectTransform>().anchoredPosition * scale;
         Assert.True(Vector2.Distance(pa, pb) >= MarkerSpread.Gap * scale - 0.5f, $"{pa} {pb}");
         Assert.Equal(cam.pixelWidth - a.m_edgeBuffer * scale, pa.X, 1);
         Assert.Equal(cam.pixelWidth - b.m_edgeBuffer * scale, pb.X, 1);
@@ -214,11 +229,14 @@ public class MarkerTests
         var (f, _) = Match(1);
         using var _f = f;
         var me = f.ms.mainRP;
+        Assert.NotNull(me);
         me.transform.position = new Vector3(-40, 0, 10);
         f.Run(0.05);
         var m = Marker(me);
         Assert.Equal(OffscreenIndicator.OffScreen, m.stats);
+        Assert.NotNull(m.playerTxt);
         Assert.False(m.playerTxt.UsernumberIcon.activeSelf);
+        Assert.NotNull(f.canvas.indicatorCanvas);
         var labels = f.canvas.indicatorCanvas.transform;
         Assert.Same(m.playerTxt.transform, labels.GetChild(labels.childCount - 1));
     }
@@ -234,7 +252,7 @@ public class MarkerTests
         var green = new Color(0, 1, 0, 1);
         foreach (var rp in f.Fighters)
         {
-            var fill = (Rumbleyard.Platform.UI.Image)Marker(rp).playerTxt.healthBarFill;
+            var fill = (Rumbleyard.Platform.UI.Image)Marker(rp).playerTxt.Must("playerTxt").healthBarFill;
             var expected = mode == 1 ? red : rp.team == 0 ? green : red;
             Assert.Equal(expected, fill.color);
         }

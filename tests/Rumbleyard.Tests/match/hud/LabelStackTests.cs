@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -57,7 +58,8 @@ public class LabelStackTests
         var boxes = inView.Select(m =>
         {
             var moved = m.labelBox;
-            var rt = ((Component)m.m_Text).GetComponent<RectTransform>();
+            var rt = m.m_Text.Must("the marker's text").GetComponent<RectTransform>();
+            Assert.NotNull(rt);
             moved.y += rt.anchoredPosition.Y * m.edgeScale - m.labelSpot.Y;
             return moved;
         }).ToList();
@@ -65,10 +67,12 @@ public class LabelStackTests
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(Overlap(boxes[i], boxes[j]), $"labels of {inView[i].Username} and {inView[j].Username} overlap: {boxes[i].y} {boxes[j].y}");
 
-        var player = markers.Single(m => m.rp.isPlayer);
+        var player = markers.Single(m => m.rp.Must("rp").isPlayer);
+        Assert.NotNull(player.m_Text);
         Assert.Equal(OffscreenIndicator.PlayerColor, player.m_Text.color);
         var ring = f.engine.FindObjectsOfType<MeshRenderer>().Single(r => r.gameObject.name == "player ring");
         Assert.True(ring.gameObject.activeInHierarchy);
+        Assert.NotNull(player.rp);
         var hip = player.rp.skinMainInfo.hip.position;
         var at = ring.transform.position;
         Assert.True(new Vector2(at.X - hip.X, at.Z - hip.Z).Length() < 0.01f, $"ring at {at}, fighter at {hip}");
@@ -80,13 +84,15 @@ public class LabelStackTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(2);
+        Assert.NotNull(f.ms);
         var hud = f.ms.gameCanvas;
         var markers = f.engine.FindObjectsOfType<OffscreenIndicator>().Where(m => m.inView).ToList();
         Assert.NotEmpty(markers);
-        float Alpha(OffscreenIndicator m) => ((Component)m.m_Text).GetComponent<CanvasGroup>().alpha;
+        float Alpha(OffscreenIndicator m) => m.m_Text.Must("the marker's text").Must<CanvasGroup>().alpha;
         Assert.All(markers, m => Assert.True(Alpha(m) > 0.3f, $"{m.Username} hidden with no panel over it"));
 
         // a panel over the whole screen: every label in view is under it
+        Assert.NotNull(hud);
         var cover = UIObjects.Create("cover", hud.screenCanvas.transform);
         cover.Stretch();
         hud.edgeKeepClear.Add(cover);

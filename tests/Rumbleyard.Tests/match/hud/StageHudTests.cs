@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Text.Json;
 using Rumbleyard.Platform;
@@ -17,12 +18,15 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(2);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
+        Assert.NotNull(c);
         Assert.True(c.screenBuilt);
         Assert.NotNull(f.engine.FindObjectOfType<CameraController>());
         var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
         Assert.Equal(6, fighters.Count);
         Assert.All(fighters, rp => Assert.IsType<OffscreenIndicator>(rp.offscreen));
+        Assert.NotNull(c.indicatorCanvas);
         Assert.Equal(6, c.indicatorCanvas.transform.childCount);
         Assert.All(fighters, rp => Assert.NotEqual("", ((OffscreenIndicator)rp.offscreen).stats));
         Assert.Equal("2-1", c.winCountTxt.text);
@@ -33,14 +37,16 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 0);
         f.Run(1);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
+        Assert.NotNull(c);
         c.battleNowBtn.active = true;
         f.Run(0.1);
         var screen = c.screenCanvas.gameObject.Rect().screenRect;
         var parts = new List<GameObject>();
         foreach (var name in new[] { "battleNowBtn", "jumpBtn", "weapon1Btn", "weapon2Btn", "exitBtn", "cameraBtn" })
             parts.Add(GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " missing"));
-        parts.Add(GameObject.Find("vj3").transform.Find("rest").gameObject);
+        parts.Add(GameObject.Find("vj3").Must("vj3").transform.Find("rest").Must("rest").gameObject);
         parts.AddRange(f.engine.FindObjectsOfType<Image>().Where(i => i.gameObject.name == "key hint").Select(i => i.gameObject));
         Assert.True(parts.Count >= 12, $"{parts.Count} parts");
         var boxes = parts.Select(p => (p, box: p.Rect().screenRect)).ToList();
@@ -61,8 +67,10 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 1);
         f.Run(1);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
-        var esc = GameObject.Find("exitBtn").transform.Find("key hint").gameObject.Rect();
+        var esc = GameObject.Find("exitBtn").Must("exitBtn").transform.Find("key hint").Must("key hint").gameObject.Rect();
+        Assert.NotNull(c);
         Assert.Contains(esc, c.edgeKeepClear);
         float scale = c.screenCanvas.scaleFactor, margin = 64 * scale, gap = MarkerSpread.Gap * scale, clear = MarkerSpread.Clearance * scale;
         var screen = c.screenCanvas.gameObject.Rect().screenRect;
@@ -87,9 +95,13 @@ public class StageHudTests
         using var f = new StageFixture(mode: 1, level: 1, profile: gd => gd.goldCount = 7, report: "-");
         f.Run(11); // past the ad cool-down of the run
         var first = f.player;
+        Assert.NotNull(first);
         Kill(first);
         f.Run(1.6);
+        Assert.NotNull(f.ms);
+        Assert.NotNull(f.ms.gameCanvas);
         var death = f.ms.gameCanvas.deathCanvas.GetComponent<DeathCanvas>();
+        Assert.NotNull(death);
         Assert.True(death.gameObject.activeSelf);
         Assert.True(death.reviveButton2.interactable);
         if (byGold)
@@ -101,10 +113,10 @@ public class StageHudTests
         {
             death.reviveButton.Click();
             f.Run(0.2);
-            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
+            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Must("the ad service").Showing);
             // nothing under the ad can be pressed meanwhile
-            var under = death.transform.Find("reviveButton2").gameObject.Rect().screenRect.center;
-            Assert.Equal("HouseAdCover", Rumbleyard.Platform.UI.EventSystem.current.RaycastAll(under)[0].gameObject.name);
+            var under = death.transform.Find("reviveButton2").Must("reviveButton2").gameObject.Rect().screenRect.center;
+            Assert.Equal("HouseAdCover", Rumbleyard.Platform.UI.EventSystem.current.RaycastAll(under)[0].gameObject.Must("the object under the button").name);
             f.Run(5.5); // the house ad's countdown, then the headless viewer collects
             Assert.Equal(7, f.gd.goldCount);
         }
@@ -113,8 +125,10 @@ public class StageHudTests
         Assert.False(f.ms.endGame);
         Assert.Equal(1f, Time.timeScale);
         Assert.NotSame(first, f.player);
+        Assert.NotNull(f.player);
         Assert.False(f.player.isDead);
 
+        Assert.NotNull(f.report);
         var report = f.report.ToJson(f.ms, indented: false);
         Assert.Contains("\"death screen\"", report);
         Assert.Contains(byGold ? "\"gold\"" : "\"ad\"", report);
@@ -131,14 +145,19 @@ public class StageControlTests
     {
         using var f = new StageFixture(mode: 1, profile: gd => gd.joystickSetting = 1);
         f.Run(1.5);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
         var input = InputSystem.Current.Simulated;
+        Assert.NotNull(c);
+        Assert.NotNull(c.moveStick);
+        Assert.NotNull(c.moveStick.background);
         Vector2 rest = c.moveStick.background.Rect().screenRect.center;
         input.SimulatePointer(0, rest);
         f.Run(0.05);
         input.SimulatePointer(0, rest + new Vector2(300, 0));
         f.Run(0.1);
         Assert.True(c.moveStick.Horizontal > 0.9f, $"horizontal {c.moveStick.Horizontal}");
+        Assert.NotNull(f.player);
         Assert.True(f.player.inputX > 0.9f);
         input.ReleasePointer(0);
         f.Run(0.1);
@@ -159,8 +178,11 @@ public class StageControlTests
     {
         using var f = new StageFixture(mode: 1);
         f.Run(1.5);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
         var input = InputSystem.Current.Simulated;
+        Assert.NotNull(c);
+        Assert.NotNull(c.attackStick);
         var area = c.attackStick.gameObject.Rect().screenRect;
         Vector2 at = area.center;
         input.SimulatePointer(0, at);
@@ -187,8 +209,11 @@ public class AmmoOutTextTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(1);
+        Assert.NotNull(f.ms);
         var c = f.ms.gameCanvas;
+        Assert.NotNull(c);
         Assert.False(c.ammoOutTxt.active);
+        Assert.NotNull(f.player);
         f.player.ammoCount = 0; // the last shot is gone
         f.player.FillAmmo();
         f.Run(0.1);

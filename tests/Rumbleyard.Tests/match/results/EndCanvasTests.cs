@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
@@ -36,7 +37,9 @@ public class EndCanvasTests
         Assert.InRange(r.gd.expProgress, 34.5f, 35.5f);
         r.RunUntilSettled();
         Assert.Equal(40f, r.gd.expProgress);
+        Assert.NotNull(r.end.progressTxt);
         Assert.Equal("40%", r.end.progressTxt.text);
+        Assert.NotNull(r.end.progressRateImg);
         Assert.Equal(0.6f, r.end.progressRateImg.fillAmount, 3);
         Assert.Equal(10, r.end.ShownGems);
         Assert.Equal("10", r.end.gemTxt.text);
@@ -135,6 +138,7 @@ public class EndCanvasTests
             r.RunUntilSettled();
             if (r.end.OfferShown) continue;
             r.Run(EndCanvas.FocusSettle);
+            Assert.NotNull(r.gd.msgPanel);
             Assert.True(r.gd.msgPanel.gameObject.activeSelf);
             var input = InputSystem.Current.Simulated;
             input.TapKey(KeyCode.Return);
@@ -191,6 +195,7 @@ public class EndCanvasTests
         input.TapKey(KeyCode.Escape);
         r.Run(0.1);
         Assert.Equal("MainMenu", r.f.engine.Scenes.ActiveScene);
+        Assert.NotNull(r.ms.gameCanvas);
         Assert.False(r.ms.gameCanvas.exitCanvas != null && r.ms.gameCanvas.exitCanvas.activeSelf);
     }
 
@@ -232,7 +237,7 @@ public class EndCanvasTests
         Assert.True(r.end.ExitShown);
         Assert.Same(r.end.nextButton, r.end.Focused);
         // the hints under the buttons now name the pad's buttons
-        Assert.Equal("A OR Y", r.end.nextButton.transform.Find("key").GetComponent<Text>().text);
+        Assert.Equal("A OR Y", r.end.nextButton.transform.Find("key").Must("key").Must<Text>().text);
         input.TapPadButton(PadButton.DpadLeft);
         r.Run(0.05);
         Assert.Same(r.end.endButton, r.end.Focused);
@@ -256,7 +261,7 @@ public class EndCanvasTests
     }
 
     /// <summary>The first seed from 1 whose results screen makes the triple offer.</summary>
-    private static ResultsFixture WithOffer(bool win, Action<GameData> profile = null)
+    private static ResultsFixture WithOffer(bool win, Action<GameData>? profile = null)
     {
         for (int seed = 1; seed < 40; seed++)
         {
@@ -294,6 +299,7 @@ public class EndCanvasTests
         int gems = r.gd.gemCount;                      // 10 paid already
         int subLevel = r.gd.selectedSubLevel;
         var ads = AdController.For(r.gd);
+        Assert.NotNull(ads);
         ads.rewardID = EndCanvas.TripleRewardId;
         RewardDispatch.Run(ads);
         r.end.EnableTripleReward();                    // a second grant changes nothing
@@ -342,9 +348,11 @@ public class EndCanvasTests
         r.End(win: true);
         r.RunUntilSettled();
         Assert.Equal(100f, r.gd.expProgress);
+        Assert.NotNull(r.end.progressTxt);
         Assert.Equal("100%", r.end.progressTxt.text);
         Assert.Equal(1, r.gd.skinUnlock[2]);
         Assert.Equal(2, r.gd.selectedBase);
+        Assert.NotNull(r.end.progressTick);
         Assert.True(r.end.progressTick.activeSelf);
         Assert.Equal("Base2", r.end.record.unlocked?.name);
 
@@ -358,6 +366,7 @@ public class EndCanvasTests
         next.End(win: false);
         next.Run(0.2);
         Assert.Equal(0f, next.gd.expProgress);
+        Assert.NotNull(next.end.progressTxt);
         Assert.Equal("0%", next.end.progressTxt.text);
         Assert.False(next.gd.expType == 0 && next.gd.expIndex == 2);
     }
@@ -373,7 +382,9 @@ public class EndCanvasTests
         });
         r.End(win: true);
         r.RunUntilSettled();
+        Assert.NotNull(r.end.progressImg);
         Assert.False(r.end.progressImg.activeSelf);
+        Assert.NotNull(r.end.progressBg);
         Assert.True(r.end.progressBg.activeSelf);
         Assert.True(r.end.ExitShown || r.end.OfferShown);
         Assert.Equal(5, r.store.GetInt("selectedSubLevel"));

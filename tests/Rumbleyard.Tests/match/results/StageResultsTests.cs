@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
@@ -11,7 +12,9 @@ public class StageResultsTests
     {
         var f = new StageFixture(mode: 1, seed: seed, report: "-", profile: gd => gd.selectedSubLevel = 7);
         f.Run(1.5);
+        Assert.NotNull(f.player);
         f.player.score = score;
+        Assert.NotNull(f.ms);
         f.ms.haveRevived = true;   // a loss without the revive offer
         foreach (var rp in f.ms.playersAlive.ToList())
             if ((rp == f.player) != win) StageFixture.Down(rp);
@@ -23,9 +26,12 @@ public class StageResultsTests
     public void A_won_match_reports_what_the_results_screen_paid_moved_and_saved()
     {
         using var f = Ended(win: true);
+        Assert.NotNull(f.ms);
         Assert.True(f.ms.win);
         var end = EndCanvas.Of(f.ms);
+        Assert.NotNull(end);
         Assert.True(end.gameObject.activeSelf);
+        Assert.NotNull(f.ms.gameCanvas);
         Assert.False(f.ms.gameCanvas.mainCanvas.activeSelf);
         f.Run(2.5);
 
@@ -40,6 +46,7 @@ public class StageResultsTests
         var stored = r.GetProperty("stored");
         Assert.Equal(8, stored.GetProperty("selectedSubLevel").GetInt32());
         Assert.Equal(f.gd.gemCount, stored.GetProperty("gemCount").GetInt32());
+        Assert.NotNull(f.gd.store);
         Assert.Equal(f.gd.store.GetInt("gemCount"), f.gd.gemCount);
     }
 
@@ -47,13 +54,17 @@ public class StageResultsTests
     public void After_a_loss_enter_plays_the_same_match_again_and_the_screen_never_opens_the_exit_dialog()
     {
         using var f = Ended(win: false, seed: 4);
+        Assert.NotNull(f.ms);
         Assert.True(f.ms.endGame);
         Assert.False(f.ms.win);
         var end = EndCanvas.Of(f.ms);
         var input = InputSystem.Current.Simulated;
         input.TapKey(KeyCode.Escape);                       // skips the count; the match's exit dialog stays shut
         f.Run(2.5);
+        Assert.NotNull(f.ms.gameCanvas);
+        Assert.NotNull(f.ms.gameCanvas.exitCanvas);
         Assert.False(f.ms.gameCanvas.exitCanvas.activeSelf);
+        Assert.NotNull(end);
         if (end.OfferShown)
         {
             input.TapKey(KeyCode.Escape);
@@ -75,15 +86,18 @@ public class StageResultsTests
         {
             using var f = new StageFixture(mode: 1, seed: seed, profile: gd => gd.selectedSubLevel = 9);
             f.Run(11);                                         // past the ad cool-down of the run
+            Assert.NotNull(f.player);
             f.player.score = 80;
+            Assert.NotNull(f.ms);
             foreach (var rp in f.ms.playersAlive.ToList()) if (rp != f.player) StageFixture.Down(rp);
             f.Run(4);
             var end = EndCanvas.Of(f.ms);
+            Assert.NotNull(end);
             if (!end.OfferShown) continue;
             int gems = f.gd.gemCount;                          // 20 paid already
             InputSystem.Current.Simulated.TapKey(KeyCode.Return);
             f.Run(0.2);
-            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Showing);
+            Assert.NotNull(f.engine.GetSystem<RewardedAdService>().Must("the ad service").Showing);
             InputSystem.Current.Simulated.TapKey(KeyCode.Return);   // too early to collect: the ad keeps it, and the screen under it must not take it
             f.Run(7);
             Assert.True(end.TripleGranted);
@@ -91,6 +105,7 @@ public class StageResultsTests
             Assert.Equal(60, end.ShownGems);
             Assert.Equal(10, f.gd.selectedSubLevel);
             Assert.True(end.ExitShown);
+            Assert.NotNull(f.gd.store);
             Assert.Equal(f.gd.gemCount, f.gd.store.GetInt("gemCount"));
             return;
         }
@@ -103,6 +118,7 @@ public class StageResultsTests
         using var f = new StageFixture(mode: 1, level: 3, profile: gd => gd.selectedSubLevel = 15);
         f.Run(1.5);
         int nextArena = f.gd.nextStage;
+        Assert.NotNull(f.ms);
         foreach (var rp in f.ms.playersAlive.ToList()) if (rp != f.player) StageFixture.Down(rp);
         f.Run(2.0);
         InputSystem.Current.Simulated.TapKey(KeyCode.N);
