@@ -223,7 +223,7 @@ public class ArenaReportTests
         Assert.True(hazards.GetProperty("sleep").GetInt32() >= 1);
         Assert.True(hazards.GetProperty("poisonGas").GetInt32() >= 1);
         var details = happened.GetProperty("hazard").GetProperty("events").EnumerateArray().Select(e => e.GetProperty("detail").GetString()).ToList();
-        Assert.Contains(details, d => d.StartsWith("sleep on " + f.player.gameObject.name + " at ", StringComparison.Ordinal));
+        Assert.Contains(details, d => d.Must("a hazard line").StartsWith("sleep on " + f.player.gameObject.name + " at ", StringComparison.Ordinal));
         Assert.True(f.player.health < f.player.maxHealth, "the poison did no harm");
     }
 }
