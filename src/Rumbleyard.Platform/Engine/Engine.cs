@@ -401,6 +401,9 @@ public sealed class Engine : IDisposable
     /// <summary>How many destroyed trees of a reused template wait to be taken again (for tests and tools).</summary>
     public int ReusableWaiting(Template template) => pool?.Waiting(template) ?? 0;
 
+    /// <summary>How many trees of a reused template were built in this engine: instantiations that found none to take again.</summary>
+    public int ReusableBuilt(Template template) => pool?.Built(template) ?? 0;
+
     /// <summary>The delayed destroys a reused tree's build asked for, as delays from now.</summary>
     internal (EngineObject obj, double delay)[] BuildDestroys(TemplatePool.Tree tree, int from)
     {

@@ -8,7 +8,7 @@ namespace Rumbleyard.Platform;
 /// The trees of reused templates (<see cref="Template.Reuse"/>) that are done with. Destroying such a tree, or
 /// the tree it hangs in, switches it off and puts it aside; the template's next instantiation takes it back as
 /// the template built it: every object's local pose, scale, active flag, name, tag and layer, every behaviour's
-/// enabled flag, bodies at rest, the delayed destroys the build asked for, and the fields of the game's own
+/// enabled flag, bodies as built, renderers' materials, the delayed destroys the build asked for, and the fields of the game's own
 /// behaviours, which then wake and start again as a fresh tree's would; its colliders forget the collisions they
 /// were told to ignore, as a destroyed one's do. A tree whose make-up changed while it was out (an object or a
 /// component added or removed, a child moved out of it) is destroyed for real. While it waits a tree reads as
@@ -36,6 +36,8 @@ internal sealed class TemplatePool
         public Behaviour? asBuilt;
         /// <summary>What the build set on a body.</summary>
         public Rigidbody.Settings body;
+        /// <summary>The material a renderer was built with (a hit flash swaps it).</summary>
+        public Material? material;
         /// <summary>The contents of a game behaviour's read-only lists as built (its own fields cannot be set back, its lists can).</summary>
         public object?[][]? lists;
     }
@@ -57,14 +59,20 @@ internal sealed class TemplatePool
 
     internal TemplatePool(Engine engine) => this.engine = engine;
 
+    private readonly Dictionary<Template, int> built = new();
+
     /// <summary>How many trees of the template wait for reuse.</summary>
     internal int Waiting(Template template) => shelves.TryGetValue(template, out var q) ? q.Count : 0;
+
+    /// <summary>How many trees of the template were built (each instantiation that found none waiting).</summary>
+    internal int Built(Template template) => built.TryGetValue(template, out int n) ? n : 0;
 
     /// <summary>Notes how a freshly built tree is made, before anything in it wakes; destroys asked for from <paramref name="destroysFrom"/> on belong to the build.</summary>
     internal void Record(GameObject root, Template template, int destroysFrom)
     {
         var nodes = new List<Node>();
         var parts = new List<Part>();
+        built[template] = Built(template) + 1;
         var tree = new Tree { template = template, root = root };
         Walk(root.transform, tree, nodes, parts);
         nodes[0].parent = null; // the root goes wherever each instantiation puts it
@@ -96,6 +104,7 @@ internal sealed class TemplatePool
             var b = c as Behaviour;
             var part = new Part { component = c, enabled = b is null || b.enabled, asBuilt = b is not null && IsGames(b) ? (Behaviour)b.CopyForReuse() : null };
             if (c is Rigidbody rb) part.body = rb.AsBuilt();
+            if (c is Renderer r) part.material = r.material;
             if (part.asBuilt is not null) part.lists = ListsOf(b!);
             parts.Add(part);
         }
@@ -187,6 +196,7 @@ internal sealed class TemplatePool
                 b.startPending = false;
             }
             if (b is Rigidbody rb) rb.Restore(p.body);
+            if (b is Renderer r && !ReferenceEquals(r.material, p.material)) r.material = p.material;
         }
         engine.RestoreDestroys(tree.destroys);
         return tree.root;

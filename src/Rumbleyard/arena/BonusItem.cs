@@ -35,7 +35,8 @@ public sealed class BonusItem : Behaviour
         weaponIndex = Rng.Pick(list);
         if (pivot == null || weaponIndex < 0 || weaponIndex >= gd.weapon.Length || gd.weapon[weaponIndex] == null) return;
         // the offered weapon itself hangs on the pivot, marked so that nobody takes hold of it or is hurt by it
-        var shown = WeaponObjects.Build(gd.weapon[weaponIndex], pivot.position, pivot.rotation);
+        // a weapon some fighter dropped may be the one shown; it goes back when the pick-up does
+        var shown = WeaponObjects.Spawn(gd.weapon[weaponIndex], pivot.position, pivot.rotation);
         if (shown == null)
         {
             PickupLooks.HangingWeapon(gd.weapon[weaponIndex], pivot.transform).tag = "Broken";
@@ -50,9 +51,10 @@ public sealed class BonusItem : Behaviour
         grip.position = pivot.position;
         // on display it only turns with the pick-up: it takes no knocks and is not pulled down
         grip.isKinematic = true;
-        var fj = grip.gameObject.AddComponent<FixedJoint>();
+        // the joint belongs to the pivot, so the weapon itself is left as it was made
+        var fj = pivot.gameObject.AddComponent<FixedJoint>();
         fj.enablePreprocessing = false;
-        fj.connectedBody = pivot;
+        fj.connectedBody = grip;
     }
 
     protected override void Start() => StartRoutine(Life());

@@ -36,10 +36,29 @@ public static partial class FighterBodies
     /// <summary>A capsule part's full length: never shorter than its two end caps.</summary>
     private static float CapsuleLength(Vector3 size) => Math.Max(size.Y, 2 * size.X);
 
-    private static Mesh PartMesh(BodyPartLayout p, Vector3 size) => p.shape switch
+    private static Mesh PartMesh(BodyPartLayout p, Vector3 size) => SizedMesh(p.shape switch
     {
-        BodyShape.Sphere => Primitives.Sphere(size.X, 20, 14),
-        BodyShape.Capsule => Primitives.Capsule(size.X, CapsuleLength(size), 14, 6),
+        BodyShape.Sphere => SizedKind.Sphere,
+        BodyShape.Capsule => SizedKind.Capsule,
+        _ => SizedKind.Box,
+    }, size);
+
+    private enum SizedKind { Sphere, Capsule, Box, Eye, Pupil }
+
+    /// <summary>A body part's mesh of one shape and size, made once per engine and shared: a fighter made again (a respawn) makes none.</summary>
+    private static Mesh SizedMesh(SizedKind kind, Vector3 size)
+    {
+        if (!Engine.HasCurrent) return MakeSizedMesh(kind, size);
+        var meshes = Engine.Current.GetOrAddSystem(() => new ShapeMeshes());
+        return meshes.bySize.TryGetValue((kind, size), out var m) ? m : meshes.bySize[(kind, size)] = MakeSizedMesh(kind, size);
+    }
+
+    private static Mesh MakeSizedMesh(SizedKind kind, Vector3 size) => kind switch
+    {
+        SizedKind.Sphere => Primitives.Sphere(size.X, 20, 14),
+        SizedKind.Capsule => Primitives.Capsule(size.X, CapsuleLength(size), 14, 6),
+        SizedKind.Eye => Primitives.Sphere(size.X, 12, 8),
+        SizedKind.Pupil => Primitives.Sphere(size.X, 10, 6),
         _ => Primitives.Box(size),
     };
 
@@ -63,6 +82,7 @@ public static partial class FighterBodies
     private sealed class ShapeMeshes
     {
         public readonly Dictionary<LookShape, Mesh> byShape = new();
+        public readonly Dictionary<(SizedKind, Vector3), Mesh> bySize = new();
     }
 
     static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look)
@@ -109,10 +129,10 @@ public static partial class FighterBodies
         {
             var eye = new GameObject("eye", head.transform);
             eye.transform.localPosition = new Vector3(side * radius * 0.38f, radius * 0.18f, radius * 0.86f);
-            MeshRenderer.AddTo(eye, Primitives.Sphere(radius * 0.2f, 12, 8), white, false);
+            MeshRenderer.AddTo(eye, SizedMesh(SizedKind.Eye, new Vector3(radius * 0.2f)), white, false);
             var pupil = new GameObject("pupil", eye.transform);
             pupil.transform.localPosition = new Vector3(0f, 0f, radius * 0.14f);
-            MeshRenderer.AddTo(pupil, Primitives.Sphere(radius * 0.1f, 10, 6), dark, false);
+            MeshRenderer.AddTo(pupil, SizedMesh(SizedKind.Pupil, new Vector3(radius * 0.1f)), dark, false);
         }
     }
 
