@@ -15,6 +15,10 @@ public sealed class SplashScreen : Behaviour
     public const string Loading = "LOADING";
     public const string TapToContinue = "( TAP SCREEN TO CONTINUE )";
 
+    /// <summary>The game's own code that builds and draws the boot screen's first frame (compiled while the window opens).</summary>
+    public static readonly Type[] FirstFrame =
+        [typeof(GameScenes), typeof(SplashScreen), typeof(TapToStart), typeof(MenuUi), typeof(MenuIcons), typeof(UIRotate), typeof(AppVersionTxt)];
+
     public GameData gameData;
     public Slider loadingSlider;
     public float loadingVal;
