@@ -281,7 +281,8 @@ public sealed partial class OffscreenIndicator
         var arrow = UIFactory.Panel(pivot.transform, "arrow", Color.white, 0);
         arrow.sprite = HudIcons.EdgeArrow;
         arrow.raycastTarget = false;
-        arrow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-52, 0));
+        // the arrow pokes out of the badge no further than the badge keeps from the screen's edges, so it shows whole
+        arrow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(-44, 0));
         arrow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         var number = UIFactory.Label(badge.transform, "UsernumberTxt", "", 38, TextAnchor.MiddleCenter, new Color(0.08f, 0.08f, 0.12f));
         number.raycastTarget = false;

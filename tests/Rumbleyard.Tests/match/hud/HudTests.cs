@@ -192,12 +192,25 @@ public class MarkerTests
         float margin = m.m_edgeBuffer * canvas.scaleFactor;
         Assert.Equal(cam.pixelWidth - margin, spot.X, 1);
         Assert.Equal(cam.pixelHeight - margin, spot.Y, 1);
+        Assert.True(ArrowInside(m, cam), "the arrow into the corner runs off the screen");
+
+        // straight off the right side: the arrow points right and still shows whole
+        bot.transform.position = new Vector3(60, 0, 12);
+        f.Run(0.05);
+        Assert.Equal(OffscreenIndicator.OffScreen, m.stats);
+        Assert.True(ArrowInside(m, cam), "the arrow off the right side runs off the screen");
 
         // back in front: the name returns and the arrow is straight again
         bot.transform.position = new Vector3(0, 0, 20);
         f.Run(0.05);
         Assert.Equal(OffscreenIndicator.InScreen, m.stats);
         Assert.Equal(Quaternion.Identity, m.playerTxt.UsernumberArrow.transform.localRotation);
+    }
+
+    private static bool ArrowInside(OffscreenIndicator m, Camera cam)
+    {
+        var arrow = Rumbleyard.Platform.UI.UIObjects.Rect(m.playerTxt!.UsernumberArrow!.transform.GetChild(0).gameObject).screenRect;
+        return arrow.xMin >= -0.5f && arrow.yMin >= -0.5f && arrow.xMax <= cam.pixelWidth + 0.5f && arrow.yMax <= cam.pixelHeight + 0.5f;
     }
 
     [Fact]
