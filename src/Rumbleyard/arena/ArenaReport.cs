@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -67,7 +68,7 @@ public static class ArenaReport
     /// <summary>The arena section of a report: what is in play and, per kind, how many events with their times and details.</summary>
     public static object Summary(IReadOnlyList<MatchReport.Event> events)
     {
-        int[] stage = null;
+        int[]? stage = null;
         foreach (var e in events)
             if (e.kind == "stage") { stage = e.detail.Split(' ').Select(int.Parse).ToArray(); break; }
         var byKind = new Dictionary<string, object>();
@@ -85,7 +86,7 @@ public static class ArenaReport
             string h = cut > 0 ? e.detail[..cut] : e.detail;
             hazards[h] = hazards.TryGetValue(h, out int n) ? n + 1 : 1;
         }
-        int[] props = stage == null ? null : stage[4] == 1 ? [stage[2], stage[3]] : [stage[2]];
+        int[]? props = stage == null ? null : stage[4] == 1 ? [stage[2], stage[3]] : [stage[2]];
         return new
         {
             stage = stage?[0],

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,7 +10,7 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class Bomb : Behaviour
 {
-    public WeaponMainInfo wmi;
+    public WeaponMainInfo? wmi;
     public float explodeForce = 2f;
 
     protected override void Awake()
@@ -38,7 +39,7 @@ public sealed class Bomb : Behaviour
 /// <summary>The burst of a bubble bomb: anyone it reaches, on any team, is caught in a rising bubble.</summary>
 public sealed class BubbleBomb : Behaviour
 {
-    public Template bubble;
+    public Template? bubble;
 
     protected override void OnTriggerEnter(Collider other)
     {

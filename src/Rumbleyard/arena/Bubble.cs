@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -11,9 +12,9 @@ public sealed class Bubble : Behaviour
 {
     public int warpMin = 50, warpMax = 100;
     public float riseAmt;
-    public RagdollPlayer target;
+    public RagdollPlayer? target;
     public bool scaleUp;
-    public Rigidbody rb;
+    public Rigidbody? rb;
 
     protected override void Awake()
     {

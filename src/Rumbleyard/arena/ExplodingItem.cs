@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,12 +10,12 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class ExplodingItem : Behaviour
 {
-    public MainScript mainScript;
+    public MainScript? mainScript;
     public int damageLvl;
-    public Template fracture;
-    public Template hitFx;
-    public GameObject hitFx1;
-    public Collider col;
+    public Template? fracture;
+    public Template? hitFx;
+    public GameObject? hitFx1;
+    public Collider? col;
     /// <summary>Set on items the spawner has already counted, so they do not count themselves a second time.</summary>
     public bool counted;
 

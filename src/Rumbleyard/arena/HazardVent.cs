@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,7 +11,7 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class HazardVent : Behaviour
 {
-    public Template hazard;
+    public Template? hazard;
     public float delay = 2f, interval = 8f;
     /// <summary>The name the match report gives what it makes.</summary>
     public string kind = "";

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,7 +10,7 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class Spinner : Behaviour
 {
-    public Rigidbody m_Body;
+    public Rigidbody? m_Body;
     public Vector3 m_EulerAngleVelocity;
 
     protected override void Start() => m_Body = GetComponent<Rigidbody>();
@@ -32,9 +33,9 @@ public sealed class Spinner : Behaviour
 /// <summary>A steady push on a body along its own axes; on a fighter's limb it rests while the fighter is knocked out or dead.</summary>
 public sealed class AddForce : Behaviour
 {
-    public Rigidbody rb;
+    public Rigidbody? rb;
     public float forward, right, up;
-    public RagdollPlayer rp;
+    public RagdollPlayer? rp;
 
     protected override void Start()
     {
@@ -83,7 +84,7 @@ public sealed class Disabler : Behaviour
 /// <summary>Switches off an effect's object once its particles are all gone, so its owner can use it again.</summary>
 public sealed class ParAutoDisable : Behaviour
 {
-    public ParticleSystem ps;
+    public ParticleSystem? ps;
 
     protected override void Update()
     {

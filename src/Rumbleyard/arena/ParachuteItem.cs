@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,8 +11,8 @@ namespace Rumbleyard.Arena;
 public sealed class ParachuteItem : Behaviour
 {
     public bool isActivated;
-    public ParachuteSpawner parachuteSpawner;
-    public Template paraItem;
+    public ParachuteSpawner parachuteSpawner = null!;
+    public Template? paraItem;
     public float timer;
 
     public const float MaxFall = 30f;

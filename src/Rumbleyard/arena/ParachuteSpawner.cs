@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -11,9 +12,10 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class ParachuteSpawner : Behaviour
 {
-    public MainScript mainScript;
-    public BoxCollider col;
-    public Template parachuteTemplate;
+    public MainScript? mainScript;
+    /// <summary>The drop area the last point was drawn in.</summary>
+    public BoxCollider? col;
+    public Template? parachuteTemplate;
     public List<Template> paraItems = new();
     public List<Template> bonusItems = new();
     public int startBonusCount;
@@ -55,7 +57,7 @@ public sealed class ParachuteSpawner : Behaviour
         return false;
     }
 
-    private IEnumerator<object> ItemRoutine()
+    private IEnumerator<object?> ItemRoutine()
     {
         yield return null;
         // the opening scatter: one item, then another while a fresh draw of 1 to 4 beats the count so far
@@ -103,7 +105,7 @@ public sealed class ParachuteSpawner : Behaviour
         ArenaReport.Note("parachute", carrier?.paraItem?.Name ?? "", point);
     }
 
-    private IEnumerator<object> BonusRoutine()
+    private IEnumerator<object?> BonusRoutine()
     {
         yield return null;
         while (true)

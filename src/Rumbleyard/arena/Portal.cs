@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -11,10 +12,10 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class Portal : Behaviour
 {
-    public MainScript mainScript;
-    public Template portalTemplate;
-    public Portal targetPortal;
-    public NavMeshObstacle navBlocker;
+    public MainScript? mainScript;
+    public Template? portalTemplate;
+    public Portal? targetPortal;
+    public NavMeshObstacle? navBlocker;
     public bool isOffset;
     public Vector3 newPos;
 
@@ -99,7 +100,7 @@ public sealed class Portal : Behaviour
         ArenaReport.Hazard("portal", rp);
     }
 
-    private static Transform Carry(GameObject weapon, Transform fighter)
+    private static Transform? Carry(GameObject? weapon, Transform fighter)
     {
         if (weapon == null) return null;
         var old = weapon.transform.parent;
@@ -107,7 +108,7 @@ public sealed class Portal : Behaviour
         return old;
     }
 
-    private static void Drop(GameObject weapon, Transform oldParent)
+    private static void Drop(GameObject? weapon, Transform? oldParent)
     {
         if (weapon != null) weapon.transform.SetParent(oldParent, true);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,10 +10,10 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class RocketTrap : Behaviour
 {
-    public WeaponMainInfo wmi;
-    public FixedJoint fj;
-    public Rigidbody rb;
-    public RagdollPlayer target;
+    public WeaponMainInfo? wmi;
+    public FixedJoint? fj;
+    public Rigidbody? rb;
+    public RagdollPlayer? target;
 
     public const float Thrust = 150f;
 

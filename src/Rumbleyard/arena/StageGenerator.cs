@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Arena;
@@ -8,7 +9,7 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class StageGenerator : Behaviour
 {
-    public GameData gameData;
+    public GameData? gameData;
     public bool isStages, isGrounds, isProps;
 
     protected override void Awake()
@@ -51,7 +52,7 @@ public sealed class StageGenerator : Behaviour
         if (index >= 0 && index < t.childCount) t.GetChild(index).gameObject.SetActive(true);
     }
 
-    private static Camera MainCamera()
+    private static Camera? MainCamera()
     {
         var go = GameObject.FindWithTag(Camera.MainCameraTag);
         return go != null ? go.GetComponent<Camera>() : null;

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Arena;
@@ -9,8 +10,8 @@ namespace Rumbleyard.Arena;
 public sealed class Underwater : Behaviour
 {
     /// <summary>Splash effect; without one the water only slows bodies down.</summary>
-    public Template splashTemplate;
-    public RagdollPlayer targetRp;
+    public Template? splashTemplate;
+    public RagdollPlayer? targetRp;
 
     protected override void OnTriggerStay(Collider other)
     {

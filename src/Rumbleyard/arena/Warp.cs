@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,7 +10,7 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class Warp : Behaviour
 {
-    public WeaponMainInfo wmi;
+    public WeaponMainInfo? wmi;
     public int warpMin = 50, warpMax = 100;
     public float riseAmt = 1f;
     public int upDownNoise = 2;
@@ -26,7 +27,7 @@ public sealed class Warp : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        var body = other?.attachedRigidbody;
+        var body = other.attachedRigidbody;
         if (body == null) return;
         var root = body.transform.root.gameObject;
         if (root.CompareTag("Player"))

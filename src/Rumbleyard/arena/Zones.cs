@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -6,7 +7,7 @@ namespace Rumbleyard.Arena;
 /// <summary>The fighter whose main body a collider is (the collider tagged "Player"), or null.</summary>
 internal static class Zone
 {
-    public static RagdollPlayer Fighter(Collider other)
+    public static RagdollPlayer? Fighter(Collider? other)
         => other != null && other.CompareTag("Player") ? other.GetComponent<RagdollPlayer>() : null;
 }
 
@@ -56,7 +57,7 @@ public sealed class Freezer : Behaviour
     }
 
     /// <summary>Thaws a fighter: the body and the limbs this zone made heavy get their resting drag back.</summary>
-    public static void Release(RagdollPlayer rp)
+    public static void Release(RagdollPlayer? rp)
     {
         if (rp == null) return;
         rp.isFrozen = false;
@@ -84,9 +85,9 @@ public sealed class Freezer : Behaviour
 /// <summary>A jump pad: a fighter standing on it is thrown up along the pad's up direction, harder on some steps than others.</summary>
 public sealed class Jumper : Behaviour
 {
-    public Collider col;
-    public Rigidbody rb;
-    public AudioSource au;
+    public Collider? col;
+    public Rigidbody? rb;
+    public AudioSource? au;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -120,7 +121,7 @@ public sealed class Sleeper : Behaviour
 /// <summary>A poison cloud: a fighter that walks in is poisoned (and nobody is credited with the damage).</summary>
 public sealed class PoisonGas : Behaviour
 {
-    public Template poison;
+    public Template? poison;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -140,8 +141,8 @@ public sealed class PoisonGas : Behaviour
 /// <summary>Poison on a fighter: 10 damage at once and again every 0.5 to 2 s until the fighter dies or the poison is removed.</summary>
 public sealed class Poison : Behaviour
 {
-    public RagdollPlayer target;
-    public RagdollPlayer ownedBy;
+    public RagdollPlayer? target;
+    public RagdollPlayer? ownedBy;
 
     protected override void Start() => StartRoutine(Ticks());
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,27 +11,27 @@ namespace Rumbleyard.Weapons;
 /// </summary>
 public sealed class BulletType : Behaviour
 {
-    public WeaponMainInfo weaponMainInfo;
+    public WeaponMainInfo? weaponMainInfo;
     /// <summary>A trail projectile has locked on, or a bomb projectile has gone off.</summary>
     public bool isActivated;
-    public Rigidbody rb;
+    public Rigidbody? rb;
     /// <summary>Vanishes when it enters anything of the arena (the default layer).</summary>
     public bool disabledOnTrigger;
     public bool isFreezer;
-    public Template Frozen;
+    public Template? Frozen;
     public bool isBubble;
-    public Template Bubble;
+    public Template? Bubble;
     public bool isPoison;
-    public Template Poison;
+    public Template? Poison;
     public bool isSonic;
     public bool isAir;
     public bool isBomb;
-    public Template bomb;
+    public Template? bomb;
     public bool isTrail;
     /// <summary>Homing force per unit of distance to the target.</summary>
     public float trailStrength = 6f;
-    public RagdollPlayer target;
-    public BoxCollider col;
+    public RagdollPlayer? target;
+    public BoxCollider? col;
     public Vector3 defColSize;
     public bool isBounce;
 
@@ -71,7 +72,7 @@ public sealed class BulletType : Behaviour
         }
     }
 
-    private RagdollPlayer Shooter => weaponMainInfo != null ? weaponMainInfo.ownedBy : null;
+    private RagdollPlayer? Shooter => weaponMainInfo != null ? weaponMainInfo.ownedBy : null;
 
     protected override void Update()
     {
@@ -113,7 +114,7 @@ public sealed class BulletType : Behaviour
     }
 
     /// <summary>The first kind whose condition holds acts; a failed draw ends the choice.</summary>
-    internal void Affect(RagdollPlayer victim, RagdollPlayer shooter)
+    internal void Affect(RagdollPlayer victim, RagdollPlayer? shooter)
     {
         if (isBubble && !victim.isBubbled)
         {

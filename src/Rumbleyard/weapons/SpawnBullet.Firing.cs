@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -5,18 +6,18 @@ namespace Rumbleyard.Weapons;
 
 public partial class SpawnBullet
 {
-    public RagdollPlayer rp;
-    public WeaponMainInfo weaponMainInfo;
+    public RagdollPlayer? rp;
+    public WeaponMainInfo? weaponMainInfo;
     /// <summary>The shot sound's source, on the muzzle.</summary>
-    public AudioSource au;
-    public AudioClip shotSound;
-    public Renderer blinkerRenderer;
+    public AudioSource? au;
+    public AudioClip? shotSound;
+    public Renderer? blinkerRenderer;
     /// <summary>The muzzle; its children at start are the projectile pool.</summary>
-    public Transform spawnPoint;
-    public GameObject spark;
+    public Transform? spawnPoint;
+    public GameObject? spark;
     public bool spawningBullet;
     public readonly List<GameObject> bullets = new();
-    public TrailRenderer bulletTrail;
+    public TrailRenderer? bulletTrail;
     public Vector3 bulletSize = Vector3.One;
     public Vector3 pos;
     /// <summary>Muzzle speed measure (distance per step / step time / 5), kept only for launchers that need focus.</summary>
@@ -33,7 +34,7 @@ public partial class SpawnBullet
     private int passIndex;
     private float waitLeft = -1f;
     private float[] flightLeft = [];
-    private Rigidbody[] bulletBodies = [];
+    private Rigidbody?[] bulletBodies = [];
     private float blinkLeft;
 
     protected override void Start()
@@ -60,7 +61,7 @@ public partial class SpawnBullet
             bulletTrail = bullets[0].transform.childCount > 0 ? bullets[0].transform.GetChild(0).GetComponent<TrailRenderer>() : null;
         }
         flightLeft = new float[bullets.Count];
-        bulletBodies = new Rigidbody[bullets.Count];
+        bulletBodies = new Rigidbody?[bullets.Count];
         for (int i = 0; i < bullets.Count; i++) bulletBodies[i] = bullets[i].GetComponent<Rigidbody>();
         velocity = 0f;
         defSpawnRot = spawnPoint.localEulerAngles;
@@ -86,7 +87,7 @@ public partial class SpawnBullet
             if (blinkLeft <= 0f && blinkerRenderer != null) blinkerRenderer.enabled = true;
         }
 
-        if (rp != null && weaponMainInfo.isEquipped && rp.isAttacking && velocity < FocusSpeed && (rp.selectedWeaponType != 1 || rp.ammoCount > 0))
+        if (rp != null && weaponMainInfo != null && weaponMainInfo.isEquipped && rp.isAttacking && velocity < FocusSpeed && (rp.selectedWeaponType != 1 || rp.ammoCount > 0))
         {
             enableShoot = true;
             if (!spawningBullet && MathF.Abs(rp.attackDir.X) + MathF.Abs(rp.attackDir.Z) >= 0.25f)
@@ -149,7 +150,7 @@ public partial class SpawnBullet
     /// A weapon held in a floppy hand seldom points exactly where its owner aims: the muzzle is turned onto the
     /// aim (keeping the spread just drawn), so that shots fly the way the stick points.
     /// </summary>
-    private void AimMuzzle()
+    private void AimMuzzle(RagdollPlayer rp, Transform spawnPoint)
     {
         var aim = rp.attackDir;
         aim.Y = 0f;
@@ -160,10 +161,15 @@ public partial class SpawnBullet
 
     private void Fire(int i)
     {
+        // shots are armed only for a gun held by its fighter, and a gun has bullets only under its muzzle
+        var rp = this.rp;
+        var spawnPoint = this.spawnPoint;
+        var weaponMainInfo = this.weaponMainInfo;
+        if (rp == null || spawnPoint == null || weaponMainInfo == null) return;
         var b = bullets[i];
         if (noise > 0f) spawnPoint.localEulerAngles = defSpawnRot + new Vector3(Rng.Float(-noise, noise), Rng.Float(-noise, noise), 0f);
-        AimMuzzle();
-        if (spark)
+        AimMuzzle(rp, spawnPoint);
+        if (Exists(spark))
         {
             spark.SetActive(false);
             spark.transform.position = spawnPoint.position;
@@ -217,7 +223,8 @@ public partial class SpawnBullet
     {
         var b = bullets[i];
         if (bulletTrail != null && b.transform.childCount > 0) b.transform.GetChild(0).GetComponent<TrailRenderer>()?.Clear();
-        if (bulletBodies[i] != null) bulletBodies[i].isKinematic = true;
+        var held = bulletBodies[i];
+        if (held != null) held.isKinematic = true;
         b.SetActive(false);
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Weapons;
@@ -5,7 +6,7 @@ namespace Rumbleyard.Weapons;
 /// <summary>Slows a body that reaches 100 units a second down to 10.</summary>
 public sealed class VeloLimiter : Behaviour
 {
-    public Rigidbody rb;
+    public Rigidbody? rb;
 
     protected override void Start() => rb ??= GetComponent<Rigidbody>();
 

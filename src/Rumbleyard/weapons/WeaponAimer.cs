@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -9,8 +10,8 @@ namespace Rumbleyard.Weapons;
 /// </summary>
 public sealed class WeaponAimer : Behaviour
 {
-    public WeaponMainInfo weaponMainInfo;
-    public Rigidbody rb;
+    public WeaponMainInfo? weaponMainInfo;
+    public Rigidbody? rb;
     public int strength = 60;
     public int up = 10;
 

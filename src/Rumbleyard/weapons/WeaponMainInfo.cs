@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Weapons;
@@ -16,7 +17,7 @@ public partial class WeaponMainInfo : Behaviour
     public float meleeSpeed;
     public int ammoCount;
     /// <summary>The fighter holding the weapon (or that fired its projectile).</summary>
-    public RagdollPlayer ownedBy;
+    public RagdollPlayer? ownedBy;
 
     public void CopyStatsTo(WeaponMainInfo other)
     {

@@ -242,6 +242,7 @@ public class HazardTests
         {
             f.Run(1);
             Assert.NotNull(portal);
+            Assert.NotNull(portal.navBlocker);
             bool on = portal.navBlocker.enabled;
             states.Add(on);
             Assert.True(NavMesh.CalculatePath(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), NavMesh.AllAreas, path));
@@ -276,6 +277,7 @@ public class HazardTests
         Assert.False(mate.isSleeping && rocket.target == mate);
 
         // aimed at the enemy next, it fastens on and holds it out cold
+        Assert.NotNull(rocket.rb);
         rocket.rb.velocity = Vector3.Zero;
         rocket.transform.SetPositionAndRotation(new Vector3(0f, 1.4f, 8f), Mathx.LookRotation(Vector3.UnitX));
         for (int i = 0; i < 60 && rocket.target == null; i++) f.Frames(1);

@@ -276,6 +276,7 @@ public class MeleeFightTests
         for (int i = 0; i < 20; i++)
         {
             MeleeFightTests.RunHeld(f, 0.05);
+            Assert.NotNull(info.holderRb);
             fastest = MathF.Max(fastest, info.holderRb.velocity.Length());
         }
         Assert.True(p.isAttacking && p.isAutoAttacking);

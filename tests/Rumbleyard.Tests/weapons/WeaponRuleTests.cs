@@ -306,6 +306,7 @@ public class ProjectileRuleTests
         var bt = go.GetComponent<BulletType>();
         Assert.NotNull(bt);
         bt.isActivated = true;
+        Assert.NotNull(bt.col);
         bt.col.size = Vector3.One;
         go.SetActive(false);
         go.SetActive(true);

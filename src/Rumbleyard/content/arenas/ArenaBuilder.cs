@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -32,16 +33,17 @@ public static partial class ArenaBuilder
     public sealed class Built
     {
         /// <summary>The stage switch, parent of every arena.</summary>
-        public GameObject root;
-        public ArenaPicture picture;
+        // filled in by Build, which hands the whole out
+        public GameObject root = null!;
+        public ArenaPicture picture = null!;
         public readonly List<PlayerSpawner> spawners = new();
-        public GameObject dropAreas;
+        public GameObject dropAreas = null!;
         /// <summary>Every arena, in catalogue order (inactive but the chosen one once the scene has started).</summary>
         public readonly List<GameObject> arenas = new();
     }
 
     /// <summary>The colours of arena <paramref name="index"/>, from the profile when it has them.</summary>
-    public static ArenaPicture Picture(GameData gd, int index)
+    public static ArenaPicture Picture(GameData? gd, int index)
     {
         if (gd != null && index >= 0 && index < gd.stageSprites.Length && gd.stageSprites[index] is ArenaPicture p) return p;
         return Defaults[((index % Count) + Count) % Count];

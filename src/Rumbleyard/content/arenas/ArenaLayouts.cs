@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -12,9 +13,10 @@ namespace Rumbleyard.Content.Arenas;
 /// </summary>
 internal sealed class ArenaLayout
 {
-    public string name;
-    public Action<Kit, Transform> floor;
-    public Vector3[] spawns, drops, spots;
+    // every layout of the table below gives all of these
+    public string name = "";
+    public Action<Kit, Transform> floor = (_, _) => { };
+    public Vector3[] spawns = [], drops = [], spots = [];
 
     /// <summary>Spot i, wrapping round the list.</summary>
     public Vector3 Spot(int i) => spots[((i % spots.Length) + spots.Length) % spots.Length];

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Frontend;
 using Rumbleyard.Platform;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -363,7 +364,7 @@ public static class ArenaTemplates
     /// <summary>A portal that opens its partner when the match starts.</summary>
     public static readonly Template PortalPair = PortalOf("portal", PortalPartner);
 
-    private static Template PortalOf(string name, Template partner) => new(name, () =>
+    private static Template PortalOf(string name, Template? partner) => new(name, () =>
     {
         var go = new GameObject(name) { layer = EffectLayer };
         var c = go.AddComponent<CapsuleCollider>();

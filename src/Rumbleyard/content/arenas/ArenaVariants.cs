@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -42,11 +43,11 @@ public static class ArenaVariants
     ];
 
     /// <summary>The name of a ground variant or prop set (null for a number that names none).</summary>
-    public static string GroundName(int i) => Name(Grounds, i);
+    public static string? GroundName(int i) => Name(Grounds, i);
 
-    public static string PropName(int i) => Name(Props, i);
+    public static string? PropName(int i) => Name(Props, i);
 
-    private static string Name(Variant[] list, int i) => i >= 0 && i < list.Length ? list[i].name : null;
+    private static string? Name(Variant[] list, int i) => i >= 0 && i < list.Length ? list[i].name : null;
 
     /// <summary>The way from a spot toward the middle of the arena, flat.</summary>
     private static Vector3 Inward(Vector3 spot)
@@ -170,7 +171,7 @@ public static class ArenaVariants
         Vent(k, t, at, ArenaTemplates.LightningChain, "storm cloud", 5f, 12f, null, 0f);
     }
 
-    private static void Vent(Kit k, Transform t, Vector3 at, Template hazard, string kind, float delay, float interval, Material look, float reach = 2.5f)
+    private static void Vent(Kit k, Transform t, Vector3 at, Template hazard, string kind, float delay, float interval, Material? look, float reach = 2.5f)
     {
         if (look != null) k.Decal(t, kind, at + new Vector3(0f, 0.05f, 0f), new Vector3(1.6f, 0.1f, 1.6f), look);
         var go = new GameObject(kind + " vent", t);
