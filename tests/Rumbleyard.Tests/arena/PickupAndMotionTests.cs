@@ -198,8 +198,7 @@ public class PickupTests
         Assert.NotNull(item);
         Assert.Equal(hits, item.damageLvl);
         // the splinters fly from the crate's own side, not from the empty space round it
-        Assert.NotNull(item.hitFx1);
-        if (hits > 0) Assert.True(item.hitFx1.transform.position.X <= crate.transform.position.X + 0.61f);
+        if (hits > 0) Assert.True(item.hitFx1.Must("the splinters").transform.position.X <= crate.transform.position.X + 0.61f);
     }
 }
 
