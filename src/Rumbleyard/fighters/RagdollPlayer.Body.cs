@@ -53,6 +53,9 @@ public partial class RagdollPlayer
     // the turn upright after a knock-out has taken its first step
     private bool turnStarted;
 
+    /// <summary>Fastest a part carried upright with the hip keeps moving against it, in units a second.</summary>
+    private const float CarriedOwnSpeed = 5f;
+
     // each part's pose against the hip while the body is carried upright (kept to allocate nothing per step)
     private Vector3[] carriedPos = [];
     private Quaternion[] carriedRot = [];
@@ -208,7 +211,8 @@ public partial class RagdollPlayer
         rb.position = rootAfter;
         hipRb.rotation = next;
         hipRb.position = hipAfter;
-        // their own motion against the hip turns with them
+        // their own motion against the hip turns with them, up to a slump's speed: more would be a fall or a
+        // fling that the carry keeps undoing, a made-up speed
         Vector3 v = hipRb.velocity;
         Quaternion turn = next * toHip;
         for (int i = 0; i < partBodies.Length; i++)
@@ -217,7 +221,10 @@ public partial class RagdollPlayer
             if (part == null || part == hipRb) continue;
             part.rotation = next * carriedRot[i];
             part.position = hipAfter + Vector3.Transform(carriedPos[i], next);
-            part.velocity = v + Vector3.Transform(part.velocity - v, turn);
+            Vector3 own = Vector3.Transform(part.velocity - v, turn);
+            float ownSpeed = own.Length();
+            if (ownSpeed > CarriedOwnSpeed) own *= CarriedOwnSpeed / ownSpeed;
+            part.velocity = v + own;
             part.angularVelocity = Vector3.Transform(part.angularVelocity, turn);
         }
     }

@@ -83,14 +83,16 @@ public partial class RagdollPlayer
         selectedWeapon = equippedWeaponNo >= 0 && equippedWeaponNo < weapons.Length ? weapons[equippedWeaponNo] : null;
         weaponMainInfo = selectedWeapon && selectedWeapon.name != "None" ? selectedWeapon.GetComponent<WeaponMainInfo>() : null;
 
-        if (weaponMainInfo != null && fistR != null)
+        // kept across the wait: a weapon change started meanwhile may already have chosen bare hands
+        var info = weaponMainInfo;
+        if (info != null && fistR != null)
         {
             weaponRight = WeaponObjects.Spawn(selectedWeapon, fistR.transform.position, fistR.transform.rotation);
             Equip(weaponRight, fistR);
             yield return handSettle;
-            if (weaponMainInfo.secondaryWeapon != null && fistL != null)
+            if (info.secondaryWeapon != null && fistL != null)
             {
-                weaponLeft = Instantiate(weaponMainInfo.secondaryWeapon, fistL.transform.position, fistL.transform.rotation);
+                weaponLeft = Instantiate(info.secondaryWeapon, fistL.transform.position, fistL.transform.rotation);
                 Equip(weaponLeft, fistL);
                 yield return handSettle;
             }

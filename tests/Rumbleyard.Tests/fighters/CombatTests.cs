@@ -257,6 +257,24 @@ public class MeleeFightTests
     }
 
     [Fact]
+    public void A_change_to_bare_hands_while_a_pair_is_still_being_put_on_breaks_nothing()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Boxing Glove"));
+        RunHeld(f, 4.5);
+        var p = f.player!;
+        p.SpawnWeapon(0);
+        // the right glove is on and the left one waits for the hand to settle: bare hands are chosen meanwhile
+        RunHeld(f, 0.1);
+        Assert.True(p.isSpawningWeapon);
+        p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
+        p.SpawnWeapon(0);
+        RunHeld(f, 0.8);
+        Assert.False(p.isSpawningWeapon);
+        Assert.Null(p.weaponMainInfo);
+        Assert.False(p.weaponRight);
+    }
+
+    [Fact]
     public void A_melee_weapon_is_fastened_to_the_right_hand_and_swung_fast()
     {
         using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));

@@ -31,7 +31,8 @@ public static class WeaponObjects
 
         float length = look != null ? Math.Max(look.length, 0.2f) : 0.6f;
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = 0.1f + 0.08f * length;
+        // light against the hand that swings it: a swing gets the weapon going fast enough to land a blow
+        rb.mass = 0.06f + 0.04f * length;
         rb.drag = 0.05f;
         rb.angularDrag = 0.5f;
         rb.maxLinearVelocity = ArenaForces.MaxSpeed;
