@@ -87,7 +87,7 @@ public sealed class CombatArena : IDisposable
         frame++;
     }
 
-    public int Standing() => fighters.Count(rp => rp && rp.hip && Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.7f);
+    public int Standing() => fighters.Count(rp => rp && EngineObject.Exists(rp.hip) && Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.7f);
 
     public void Dispose() => Engine.Dispose();
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,8 +11,8 @@ namespace Rumbleyard.Fighters;
 /// </summary>
 public sealed class IdleSway : Behaviour
 {
-    public RagdollPlayer rp;
-    public ConfigurableJoint waist, chest, neck;
+    public RagdollPlayer? rp;
+    public ConfigurableJoint? waist, chest, neck;
     /// <summary>Lean in degrees and cycles per second of the slow sway.</summary>
     public float lean = 7f, pace = 0.45f;
     /// <summary>Lean of a weight shift onto one leg, in degrees, and how long one takes to settle.</summary>
@@ -25,7 +26,7 @@ public sealed class IdleSway : Behaviour
     private float shift, shiftGoal, nextShift;
     private float glance, glanceGoal, nextGlance;
     private float hunch;
-    private LegCycle legs;
+    private LegCycle? legs;
     private uint seed = 1;
 
     private float Next(float min, float max)

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Fighters;
@@ -12,12 +13,12 @@ public partial class RagdollHand : Behaviour
     /// <summary>True for the left hand.</summary>
     public bool isLeft;
 
-    public RagdollPlayer rp;
-    public Rigidbody rb;
+    public RagdollPlayer? rp;
+    public Rigidbody? rb;
     public float defMass;
-    public FixedJoint fj;
-    public WeaponMainInfo pickedWeapon;
-    public GameObject holdedPart;
+    public FixedJoint? fj;
+    public WeaponMainInfo? pickedWeapon;
+    public GameObject? holdedPart;
     public bool enableGrab = true;
     public bool holding;
     public bool isCheckingHolding;
@@ -51,7 +52,7 @@ public partial class RagdollHand : Behaviour
     protected override void Update()
     {
         if (rp == null || fj == null) return;
-        if (fj.connectedBody == null || !fj.connectedBody || rp.isDead || (holdedPart && holdedPart.CompareTag("Broken")))
+        if (fj.connectedBody == null || !fj.connectedBody || rp.isDead || (Exists(holdedPart) && holdedPart.CompareTag("Broken")))
             StartRoutine(Dropping());
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Fighters;
@@ -8,16 +9,16 @@ namespace Rumbleyard.Fighters;
 /// </summary>
 public sealed class RagdollLeg : Behaviour
 {
-    public GameObject legController;
-    public LegCycle legAnim;
+    public GameObject? legController;
+    public LegCycle? legAnim;
     /// <summary>Last angle read from the leg controller, in -180..180.</summary>
     public float forces;
     /// <summary>This leg mirrors the controller's angle.</summary>
     public bool invert;
-    public RagdollPlayer rp;
+    public RagdollPlayer? rp;
     /// <summary>Drive state: "", "offground", "walk" or "idle"; null before the first step.</summary>
-    public string status;
-    public ConfigurableJoint cj;
+    public string status = "";
+    public ConfigurableJoint? cj;
     public JointDrive jj;
 
     public const float OffgroundSpring = 150f, WalkSpring = 3000f, IdleSpring = 500f;
@@ -44,7 +45,7 @@ public sealed class RagdollLeg : Behaviour
             {
                 status = "";
                 cj.targetRotation = System.Numerics.Quaternion.Identity;
-                Spring(0f);
+                Spring(cj, 0f);
             }
             return;
         }
@@ -67,37 +68,37 @@ public sealed class RagdollLeg : Behaviour
             if (status != "offground")
             {
                 status = "offground";
-                Spring(OffgroundSpring);
+                Spring(cj, OffgroundSpring);
             }
-            Follow(1f);
+            Follow(cj, 1f);
         }
         else if (rp.velocity > 0.25f)
         {
             if (status != "walk")
             {
                 status = "walk";
-                Spring(WalkSpring);
+                Spring(cj, WalkSpring);
             }
-            Follow(0.85f);
+            Follow(cj, 0.85f);
         }
         else if (status != "idle")
         {
             status = "idle";
             cj.targetRotation = System.Numerics.Quaternion.Identity;
-            Spring(IdleSpring);
+            Spring(cj, IdleSpring);
         }
     }
 
     /// <summary>The leg controller's swing angle, mapped to -180..180.</summary>
     internal static float ControllerAngle(float eulerZ) => eulerZ > 180f ? eulerZ - 360f : eulerZ;
 
-    private void Follow(float share)
+    private void Follow(ConfigurableJoint cj, float share)
     {
-        forces = legController ? ControllerAngle(Mathx.ToEuler(legController.transform.localRotation).Z) : 0f;
+        forces = Exists(legController) ? ControllerAngle(Mathx.ToEuler(legController.transform.localRotation).Z) : 0f;
         var q = cj.targetRotation;
         q.Z = (invert ? forces / -20f : forces / 20f) * share;
         cj.targetRotation = q;
     }
 
-    private void Spring(float spring) => cj.slerpDrive = new JointDrive(spring, jj.positionDamper, jj.maximumForce);
+    private void Spring(ConfigurableJoint cj, float spring) => cj.slerpDrive = new JointDrive(spring, jj.positionDamper, jj.maximumForce);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Fighters;
@@ -5,8 +6,8 @@ namespace Rumbleyard.Fighters;
 /// <summary>A jointed body part that springs toward its rest pose while its fighter is awake and goes slack when it is knocked out or dead.</summary>
 public sealed class RagdollPart : Behaviour
 {
-    public RagdollPlayer rp;
-    public ConfigurableJoint cj;
+    public RagdollPlayer? rp;
+    public ConfigurableJoint? cj;
     public JointDrive jj;
     public float defSlerpDriveSpring;
     /// <summary>The part is slack.</summary>

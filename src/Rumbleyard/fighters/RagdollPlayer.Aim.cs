@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -37,7 +38,7 @@ public partial class RagdollPlayer
     /// <summary>Starts the melee attack routine of the attack code.</summary>
     partial void StartPlayerAttack();
 
-    private Camera aimCamera;
+    private Camera? aimCamera;
 
     /// <summary>
     /// The held left mouse button aims at the cursor's point on the ground around the fighter: the attack
@@ -46,11 +47,11 @@ public partial class RagdollPlayer
     private void MouseAim()
     {
         var camT = mainScript != null ? mainScript.mainCamera : null;
-        if (!camT) return;
+        if (!Exists(camT)) return;
         if (aimCamera == null || aimCamera.transform != camT) aimCamera = camT.GetComponent<Camera>();
         if (aimCamera == null) return;
         var ray = aimCamera.ScreenPointToRay(DesktopControls.MousePosition);
-        float ground = groundCheck ? groundCheck.position.Y : transform.position.Y;
+        float ground = Exists(groundCheck) ? groundCheck.position.Y : transform.position.Y;
         if (ray.direction.Y > -1e-4f) return; // at or above the horizon: keep the stick's own aim
         float t = (ground - ray.origin.Y) / ray.direction.Y;
         Vector3 to = ray.origin + ray.direction * t - transform.position;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -76,7 +77,7 @@ public partial class RagdollPlayer
     }
 
     /// <summary>Bare-handed punching while attacking: a lunge and a punch with one fist, every 0.1 to 0.25 s.</summary>
-    public IEnumerator<object> DoublePunch()
+    public IEnumerator<object?> DoublePunch()
     {
         isPunching = true;
         while (true)
@@ -84,7 +85,7 @@ public partial class RagdollPlayer
             if (!isAttacking || AttackInterrupted)
             {
                 isPunching = false;
-                if (puncher) puncher.SetActive(false);
+                if (Exists(puncher)) puncher.SetActive(false);
                 yield break;
             }
             FaceWorld(CameraDirection(autoAttackDir));
@@ -93,7 +94,7 @@ public partial class RagdollPlayer
             if (fist != null && fist.rb != null)
             {
                 fist.rb.AddForce(PunchImpulse * (attackDir * 0.5f + transform.forward), ForceMode.Impulse);
-                if (puncher)
+                if (Exists(puncher))
                 {
                     puncher.transform.SetParent(fist.transform, false);
                     puncher.transform.position = fist.transform.position;
@@ -104,7 +105,7 @@ public partial class RagdollPlayer
             // a drawn wait, counted down frame by frame so that punching allocates nothing
             for (float left = Rng.Float(0.1f, 0.25f); left > 0f; left -= Time.deltaTime) yield return null;
             StopHorizontal();
-            if (puncher) puncher.SetActive(false);
+            if (Exists(puncher)) puncher.SetActive(false);
         }
     }
 
@@ -115,7 +116,7 @@ public partial class RagdollPlayer
         bool leftHolds = fistL != null && fistL.fj != null, rightHolds = fistR != null && fistR.fj != null;
         if (leftHolds || rightHolds)
         {
-            if (leftHolds) fistL.rb?.AddForce(HandForce * attackDir2);
+            if (leftHolds) fistL?.rb?.AddForce(HandForce * attackDir2);
             fistR?.rb?.AddForce(HandForce * attackDir);
         }
         else if (!isPunching)
@@ -128,7 +129,7 @@ public partial class RagdollPlayer
     public Vector3 CameraDirection(Vector3 stick)
     {
         var cam = mainScript != null ? mainScript.mainCamera : null;
-        if (!cam) return stick;
+        if (!Exists(cam)) return stick;
         var w = Vector3.Transform(stick, cam.rotation);
         return new Vector3(w.X, 0f, w.Z);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -27,7 +28,7 @@ public partial class RagdollPlayer
     private bool botWalkStarted;
 
     /// <summary>The human player's fighter (never a fighter driven as a bot).</summary>
-    private static bool IsHuman(RagdollPlayer f) => f != null && f.isPlayer;
+    private static bool IsHuman(RagdollPlayer? f) => f != null && f.isPlayer;
 
     // the match is on: after "GO" and until it ends (behind the results screen the bots stop picking fights)
     private bool MatchStarted => mainScript != null && mainScript.startGame && !mainScript.endGame;
@@ -44,7 +45,7 @@ public partial class RagdollPlayer
 
     partial void BotStart()
     {
-        if (agentNavMesh == null && agent) agentNavMesh = agent.GetComponent<NavMeshAgent>();
+        if (agentNavMesh == null && Exists(agent)) agentNavMesh = agent.GetComponent<NavMeshAgent>();
         if (agentNavMesh != null)
         {
             // the agent only leads: the bot's own speed sets its pace each frame, and it turns and stops at once
@@ -79,7 +80,7 @@ public partial class RagdollPlayer
     partial void BotTick()
     {
         if (botCommand == Passive) destinationDistance = Vector3.Distance(transform.position, randomDestination);
-        if (targetEnemy) targetEnemyDistance = DistanceTo(targetEnemy);
+        if (Exists(targetEnemy)) targetEnemyDistance = DistanceTo(targetEnemy);
         if (agent) navDistance = Flat(transform.position, AgentAt);
         if (!MatchStarted || isFrozen || isSleeping) return;
 
@@ -117,7 +118,7 @@ public partial class RagdollPlayer
     partial void BotNavigate()
     {
         var ag = agentNavMesh;
-        if (ag == null || !agent || !agent.activeInHierarchy) return;
+        if (ag == null || !Exists(agent) || !agent.activeInHierarchy) return;
         float dt = Time.deltaTime;
         BotCountWalk(dt);
 
@@ -136,7 +137,7 @@ public partial class RagdollPlayer
             BotSteer(ag, isResettingAgentPos ? agentPos + tempAgentPos : transform.position);
         else if (isResettingAgentPos)
             BotSteer(ag, agentPos + tempAgentPos);
-        else if (botCommand == Active && !isAvoiding && targetEnemy)
+        else if (botCommand == Active && !isAvoiding && Exists(targetEnemy))
         {
             if (!isRandomizingEnemyLoc) StartRoutine(RandomizeEnemyLoc());
             BotSteer(ag, targetEnemy.transform.position + randomEnemyLoc);
@@ -180,8 +181,9 @@ public partial class RagdollPlayer
         var status = ag.pathStatus;
         if (!ag.hasPath)
         {
-            NavMesh.CalculatePath(AgentAt, ag.destination, NavMesh.AllAreas, navMeshPath);
-            status = navMeshPath.status;
+            var path = navMeshPath ??= new NavMeshPath();
+            NavMesh.CalculatePath(AgentAt, ag.destination, NavMesh.AllAreas, path);
+            status = path.status;
         }
         if (status != NavMeshPathStatus.PathComplete) FindPath("random");
     }
@@ -240,7 +242,7 @@ public partial class RagdollPlayer
     /// Where the agent stands on the mesh. The agent hangs under the fighter's root, so between its own updates its
     /// object is carried and swung round by every step and turn of the body; its place on the mesh is what counts.
     /// </summary>
-    private Vector3 AgentAt => agentNavMesh != null && agent.activeInHierarchy ? agentNavMesh.nextPosition : agent.transform.position;
+    private Vector3 AgentAt => agentNavMesh != null && agentNavMesh.gameObject.activeInHierarchy ? agentNavMesh.nextPosition : (agent ?? gameObject).transform.position;
 
     // a destination that moves a little (a hunted fighter's steps) keeps the path found for it a moment ago
     private static void BotSteer(NavMeshAgent ag, Vector3 to)
@@ -338,7 +340,7 @@ public partial class RagdollPlayer
             }
             if (MatchOver) continue;
 
-            if (!targetEnemy || targetEnemy.isDead)
+            if (!Exists(targetEnemy) || targetEnemy.isDead)
             {
                 bool taken = false;
                 for (int k = 0; k < 5 && !taken; k++)
@@ -346,7 +348,7 @@ public partial class RagdollPlayer
                     var e = Rng.Pick(botEnemies);
                     if (DistanceTo(e) < Rng.Int(15, 19)) { SetTarget(e); taken = true; }
                 }
-                if (!taken || !targetEnemy || targetEnemy.isDead) SetTarget(Rng.Pick(botEnemies));
+                if (!taken || !Exists(targetEnemy) || targetEnemy.isDead) SetTarget(Rng.Pick(botEnemies));
                 yield return WaitForEndOfFrame.Instance;
             }
 
@@ -354,7 +356,7 @@ public partial class RagdollPlayer
             foreach (var f in alive)
             {
                 if (!f || f == this || f.isSleeping || IsHuman(f)) continue;
-                if (targetEnemy && f != targetEnemy && Vector3.Distance(f.transform.position, targetEnemy.transform.position) < 5f) nearTarget++;
+                if (Exists(targetEnemy) && f != targetEnemy && Vector3.Distance(f.transform.position, targetEnemy.transform.position) < 5f) nearTarget++;
                 if (DistanceTo(f) < 5f) nearMe++;
             }
             yield return WaitForEndOfFrame.Instance;
@@ -399,7 +401,7 @@ public partial class RagdollPlayer
                 yield return WaitForEndOfFrame.Instance;
             }
 
-            if (MatchStarted && botCommand == Active && targetEnemy && !isFrozen && !isAttacking && !isAvoiding && !isSleeping
+            if (MatchStarted && botCommand == Active && Exists(targetEnemy) && !isFrozen && !isAttacking && !isAvoiding && !isSleeping
                 && targetEnemyDistance < attackDistance && WillAttack() && LineClear(targetEnemy))
                 StartRoutine(BotAttack());
         }
@@ -501,7 +503,7 @@ public partial class RagdollPlayer
 
     private Vector3 AttackDirection()
     {
-        var d = targetEnemy ? targetEnemy.transform.position - transform.position : transform.forward;
+        var d = Exists(targetEnemy) ? targetEnemy.transform.position - transform.position : transform.forward;
         d.Y = 0f;
         if (d.LengthSquared() < 1e-10f) d = transform.forward with { Y = 0f };
         return d.LengthSquared() < 1e-10f ? Vector3.UnitZ : Vector3.Normalize(d);

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Fighters;

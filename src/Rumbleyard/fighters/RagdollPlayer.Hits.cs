@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -39,22 +40,22 @@ public partial class RagdollPlayer
     }
 
     /// <summary>Whether a collider is part of this fighter's own body.</summary>
-    private bool OwnSkin(Collider c) => c != null && activeSkin && c.transform.IsChildOf(activeSkin.transform);
+    private bool OwnSkin(Collider c) => c != null && Exists(activeSkin) && c.transform.IsChildOf(activeSkin.transform);
 
-    private static WeaponMainInfo WeaponOf(Collider c)
+    private static WeaponMainInfo? WeaponOf(Collider c)
     {
         var root = c.transform.root;
         return root.gameObject.CompareTag("Weapon") ? root.GetComponent<WeaponMainInfo>() : null;
     }
 
     /// <summary>Whether a weapon's owner may hurt this fighter now (another team, and swinging or firing).</summary>
-    private bool HostileOwner(RagdollPlayer owner) => owner != null && owner.team != team && owner.isAttacking;
+    private bool HostileOwner([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] RagdollPlayer? owner) => owner != null && owner.team != team && owner.isAttacking;
 
     /// <summary>
     /// Fills the hit record for a weapon's touch: the melee slot's damage and odds, a projectile's ranged ones,
     /// or 3 for the body of a ranged weapon; false when its owner may not hurt this fighter.
     /// </summary>
-    private bool WeaponHit(RagdollPlayer owner, bool projectile)
+    private bool WeaponHit(RagdollPlayer? owner, bool projectile)
     {
         if (!HostileOwner(owner)) return false;
         if (owner.selectedWeaponType == 0)
@@ -209,7 +210,7 @@ public partial class RagdollPlayer
         int lost = Math.Clamp(before - health, 0, Math.Max(before, 0));
         hitsTaken++;
         damageTaken += lost;
-        if (attackedBy != null) CreditAttacker(ms, lost);
+        if (attackedBy != null) CreditAttacker(attackedBy, ms, lost);
 
         if (health < 1) Die(ms, gd);
         else if (isDrowning)
@@ -237,9 +238,8 @@ public partial class RagdollPlayer
         return strength * 15f;
     }
 
-    private void CreditAttacker(MainScript ms, int lost)
+    private void CreditAttacker(RagdollPlayer by, MainScript? ms, int lost)
     {
-        var by = attackedBy;
         by.score += attackedDamage;
         by.hitsDealt++;
         by.damageDealt += lost;
@@ -265,7 +265,7 @@ public partial class RagdollPlayer
         }
     }
 
-    private void Die(MainScript ms, GameData gd)
+    private void Die(MainScript? ms, GameData? gd)
     {
         isDead = true;
         deaths++;
@@ -324,9 +324,9 @@ public partial class RagdollPlayer
     };
 
     /// <summary>Shows a reused effect at a point: made from the profile's template the first time (in the effect holder), moved and restarted after.</summary>
-    private void ShowAt(ref GameObject fx, Template template, Vector3 at)
+    private void ShowAt(ref GameObject? fx, Template? template, Vector3 at)
     {
-        if (fx)
+        if (Exists(fx))
         {
             fx.SetActive(false);
             fx.transform.position = at;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -33,7 +34,7 @@ public partial class RagdollPlayer
 
     private void PlayDash(Vector3 at, Quaternion rotation)
     {
-        if (dashPar)
+        if (Exists(dashPar))
         {
             dashPar.SetActive(false);
             dashPar.transform.SetPositionAndRotation(at, rotation);

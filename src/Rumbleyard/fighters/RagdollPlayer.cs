@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -7,7 +8,7 @@ namespace Rumbleyard.Fighters;
 public interface IFighterMarker
 {
     float newPosY { get; set; }
-    PlayerTxt playerTxt { get; }
+    PlayerTxt? playerTxt { get; }
 }
 
 /// <summary>
@@ -32,31 +33,31 @@ public partial class RagdollPlayer : Behaviour
     public bool isRespawned;
 
     // ------------------------------------------------------------------ template references
-    public GameObject legController;
-    public IFighterMarker offscreen;
-    public Transform ragdollProperties;
-    public Transform groundCheck;
+    public GameObject legController = null!;
+    public IFighterMarker? offscreen;
+    public Transform? ragdollProperties;
+    public Transform? groundCheck;
     /// <summary>Layers that count as ground.</summary>
     public int groundLayer = 1;
-    public GameObject agent;
-    public NavMeshAgent agentNavMesh;
-    public GameObject puncher;
+    public GameObject? agent;
+    public NavMeshAgent? agentNavMesh;
+    public GameObject? puncher;
     public int bonusWeaponNo = -1;
     public float bonusWeaponTimer = -1f;
 
     // ------------------------------------------------------------------ found or created at start
-    public MainScript mainScript;
-    public GameObject selectedSkin, selectedHat, selectedFace;
-    public GameObject activeSkin;
-    public SkinMainInfo skinMainInfo;
-    public RagdollHand fistL, fistR;
-    public Transform head, hip;
-    public NavMeshPath navMeshPath;
-    public GameObject selectedWeapon;
-    public WeaponMainInfo weaponMainInfo;
-    public GameObject weaponLeft, weaponRight;
+    public MainScript? mainScript;
+    public GameObject? selectedSkin, selectedHat, selectedFace;
+    public GameObject? activeSkin;
+    public SkinMainInfo? skinMainInfo;
+    public RagdollHand? fistL, fistR;
+    public Transform? head, hip;
+    public NavMeshPath? navMeshPath;
+    public GameObject? selectedWeapon;
+    public WeaponMainInfo? weaponMainInfo;
+    public GameObject? weaponLeft, weaponRight;
     public int equippedWeaponNo = -1;
-    public GameObject criticalPar, hitPar, dizzyPar, dashPar;
+    public GameObject? criticalPar, hitPar, dizzyPar, dashPar;
 
     // ------------------------------------------------------------------ stats
     public int health, maxHealth;
@@ -86,7 +87,7 @@ public partial class RagdollPlayer : Behaviour
     public Vector3 pos;
     /// <summary>Distance moved in the last physics step / step time / 5.</summary>
     public float velocity;
-    public RagdollPlayer attackedBy;
+    public RagdollPlayer? attackedBy;
     public float attackedByTimer;
     public int attackedDamage;
     public Vector3 hitPosition;
@@ -95,7 +96,7 @@ public partial class RagdollPlayer : Behaviour
     public bool dashEnable;
     public float inputX, inputZ, inputX2, inputZ2;
     public Vector3 movementDir, attackDir, attackDir2, autoAttackDir;
-    public RagdollPlayer targetEnemy;
+    public RagdollPlayer? targetEnemy;
     public string botCommand = "";
     public float attackDistance;
     public Vector3 randomEnemyLoc;
@@ -108,7 +109,7 @@ public partial class RagdollPlayer : Behaviour
     /// <summary>Height the whole fighter is raised per unit of extra scale, so a bigger body still stands on the spawn point.</summary>
     public const float ScaleLift = 1.4185f;
 
-    private GameData gameData;
+    private GameData? gameData;
 
     // ------------------------------------------------------------------ start-up
 
@@ -118,28 +119,28 @@ public partial class RagdollPlayer : Behaviour
         gameData = GameData.gameData;
         BodyTakeRoot();
 
-        if (ragdollProperties) ragdollProperties.SetParent(null, true);
+        if (Exists(ragdollProperties)) ragdollProperties.SetParent(null, true);
         pos = transform.position;
 
         var skins = gameData != null ? gameData.skin : [];
         selectedSkin = Entry(skins, baseNo);
         selectedHat = Entry(skins, hatNo);
         selectedFace = Entry(skins, faceNo);
-        var baseInfo = selectedSkin ? selectedSkin.GetComponent<SkinMainInfo>() : null;
+        var baseInfo = Exists(selectedSkin) ? selectedSkin.GetComponent<SkinMainInfo>() : null;
         float s = baseInfo != null ? baseInfo.scale : 1f;
         transform.localScale = new Vector3(s, s, s);
         transform.position += new Vector3(0f, (s - 1f) * ScaleLift, 0f);
 
         activeSkin = FighterBodies.BuildSkin(selectedSkin, transform);
-        skinMainInfo = activeSkin ? activeSkin.GetComponent<SkinMainInfo>() : null;
+        skinMainInfo = Exists(activeSkin) ? activeSkin.GetComponent<SkinMainInfo>() : null;
 
         if (!isRespawned) CheckAllInfo();
 
-        Transform attach = skinMainInfo != null && skinMainInfo.head && skinMainInfo.head.childCount > 0 ? skinMainInfo.head.GetChild(0) : null;
+        Transform? attach = skinMainInfo != null && Exists(skinMainInfo.head) && skinMainInfo.head.childCount > 0 ? skinMainInfo.head.GetChild(0) : null;
         if (attach != null)
         {
-            if (selectedHat && selectedHat.name != "None") FighterBodies.BuildAttachment(selectedHat, attach);
-            if (selectedFace && selectedFace.name != "None") FighterBodies.BuildAttachment(selectedFace, attach);
+            if (Exists(selectedHat) && selectedHat.name != "None") FighterBodies.BuildAttachment(selectedHat, attach);
+            if (Exists(selectedFace) && selectedFace.name != "None") FighterBodies.BuildAttachment(selectedFace, attach);
         }
 
         SpawnWeapon(selectedWeaponType);
@@ -158,7 +159,7 @@ public partial class RagdollPlayer : Behaviour
 
         if (!isPlayer)
         {
-            if (agent) agent.SetActive(true);
+            if (Exists(agent)) agent.SetActive(true);
             BotStart();
         }
 
@@ -168,16 +169,16 @@ public partial class RagdollPlayer : Behaviour
     }
 
     /// <summary>The object of a collider's body (the collider's own object when it has none).</summary>
-    internal static GameObject BodyOf(Collider c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
+    internal static GameObject? BodyOf(Collider? c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
 
     /// <summary>The fighter whose body a collider belongs to, or null for anything else.</summary>
-    internal static RagdollPlayer FighterOf(Collider c)
+    internal static RagdollPlayer? FighterOf(Collider c)
     {
         var body = BodyOf(c);
         return body != null && body.CompareTag("Player") ? body.GetComponent<RagdollPlayer>() : null;
     }
 
-    private static GameObject Entry(GameObject[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
+    private static GameObject? Entry(GameObject[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
     /// <summary>Works out the item levels and every stat from the catalogue, the levels and the boosts.</summary>
     public void CheckAllInfo()
@@ -185,9 +186,10 @@ public partial class RagdollPlayer : Behaviour
         var gd = gameData ?? GameData.gameData;
         if (isPlayer)
         {
-            baseLvl = At(gd.skinLvl, baseNo);
-            weapon1Lvl = At(gd.weaponLvl, weapon1No);
-            weapon2Lvl = At(gd.weaponLvl, weapon2No);
+            var profile = gd ?? GameData.Required; // the player's fighter plays for the profile
+            baseLvl = At(profile.skinLvl, baseNo);
+            weapon1Lvl = At(profile.weaponLvl, weapon1No);
+            weapon2Lvl = At(profile.weaponLvl, weapon2No);
         }
         else
         {
@@ -253,10 +255,10 @@ public partial class RagdollPlayer : Behaviour
 
     private static int At(int[] a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : 0;
 
-    private static T InfoOf<T>(GameObject[] list, int i) where T : class
+    private static T? InfoOf<T>(GameObject[] list, int i) where T : class
     {
         var go = Entry(list, i);
-        return go ? go.GetComponent<T>() : null;
+        return Exists(go) ? go.GetComponent<T>() : null;
     }
 
     /// <summary>Sets <see cref="isMassReady"/> 0.15 s after start-up (the walk animation waits for it).</summary>
@@ -393,12 +395,12 @@ public partial class RagdollPlayer : Behaviour
 
     private void ShowDizzy()
     {
-        if (dizzyPar)
+        if (Exists(dizzyPar))
         {
             dizzyPar.SetActive(true);
             return;
         }
-        if (gameData?.dizzyPar == null || !head) return;
+        if (gameData?.dizzyPar == null || !Exists(head)) return;
         dizzyPar = Instantiate(gameData.dizzyPar, head.position, head.rotation, head);
         dizzyPar.transform.localPosition = new Vector3(0f, 0.8f, 0f);
     }
@@ -406,7 +408,7 @@ public partial class RagdollPlayer : Behaviour
     /// <summary>Ends a knock-out: stiffens the body, then after 0.5 s the fighter may act again.</summary>
     public IEnumerator<object> WakeUp()
     {
-        if (dizzyPar) dizzyPar.SetActive(false);
+        if (Exists(dizzyPar)) dizzyPar.SetActive(false);
         isWaking = true;
         if (!isDead) BodyStiffen();
         yield return new WaitForSeconds(0.5f);
@@ -426,9 +428,9 @@ public partial class RagdollPlayer : Behaviour
     // ------------------------------------------------------------------ death and removal
 
     /// <summary>Removes a dead or drowned fighter: limp body, the match told 1.5 s later, destroyed or respawned.</summary>
-    public IEnumerator<object> DestroyThis()
+    public IEnumerator<object?> DestroyThis()
     {
-        if (dizzyPar) dizzyPar.SetActive(false);
+        if (Exists(dizzyPar)) dizzyPar.SetActive(false);
         BodyLimpForGood();
 
         var ms = mainScript;
@@ -460,7 +462,7 @@ public partial class RagdollPlayer : Behaviour
         yield return null;
 
         if (offscreen?.playerTxt != null && ragdollProperties) offscreen.playerTxt.transform.SetParent(ragdollProperties, true);
-        if (ragdollProperties) ragdollProperties.SetParent(transform, true);
+        if (Exists(ragdollProperties)) ragdollProperties.SetParent(transform, true);
 
         if (health > 0)
         {

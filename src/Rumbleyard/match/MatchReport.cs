@@ -229,7 +229,7 @@ public sealed class MatchReport
     {
         Vector3 p = rp.transform.position;
         bool upright = Vector3.Dot(rp.transform.up, Vector3.UnitY) > 0.8f;
-        if (rp.hip) upright = Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.5f && upright;
+        if (EngineObject.Exists(rp.hip)) upright = Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.5f && upright;
         return new
         {
             name = rp.gameObject.name,
@@ -250,7 +250,7 @@ public sealed class MatchReport
             finite = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z),
             upright,
             rp.isSleeping,
-            holding = new[] { rp.weaponRight ? rp.weaponRight.name : null, rp.weaponLeft ? rp.weaponLeft.name : null }.Where(n => n != null).ToArray(),
+            holding = new[] { EngineObject.Exists(rp.weaponRight) ? rp.weaponRight.name : null, EngineObject.Exists(rp.weaponLeft) ? rp.weaponLeft.name : null }.Where(n => n != null).ToArray(),
             rp.selectedWeaponType,
             rp.hitsDealt,
             rp.hitsTaken,

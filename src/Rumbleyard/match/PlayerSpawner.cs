@@ -38,13 +38,13 @@ public class PlayerSpawner : Behaviour
     protected override void OnTriggerExit(Collider other) => BodyLeaves(RagdollPlayer.BodyOf(other));
 
     /// <summary>A body stays in the point's volume.</summary>
-    internal void BodyStays(GameObject body)
+    internal void BodyStays(GameObject? body)
     {
         if (!unavailable && body != null && body.CompareTag("Player")) unavailable = true;
     }
 
     /// <summary>A body left the point's volume.</summary>
-    internal void BodyLeaves(GameObject body)
+    internal void BodyLeaves(GameObject? body)
     {
         if (body != null && body.CompareTag("Player")) unavailable = false;
     }

@@ -22,6 +22,7 @@ public class HazardTests
 
     private static IEnumerable<Rigidbody> Limbs(RagdollPlayer rp)
     {
+        Assert.NotNull(rp.activeSkin);
         var skin = rp.activeSkin.transform;
         for (int i = 0; i < skin.childCount; i++)
             if (skin.GetChild(i).GetComponent<Rigidbody>() is { } b) yield return b;

@@ -267,6 +267,7 @@ public class MotionTests
         using var f = new ArenaFixture();
         var rp = f.Fighter(Vector3.Zero);
         f.Run(0.5);
+        Assert.NotNull(rp.activeSkin);
         var limb = rp.activeSkin.transform.GetChild(0).gameObject;
         var rb = limb.GetComponent<Rigidbody>();
         rp.Sleep();

@@ -338,6 +338,7 @@ public class StoreBuyingTests
         Assert.NotNull(MainScript.mainScript);
         var rp = MainScript.mainScript.mainRP;
         Assert.NotNull(rp);
+        Assert.NotNull(rp.activeSkin);
         Assert.Equal(gd.skin[6].name, rp.activeSkin.name);
         Assert.Equal(5, rp.weapon1No);
     }

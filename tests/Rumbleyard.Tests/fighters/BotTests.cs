@@ -127,6 +127,7 @@ public class BotTests
             if (bot.WillAttack()) attacks++;
             else if (bot.targetEnemy != f.player)
             {
+                Assert.NotNull(bot.targetEnemy);
                 Assert.False(bot.targetEnemy.isPlayer);
                 retargets++;
             }
@@ -314,6 +315,7 @@ public class BotTests
         Assert.True(MathF.Abs(h.X - 3f) < 1e-3f && h.Z > 0.6f, $"heading {h}");
         // thrown far off its trail, it heads straight for the agent
         bot.transform.position = body + new Vector3(10f, 0f, -10f);
+        Assert.NotNull(bot.agentNavMesh);
         Assert.Equal(0f, Vector3.Distance(bot.BotHeading(), bot.agentNavMesh.nextPosition), 3);
         Assert.Equal(0, bot.botTrailCount);
 

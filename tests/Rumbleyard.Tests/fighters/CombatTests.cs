@@ -117,6 +117,7 @@ public class HitProcessingTests
         Hit(dummy, null, 40);
         MeleeFightTests.RunHeld(f, 0.05);
         Assert.Equal(health, dummy.health);
+        Assert.NotNull(dummy.skinMainInfo);
         Assert.True(dummy.skinMainInfo.isHitFx);
         MeleeFightTests.RunHeld(f, 0.3);
         Assert.True(Vector3.Distance(start, dummy.transform.position) > 0.5f, "pushed");
@@ -207,7 +208,7 @@ public class MeleeFightTests
         RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
-        Assert.Equal(weapon, p.selectedWeapon ? p.selectedWeapon.name : "None");
+        Assert.Equal(weapon, EngineObject.Exists(p.selectedWeapon) ? p.selectedWeapon.name : "None");
         Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
         // the bot stands just in front of the player
@@ -226,8 +227,9 @@ public class MeleeFightTests
             Hold(f);
             HoldInFront(p, bot, toBot, 2.2f, i);
             MeleeFightTests.RunHeld(f, 0.05);
-            if (p.weaponRight) fastest = MathF.Max(fastest, p.weaponRight.Must<Rigidbody>().velocity.Length());
+            if (EngineObject.Exists(p.weaponRight)) fastest = MathF.Max(fastest, p.weaponRight.Must<Rigidbody>().velocity.Length());
         }
+        Assert.NotNull(p.fistR);
         Assert.True(bot.health < health, $"{weapon}: the bot kept {bot.health} of {health}, weapon at most {fastest:0.0}, held {p.fistR.fj != null}, attacking {p.isAttacking}");
         Assert.True(p.hitsDealt > 0 && p.damageDealt > 0);
         Assert.Same(p, bot.attackedBy ?? p);
@@ -242,6 +244,8 @@ public class MeleeFightTests
         Assert.NotNull(p);
         Assert.NotNull(p.weaponRight);
         Assert.NotNull(p.weaponLeft);
+        Assert.NotNull(p.fistL);
+        Assert.NotNull(p.fistR);
         Assert.True(p.fistL.lockFj && p.fistR.lockFj);
         Assert.Same(p, p.weaponLeft.Must<WeaponMainInfo>().ownedBy);
         Assert.True(Vector3.Distance(p.weaponLeft.transform.position, p.fistL.transform.position) < 0.5f);
@@ -286,6 +290,7 @@ public class MeleeFightTests
         var info = p.weaponRight.GetComponent<WeaponMainInfo>();
         Assert.NotNull(info);
         Assert.Same(p, info.ownedBy);
+        Assert.NotNull(p.fistR);
         Assert.True(info.isEquipped && p.fistR.lockFj && p.fistR.fj != null);
         Assert.NotNull(f.ms);
         Assert.NotNull(f.ms.gameCanvas);
@@ -393,6 +398,7 @@ public class RangedFightTests
         MeleeFightTests.RunHeld(f, 0.8);
         Assert.NotNull(p);
         Assert.Equal(1, p.selectedWeaponType);
+        Assert.NotNull(p.weaponRight);
         var launcher = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(launcher);
         var bot = f.ms.playersAlive.First(r => r != p);
@@ -482,9 +488,11 @@ public class ContactRuleTests
         Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
         Assert.NotNull(p);
+        Assert.NotNull(p.weaponRight);
         var blade = p.weaponRight.GetComponentInChildren<Collider>();
         Assert.False(bot.isHit);
         p.isAttacking = attacking;
+        Assert.NotNull(blade);
         bot.ContactBegins(blade, speed, bot.transform.position);
         Assert.Equal(hurts, bot.isHit);
         Assert.Equal(hurts ? p : null, bot.attackedBy);
@@ -500,6 +508,7 @@ public class ContactRuleTests
         var bot = f.ms.playersAlive.First(r => r != f.player);
         Collider? crate = null;
         f.engine.Build(() => crate = new GameObject("crate").AddComponent<BoxCollider>());
+        Assert.NotNull(crate);
         bot.ContactBegins(crate, 25f, bot.transform.position);
         Assert.False(bot.isHit);
         Assert.NotNull(f.player);

@@ -13,6 +13,7 @@ public class FighterBodyTests
         f.Run(1.5);
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.head);
         float headStart = p.head.position.Y - p.transform.position.Y;
         float maxTilt = 0f, minHead = float.MaxValue, maxHead = float.MinValue, path = 0f;
         Vector3 lastHead = p.head.position;
@@ -24,6 +25,7 @@ public class FighterBodyTests
                 path += Vector3.Distance(lastHead, p.head.position);
                 lastHead = p.head.position;
             }
+            Assert.NotNull(p.hip);
             maxTilt = MathF.Max(maxTilt, StageFixture.Tilt(p.hip));
             float head = p.head.position.Y - p.transform.position.Y;
             minHead = MathF.Min(minHead, head);
@@ -35,6 +37,7 @@ public class FighterBodyTests
         Assert.True(path > 3f, $"the head moved {path} units in a minute"); // it sways
         Assert.InRange(minHead, headStart - 0.3f, headStart + 0.3f);
         Assert.InRange(maxHead, headStart - 0.3f, headStart + 0.3f);
+        Assert.NotNull(p.activeSkin);
         Assert.Equal("idle", p.activeSkin.GetComponentsInChildren<RagdollLeg>()[0].status);
     }
 
@@ -47,6 +50,7 @@ public class FighterBodyTests
         f.Move(new Vector2(0.2f, 0.05f)); // a slight push walks at full speed
         f.Run(0.5);
         Assert.NotNull(p);
+        Assert.NotNull(p.activeSkin);
         var legs = p.activeSkin.GetComponentsInChildren<RagdollLeg>();
         Vector3 start = p.transform.position;
         float minSwing = 0, maxSwing = 0, apart = 0;
@@ -65,6 +69,7 @@ public class FighterBodyTests
         Assert.All(legs, l => Assert.Equal("walk", l.status));
         Assert.True(maxSwing > 20f && minSwing < -20f, $"legs swing {minSwing}..{maxSwing}");
         Assert.True(apart > 40f, $"legs at most {apart} degrees apart");
+        Assert.NotNull(p.hip);
         Assert.True(StageFixture.Tilt(p.hip) < 25f);
 
         // letting go stops the walk at the next physics step
@@ -113,6 +118,7 @@ public class FighterBodyTests
         f.Run(0.5);
         if (legState == "walk") Assert.InRange(p.velocity, 0.3f, 0.45f);
         else Assert.InRange(p.velocity, 0.1f, 0.2f);
+        Assert.NotNull(p.activeSkin);
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), l => Assert.Equal(legState, l.status));
     }
 
@@ -141,6 +147,7 @@ public class FighterBodyTests
         // the body hanging on the hip pulls the root back a little
         Assert.True(p.rb.velocity.Y > 7f && p.rb.velocity.Y < 12f, $"vy {p.rb.velocity.Y}");
         Assert.False(p.isGrounded);
+        Assert.NotNull(p.activeSkin);
         Assert.Equal("offground", p.activeSkin.GetComponentsInChildren<RagdollLeg>()[0].status);
 
         p.Jump(); // in the air: a dash from rest along the facing
@@ -155,6 +162,7 @@ public class FighterBodyTests
         f.Run(3);
         Assert.True(p.isGrounded);
         Assert.True(p.dashEnable);
+        Assert.NotNull(p.hip);
         Assert.True(StageFixture.Tilt(p.hip) < 15f);
     }
 
@@ -189,12 +197,16 @@ public class FighterBodyTests
         f.Run(1.5);
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.head);
         float standingHead = p.head.position.Y;
         p.Sleep();
         // the blow that knocks it out shoves the upper body
+        Assert.NotNull(p.skinMainInfo);
+        Assert.NotNull(p.skinMainInfo.upperBod);
         p.skinMainInfo.upperBod.Must<Rigidbody>().AddForce(new Vector3(4f, 0, 1f), ForceMode.VelocityChange);
         f.Run(0.1);
-        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.Equal(0f, part.cj.slerpDrive.positionSpring));
+        Assert.NotNull(p.activeSkin);
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.Equal(0f, part.cj.Must("cj").slerpDrive.positionSpring));
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), leg => Assert.Equal("", leg.status));
         Assert.Equal(0.5f, p.rb.mass);
         float lowestHead = float.MaxValue;
@@ -210,7 +222,7 @@ public class FighterBodyTests
         Assert.Equal(100f, p.rb.mass);
         Assert.True(StageFixture.Tilt(p.transform) < 1f);
         Assert.True(p.head.position.Y > standingHead - 0.3f, $"head back at {p.head.position.Y} of {standingHead}");
-        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.True(part.cj.slerpDrive.positionSpring > 0));
+        Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.True(part.cj.Must("cj").slerpDrive.positionSpring > 0));
     }
 
     [Fact]
@@ -315,7 +327,9 @@ public class SkinCatalogueTests
             Assert.NotNull(info);
             Assert.True(info.fistL && info.fistR && info.fistL != info.fistR, name);
             Assert.True(info.hip && info.head && info.upperBod && info.midBod, name);
+            Assert.NotNull(info.head);
             Assert.True(info.head.childCount > 0, name + ": the head has a place for hats and faces");
+            Assert.NotNull(info.hip);
             Assert.NotNull(info.hip.GetComponent<ConfigurableJoint>());
             var legs = skin.GetComponentsInChildren<RagdollLeg>();
             Assert.Equal(2, legs.Length);

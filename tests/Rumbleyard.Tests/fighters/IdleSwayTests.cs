@@ -16,7 +16,10 @@ public class IdleSwayTests
         for (int i = 0; i < (int)(seconds / 0.05); i++)
         {
             f.Run(0.05);
+            Assert.NotNull(info);
+            Assert.NotNull(info.hip);
             var hip = info.hip.position;
+            Assert.NotNull(info.head);
             var head = info.head.position - hip;
             var side = Vector3.Transform(Vector3.UnitX, info.hip.rotation);
             float s = Vector3.Dot(head, side);

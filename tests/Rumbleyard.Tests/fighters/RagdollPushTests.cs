@@ -109,6 +109,7 @@ public class RagdollPushTests
                 break;
             case Push.Punch:
                 var fist = round % 2 == 0 ? rp.fistL : rp.fistR;
+                Assert.NotNull(fist);
                 fist.Must<Rigidbody>().AddForce(100f * (side * 0.5f + rp.transform.forward), ForceMode.Impulse);
                 break;
             case Push.Swing:
@@ -215,7 +216,9 @@ public class RagdollPushTests
         {
             if (!rp || rp.isDead || !rp.isGrounded) continue; // in the water or off the floor
             Assert.False(rp.isSleeping, $"{what}: {rp.name} still knocked out");
+            Assert.NotNull(rp.hip);
             Assert.True(StageFixture.Tilt(rp.hip) < 30f, $"{what}: {rp.name} hip tilted {StageFixture.Tilt(rp.hip):0}");
+            Assert.NotNull(rp.head);
             Assert.True(rp.head.position.Y > rp.hip.position.Y + 0.5f, $"{what}: {rp.name} head not over its hip");
         }
     }

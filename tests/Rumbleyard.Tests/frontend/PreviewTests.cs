@@ -111,6 +111,7 @@ public class PreviewFigureTests
         Assert.NotNull(hand);
         Assert.True(hand.HoldsWeapon);
         var head = fig.skinMainInfo.head;
+        Assert.NotNull(head);
         float headY = head.position.Y;
         var backs = new HashSet<int>();
         var handAt = new List<Vector3>();

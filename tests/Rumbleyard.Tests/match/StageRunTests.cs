@@ -29,6 +29,7 @@ public class StageRunTests
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
             Assert.InRange(p.Y, 0.5f, 2.5f);
             Assert.True(r.isGrounded, r.name);
+            Assert.NotNull(r.hip);
             Assert.True(StageFixture.Tilt(r.hip) < 15f, r.name);
             Assert.NotNull(r.activeSkin);
         });

@@ -29,6 +29,7 @@ public class LauncherTests
         using var f = Ranged(sb => { sb.poolSize = 3; sb.MinSpeed = sb.MaxSpeed = 0.2f; sb.destroyTimer = 2f; sb.noise = 0f; });
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.weaponRight);
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(sb);
         Assert.Equal(3, sb.bullets.Count);
@@ -65,6 +66,7 @@ public class LauncherTests
         {
             using var f = Ranged(sb => { sb.strengthControl = true; sb.noise = 0f; sb.poolSize = 1; });
             Assert.NotNull(f.player);
+            Assert.NotNull(f.player.weaponRight);
             var sb = f.player.weaponRight.GetComponent<SpawnBullet>();
             Assert.NotNull(f.ms);
             Assert.NotNull(f.ms.gameCanvas);
@@ -88,6 +90,7 @@ public class LauncherTests
         var p = f.player;
         Assert.NotNull(p);
         p.ammoCount = 2;
+        Assert.NotNull(p.weaponRight);
         var sb = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(f.ms);
         Assert.NotNull(f.ms.gameCanvas);
@@ -146,6 +149,7 @@ public class GripTests
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.weaponRight);
         var info = p.weaponRight.GetComponent<WeaponMainInfo>();
         Assert.NotNull(info);
         Assert.False(info.isSingleHanded);
@@ -158,17 +162,23 @@ public class GripTests
         var bot = f.ms.playersAlive.First(r => r != p);
         for (int i = 0; i < 10; i++)
         {
+            Assert.NotNull(bot.fistL);
+            Assert.NotNull(bot.fistL.rb);
             bot.fistL.rb.position = grip.position;
             MeleeFightTests.TickHeld(f, 0.02);
         }
+        Assert.NotNull(bot.fistL);
         Assert.Null(bot.fistL.fj);
 
         // the owner's own free hand does
+        Assert.NotNull(p.fistL);
         for (int i = 0; i < 30 && p.fistL.fj == null; i++)
         {
+            Assert.NotNull(p.fistL.rb);
             p.fistL.rb.position = grip.position;
             MeleeFightTests.TickHeld(f, 0.02);
         }
+        Assert.NotNull(p.fistL);
         Assert.NotNull(p.fistL.fj);
         Assert.False(p.fistL.lockFj);
         Assert.Same(grip.gameObject, p.fistL.holdedPart);
@@ -193,13 +203,17 @@ public class GripTests
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.weaponRight);
         var grip = p.weaponRight.transform.Find("grip");
+        Assert.NotNull(p.fistL);
         for (int i = 0; i < 30 && p.fistL.fj == null; i++)
         {
             Assert.NotNull(grip);
+            Assert.NotNull(p.fistL.rb);
             p.fistL.rb.position = grip.position;
             MeleeFightTests.TickHeld(f, 0.02);
         }
+        Assert.NotNull(p.fistL);
         Assert.NotNull(p.fistL.fj);
         for (int i = 0; i < 10; i++) MeleeFightTests.TickHeld(f, 0.02);
         Assert.True(p.fistL.holding);

@@ -73,6 +73,8 @@ public class LabelStackTests
         var ring = f.engine.FindObjectsOfType<MeshRenderer>().Single(r => r.gameObject.name == "player ring");
         Assert.True(ring.gameObject.activeInHierarchy);
         Assert.NotNull(player.rp);
+        Assert.NotNull(player.rp.skinMainInfo);
+        Assert.NotNull(player.rp.skinMainInfo.hip);
         var hip = player.rp.skinMainInfo.hip.position;
         var at = ring.transform.position;
         Assert.True(new Vector2(at.X - hip.X, at.Z - hip.Z).Length() < 0.01f, $"ring at {at}, fighter at {hip}");

@@ -28,7 +28,7 @@ public class StageHudTests
         Assert.All(fighters, rp => Assert.IsType<OffscreenIndicator>(rp.offscreen));
         Assert.NotNull(c.indicatorCanvas);
         Assert.Equal(6, c.indicatorCanvas.transform.childCount);
-        Assert.All(fighters, rp => Assert.NotEqual("", ((OffscreenIndicator)rp.offscreen).stats));
+        Assert.All(fighters, rp => Assert.NotEqual("", ((OffscreenIndicator?)rp.offscreen).Must("the fighter's marker").stats));
         Assert.Equal("2-1", c.winCountTxt.text);
     }
 
