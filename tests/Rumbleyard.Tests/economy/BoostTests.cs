@@ -42,15 +42,21 @@ public class BoostTests
         _ = health;
     }
 
-    [Fact]
-    public void Every_boosts_name_sits_inside_its_ring_on_the_match_screen()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)] // practice, with its list of controls across the top
+    public void Every_boosts_name_sits_inside_its_ring_and_the_rings_clear_the_match_screens_panels(int mode)
     {
-        using var f = new StageFixture(mode: 1, profile: gd => { for (int s = 0; s < 4; s++) BoostBtn.SetTimer(gd, s, GameData.BoostSeconds); });
+        using var f = new StageFixture(mode: mode, profile: gd => { for (int s = 0; s < 4; s++) BoostBtn.SetTimer(gd, s, GameData.BoostSeconds); });
         f.game.Run(1);
         var strip = f.engine.FindObjectOfType<BoostPanel>();
+        var panels = new[] { "PracticeControls", "winsPanel", "killsPanel", "tutorialPanel" }.Select(GameObject.Find)
+            .Where(p => p != null && p.activeInHierarchy).Select(p => (p.name, box: p.Rect().screenRect)).ToList();
         Assert.All(strip.slotImg, ring =>
         {
             Assert.True(ring.gameObject.activeInHierarchy);
+            foreach (var (name, box) in panels)
+                Assert.False(ring.rectTransform.screenRect.Overlaps(box), $"{ring.name} lies over {name}");
             var glyph = ring.GetComponentInChildren<Text>();
             float room = glyph.transform.parent.gameObject.Rect().rect.width;
             Assert.True(glyph.preferredWidth <= room * 0.95f, $"\"{glyph.text}\" is {glyph.preferredWidth} wide in a ring {room} across");

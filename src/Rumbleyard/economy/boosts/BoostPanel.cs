@@ -38,7 +38,16 @@ public sealed partial class BoostPanel : Behaviour
             else img.gameObject.SetActive(false);
         }
         if (boostCount <= 0) gameObject.SetActive(false);
+        // practice lists its controls across the top where the strip would stand: it goes under the list
+        else if (gameData != null && gameData.selectedMode == MatchMode.Practice)
+        {
+            var rt = gameObject.Rect();
+            rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, PracticeY);
+        }
     }
+
+    /// <summary>Height of the strip's middle from the top of the screen in practice, under the list of controls (canvas units).</summary>
+    public const float PracticeY = -380f;
 
     protected override void Update() => Step(Time.deltaTime);
 
