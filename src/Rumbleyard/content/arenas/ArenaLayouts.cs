@@ -71,10 +71,14 @@ internal static class ArenaLayouts
         return list.ToArray();
     }
 
-    private static Vector3[] Grid(float dx, float dz)
+    /// <summary>Eight drop areas: two rows of four, <paramref name="dx"/> apart across and 2 <paramref name="dz"/> apart in depth, drawn in unless told.</summary>
+    private static Vector3[] Grid(float dx, float dz, bool drawnIn = true)
     {
         var list = new Vector3[8];
         for (int i = 0; i < 8; i++) list[i] = new Vector3((i % 4 - 1.5f) * dx, 0f, i < 4 ? -dz : dz);
+        // drawn in toward the middle and the side the fighters start on, where most of the fighting is: crates and
+        // barrels that come down there get broken
+        if (drawnIn) for (int i = 0; i < 8; i++) list[i] = list[i] * 0.7f + new Vector3(2.5f, 0f, -2.5f);
         return list;
     }
 
@@ -96,7 +100,8 @@ internal static class ArenaLayouts
                 k.Block(t, "bollard", new(i < 2 ? -12.3f : 12.3f, 0.5f, i % 2 == 0 ? -4 : 4), new(0.7f, 1f, 0.7f), k.edge);
         },
         spawns = SpawnArc(),
-        drops = Grid(5.5f, 5f),
+        // the docks' crates come down all over the pier
+        drops = Grid(5.5f, 5f, drawnIn: false),
         spots = BackSpots(9.8f, 9.8f, 5f),
     };
 
@@ -142,7 +147,12 @@ internal static class ArenaLayouts
             new(4f, 0, -7.2f), new(2.2f, 0, -8.7f), new(5.5f, 0, -9f), new(6.4f, 0, -6.6f),
             new(7.9f, 0, -8.4f), new(8.8f, 0, -6f), new(7.3f, 0, -4.2f), new(8.8f, 0, -2.4f),
         ],
-        drops = Grid(5.5f, 6f),
+        // over the ring of slabs, most of them on the side the fighters start on
+        drops =
+        [
+            new(-6f, 0, -8f), new(-1.5f, 0, -8f), new(3f, 0, -8f), new(7.5f, 0, -7.5f),
+            new(8f, 0, -3f), new(8f, 0, 1.5f), new(7.5f, 0, 7.5f), new(-8f, 0, -3.5f),
+        ],
         spots =
         [
             new(5f, 0, 8.5f), new(1f, 0, 9.5f), new(-3f, 0, 8.5f), new(-8.5f, 0, 9f),

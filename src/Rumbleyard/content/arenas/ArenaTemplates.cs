@@ -29,7 +29,7 @@ public static class ArenaTemplates
             Look(go, shape, size, new Material(color, name) { glossiness = 0.2f });
             var c = go.AddComponent<BoxCollider>();
             c.size = size;
-            // a blow only has to come near: punches, swings and shots into the space round the item wear it down
+            // a blow only has to come near: punches, swings and shots that reach within 0.8 of the item wear it down
             var reach = new GameObject("hit volume", go.transform) { layer = EffectLayer };
             var r = reach.AddComponent<BoxCollider>();
             r.size = size + new Vector3(2f * HitReach);
@@ -44,7 +44,7 @@ public static class ArenaTemplates
     }
 
     /// <summary>How far round a destructible item a punch, swing or shot still counts as a hit on it.</summary>
-    public const float HitReach = 0.6f;
+    public const float HitReach = 0.8f;
 
     /// <summary>The hit effect on a destructible item: a spray of splinters.</summary>
     public static readonly Template HitFx = new("item hit", () =>
