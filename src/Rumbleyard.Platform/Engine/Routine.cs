@@ -44,7 +44,9 @@ public sealed class Routine
     internal enum WaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, FixedStep, Other, Condition }
 
     internal readonly Behaviour owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // the body running now, and the bodies it was nested in (made only when a body yields another one)
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? outer;
     internal WaitKind wait;
     internal double until;
     internal long yieldFrame;
@@ -55,7 +57,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         this.owner = owner;
-        stack.Push(body);
+        top = body;
     }
 }
 
@@ -102,7 +104,8 @@ public sealed class RoutineScheduler
     private void Finish(Routine r)
     {
         r.IsDone = true;
-        r.stack.Clear();
+        r.top = null;
+        r.outer?.Clear();
         r.wait = Routine.WaitKind.None;
         r.owner.routines?.Remove(r);
     }
@@ -112,8 +115,8 @@ public sealed class RoutineScheduler
     {
         while (!r.IsDone)
         {
-            if (r.stack.Count == 0) { Finish(r); return; }
-            var top = r.stack.Peek();
+            var top = r.top;
+            if (top is null) { Finish(r); return; }
             bool more;
             try
             {
@@ -127,7 +130,7 @@ public sealed class RoutineScheduler
                 return;
             }
             if (r.IsDone) return; // stopped from inside
-            if (!more) { r.stack.Pop(); continue; }
+            if (!more) { r.top = r.outer is { Count: > 0 } o ? o.Pop() : null; continue; }
 
             r.yieldFrame = engine.Time.frameCount;
             switch (top.Current)
@@ -148,7 +151,9 @@ public sealed class RoutineScheduler
                     if (other.IsDone) continue;
                     r.wait = Routine.WaitKind.Other; r.other = other; frameWaiters.Add(r); return;
                 case IEnumerator nested:
-                    r.stack.Push(nested); continue;
+                    (r.outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    r.top = nested;
+                    continue;
                 default:
                     // anything else waits one frame
                     r.wait = Routine.WaitKind.NextFrame; frameWaiters.Add(r); return;
