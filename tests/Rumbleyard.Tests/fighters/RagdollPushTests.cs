@@ -205,9 +205,9 @@ public class RagdollPushTests
         string what = $"{kind} at {fps} fps, {iterations} iterations";
         // the step order of the simulation varies a little from run to run: the bounds keep a margin
         Assert.True(probe.worstJointGap <= 0.6f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
-        Assert.True(probe.worstInsideSteps <= 5, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
+        Assert.True(probe.worstInsideSteps <= 2, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
-        Assert.True(probe.worstSpeedLie <= 12f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
+        Assert.True(probe.worstSpeedLie <= 11f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
 
         // the fighters on open floor stand again within 3 s of the last push
         foreach (var rp in fighters) { rp.isAttacking = false; rp.attackDir = rp.attackDir2 = Vector3.Zero; }
