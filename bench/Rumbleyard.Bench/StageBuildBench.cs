@@ -27,7 +27,7 @@ public static class StageBuildBench
             var times = new List<double>();
             for (int r = 0; r < runs + 3; r++)
             {
-                var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--arena", arena, "--data-dir", dataDir], out _);
+                var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--arena", arena, "--data-dir", dataDir], out string? error) ?? throw new InvalidOperationException(error);
                 using var engine = new Engine(new EngineOptions { Seed = r + 1, Headless = true, DataDir = dataDir });
                 engine.MakeCurrent();
                 GameScenes.Register(engine, options);

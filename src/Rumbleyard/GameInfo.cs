@@ -1,3 +1,4 @@
+#nullable enable
 namespace Rumbleyard;
 
 /// <summary>The game's own names, handed to the platform when the game builds its engine and window.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Rumbleyard;
@@ -8,21 +9,21 @@ public sealed class GameOptions
     public bool Headless;
     public int Seed = 1;                // a windowed run without --seed draws its seed from the clock
     public bool SeedGiven;
-    public string DataDir;              // null: the user's data folder
-    public string Scene;                // null: the first scene
+    public string? DataDir;              // null: the user's data folder
+    public string? Scene;                // null: the first scene
     public double Seconds = double.NaN; // headless: stop after this much simulated time
     public double FrameTime = 1.0 / 60.0;
     public bool Notifications;          // print the reminder schedule and exit
     public bool CheckContent;           // load the content, print a summary and exit
-    public string Screenshot;           // save a PNG of the window at each time of `Shots` and exit
+    public string? Screenshot;           // save a PNG of the window at each time of `Shots` and exit
     public double[] Shots = [3];        // seconds of game time (or real time with --real-time), rising
     public bool RealTime;               // the screenshot times count real time (a frozen screen still gets its picture)
     public double After => Shots[^1];
     public int Mode = int.MinValue;     // match mode for --scene Stage (unset: the profile's)
     public int Level = -1;
-    public int[] Arena;                 // --arena A,G,P[,P2]: arena, ground variant and prop sets for the Stage scene
-    public string Report;               // match report: a file, or "-" for standard output
-    public string Input;                // scripted input for the player
+    public int[]? Arena;                 // --arena A,G,P[,P2]: arena, ground variant and prop sets for the Stage scene
+    public string? Report;               // match report: a file, or "-" for standard output
+    public string? Input;                // scripted input for the player
     public bool Help;
     public int Tournament;              // headless free-for-all matches to play one after another (0: none)
 
@@ -52,7 +53,7 @@ public sealed class GameOptions
   --help               show this text";
 
     /// <summary>Reads the arguments; on a fault returns null and says what was wrong in <paramref name="error"/>.</summary>
-    public static GameOptions Parse(IReadOnlyList<string> args, out string error)
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new GameOptions();
         error = null;
@@ -149,9 +150,10 @@ public sealed class GameOptions
     /// </summary>
     public string ShotPath(int k)
     {
-        if (Shots.Length == 1) return Screenshot;
-        string ext = Path.GetExtension(Screenshot);
-        string stem = ext.Length > 0 ? Screenshot[..^ext.Length] : Screenshot;
+        string shot = Screenshot ?? throw new InvalidOperationException("the run takes no screenshot");
+        if (Shots.Length == 1) return shot;
+        string ext = Path.GetExtension(shot);
+        string stem = ext.Length > 0 ? shot[..^ext.Length] : shot;
         return $"{stem}-{Shots[k].ToString("0.###", CultureInfo.InvariantCulture)}s{ext}";
     }
 

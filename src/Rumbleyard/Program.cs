@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using System.Text.Json;
 using Rumbleyard.Platform;
@@ -9,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = GameOptions.Parse(args, out string error);
+        var options = GameOptions.Parse(args, out string? error);
         if (options is null)
         {
             Console.Error.WriteLine($"Rumbleyard: {error}");
@@ -35,10 +36,10 @@ public static class Program
         if (options.Headless && options.Screenshot is not null)
             // a headless run draws nothing, so there would be no picture to save
             return Refuse("--screenshot needs a window and cannot be used with --headless");
-        if (!MatchReport.CheckInput(options.Input, out string inputError)) return Refuse($"--input: {inputError}");
+        if (!MatchReport.CheckInput(options.Input, out string? inputError)) return Refuse($"--input: {inputError}");
         for (int k = 0; options.Screenshot is not null && k < options.Shots.Length; k++)
         {
-            string why = DesktopLoop.ScreenshotProblem(options.ShotPath(k));
+            string? why = DesktopLoop.ScreenshotProblem(options.ShotPath(k));
             if (why is not null) return Refuse("--" + why);
         }
 
@@ -60,14 +61,14 @@ public static class Program
         // nothing is written before every check that can fail has passed: the display, then the data folder
         if (!options.Headless && !options.Notifications)
         {
-            string noWindow = DisplayCheck.WhyNoWindow();
+            string? noWindow = DisplayCheck.WhyNoWindow();
             if (noWindow is not null)
             {
                 Console.Error.WriteLine("Rumbleyard: the window cannot be opened: " + noWindow);
                 return 1;
             }
         }
-        string folderProblem = DataFolder.Prepare(dataDir);
+        string? folderProblem = DataFolder.Prepare(dataDir);
         if (folderProblem is not null)
         {
             Console.Error.WriteLine($"Rumbleyard: {(options.DataDir != null ? "--data-dir " : "the data folder ")}'{dataDir}' cannot be used: {folderProblem}");

@@ -49,9 +49,9 @@ public class CommandLineTests
     [Fact]
     public void An_option_is_never_taken_as_the_value_of_the_one_before()
     {
-        Assert.Null(GameOptions.Parse(["--data-dir", "--headless"], out string error));
+        Assert.Null(GameOptions.Parse(["--data-dir", "--headless"], out string? error));
         Assert.Equal("--data-dir needs a value", error);
-        Assert.Equal(-7, GameOptions.Parse(["--seed", "-7"], out _).Seed); // a negative number is still a value
+        Assert.Equal(-7, (GameOptions.Parse(["--seed", "-7"], out _)).Must("Parse").Seed); // a negative number is still a value
     }
 
     public static TheoryData<string, string> BadFolders()
@@ -99,12 +99,14 @@ public class CommandLineTests
     [Fact]
     public void Screenshot_times_come_as_a_list_and_name_their_files()
     {
-        var o = GameOptions.Parse(["--screenshot", "out/shot.png", "--after", "0.5,1,2.25", "--real-time"], out string error);
+        var o = GameOptions.Parse(["--screenshot", "out/shot.png", "--after", "0.5,1,2.25", "--real-time"], out string? error);
         Assert.Null(error);
+        Assert.NotNull(o);
         Assert.True(o.RealTime);
         Assert.Equal([0.5, 1, 2.25], o.Shots);
         Assert.Equal(["out/shot-0.5s.png", "out/shot-1s.png", "out/shot-2.25s.png"], Enumerable.Range(0, 3).Select(o.ShotPath));
         var one = GameOptions.Parse(["--screenshot", "shot.png", "--after", "4"], out _);
+        Assert.NotNull(one);
         Assert.Equal("shot.png", one.ShotPath(0)); // a single picture keeps its name
     }
 
@@ -112,10 +114,11 @@ public class CommandLineTests
     public void A_windowed_run_without_a_seed_draws_one_and_a_headless_run_keeps_its_default()
     {
         var windowed = GameOptions.Parse([], out _);
+        Assert.NotNull(windowed);
         var seeds = Enumerable.Range(0, 4).Select(_ => Program.SeedFor(windowed)).ToHashSet();
         Assert.True(seeds.Count > 1, "every windowed run drew the same seed");
-        Assert.Equal(1, Program.SeedFor(GameOptions.Parse(["--headless"], out _)));
-        Assert.Equal(9, Program.SeedFor(GameOptions.Parse(["--seed", "9"], out _)));
+        Assert.Equal(1, Program.SeedFor((GameOptions.Parse(["--headless"], out _)).Must("Parse")));
+        Assert.Equal(9, Program.SeedFor((GameOptions.Parse(["--seed", "9"], out _)).Must("Parse")));
     }
 
     [Fact]

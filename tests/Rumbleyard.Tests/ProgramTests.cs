@@ -17,7 +17,7 @@ public class GameOptionsTests
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'")]
     public void Malformed_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
-        Assert.Null(GameOptions.Parse(args, out string error));
+        Assert.Null(GameOptions.Parse(args, out string? error));
         Assert.Contains(reason, error);
     }
 
@@ -25,8 +25,9 @@ public class GameOptionsTests
     public void A_full_command_line_is_read()
     {
         var o = GameOptions.Parse(new[] { "--headless", "--seed", "-7", "--data-dir", "d", "--scene", "Stage", "--seconds", "2.5",
-            "--frame-time", "0.02", "--mode", "-1", "--level", "4", "--report", "-", "--input", "jump", "--screenshot", "s.png", "--after", "1" }, out string error);
+            "--frame-time", "0.02", "--mode", "-1", "--level", "4", "--report", "-", "--input", "jump", "--screenshot", "s.png", "--after", "1" }, out string? error);
         Assert.Null(error);
+        Assert.NotNull(o);
         Assert.True(o.Headless);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("d", o.DataDir);
@@ -68,6 +69,7 @@ public class HeadlessRunTests
             var o = GameOptions.Parse(new[] { "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--frame-time", frameTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir }, out _);
             var output = new StringWriter();
+            Assert.NotNull(o);
             Assert.Equal(0, Program.Run(o, output));
             var line = output.ToString().Trim().Split('\n')[^1];
             using var json = JsonDocument.Parse(line);

@@ -234,7 +234,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
         var go = new GameObject("HouseAdItem");
         var lean = new GameObject("lean", go.transform);
         lean.transform.localRotation = Mathx.Euler(0f, 0f, -35f);
-        FighterBodies.AddWeaponLook(lean.transform, weapon.GetComponent<WeaponLook>(), 0.35f);
+        if (weapon.GetComponent<WeaponLook>() is { } look) FighterBodies.AddWeaponLook(lean.transform, look, 0.35f); // every catalogue weapon has its look
         return go;
     }
 

@@ -18,7 +18,7 @@ public static class ArenaForces
     public const float MaxSpeed = 40f;
 
     /// <summary>Pushes a body in the given mode, trimmed so that its velocity after the push stays under the cap.</summary>
-    public static void Push(Rigidbody rb, Vector3 force, ForceMode mode)
+    public static void Push(Rigidbody? rb, Vector3 force, ForceMode mode)
     {
         if (rb == null || rb.isKinematic || !Mathx.IsFinite(force)) return;
         float mass = MathF.Max(rb.mass, 1e-4f), dt = Time.fixedDeltaTime;
@@ -43,5 +43,5 @@ public static class ArenaForces
         if (dv.LengthSquared() > 0f) rb.AddForce(dv, ForceMode.VelocityChange);
     }
 
-    public static void Impulse(Rigidbody rb, Vector3 impulse) => Push(rb, impulse, ForceMode.Impulse);
+    public static void Impulse(Rigidbody? rb, Vector3 impulse) => Push(rb, impulse, ForceMode.Impulse);
 }

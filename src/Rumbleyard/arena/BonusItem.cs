@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -10,14 +11,14 @@ namespace Rumbleyard.Arena;
 /// </summary>
 public sealed class BonusItem : Behaviour
 {
-    public GameData gameData;
+    public GameData? gameData;
     public bool isEnabled;
     public bool isHealth, isWeapon, isBullet;
     /// <summary>The effect shown where the pick-up was taken; its first child carries a 3D text.</summary>
-    public Template destroyPar;
+    public Template? destroyPar;
     public int weaponIndex = -1;
     /// <summary>The body the offered weapon hangs on.</summary>
-    public Rigidbody pivot;
+    public Rigidbody? pivot;
 
     private static readonly WaitForSeconds Arming = new(0.25f), Lifetime = new(15f);
 
@@ -29,7 +30,7 @@ public sealed class BonusItem : Behaviour
 
     private void OfferWeapon()
     {
-        var gd = gameData;
+        var gd = gameData ?? GameData.Required;
         var list = gd.startupCount != 0 ? gd.enabledWeapon2 : gd.allWeapon2;
         if (list == null || list.Count == 0) return;
         weaponIndex = Rng.Pick(list);
@@ -121,9 +122,9 @@ public sealed class BonusItem : Behaviour
     /// <summary>One refill portion: a fifth of the magazine rounded to the nearest whole number, 1 to 500.</summary>
     public static int Portion(int rangeAmmo) => Math.Clamp((int)MathF.Round(rangeAmmo / 5f, MidpointRounding.AwayFromZero), 1, 500);
 
-    private GameObject Effect() => destroyPar != null ? Instantiate(destroyPar, transform.position, Quaternion.Identity) : null;
+    private GameObject? Effect() => destroyPar != null ? Instantiate(destroyPar, transform.position, Quaternion.Identity) : null;
 
-    private static void SetText(GameObject fx, string text)
+    private static void SetText(GameObject? fx, string text)
     {
         if (fx == null || fx.transform.childCount == 0) return;
         var label = fx.transform.GetChild(0).GetComponent<TextMesh>();

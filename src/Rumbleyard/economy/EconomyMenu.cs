@@ -60,7 +60,7 @@ public static class EconomyMenu
     }
 
     /// <summary>A locked menu button opens now: its own colour and picture instead of the padlock.</summary>
-    internal static void Open(Button b, Color color)
+    internal static void Open(Button? b, Color color)
     {
         if (b == null) return;
         EconomyUi.Tint(b, color);

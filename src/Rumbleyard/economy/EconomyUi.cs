@@ -12,10 +12,6 @@ public static class EconomyUi
     private static readonly Dictionary<string, Sprite> made = new();
     private static readonly object gate = new();
 
-    /// <summary>The object a built part sits on (its parent): a dialog's backdrop, an amount's icon row.</summary>
-    internal static GameObject Holder(Component part)
-        => part.transform.parent?.gameObject ?? throw new InvalidOperationException($"'{part.name}' was built without the object it sits on");
-
     /// <summary>The picture of a catalogue item (an outfit part, or a weapon), taken now if it has none yet.</summary>
     public static Sprite? ItemPicture(GameData? gd, bool weapon, int index)
     {

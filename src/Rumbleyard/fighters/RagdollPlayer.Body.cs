@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -5,11 +6,11 @@ namespace Rumbleyard.Fighters;
 
 public partial class RagdollPlayer
 {
-    public AudioSource au;
-    public Rigidbody rb;
-    public CapsuleCollider col;
-    public ConfigurableJoint hipJoint;
-    public Rigidbody hipRb;
+    public AudioSource? au;
+    public Rigidbody? rb;
+    public CapsuleCollider? col;
+    public ConfigurableJoint? hipJoint;
+    public Rigidbody? hipRb;
 
     /// <summary>Spring of the hip's vertical drive: soft on the ground, stiff in the air, asleep or dead.</summary>
     public const float HipGroundSpring = 500f, HipAirSpring = 10000f;
@@ -30,7 +31,7 @@ public partial class RagdollPlayer
 
     private void BodyConnectHip()
     {
-        if (hip)
+        if (Exists(hip))
         {
             hipJoint = hip.GetComponent<ConfigurableJoint>();
             hipRb = hip.GetComponent<Rigidbody>();
@@ -38,10 +39,10 @@ public partial class RagdollPlayer
             if (hipRb != null) hipRb.constraints = Upright;
         }
         col = GetComponent<CapsuleCollider>();
-        partBodies = activeSkin ? activeSkin.GetComponentsInChildren<Rigidbody>() : [];
+        partBodies = Exists(activeSkin) ? activeSkin.GetComponentsInChildren<Rigidbody>() : [];
         carriedPos = new Vector3[partBodies.Length];
         carriedRot = new Quaternion[partBodies.Length];
-        ownColliders = activeSkin ? activeSkin.GetComponentsInChildren<Collider>() : [];
+        ownColliders = Exists(activeSkin) ? activeSkin.GetComponentsInChildren<Collider>() : [];
     }
 
     /// <summary>Every collider of the ragdoll: a held weapon never knocks against them.</summary>
@@ -63,7 +64,7 @@ public partial class RagdollPlayer
     /// <summary>Whether the ground check touches the ground; a fighter without one keeps what it had.</summary>
     private void GroundTest()
     {
-        if (groundCheck) isGrounded = Physics.CheckSphere(groundCheck.position, 0.1f, groundLayer, QueryTriggerInteraction.Ignore);
+        if (Exists(groundCheck)) isGrounded = Physics.CheckSphere(groundCheck.position, 0.1f, groundLayer, QueryTriggerInteraction.Ignore);
     }
 
     private void HipSpring()
@@ -151,6 +152,8 @@ public partial class RagdollPlayer
     /// <summary>Turns a waking fighter back upright, keeping its heading; done once it stands straight.</summary>
     private void GetUp(float dt)
     {
+        var rb = this.rb;
+        if (rb == null) return; // a fighter stands up on its root body
         Quaternion current = rb.rotation;
         var e = Mathx.ToEuler(current);
         Quaternion upright = Mathx.Euler(0f, e.Y, 0f);
@@ -185,6 +188,8 @@ public partial class RagdollPlayer
     /// </summary>
     private void CarryUpright(Quaternion next, Vector3 lift)
     {
+        var rb = this.rb;
+        if (rb == null) return;
         // read from the objects, so that a move by hand since the last step is kept
         Vector3 rootBefore = transform.position;
         if (hipRb == null)
@@ -232,6 +237,8 @@ public partial class RagdollPlayer
     /// <summary>The speed of the whole fighter, root and parts weighed by their masses.</summary>
     private Vector3 BodyVelocity()
     {
+        var rb = this.rb;
+        if (rb == null) return Vector3.Zero;
         Vector3 momentum = rb.velocity * rb.mass;
         float mass = rb.mass;
         foreach (var part in partBodies)

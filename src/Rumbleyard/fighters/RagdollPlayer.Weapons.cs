@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -81,7 +82,7 @@ public partial class RagdollPlayer
 
         var weapons = (gameData ?? GameData.gameData)?.weapon ?? [];
         selectedWeapon = equippedWeaponNo >= 0 && equippedWeaponNo < weapons.Length ? weapons[equippedWeaponNo] : null;
-        weaponMainInfo = selectedWeapon && selectedWeapon.name != "None" ? selectedWeapon.GetComponent<WeaponMainInfo>() : null;
+        weaponMainInfo = Exists(selectedWeapon) && selectedWeapon.name != "None" ? selectedWeapon.GetComponent<WeaponMainInfo>() : null;
 
         // kept across the wait: a weapon change started meanwhile may already have chosen bare hands
         var info = weaponMainInfo;
@@ -102,13 +103,13 @@ public partial class RagdollPlayer
             yield return handSettle;
         }
         isSpawningWeapon = false;
-        if (MatchReport.Current != null) MatchReport.Note("weapon", username + ": " + (selectedWeapon ? selectedWeapon.name : "None"));
+        if (MatchReport.Current != null) MatchReport.Note("weapon", username + ": " + (Exists(selectedWeapon) ? selectedWeapon.name : "None"));
     }
 
     /// <summary>Fastens a built weapon to a hand as its owner's, and keeps it from knocking against its owner's own body.</summary>
-    private void Equip(GameObject weapon, RagdollHand hand)
+    private void Equip(GameObject? weapon, RagdollHand hand)
     {
-        if (!weapon) return;
+        if (!Exists(weapon)) return;
         var info = weapon.GetComponent<WeaponMainInfo>();
         if (info == null) return;
         info.ownedBy = this;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -7,9 +8,9 @@ namespace Rumbleyard.Frontend;
 /// <summary>A yes-or-no question over the menu (quitting, wiping the saved data). Esc or "NO" answers no.</summary>
 public sealed class ConfirmDialog : Behaviour
 {
-    public Text titleTxt, bodyTxt;
-    public Button yesBtn, noBtn;
-    private Action yes, no;
+    public Text titleTxt = null!, bodyTxt = null!;
+    public Button yesBtn = null!, noBtn = null!; // wired by Build
+    private Action? yes, no;
 
     protected override void Awake()
     {
@@ -19,7 +20,7 @@ public sealed class ConfirmDialog : Behaviour
 
     public bool IsOpen => gameObject.activeSelf;
 
-    public void Show(string title, string body, Action onYes, Action onNo)
+    public void Show(string title, string body, Action onYes, Action? onNo)
     {
         titleTxt.text = title;
         bodyTxt.text = body;
@@ -55,7 +56,7 @@ public sealed class ConfirmDialog : Behaviour
         body.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(900, 180), new Vector2(0, 30));
         var no = MenuUi.Button(card.transform, "NoBtn", "NO", new Vector2(0.5f, 0), new Vector2(300, 110), new Vector2(-180, 100), MenuUi.Slate, 48, MenuUi.Cream);
         var yes = MenuUi.Button(card.transform, "YesBtn", "YES", new Vector2(0.5f, 0), new Vector2(300, 110), new Vector2(180, 100), MenuUi.Red, 48, MenuUi.Cream);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = MenuUi.Holder(card);
         var d = backdrop.AddComponent<ConfirmDialog>();
         d.titleTxt = title;
         d.bodyTxt = body;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -18,10 +19,10 @@ public sealed class ControlsPanel : Behaviour
     private static readonly string[] Pad = ["LEFT STICK", "LEFT STICK", "LEFT STICK", "LEFT STICK", "RIGHT STICK", "RIGHT STICK", "RIGHT STICK", "RIGHT STICK", "A", "LB", "RB"];
     private static readonly string[] Mouse = ["", "", "", "", "HOLD LEFT BUTTON", "HOLD LEFT BUTTON", "HOLD LEFT BUTTON", "HOLD LEFT BUTTON", "", "", ""];
 
-    public GameData gameData;
+    public GameData? gameData;
     public Button[] keyBtns = new Button[Names.Length];
-    public Button resetBtn;
-    public MenuKeys keys;
+    public Button resetBtn = null!;
+    public MenuKeys? keys;
 
     /// <summary>The action waiting for its new key, or -1.</summary>
     public int listening { get; private set; } = -1;
@@ -37,7 +38,7 @@ public sealed class ControlsPanel : Behaviour
     public void Listen(int action)
     {
         listening = action;
-        MenuUi.CaptionOf(keyBtns[action]).text = PressAKey;
+        MenuUi.CaptionText(keyBtns[action]).text = PressAKey;
         if (keys != null) keys.held = true;
         EventSystem.current.navigation = false;
     }
@@ -83,7 +84,7 @@ public sealed class ControlsPanel : Behaviour
     {
         var b = KeyBindings.Current;
         for (int i = 0; i < keyBtns.Length; i++)
-            if (keyBtns[i] != null && i != listening) MenuUi.CaptionOf(keyBtns[i]).text = KeyBindings.KeyName(b[i]);
+            if (keyBtns[i] != null && i != listening) MenuUi.CaptionText(keyBtns[i]).text = KeyBindings.KeyName(b[i]);
     }
 
     /// <summary>Esc while waiting for a key keeps the old key; otherwise it closes the page.</summary>
@@ -96,7 +97,7 @@ public sealed class ControlsPanel : Behaviour
     public static ControlsPanel Build(Transform canvas, MenuKeys keys)
     {
         var card = SettingRow.Page(canvas, "ControlsPanel", "CONTROLS", new Vector2(1500, 1000));
-        var p = card.transform.parent.gameObject.AddComponent<ControlsPanel>();
+        var p = MenuUi.Holder(card).AddComponent<ControlsPanel>();
         p.keys = keys;
         var c = card.transform;
         Header(c, "KEYBOARD", -90, 330);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -13,12 +14,12 @@ public sealed class FeedbackPanel : Behaviour
     public const string Thanks = "THANK YOU FOR YOUR RATING!";
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public Button rateBtn, laterBtn;
+    public Button? rateBtn, laterBtn;
     public bool isFiveStar;
-    public GameData gameData;
-    public Button star1, star2, star3, star4, star5;
-    public GameObject tapTxt;
-    private Button[] stars;
+    public GameData? gameData;
+    public Button star1 = null!, star2 = null!, star3 = null!, star4 = null!, star5 = null!;
+    public GameObject? tapTxt;
+    private Button[] stars = [];
 
     protected override void Awake()
     {
@@ -37,12 +38,12 @@ public sealed class FeedbackPanel : Behaviour
         tapTxt?.SetActive(true);
         rateBtn?.gameObject.SetActive(false);
         laterBtn?.gameObject.SetActive(false);
-        foreach (var s in stars) if (s != null) s.image.color = Grey;
+        foreach (var s in stars) if (s != null) s.Face().color = Grey;
     }
 
     public void Star(int n)
     {
-        for (int i = 0; i < stars.Length; i++) if (stars[i] != null) stars[i].image.color = i < n ? Color.white : Grey;
+        for (int i = 0; i < stars.Length; i++) if (stars[i] != null) stars[i].Face().color = i < n ? Color.white : Grey;
         isFiveStar = n == 5;
         tapTxt?.SetActive(false);
         rateBtn?.gameObject.SetActive(true);
@@ -64,16 +65,16 @@ public sealed class FeedbackPanel : Behaviour
     public static FeedbackPanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "FeedbackPanel", new Vector2(1100, 600), "ENJOYING RUMBLEYARD?", out _);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = MenuUi.Holder(card);
         var tap = MenuUi.Label(card.transform, "TapTxt", "TAP A STAR TO RATE THE GAME", 38, TextAnchor.MiddleCenter, MenuUi.Cream);
         tap.rectTransform.Centre(new Vector2(0.5f, 0), new Vector2(900, 80), new Vector2(0, 110));
         var stars = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             var s = MenuUi.Button(card.transform, "Star" + (i + 1), "", new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2((i - 2) * 170, 30), Color.white);
-            s.image.sprite = MenuIcons.Star;
-            s.image.type = ImageType.Simple;
-            s.image.preserveAspect = true;
+            s.Face().sprite = MenuIcons.Star;
+            s.Face().type = ImageType.Simple;
+            s.Face().preserveAspect = true;
             stars[i] = s;
         }
         var later = MenuUi.Button(card.transform, "LaterBtn", "LATER", new Vector2(0.5f, 0), new Vector2(300, 100), new Vector2(-180, 100), MenuUi.Slate, 44, MenuUi.Cream);

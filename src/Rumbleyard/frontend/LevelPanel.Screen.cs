@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Match.Results;
 using Rumbleyard.Platform;
@@ -17,14 +18,15 @@ public sealed partial class LevelPanel
     public const float MarkerSpacing = 62f;
     public const float MarkerSize = 44f;
 
-    private Text name1, name2;
-    private Image sky1, sky2;
+    // made by Build with the tiles
+    private Text name1 = null!, name2 = null!;
+    private Image sky1 = null!, sky2 = null!;
 
     /// <summary>
     /// Makes a level path under <paramref name="parent"/>, centred, 1500 by 270 units (place it with its
     /// rectangle). With a results screen it hands out the level bonuses; without one it shows the progress only.
     /// </summary>
-    public static LevelPanel Build(Transform parent, EndCanvas endCanvas = null)
+    public static LevelPanel Build(Transform parent, EndCanvas? endCanvas = null)
     {
         var back = UIFactory.Panel(parent, "LevelPanel", PanelInk, 30);
         back.raycastTarget = false;
@@ -107,7 +109,7 @@ public sealed partial class LevelPanel
     }
 
     /// <summary>Shows an arena's picture (its colours and name) on a tile.</summary>
-    private void ShowArena(Image tile, object picture)
+    private void ShowArena(Image? tile, object? picture)
     {
         if (tile == null) return;
         var sky = tile == img1 ? sky1 : sky2;

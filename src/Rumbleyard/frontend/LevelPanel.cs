@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Rumbleyard.Match.Results;
@@ -17,25 +18,26 @@ public sealed partial class LevelPanel : Behaviour
     /// <summary>Sub-levels that carry a bonus, by bonus layout (counted from 1).</summary>
     public static readonly int[][] BonusPositions = [[3, 8, 13], [5, 11]];
 
-    public GameData gameData;
+    public GameData? gameData;
     /// <summary>The results screen the panel sits on; empty where it is used outside one.</summary>
-    public EndCanvas endCanvas;
+    public EndCanvas? endCanvas;
     /// <summary>Parent of the sub-level markers, one image per sub-level in order.</summary>
-    public GameObject lvlImgPanel;
+    public GameObject? lvlImgPanel;
     public readonly List<Image> lvlImg = new();
-    public Text titleTxt, txt1, txt2;
-    public Image img1, img2;
+    public Text? titleTxt, txt1, txt2;
+    public Image? img1;
+    public Image img2 = null!;
     /// <summary>The bonus marker rows of layout 0 and layout 1; their children are the bonus images.</summary>
-    public GameObject bonusPanel1, bonusPanel2;
+    public GameObject? bonusPanel1, bonusPanel2;
     public readonly List<Image> bonusImg = new();
     /// <summary>One picture per bonus kind 0 to 3, and the picture of a bonus already taken at index 4.</summary>
     public Sprite[] bonusSprites = ResultIcons.BonusSprites();
-    public Image selectedBonusImg;
+    public Image? selectedBonusImg;
     public Color defLvlColor;
     public Color pastLvlColor;
 
     private bool set;
-    private Routine refresh;
+    private Routine? refresh;
     private readonly WaitForSeconds tenthSecond = new(0.1f), quarterSecond = new(0.25f);
     /// <summary>Images whose animation is enabled (the current marker, a bonus being handed out).</summary>
     private readonly List<Image> animated = new(2);
@@ -145,7 +147,7 @@ public sealed partial class LevelPanel : Behaviour
         }
     }
 
-    private Sprite BonusPicture(int kind)
+    private Sprite? BonusPicture(int kind)
     {
         if (bonusSprites == null || bonusSprites.Length == 0) return null;
         int i = kind >= 0 && kind <= 3 ? kind : 4;
@@ -180,12 +182,12 @@ public sealed partial class LevelPanel : Behaviour
         if (panel != null) panel.SetActive(true);
         else if (kind is >= 0 and <= 3 && gameData != null)
         {
-            string notice = gameData.PayLevelBonus(kind, endCanvas?.newSkinList, endCanvas?.newWeaponList);
+            string? notice = gameData.PayLevelBonus(kind, endCanvas?.newSkinList, endCanvas?.newWeaponList);
             endCanvas?.record.bonusPaid.Add(notice);
             if (notice != null) gameData.NotiNormal(notice);
         }
         if (selectedBonusImg != null && bonusSprites is { Length: > 4 }) selectedBonusImg.sprite = bonusSprites[4];
-        animated.Remove(selectedBonusImg);
+        if (selectedBonusImg != null) animated.Remove(selectedBonusImg);
         if (selectedBonusImg != null) selectedBonusImg.transform.localScale = System.Numerics.Vector3.One;
     }
 
@@ -201,6 +203,6 @@ public sealed partial class LevelPanel : Behaviour
     /// <summary>The sub-level marker that pulses now, or -1 (for tests).</summary>
     public int CurrentMarker => animated.Count > 0 ? lvlImg.IndexOf(animated[0]) : -1;
 
-    private static object Picture(GameData gd, int stage)
+    private static object? Picture(GameData gd, int stage)
         => gd.stageSprites != null && stage >= 0 && stage < gd.stageSprites.Length ? gd.stageSprites[stage] : null;
 }

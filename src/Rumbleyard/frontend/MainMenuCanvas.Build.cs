@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -111,7 +112,7 @@ public sealed partial class MainMenuCanvas
     private static Button Locked(Transform parent, string name, string caption, int row)
     {
         var b = MenuUi.Button(parent, name, caption, Left, new Vector2(380, 96), new Vector2(250, 236 - row * 112), MenuUi.Slate, 40, MenuUi.Muted);
-        var text = MenuUi.CaptionOf(b);
+        var text = MenuUi.CaptionText(b);
         text.rectTransform.offsetMin = new Vector2(70, 8);
         MenuUi.Icon(b.transform, "Lock", MenuIcons.Lock, 50, new Vector2(-140, 0), MenuUi.Muted);
         return b;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -17,7 +18,7 @@ public sealed partial class MainMenuCanvas : Behaviour
     public const string ClearSave = "CLEARSAVE";
 
     /// <summary>The main menu of the running game (one per engine; none outside the menu scene).</summary>
-    public static MainMenuCanvas mmc
+    public static MainMenuCanvas? mmc
     {
         get => Engine.HasCurrent && Engine.Current.GetSystem<Slot>()?.menu is { } m && m ? m : null;
         private set => Engine.Current.GetOrAddSystem(() => new Slot()).menu = value;
@@ -25,23 +26,24 @@ public sealed partial class MainMenuCanvas : Behaviour
 
     private sealed class Slot
     {
-        public MainMenuCanvas menu;
+        public MainMenuCanvas? menu;
     }
 
-    public GameData gameData;
+    public GameData? gameData;
     /// <summary>The store tabs (outfits, first and second weapon slot); empty until the store is in the game.</summary>
-    public GameObject skinPanel, weapon1Panel, weapon2Panel;
-    public GameObject modePanel, settingPanel, rewardPanel, feedbackPanel, taskPanel;
-    public GameObject _mainPanel;
-    public Button skinBtn, weapon1Btn, weapon2Btn, startBtn, modeBtn, taskBtn, settingBtn;
-    public InputField playerName;
+    public GameObject skinPanel = null!, weapon1Panel = null!, weapon2Panel = null!;
+    public GameObject? rewardPanel;
+    public GameObject modePanel = null!, settingPanel = null!, feedbackPanel = null!, taskPanel = null!;
+    public GameObject? _mainPanel;
+    public Button? skinBtn, weapon1Btn, weapon2Btn, startBtn, modeBtn, taskBtn, settingBtn;
+    public InputField? playerName;
 
     /// <summary>The desktop's extra buttons: practice, rewards, the shop and quitting.</summary>
-    public Button practiceBtn, rewardBtn, shopBtn, quitBtn;
-    public ConfirmDialog confirm;
-    public MenuKeys keys;
+    public Button? practiceBtn, rewardBtn, shopBtn, quitBtn;
+    public ConfirmDialog? confirm;
+    public MenuKeys keys = null!;
     /// <summary>The caption under the play button naming the selected mode.</summary>
-    public Text modeTxt;
+    public Text? modeTxt;
 
     private readonly WaitForSeconds entryWait = new(0.1f);
 
@@ -178,6 +180,7 @@ public sealed partial class MainMenuCanvas : Behaviour
 
     private void WipeAndQuit()
     {
+        var gameData = this.gameData ?? GameData.Required;
         gameData.playerName = ClearSave;
         gameData.store?.DeleteAll();
         // nothing may write the profile back on the way out

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -32,10 +33,10 @@ public sealed class FPSCounter : Behaviour
     public static readonly Color Slow = new(1f, 0f, 0f, 1f);
 
     public float current;
-    public Text txt;
+    public Text? txt;
     public int redCount;
-    public GameData gameData;
-    public CameraController camController;
+    public GameData? gameData;
+    public CameraController? camController;
     public Color defColor;
     public float tempTime;
 
@@ -94,6 +95,7 @@ public sealed class FPSCounter : Behaviour
     private void LowerGraphics()
     {
         redCount = 999;
+        var gameData = this.gameData ?? GameData.Required;
         gameData.graphicSetting1 = 0;
         gameData.graphicSetting2 = 0;
         gameData.UpdateGraphics();
@@ -105,7 +107,7 @@ public sealed class FPSCounter : Behaviour
 /// <summary>Practice lists the controls of the device in use (the keys as chosen, or the pad's buttons), switching when the player picks up the other.</summary>
 public sealed class PracticeControls : Behaviour
 {
-    public Text txt;
+    public Text? txt;
     private int shownFor = -1;
 
     // only practice has it (the mode is settled once the scene has started)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -56,10 +57,20 @@ public static class MenuUi
     }
 
     /// <summary>The caption of a menu button.</summary>
-    public static Text CaptionOf(Button b) => b.transform.Find("Text")?.GetComponent<Text>();
+    /// <summary>The object a built part sits on (its parent): a dialog's backdrop, an amount's icon row.</summary>
+    public static GameObject Holder(Component part)
+        => part.transform.parent?.gameObject ?? throw new InvalidOperationException($"'{part.name}' was built without the object it sits on");
+
+    /// <summary>The image a menu button is drawn with (every button the menus build has one).</summary>
+    public static Image Face(this Button b) => b.image ?? throw new InvalidOperationException($"'{b.name}' is drawn by no image");
+
+    /// <summary>The caption of a button the menus built with one.</summary>
+    public static Text CaptionText(Button b) => CaptionOf(b) ?? throw new InvalidOperationException($"'{b.name}' has no caption");
+
+    public static Text? CaptionOf(Button b) => b.transform.Find("Text")?.GetComponent<Text>();
 
     /// <summary>A small icon inside a parent, at a position from the parent's centre.</summary>
-    public static Image Icon(Transform parent, string name, Sprite sprite, float size, Vector2 position, Color color)
+    public static Image Icon(Transform parent, string name, Sprite? sprite, float size, Vector2 position, Color color)
     {
         var rt = UIObjects.Create(name, parent);
         rt.Centre(new Vector2(0.5f, 0.5f), new Vector2(size, size), position);
@@ -88,8 +99,8 @@ public static class MenuUi
     public static CloseButton CloseCorner(Transform card, GameObject panel)
     {
         var b = Button(card, "CloseBtn", "", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-62, -62), Red);
-        b.image.sprite = Sprites.Circle;
-        b.image.type = ImageType.Simple;
+        b.Face().sprite = Sprites.Circle;
+        b.Face().type = ImageType.Simple;
         Icon(b.transform, "Cross", MenuIcons.Cross, 46, Vector2.Zero, Cream);
         var c = b.gameObject.AddComponent<CloseButton>();
         c.btn = b;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -9,10 +10,10 @@ namespace Rumbleyard.Frontend;
 /// <summary>Closes a panel: at once, or through its closing animation when it has one.</summary>
 public sealed class CloseButton : Behaviour
 {
-    public Button btn;
-    public GameObject panel;
+    public Button? btn;
+    public GameObject? panel;
     /// <summary>The panel's animation; its boolean "Close" plays the closing animation.</summary>
-    public Animator anim;
+    public Animator? anim;
     /// <summary>Run the main menu's entry check again after closing.</summary>
     public bool checkNewPopup;
 
@@ -43,7 +44,7 @@ public sealed class AnimDestroyPanel : StateMachineBehaviour
 /// <summary>Opens a panel.</summary>
 public sealed class OpenPanelButton : Behaviour
 {
-    public GameObject panel;
+    public GameObject? panel;
 
     protected override void Awake() => GetComponent<Button>()?.onClick.AddListener(Open);
 
@@ -53,7 +54,7 @@ public sealed class OpenPanelButton : Behaviour
 /// <summary>Opens the shop on one of its pages.</summary>
 public sealed class OpenShopButton : Behaviour
 {
-    public GameData gameData;
+    public GameData? gameData;
     public int panelTab;
 
     protected override void Awake()
@@ -68,13 +69,15 @@ public sealed class OpenShopButton : Behaviour
 /// <summary>Spins a picture about its own axes (degrees per second).</summary>
 public sealed class UIRotate : Behaviour
 {
-    public RectTransform rectTransform;
+    public RectTransform? rectTransform;
     public float x, y, z;
 
     protected override void Awake() => rectTransform ??= gameObject.Rect();
 
     protected override void Update()
     {
+        var rectTransform = this.rectTransform;
+        if (rectTransform == null) return;
         float dt = Time.deltaTime;
         var e = rectTransform.localEulerAngles;
         rectTransform.localEulerAngles = new Vector3(Wrap(e.X + x * dt), Wrap(e.Y + y * dt), Wrap(e.Z + z * dt));
@@ -112,9 +115,9 @@ public sealed class AppVersionTxt : Behaviour
 /// <summary>Shows the player's gold or gems, rewritten whenever the amount changes.</summary>
 public sealed class GemValue : Behaviour
 {
-    public GameData gameData;
+    public GameData? gameData;
     public bool goldCount, gemCount;
-    public Text txt;
+    public Text? txt;
     private int shown = int.MinValue;
 
     protected override void Start()
@@ -139,8 +142,8 @@ public sealed class GemValue : Behaviour
 /// <summary>Plays the click sound when its button is pressed.</summary>
 public sealed class ButtonClicker : Behaviour
 {
-    public Button btn;
-    public GameData gameData;
+    public Button? btn;
+    public GameData? gameData;
 
     protected override void Awake()
     {

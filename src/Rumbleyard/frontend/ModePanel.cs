@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -17,15 +18,15 @@ public sealed class ModePanel : Behaviour
     public const string Title = "MODE SELECTION";
     public const string Changing = "CHANGING MODE...";
 
-    public MainMenuCanvas mmc;
-    public Button closeBtn;
-    public Text headerTxt;
+    public MainMenuCanvas? mmc;
+    public Button? closeBtn;
+    public Text headerTxt = null!;
     public Button[] btn = new Button[2];
     public GameObject[] btnLock = new GameObject[2];
     public Text[] btnTxt = new Text[2];
-    public Button selectedBtn;
+    public Button? selectedBtn;
     /// <summary>Where the player stands in the level sequence, under the two modes.</summary>
-    public LevelPanel levelPanel;
+    public LevelPanel? levelPanel;
 
     private bool setUp;
     private readonly WaitForSeconds highlightWait = new(0.75f), closeWait = new(0.5f);
@@ -54,7 +55,7 @@ public sealed class ModePanel : Behaviour
     private IEnumerator RefreshLevels()
     {
         yield return null;
-        levelPanel.Refresh();
+        levelPanel?.Refresh();
     }
 
     /// <summary>Each mode's button opens only when the mode is unlocked; a locked one shows its lock.</summary>
@@ -126,7 +127,7 @@ public sealed class ModePanel : Behaviour
     public static ModePanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "ModePanel", new Vector2(1640, 960), Title, out var title);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = MenuUi.Holder(card);
         var close = MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<ModePanel>();
         p.headerTxt = title;

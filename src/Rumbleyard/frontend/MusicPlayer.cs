@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -10,14 +11,14 @@ namespace Rumbleyard.Frontend;
 /// </summary>
 public sealed class MusicPlayer : Behaviour
 {
-    public AudioSource au;
-    public GameData gameData;
+    public AudioSource? au;
+    public GameData? gameData;
     public int selectedMusic = -1;
     /// <summary>The profile plays the game's own tracks (made in the background at start-up and added once ready).</summary>
     public bool shippedMusic = true;
     private bool tracksIn;
     // the music draws from its own numbers, so whether it plays (or is switched off) never changes how a seeded match goes
-    private RandomSource random;
+    private RandomSource random = null!; // made in Awake
 
     protected override void Awake()
     {
@@ -33,7 +34,7 @@ public sealed class MusicPlayer : Behaviour
     }
 
     /// <summary>The music player of a profile (on its object's second child), made there when missing.</summary>
-    public static MusicPlayer Of(GameData gd)
+    public static MusicPlayer? Of(GameData? gd)
     {
         if (gd == null) return null;
         var t = gd.transform;
@@ -103,7 +104,7 @@ public sealed class RandomPitch : Behaviour
 /// <summary>Keeps the match's listener with the fighter the camera follows, so the fight is heard from there.</summary>
 public sealed class SoundListener : Behaviour
 {
-    public MainScript mainScript;
+    public MainScript? mainScript;
     public Vector3 velocity;
 
     protected override void Start() => mainScript = MainScript.mainScript;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -19,14 +20,14 @@ public sealed class SplashScreen : Behaviour
     public static readonly Type[] FirstFrame =
         [typeof(GameScenes), typeof(SplashScreen), typeof(TapToStart), typeof(MenuUi), typeof(MenuIcons), typeof(UIRotate), typeof(AppVersionTxt)];
 
-    public GameData gameData;
-    public Slider loadingSlider;
+    public GameData? gameData;
+    public Slider? loadingSlider;
     public float loadingVal;
-    public Text loadingTxt;
+    public Text? loadingTxt;
     public bool completed;
 
     /// <summary>What a full bar does (the boot scene's set-up): by default the main menu is loaded.</summary>
-    public Action onFull;
+    public Action? onFull;
 
     private static readonly string[] Dots = [Loading, Loading + ".", Loading + "..", Loading + "..."];
     private readonly WaitForSeconds textStep = new(0.5f);
@@ -35,7 +36,7 @@ public sealed class SplashScreen : Behaviour
     /// What the bar waits for (the boot scene's set-up reads the profile here): run on the second frame, once
     /// the first one is on the screen, so the window shows the boot screen before the profile is read.
     /// </summary>
-    public Action load;
+    public Action? load;
 
     private int framesSeen;
 
@@ -150,7 +151,7 @@ public sealed class SplashScreen : Behaviour
 /// </summary>
 public sealed class TapToStart : Behaviour
 {
-    public SplashScreen splash;
+    public SplashScreen? splash;
     public bool waiting;
 
     public void BarFull()

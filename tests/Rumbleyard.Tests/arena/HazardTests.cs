@@ -43,6 +43,7 @@ public class HazardTests
         rp.transform.position = new Vector3(0f, 1.35f, 0f);
         f.Run(0.2);
         Assert.True(rp.isFrozen);
+        Assert.NotNull(rp.rb);
         Assert.Equal(Freezer.FrozenDrag, rp.rb.drag);
         Assert.All(limbs.Skip(1), b => Assert.Equal(Freezer.FrozenDrag, b.drag));
         Assert.Equal(0.3f, wet.drag);
@@ -106,6 +107,7 @@ public class HazardTests
         });
         f.engine.RunFrames(3);
         Assert.True(rp.isSleeping);
+        Assert.NotNull(rp.rb);
         var v = rp.rb.velocity;
         if (pushed) Assert.True(v.X > 1f, $"pushed at {v}");
         else Assert.True(MathF.Abs(v.X) < 0.5f && MathF.Abs(v.Z) < 0.5f, $"pushed at {v}");
@@ -286,6 +288,7 @@ public class HazardTests
         Assert.NotNull(rocket.GetComponent<FixedJoint>());
         f.Run(0.5);
         Assert.True(enemy.isSleeping);
+        Assert.NotNull(enemy.rb);
         Assert.True(enemy.rb.velocity.Length() <= ArenaForces.MaxSpeed + 0.5f);
 
         // switched off, it lets go
@@ -309,7 +312,7 @@ public class HazardTests
         Assert.Null(loose.Must<Warp>().wmi);
         f.Run(0.5);
         Assert.True(mate.transform.position.X > 2.3f, $"a vortex of nobody's pulls everyone: {mate.transform.position}");
-        Assert.All(f.engine.FindObjectsOfType<RagdollPlayer>(), r => Assert.True(r.rb.velocity.Length() <= ArenaForces.MaxSpeed + 0.5f));
+        Assert.All(f.engine.FindObjectsOfType<RagdollPlayer>(), r => Assert.True(r.rb.Must("rb").velocity.Length() <= ArenaForces.MaxSpeed + 0.5f));
     }
 
     [Fact]

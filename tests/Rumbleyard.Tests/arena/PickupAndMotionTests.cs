@@ -81,7 +81,7 @@ public class PickupTests
         var bonus = Place(f, ArenaTemplates.WeaponBonus, new Vector3(0.3f, 0f, 0f));
         var offered = bonus.Must<BonusItem>().weaponIndex;
         Assert.Contains(offered, f.gd.enabledWeapon2);
-        Assert.Equal("Broken", bonus.Must<BonusItem>().pivot.transform.GetChild(0).gameObject.tag);
+        Assert.Equal("Broken", bonus.Must<BonusItem>().pivot.Must("pivot").transform.GetChild(0).gameObject.tag);
         f.Run(0.6);
         Assert.True(bonus.IsDestroyed);
         // the weapon change takes the waiting bonus weapon and equips it for its 10 s
@@ -142,6 +142,7 @@ public class PickupTests
         Assert.False(crate.activeSelf);
         f.engine.RunFrames(3);
         Assert.NotEmpty(f.engine.FindObjectsOfType<Bomb>().Concat(f.engine.FindObjectsOfType<Bomb>(true)));
+        Assert.NotNull(rp.rb);
         Assert.True(rp.rb.velocity.Length() > 1f, "the burst did not throw the fighter");
         Assert.True(rp.rb.velocity.Length() <= ArenaForces.MaxSpeed + 0.5f);
         f.Run(3.5);

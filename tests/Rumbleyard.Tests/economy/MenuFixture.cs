@@ -28,7 +28,7 @@ internal sealed class MenuFixture : IDisposable
         ToMenu();
     }
 
-    public MainMenuCanvas menu => MainMenuCanvas.mmc;
+    public MainMenuCanvas menu => MainMenuCanvas.mmc.Must("mmc");
 
     /// <summary>Opens the menu again (its entry check included).</summary>
     public MainMenuCanvas ToMenu()
@@ -36,6 +36,7 @@ internal sealed class MenuFixture : IDisposable
         engine.MakeCurrent();
         profile.game.Load(GameScenes.Menu);
         Frames(12);
+        Assert.NotNull(MainMenuCanvas.mmc);
         return MainMenuCanvas.mmc;
     }
 

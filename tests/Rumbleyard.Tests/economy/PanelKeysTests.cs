@@ -21,8 +21,10 @@ public class PanelKeysTests
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
         // the keys have reached the rewards button
+        Assert.NotNull(f.menu.rewardBtn);
         EventSystem.current.SetSelectedGameObject(f.menu.rewardBtn.gameObject, true);
         Tap(f, KeyCode.Return);
+        Assert.NotNull(f.menu.rewardPanel);
         Assert.True(f.menu.rewardPanel.activeSelf);
         int gems = f.gd.gemCount;
         Assert.Same(f.menu.rewardPanel.Must<RewardPanel>().btnCollect.gameObject, EventSystem.current.currentSelectedGameObject);
@@ -30,6 +32,7 @@ public class PanelKeysTests
         Assert.Equal(gems + 250, f.gd.gemCount);
         Tap(f, KeyCode.Escape);
         Assert.False(f.menu.rewardPanel.activeSelf);
+        Assert.NotNull(f.menu._mainPanel);
         Assert.True(f.menu._mainPanel.activeSelf);
     }
 
@@ -40,6 +43,7 @@ public class PanelKeysTests
         Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
+        Assert.NotNull(f.menu.shopBtn);
         f.menu.shopBtn.Press();
         f.Frames(2);
         Assert.NotNull(f.gd.shopPanel);
@@ -57,6 +61,7 @@ public class PanelKeysTests
         Tap(f, KeyCode.Escape);
         Assert.False(shop.gameObject.activeSelf);
 
+        Assert.NotNull(f.menu.taskBtn);
         f.menu.taskBtn.Press();
         f.Frames(2);
         var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();

@@ -7,8 +7,10 @@ public class RewardPanelTests
 {
     private static RewardPanel Open(MenuFixture f)
     {
+        Assert.NotNull(f.menu.rewardBtn);
         f.menu.rewardBtn.Press();
         f.Frames(2);
+        Assert.NotNull(f.menu.rewardPanel);
         return f.menu.rewardPanel.Must<RewardPanel>();
     }
 

@@ -10,6 +10,7 @@ public class ShopPanelTests
         Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
+        Assert.NotNull(f.menu.shopBtn);
         if (page == 0) f.menu.shopBtn.Press();
         else f.gd.ShopPanel(page);
         f.Frames(3);
@@ -43,6 +44,7 @@ public class DailyDealTests
         Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
+        Assert.NotNull(f.menu.shopBtn);
         f.menu.shopBtn.Press();
         f.Frames(2);
         Assert.NotNull(f.gd.shopPanel);

@@ -34,7 +34,7 @@ internal sealed class StoreRun : IDisposable
     public StorePanel Open(int kind, int tab = 0)
     {
         engine.RunFrames(1);
-        (kind switch { 0 => menu.skinBtn, 1 => menu.weapon1Btn, _ => menu.weapon2Btn }).Press();
+        ((kind switch { 0 => menu.skinBtn, 1 => menu.weapon1Btn, _ => menu.weapon2Btn }).Must("weaponBtn")).Press();
         var store = Store(kind);
         if (tab > 0) store.OpenTab(tab);
         Built(store);
@@ -133,7 +133,8 @@ public class StoreListTests
         Assert.Same(chosen, store.selectedItem);
         Assert.Same(chosen.transform, store.pickerImg.transform.parent);
         Assert.Same(chosen.transform, store.pickedImg.transform.parent);
-        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
+        Assert.NotNull(store.selectBtn);
+        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).Must("CaptionOf").text);
         Assert.NotNull(store.selectBtn);
         Assert.False(store.selectBtn.interactable);
         Assert.NotNull(store.headerTxt1);
@@ -318,7 +319,7 @@ public class StoreBuyingTests
         Assert.NotNull(store.selectBtn);
         store.selectBtn.Press();
         Assert.Equal(6, gd.selectedBase);
-        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).text);
+        Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn).Must("CaptionOf").text);
         store.Close();
 
         var melee = s.Open(1, 2);
@@ -330,9 +331,11 @@ public class StoreBuyingTests
         Assert.Equal(5, gd.selectedWeapon1);
         Assert.NotNull(melee.closeBtn);
         melee.closeBtn.Press();
+        Assert.NotNull(s.menu._mainPanel);
         Assert.True(s.menu._mainPanel.activeSelf);
 
         s.engine.RunFrames(2);
+        Assert.NotNull(s.menu.startBtn);
         s.menu.startBtn.Press();
         Assert.True(s.run.RunUntil(() => s.run.Scene == StageScene.Name && MainScript.mainScript?.mainRP != null, 10));
         Assert.NotNull(MainScript.mainScript);
@@ -450,6 +453,7 @@ public class StoreKeysTests
         sim.TapKey(KeyCode.Escape);
         s.engine.RunFrames(2);
         Assert.False(store.gameObject.activeSelf);
+        Assert.NotNull(s.menu._mainPanel);
         Assert.True(s.menu._mainPanel.activeSelf);
     }
 }

@@ -15,6 +15,7 @@ public class TaskPanelTests
         Assert.NotNull(f.gd.msgPanel);
         f.gd.msgPanel.gameObject.SetActive(false);
         f.Frames(1);
+        Assert.NotNull(f.menu.taskBtn);
         f.menu.taskBtn.Press();
         f.Frames(2);
         return f.menu.taskPanel.Must<TaskPanel>();
@@ -32,6 +33,7 @@ public class TaskPanelTests
         f.gd.taskComplete[7] = 7; // beyond its target of 1
         f.gd.UpdateTasks("recheck");
         f.Frames(1);
+        Assert.NotNull(f.menu.taskBtn);
         Assert.Equal(2, Badge(f.menu.taskBtn).Count - f.gd.achvRewards);
         var row = Rows(p).Single(r => r.index == 7);
         Assert.NotNull(row.sliderTxt);
@@ -88,8 +90,10 @@ public class TaskPanelTests
         var p = Open(f, 16, 8, 0);
         p.Close();
         f.Frames(1);
+        Assert.NotNull(f.menu.rewardBtn);
         f.menu.rewardBtn.Press();
         f.Frames(1);
+        Assert.NotNull(f.menu.rewardPanel);
         f.menu.rewardPanel.Must<RewardPanel>().Collect();
         f.menu.rewardPanel.SetActive(false);
         f.Earn(ShopPanel.FreeGoldsId);
@@ -219,6 +223,7 @@ public class TaskPanelTests
     {
         using var f = new MenuFixture();
         f.Frames(1);
+        Assert.NotNull(f.menu.rewardBtn);
         Assert.Equal(1, Badge(f.menu.rewardBtn).Count); // today's reward
         var badge = Badge(f.menu.rewardBtn);
         badge.isDailyTaskReward = badge.isAchievementReward = badge.isDailyDeal = true;

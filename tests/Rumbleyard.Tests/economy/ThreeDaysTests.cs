@@ -58,6 +58,7 @@ public class ThreeDaysTests
         {
             if (t == 7 || t == 8)
             {
+                Assert.NotNull(f.menu.shopBtn);
                 Press(f, f.menu.shopBtn);
                 var shop = ShopAt(f, t == 7 ? 1 : 2);
                 WatchAd(f, (t == 7 ? shop.freeGemsBtn : shop.freeGoldsBtn).Must("the free offer's button"));
@@ -66,6 +67,7 @@ public class ThreeDaysTests
             }
             else if (t == 9)
             {
+                Assert.NotNull(f.menu.shopBtn);
                 Press(f, f.menu.shopBtn);
                 Assert.NotNull(gd.shopPanel);
                 var shop = gd.shopPanel.GetComponent<ShopPanel>();
@@ -91,9 +93,11 @@ public class ThreeDaysTests
         // day 1: the reward collected plainly, free gems for an ad, a daily deal bought, a new task set by ad
         using (var f = new MenuFixture(now: Day1, store: store))
         {
+            Assert.NotNull(f.menu.rewardBtn);
             Assert.Equal(1, Badge(f.menu.rewardBtn));
             CloseNotice(f);
             Press(f, f.menu.rewardBtn);
+            Assert.NotNull(f.menu.rewardPanel);
             var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
             int gems = f.gd.gemCount;
             Assert.NotNull(reward);
@@ -103,6 +107,7 @@ public class ThreeDaysTests
             f.Frames(2);
             Assert.Equal(0, Badge(f.menu.rewardBtn));
 
+            Assert.NotNull(f.menu.shopBtn);
             Press(f, f.menu.shopBtn);
             var shop = ShopAt(f, 1);
             gems = f.gd.gemCount;
@@ -122,6 +127,7 @@ public class ThreeDaysTests
             shop.Close();
             f.Frames(2);
 
+            Assert.NotNull(f.menu.taskBtn);
             Press(f, f.menu.taskBtn);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
             var before = f.gd.taskEnable.ToArray();
@@ -138,9 +144,11 @@ public class ThreeDaysTests
         using (var f = new MenuFixture(now: Day1.AddDays(1), store: store))
         {
             Assert.Equal((1, 0), (f.gd.rewardDay, f.gd.dailyRewardClaimed));
+            Assert.NotNull(f.menu.rewardBtn);
             Assert.Equal(1, Badge(f.menu.rewardBtn));
             CloseNotice(f);
             Press(f, f.menu.rewardBtn);
+            Assert.NotNull(f.menu.rewardPanel);
             var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
             int gold = f.gd.goldCount;
             Assert.NotNull(reward);
@@ -156,6 +164,7 @@ public class ThreeDaysTests
             // today's set may hold nothing the menu can do: a new set for an ad until it does
             for (int tries = 0; tries < 6 && !DoATask(f); tries++)
             {
+                Assert.NotNull(f.menu.taskBtn);
                 Press(f, f.menu.taskBtn);
                 var panel = f.menu.taskPanel.GetComponent<TaskPanel>();
                 Assert.NotNull(panel);
@@ -165,6 +174,7 @@ public class ThreeDaysTests
                 CloseNotice(f);
                 panel.Close();
             }
+            Assert.NotNull(f.menu.taskBtn);
             Press(f, f.menu.taskBtn);
             Assert.True(Badge(f.menu.taskBtn) >= 1);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();
@@ -183,12 +193,15 @@ public class ThreeDaysTests
         {
             Assert.Equal((2, 3), (f.gd.rewardDay, f.gd.dayCount));
             CloseNotice(f);
+            Assert.NotNull(f.menu.rewardBtn);
             Press(f, f.menu.rewardBtn);
             int gems = f.gd.gemCount;
+            Assert.NotNull(f.menu.rewardPanel);
             f.menu.rewardPanel.Must<RewardPanel>().btnCollect.Press();
             Assert.Equal(gems + 500, f.gd.gemCount);
             f.menu.rewardPanel.SetActive(false);
             f.Frames(2);
+            Assert.NotNull(f.menu.taskBtn);
             Assert.True(Badge(f.menu.taskBtn) >= 1);
             Press(f, f.menu.taskBtn);
             var tasks = f.menu.taskPanel.GetComponent<TaskPanel>();

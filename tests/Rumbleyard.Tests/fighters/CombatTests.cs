@@ -66,6 +66,7 @@ public class HitProcessingTests
         victim.attackedBy = by;
         victim.isCritical = critical;
         victim.isExplodeHit = push;
+        Assert.NotNull(victim.col);
         victim.hitPosition = victim.col.ClosestPointOnBounds(victim.transform.position + Vector3.UnitX * 3f);
         victim.isHit = true;
     }
@@ -151,6 +152,7 @@ public class MeleeFightTests
     {
         bot.isFrozen = true;
         if (frame % 16 != 15) return;
+        Assert.NotNull(bot.rb);
         bot.rb.position = p.transform.position + Vector3.Normalize(toBot with { Y = 0 }) * distance + Vector3.UnitY * (bot.transform.position.Y - p.transform.position.Y);
         bot.rb.velocity = Vector3.Zero;
     }
@@ -213,6 +215,7 @@ public class MeleeFightTests
         var bot = f.ms.playersAlive.First(r => r != p);
         // the bot stands just in front of the player
         Vector3 ahead = p.transform.position + p.transform.forward * 2.2f;
+        Assert.NotNull(bot.rb);
         bot.rb.position = ahead;
         bot.rb.velocity = Vector3.Zero;
         Hold(f);
@@ -357,6 +360,7 @@ public class KillTests
         Assert.NotNull(f.ms);
         var bot = f.ms.playersAlive.First(r => r != p);
         Assert.NotNull(p);
+        Assert.NotNull(bot.rb);
         bot.rb.position = p.transform.position + p.transform.forward * (ranged != null ? 6f : 2.2f);
         bot.health = 1;
         MeleeFightTests.RunHeld(f, 0.2);
@@ -402,6 +406,7 @@ public class RangedFightTests
         var launcher = p.weaponRight.GetComponent<SpawnBullet>();
         Assert.NotNull(launcher);
         var bot = f.ms.playersAlive.First(r => r != p);
+        Assert.NotNull(bot.rb);
         bot.rb.position = p.transform.position + p.transform.forward * 6f;
         MeleeFightTests.Hold(f);
         MeleeFightTests.RunHeld(f, 0.2);
@@ -512,6 +517,7 @@ public class ContactRuleTests
         bot.ContactBegins(crate, 25f, bot.transform.position);
         Assert.False(bot.isHit);
         Assert.NotNull(f.player);
+        Assert.NotNull(f.player.col);
         bot.ContactBegins(f.player.col, 300f, bot.transform.position);
         Assert.False(bot.isHit);
         bot.ContactBegins(crate, 26f, bot.transform.position);

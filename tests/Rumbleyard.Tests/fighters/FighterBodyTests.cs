@@ -145,6 +145,7 @@ public class FighterBodyTests
         Assert.Equal(0.15f, p.jumpTimer);
         f.Run(0.1);
         // the body hanging on the hip pulls the root back a little
+        Assert.NotNull(p.rb);
         Assert.True(p.rb.velocity.Y > 7f && p.rb.velocity.Y < 12f, $"vy {p.rb.velocity.Y}");
         Assert.False(p.isGrounded);
         Assert.NotNull(p.activeSkin);
@@ -208,6 +209,7 @@ public class FighterBodyTests
         Assert.NotNull(p.activeSkin);
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollPart>(), part => Assert.Equal(0f, part.cj.Must("cj").slerpDrive.positionSpring));
         Assert.All(p.activeSkin.GetComponentsInChildren<RagdollLeg>(), leg => Assert.Equal("", leg.status));
+        Assert.NotNull(p.rb);
         Assert.Equal(0.5f, p.rb.mass);
         float lowestHead = float.MaxValue;
         for (int i = 0; i < 10; i++)

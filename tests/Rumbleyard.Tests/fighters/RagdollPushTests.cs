@@ -46,6 +46,7 @@ public sealed class PushProbe : Behaviour
                     float lie = rb.velocity.Length() - moved;
                     float lasting = MathF.Min(lie, lastLie.GetValueOrDefault(rb));
                     lastLie[rb] = lie;
+                    Assert.NotNull(rp.rb);
                     if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} moved {(p - before) / dt} asleep {rp.isSleeping} root v {rp.rb.velocity}"; }
                 }
                 last[rb] = p;
@@ -68,6 +69,7 @@ public sealed class PushProbe : Behaviour
             {
                 if (j.yMotion == ConfigurableJointMotion.Free || j.connectedBody == null) continue;
                 float gap = Vector3.Distance(j.transform.TransformPoint(j.anchor), j.connectedBody.transform.TransformPoint(j.connectedAnchor));
+                Assert.NotNull(rp.rb);
                 if (gap > worstJointGap) { worstJointGap = gap; worstJointName = $"{j.name} (asleep {rp.isSleeping}, waking {rp.isWaking}, root speed {rp.rb.velocity.Length():0.0}, part speed {j.Must<Rigidbody>().velocity.Length():0.0}, tilt {StageFixture.Tilt(rp.transform):0})"; }
             }
         }
@@ -84,27 +86,31 @@ public class RagdollPushTests
     {
         var rng = new Random(round * 31 + rp.usernumber);
         Vector3 side = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) + new Vector3(1e-3f, 0, 0));
+        Assert.NotNull(rp.col);
         Vector3 at = rp.col.ClosestPointOnBounds(rp.transform.position + side * 3f);
         if (kind == Push.Mixed) kind = Kinds[(round + rp.usernumber) % Kinds.Length];
         switch (kind)
         {
             case Push.HitStanding:
                 // 50 × 15 on an awake fighter; 50 × 2 once a critical knocked it out
-                rp.rb.AddExplosionForce(rp.isSleeping ? 100f : 750f, at, 0.5f, 0f, ForceMode.Impulse);
+                rp.rb.Must("rb").AddExplosionForce(rp.isSleeping ? 100f : 750f, at, 0.5f, 0f, ForceMode.Impulse);
                 break;
             case Push.CriticalAsleep:
                 rp.Sleep();
+                Assert.NotNull(rp.rb);
                 rp.rb.AddExplosionForce(100f, at, 0.5f, 0f, ForceMode.Impulse);
                 break;
             case Push.Ranged:
                 // the strongest ranged push: (200 × 1.2 + 30) × 15 on a standing fighter, × 2 on a knocked-out one
                 if (round % 2 == 1) rp.Sleep();
+                Assert.NotNull(rp.rb);
                 rp.rb.AddExplosionForce(rp.isSleeping ? 540f : 4050f, at, 0.5f, 0f, ForceMode.Impulse);
                 break;
             case Push.Bomb:
                 // a blast two units away: a fixed force times the offset, 25 times more on a standing fighter
                 if (round % 2 == 1) rp.Sleep();
                 Vector3 d = side * 2f;
+                Assert.NotNull(rp.rb);
                 rp.rb.AddForce(d * (rp.isSleeping ? 30f : 30f * 25f), ForceMode.Impulse);
                 break;
             case Push.Punch:
@@ -127,6 +133,8 @@ public class RagdollPushTests
     private static void Press(RagdollPlayer rp, RagdollPlayer other, double frame)
     {
         if (!rp || !other || rp.isSleeping) return;
+        Assert.NotNull(other.rb);
+        Assert.NotNull(rp.rb);
         Vector3 to = other.rb.position - rp.rb.position;
         to.Y = 0f;
         if (to.LengthSquared() < 1e-6f) return;

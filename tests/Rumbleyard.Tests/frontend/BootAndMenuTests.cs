@@ -18,15 +18,18 @@ public class BootScreenTests
         int pauses = 0;
         Assert.True(run.RunUntil(() =>
         {
-            seen.Add(splash.loadingTxt.text);
+            seen.Add(splash.loadingTxt.Must("loadingTxt").text);
+            Assert.NotNull(splash.loadingSlider);
             float v = splash.loadingSlider.value;
             if (v == last && v > 0 && v < 100) pauses++;
             last = v;
+            Assert.NotNull(splash.loadingTxt);
             return splash.completed && splash.loadingTxt.text == SplashScreen.TapToContinue;
         }));
         Assert.Contains("LOADING", seen);
         Assert.Contains("LOADING...", seen);
         Assert.True(pauses > 3, "the bar rests between its spurts");
+        Assert.NotNull(splash.loadingSlider);
         Assert.Equal(100f, splash.loadingSlider.value);
 
         run.engine.RunFrames(120);
@@ -53,6 +56,7 @@ public class BootScreenTests
             Assert.Null(game.profile);
             game.Frames(1); // the first frame shows the empty bar
             Assert.Null(game.profile);
+            Assert.NotNull(Splash.loadingSlider);
             Assert.Equal(0f, Splash.loadingSlider.value);
             game.Frames(1);
             Assert.NotNull(game.profile);
@@ -75,6 +79,7 @@ public class BootScreenTests
             using var second = new GameRun(dir);
             var splash = Splash;
             var seen = new HashSet<string>();
+            Assert.NotNull(splash.loadingTxt);
             Assert.True(second.RunUntil(() => { if (splash) seen.Add(splash.loadingTxt.text); return second.Scene == GameScenes.Menu; }));
             second.engine.RunFrames(2);
             Assert.DoesNotContain(SplashScreen.TapToContinue, seen);
@@ -123,8 +128,10 @@ public class MainMenuTests
         Assert.Equal(1, gd.startupCount);
         Assert.NotNull(gd.store);
         Assert.Equal(gd.goldCount, gd.store.GetInt("goldCount"));
+        Assert.NotNull(menu.playerName);
         Assert.Equal(gd.playerName, menu.playerName.text);
 
+        Assert.NotNull(menu.startBtn);
         menu.startBtn.Press();
         run.engine.RunFrames(3);
         Assert.Equal(StageScene.Name, run.Scene);
@@ -148,6 +155,7 @@ public class MainMenuTests
         var menu = run.ToMenu();
         Assert.NotNull(run.gd);
         run.gd.selectedMode = before;
+        Assert.NotNull(menu.practiceBtn);
         menu.practiceBtn.Press();
         run.engine.RunFrames(3);
         Assert.Equal(StageScene.Name, run.Scene);
@@ -165,10 +173,12 @@ public class MainMenuTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(menu.playerName);
         menu.playerName.text = name;
         menu.ChangeName(menu.playerName.text);
         Assert.NotNull(run.gd);
         Assert.Equal(name, run.gd.playerName);
+        Assert.NotNull(menu.confirm);
         Assert.False(menu.confirm.IsOpen);
         Assert.False(run.engine.QuitRequested);
     }
@@ -181,8 +191,10 @@ public class MainMenuTests
         var gd = run.gd;
         Assert.NotNull(gd);
         string name = gd.playerName;
+        Assert.NotNull(menu.playerName);
         menu.playerName.text = MainMenuCanvas.ClearSave;
         menu.ChangeName(MainMenuCanvas.ClearSave);
+        Assert.NotNull(menu.confirm);
         Assert.True(menu.confirm.IsOpen);
         run.engine.RunFrames(1);
         menu.confirm.noBtn.Press();
@@ -206,6 +218,7 @@ public class MainMenuTests
         var menu = run.ToMenu();
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.confirm);
         Assert.True(menu.confirm.IsOpen);
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);
@@ -214,6 +227,7 @@ public class MainMenuTests
 
         Assert.NotNull(run.gd);
         run.gd.goldCount += 11;
+        Assert.NotNull(menu.quitBtn);
         menu.quitBtn.Press();
         Assert.True(menu.confirm.IsOpen);
         run.engine.RunFrames(1);
@@ -231,6 +245,7 @@ public class MainMenuTests
         Assert.NotNull(run.gd);
         foreach (var (b, panel) in new[] { (menu.rewardBtn, menu.rewardPanel), (menu.taskBtn, menu.taskPanel), (menu.shopBtn, run.gd.shopPanel) })
         {
+            Assert.NotNull(b);
             Assert.False(b.transform.Find("Lock").Must("the lock").gameObject.activeSelf);
             Assert.NotNull(run.gd.msgPanel);
             run.gd.msgPanel.gameObject.SetActive(false);
@@ -264,9 +279,11 @@ public class MainMenuTests
         var menu = run.ToMenu();
         var ev = EventSystem.current;
         Assert.True(ev.navigation);
+        Assert.NotNull(menu.startBtn);
         Assert.Same(menu.startBtn.gameObject, ev.currentSelectedGameObject); // the keys start from PLAY
         Input.simulated.TapKey(KeyCode.DownArrow);
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.modeBtn);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
         var focus = Engine.Current.FindObject("Focus");
         Assert.NotNull(focus);
@@ -278,6 +295,7 @@ public class MainMenuTests
         // the quit question is the only layer the keys reach while it is open
         menu.AskQuit();
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.confirm);
         Assert.Same(menu.confirm.noBtn.gameObject, ev.currentSelectedGameObject);
         Input.simulated.TapKey(KeyCode.DownArrow); // nothing of the page below is reached
         run.engine.RunFrames(2);
@@ -297,9 +315,10 @@ public class MainMenuTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var played = AudioSystem.For(run.engine);
+        Assert.NotNull(menu.modeBtn);
         menu.modeBtn.Press();
         run.engine.RunFrames(1);
-        menu.modePanel.Must<ModePanel>().closeBtn.Press();
+        menu.modePanel.Must<ModePanel>().closeBtn.Must("closeBtn").Press();
         Assert.NotNull(run.gd);
         int clicks = played.SilentlyPlayed().Count(c => c == run.gd.buttonClick);
         Assert.Equal(2, clicks);
@@ -310,7 +329,7 @@ public class MainMenuTests
     public void A_match_switches_key_navigation_off()
     {
         using var run = new GameRun();
-        run.ToMenu().practiceBtn.Press();
+        run.ToMenu().practiceBtn.Must("practiceBtn").Press();
         run.engine.RunFrames(3);
         Assert.False(EventSystem.current.navigation);
     }
@@ -324,6 +343,7 @@ public class NameFieldKeysTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var ev = EventSystem.current;
+        Assert.NotNull(menu.playerName);
         ev.SetSelectedGameObject(menu.playerName.gameObject);
         run.engine.RunFrames(1);
         Input.simulated.SimulateText("ZED");

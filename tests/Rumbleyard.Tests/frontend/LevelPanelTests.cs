@@ -131,7 +131,10 @@ public class LevelPanelTests
         });
         r.Run(0.5);
         Assert.NotNull(panel);
+        Assert.NotNull(panel.titleTxt);
         Assert.Equal("LEVEL 4-3", panel.titleTxt.text);
+        Assert.NotNull(panel.txt1);
+        Assert.NotNull(panel.txt2);
         Assert.Equal(("4", "5"), (panel.txt1.text, panel.txt2.text));
         Assert.Equal(2, panel.CurrentMarker);
         Assert.Empty(panel.handedOut);

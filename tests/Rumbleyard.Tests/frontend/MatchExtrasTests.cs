@@ -74,10 +74,12 @@ public class PracticeScreenTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         KeyBindings.Current.Rebind(Array.IndexOf(KeyBindings.Actions, "jump"), KeyCode.F);
+        Assert.NotNull(menu.practiceBtn);
         menu.practiceBtn.Press();
         run.engine.RunFrames(3);
         var p = Engine.Current.FindObjectOfType<PracticeControls>();
         Assert.NotNull(p);
+        Assert.NotNull(p.txt);
         Assert.Contains("F  JUMP", p.txt.text);
         Assert.Contains("W A S D  MOVE", p.txt.text);
         Input.simulated.padConnected = true;
@@ -90,7 +92,7 @@ public class PracticeScreenTests
     public void A_match_has_a_listener_that_follows_the_fighter_and_no_practice_list()
     {
         using var run = new GameRun();
-        run.ToMenu().startBtn.Press();
+        run.ToMenu().startBtn.Must("startBtn").Press();
         run.engine.RunSeconds(3);
         Assert.Null(Engine.Current.FindObjectOfType<PracticeControls>());
         var listener = Engine.Current.FindObjectOfType<SoundListener>();

@@ -15,6 +15,7 @@ public class ModePanelTests
         var gd = run.gd;
         Assert.NotNull(gd);
         gd.selectedLevel = 7;
+        Assert.NotNull(menu.modeBtn);
         menu.modeBtn.Press();
         run.engine.RunFrames(2);
         var panel = menu.modePanel.GetComponent<ModePanel>();
@@ -26,6 +27,7 @@ public class ModePanelTests
         Assert.Equal(0, gd.selectedLevel);
         run.engine.RunFrames(2);
         Assert.Equal(ModePanel.Changing, panel.headerTxt.text);
+        Assert.NotNull(panel.closeBtn);
         Assert.False(panel.closeBtn.interactable);
         var other = panel.btn[1 - button];
         Assert.False(other.interactable);
@@ -39,6 +41,7 @@ public class ModePanelTests
         Assert.Equal(ModePanel.Title, panel.headerTxt.text);
         Assert.True(panel.closeBtn.interactable);
         Assert.True(other.interactable);
+        Assert.NotNull(menu.modeTxt);
         Assert.Equal(MainMenuCanvas.ModeName(mode), menu.modeTxt.text);
     }
 
@@ -76,6 +79,7 @@ public class ModePanelTests
         var ev = Platform.UI.EventSystem.current;
         Input.simulated.TapKey(KeyCode.DownArrow);
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.modeBtn);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
         Input.simulated.TapKey(KeyCode.Return);
         run.engine.RunFrames(2);
@@ -86,6 +90,7 @@ public class ModePanelTests
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);
         Assert.False(menu.modePanel.activeSelf);
+        Assert.NotNull(menu.confirm);
         Assert.False(menu.confirm.IsOpen);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
     }
@@ -99,6 +104,7 @@ public class ModePanelTests
         Input.simulated.padConnected = true;
         Input.simulated.TapPadButton(PadButton.DpadDown);
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.modeBtn);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
         Input.simulated.TapPadButton(PadButton.A);
         run.engine.RunFrames(2);
@@ -108,6 +114,7 @@ public class ModePanelTests
         Assert.False(menu.modePanel.activeSelf);
         Input.simulated.TapPadButton(PadButton.B); // on the main page: the quit question
         run.engine.RunFrames(2);
+        Assert.NotNull(menu.confirm);
         Assert.True(menu.confirm.IsOpen);
     }
 }

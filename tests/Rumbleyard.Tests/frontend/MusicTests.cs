@@ -13,6 +13,7 @@ public class MusicPlayerTests
         var gd = game.CreateProfile();
         game.Frames(1);
         var player = MusicPlayer.Of(gd);
+        Assert.NotNull(player);
         player.shippedMusic = false;
         gd.musicBg.Clear();
         for (int i = 0; i < tracks; i++) gd.musicBg.Add(SoundSynth.Tone("track" + i, 220 + 50 * i, 1f));
@@ -31,6 +32,7 @@ public class MusicPlayerTests
         for (int i = 0; i < 60; i++)
         {
             player.ResetMusic();
+            Assert.NotNull(player.au);
             Assert.True(player.au.isPlaying);
             Assert.NotEqual(last, player.selectedMusic);
             Assert.Same(gd.musicBg[player.selectedMusic], player.au.clip);
@@ -56,6 +58,7 @@ public class MusicPlayerTests
         var (game, gd, player) = Setup(3);
         using var _ = game;
         player.PlayMusic();
+        Assert.NotNull(player.au);
         Assert.True(player.au.isPlaying);
         gd.musicMute = 1;
         game.Frames(2);
@@ -72,6 +75,7 @@ public class MusicPlayerTests
         var (game, _, player) = Setup(0);
         using var __ = game;
         player.ResetMusic();
+        Assert.NotNull(player.au);
         Assert.False(player.au.isPlaying);
         Assert.Equal(-1, player.selectedMusic);
     }
@@ -86,7 +90,10 @@ public class MatchMusicTests
         var menu = run.ToMenu();
         var gd = run.gd;
         var player = MusicPlayer.Of(gd);
+        Assert.NotNull(player);
+        Assert.NotNull(player.au);
         Assert.False(player.au.isPlaying);
+        Assert.NotNull(menu.startBtn);
         menu.startBtn.Press();
         run.engine.RunFrames(3);
         Assert.True(player.au.isPlaying);
@@ -98,6 +105,8 @@ public class MatchMusicTests
         MainScript.mainScript.MainMenu();
         run.engine.RunFrames(3);
         Assert.False(player.au.isPlaying);
+        Assert.NotNull(MainMenuCanvas.mmc);
+        Assert.NotNull(MainMenuCanvas.mmc.practiceBtn);
         MainMenuCanvas.mmc.practiceBtn.Press();
         run.engine.RunFrames(3);
         Assert.Equal(StageScene.Name, run.Scene);

@@ -11,6 +11,7 @@ public class SettingsTests
     {
         run ??= new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(menu.settingBtn);
         menu.settingBtn.Press();
         run.engine.RunFrames(2);
         return (run, menu, menu.settingPanel.Must<SettingPanel>());
@@ -158,7 +159,9 @@ public class SettingsTests
         var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
         Assert.NotNull(f);
         Assert.True(f.gameObject.activeSelf);
+        Assert.NotNull(f.tapTxt);
         Assert.True(f.tapTxt.activeSelf);
+        Assert.NotNull(f.rateBtn);
         Assert.False(f.rateBtn.gameObject.activeSelf);
         Assert.NotNull(f.star1.image);
         Assert.Equal(FeedbackPanel.Grey, f.star1.image.color);
@@ -167,6 +170,7 @@ public class SettingsTests
         Assert.Equal(Color.white, f.star3.image.color);
         Assert.NotNull(f.star5.image);
         Assert.Equal(stars == 5 ? Color.white : FeedbackPanel.Grey, f.star5.image.color);
+        Assert.NotNull(f.laterBtn);
         Assert.True(f.rateBtn.gameObject.activeSelf && f.laterBtn.gameObject.activeSelf);
         f.rateBtn.Press();
         Assert.Equal(100, run.gd.feedbackSent);
@@ -198,6 +202,7 @@ public class SettingsTests
         Assert.True(f.gameObject.activeSelf);
         Assert.Equal(1, run.gd.feedbackSent);
         f.star2.Press();
+        Assert.NotNull(f.laterBtn);
         f.laterBtn.Press();
         Assert.False(f.gameObject.activeSelf);
         Assert.Equal(1, run.gd.feedbackSent);
@@ -223,14 +228,14 @@ public class SettingsTests
                 Assert.NotNull(d);
                 d.vSyncBtn.Press();
                 Assert.False(Screen.vSync);
-                Assert.Equal("OFF", MenuUi.CaptionOf(d.vSyncBtn).text);
+                Assert.Equal("OFF", MenuUi.CaptionOf(d.vSyncBtn).Must("CaptionOf").text);
                 d.capSlider.value = Array.IndexOf(GameData.FrameRateCaps, 144);
                 Assert.Equal(144, Application.targetFrameRate);
                 Assert.Equal("144", d.capTxt.text);
                 d.fullScreenBtn.Press();
                 Assert.NotNull(gd);
                 Assert.Equal(1, gd.fullScreen);
-                Assert.Equal("FULL SCREEN", MenuUi.CaptionOf(d.fullScreenBtn).text);
+                Assert.Equal("FULL SCREEN", MenuUi.CaptionOf(d.fullScreenBtn).Must("CaptionOf").text);
                 Input.simulated.TapKey(KeyCode.Escape);
                 first.engine.RunFrames(2);
 
@@ -240,17 +245,17 @@ public class SettingsTests
                 int jump = Array.IndexOf(KeyBindings.Actions, "jump");
                 Assert.NotNull(c);
                 c.keyBtns[jump].Press();
-                Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
                 first.engine.RunFrames(1);
                 Input.simulated.TapKey(KeyCode.Escape); // keeps the old key, and the page stays open
                 first.engine.RunFrames(3);
                 Assert.True(c.gameObject.activeSelf);
-                Assert.Equal("SPACE", MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                Assert.Equal("SPACE", MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
                 c.keyBtns[jump].Press();
                 first.engine.RunFrames(1);
                 Input.simulated.TapKey(KeyCode.F);
                 first.engine.RunFrames(3);
-                Assert.Equal("F", MenuUi.CaptionOf(c.keyBtns[jump]).text);
+                Assert.Equal("F", MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
                 Assert.True(c.gameObject.activeSelf);
 
                 gd.graphicSetting1 = 0;
@@ -261,8 +266,10 @@ public class SettingsTests
                 s.musicBtn.Press();
                 Input.simulated.TapKey(KeyCode.Escape); // the settings
                 first.engine.RunFrames(2);
+                Assert.NotNull(menu.quitBtn);
                 menu.quitBtn.Press();
                 first.engine.RunFrames(1);
+                Assert.NotNull(menu.confirm);
                 menu.confirm.yesBtn.Press();
             }
             using var second = new GameRun(dir);

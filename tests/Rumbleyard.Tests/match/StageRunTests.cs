@@ -150,6 +150,7 @@ public class StageRunTests
         f.Run(1.5);
         var p = f.player;
         Assert.NotNull(p);
+        Assert.NotNull(p.rb);
         p.rb.position = new System.Numerics.Vector3(x, y, 0f);
         f.Run(seconds);
         Assert.NotNull(f.ms);
@@ -183,9 +184,10 @@ public class StageRunTests
         using var folder = new TempDataDir("rumbleyard-report-");
         string dir = folder.path;
         string file = Path.Combine(dir, "report.json");
-        var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--seconds", "3", "--seed", "1", "--data-dir", dir, "--report", file, "--input", "wait 1.5s; move 0,1 for 1s"], out string error);
+        var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--seconds", "3", "--seed", "1", "--data-dir", dir, "--report", file, "--input", "wait 1.5s; move 0,1 for 1s"], out string? error);
         Assert.Null(error);
         using var sw = new StringWriter();
+        Assert.NotNull(options);
         Assert.Equal(0, Program.Run(options, sw));
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var root = doc.RootElement;
@@ -209,8 +211,9 @@ public class StageRunTests
         using var folder = new TempDataDir("rumbleyard-saved-");
         string dir = folder.path;
         // a player who has been in the menu: the profile is saved with levels mode, level 1
-        var menu = GameOptions.Parse(["--headless", "--scene", "MainMenu", "--seconds", "0.5", "--data-dir", dir], out string error);
+        var menu = GameOptions.Parse(["--headless", "--scene", "MainMenu", "--seconds", "0.5", "--data-dir", dir], out string? error);
         Assert.Null(error);
+        Assert.NotNull(menu);
         Assert.Equal(0, Program.Run(menu, new StringWriter()));
         using (var store = Rumbleyard.Platform.Storage.SqliteKeyValueStore.OpenInFolder(dir))
         {
@@ -222,6 +225,7 @@ public class StageRunTests
         string file = Path.Combine(dir, "report.json");
         var match = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "2", "--level", "7", "--seconds", "1", "--seed", "1", "--data-dir", dir, "--report", file], out error);
         Assert.Null(error);
+        Assert.NotNull(match);
         Assert.Equal(0, Program.Run(match, new StringWriter()));
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var root = doc.RootElement;
@@ -239,6 +243,7 @@ public class StageRunTests
         string dir = folder.path;
         var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--data-dir", dir, "--input", "fly 2,2"], out _);
         using var sw = new StringWriter();
+        Assert.NotNull(options);
         Assert.Equal(2, Program.Run(options, sw));
     }
 

@@ -10,13 +10,14 @@ public class TournamentTests
     [InlineData(new[] { "--tournament" }, -1)]
     public void The_tournament_option_takes_a_count_of_matches_and_runs_headless(string[] args, int count)
     {
-        var o = GameOptions.Parse(args, out string error);
+        var o = GameOptions.Parse(args, out string? error);
         if (count < 0)
         {
             Assert.Null(o);
             Assert.Contains("--tournament", error);
             return;
         }
+        Assert.NotNull(o);
         Assert.Equal(count, o.Tournament);
         Assert.True(o.Headless);
     }

@@ -194,6 +194,7 @@ public sealed class ProgressEventTests
                 item.isEnabled = true;
             });
             Assert.NotNull(item);
+            Assert.NotNull(rp);
             item.Take(rp);
         }
         Assert.Equal([ProgressEvent.PickUp], taken.Where(e => e == ProgressEvent.PickUp));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 
@@ -6,7 +7,7 @@ namespace Rumbleyard.Content.Fighters;
 public static partial class FighterBodies
 {
     /// <summary>The drawn size of a layout part in a base's proportions.</summary>
-    internal static Vector3 PartSize(BodyPartLayout p, SkinLook look)
+    internal static Vector3 PartSize(BodyPartLayout p, SkinLook? look)
     {
         float head = look?.headSize ?? 1f, width = look?.bodyWidth ?? 1f, height = look?.bodyHeight ?? 1f, limb = look?.limbThickness ?? 1f;
         return p.role switch
@@ -19,7 +20,7 @@ public static partial class FighterBodies
         };
     }
 
-    private static Color PartColor(BodyPartLayout p, SkinLook look)
+    private static Color PartColor(BodyPartLayout p, SkinLook? look)
     {
         if (look == null) return Color.white;
         return p.role switch
@@ -85,7 +86,7 @@ public static partial class FighterBodies
         public readonly Dictionary<(SizedKind, Vector3), Mesh> bySize = new();
     }
 
-    static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook look)
+    static partial void DressBody(GameObject skin, SkinMainInfo info, Dictionary<string, GameObject> parts, SkinLook? look)
     {
         var renderers = new List<MeshRenderer>();
         var defMat = new Material(look?.primary ?? Color.white, skin.name) { glossiness = 0.3f };
@@ -158,7 +159,7 @@ public static partial class FighterBodies
         }
     }
 
-    static partial void DressAttachment(GameObject go, SkinLook look)
+    static partial void DressAttachment(GameObject go, SkinLook? look)
     {
         if (look == null) return;
         foreach (var lp in look.parts) AddLookPart(go.transform, lp, 1f);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Frontend;
 using Rumbleyard.Platform;
@@ -18,9 +19,9 @@ public static class WeaponObjects
     public const float ProjectileSpeed = 40f;
 
     /// <summary>Creates the weapon of a catalogue entry at a pose; null for bare fists or an entry without a look.</summary>
-    public static GameObject Build(GameObject item, Vector3 position, Quaternion rotation, bool left = false)
+    public static GameObject? Build(GameObject? item, Vector3 position, Quaternion rotation, bool left = false)
     {
-        if (!item || item.name == "None") return null;
+        if (!EngineObject.Exists(item) || item.name == "None") return null;
         var source = item.GetComponent<WeaponMainInfo>();
         var look = item.GetComponent<WeaponLook>();
         var root = new GameObject(left ? item.name + " (left)" : item.name) { tag = "Weapon", layer = WeaponLayer };
@@ -59,18 +60,18 @@ public static class WeaponObjects
     }
 
     /// <summary>The template of the left-hand half of a pair (gloves, knuckles).</summary>
-    public static Template Secondary(GameObject item) => new(item.name + " (left)", () => Build(item, Vector3.Zero, Quaternion.Identity, left: true)) { Reuse = true };
+    public static Template Secondary(GameObject item) => new(item.name + " (left)", () => Build(item, Vector3.Zero, Quaternion.Identity, left: true) ?? throw NoWeapon(item)) { Reuse = true };
 
     /// <summary>
     /// The weapon of a catalogue entry for a fighter's hand at a weapon change: a weapon dropped at an earlier
     /// change is taken up again as new rather than built anew. Null for bare fists.
     /// </summary>
-    public static GameObject Spawn(GameObject item, Vector3 position, Quaternion rotation)
+    public static GameObject? Spawn(GameObject? item, Vector3 position, Quaternion rotation)
     {
-        if (!item || item.name == "None") return null;
+        if (!EngineObject.Exists(item) || item.name == "None") return null;
         var held = Engine.Current.GetOrAddSystem(static () => new HeldWeapons());
         if (!held.templates.TryGetValue(item, out var template))
-            held.templates[item] = template = new Template(item.name, () => Build(item, Vector3.Zero, Quaternion.Identity)) { Reuse = true };
+            held.templates[item] = template = new Template(item.name, () => Build(item, Vector3.Zero, Quaternion.Identity) ?? throw NoWeapon(item)) { Reuse = true };
         return EngineObject.Instantiate(template, position, rotation);
     }
 
@@ -99,7 +100,7 @@ public static class WeaponObjects
         grip.AddComponent<SphereCollider>().radius = 0.09f;
     }
 
-    private static void AddTrail(GameObject root, Rigidbody rb, WeaponLook look, float length, bool fist)
+    private static void AddTrail(GameObject root, Rigidbody rb, WeaponLook? look, float length, bool fist)
     {
         var tip = new GameObject("trail", root.transform) { layer = WeaponLayer };
         tip.transform.localPosition = new Vector3(0f, 0f, fist ? 0.1f : length);
@@ -118,7 +119,7 @@ public static class WeaponObjects
         fx.sound = CombatSounds.Swish();
     }
 
-    private static void AddLauncher(GameObject root, WeaponMainInfo info, Rigidbody rb, SpawnBullet settings, WeaponLook look, float length)
+    private static void AddLauncher(GameObject root, WeaponMainInfo info, Rigidbody rb, SpawnBullet settings, WeaponLook? look, float length)
     {
         var aim = new GameObject("aimer", root.transform);
         aim.transform.localPosition = new Vector3(0f, 0f, length);
@@ -153,7 +154,7 @@ public static class WeaponObjects
     }
 
     /// <summary>One projectile of a launcher's pool, with its trail on its first child.</summary>
-    private static void Projectile(Transform muzzle, SpawnBullet sb, Color color, GameObject showOn)
+    private static void Projectile(Transform muzzle, SpawnBullet sb, Color color, GameObject? showOn)
     {
         var kind = sb.projectileKind;
         var b = new GameObject("bullet", muzzle) { tag = "Bullet", layer = WeaponLayer };
@@ -216,4 +217,6 @@ public static class WeaponObjects
             sb.blinkerRenderer = MeshRenderer.AddTo(shown, FighterBodies.ShapeMesh(LookShape.Sphere), mat, false);
         }
     }
+
+    private static InvalidOperationException NoWeapon(GameObject item) => new($"'{item.name}' is no weapon to build");
 }

@@ -159,7 +159,7 @@ public sealed class RewardPanel : Behaviour, IRewardTabs
     public static RewardPanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "RewardPanel", new Vector2(1500, 780), Title, out var title);
-        var backdrop = EconomyUi.Holder(card);
+        var backdrop = MenuUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var tab = MenuUi.Button(card.transform, "TabBtn1", "DAILY", new Vector2(0, 1), new Vector2(200, 64), new Vector2(160, -70), MenuUi.Slate, 32, MenuUi.Cream);
         var page = UIObjects.Create("Panel1", card.transform).Stretch();

@@ -154,7 +154,7 @@ public sealed class DailyDealButton : Behaviour, IDailyDealSlot
     }
 
     /// <summary>The first open store of the menu (outfits, melee, ranged) lists its open tab again, so a deal bought shows as owned.</summary>
-    public static void RefreshOpenStore(MainMenuCanvas menu)
+    public static void RefreshOpenStore(MainMenuCanvas? menu)
     {
         if (menu == null) return;
         foreach (var go in new[] { menu.skinPanel, menu.weapon1Panel, menu.weapon2Panel })

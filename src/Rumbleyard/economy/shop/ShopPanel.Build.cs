@@ -13,7 +13,7 @@ public sealed partial class ShopPanel
     public static ShopPanel Build(Transform canvas, int deals)
     {
         var card = MenuUi.Dialog(canvas, "ShopPanel", new Vector2(1640, 960), ShopPanel.PageTitles[0], out var title);
-        var backdrop = EconomyUi.Holder(card);
+        var backdrop = MenuUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<ShopPanel>();
         p.titleTxt = title;

@@ -64,7 +64,7 @@ public sealed partial class StorePanel
         desc.lineSpacing = 1.15f;
 
         var buy2 = MenuUi.Button(detail.transform, "BuyGoldBtn", "BUY", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Gold, 40);
-        var buyCaption = MenuUi.CaptionOf(buy2);
+        var buyCaption = MenuUi.CaptionText(buy2);
         buyCaption.alignment = TextAnchor.MiddleLeft;
         buyCaption.rectTransform.offsetMin = new Vector2(28, 8);
         MenuUi.Icon(buy2.transform, "Coin", MenuIcons.Coin, 50, new Vector2(10, 0), new Color(0.55f, 0.36f, 0.05f));
@@ -76,7 +76,7 @@ public sealed partial class StorePanel
         buy1.gameObject.SetActive(false);
 
         var ad = MenuUi.Button(detail.transform, "WatchAdBtn", "WATCH AD", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Teal, 40);
-        var adCaption = MenuUi.CaptionOf(ad);
+        var adCaption = MenuUi.CaptionText(ad);
         MenuUi.Icon(ad.transform, "Play", HudIcons.Play, 56, new Vector2(-120, 0), MenuUi.Ink);
         adCaption.rectTransform.offsetMin = new Vector2(60, 34);
         var adsLeft = MenuUi.Label(ad.transform, "adsLeftTxt", "", 28, TextAnchor.MiddleCenter, MenuUi.Ink);

@@ -329,7 +329,7 @@ public sealed partial class StorePanel : Behaviour
     /// A rewarded ad for an item was watched: the first open store of the menu counts its page's item
     /// one ad nearer to unlocked (owned once the counter falls below 1), saved at once.
     /// </summary>
-    public static void AdUnlockEarned(MainMenuCanvas menu)
+    public static void AdUnlockEarned(MainMenuCanvas? menu)
     {
         if (menu == null) return;
         foreach (var go in new[] { menu.skinPanel, menu.weapon1Panel, menu.weapon2Panel })

@@ -47,10 +47,10 @@ public static class StoreScreens
     }
 
     // the menu's store button in its own colour, without the lock
-    private static void Unlock(Button b, Color color)
+    private static void Unlock(Button? b, Color color)
     {
         if (b == null) return;
-        b.image!.color = color; // a menu button is drawn by its own image
+        b.Face().color = color;
         var caption = MenuUi.CaptionOf(b);
         if (caption != null)
         {

@@ -223,9 +223,9 @@ public sealed class TaskItem : Behaviour
         caption.shadowDistance = 2;
         item.sliderTxt = caption;
         item.gemTxt = EconomyUi.IconAmount(row.transform, "Gems", MenuIcons.Gem, MenuUi.Teal, Vector2.Zero, 34);
-        EconomyUi.Holder(item.gemTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, 24));
+        MenuUi.Holder(item.gemTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, 24));
         item.goldTxt = EconomyUi.IconAmount(row.transform, "Gold", MenuIcons.Coin, MenuUi.Gold, Vector2.Zero, 34);
-        EconomyUi.Holder(item.goldTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, -28));
+        MenuUi.Holder(item.goldTxt).Rect().Centre(new Vector2(1f, 0.5f), new Vector2(136, 42), new Vector2(-520, -28));
         var go = MenuUi.Button(row.transform, "GoBtn", "GO", new Vector2(1f, 0.5f), new Vector2(240, 96), new Vector2(-150, 0), MenuUi.Cream, 44);
         item.goBtn = go;
         var claim = MenuUi.Button(row.transform, "ClaimBtn", ClaimCaption, new Vector2(1f, 0.5f), new Vector2(240, 96), new Vector2(-150, 0), MenuUi.Gold, 40);

@@ -145,7 +145,7 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
     public static TaskPanel Build(Transform canvas)
     {
         var card = MenuUi.Dialog(canvas, "TaskPanel", new Vector2(1640, 980), TasksTitle, out var title);
-        var backdrop = EconomyUi.Holder(card);
+        var backdrop = MenuUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<TaskPanel>();
         p.headerTxt = title;

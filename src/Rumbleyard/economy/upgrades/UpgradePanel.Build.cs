@@ -18,7 +18,7 @@ public sealed partial class UpgradePanel
     {
         bool tabs = store == null;
         var card = MenuUi.Dialog(canvas, "UpgradePanel", new Vector2(1160, tabs ? 740 : 640), "UPGRADE", out var title);
-        var root = EconomyUi.Holder(card);
+        var root = MenuUi.Holder(card);
         card.color = new Color(MenuUi.Card.r, MenuUi.Card.g, MenuUi.Card.b, 1f);
         title.fontSize = 50;
         title.rectTransform.sizeDelta = new Vector2(960, 80);
@@ -53,7 +53,7 @@ public sealed partial class UpgradePanel
         b2.lineSpacing = 1.15f;
 
         var up = MenuUi.Button(card.transform, "UpgradeBtn", "UPGRADE", new Vector2(0.5f, 0), new Vector2(460, 116), new Vector2(0, 92), MenuUi.Teal, 42);
-        var upCaption = MenuUi.CaptionOf(up);
+        var upCaption = MenuUi.CaptionText(up);
         upCaption.alignment = TextAnchor.MiddleLeft;
         upCaption.rectTransform.offsetMin = new Vector2(36, 8);
         MenuUi.Icon(up.transform, "Gem", MenuIcons.Gem, 52, new Vector2(60, 0), MenuUi.Ink);

@@ -25,7 +25,7 @@ public sealed class ResultsRecord
     public bool offerShown, offerTaken, tripled, declined, left;
     public int saves;
     /// <summary>The notices of level bonuses paid straight into the profile.</summary>
-    public readonly List<string> bonusPaid = new();
+    public readonly List<string?> bonusPaid = new();
     public readonly Dictionary<string, object> stored = new();
 
     /// <summary>The profile's keys the results screen changes, as the store holds them after its save.</summary>
