@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
@@ -15,25 +16,25 @@ public sealed class MenuKeys : Behaviour
 {
     private sealed class Layer
     {
-        public GameObject root;
-        public CanvasGroup group;
-        public Action back;
-        public GameObject firstFocus;
+        public required GameObject root;
+        public CanvasGroup? group;
+        public Action? back;
+        public GameObject? firstFocus;
         /// <summary>The control chosen when a layer above opened, to come back to.</summary>
-        public GameObject lastFocus;
+        public GameObject? lastFocus;
     }
 
     private readonly List<Layer> layers = new();
-    private Layer top;
+    private Layer? top;
     private bool typedLastFrame;
-    private RectTransform focusFrame;
-    private Canvas focusCanvas;
+    private RectTransform? focusFrame;
+    private Canvas? focusCanvas;
 
     /// <summary>
     /// Adds a layer above those added so far; <paramref name="back"/> is what Esc does while it is on top
     /// (null: hide it), and the keys start from <paramref name="firstFocus"/> when it opens.
     /// </summary>
-    public void AddLayer(GameObject root, Action back = null, GameObject firstFocus = null)
+    public void AddLayer(GameObject root, Action? back = null, GameObject? firstFocus = null)
     {
         if (root == null) return;
         var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
@@ -55,7 +56,7 @@ public sealed class MenuKeys : Behaviour
     }
 
     /// <summary>The open layer on top (null when none is open).</summary>
-    public GameObject TopLayer => top?.root;
+    public GameObject? TopLayer => top?.root;
 
     protected override void Awake()
     {
@@ -133,14 +134,14 @@ public sealed class MenuKeys : Behaviour
     // only the top-most open layer can be pressed or reached by the keys
     private void UpdateLayers()
     {
-        Layer now = null;
+        Layer? now = null;
         for (int i = layers.Count - 1; i >= 0; i--)
         {
             var l = layers[i];
             if (l.root != null && l.root.activeInHierarchy) { now = l; break; }
         }
-        for (int i = 0; i < layers.Count; i++)
-            if (layers[i].group != null) layers[i].group.interactable = ReferenceEquals(layers[i], now);
+        foreach (var l in layers)
+            if (l.group != null) l.group.interactable = ReferenceEquals(l, now);
         if (ReferenceEquals(now, top)) return;
         bool keyed = EventSystem.current.selectedByNavigation;
         var sel = EventSystem.current.currentSelectedGameObject;
@@ -159,8 +160,9 @@ public sealed class MenuKeys : Behaviour
         var ev = EventSystem.current;
         var sel = ev.currentSelectedGameObject;
         bool show = sel != null && sel.activeInHierarchy && (ev.selectedByNavigation || Typing);
+        if (focusFrame == null || focusCanvas == null) return; // made in Awake
         if (focusFrame.gameObject.activeSelf != show) focusFrame.gameObject.SetActive(show);
-        if (!show) return;
+        if (!show || sel == null) return;
         float scale = focusCanvas.scaleFactor;
         var r = sel.Rect().screenRect;
         const float pad = 9f;
@@ -183,7 +185,7 @@ public sealed class MenuKeys : Behaviour
     public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B);
 
     /// <summary>A rewarded ad is on screen: its keys are its own.</summary>
-    public static bool AdOnScreen(GameData gd)
+    public static bool AdOnScreen(GameData? gd)
     {
         if (gd != null && gd.adsManager != null && gd.adsManager.isPlayingAds) return true;
         var service = Engine.Current.GetSystem<RewardedAdService>();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Rumbleyard.Content.Fighters;
@@ -13,20 +14,20 @@ namespace Rumbleyard.Frontend;
 public sealed class RagdollStatic : Behaviour
 {
     public int previewBase, previewHat, previewFace, previewWeapon;
-    public SkinMainInfo skinMainInfo;
-    public WeaponMainInfo weaponMainInfo;
-    public GameObject baseTemplate, hatTemplate, faceTemplate, weaponTemplate;
-    public RagdollHand fistL, fistR;
-    public GameObject activeSkin;
-    public GameObject weaponLeft, weaponRight;
-    public GameData gameData;
+    public SkinMainInfo? skinMainInfo;
+    public WeaponMainInfo? weaponMainInfo;
+    public GameObject? baseTemplate, hatTemplate, faceTemplate, weaponTemplate;
+    public RagdollHand? fistL, fistR;
+    public GameObject? activeSkin;
+    public GameObject? weaponLeft, weaponRight;
+    public GameData? gameData;
     public Vector3 defPos;
 
     /// <summary>How many bodies have been built (a preview that changes nothing builds none).</summary>
     public int builds { get; private set; }
 
-    private GameObject hatShown, faceShown;
-    private Rigidbody anchor;
+    private GameObject? hatShown, faceShown;
+    private Rigidbody anchor = null!;
 
     protected override void Awake()
     {
@@ -60,15 +61,15 @@ public sealed class RagdollStatic : Behaviour
 
     private void Rebuild() => StartRoutine(Rebuilding());
 
-    private static GameObject Entry(GameObject[] list, int i) => list != null && i >= 0 && i < list.Length ? list[i] : null;
+    private static GameObject? Entry(GameObject[]? list, int i) => list != null && i >= 0 && i < list.Length ? list[i] : null;
 
-    private static bool IsNone(GameObject item) => item == null || item.name == "None";
+    private static bool IsNone([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] GameObject? item) => item == null || item.name == "None";
 
     private IEnumerator Rebuilding()
     {
         var skins = gameData?.skin;
         var weapons = gameData?.weapon;
-        GameObject b = Entry(skins, previewBase), h = Entry(skins, previewHat), f = Entry(skins, previewFace), w = Entry(weapons, previewWeapon);
+        GameObject? b = Entry(skins, previewBase), h = Entry(skins, previewHat), f = Entry(skins, previewFace), w = Entry(weapons, previewWeapon);
         if (activeSkin != null && b == baseTemplate && h == hatTemplate && f == faceTemplate && w == weaponTemplate) yield break;
         baseTemplate = b;
         hatTemplate = h;
@@ -85,37 +86,40 @@ public sealed class RagdollStatic : Behaviour
         activeSkin = weaponLeft = weaponRight = hatShown = faceShown = null;
         if (b == null) yield break;
 
-        activeSkin = FighterBodies.BuildSkin(b, transform);
+        var skin = FighterBodies.BuildSkin(b, transform);
+        if (skin == null) yield break; // not reached: every base builds a body
+        activeSkin = skin;
         builds++;
-        skinMainInfo = activeSkin.GetComponent<SkinMainInfo>();
+        var body = skin.GetComponent<SkinMainInfo>();
+        skinMainInfo = body;
         Stand();
-        var attach = skinMainInfo.head != null && skinMainInfo.head.childCount > 0 ? skinMainInfo.head.GetChild(0) : null;
+        var attach = body != null && body.head != null && body.head.childCount > 0 ? body.head.GetChild(0) : null;
         if (attach != null)
         {
             if (!IsNone(h)) hatShown = FighterBodies.BuildAttachment(h, attach);
             if (!IsNone(f)) faceShown = FighterBodies.BuildAttachment(f, attach);
         }
         weaponMainInfo = IsNone(w) ? null : w.GetComponent<WeaponMainInfo>();
-        fistL = skinMainInfo.fistL;
-        fistR = skinMainInfo.fistR;
+        fistL = body?.fistL;
+        fistR = body?.fistR;
         var handL = fistL != null ? fistL.gameObject.AddComponent<StaticRagdollHand>() : null;
         var handR = fistR != null ? fistR.gameObject.AddComponent<StaticRagdollHand>() : null;
 
         yield return null;
-        if (weaponMainInfo != null && handR != null) weaponRight = Hold(w, handR, 1f);
+        if (weaponMainInfo != null && w != null && handR != null) weaponRight = Hold(w, handR, 1f);
         // a pair (gloves, knuckles) puts its other half in the left hand, mirrored, a frame later
         yield return null;
-        if (weaponMainInfo?.secondaryWeapon != null && handL != null) weaponLeft = Hold(w, handL, -1f);
+        if (weaponMainInfo?.secondaryWeapon != null && w != null && handL != null) weaponLeft = Hold(w, handL, -1f);
     }
 
     /// <summary>The hat or face the figure wears (null for none).</summary>
-    public GameObject ShownHat => hatShown;
-    public GameObject ShownFace => faceShown;
+    public GameObject? ShownHat => hatShown;
+    public GameObject? ShownFace => faceShown;
 
     // the body hangs from the figure's root and keeps upright; nothing of the fighter's own logic runs on it
     private void Stand()
     {
-        var hip = skinMainInfo.hip;
+        var hip = skinMainInfo?.hip;
         if (hip == null) return;
         var joint = hip.GetComponent<ConfigurableJoint>();
         if (joint != null)
@@ -141,7 +145,7 @@ public sealed class RagdollStatic : Behaviour
     }
 
     // an old body or weapon vanishes at once and is cleaned up within a second
-    private static void Retire(GameObject go)
+    private static void Retire(GameObject? go)
     {
         if (go == null) return;
         go.SetActive(false);
@@ -154,11 +158,11 @@ public sealed class StaticRagdollHand : Behaviour
 {
     public float attackSpeed;
     public float minTimer, maxTimer;
-    public Rigidbody rb;
-    public RagdollHand rh;
+    public Rigidbody? rb;
+    public RagdollHand? rh;
     public Vector3 motionDir;
     /// <summary>The weapon fixed in this hand, if any.</summary>
-    public GameObject held;
+    public GameObject? held;
 
     /// <summary>Swings back made after the last strong motion (tests read it).</summary>
     public int lastSwingsBack { get; private set; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Rumbleyard.Platform;
@@ -27,7 +28,7 @@ public static class SettingRow
     public static Image Page(Transform canvas, string name, string title, Vector2 size)
     {
         var card = MenuUi.Dialog(canvas, name, size, title, out _);
-        MenuUi.CloseCorner(card.transform, card.transform.parent.gameObject);
+        MenuUi.CloseCorner(card.transform, MenuUi.Holder(card));
         return card;
     }
 
@@ -39,9 +40,11 @@ public static class SettingRow
 /// <summary>A page of two whole-number settings: set to the stored values the first time it is shown, each change labelled and stored at once.</summary>
 public abstract class TwoSettingPanel : Behaviour
 {
-    public GameData gameData;
-    public Slider slider1, slider2;
-    public Text txt1, txt2;
+    public GameData? gameData;
+    // the profile the page sets; the menu opens it only in a game that has one
+    protected GameData Profile => gameData ?? GameData.Required;
+    public Slider slider1 = null!, slider2 = null!;
+    public Text txt1 = null!, txt2 = null!; // made by Build
     private bool setUp;
 
     protected abstract int Stored(int which);
@@ -77,7 +80,7 @@ public abstract class TwoSettingPanel : Behaviour
     protected static T Build<T>(Transform canvas, string name, string title, string caption1, string caption2, int max) where T : TwoSettingPanel, new()
     {
         var card = SettingRow.Page(canvas, name, title, new Vector2(1300, 520));
-        var p = card.transform.parent.gameObject.AddComponent<T>();
+        var p = MenuUi.Holder(card).AddComponent<T>();
         p.slider1 = SettingRow.Build(card.transform, name + "1", caption1, 40, max, out p.txt1);
         p.slider2 = SettingRow.Build(card.transform, name + "2", caption2, -110, max, out p.txt2);
         return p;
@@ -87,13 +90,13 @@ public abstract class TwoSettingPanel : Behaviour
 /// <summary>Graphics quality (0..2) and physics precision (0..2), applied at once.</summary>
 public sealed class GraphicPanel : TwoSettingPanel
 {
-    protected override int Stored(int which) => which == 1 ? gameData.graphicSetting1 : gameData.graphicSetting2;
+    protected override int Stored(int which) => which == 1 ? Profile.graphicSetting1 : Profile.graphicSetting2;
 
     protected override void Store(int which, int value)
     {
-        if (which == 1) gameData.graphicSetting1 = value;
-        else gameData.graphicSetting2 = value;
-        gameData.UpdateGraphics();
+        if (which == 1) Profile.graphicSetting1 = value;
+        else Profile.graphicSetting2 = value;
+        Profile.UpdateGraphics();
     }
 
     protected override string Label(float value) => SettingRow.Quality(value);
@@ -104,12 +107,12 @@ public sealed class GraphicPanel : TwoSettingPanel
 /// <summary>The match camera's follow and turn speeds (0..4), read when a match starts.</summary>
 public sealed class CameraPanel : TwoSettingPanel
 {
-    protected override int Stored(int which) => which == 1 ? gameData.cameraSetting1 : gameData.cameraSetting2;
+    protected override int Stored(int which) => which == 1 ? Profile.cameraSetting1 : Profile.cameraSetting2;
 
     protected override void Store(int which, int value)
     {
-        if (which == 1) gameData.cameraSetting1 = value;
-        else gameData.cameraSetting2 = value;
+        if (which == 1) Profile.cameraSetting1 = value;
+        else Profile.cameraSetting2 = value;
     }
 
     protected override string Label(float value) => SettingRow.CameraStep(value);
@@ -122,9 +125,9 @@ public sealed class JoystickPanel : Behaviour
 {
     public static readonly Color Chosen = new(1f, 0f, 1f, 1f);
 
-    public GameData gameData;
-    public Button btn1, btn2, btn3;
-    public VariableJoystick vj;
+    public GameData? gameData;
+    public Button btn1 = null!, btn2 = null!, btn3 = null!;
+    public VariableJoystick? vj;
     private bool setUp;
 
     protected override void OnEnable()
@@ -149,15 +152,15 @@ public sealed class JoystickPanel : Behaviour
     {
         int s = gameData != null ? gameData.joystickSetting : -1;
         if (vj != null && s is >= 0 and <= 2) vj.SetMode(s switch { 0 => JoystickType.Dynamic, 1 => JoystickType.Fixed, _ => JoystickType.Floating });
-        btn1.image.color = s == 0 ? Chosen : Color.white;
-        btn2.image.color = s == 1 ? Chosen : Color.white;
-        btn3.image.color = s == 2 ? Chosen : Color.white;
+        btn1.Face().color = s == 0 ? Chosen : Color.white;
+        btn2.Face().color = s == 1 ? Chosen : Color.white;
+        btn3.Face().color = s == 2 ? Chosen : Color.white;
     }
 
     public static JoystickPanel Build(Transform canvas)
     {
         var card = SettingRow.Page(canvas, "JoystickPanel", "JOYSTICK", new Vector2(1300, 700));
-        var p = card.transform.parent.gameObject.AddComponent<JoystickPanel>();
+        var p = MenuUi.Holder(card).AddComponent<JoystickPanel>();
         p.btn1 = Option(card.transform, "Btn1", "DYNAMIC", 120);
         p.btn2 = Option(card.transform, "Btn2", "FIXED", -10);
         p.btn3 = Option(card.transform, "Btn3", "FLOATING", -140);
@@ -189,10 +192,12 @@ public sealed class JoystickPanel : Behaviour
 /// <summary>The window: full screen or a window, vertical sync and the frame-rate cap, applied at once and kept with the profile.</summary>
 public sealed class DisplayPanel : Behaviour
 {
-    public GameData gameData;
-    public Button fullScreenBtn, vSyncBtn;
-    public Slider capSlider;
-    public Text capTxt;
+    public GameData? gameData;
+    // the profile the page sets; the menu opens it only in a game that has one
+    private GameData Profile => gameData ?? GameData.Required;
+    public Button fullScreenBtn = null!, vSyncBtn = null!;
+    public Slider capSlider = null!;
+    public Text capTxt = null!; // made by Build
 
     protected override void OnEnable()
     {
@@ -204,47 +209,47 @@ public sealed class DisplayPanel : Behaviour
             vSyncBtn.onClick.AddListener(ToggleVSync);
             capSlider.onValueChanged.AddListener(_ => CapChanged());
         }
-        capSlider.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(GameData.FrameRateCaps, gameData.frameRateCap)));
+        capSlider.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(GameData.FrameRateCaps, Profile.frameRateCap)));
         Show();
     }
 
     public void ToggleFullScreen()
     {
-        gameData.fullScreen = gameData.fullScreen == 1 ? 0 : 1;
+        Profile.fullScreen = Profile.fullScreen == 1 ? 0 : 1;
         Apply();
     }
 
     public void ToggleVSync()
     {
-        gameData.vSyncOff = gameData.vSyncOff == 1 ? 0 : 1;
+        Profile.vSyncOff = Profile.vSyncOff == 1 ? 0 : 1;
         Apply();
     }
 
     private void CapChanged()
     {
         int i = Math.Clamp((int)capSlider.value, 0, GameData.FrameRateCaps.Length - 1);
-        gameData.frameRateCap = GameData.FrameRateCaps[i];
+        Profile.frameRateCap = GameData.FrameRateCaps[i];
         Apply();
     }
 
     private void Apply()
     {
-        gameData.UpdateDisplay();
+        Profile.UpdateDisplay();
         Show();
     }
 
     private void Show()
     {
-        MenuUi.CaptionOf(fullScreenBtn).text = gameData.fullScreen == 1 ? "FULL SCREEN" : "WINDOW";
-        MenuUi.CaptionOf(vSyncBtn).text = gameData.vSyncOff != 1 ? "ON" : "OFF";
-        int cap = gameData.frameRateCap;
+        MenuUi.CaptionText(fullScreenBtn).text = Profile.fullScreen == 1 ? "FULL SCREEN" : "WINDOW";
+        MenuUi.CaptionText(vSyncBtn).text = Profile.vSyncOff != 1 ? "ON" : "OFF";
+        int cap = Profile.frameRateCap;
         capTxt.text = cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "SCREEN";
     }
 
     public static DisplayPanel Build(Transform canvas)
     {
         var card = SettingRow.Page(canvas, "DisplayPanel", "DISPLAY", new Vector2(1300, 640));
-        var p = card.transform.parent.gameObject.AddComponent<DisplayPanel>();
+        var p = MenuUi.Holder(card).AddComponent<DisplayPanel>();
         p.fullScreenBtn = Toggle(card.transform, "FullScreen", "SHOW IN", 110);
         p.vSyncBtn = Toggle(card.transform, "VSync", "VERTICAL SYNC", -20);
         p.capSlider = SettingRow.Build(card.transform, "Cap", "FRAME RATE CAP", -160, GameData.FrameRateCaps.Length - 1, out p.capTxt);

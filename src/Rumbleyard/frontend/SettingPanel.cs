@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
@@ -28,13 +29,13 @@ public sealed class SettingPanel : Behaviour
 {
     public const string ContactNotice = "CONTACT US / REPORT YOUR ISSUES TO : ";
 
-    public GameData gameData;
-    public Button igBtn, fbBtn, audioBtn, musicBtn, feedbackBtn, policyBtn, rateGameBtn, graphicBtn, joystickBtn, cameraBtn;
-    public Text titleTxt;
-    public GameObject cameraPanel, graphicPanel, joystickPanel;
+    public GameData? gameData;
+    public Button? igBtn, fbBtn, audioBtn, musicBtn, feedbackBtn, policyBtn, rateGameBtn, graphicBtn, joystickBtn, cameraBtn;
+    public Text titleTxt = null!;
+    public GameObject cameraPanel = null!, graphicPanel = null!, joystickPanel = null!;
     /// <summary>The desktop's pages: window and frame rate, keys and pad.</summary>
-    public Button displayBtn, controlsBtn;
-    public GameObject displayPanel, controlsPanel;
+    public Button? displayBtn, controlsBtn;
+    public GameObject displayPanel = null!, controlsPanel = null!;
 
     private bool setUp;
 
@@ -87,7 +88,7 @@ public sealed class SettingPanel : Behaviour
     }
 
     // the switch's second child is its off mark
-    private static void OffMark(Button b, bool off)
+    private static void OffMark(Button? b, bool off)
     {
         if (b != null && b.transform.childCount > 1) b.transform.GetChild(1).gameObject.SetActive(off);
     }
@@ -112,7 +113,7 @@ public sealed class SettingPanel : Behaviour
     public static SettingPanel Build(Transform canvas, MenuKeys keys)
     {
         var card = MenuUi.Dialog(canvas, "SettingPanel", new Vector2(1400, 900), "SETTINGS", out var title);
-        var backdrop = card.transform.parent.gameObject;
+        var backdrop = MenuUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<SettingPanel>();
         p.titleTxt = title;

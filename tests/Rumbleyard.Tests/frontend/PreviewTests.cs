@@ -62,6 +62,7 @@ public class PreviewFigureTests
         run.engine.RunFrames(3);
         Assert.NotNull(fig.weaponRight);
         Assert.NotNull(fig.weaponLeft);
+        Assert.NotNull(fig.fistL);
         Assert.Same(fig.fistL.transform, fig.weaponLeft.transform.parent);
         Assert.Same(fig.weaponLeft, fig.fistL.Must<StaticRagdollHand>().held); // its swings back like the right's
         var right = fig.weaponRight.GetComponentsInChildren<MeshRenderer>()[0].transform.localPosition;
@@ -94,6 +95,7 @@ public class PreviewFigureTests
         fig.Change();
         run.engine.RunFrames(2);
         Assert.NotSame(old, fig.activeSkin);
+        Assert.NotNull(old);
         Assert.False(old.activeSelf); // the old body vanishes at once
         Assert.Equal(fig.defPos.Y, fig.transform.position.Y, 4);
     }
@@ -107,9 +109,11 @@ public class PreviewFigureTests
         gd.selectedWeapon2 = IndexOf(gd.weapon, w => w.name != "None" && gd.weaponType[Array.IndexOf(gd.weapon, w)] == 2);
         run.ToMenu();
         var fig = Figure;
+        Assert.NotNull(fig.fistR);
         var hand = fig.fistR.GetComponent<StaticRagdollHand>();
         Assert.NotNull(hand);
         Assert.True(hand.HoldsWeapon);
+        Assert.NotNull(fig.skinMainInfo);
         var head = fig.skinMainInfo.head;
         Assert.NotNull(head);
         float headY = head.position.Y;

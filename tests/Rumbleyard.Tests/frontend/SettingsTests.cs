@@ -25,7 +25,9 @@ public class SettingsTests
         var (run, _, s) = Open();
         using var _r = run;
         var gd = run.gd;
+        Assert.NotNull(s.audioBtn);
         Assert.False(Off(s.audioBtn));
+        Assert.NotNull(s.musicBtn);
         s.musicBtn.Press();
         Assert.NotNull(gd);
         Assert.Equal(1, gd.musicMute);
@@ -53,6 +55,7 @@ public class SettingsTests
         var (run, _, s) = Open();
         using var _r = run;
         var gd = run.gd;
+        Assert.NotNull(s.graphicBtn);
         s.graphicBtn.Press();
         run.engine.RunFrames(2);
         var g = s.graphicPanel.GetComponent<GraphicPanel>();
@@ -69,6 +72,7 @@ public class SettingsTests
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);
 
+        Assert.NotNull(s.cameraBtn);
         s.cameraBtn.Press();
         run.engine.RunFrames(2);
         var c = s.cameraPanel.GetComponent<CameraPanel>();
@@ -99,6 +103,7 @@ public class SettingsTests
     {
         var (run, _, s) = Open();
         using var _r = run;
+        Assert.NotNull(s.joystickBtn);
         s.joystickBtn.Press();
         run.engine.RunFrames(2);
         var j = s.joystickPanel.GetComponent<JoystickPanel>();
@@ -106,6 +111,7 @@ public class SettingsTests
         new[] { j.btn1, j.btn2, j.btn3 }[option].Press();
         Assert.NotNull(run.gd);
         Assert.Equal(option, run.gd.joystickSetting);
+        Assert.NotNull(j.vj);
         Assert.Equal(kind, j.vj.type);
         var buttons = new[] { j.btn1, j.btn2, j.btn3 };
         for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.Must("image").color);
@@ -118,10 +124,12 @@ public class SettingsTests
         Assert.NotNull(run.gd);
         run.gd.joystickSetting = 9;
         var (_, _, s) = Open(run);
+        Assert.NotNull(s.joystickBtn);
         s.joystickBtn.Press();
         run.engine.RunFrames(2);
         var j = s.joystickPanel.GetComponent<JoystickPanel>();
         Assert.NotNull(j);
+        Assert.NotNull(j.vj);
         Assert.Equal(JoystickType.Fixed, j.vj.type); // as built
         Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.image.Must("image").color));
     }
@@ -133,13 +141,17 @@ public class SettingsTests
         using var _r = run;
         Assert.NotNull(run.gd);
         var device = (DesktopDevice)run.gd.device.Must("the profile's device");
+        Assert.NotNull(s.igBtn);
         s.igBtn.Press();
         Assert.NotNull(device);
         Assert.Equal(GameLinks.SocialPhotoPage, device.LastOpenedUrl);
+        Assert.NotNull(s.fbBtn);
         s.fbBtn.Press();
         Assert.Equal(GameLinks.SocialFriendsPage, device.LastOpenedUrl);
+        Assert.NotNull(s.policyBtn);
         s.policyBtn.Press();
         Assert.Equal(GameLinks.PrivacyPolicy, device.LastOpenedUrl);
+        Assert.NotNull(s.feedbackBtn);
         s.feedbackBtn.Press();
         Assert.NotNull(run.gd.msgPanel);
         Assert.Equal(SettingPanel.ContactNotice + GameLinks.SupportEmail, run.gd.msgPanel.bodyTxt.text);
@@ -154,6 +166,7 @@ public class SettingsTests
         using var _r = run;
         Assert.NotNull(run.gd);
         var device = (DesktopDevice)run.gd.device.Must("the profile's device");
+        Assert.NotNull(s.rateGameBtn);
         s.rateGameBtn.Press();
         run.engine.RunFrames(2);
         var f = menu.feedbackPanel.GetComponent<FeedbackPanel>();
@@ -222,6 +235,7 @@ public class SettingsTests
             {
                 var (_, menu, s) = Open(first);
                 var gd = first.gd;
+                Assert.NotNull(s.displayBtn);
                 s.displayBtn.Press();
                 first.engine.RunFrames(2);
                 var d = s.displayPanel.GetComponent<DisplayPanel>();
@@ -239,6 +253,7 @@ public class SettingsTests
                 Input.simulated.TapKey(KeyCode.Escape);
                 first.engine.RunFrames(2);
 
+                Assert.NotNull(s.controlsBtn);
                 s.controlsBtn.Press();
                 first.engine.RunFrames(2);
                 var c = s.controlsPanel.GetComponent<ControlsPanel>();
@@ -263,6 +278,7 @@ public class SettingsTests
                 gd.joystickSetting = 1;
                 Input.simulated.TapKey(KeyCode.Escape); // the controls page
                 first.engine.RunFrames(2);
+                Assert.NotNull(s.musicBtn);
                 s.musicBtn.Press();
                 Input.simulated.TapKey(KeyCode.Escape); // the settings
                 first.engine.RunFrames(2);
