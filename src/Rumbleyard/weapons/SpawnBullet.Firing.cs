@@ -43,7 +43,8 @@ public partial class SpawnBullet
         rp = weaponMainInfo != null ? weaponMainInfo.ownedBy : null;
         if (spawnPoint == null) return;
         au ??= spawnPoint.GetComponent<AudioSource>();
-        var root = transform.root;
+        // the weapon's own object, also while it hangs on a pick-up on show
+        var root = transform;
         for (int i = spawnPoint.childCount - 1; i >= 0; i--)
         {
             var b = spawnPoint.GetChild(i);

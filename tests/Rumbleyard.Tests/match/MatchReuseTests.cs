@@ -22,3 +22,40 @@ public class MatchReuseTests
         Assert.Equal(made, f.engine.ReusableBuilt(bolt));
     }
 }
+
+public class WeaponReuseTests
+{
+    [Fact]
+    public void A_weapon_change_takes_up_the_weapon_dropped_at_the_change_before()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6, profile: gd =>
+        {
+            gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Katana");
+            gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter");
+        });
+        Fighters.MeleeFightTests.RunHeld(f, 4.5);
+        var p = f.player;
+        void Change(int slot)
+        {
+            p.SpawnWeapon(slot);
+            Fighters.MeleeFightTests.RunHeld(f, 1);
+        }
+        Change(0);
+        var melee = p.weaponRight;
+        Assert.True(melee != null, "no melee weapon in hand");
+        Change(1);
+        var ranged = p.weaponRight;
+        Assert.True(ranged != null, "no ranged weapon in hand");
+        Assert.True(melee == null, "the dropped weapon still reads as there");
+        Assert.NotSame(melee, ranged);
+        Change(0);
+        Assert.Same(melee, p.weaponRight);
+        Change(1);
+        Assert.Same(ranged, p.weaponRight);
+        // taken up again as built: the launcher's projectiles back under its muzzle, the swish's source its own
+        var launcher = ranged.GetComponent<SpawnBullet>();
+        Assert.Equal(launcher.poolSize, launcher.bullets.Count);
+        Assert.All(launcher.bullets, b => Assert.Same(ranged.transform, b.transform.parent));
+        Assert.True(p.weaponRight.GetComponent<WeaponMainInfo>().isEquipped);
+    }
+}

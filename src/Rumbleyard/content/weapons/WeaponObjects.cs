@@ -117,6 +117,12 @@ public static class WeaponObjects
         fx.isFist = fist;
         fx.useAttacking = fist;
         fx.sound = CombatSounds.Swish();
+        // the swish's source comes with the weapon, so a weapon taken up again is the one that was built
+        var au = root.AddComponent<AudioSource>();
+        au.spatialBlend = 1f;
+        au.volume = 0.5f;
+        au.playOnAwake = false;
+        fx.au = au;
     }
 
     private static void AddLauncher(GameObject root, WeaponMainInfo info, Rigidbody rb, SpawnBullet settings, WeaponLook? look, float length)
