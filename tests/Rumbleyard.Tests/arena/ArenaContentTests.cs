@@ -127,7 +127,7 @@ public class ArenaContentTests
     }
 
     [Theory]
-    [InlineData(2), InlineData(3)]
+    [InlineData(1), InlineData(2), InlineData(3)]
     public void The_opening_view_over_any_spawn_point_holds_a_fighter_on_every_other_one(int stage)
     {
         using var w = new AllVariants(stage);

@@ -7,9 +7,9 @@ namespace Rumbleyard.Content.Arenas;
 /// <summary>
 /// The fixed part of each arena: its floor and scenery, its spawn points, its drop areas and the spots where
 /// the ground variants and prop sets put their features. The match camera looks in from the +x, -z corner,
-/// so the spawn points sit on that side with nothing tall between them and the camera (in Cinder Pit and Frosty
-/// Rink bunched so that the opening view over any one of them holds all the others), and the features stand on
-/// the far side, well clear of them.
+/// so the spawn points sit on that side with nothing tall between them and the camera (but for Crate Docks
+/// bunched so that the opening view over any one of them holds all the others), and the features stand on the
+/// far side, well clear of them.
 /// </summary>
 internal sealed class ArenaLayout
 {
@@ -121,7 +121,12 @@ internal static class ArenaLayouts
                 k.Block(t, "pillar", new(MathF.Cos(a) * 12.3f, h / 2f, MathF.Sin(a) * 10.6f), new(1.1f, h, 1.1f), k.edge);
             }
         },
-        spawns = SpawnArc(),
+        // round the terrace's corner on the side the camera looks in from, 3 m clear of the terrace
+        spawns =
+        [
+            new(7f, 0, -8.4f), new(9.1f, 0, -6.9f), new(6.7f, 0, -6f), new(9.1f, 0, -4.5f),
+            new(4.6f, 0, -7.2f), new(6.7f, 0, -3.6f), new(8.5f, 0, -2.1f), new(10.9f, 0, -3f),
+        ],
         drops = Grid(5.5f, 5f),
         spots = BackSpots(9.8f, 8.2f, 7f),
     };
