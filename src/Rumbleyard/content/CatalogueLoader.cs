@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Rumbleyard.Platform;
@@ -119,6 +120,10 @@ public static class CatalogueLoader
 
     // ------------------------------------------------------------------ checks
 
+    // the checks run once a process and are long: compiled quickly rather than well, they cost start-up less
+    private const MethodImplOptions Once = MethodImplOptions.NoOptimization;
+
+    [MethodImpl(Once)]
     private static void Check(Catalogue c, List<string> problems)
     {
         void P(string file, int i, string? name, string problem) => problems.Add($"{file}: entry {i} \"{name}\": {problem}");
@@ -247,6 +252,7 @@ public static class CatalogueLoader
         CheckProfile(c, problems);
     }
 
+    [MethodImpl(Once)]
     private static void CheckItem(string file, int i, ItemEntry e, Action<string, int, string?, string> P)
     {
         if (string.IsNullOrWhiteSpace(e.Name)) P(file, i, e.Name ?? "", "the item needs a name");
@@ -272,6 +278,7 @@ public static class CatalogueLoader
         }
     }
 
+    [MethodImpl(Once)]
     private static void CheckGoals(string list, List<GoalEntry> goals, bool achievements, List<string> problems)
     {
         var mirrored = new HashSet<int>(Catalogue.MirroredAchievements);
@@ -293,6 +300,7 @@ public static class CatalogueLoader
         }
     }
 
+    [MethodImpl(Once)]
     private static void CheckProfile(Catalogue c, List<string> problems)
     {
         var known = new Dictionary<string, GameData.ScalarKey>(StringComparer.Ordinal);

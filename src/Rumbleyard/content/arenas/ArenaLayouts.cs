@@ -1,5 +1,6 @@
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Content.Arenas;
@@ -26,6 +27,7 @@ internal static class ArenaLayouts
 {
     public static ArenaLayout For(int index) => All[((index % All.Length) + All.Length) % All.Length];
 
+    // each floor is laid once a match scene, from long lists of pieces: compiled quickly rather than well
     private static readonly ArenaLayout[] All = [Docks(), Ruins(), Cinder(), Rink()];
 
     /// <summary>Eight points on an arc of radius 7.5 round the side the camera looks in from.</summary>
@@ -85,7 +87,7 @@ internal static class ArenaLayouts
     private static ArenaLayout Docks() => new()
     {
         name = "Crate Docks",
-        floor = (k, t) =>
+        floor = [MethodImpl(MethodImplOptions.NoOptimization)] (k, t) =>
         {
             k.Block(t, "pier", new(0, -0.5f, 0), new(26, 1, 26), k.ground);
             k.Block(t, "pier edge N", new(0, -0.6f, 13.3f), new(27, 1.2f, 0.6f), k.edge);
@@ -108,7 +110,7 @@ internal static class ArenaLayouts
     private static ArenaLayout Ruins() => new()
     {
         name = "Mossy Ruins",
-        floor = (k, t) =>
+        floor = [MethodImpl(MethodImplOptions.NoOptimization)] (k, t) =>
         {
             k.Block(t, "lawn", new(0, -0.5f, 0), new(28, 1, 24), k.ground);
             k.Block(t, "terrace", new(0, 0.45f, 0), new(6, 0.9f, 6), k.accent);
@@ -134,7 +136,7 @@ internal static class ArenaLayouts
     private static ArenaLayout Cinder() => new()
     {
         name = "Cinder Pit",
-        floor = (k, t) =>
+        floor = [MethodImpl(MethodImplOptions.NoOptimization)] (k, t) =>
         {
             // a ring of slabs 8 wide round a lava pit 8 across
             k.Block(t, "slab N", new(0, -0.5f, 8f), new(24, 1, 8), k.ground);
@@ -168,7 +170,7 @@ internal static class ArenaLayouts
     private static ArenaLayout Rink() => new()
     {
         name = "Frosty Rink",
-        floor = (k, t) =>
+        floor = [MethodImpl(MethodImplOptions.NoOptimization)] (k, t) =>
         {
             k.Block(t, "ice", new(0, -0.5f, 0), new(30, 1, 22), k.ground);
             k.Block(t, "bank N", new(0, 0.35f, 10.2f), new(18, 0.7f, 1.4f), k.accent);
