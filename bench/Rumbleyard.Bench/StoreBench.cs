@@ -10,18 +10,20 @@ using Rumbleyard.Platform.UI;
 /// The store in a real window: a melee tab made to hold every weapon of the catalogue is opened on the
 /// menu's first frames (before any picture was taken), then its grid is scrolled up and down. Reports the
 /// frames until the first row stands and the time until the whole grid stands with every picture taken,
-/// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --menu-only
+/// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --open-at N (open
+/// it on the menu's frame N instead of 2, as a player would after a look at the menu), --menu-only
 /// (the frame times of the main menu without a store, for comparison).
 /// </summary>
 public static class StoreBench
 {
     public static int Run(string[] args)
     {
-        int frames = 600, quality = QualitySettings.Normal;
+        int frames = 600, quality = QualitySettings.Normal, openAt = 2;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--quality") quality = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--open-at") openAt = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         bool baseline = args.Contains("--menu-only");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -43,6 +45,7 @@ public static class StoreBench
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
+            driver.openAt = openAt;
             var times = new List<double>();
             // the processor time of the whole process, the software renderer's threads included
             var process = System.Diagnostics.Process.GetCurrentProcess();
@@ -51,7 +54,7 @@ public static class StoreBench
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
-                MaxFrames = 400 + frames,
+                MaxFrames = 400 + openAt + frames,
                 FrameDone = t =>
                 {
                     if (driver.opened && !driver.scrolling) openingWorst = Math.Max(openingWorst, t);
@@ -62,7 +65,7 @@ public static class StoreBench
                     times.Add(t);
                 },
             });
-            Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {Driver.OpenAt} at 1280x720, quality {quality}");
+            Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {openAt} at 1280x720, quality {quality}");
             Console.WriteLine($"first row built after {driver.firstRowFrames} frames; whole grid with every picture after {driver.fullSeconds * 1000:F0} ms ({driver.fullFrames} frames, the longest {openingWorst * 1000:F0} ms)");
             if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
@@ -78,7 +81,7 @@ public static class StoreBench
 
     private sealed class Driver : Behaviour
     {
-        public const int OpenAt = 2;
+        public int openAt = 2;
         public int scrollFrames, itemCount, firstRowFrames = -1, fullFrames = -1;
         public double fullSeconds;
         public bool scrolling, menuOnly, opened;
@@ -99,7 +102,7 @@ public static class StoreBench
                 if (frame > 120 + scrollFrames) Application.Quit();
                 return;
             }
-            if (frame == OpenAt)
+            if (frame == openAt)
             {
                 // every weapon in the melee store's first tab
                 for (int i = 0; i < gd.weapon.Length; i++) { gd.weaponType[i] = 1; gd.weaponTab[i] = 1; }
