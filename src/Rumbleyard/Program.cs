@@ -96,7 +96,7 @@ public static class Program
                 var size = (Environment.GetEnvironmentVariable("RUMBLEYARD_WINDOW") ?? "").Split('x');
                 if (size.Length == 2 && int.TryParse(size[0], out int w) && int.TryParse(size[1], out int h) && w > 0 && h > 0) { desktop.Width = w; desktop.Height = h; }
                 // the code of the boot screen's first frame is compiled beside the window while it opens
-                if (first == GameScenes.First) StartupCompiler.Begin(StartupCompiler.FramePath, SplashScreen.FirstFrame);
+                if (first == GameScenes.First) AheadCompiler.Begin(AheadCompiler.FramePath, SplashScreen.FirstFrame);
                 // the first scene is built once the window exists, so the profile reads the real screen
                 desktop.WindowReady = () => engine.Scenes.LoadNow(first);
                 bool drawn = false;

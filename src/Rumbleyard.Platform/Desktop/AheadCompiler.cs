@@ -4,13 +4,13 @@ using System.Runtime.CompilerServices;
 namespace Rumbleyard.Platform.Desktop;
 
 /// <summary>
-/// Compiles the methods of chosen types on a background thread while the window opens, so the code the
-/// first frame runs is ready when the main thread gets to it. Every method is compiled once, fully
-/// optimised, the first time it runs; opening a window mostly waits on the display and the graphics
-/// driver, and that time would otherwise go unused. A method the main thread reaches first is simply
+/// Compiles the methods of chosen types on a background thread before they are needed: the first frame's
+/// while the window opens (which mostly waits on the display and the graphics driver), a screen's while
+/// the player looks at the one that leads to it. Every method is compiled once, fully optimised, the first
+/// time it runs, which otherwise stalls that frame. A method the main thread reaches first is simply
 /// compiled there, as without this.
 /// </summary>
-public static class StartupCompiler
+public static class AheadCompiler
 {
     /// <summary>The engine's own part of a first frame: its loop, objects, input, and the screen UI that draws it.</summary>
     public static readonly Type[] FramePath =
@@ -23,6 +23,15 @@ public static class StartupCompiler
         typeof(UI.UIFactory), typeof(WindowScreen), typeof(WindowIcon),
     ];
 
+    /// <summary>The engine's part of a screen of scrolled lists with item pictures (a store, say).</summary>
+    public static readonly Type[] ScrolledLists =
+    [
+        typeof(UI.ScrollRect), typeof(UI.Scrollbar), typeof(UI.LayoutGroup), typeof(UI.GridLayoutGroup), typeof(IconBaker),
+    ];
+
+    // the runtime's compiled code belongs to the process, not to an engine: a type handed in once is not gone through again
+    private static readonly HashSet<Type> handedIn = new();
+
     /// <summary>
     /// Starts compiling the declared methods of <paramref name="types"/> (and of the types nested in them) on
     /// a background thread; not when the process has a single core, where it would only compete with the
@@ -31,10 +40,16 @@ public static class StartupCompiler
     public static Thread? Begin(params Type[][] types)
     {
         if (Environment.ProcessorCount < 2) return null;
-        var thread = new Thread(() => CompileNow(types))
+        var fresh = new List<Type>();
+        lock (handedIn)
+            foreach (var list in types)
+                foreach (var t in list)
+                    if (handedIn.Add(t)) fresh.Add(t);
+        if (fresh.Count == 0) return null;
+        var thread = new Thread(() => CompileNow([.. fresh]))
         {
             IsBackground = true,
-            Name = "startup compiler",
+            Name = "ahead compiler",
             Priority = ThreadPriority.BelowNormal,
         };
         thread.Start();

@@ -1,5 +1,6 @@
 #nullable enable
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.Desktop;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Economy;
@@ -44,7 +45,13 @@ public static class StoreScreens
             camera.facePanel = stores[0].panel3;
         }
         StoreIcons.Warm(GameData.gameData);
+        // the stores' code is compiled beside the menu, so the first store opened does not stall on it
+        if (!Application.isHeadless) AheadCompiler.Begin(AheadCompiler.ScrolledLists, Code);
     }
+
+    /// <summary>The game's code that opening a store runs first.</summary>
+    public static readonly System.Type[] Code =
+        [typeof(StorePanel), typeof(StoreContent), typeof(StoreItem), typeof(StoreIcons), typeof(StoreKeys), typeof(SwipeMenuShop), typeof(UpgradePanel), typeof(FighterBodies)];
 
     // the menu's store button in its own colour, without the lock
     private static void Unlock(Button? b, Color color)
