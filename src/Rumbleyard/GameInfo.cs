@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard;
 
 /// <summary>The game's own names, handed to the platform when the game builds its engine and window.</summary>

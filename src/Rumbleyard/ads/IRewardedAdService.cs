@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Ads;
 
 /// <summary>The rewarded-ad service as the ad controller uses it; the desktop build plugs in its house-ad service.</summary>

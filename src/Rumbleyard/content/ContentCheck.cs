@@ -1,4 +1,3 @@
-#nullable enable
 using System.IO;
 
 namespace Rumbleyard.Content;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections.Generic;
 using System.Text;
 using Rumbleyard.Platform;

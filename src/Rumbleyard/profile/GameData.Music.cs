@@ -1,4 +1,3 @@
-#nullable enable
 using Rumbleyard.Frontend;
 
 namespace Rumbleyard.Profile;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Profile;
 
 public partial class GameData

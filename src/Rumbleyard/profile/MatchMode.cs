@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Profile;
 
 /// <summary>The match modes, as the profile's <c>selectedMode</c> (and <c>tempMode</c>) hold them.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using Rumbleyard.Frontend;
 using Rumbleyard.Platform;
 
