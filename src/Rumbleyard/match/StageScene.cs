@@ -140,7 +140,7 @@ public sealed class StageOptions : Behaviour
     }
 }
 
-/// <summary>The desktop's buttons: jump, the two weapon slots and the exit dialog.</summary>
+/// <summary>The desktop's buttons: jump, the two weapon slots, the exit dialog and the opening demo's battle-now.</summary>
 public sealed class StageControls : Behaviour
 {
     protected override void Update()
@@ -152,5 +152,10 @@ public sealed class StageControls : Behaviour
         if (DesktopControls.Slot1Pressed) c.weapon1Btn.Click();
         if (DesktopControls.Slot2Pressed) c.weapon2Btn.Click();
         if (DesktopControls.ExitPressed) c.exitBtn.Click();
+        // Enter (or the pad's Y) takes the opening demo's "BATTLE NOW" once it shows, unless the exit dialog has the keys
+        if (c.battleNowBtn.active && !(c.exitCanvas != null && c.exitCanvas.activeSelf) && BattleNowPressed) c.battleNowBtn.Click();
     }
+
+    public static bool BattleNowPressed =>
+        Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetPadButtonDown(PadButton.Y);
 }

@@ -113,6 +113,26 @@ public class BootScreenTests
         Assert.NotNull(run.gd.store);
         Assert.Equal(1, run.gd.store.GetInt("hasPlayed")); // the first opening of the menu is the first save
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_demo_battle_now_answers_Enter_or_the_pad_once_it_shows(bool pad)
+    {
+        using var run = new GameRun();
+        Assert.True(run.RunUntil(() => Splash.completed));
+        Input.simulated.TapKey(KeyCode.Space);
+        run.engine.RunFrames(3);
+        var canvas = MainScript.mainScript.Must("the demo's practice").gameCanvas.Must("its screen");
+        Input.simulated.TapKey(KeyCode.Return); // too early: the button is not there yet
+        run.engine.RunFrames(3);
+        Assert.Equal(0, run.gd.Must("the profile").selectedMode);
+        Assert.True(run.RunUntil(() => canvas.battleNowBtn.active, 25));
+        if (pad) Input.simulated.TapPadButton(PadButton.Y); else Input.simulated.TapKey(KeyCode.Return);
+        run.engine.RunFrames(3);
+        Assert.Equal(StageScene.Name, run.Scene);
+        Assert.Equal(1, run.gd.Must("the profile").selectedMode);
+    }
 }
 
 public class MainMenuTests

@@ -11,7 +11,7 @@ namespace Rumbleyard.Match.Hud;
 public sealed class ControlHints : Behaviour
 {
     private readonly List<(Text label, Func<bool, string> name)> badges = new();
-    private bool built, padShown;
+    private bool built, padShown, battleHint;
 
     private static string Key(ControlButton b) => b != null && b.keys.Length > 0 ? KeyBindings.KeyName(b.keys[0]) : "";
 
@@ -19,6 +19,13 @@ public sealed class ControlHints : Behaviour
     {
         if (!built) Build();
         if (!built) return;
+        // the opening demo's battle-now button shows only after a while: its badge comes with it
+        if (!battleHint && GameObject.Find("battleNowBtn") != null)
+        {
+            battleHint = true;
+            Add("battleNowBtn", pad => pad ? "Y" : "ENTER");
+            badges[^1].label.text = badges[^1].name(padShown);
+        }
         bool pad = DesktopControls.PadInUse;
         if (pad == padShown && badges.Count > 0 && badges[0].label.text.Length > 0) return;
         padShown = pad;
@@ -52,7 +59,7 @@ public sealed class ControlHints : Behaviour
         }
         else
         {
-            plate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(control == "vj3" ? 300 : 120, 40), new Vector2(0, -6));
+            plate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(control == "vj3" ? 300 : control == "battleNowBtn" ? 160 : 120, 40), new Vector2(0, -6));
             plate.rectTransform.pivot = new Vector2(0.5f, 1f);
         }
         // the badge hangs outside its control (the exit button's to its left): the fighters' edge badges and name labels keep clear of it too
