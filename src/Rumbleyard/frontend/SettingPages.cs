@@ -174,6 +174,8 @@ public sealed class JoystickPanel : Behaviour
         rest.rectTransform.anchoredPosition = new Vector2(260, 210);
         var bg = MenuUi.Icon(area.transform, "background", Sprites.Circle, 260, Vector2.Zero, new Color(1, 1, 1, 0.18f));
         bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = Vector2.Zero;
+        // the stick rests on its ring: a fixed one stays there, in the middle of the area, clear of the buttons
+        bg.rectTransform.anchoredPosition = new Vector2(260, 210);
         MenuUi.Icon(bg.transform, "ring", Sprites.Ring, 260, Vector2.Zero, new Color(1, 1, 1, 0.5f));
         var knob = MenuUi.Icon(bg.transform, "handle", Sprites.Circle, 120, Vector2.Zero, new Color(1, 1, 1, 0.9f));
         var stick = area.gameObject.AddComponent<VariableJoystick>();

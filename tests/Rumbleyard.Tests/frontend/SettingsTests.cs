@@ -115,6 +115,12 @@ public class SettingsTests
         Assert.Equal(kind, j.vj.type);
         var buttons = new[] { j.btn1, j.btn2, j.btn3 };
         for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.Must("image").color);
+        // the stick rests on the ring under "TRY IT HERE", not in a corner over the option buttons
+        run.engine.RunFrames(2);
+        var ring = j.vj.transform.Find("rest").Must("the rest ring").GetComponent<RectTransform>().Must("its rectangle");
+        var stick = j.vj.background.Must("the stick").GetComponent<RectTransform>().Must("its rectangle");
+        Assert.True(System.Numerics.Vector2.Distance(ring.screenRect.center, stick.screenRect.center) < 1,
+            $"the stick rests at {stick.screenRect.center}, its ring is at {ring.screenRect.center}");
     }
 
     [Fact]
