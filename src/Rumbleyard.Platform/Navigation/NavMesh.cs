@@ -54,7 +54,16 @@ public static class NavMesh
             }
             else if (c is MeshCollider mc) solids.Add(new NavMeshVoxelBake.Triangles(WorldTriangles(mc)));
         }
-        System.SetData(NavMeshVoxelBake.Build(solids, s));
+        // the same scenery and settings make the same mesh: a start of an arena baked before reads it back
+        string dataDir = Engine.Current.Options.DataDir;
+        ulong key = NavMeshBakeCache.Fingerprint(solids, s);
+        var data = NavMeshBakeCache.TryLoad(dataDir, key, s);
+        if (data is null)
+        {
+            data = NavMeshVoxelBake.Build(solids, s);
+            NavMeshBakeCache.Save(dataDir, key, data);
+        }
+        System.SetData(data);
     }
 
     private static Vector3[] WorldTriangles(MeshCollider m)

@@ -48,9 +48,13 @@ internal sealed class NavMeshData
     private readonly List<int> corridor = new(64);
     private readonly List<Vector3> portalL = new(64), portalR = new(64);
 
+    /// <summary>The links the mesh was made with besides its shared edges (kept with a baked mesh).</summary>
+    internal readonly List<(int from, int to, Vector3 a, Vector3 b)>? madeWith;
+
     private NavMeshData(List<Vector3> v, List<int> t, NavMeshBuildSettings s, List<(int from, int to, Vector3 a, Vector3 b)>? links)
     {
         settings = s;
+        madeWith = links;
         verts = v.ToArray();
         tris = t.ToArray();
         triCount = tris.Length / 3;
@@ -155,8 +159,11 @@ internal sealed class NavMeshData
             if (ia == ib || ib == ic || ia == ic) continue;
             t.Add(ia); t.Add(ib); t.Add(ic);
         }
-        return new NavMeshData(v, t, s, null);
+        return FromMesh(v, t, s);
     }
+
+    /// <summary>A mesh from its corners and triangles, as a bake ends.</summary>
+    internal static NavMeshData FromMesh(List<Vector3> v, List<int> t, NavMeshBuildSettings s) => new(v, t, s, null);
 
     /// <summary>A mesh from finished triangles and the links between them.</summary>
     internal static NavMeshData FromPieces(List<Vector3> v, List<int> t, List<(int from, int to, Vector3 a, Vector3 b)> links, NavMeshBuildSettings s) =>

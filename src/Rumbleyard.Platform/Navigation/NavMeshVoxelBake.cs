@@ -16,6 +16,9 @@ internal static class NavMeshVoxelBake
 
         /// <summary>Where the vertical line through (x, z) enters and leaves the solid, and the upward face it leaves by.</summary>
         internal abstract bool Column(float x, float z, out float y0, out float y1, out Vector3 topNormal);
+
+        /// <summary>Mixes every number that places the solid into a bake's fingerprint.</summary>
+        internal abstract void Fingerprint(ref ulong h);
     }
 
     /// <summary>A box turned any way.</summary>
@@ -23,6 +26,12 @@ internal static class NavMeshVoxelBake
     {
         private readonly Vector3 centre, half;
         private readonly Quaternion rot, inv;
+
+        internal override void Fingerprint(ref ulong h)
+        {
+            Span<float> f = [1, centre.X, centre.Y, centre.Z, half.X, half.Y, half.Z, rot.X, rot.Y, rot.Z, rot.W];
+            NavMeshBakeCache.Mix(ref h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(f));
+        }
 
         internal Box(Vector3 centre, Vector3 half, Quaternion rot)
         {
@@ -68,6 +77,13 @@ internal static class NavMeshVoxelBake
     internal sealed class Triangles : Solid
     {
         private readonly Vector3[] tris;
+
+        internal override void Fingerprint(ref ulong h)
+        {
+            Span<float> f = [2, tris.Length];
+            NavMeshBakeCache.Mix(ref h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(f));
+            NavMeshBakeCache.Mix(ref h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(tris.AsSpan()));
+        }
 
         internal Triangles(Vector3[] worldTriangles)
         {

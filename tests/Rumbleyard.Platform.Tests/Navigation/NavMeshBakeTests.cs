@@ -174,4 +174,61 @@ public class NavMeshBakeTests
         foreach (var v in NavMesh.CalculateTriangulation().vertices)
             if (!kept) Assert.Equal(0f, v.Y, 3);
     }
+
+    /// <summary>Bakes a floor with a wall at <paramref name="wallX"/> in an engine keeping its files in <paramref name="dataDir"/>; the mesh and a path's length.</summary>
+    private static (Vector3[] vertices, int[] indices, float path) BakeKept(string dataDir, float wallX)
+    {
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Seed = 1, Headless = true, RethrowErrors = true, DataDir = dataDir });
+        engine.MakeCurrent();
+        engine.Build(() =>
+        {
+            var floor = new GameObject("floor");
+            floor.transform.position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(wallX, 1.5f, -2);
+            wall.AddComponent<BoxCollider>().size = new Vector3(1, 3, 16);
+        });
+        NavMesh.BakeFromColliders(1);
+        var t = NavMesh.CalculateTriangulation();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, -5), new Vector3(8, 0, -5), NavMesh.AllAreas, path));
+        return (t.vertices, t.indices, path.length);
+    }
+
+    [Fact]
+    public void A_bake_kept_in_the_data_folder_reads_back_whole_and_new_or_damaged_input_bakes_afresh()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-navigation-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = BakeKept(dir, 0);
+            var kept = Directory.GetFiles(Path.Combine(dir, "navigation"));
+            Assert.Single(kept);
+            var written = File.GetLastWriteTimeUtc(kept[0]);
+            long size = new FileInfo(kept[0]).Length;
+
+            // the same scenery reads the kept mesh back: the same triangles and paths, the file left alone
+            var again = BakeKept(dir, 0);
+            Assert.Equal(first.vertices, again.vertices);
+            Assert.Equal(first.indices, again.indices);
+            Assert.Equal(first.path, again.path);
+            Assert.Equal(written, File.GetLastWriteTimeUtc(kept[0]));
+
+            // a damaged file is baked again and kept whole
+            File.WriteAllBytes(kept[0], File.ReadAllBytes(kept[0])[..(int)(size / 2)]);
+            var mended = BakeKept(dir, 0);
+            Assert.Equal(first.indices, mended.indices);
+            Assert.Equal(size, new FileInfo(kept[0]).Length);
+
+            // the wall moved: another fingerprint, another mesh
+            var moved = BakeKept(dir, 3);
+            Assert.Equal(2, Directory.GetFiles(Path.Combine(dir, "navigation")).Length);
+            Assert.NotEqual(first.path, moved.path);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Rumbleyard.Platform;
+
+/// <summary>
+/// Keeps baked navigation meshes in the data folder, each under a fingerprint of the solids and settings it was
+/// baked from: the same scenery baked again (every start of the same arena) reads the mesh back instead. A file
+/// that is missing, damaged or made for other input is baked afresh and written again.
+/// </summary>
+internal static class NavMeshBakeCache
+{
+    private const string Folder = "navigation";
+    private const uint Magic = 0x3248564E; // "NVH2"
+
+    /// <summary>The fingerprint of a bake's input (64-bit FNV-1a over every number that shapes the mesh).</summary>
+    internal static ulong Fingerprint(List<NavMeshVoxelBake.Solid> solids, NavMeshBuildSettings s)
+    {
+        ulong h = 14695981039346656037UL;
+        Span<float> set = [s.agentRadius, s.agentHeight, s.agentClimb, s.agentSlope, s.cellSize, s.voxelSize, s.minRegionArea];
+        Mix(ref h, MemoryMarshal.AsBytes(set));
+        foreach (var so in solids) so.Fingerprint(ref h);
+        return h;
+    }
+
+    internal static void Mix(ref ulong h, ReadOnlySpan<byte> bytes)
+    {
+        foreach (byte b in bytes) { h ^= b; h *= 1099511628211UL; }
+    }
+
+    private static string PathFor(string dataDir, ulong key) => Path.Combine(dataDir, Folder, $"{key:x16}.bin");
+
+    /// <summary>The mesh kept for this fingerprint, or null (no folder, no file, or one that does not read back whole).</summary>
+    internal static NavMeshData? TryLoad(string dataDir, ulong key, NavMeshBuildSettings s)
+    {
+        if (string.IsNullOrEmpty(dataDir)) return null;
+        try
+        {
+            var path = PathFor(dataDir, key);
+            if (!File.Exists(path)) return null;
+            using var r = new BinaryReader(File.OpenRead(path));
+            if (r.ReadUInt32() != Magic || r.ReadUInt64() != key) return null;
+            int nv = r.ReadInt32();
+            if (nv < 0 || nv > 10_000_000) return null;
+            var v = new List<Vector3>(nv);
+            for (int i = 0; i < nv; i++) v.Add(new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            int nt = r.ReadInt32();
+            if (nt < 0 || nt % 3 != 0 || nt > 30_000_000) return null;
+            var t = new List<int>(nt);
+            for (int i = 0; i < nt; i++)
+            {
+                int k = r.ReadInt32();
+                if ((uint)k >= (uint)nv) return null;
+                t.Add(k);
+            }
+            int nl = r.ReadInt32();
+            List<(int, int, Vector3, Vector3)>? links = null;
+            if (nl >= 0)
+            {
+                if (nl > 30_000_000) return null;
+                links = new List<(int, int, Vector3, Vector3)>(nl);
+                int tris = nt / 3;
+                for (int i = 0; i < nl; i++)
+                {
+                    int from = r.ReadInt32(), to = r.ReadInt32();
+                    if ((uint)from >= (uint)tris || (uint)to >= (uint)tris) return null;
+                    links.Add((from, to, new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+                }
+            }
+            if (r.BaseStream.Position != r.BaseStream.Length) return null;
+            return links is null ? NavMeshData.FromMesh(v, t, s) : NavMeshData.FromPieces(v, t, links, s);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a baked mesh for its fingerprint; a folder that cannot take it only costs the next start a bake.</summary>
+    internal static void Save(string dataDir, ulong key, NavMeshData data)
+    {
+        if (string.IsNullOrEmpty(dataDir)) return;
+        string path = PathFor(dataDir, key);
+        string temp = path + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var w = new BinaryWriter(File.Create(temp)))
+            {
+                w.Write(Magic);
+                w.Write(key);
+                w.Write(data.verts.Length);
+                foreach (var p in data.verts) { w.Write(p.X); w.Write(p.Y); w.Write(p.Z); }
+                w.Write(data.tris.Length);
+                foreach (int k in data.tris) w.Write(k);
+                var links = data.madeWith;
+                w.Write(links is null ? -1 : links.Count);
+                if (links is not null)
+                    foreach (var (from, to, a, b) in links)
+                    {
+                        w.Write(from); w.Write(to);
+                        w.Write(a.X); w.Write(a.Y); w.Write(a.Z);
+                        w.Write(b.X); w.Write(b.Y); w.Write(b.Z);
+                    }
+            }
+            File.Move(temp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("navigation: the baked mesh could not be kept: " + e.Message);
+            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+        }
+    }
+}
