@@ -28,6 +28,8 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0.0.0";
 
     /// <summary>Runs the game with the given options; a headless run writes its summary line to <paramref name="output"/>.</summary>
+    // runs once a process and is long: compiled quickly rather than well, it costs start-up less
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static int Run(GameOptions options, TextWriter output)
     {
         if (options.CheckContent) return ContentCheck.Run(output, Console.Error);

@@ -403,6 +403,7 @@ public static class CatalogueLoader
     /// Fills a profile's catalogue and first-start values from a checked catalogue. The item objects are
     /// built under an inactive holder on the profile object, so they exist as data and never run.
     /// </summary>
+    [MethodImpl(Once)]
     public static void Apply(Catalogue c, GameData g)
     {
         var holder = new GameObject("Catalogue", g.transform);
