@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Rumbleyard;
 using Rumbleyard.Platform;

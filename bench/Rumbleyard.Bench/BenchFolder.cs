@@ -1,4 +1,3 @@
-#nullable enable
 /// <summary>A new, empty profile folder for one bench run, so no run reads what an earlier one saved.</summary>
 internal static class BenchFolder
 {

@@ -16,7 +16,7 @@ public static class MatchBench
     {
         double seconds = 120;
         string mode = "1";
-        string arena = null;
+        string? arena = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -27,7 +27,7 @@ public static class MatchBench
         Directory.CreateDirectory(dataDir);
         var argv = new List<string> { "--headless", "--scene", "Stage", "--mode", mode, "--data-dir", dataDir };
         if (arena != null) argv.AddRange(["--arena", arena]);
-        var options = GameOptions.Parse([.. argv], out _);
+        var options = GameOptions.Parse([.. argv], out string? error) ?? throw new InvalidOperationException(error);
         var clock = Stopwatch.StartNew();
         using var engine = new Engine(new EngineOptions { Seed = 1, Headless = true, DataDir = dataDir });
         engine.MakeCurrent();

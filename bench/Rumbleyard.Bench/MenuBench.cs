@@ -25,7 +25,7 @@ public static class MenuBench
         int frames = 600, warmup = 120, width = 1280, height = 720, quality = QualitySettings.Normal;
         string screen = "menu";
         string[] without = [];
-        string shot = null;
+        string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);

@@ -18,7 +18,7 @@ public static class RenderingBench
         int frames = 600, warmup = 120, width = 1280, height = 720, onlyLevel = -1;
         bool msaa = args.Contains("--msaa");
         string scene = StageScene.Name;
-        int[] arena = null;
+        int[]? arena = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);

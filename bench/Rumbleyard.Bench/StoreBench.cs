@@ -87,7 +87,7 @@ public static class StoreBench
         public bool scrolling, menuOnly, opened;
         private int frame, openedFrame, scrolled;
         private double openedAt;
-        private StorePanel store;
+        private StorePanel? store;
 
         protected internal override void Update()
         {
@@ -116,7 +116,7 @@ public static class StoreBench
                 return;
             }
             if (store == null) return;
-            var content = store.selectedPanelContent;
+            var content = store.selectedPanelContent ?? throw new InvalidOperationException("the store opened no page");
             if (firstRowFrames < 0 && content.items.Count >= StorePanel.Columns) firstRowFrames = frame - openedFrame;
             if (fullFrames < 0 && content.built && IconBaker.pending == 0)
             {
@@ -127,7 +127,7 @@ public static class StoreBench
             if (!scrolling) return;
             // down and up the whole list, a screenful every 40 frames
             float t = (scrolled++ % 240) / 120f;
-            content.scrollRect.verticalNormalizedPosition = t <= 1f ? 1f - t : t - 1f;
+            (content.scrollRect ?? throw new InvalidOperationException("the store's list has no scroll view")).verticalNormalizedPosition = t <= 1f ? 1f - t : t - 1f;
             if (scrolled >= scrollFrames) Application.Quit();
         }
     }

@@ -13,15 +13,16 @@ public class SilentAudioTests : IDisposable
     public SilentAudioTests() => engine.MakeCurrent();
     public void Dispose() => engine.Dispose();
 
-    private AudioSource Source(AudioClip clip = null, bool playOnAwake = false)
+    private AudioSource Source(AudioClip? clip = null, bool playOnAwake = false)
     {
-        AudioSource s = null;
+        AudioSource? s = null;
         engine.Build(() =>
         {
             s = new GameObject("Speaker").AddComponent<AudioSource>();
             s.playOnAwake = playOnAwake;
             s.clip = clip ?? second;
         });
+        Assert.NotNull(s);
         return s;
     }
 
@@ -241,8 +242,9 @@ public class DeferredClipTests
         using (var engine = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = true, Headless = true }))
         {
             engine.MakeCurrent();
-            AudioSource source = null;
+            AudioSource? source = null;
             engine.Build(() => { source = new GameObject("Speaker").AddComponent<AudioSource>(); source.clip = clip; });
+            Assert.NotNull(source);
             source.Play();
             engine.RunFrames(20, 0.01);
             Assert.False(source.isPlaying);

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Platform.Tests.Engine;
 
 public class LogTests

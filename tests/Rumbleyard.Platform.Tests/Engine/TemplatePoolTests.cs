@@ -9,7 +9,7 @@ internal sealed class Keeper : Behaviour
     public int setByBuild;
     public int changedWhileAlive;
     public Vector3 heading;
-    public List<string> journal;
+    public List<string>? journal;
     public readonly List<int> seen = new();
 
     protected internal override void Start() => journal?.Add($"Start {setByBuild} {changedWhileAlive}");
@@ -57,6 +57,7 @@ public class TemplatePoolTests : IDisposable
         var k = go.GetComponent<Keeper>();
         var child = go.transform.GetChild(0);
         // a life of its own: fields, flags, pose, tag and a body in motion
+        Assert.NotNull(k);
         k.changedWhileAlive = 5;
         k.heading = Vector3.UnitX;
         go.tag = "Changed";
@@ -64,8 +65,8 @@ public class TemplatePoolTests : IDisposable
         child.gameObject.SetActive(true);
         child.localPosition = new Vector3(9, 9, 9);
         go.transform.localScale = new Vector3(3, 3, 3);
-        go.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 20);
-        go.GetComponent<Rigidbody>().useGravity = true;
+        go.Must<Rigidbody>().velocity = new Vector3(0, 0, 20);
+        go.Must<Rigidbody>().useGravity = true;
         k.seen.Add(2);
         Tick();
         EngineObject.Destroy(go);
@@ -81,7 +82,7 @@ public class TemplatePoolTests : IDisposable
         Assert.Equal(0, engine.ReusableWaiting(template));
         Assert.Equal((7, 0, Vector3.Zero), (k.setByBuild, k.changedWhileAlive, k.heading));
         Assert.Equal(new[] { 1 }, k.seen);
-        Assert.False(again.GetComponent<Rigidbody>().useGravity);
+        Assert.False(again.Must<Rigidbody>().useGravity);
         Assert.Equal(("Thing", 3), (again.tag, again.layer));
         Assert.False(child.gameObject.activeSelf);
         Assert.Equal(new Vector3(0, 2, 0), child.localPosition);
@@ -89,7 +90,7 @@ public class TemplatePoolTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 4), again.transform.position);
         Tick();
         Assert.Equal(new[] { "Start 7 0", "Start 7 0" }, journal);
-        Assert.Equal(Vector3.Zero, again.GetComponent<Rigidbody>().velocity);
+        Assert.Equal(Vector3.Zero, again.Must<Rigidbody>().velocity);
         Assert.Equal(new Vector3(0, 0, 4), again.transform.position);
     }
 
@@ -121,11 +122,11 @@ public class TemplatePoolTests : IDisposable
         var bulb = light.GetChild(0);
         bulb.SetParent(go.transform);
         light.SetAsLastSibling();
-        Physics.IgnoreCollision(go.GetComponent<BoxCollider>(), otherBox);
+        Physics.IgnoreCollision(go.Must<BoxCollider>(), otherBox);
         EngineObject.Destroy(go);
         Tick();
         Assert.Equal(1, engine.ReusableWaiting(template));
-        Assert.False(Physics.GetIgnoreCollision(go.GetComponent<BoxCollider>(), otherBox));
+        Assert.False(Physics.GetIgnoreCollision(go.Must<BoxCollider>(), otherBox));
         var again = engine.Instantiate(template);
         Assert.Same(go, again);
         Assert.Equal(1, again.transform.childCount);
@@ -133,10 +134,10 @@ public class TemplatePoolTests : IDisposable
         Assert.Same(light, bulb.parent);
         // told to ignore something new, the reused box still touches what it ignored before, asked either way
         var third = new GameObject("third").AddComponent<BoxCollider>();
-        Physics.IgnoreCollision(again.GetComponent<BoxCollider>(), third);
-        Assert.True(Physics.GetIgnoreCollision(third, again.GetComponent<BoxCollider>()));
-        Assert.False(Physics.GetIgnoreCollision(otherBox, again.GetComponent<BoxCollider>()));
-        Assert.False(Physics.GetIgnoreCollision(again.GetComponent<BoxCollider>(), otherBox));
+        Physics.IgnoreCollision(again.Must<BoxCollider>(), third);
+        Assert.True(Physics.GetIgnoreCollision(third, again.Must<BoxCollider>()));
+        Assert.False(Physics.GetIgnoreCollision(otherBox, again.Must<BoxCollider>()));
+        Assert.False(Physics.GetIgnoreCollision(again.Must<BoxCollider>(), otherBox));
     }
 
     [Fact]

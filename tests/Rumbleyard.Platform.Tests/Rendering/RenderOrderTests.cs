@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Platform.Tests.Rendering;
 
 public class RenderOrderTests

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
@@ -23,14 +24,17 @@ public sealed class AllVariants : IDisposable
         engine = game.engine;
         gd = game.CreateProfile();
         gd.currentStage = stage;
-        ArenaBuilder.Built built = null;
+        ArenaBuilder.Built? built = null;
         engine.Build(() => built = ArenaBuilder.Build(stage, gd));
+        Assert.NotNull(built);
         arena = built.arenas[stage];
         spawners = built.spawners;
-        grounds = arena.transform.Find("Grounds");
-        props = arena.transform.Find("Props");
+        grounds = arena.transform.Find("Grounds").Must("the grounds");
+        props = arena.transform.Find("Props").Must("the props");
         drops = built.dropAreas.transform;
+        Assert.NotNull(grounds);
         for (int i = 0; i < grounds.childCount; i++) grounds.GetChild(i).gameObject.SetActive(true);
+        Assert.NotNull(props);
         for (int i = 0; i < props.childCount; i++) props.GetChild(i).gameObject.SetActive(true);
         Physics.SyncTransforms();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
@@ -16,6 +17,7 @@ public class BoostTests
         var slot = strip.slotImg[0];
         Assert.True(slot.gameObject.activeSelf);
         Assert.All(strip.slotImg.Skip(1), s => Assert.False(s.gameObject.activeSelf));
+        Assert.NotNull(f.player);
         int boosted = f.player.maxHealth, health = f.player.health;
         Assert.True(boosted >= 200);
 
@@ -51,13 +53,16 @@ public class BoostTests
         f.game.Run(1);
         var strip = f.engine.FindObjectOfType<BoostPanel>();
         var panels = new[] { "PracticeControls", "winsPanel", "killsPanel", "tutorialPanel" }.Select(GameObject.Find)
-            .Where(p => p != null && p.activeInHierarchy).Select(p => (p.name, box: p.Rect().screenRect)).ToList();
+            .Where(p => p != null && p.activeInHierarchy).OfType<GameObject>().Select(p => (p.name, box: p.Rect().screenRect)).ToList();
+        Assert.NotNull(strip);
         Assert.All(strip.slotImg, ring =>
         {
             Assert.True(ring.gameObject.activeInHierarchy);
             foreach (var (name, box) in panels)
                 Assert.False(ring.rectTransform.screenRect.Overlaps(box), $"{ring.name} lies over {name}");
             var glyph = ring.GetComponentInChildren<Text>();
+            Assert.NotNull(glyph);
+            Assert.NotNull(glyph.transform.parent);
             float room = glyph.transform.parent.gameObject.Rect().rect.width;
             Assert.True(glyph.preferredWidth <= room * 0.95f, $"\"{glyph.text}\" is {glyph.preferredWidth} wide in a ring {room} across");
         });
@@ -78,9 +83,12 @@ public class BoostTests
         using var f = new StageFixture(mode: 1);
         f.game.Run(1);
         var results = EndCanvas.Of(f.ms);
+        Assert.NotNull(results);
+        Assert.NotNull(results.boosterPanel);
         var booster = results.boosterPanel.GetComponent<BoosterPanel>();
         results.gameObject.SetActive(true);
         Time.timeScale = 0f;
+        Assert.NotNull(booster);
         booster.gameObject.SetActive(true);
         f.game.Frames(2);
         Assert.Equal(2, booster.offered.Count);
@@ -90,6 +98,7 @@ public class BoostTests
         Assert.False(left.Overlaps(right), $"the boosts on offer overlap: {left.center} and {right.center}");
         Assert.All(booster.offered, b => Assert.True(b.activeSelf));
         Assert.Equal(2, booster.boostBtns.Count(b => !b.activeSelf));
+        Assert.NotNull(booster.endButton);
         Assert.False(booster.endButton.gameObject.activeSelf);
         f.game.Run(2.8);
         Assert.False(booster.endButton.gameObject.activeSelf);
@@ -100,12 +109,17 @@ public class BoostTests
         // the ad for the first boost on offer is watched: its timer is full, its tick shows, the panel closes
         var button = booster.offered[0].GetComponent<BoostBtn>();
         var ads = f.gd.adsManager ?? AdController.For(f.gd);
+        Assert.NotNull(ads);
+        Assert.NotNull(button);
         ads.rewardID = BoostBtn.RewardIds[button.boostType];
         RewardDispatch.Run(ads);
         Assert.Equal(GameData.BoostSeconds, BoostBtn.Timer(f.gd, button.boostType));
+        Assert.NotNull(booster.anim);
         Assert.True(booster.anim.GetBool("Close"));
         f.game.Frames(2);
+        Assert.NotNull(button.tickImg);
         Assert.True(button.tickImg.activeSelf);
+        Assert.NotNull(button.btn);
         Assert.False(button.btn.interactable);
         f.game.Run(1.5);
         Assert.False(booster.gameObject.activeSelf);
@@ -117,17 +131,22 @@ public class BoostTests
         using var f = new StageFixture(mode: 1);
         f.Run(11); // past the ad cool-down of the run
         var results = EndCanvas.Of(f.ms);
+        Assert.NotNull(results);
+        Assert.NotNull(results.boosterPanel);
         var booster = results.boosterPanel.GetComponent<BoosterPanel>();
         results.gameObject.SetActive(true);
         Time.timeScale = 0f;
+        Assert.NotNull(booster);
         booster.gameObject.SetActive(true);
         f.game.Run(3.2);
+        Assert.NotNull(booster.endButton);
         Assert.True(booster.endButton.gameObject.activeSelf);
         var input = InputSystem.Current.Simulated;
         var service = f.engine.GetSystem<RewardedAdService>();
 
         input.TapKey(KeyCode.Return); // the first boost on offer asks for its ad
         f.game.Frames(3);
+        Assert.NotNull(service);
         Assert.NotNull(service.Showing);
         input.TapKey(KeyCode.Return); // too early to collect: the ad's, not a second press of the boost
         f.game.Frames(3);
@@ -135,8 +154,9 @@ public class BoostTests
         f.game.Frames(3);
         Assert.False(service.Showing is { IsShowing: true });
         Assert.True(booster.gameObject.activeSelf);
+        Assert.NotNull(booster.anim);
         Assert.False(booster.anim.GetBool("Close"));
-        Assert.All(booster.offered, b => Assert.Equal(0f, BoostBtn.Timer(f.gd, b.GetComponent<BoostBtn>().boostType)));
+        Assert.All(booster.offered, b => Assert.Equal(0f, BoostBtn.Timer(f.gd, b.Must<BoostBtn>().boostType)));
 
         input.TapKey(KeyCode.Escape); // the offer has the keys again: Esc continues
         f.game.Frames(2);

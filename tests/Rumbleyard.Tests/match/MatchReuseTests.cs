@@ -1,3 +1,4 @@
+#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests;
@@ -10,10 +11,13 @@ public class MatchReuseTests
     {
         using var f = new StageFixture(mode: 1, seed: 2, report: "-");
         f.Run(4);                 // the count-in and the first seconds of the fight
+        Assert.NotNull(f.ms);
         f.ms.timerSecond = 0.5f;  // the timer runs out: the lightning phase begins
         f.Run(4);                 // the first rounds of strikes, one bolt a fighter
         var bolt = f.gd.lightning;
+        Assert.NotNull(bolt);
         int made = f.engine.ReusableBuilt(bolt);
+        Assert.NotNull(f.report);
         int struck = f.report.OfKind("strike").Count();
         Assert.True(f.ms.isAutoKilling);
         Assert.InRange(made, 1, f.ms.playersAlive.Count + 6);
@@ -37,10 +41,12 @@ public class WeaponReuseTests
         var p = f.player;
         void Change(int slot)
         {
+            Assert.NotNull(p);
             p.SpawnWeapon(slot);
             Fighters.MeleeFightTests.RunHeld(f, 1);
         }
         Change(0);
+        Assert.NotNull(p);
         var melee = p.weaponRight;
         Assert.True(melee != null, "no melee weapon in hand");
         Change(1);
@@ -54,8 +60,10 @@ public class WeaponReuseTests
         Assert.Same(ranged, p.weaponRight);
         // taken up again as built: the launcher's projectiles back under its muzzle, the swish's source its own
         var launcher = ranged.GetComponent<SpawnBullet>();
+        Assert.NotNull(launcher);
         Assert.Equal(launcher.poolSize, launcher.bullets.Count);
         Assert.All(launcher.bullets, b => Assert.Same(ranged.transform, b.transform.parent));
-        Assert.True(p.weaponRight.GetComponent<WeaponMainInfo>().isEquipped);
+        Assert.NotNull(p.weaponRight);
+        Assert.True(p.weaponRight.Must<WeaponMainInfo>().isEquipped);
     }
 }
