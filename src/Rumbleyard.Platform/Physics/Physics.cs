@@ -49,7 +49,7 @@ public static class Physics
 
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => World.IgnoreCollision(collider1, collider2, ignore);
 
-    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => World.IsIgnored(collider1, collider2);
+    public static bool GetIgnoreCollision(Collider? collider1, Collider? collider2) => World.IsIgnored(collider1, collider2);
 
     /// <summary>
     /// Managed bytes the simulation library allocated inside the engine's physics steps so far (its pools grow

@@ -202,7 +202,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         c.ignoredWith = null;
     }
 
-    public bool IsIgnored(Collider a, Collider b)
+    public bool IsIgnored(Collider? a, Collider? b)
     {
         // each side lists whom it ignores: the shorter list answers, and a collider that ignores nothing at once
         var la = a?.ignoredWith;

@@ -126,7 +126,7 @@ public class TemplatePoolTests : IDisposable
         EngineObject.Destroy(go);
         Tick();
         Assert.Equal(1, engine.ReusableWaiting(template));
-        Assert.False(Physics.GetIgnoreCollision(go.Must<BoxCollider>(), otherBox));
+        Assert.False(Physics.GetIgnoreCollision(go.GetComponent<BoxCollider>(), otherBox)); // a pooled object shows none of its parts
         var again = engine.Instantiate(template);
         Assert.Same(go, again);
         Assert.Equal(1, again.transform.childCount);
