@@ -15,13 +15,15 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int RenderOrder => 0;
 
     private bool ready, released;
-    private RL.Shader lit, depth, fxaa, sky;
+    private RL.Shader depth, fxaa, sky;
     private int locResolution;
     private int locSkyScreen, locSkyInvVP, locSkyViewPos, locSkyHorizon, locSkyZenith, locSkySunDir, locSkySunColor, locSkyCloud, locSkyTime, locSkyFlip, locSkyNoise;
-    private int locSurface, locSurfaceTile, locRim, locTime, locSkyColor, locWater, locWaterDeep;
     private RL.Material litMaterial, depthMaterial;
-    private int locLightVP, locTexScale, locTexOffset, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
-        locShadowMode, locShadowTexel, locNormalOffset, locShadowStrength, locUnlit, locEmission, locGloss, locShadowMap;
+    // the lit program's variants, built the first time a draw needs one
+    private readonly LitProgram?[] litPrograms = new LitProgram?[LitProgram.Key.Count];
+    private readonly List<LitProgram> builtPrograms = new();
+    private LitProgram.FrameValues frameValues;
+    private int shadowMode;
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
     private float shadowTexelWorld;
@@ -234,39 +236,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         if (ready) return;
         ready = true;
-        lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = RL.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         fxaa = RL.Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         locResolution = RL.Raylib.GetShaderLocation(fxaa, "resolution");
-        locLightVP = RL.Raylib.GetShaderLocation(lit, "lightVP");
-        locTexScale = RL.Raylib.GetShaderLocation(lit, "texScale");
-        locTexOffset = RL.Raylib.GetShaderLocation(lit, "texOffset");
-        locSunDir = RL.Raylib.GetShaderLocation(lit, "sunDir");
-        locSunColor = RL.Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbient = RL.Raylib.GetShaderLocation(lit, "ambient");
-        locViewPos = RL.Raylib.GetShaderLocation(lit, "viewPos");
-        locFogColor = RL.Raylib.GetShaderLocation(lit, "fogColor");
-        locFogRange = RL.Raylib.GetShaderLocation(lit, "fogRange");
-        locShadowMode = RL.Raylib.GetShaderLocation(lit, "shadowMode");
-        locShadowTexel = RL.Raylib.GetShaderLocation(lit, "shadowTexel");
-        locNormalOffset = RL.Raylib.GetShaderLocation(lit, "shadowNormalOffset");
-        locShadowStrength = RL.Raylib.GetShaderLocation(lit, "shadowStrength");
-        locUnlit = RL.Raylib.GetShaderLocation(lit, "unlit");
-        locEmission = RL.Raylib.GetShaderLocation(lit, "emission");
-        locGloss = RL.Raylib.GetShaderLocation(lit, "gloss");
-        locShadowMap = RL.Raylib.GetShaderLocation(lit, "shadowMap");
-        // the shadow map rides in the occlusion slot of the material, which DrawMesh binds for us, the
-        // surface pattern in the normal slot and the shared noise in the roughness slot
-        lit.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = locShadowMap;
-        lit.Locs[(int)RL.ShaderLocationIndex.MapNormal] = RL.Raylib.GetShaderLocation(lit, "patternMap");
-        lit.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = RL.Raylib.GetShaderLocation(lit, "noiseMap");
-        locSurface = RL.Raylib.GetShaderLocation(lit, "surface");
-        locSurfaceTile = RL.Raylib.GetShaderLocation(lit, "surfaceTile");
-        locRim = RL.Raylib.GetShaderLocation(lit, "rimLight");
-        locTime = RL.Raylib.GetShaderLocation(lit, "time");
-        locSkyColor = RL.Raylib.GetShaderLocation(lit, "skyColor");
-        locWater = RL.Raylib.GetShaderLocation(lit, "water");
-        locWaterDeep = RL.Raylib.GetShaderLocation(lit, "waterDeep");
 
         sky = RL.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         locSkyScreen = RL.Raylib.GetShaderLocation(sky, "screenSize");
@@ -282,7 +254,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locSkyNoise = RL.Raylib.GetShaderLocation(sky, "noiseMap");
 
         litMaterial = RL.Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        litMaterial.Shader = Program(new LitProgram.Key(SurfaceKind.Plain, 0, false, false, false, false, false)).shader;
         depthMaterial = RL.Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
@@ -356,7 +328,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
         screenTargetW = screenTargetH = 0;
         RL.Raylib.UnloadShader(fxaa);
-        RL.Raylib.UnloadShader(lit);
+        foreach (var p in builtPrograms) p.Unload();
+        builtPrograms.Clear();
+        Array.Clear(litPrograms);
         RL.Raylib.UnloadShader(depth);
     }
 
@@ -523,63 +497,57 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private void SetFrameUniforms(RenderWorld world, Camera cam, Light? sun, bool mapShadows, Matrix4x4 lightVP)
     {
-        var sunDir = sun is null ? -Vector3.UnitY : Mathx.Normalized(sun.direction);
-        var sunCol = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
+        ref var f = ref frameValues;
+        f.stamp++;
+        f.sunDir = sun is null ? -Vector3.UnitY : Mathx.Normalized(sun.direction);
+        f.sunColor = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
         var amb = world.ambientLight;
-        RL.Raylib.SetShaderValue(lit, locSunDir, sunDir, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locSunColor, sunCol, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locViewPos, cam.transform.position, RL.ShaderUniformDataType.Vec3);
+        f.ambient = new Vector3(amb.r, amb.g, amb.b);
+        f.viewPos = cam.transform.position;
         var fc = world.fogColor;
-        RL.Raylib.SetShaderValue(lit, locFogColor, new Vector4(fc.r, fc.g, fc.b, world.fog ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(lit, locFogRange, new Vector2(world.fogStartDistance, world.fogEndDistance), RL.ShaderUniformDataType.Vec2);
-        RL.Raylib.SetShaderValue(lit, locShadowMode, !mapShadows ? 0 : shadowSize >= 2048 ? 2 : 1, RL.ShaderUniformDataType.Int);
-        RL.Raylib.SetShaderValue(lit, locTime, frameTime, RL.ShaderUniformDataType.Float);
+        f.fogColor = new Vector4(fc.r, fc.g, fc.b, world.fog ? 1f : 0f);
+        f.fogRange = new Vector2(world.fogStartDistance, world.fogEndDistance);
+        shadowMode = !mapShadows ? 0 : shadowSize >= 2048 ? 2 : 1;
+        f.time = frameTime;
         var bg = cam.backgroundColor;
-        RL.Raylib.SetShaderValue(lit, locSkyColor, new Vector3(bg.r, bg.g, bg.b), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locWater, new Vector4(waterLevel, hasWater ? 1f : 0f, 0.35f, 0f), RL.ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(lit, locWaterDeep, waterDeep, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, RL.ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(lit, locNormalOffset, shadowTexelWorld * 3.5f, RL.ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(lit, locShadowStrength, sun?.shadowStrength ?? 0f, RL.ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
+        f.skyColor = new Vector3(bg.r, bg.g, bg.b);
+        f.water = new Vector4(waterLevel, hasWater ? 1f : 0f, 0.35f, 0f);
+        f.waterDeep = waterDeep;
+        f.shadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f;
+        f.normalOffset = shadowTexelWorld * 3.5f;
+        f.shadowStrength = sun?.shadowStrength ?? 0f;
+        f.lightVP = lightVP;
+        frameFog = world.fog;
         litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = mapShadows ? shadowTarget.Depth : default;
     }
 
-    private bool lastUnlit;
-    private SurfaceKind lastSurface = (SurfaceKind)(-1);
-    private float lastTile = -1, lastRim = -1;
-    private Vector2 lastScale = new(-1), lastOffset = new(float.NaN);
+    private bool frameFog;
+
+
+    private LitProgram Program(LitProgram.Key key)
+    {
+        key = key.Normalized();
+        ref var p = ref litPrograms[key.Index];
+        if (p is null)
+        {
+            p = new LitProgram(key);
+            builtPrograms.Add(p);
+        }
+        return p;
+    }
 
     private void DrawRenderer(MeshRenderer r)
     {
         var m = r.material!;
         var gm = Gpu(r.mesh!);
-        var c = m.color;
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(c);
+        var program = Program(new LitProgram.Key(m.surface, r.receiveShadows ? shadowMode : 0, m.rimLight > 0f, m.texture is not null,
+            m.unlit, frameFog, hasWater));
+        litMaterial.Shader = program.shader;
+        program.Use(frameValues, m);
+        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
         litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = m.texture is null ? DefaultTexture : GpuTex(m.texture);
-        if (m.unlit != lastUnlit) { RL.Raylib.SetShaderValue(lit, locUnlit, m.unlit ? 1 : 0, RL.ShaderUniformDataType.Int); lastUnlit = m.unlit; }
-        if (m.textureScale != lastScale) { RL.Raylib.SetShaderValue(lit, locTexScale, m.textureScale, RL.ShaderUniformDataType.Vec2); lastScale = m.textureScale; }
-        if (m.textureOffset != lastOffset) { RL.Raylib.SetShaderValue(lit, locTexOffset, m.textureOffset, RL.ShaderUniformDataType.Vec2); lastOffset = m.textureOffset; }
-        RL.Raylib.SetShaderValue(lit, locEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(lit, locGloss, m.glossiness, RL.ShaderUniformDataType.Float);
-        if (m.surface != lastSurface)
-        {
-            RL.Raylib.SetShaderValue(lit, locSurface, (int)m.surface, RL.ShaderUniformDataType.Int);
-            lastSurface = m.surface;
-        }
-        if (m.surface != SurfaceKind.Plain)
-        {
-            float tile = m.surfaceTile > 0 ? m.surfaceTile : SurfacePatterns.DefaultTile(m.surface);
-            if (tile != lastTile) { RL.Raylib.SetShaderValue(lit, locSurfaceTile, tile, RL.ShaderUniformDataType.Float); lastTile = tile; }
-            if (m.surface != SurfaceKind.Water) litMaterial.Maps[(int)RL.MaterialMapIndex.Normal].Texture = Pattern(m.surface);
-        }
-        if (m.rimLight != lastRim) { RL.Raylib.SetShaderValue(lit, locRim, m.rimLight, RL.ShaderUniformDataType.Float); lastRim = m.rimLight; }
-        // a renderer that takes no shadows is drawn without the map, so it is fully lit
-        var occlusion = litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture;
-        if (!r.receiveShadows) litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = default;
+        if (program.key.Pattern) litMaterial.Maps[(int)RL.MaterialMapIndex.Normal].Texture = Pattern(m.surface);
         RL.Raylib.DrawMesh(gm.mesh, litMaterial, Matrix4x4.Transpose(r.drawMatrix));
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = occlusion;
         LastDrawnRenderers++;
     }
 

@@ -3,7 +3,10 @@ namespace Rumbleyard.Platform;
 /// <summary>The GLSL programs of the window's renderer.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = @"#version 330
+    // The lit program comes in variants, one for each mix of surface kind, shadow taps, rim light, fog and
+    // water that a frame draws (see LitProgram): the software renderer runs every branch of a shader for
+    // every pixel, so a branch for another surface kind would cost as much as if it were taken.
+    public const string LitVertex = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -19,9 +22,13 @@ out vec3 fragPos;
 out vec2 fragUV;
 out vec3 fragNormal;
 out vec4 fragColor;
+#if SHADOW > 0
 out vec4 fragLight;
+#endif
+#if PATTERN
 out vec3 fragLocal;
 out vec3 fragLocalN;
+#endif
 void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -29,24 +36,32 @@ void main()
     fragUV = vertexTexCoord * texScale + texOffset;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+#if PATTERN
     // surface patterns are laid in metres on the object, so they stay put when it moves
     vec3 scale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
     fragLocal = vertexPosition * scale;
     fragLocalN = vertexNormal;
+#endif
+#if SHADOW > 0
     // look the shadow up a little off the surface, so faces turned almost edge-on to the sun do not shadow themselves
     fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
-    public const string LitFragment = @"#version 330
+    public const string LitFragment = @"
 in vec3 fragPos;
 in vec2 fragUV;
 in vec3 fragNormal;
 in vec4 fragColor;
+#if SHADOW > 0
 in vec4 fragLight;
+#endif
+#if PATTERN
 in vec3 fragLocal;
 in vec3 fragLocalN;
+#endif
 uniform sampler2D texture0;
 uniform sampler2D shadowMap;
 uniform sampler2D patternMap;
@@ -58,13 +73,10 @@ uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform vec4 fogColor;
 uniform vec2 fogRange;
-uniform int shadowMode;
 uniform float shadowTexel;
 uniform float shadowStrength;
-uniform int unlit;
 uniform vec3 emission;
 uniform float gloss;
-uniform int surface;
 uniform float surfaceTile;
 uniform float rimLight;
 uniform float time;
@@ -73,130 +85,133 @@ uniform vec4 water;      // surface height, 1 when there is water, murk per metr
 uniform vec3 waterDeep;
 out vec4 finalColor;
 
+#if SHADOW > 0
 float sunShadow(float ndl)
 {
     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = mix(0.002, 0.0006, ndl);
     float lit = 0.0;
-    if (shadowMode == 2)
-    {
-        for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-            {
-                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-        return lit / 9.0;
-    }
+#if SHADOW == 2
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+        {
+            float d = textureLod(shadowMap, p.xy + vec2(x, y) * shadowTexel, 0.0).r;
+            lit += (p.z - bias > d) ? 0.0 : 1.0;
+        }
+    return lit / 9.0;
+#else
     // a smaller map: four taps half a texel apart in a rotated square soften the edge just as well
     vec2 o1 = vec2(0.7, 0.25) * shadowTexel, o2 = vec2(-0.25, 0.7) * shadowTexel;
-    lit += (p.z - bias > texture(shadowMap, p.xy + o1).r) ? 0.0 : 1.0;
-    lit += (p.z - bias > texture(shadowMap, p.xy - o1).r) ? 0.0 : 1.0;
-    lit += (p.z - bias > texture(shadowMap, p.xy + o2).r) ? 0.0 : 1.0;
-    lit += (p.z - bias > texture(shadowMap, p.xy - o2).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > textureLod(shadowMap, p.xy + o1, 0.0).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > textureLod(shadowMap, p.xy - o1, 0.0).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > textureLod(shadowMap, p.xy + o2, 0.0).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > textureLod(shadowMap, p.xy - o2, 0.0).r) ? 0.0 : 1.0;
     return lit * 0.25;
+#endif
 }
+#endif
 
+#if PATTERN
 vec2 surfaceUV()
 {
     vec3 an = abs(fragLocalN);
     vec2 uv = an.y >= max(an.x, an.z) ? fragLocal.xz : (an.x >= an.z ? fragLocal.zy : fragLocal.xy);
     return uv / surfaceTile;
 }
+#endif
 
 void main()
 {
+#if TEXTURED
     vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+#else
+    vec4 base = colDiffuse * fragColor;
+#endif
     vec3 n = normalize(fragNormal);
-    vec3 v = normalize(viewPos - fragPos);
+    vec3 toEye = viewPos - fragPos;
+    float eyeDist = length(toEye);
+    vec3 v = toEye / max(eyeDist, 1e-6);
     float glossy = gloss;
     float mask = 0.0;
     vec3 glow = vec3(0.0);
     float fresnel = 0.0;
-    if (surface > 0 && surface < 9)
-    {
-        vec4 pat = texture(patternMap, surfaceUV());
-        // slow drift of tone across the world, so the repeats do not show
-        float drift = texture(noiseMap, fragPos.xz * 0.043 + fragPos.y * 0.02).r - 0.5;
-        base.rgb *= pat.rgb * 2.0 * (1.0 + drift * 0.35);
-        mask = pat.a;
-        if (surface == 2) glossy = mix(glossy * 0.4, glossy, mask);
-        else if (surface == 7)
-        {
-            float pulse = 0.75 + 0.25 * sin(time * 1.6 + drift * 18.0);
-            glow = base.rgb * mask * mask * 2.2 * pulse + vec3(0.35, 0.08, 0.0) * mask * pulse;
-        }
-    }
-    else if (surface == 9)
-    {
-        // waves: two layers of noise drifting apart, plus a long swell
-        vec2 w = fragPos.xz;
-        vec2 a = texture(noiseMap, w * 0.045 + vec2(time * 0.021, time * 0.013)).gb;
-        vec2 b = texture(noiseMap, w * 0.09 - vec2(time * 0.017, -time * 0.027)).ab;
-        vec2 slope = (a + b - 1.0) * 0.55 + vec2(sin(w.x * 0.55 + time * 1.2), cos(w.y * 0.47 + time * 0.9)) * 0.06;
-        n = normalize(vec3(-slope.x, 1.0, -slope.y));
-        fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-        glossy = 1.0;
-    }
+#if PATTERN
+    vec4 pat = texture(patternMap, surfaceUV());
+    // slow drift of tone across the world, so the repeats do not show
+    // so slow a drift needs no coarser level however far away it is seen, and textureLod at a fixed level
+    // is far cheaper for the software renderer than texture(), which works out a level for every pixel
+    float drift = textureLod(noiseMap, fragPos.xz * 0.043 + fragPos.y * 0.02, 0.0).r - 0.5;
+    base.rgb *= pat.rgb * 2.0 * (1.0 + drift * 0.35);
+    mask = pat.a;
+#if SURFACE == 2
+    glossy = mix(glossy * 0.4, glossy, mask);
+#elif SURFACE == 7
+    float pulse = 0.75 + 0.25 * sin(time * 1.6 + drift * 18.0);
+    glow = base.rgb * mask * mask * 2.2 * pulse + vec3(0.35, 0.08, 0.0) * mask * pulse;
+#endif
+#elif SURFACE == 9
+    // waves: two layers of noise drifting apart, plus a long swell
+    vec2 w = fragPos.xz;
+    vec2 a = texture(noiseMap, w * 0.045 + vec2(time * 0.021, time * 0.013)).gb;
+    vec2 b = texture(noiseMap, w * 0.09 - vec2(time * 0.017, -time * 0.027)).ab;
+    vec2 slope = (a + b - 1.0) * 0.55 + vec2(sin(w.x * 0.55 + time * 1.2), cos(w.y * 0.47 + time * 0.9)) * 0.06;
+    n = normalize(vec3(-slope.x, 1.0, -slope.y));
+    fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+    glossy = 1.0;
+#endif
     vec3 col;
-    if (unlit == 1)
-    {
-        col = base.rgb;
-    }
-    else
-    {
-        vec3 l = -sunDir;
-        float ndl = max(dot(n, l), 0.0);
-        float sh = 1.0;
-        if (shadowMode > 0 && ndl > 0.0) sh = sunShadow(ndl);
-        float lightAmount = ndl * mix(1.0 - shadowStrength, 1.0, sh);
-        // sky above, bounced ground light below
-        vec3 amb = ambient * (0.8 + 0.2 * n.y);
-        vec3 h = normalize(l + v);
-        float highlight = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, glossy)) * glossy * sh;
-        float ndv = max(dot(n, v), 0.0);
-        float rim = pow(1.0 - ndv, 3.0) * 0.12;
-        col = base.rgb * (amb + sunColor * lightAmount) + sunColor * highlight * 0.6 + ambient * rim;
-        if (rimLight > 0.0)
-        {
-            // a bright edge all round, stronger on the side the sun comes from, so a figure stands out from the ground
-            float edge = smoothstep(0.45, 0.95, 1.0 - ndv);
-            col += (vec3(0.5) + sunColor * 0.5 * (0.5 + 0.5 * dot(n, l))) * edge * rimLight;
-        }
-        if (surface == 3)
-        {
-            // ice mirrors the sky at a low angle and has a sharp glint
-            col = mix(col, skyColor * 1.05, pow(1.0 - ndv, 3.0) * 0.45);
-            col += sunColor * pow(max(dot(n, h), 0.0), 220.0) * 0.9 * sh;
-        }
-        else if (surface == 8)
-        {
-            col += sunColor * mask * pow(max(dot(n, h), 0.0), 6.0) * 0.5 * sh;
-        }
-        else if (surface == 9)
-        {
-            col = mix(col, skyColor * 1.08, 0.2 + 0.65 * fresnel);
-            col += sunColor * pow(max(dot(n, h), 0.0), 260.0) * 2.5 * sh;
-        }
-    }
+#if UNLIT
+    col = base.rgb;
+#else
+    vec3 l = -sunDir;
+    float ndl = max(dot(n, l), 0.0);
+    float sh = 1.0;
+#if SHADOW > 0
+    if (ndl > 0.0) sh = sunShadow(ndl);
+#endif
+    float lightAmount = ndl * mix(1.0 - shadowStrength, 1.0, sh);
+    // sky above, bounced ground light below
+    vec3 amb = ambient * (0.8 + 0.2 * n.y);
+    vec3 h = normalize(l + v);
+    float highlight = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, glossy)) * glossy * sh;
+    float ndv = max(dot(n, v), 0.0);
+    float rim = pow(1.0 - ndv, 3.0) * 0.12;
+    col = base.rgb * (amb + sunColor * lightAmount) + sunColor * highlight * 0.6 + ambient * rim;
+#if RIM
+    // a bright edge all round, stronger on the side the sun comes from, so a figure stands out from the ground
+    float edge = smoothstep(0.45, 0.95, 1.0 - ndv);
+    col += (vec3(0.5) + sunColor * 0.5 * (0.5 + 0.5 * dot(n, l))) * edge * rimLight;
+#endif
+#if SURFACE == 3
+    // ice mirrors the sky at a low angle and has a sharp glint
+    col = mix(col, skyColor * 1.05, pow(1.0 - ndv, 3.0) * 0.45);
+    col += sunColor * pow(max(dot(n, h), 0.0), 220.0) * 0.9 * sh;
+#elif SURFACE == 8
+    col += sunColor * mask * pow(max(dot(n, h), 0.0), 6.0) * 0.5 * sh;
+#elif SURFACE == 9
+    col = mix(col, skyColor * 1.08, 0.2 + 0.65 * fresnel);
+    col += sunColor * pow(max(dot(n, h), 0.0), 260.0) * 2.5 * sh;
+#endif
+#endif
     col += emission + glow;
-    if (water.y > 0.5 && surface != 9)
-    {
-        // under the surface the water swallows the light with depth
-        float d = water.x - fragPos.y;
-        if (d > 0.0) col = mix(col, waterDeep, 1.0 - exp(-d * water.z));
-    }
-    if (fogColor.a > 0.5)
-    {
-        float d = length(viewPos - fragPos);
-        float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        col = mix(col, fogColor.rgb, f);
-    }
+#if UNDERWATER && SURFACE != 9
+    // under the surface the water swallows the light with depth
+    float depthBelow = water.x - fragPos.y;
+    if (depthBelow > 0.0) col = mix(col, waterDeep, 1.0 - exp(-depthBelow * water.z));
+#endif
+#if FOG
+    float f = clamp((eyeDist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    col = mix(col, fogColor.rgb, f);
+#endif
     // a soft shoulder above 0.8, so bright snow and ice keep their detail instead of burning out to white
     vec3 over = max(col - 0.8, 0.0);
     col = min(col, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
-    float alpha = surface == 9 ? mix(base.a, 1.0, fresnel) : base.a;
+#if SURFACE == 9
+    float alpha = mix(base.a, 1.0, fresnel);
+#else
+    float alpha = base.a;
+#endif
     finalColor = vec4(col, alpha);
 }
 ";
@@ -238,8 +253,10 @@ void main()
         col = mix(horizon, zenith, pow(clamp(up * 1.3, 0.0, 1.0), 0.7));
         // clouds on a far flat layer, thinning toward the horizon
         vec2 p = dir.xz / (up + 0.12) * 0.55;
-        float c = texture(noiseMap, p * 0.23 + vec2(time * 0.004, time * 0.0015)).r * 0.65
-                + texture(noiseMap, p * 0.61 - vec2(time * 0.006, 0.0)).b * 0.35;
+        // the finest level: the cloud layers are smooth enough to need no coarser one even near the horizon
+        // (textureLod at a fixed level is far cheaper for the software renderer than texture())
+        float c = textureLod(noiseMap, p * 0.23 + vec2(time * 0.004, time * 0.0015), 0.0).r * 0.65
+                + textureLod(noiseMap, p * 0.61 - vec2(time * 0.006, 0.0), 0.0).b * 0.35;
         float from = 0.64 - cloudCover * 0.3;
         float cover = smoothstep(from, from + 0.16, c) * smoothstep(0.0, 0.06, up);
         vec3 cloud = mix(vec3(1.0), horizon, 0.25) * (0.92 + 0.12 * up);
@@ -291,8 +308,9 @@ void main()
     float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
     float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
     dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * inv;
-    vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+    // (the picture has one level, so textureLod reads just what texture() would, far cheaper for the software renderer)
+    vec3 a = 0.5 * (textureLod(texture0, uv + dir * (1.0 / 3.0 - 0.5), 0.0).rgb + textureLod(texture0, uv + dir * (2.0 / 3.0 - 0.5), 0.0).rgb);
+    vec3 b = a * 0.5 + 0.25 * (textureLod(texture0, uv - dir * 0.5, 0.0).rgb + textureLod(texture0, uv + dir * 0.5, 0.0).rgb);
     float lb = dot(b, w);
     finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
 }
