@@ -81,7 +81,8 @@ internal static class NavMeshBakeCache
     {
         if (string.IsNullOrEmpty(dataDir)) return;
         string path = PathFor(dataDir, key);
-        string temp = path + ".part";
+        // a file of its own for each process, so two copies of the game baking at once never write into one
+        string temp = $"{path}.{Environment.ProcessId}.part";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
