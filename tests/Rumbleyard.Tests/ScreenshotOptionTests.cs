@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Tests;
 
 public class ScreenshotOptionTests

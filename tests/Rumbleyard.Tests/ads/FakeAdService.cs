@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Tests.Ads;
 
 /// <summary>An advertising service whose ads load, fail and play only when the test says so.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;

@@ -61,7 +61,7 @@ public sealed class CatalogueTests
     }
 
     /// <summary>Copies the shipped content into a temporary folder, lets a test spoil one file, and loads it.</summary>
-    private static CatalogueException LoadSpoiled(string file, Action<JsonNode> spoil = null, string rawText = null)
+    private static CatalogueException LoadSpoiled(string file, Action<JsonNode>? spoil = null, string? rawText = null)
     {
         string dir = Directory.CreateTempSubdirectory("ry-content-").FullName;
         try
@@ -71,8 +71,8 @@ public sealed class CatalogueTests
             if (rawText != null) File.WriteAllText(path, rawText);
             else
             {
-                var node = JsonNode.Parse(File.ReadAllText(path));
-                spoil(node);
+                var node = JsonNode.Parse(File.ReadAllText(path)).Must(file);
+                spoil.Must("the spoiling")(node); // a test spoils a file or writes its own text
                 File.WriteAllText(path, node.ToJsonString());
             }
             return Assert.Throws<CatalogueException>(() => CatalogueLoader.Load(dir));
@@ -82,27 +82,27 @@ public sealed class CatalogueTests
 
     public static TheoryData<string, Action<JsonNode>, string> Spoils => new()
     {
-        { "skins.json", n => n["skins"][3]["immunity"] = 0, "skins.json: entry 3 \"Knuckles\": a base needs an immunity above 0" },
-        { "skins.json", n => n["skins"][4]["scale"] = 1.5, "skins.json: entry 4 \"Stonejaw\": scale must lie between 0.85 and 1.3" },
-        { "skins.json", n => n["skins"][0]["name"] = "Halo", "skins.json: entry 0 \"Halo\": the first hat must be \"None\"" },
-        { "skins.json", n => n["skins"][5]["tab"] = 4, "skins.json: entry 5 \"Pudding\": tab must be 1 (base), 2 (hat) or 3 (face), not 4" },
-        { "skins.json", n => n["skins"][6]["look"]["primary"] = "pink", "skins.json: entry 6 \"Sprocket\": look primary \"pink\" is not a colour" },
-        { "skins.json", n => n["skins"][2]["heath"] = 10, "skins.json at $.skins[2].heath" },
-        { "weapons.json", n => n["weapons"][12]["launcher"]["kind"] = "laser", "weapons.json: entry 12 \"Dart Blower\": unknown projectile kind \"laser\"" },
-        { "weapons.json", n => n["weapons"][11]["launcher"]["minSpeed"] = 2, "weapons.json: entry 11 \"Slingshot\": shot interval needs 0 < minSpeed <= maxSpeed" },
-        { "weapons.json", n => { n["weapons"][16]["launcher"]["kind"] = "plain"; n["weapons"][44]["launcher"]["kind"] = "plain"; }, "weapons.json: no ranged weapon fires the projectile kind \"sonic\"" },
-        { "weapons.json", n => n["weapons"][0]["slot"] = 2, "weapons.json: entry 0 \"None\"" },
-        { "weapons.json", n => n["weapons"][9]["tab"] = 2, "weapons.json: store tab 3 of slot 1 needs at least 8 weapons (has 7)" },
-        { "tasks.json", n => n["tasks"][7]["name"] = "Claim free gems", "tasks.json: tasks entry 7 \"Claim free gems\": the name must be upper case" },
-        { "tasks.json", n => n["tasks"][2]["event"] = "danced", "tasks.json: tasks entry 2 \"BUY A RANGED WEAPON\": unknown event \"danced\"" },
-        { "tasks.json", n => n["achievements"][12]["event"] = "kill", "tasks.json: achievements entry 12 \"PLAY ON 3 DAYS\": this achievement follows a lifetime counter" },
+        { "skins.json", n => n.At("skins").At(3)["immunity"] = 0, "skins.json: entry 3 \"Knuckles\": a base needs an immunity above 0" },
+        { "skins.json", n => n.At("skins").At(4)["scale"] = 1.5, "skins.json: entry 4 \"Stonejaw\": scale must lie between 0.85 and 1.3" },
+        { "skins.json", n => n.At("skins").At(0)["name"] = "Halo", "skins.json: entry 0 \"Halo\": the first hat must be \"None\"" },
+        { "skins.json", n => n.At("skins").At(5)["tab"] = 4, "skins.json: entry 5 \"Pudding\": tab must be 1 (base), 2 (hat) or 3 (face), not 4" },
+        { "skins.json", n => n.At("skins").At(6).At("look")["primary"] = "pink", "skins.json: entry 6 \"Sprocket\": look primary \"pink\" is not a colour" },
+        { "skins.json", n => n.At("skins").At(2)["heath"] = 10, "skins.json at $.skins[2].heath" },
+        { "weapons.json", n => n.At("weapons").At(12).At("launcher")["kind"] = "laser", "weapons.json: entry 12 \"Dart Blower\": unknown projectile kind \"laser\"" },
+        { "weapons.json", n => n.At("weapons").At(11).At("launcher")["minSpeed"] = 2, "weapons.json: entry 11 \"Slingshot\": shot interval needs 0 < minSpeed <= maxSpeed" },
+        { "weapons.json", n => { n.At("weapons").At(16).At("launcher")["kind"] = "plain"; n.At("weapons").At(44).At("launcher")["kind"] = "plain"; }, "weapons.json: no ranged weapon fires the projectile kind \"sonic\"" },
+        { "weapons.json", n => n.At("weapons").At(0)["slot"] = 2, "weapons.json: entry 0 \"None\"" },
+        { "weapons.json", n => n.At("weapons").At(9)["tab"] = 2, "weapons.json: store tab 3 of slot 1 needs at least 8 weapons (has 7)" },
+        { "tasks.json", n => n.At("tasks").At(7)["name"] = "Claim free gems", "tasks.json: tasks entry 7 \"Claim free gems\": the name must be upper case" },
+        { "tasks.json", n => n.At("tasks").At(2)["event"] = "danced", "tasks.json: tasks entry 2 \"BUY A RANGED WEAPON\": unknown event \"danced\"" },
+        { "tasks.json", n => n.At("achievements").At(12)["event"] = "kill", "tasks.json: achievements entry 12 \"PLAY ON 3 DAYS\": this achievement follows a lifetime counter" },
         { "tasks.json", n => n["slots"] = 2, "tasks.json: needs at least 3 task slots (has 2)" },
-        { "names.json", n => n["names"][1] = "Grizzlebop", "names.json: entry 1 \"Grizzlebop\": the name appears twice" },
-        { "arenas.json", n => { n["arenas"].AsArray().RemoveAt(3); n["arenas"].AsArray().RemoveAt(2); }, "arenas.json: needs at least 3 arenas (has 2)" },
-        { "profile.json", n => n["values"]["goldCount"] = "lots", "profile.json: values entry \"goldCount\": needs a whole number" },
-        { "profile.json", n => n["values"]["selectedBase"] = 12, "profile.json: values entry \"selectedBase\": 12 is not an owned outfit part of tab 1" },
-        { "profile.json", n => n["values"].AsObject().Remove("gemCount"), "profile.json: values entry \"gemCount\" is missing" },
-        { "profile.json", n => n["arrays"]["taskEnable"] = new JsonArray(1, 1, 2), "profile.json: arrays entry \"taskEnable\": 1 is not a distinct task index" },
+        { "names.json", n => n.At("names")[1] = "Grizzlebop", "names.json: entry 1 \"Grizzlebop\": the name appears twice" },
+        { "arenas.json", n => { n.At("arenas").AsArray().RemoveAt(3); n.At("arenas").AsArray().RemoveAt(2); }, "arenas.json: needs at least 3 arenas (has 2)" },
+        { "profile.json", n => n.At("values")["goldCount"] = "lots", "profile.json: values entry \"goldCount\": needs a whole number" },
+        { "profile.json", n => n.At("values")["selectedBase"] = 12, "profile.json: values entry \"selectedBase\": 12 is not an owned outfit part of tab 1" },
+        { "profile.json", n => n.At("values").AsObject().Remove("gemCount"), "profile.json: values entry \"gemCount\" is missing" },
+        { "profile.json", n => n.At("arrays")["taskEnable"] = new JsonArray(1, 1, 2), "profile.json: arrays entry \"taskEnable\": 1 is not a distinct task index" },
     };
 
     [Theory]
@@ -136,4 +136,11 @@ public sealed class CatalogueTests
         }
         finally { Directory.Delete(dir, true); }
     }
+}
+
+/// <summary>A shipped catalogue file's parts the spoiling tests reach into: a missing one fails the test by name.</summary>
+internal static class JsonParts
+{
+    public static JsonNode At(this JsonNode n, string key) => n[key] ?? throw new Xunit.Sdk.XunitException($"the file has no \"{key}\"");
+    public static JsonNode At(this JsonNode n, int index) => n[index] ?? throw new Xunit.Sdk.XunitException($"the list has no entry {index}");
 }

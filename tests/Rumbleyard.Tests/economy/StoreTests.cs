@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;

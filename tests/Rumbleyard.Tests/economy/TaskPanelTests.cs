@@ -1,4 +1,3 @@
-#nullable enable
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;

@@ -1,4 +1,3 @@
-#nullable enable
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests.Match;

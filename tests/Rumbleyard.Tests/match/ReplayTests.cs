@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Tests.Match;
 
 /// <summary>A headless match with one seed plays the same way in every run of the game, not only within one.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Rumbleyard.Tests.Match;
 
 public class TournamentTests

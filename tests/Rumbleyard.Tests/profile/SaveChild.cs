@@ -1,4 +1,3 @@
-#nullable enable
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Device;
 using Rumbleyard.Platform.Storage;
