@@ -38,8 +38,11 @@ internal sealed class TemplatePool
         public Rigidbody.Settings body;
         /// <summary>The material a renderer was built with (a hit flash swaps it).</summary>
         public Material? material;
-        /// <summary>The contents of a game behaviour's read-only lists as built (its own fields cannot be set back, its lists can).</summary>
-        public object?[][]? lists;
+        /// <summary>
+        /// The contents of a game behaviour's own lists and arrays as built: the copy of its fields shares them
+        /// with the live behaviour, so what was added, removed or changed in them while it lived is put back apart.
+        /// </summary>
+        public Array[]? lists;
     }
 
     internal sealed class Tree
@@ -187,9 +190,13 @@ internal sealed class TemplatePool
                 for (int i = 0; i < kind.lists.Length; i++)
                 {
                     var list = kind.lists[i](b);
-                    if (list is null) continue;
-                    list.Clear();
-                    foreach (var item in p.lists![i]) list.Add(item);
+                    var items = p.lists![i];
+                    if (list is Array array) Array.Copy(items, array, Math.Min(items.Length, array.Length));
+                    else if (list is not null && items is object?[] kept)
+                    {
+                        list.Clear();
+                        for (int k = 0; k < kept.Length; k++) list.Add(kept[k]);
+                    }
                 }
                 b.awoken = false;
                 b.started = false;
@@ -255,19 +262,24 @@ internal sealed class TemplatePool
         public Func<object, System.Collections.IList?>[] lists = [];
     }
 
-    // one compiled copy of the fields each game behaviour type declares (and a reader of each of its read-only
-    // lists), so that putting a tree back makes nothing
+    // one compiled copy of the fields each game behaviour type declares (and a reader of each of its lists and
+    // arrays), so that putting a tree back makes nothing
     private static readonly Dictionary<Type, Kind> kinds = new();
 
-    private static object?[][] ListsOf(Behaviour b)
+    private static Array[] ListsOf(Behaviour b)
     {
         var readers = KindOf(b.GetType()).lists;
-        var lists = new object?[readers.Length][];
+        var lists = new Array[readers.Length];
         for (int i = 0; i < readers.Length; i++)
         {
             var list = readers[i](b);
-            lists[i] = new object?[list?.Count ?? 0];
-            list?.CopyTo(lists[i], 0);
+            if (list is Array array) lists[i] = (Array)array.Clone();
+            else
+            {
+                var items = new object?[list?.Count ?? 0];
+                list?.CopyTo(items, 0);
+                lists[i] = items;
+            }
         }
         return lists;
     }
@@ -283,11 +295,16 @@ internal sealed class TemplatePool
             var target = Expression.Variable(type, "target");
             var body = new List<Expression> { Expression.Assign(source, Expression.Convert(from, type)), Expression.Assign(target, Expression.Convert(to, type)) };
             var lists = new List<Func<object, System.Collections.IList?>>();
+            // a list or array the type makes itself (in a field's initialiser or its constructor) is the behaviour's
+            // own and has its contents put back; one handed in by a builder may be shared, and only the reference is
+            object? made = null;
+            try { made = Activator.CreateInstance(type, nonPublic: true); }
+            catch (MissingMethodException) { }
             for (var t = type; t is not null && t.Assembly != typeof(Behaviour).Assembly; t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (!f.IsInitOnly) body.Add(Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)));
-                    else if (typeof(System.Collections.IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray)
+                    if (typeof(System.Collections.IList).IsAssignableFrom(f.FieldType) && made is not null && f.GetValue(made) is not null)
                     {
                         var o = Expression.Parameter(typeof(object), "o");
                         var read = Expression.Convert(Expression.Field(Expression.Convert(o, type), f), typeof(System.Collections.IList));

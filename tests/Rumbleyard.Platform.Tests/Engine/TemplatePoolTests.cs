@@ -11,6 +11,8 @@ internal sealed class Keeper : Behaviour
     public Vector3 heading;
     public List<string>? journal;
     public readonly List<int> seen = new();
+    public List<string> names = new();
+    public float[] marks = [0f, 0f];
 
     protected internal override void Start() => journal?.Add($"Start {setByBuild} {changedWhileAlive}");
     protected internal override void OnDestroy() => journal?.Add("OnDestroy");
@@ -68,6 +70,8 @@ public class TemplatePoolTests : IDisposable
         go.Must<Rigidbody>().velocity = new Vector3(0, 0, 20);
         go.Must<Rigidbody>().useGravity = true;
         k.seen.Add(2);
+        k.names.Add("caught");
+        k.marks[1] = 4f;
         Tick();
         EngineObject.Destroy(go);
         Tick();
@@ -82,6 +86,8 @@ public class TemplatePoolTests : IDisposable
         Assert.Equal(0, engine.ReusableWaiting(template));
         Assert.Equal((7, 0, Vector3.Zero), (k.setByBuild, k.changedWhileAlive, k.heading));
         Assert.Equal(new[] { 1 }, k.seen);
+        Assert.Empty(k.names);
+        Assert.Equal(new[] { 0f, 0f }, k.marks);
         Assert.False(again.Must<Rigidbody>().useGravity);
         Assert.Equal(("Thing", 3), (again.tag, again.layer));
         Assert.False(child.gameObject.activeSelf);
