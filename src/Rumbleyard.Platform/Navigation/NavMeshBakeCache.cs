@@ -17,6 +17,10 @@ internal static class NavMeshBakeCache
     internal static ulong Fingerprint(List<NavMeshVoxelBake.Solid> solids, NavMeshBuildSettings s)
     {
         ulong h = 14695981039346656037UL;
+        // the baking code itself is part of the input: a build whose code differs bakes afresh instead of
+        // reading a mesh an older bake made (a build of the same code keeps its module id, so its files)
+        Span<Guid> code = [typeof(NavMeshBakeCache).Module.ModuleVersionId];
+        Mix(ref h, MemoryMarshal.AsBytes(code));
         Span<float> set = [s.agentRadius, s.agentHeight, s.agentClimb, s.agentSlope, s.cellSize, s.voxelSize, s.minRegionArea];
         Mix(ref h, MemoryMarshal.AsBytes(set));
         foreach (var so in solids) so.Fingerprint(ref h);
@@ -43,7 +47,12 @@ internal static class NavMeshBakeCache
             int nv = r.ReadInt32();
             if (nv < 0 || nv > 10_000_000) return null;
             var v = new List<Vector3>(nv);
-            for (int i = 0; i < nv; i++) v.Add(new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            for (int i = 0; i < nv; i++)
+            {
+                var p = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                if (!Mathx.IsFinite(p)) return null;
+                v.Add(p);
+            }
             int nt = r.ReadInt32();
             if (nt < 0 || nt % 3 != 0 || nt > 30_000_000) return null;
             var t = new List<int>(nt);

@@ -220,6 +220,14 @@ public class NavMeshBakeTests
             Assert.Equal(first.indices, mended.indices);
             Assert.Equal(size, new FileInfo(kept[0]).Length);
 
+            // a file of the right length with a broken number in a corner is baked again too
+            var bytes = File.ReadAllBytes(kept[0]);
+            BitConverter.TryWriteBytes(bytes.AsSpan(16, 4), float.NaN);
+            File.WriteAllBytes(kept[0], bytes);
+            var renewed = BakeKept(dir, 0);
+            Assert.Equal(first.vertices, renewed.vertices);
+            Assert.All(renewed.vertices, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
+
             // the wall moved: another fingerprint, another mesh
             var moved = BakeKept(dir, 3);
             Assert.Equal(2, Directory.GetFiles(Path.Combine(dir, "navigation")).Length);
