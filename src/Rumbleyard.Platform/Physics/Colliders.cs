@@ -193,7 +193,8 @@ public sealed class SphereCollider : Collider
         set { if (PhysicsWorld.CheckFinite(value, "sphere radius", this)) { radiusValue = MathF.Abs(value); MarkShapeDirty(); } }
     }
 
-    internal float WorldRadius(Vector3 s) => radiusValue * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    /// <summary>The sphere's radius in the world under the scale <paramref name="s"/>: it grows with the scale's largest axis.</summary>
+    public float WorldRadius(Vector3 s) => radiusValue * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
 
     internal override Vector3 LocalCentre => centerValue;
     internal override float Volume(Vector3 s) { float r = WorldRadius(s); return MathF.Max(4.18879f * r * r * r, 1e-9f); }

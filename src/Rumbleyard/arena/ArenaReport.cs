@@ -31,8 +31,7 @@ public static class ArenaReport
     public static void Hazard(string hazard, RagdollPlayer rp)
     {
         if (MatchReport.Current == null || rp == null) return;
-        var at = rp.transform.position;
-        MatchReport.Note("hazard", hazard + " on " + rp.gameObject.name + " at " + F(at.X) + "," + F(at.Y) + "," + F(at.Z));
+        Note("hazard", hazard + " on " + rp.gameObject.name, rp.transform.position);
     }
 
     /// <summary>
@@ -62,7 +61,8 @@ public static class ArenaReport
         MatchReport.Note("pickup", kind + " by " + rp.gameObject.name);
     }
 
-    private static string F(float v) => float.IsFinite(v) ? MathF.Round(v, 2).ToString(CultureInfo.InvariantCulture) : "NaN";
+    /// <summary>A figure as the report writes it: rounded to two places.</summary>
+    internal static string F(float v) => float.IsFinite(v) ? MathF.Round(v, 2).ToString(CultureInfo.InvariantCulture) : "NaN";
 
     /// <summary>The arena section of a report: what is in play and, per kind, how many events with their times and details.</summary>
     public static object Summary(IReadOnlyList<MatchReport.Event> events)

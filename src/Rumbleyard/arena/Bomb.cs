@@ -15,12 +15,11 @@ public sealed class Bomb : Behaviour
     protected override void Awake()
     {
         wmi = transform.root.GetComponent<WeaponMainInfo>();
+        if (MatchReport.Current == null) return;
         var reach = GetComponent<SphereCollider>();
-        float radius = reach != null ? reach.radius * MathF.Max(transform.lossyScale.X, MathF.Max(transform.lossyScale.Y, transform.lossyScale.Z)) : 0f;
-        ArenaReport.Note("explosion", gameObject.name + " of " + transform.root.gameObject.name + ", radius " + F(radius) + ", force " + F(explodeForce), transform.position);
+        float radius = reach != null ? reach.WorldRadius(transform.lossyScale) : 0f;
+        ArenaReport.Note("explosion", gameObject.name + " of " + transform.root.gameObject.name + ", radius " + ArenaReport.F(radius) + ", force " + ArenaReport.F(explodeForce), transform.position);
     }
-
-    private static string F(float v) => MathF.Round(v, 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnTriggerEnter(Collider other)
     {

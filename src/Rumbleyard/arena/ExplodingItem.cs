@@ -64,7 +64,7 @@ public sealed class ExplodingItem : Behaviour
     {
         if (!gameObject.activeInHierarchy) return;
         damageLvl++;
-        ArenaReport.Note("itemHit", gameObject.name + " " + damageLvl + " by " + by, at);
+        if (MatchReport.Current != null) ArenaReport.Note("itemHit", gameObject.name + " " + damageLvl + " by " + by, at);
         if (hitFx1 == null)
         {
             if (hitFx != null) hitFx1 = Instantiate(hitFx, at, Quaternion.Identity, transform);

@@ -68,11 +68,7 @@ public partial class RagdollPlayer
 
     private float DistanceTo(RagdollPlayer other) => Vector3.Distance(transform.position, other.transform.position);
 
-    private static float Flat(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
+    private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt(FlatSq(a, b));
 
     // ------------------------------------------------------------------ every 0.1 s: bookkeeping and random actions
 
