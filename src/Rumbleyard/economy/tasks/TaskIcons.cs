@@ -1,13 +1,16 @@
 using System.Numerics;
+using Rumbleyard.Match.Hud;
+using Rumbleyard.Match.Results;
 using Rumbleyard.Platform.UI;
 using static Rumbleyard.Frontend.MenuIcons;
 
 namespace Rumbleyard.Economy;
 
 /// <summary>
-/// The pictures of the task and achievement rows, one for each kind of goal (what raises its count), drawn
-/// once from shapes like the menu's own: a shirt for outfits, a sword, a pistol, a flag for finished matches,
-/// a skull for defeats, a trophy for wins, and so on.
+/// The pictures of the task and achievement rows, one for each kind of goal (what raises its count): a shirt for
+/// outfits, a sword, a pistol, a flag for finished matches, a skull for defeats, a trophy for wins, and so on. A
+/// goal about something the game already pictures (the match screen's sword, blaster, flag, team and skull, the
+/// results screen's shirt and bolt, the ad mark) shows that picture; the rest are drawn once from the menu's shapes.
 /// </summary>
 public static class TaskIcons
 {
@@ -44,31 +47,13 @@ public static class TaskIcons
         _ => Star,
     };
 
-    public static Sprite Shirt => Make("TaskShirt", p =>
-    {
-        float body = RoundBox(p, new(48, 58), new(20, 28), 5);
-        float sleeves = MathF.Max(Bar(p, new(32, 36), new(14, 54), 15), Bar(p, new(64, 36), new(82, 54), 15));
-        return MathF.Max(body, sleeves) * (1 - Disc(p, new(48, 28), 10));
-    });
+    public static Sprite Shirt => ResultIcons.Outfit;
 
-    public static Sprite Sword => Make("TaskSword", p =>
-    {
-        float blade = Inside(p, new(27, 58), new(40, 71), new(82, 14));
-        float guard = Bar(p, new(22, 56), new(42, 76), 9);
-        float grip = Bar(p, new(31, 67), new(19, 79), 8);
-        return MathF.Max(MathF.Max(blade, guard), MathF.Max(grip, Disc(p, new(16, 82), 6)));
-    });
+    public static Sprite Sword => HudIcons.Melee;
 
-    public static Sprite Pistol => Make("TaskPistol", p =>
-    {
-        float barrel = RoundBox(p, new(50, 34), new(32, 10), 4);
-        float grip = MathF.Max(Inside(p, new(26, 40), new(46, 40), new(40, 78)), Inside(p, new(26, 40), new(40, 78), new(22, 78)));
-        float guard = Ring(p, new(52, 48), 8, 5) * (p.Y > 44 ? 1 : 0);
-        return MathF.Max(MathF.Max(barrel, grip), guard);
-    });
+    public static Sprite Pistol => HudIcons.Ranged;
 
-    public static Sprite Flag => Make("TaskFlag", p =>
-        MathF.Max(Bar(p, new(26, 12), new(26, 86), 7), Inside(p, new(28, 14), new(80, 30), new(28, 48))));
+    public static Sprite Flag => HudIcons.Level;
 
     public static Sprite Steps => Make("TaskSteps", p =>
     {
@@ -77,12 +62,7 @@ public static class TaskIcons
         return MathF.Max(steps, flag);
     });
 
-    public static Sprite Team => Make("TaskTeam", p =>
-    {
-        float one = MathF.Max(Disc(p, new(32, 34), 13), RoundBox(p, new(32, 74), new(20, 20), 14) * (p.Y < 82 ? 1 : 0));
-        float two = MathF.Max(Disc(p, new(64, 34), 13), RoundBox(p, new(64, 74), new(20, 20), 14) * (p.Y < 82 ? 1 : 0));
-        return MathF.Max(one, two);
-    });
+    public static Sprite Team => HudIcons.Team;
 
     public static Sprite Trophy => Make("TaskTrophy", p =>
     {
@@ -93,20 +73,11 @@ public static class TaskIcons
         return Math.Clamp(MathF.Max(MathF.Max(cup, handles), MathF.Max(stem, foot)), 0, 1);
     });
 
-    public static Sprite Skull => Make("TaskSkull", p =>
-    {
-        float head = MathF.Max(Disc(p, new(48, 42), 30), RoundBox(p, new(48, 72), new(17, 12), 4));
-        float eyes = MathF.Max(Disc(p, new(37, 44), 8), Disc(p, new(59, 44), 8));
-        float nose = Inside(p, new(48, 52), new(43, 62), new(53, 62));
-        float teeth = MathF.Max(Bar(p, new(42, 74), new(42, 84), 3), Bar(p, new(54, 74), new(54, 84), 3));
-        return head * (1 - MathF.Max(MathF.Max(eyes, nose), teeth));
-    });
+    public static Sprite Skull => HudIcons.Kills;
 
-    public static Sprite Bolt => Make("TaskBolt", p =>
-        MathF.Max(Inside(p, new(58, 6), new(22, 54), new(52, 54)), Inside(p, new(44, 42), new(74, 42), new(36, 90))));
+    public static Sprite Bolt => ResultIcons.Boost;
 
-    public static Sprite AdScreen => Make("TaskAd", p =>
-        RoundBox(p, new(48, 48), new(38, 28), 9) * (1 - Inside(p, new(40, 33), new(40, 63), new(64, 48))));
+    public static Sprite AdScreen => EconomyUi.AdIcon;
 
     public static Sprite Tag => Make("TaskTag", p =>
     {
@@ -129,13 +100,7 @@ public static class TaskIcons
         return MathF.Max(top, low);
     });
 
-    public static Sprite JumpUp => Make("TaskJump", p =>
-    {
-        float head = Inside(p, new(48, 8), new(20, 40), new(76, 40));
-        float shaft = Bar(p, new(48, 38), new(48, 66), 16);
-        float ground = Bar(p, new(16, 84), new(80, 84), 7);
-        return MathF.Max(MathF.Max(head, shaft), ground);
-    });
+    public static Sprite JumpUp => HudIcons.JumpGround;
 
     public static Sprite PickUpBox => Make("TaskPickUp", p =>
     {
