@@ -247,6 +247,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
     // ------------------------------------------------------------------ registration
 
+    // the colliders below a body that is switched on, gathered without making an array each time
+    private readonly List<Collider> below = new(16);
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body is not null) return;
@@ -274,7 +277,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         bodies.Add(rb);
         bodyOrderDirty = true;
         // colliders below it may have belonged to something else until now
-        foreach (var c in rb.GetComponentsInChildren<Collider>(true)) { c.dirty = true; }
+        below.Clear();
+        rb.gameObject.GetComponentsInChildren(below, true);
+        foreach (var c in below) c.dirty = true;
+        below.Clear();
         structureDirty = true; // joints waiting for this body are tried again then
     }
 
