@@ -15,7 +15,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int RenderOrder => 0;
 
     private bool ready, released;
-    private RL.Shader depth, fxaa, sky;
+    private RL.Shader depth, fxaa, sky, skyLayer;
+    private int locSkyLayerScreen, locSkyLayerMap;
     private int locResolution;
     private int locSkyScreen, locSkyInvVP, locSkyViewPos, locSkyHorizon, locSkyZenith, locSkySunDir, locSkySunColor, locSkyCloud, locSkyTime, locSkyFlip, locSkyNoise;
     private RL.Material litMaterial, depthMaterial;
@@ -116,6 +117,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (mapShadows) lightVP = ShadowPass(world, cam, sun!, world.qualityLevel >= QualitySettings.High ? 2048 : 1024);
 
+        PrepareSky(cam, sun, into, view * proj);
+
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         if (into is not null) RL.Raylib.BeginTextureMode(into.Value);
@@ -135,7 +138,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         LastDrawnRenderers = 0;
         SortOpaque(cam.transform.position);
         foreach (var r in opaque) DrawRenderer(r);
-        if (cam.clearFlags == CameraClearFlags.SolidColor) DrawSky(world, cam, sun, into, view * proj);
+        DrawSky();
 
         var camPos = cam.transform.position;
         var vi = new ViewInfo(camPos, cam.transform.forward, cam.transform.right, cam.transform.up);
@@ -252,6 +255,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locSkyTime = RL.Raylib.GetShaderLocation(sky, "time");
         locSkyFlip = RL.Raylib.GetShaderLocation(sky, "flipY");
         locSkyNoise = RL.Raylib.GetShaderLocation(sky, "noiseMap");
+        skyLayer = RL.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyLayerFragment);
+        locSkyLayerScreen = RL.Raylib.GetShaderLocation(skyLayer, "screenSize");
+        locSkyLayerMap = RL.Raylib.GetShaderLocation(skyLayer, "skyMap");
 
         litMaterial = RL.Raylib.LoadMaterialDefault();
         litMaterial.Shader = Program(new LitProgram.Key(SurfaceKind.Plain, 0, false, false, false, false, false)).shader;
@@ -324,6 +330,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         for (int i = 0; i < patternTextures.Length; i++)
             if (patternTextures[i].Id != 0) { RL.Raylib.UnloadTexture(patternTextures[i]); patternTextures[i] = default; }
         RL.Raylib.UnloadShader(sky);
+        RL.Raylib.UnloadShader(skyLayer);
+        if (skyTargetW > 0) RL.Raylib.UnloadRenderTexture(skyTarget);
+        skyTargetW = skyTargetH = 0;
         batch.Release();
         if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
         screenTargetW = screenTargetH = 0;
@@ -437,21 +446,47 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         return lightView * lightProj;
     }
 
-    /// <summary>The sky: drawn after the solid things, only where none of them is, in the fog's colour at the horizon.</summary>
-    private void DrawSky(RenderWorld world, Camera cam, Light? sun, RL.RenderTexture2D? into, Matrix4x4 viewProj)
+    /// <summary>
+    /// The sky is worked out at a quarter of the width and height of the view, before the solid things (it is all
+    /// soft gradients, glow and clouds, which an enlarged picture shows just as well), then laid in after them, only
+    /// where none of them is: the software renderer pays for its sun and clouds on a sixteenth of the pixels.
+    /// </summary>
+    internal const int SkyDivisor = 4;
+
+    private RL.RenderTexture2D skyTarget;
+    private int skyTargetW, skyTargetH;
+    private bool skyDrawn;
+    private Vector2 skyViewSize;
+
+    /// <summary>Draws the sky of this view into the small picture; false when the view has no sky.</summary>
+    private bool PrepareSky(Camera cam, Light? sun, RL.RenderTexture2D? into, Matrix4x4 viewProj)
     {
-        if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return;
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
+        skyDrawn = false;
+        if (cam.clearFlags != CameraClearFlags.SolidColor) return false;
+        if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return false;
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return false;
         int w = into?.Texture.Width ?? RL.Raylib.GetScreenWidth();
         int h = into?.Texture.Height ?? RL.Raylib.GetScreenHeight();
+        int sw = Math.Max(1, (w + SkyDivisor - 1) / SkyDivisor), sh = Math.Max(1, (h + SkyDivisor - 1) / SkyDivisor);
+        if (skyTargetW != sw || skyTargetH != sh)
+        {
+            if (skyTargetW > 0) RL.Raylib.UnloadRenderTexture(skyTarget);
+            skyTarget = RL.Raylib.LoadRenderTexture(sw, sh);
+            RL.Raylib.SetTextureFilter(skyTarget.Texture, RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(skyTarget.Texture, RL.TextureWrap.Clamp);
+            skyTargetW = sw;
+            skyTargetH = sh;
+        }
         var bg = cam.backgroundColor;
         float k = Mathx.Clamp01(cam.skyGradient);
         var top = new Color(bg.r * (1f - 0.5f * k), bg.g * (1f - 0.32f * k), MathF.Min(1f, bg.b * (1f - 0.05f * k) + 0.04f * k));
         var sunDir = sun is null ? -Vector3.UnitY : Mathx.Normalized(sun.direction);
         var sunCol = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(1.2f, sun.intensity);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginTextureMode(skyTarget);
+        RL.Rlgl.DisableDepthTest();
         RL.Raylib.BeginShaderMode(sky);
-        RL.Raylib.SetShaderValue(sky, locSkyScreen, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
+        RL.Raylib.SetShaderValue(sky, locSkyScreen, new Vector2(sw, sh), RL.ShaderUniformDataType.Vec2);
         RL.Raylib.SetShaderValueMatrix(sky, locSkyInvVP, Matrix4x4.Transpose(inv));
         RL.Raylib.SetShaderValue(sky, locSkyViewPos, cam.transform.position, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(sky, locSkyHorizon, new Vector3(bg.r, bg.g, bg.b), RL.ShaderUniformDataType.Vec3);
@@ -463,7 +498,25 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Raylib.SetShaderValue(sky, locSkyFlip, 0, RL.ShaderUniformDataType.Int);
         RL.Raylib.SetShaderValueTexture(sky, locSkyNoise, noiseTexture);
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Raylib.DrawRectangle(0, 0, w, h, RL.Color.White);
+        RL.Raylib.DrawRectangle(0, 0, sw, sh, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Raylib.EndTextureMode();
+        skyDrawn = true;
+        skyViewSize = new Vector2(w, h);
+        return true;
+    }
+
+    /// <summary>Lays the small picture of the sky over the view, behind everything already drawn.</summary>
+    private void DrawSky()
+    {
+        if (!skyDrawn) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginShaderMode(skyLayer);
+        RL.Raylib.SetShaderValue(skyLayer, locSkyLayerScreen, skyViewSize, RL.ShaderUniformDataType.Vec2);
+        RL.Raylib.SetShaderValueTexture(skyLayer, locSkyLayerMap, skyTarget.Texture);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.DrawRectangle(0, 0, (int)skyViewSize.X, (int)skyViewSize.Y, RL.Color.White);
         RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableBackfaceCulling();
     }

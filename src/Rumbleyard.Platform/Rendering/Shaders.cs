@@ -269,6 +269,14 @@ void main()
 }
 ";
 
+    /// <summary>The small picture of the sky, enlarged over the pixels nothing solid covers.</summary>
+    public const string SkyLayerFragment = @"#version 330
+uniform sampler2D skyMap;
+uniform vec2 screenSize;
+out vec4 finalColor;
+void main() { finalColor = vec4(textureLod(skyMap, gl_FragCoord.xy / screenSize, 0.0).rgb, 1.0); }
+";
+
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
