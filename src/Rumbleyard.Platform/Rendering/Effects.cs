@@ -6,9 +6,19 @@ namespace Rumbleyard.Platform;
 internal struct EffectRandom
 {
     private uint state;
-    private static uint seeds = 0x9E3779B9u;
 
-    public static EffectRandom Create() => new() { state = seeds = seeds * 1664525u + 1013904223u | 1u };
+    /// <summary>A new stream, drawn from the running engine's own sequence of effect seeds.</summary>
+    public static EffectRandom Create()
+    {
+        var seeds = Engine.Current.GetOrAddSystem(static () => new Seeds());
+        return new() { state = seeds.last = seeds.last * 1664525u + 1013904223u | 1u };
+    }
+
+    // each engine seeds its effects in the order they are made, whatever other engines of the process do
+    private sealed class Seeds
+    {
+        public uint last = 0x9E3779B9u;
+    }
 
     public float Value()
     {
