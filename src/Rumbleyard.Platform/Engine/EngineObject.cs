@@ -73,7 +73,8 @@ public sealed class Template
     /// <summary>
     /// Its trees are reused: one that is destroyed is switched off and kept, and the next instantiation takes it
     /// back as it was built instead of building anew (for things made again and again during play). What keeps
-    /// a reference to a destroyed tree must let it go: it reads as gone only until the tree is taken again.
+    /// a reference to a destroyed tree must let it go: it reads as gone only until the tree is taken again. A
+    /// tree put aside is told OnDisable, not OnDestroy, so its behaviours undo in OnDisable what they did.
     /// </summary>
     public bool Reuse { get; init; }
 
