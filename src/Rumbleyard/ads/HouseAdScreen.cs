@@ -50,12 +50,14 @@ public sealed class HouseAdScreen : IFrameStartSystem
         {
             ad.CloseEarly();
             closedByKeyFrame = engine.Time.frameCount;
+            keyClosedFrame = engine.Time.frameCount;
             Cover(false);
             return;
         }
         if (ad.CanClose && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetPadButtonDown(PadButton.A)))
         {
             ad.Close();
+            keyClosedFrame = engine.Time.frameCount;
             Cover(false);
             return;
         }
@@ -79,6 +81,14 @@ public sealed class HouseAdScreen : IFrameStartSystem
 
     /// <summary>Whether Esc closed an ad in this frame (screens that also listen to Esc leave it alone then).</summary>
     public bool ClosedByKeyThisFrame => closedByKeyFrame == Engine.Current.Time.frameCount;
+
+    private long keyClosedFrame = -1;
+
+    /// <summary>
+    /// An ad is on screen, or a key closed one in this frame: the keys are the ad's, so the screen under it
+    /// neither goes back on the Esc that skipped it nor presses its chosen button on the Enter that collected.
+    /// </summary>
+    public bool HasKeys => service.Showing is { IsShowing: true } || keyClosedFrame == Engine.Current.Time.frameCount;
 
     /// <summary>The ad's canvas: it covers every screen and catches the pointer, so nothing under the ad is pressed.</summary>
     private void Cover(bool on)

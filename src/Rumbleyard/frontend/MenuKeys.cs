@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbleyard.Ads;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.Ads;
 using Rumbleyard.Platform.UI;
@@ -89,6 +90,7 @@ public sealed class MenuKeys : Behaviour
     protected override void Update()
     {
         UpdateLayers();
+        if (MuteUnderAd()) return;
         if (holdValue)
         {
             if (releaseFrame < 0 || Engine.Current.Time.frameCount < releaseFrame) return;
@@ -119,6 +121,26 @@ public sealed class MenuKeys : Behaviour
     }
 
     protected override void LateUpdate() => PlaceFocus();
+
+    private bool adMuted, navigationBeforeAd;
+
+    // the keys pressed at an ad are the ad's: the menu's keys and the pressing of its chosen button rest while
+    // it shows and in the frame a key closed it
+    private bool MuteUnderAd()
+    {
+        var ev = EventSystem.current;
+        if (AdHasKeys(GameData.gameData))
+        {
+            if (!adMuted) { adMuted = true; navigationBeforeAd = ev.navigation; }
+            ev.navigation = false;
+            return true;
+        }
+        if (!adMuted) return false;
+        adMuted = false;
+        ev.navigation = navigationBeforeAd;
+        typedLastFrame = false;
+        return false;
+    }
 
     /// <summary>What Esc does now: closes the top layer, or runs the bottom layer's own back action.</summary>
     public void Back()
@@ -190,6 +212,10 @@ public sealed class MenuKeys : Behaviour
         var service = Engine.Current.GetSystem<RewardedAdService>();
         return service != null && service.Showing is { IsShowing: true };
     }
+
+    /// <summary>An ad is on screen or a key closed one in this frame: its keys are its own.</summary>
+    public static bool AdHasKeys(GameData? gd)
+        => AdOnScreen(gd) || Engine.Current.GetSystem<HouseAdScreen>() is { HasKeys: true };
 
     /// <summary>A tap, click, Enter, Space, or the pad's A or Start this frame.</summary>
     public static bool AnyPress()

@@ -304,6 +304,38 @@ public class StoreBuyingTests
         Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.Must("lvTxt").text);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return, 5.5, 1)] // collected: counted once, and the ad's Enter does not ask for the next ad
+    [InlineData(KeyCode.Escape, 1, 2)]   // skipped: nothing counted, and the ad's Esc does not close the store
+    public void The_key_that_closes_an_ad_watched_from_the_keys_is_the_ads_alone(KeyCode key, double watch, int left)
+    {
+        using var s = new StoreRun(gd => gd.weaponAdUnlock[1] = 2);
+        var gd = s.gd;
+        var store = s.Open(1, 1);
+        s.engine.GetSystem<Rumbleyard.Ads.HouseAdScreen>().Must("the house ad screen").viewerCloses = false; // the test watches
+        StoreRun.ItemOf(store, 1).btn.Must("btn").Press();
+        var ads = gd.adsManager.Must("the ad controller");
+        Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 12));
+        ads.adsTimer = AdController.TimerCap;
+        var service = s.engine.GetSystem<Rumbleyard.Platform.Ads.RewardedAdService>().Must("the ad service");
+        // the player walks to the watch button with the keys and presses Enter
+        EventSystem.current.SetSelectedGameObject(store.watchAdBtn.Must("watchAdBtn").gameObject, true);
+        Input.simulated.TapKey(KeyCode.Return);
+        s.engine.RunFrames(3);
+        Assert.NotNull(service.Showing);
+        s.run.RunUntil(() => false, watch);
+        Input.simulated.TapKey(key);
+        s.engine.RunFrames(30);
+        Assert.Null(service.Showing);
+        Assert.Equal(left, gd.weaponAdUnlock[1]);
+        Assert.True(store.gameObject.activeInHierarchy, "the store is still open");
+        Assert.False(gd.msgPanel != null && gd.msgPanel.gameObject.activeInHierarchy, "no notice that the next ad is still loading");
+        // a moment later the keys are the store's again
+        Input.simulated.TapKey(KeyCode.Escape);
+        s.engine.RunFrames(3);
+        Assert.False(store.gameObject.activeInHierarchy, "Esc closes the store once the ad is gone");
+    }
+
     [Fact]
     public void Selecting_shows_the_item_on_the_figure_and_the_next_match_fighter_wears_and_holds_it()
     {
