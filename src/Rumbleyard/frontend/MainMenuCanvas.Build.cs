@@ -95,6 +95,9 @@ public sealed partial class MainMenuCanvas
     /// <summary>Adds the dialogs above everything else: they are the top layers for the keys.</summary>
     public void FinishLayers()
     {
+        // the shop opens over a store or its upgrade panel when gold or gems run short: it takes the keys and clicks there
+        var shop = GetComponentInChildren<Economy.ShopPanel>(true);
+        if (shop != null) keys.Raise(shop.gameObject);
         confirm = ConfirmDialog.Build(transform);
         keys.AddLayer(confirm.gameObject, confirm.No, confirm.noBtn.gameObject);
         var notice = GameData.gameData?.msgPanel;

@@ -41,6 +41,16 @@ public sealed class MenuKeys : Behaviour
         layers.Add(new Layer { root = root, group = group, back = back, firstFocus = firstFocus });
     }
 
+    /// <summary>Moves an added layer above all the others (a panel that opens over screens added after it).</summary>
+    public void Raise(GameObject root)
+    {
+        int i = layers.FindIndex(l => ReferenceEquals(l.root, root));
+        if (i < 0) return;
+        var layer = layers[i];
+        layers.RemoveAt(i);
+        layers.Add(layer);
+    }
+
     private bool holdValue;
     private long releaseFrame = -1;
 

@@ -1,4 +1,6 @@
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+using Rumbleyard.Tests.Frontend;
 
 namespace Rumbleyard.Tests.Economy;
 
@@ -124,3 +126,32 @@ public class ResultsUpgradeTests
         Assert.False(panel.gameObject.activeInHierarchy);
     }
 }
+
+public class ShopOverStoreTests
+{
+    [Fact]
+    public void The_shop_opened_for_want_of_gems_over_the_upgrade_panel_takes_the_clicks_and_the_keys()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd.Must("the profile");
+        menu.skinBtn.Must("skinBtn").Press();
+        var store = menu.skinPanel.Must<StorePanel>();
+        run.engine.RunFrames(30);
+        gd.gemCount = 0;
+        store.upgradeBtn.Must("upgradeBtn").Press();
+        run.engine.RunFrames(2);
+        var upgrade = store.upgradePanel.Must("upgradePanel");
+        upgrade.Must<UpgradePanel>().upgradeBtn.Press();
+        run.engine.RunFrames(2);
+        var shop = gd.shopPanel.Must("the shop");
+        Assert.True(shop.activeInHierarchy, "too few gems open the shop");
+        Assert.True(shop.Must<CanvasGroup>().interactable, "the shop on top answers");
+        Assert.False(upgrade.Must<CanvasGroup>().interactable, "the upgrade panel under it waits");
+        Input.simulated.TapKey(KeyCode.Escape);
+        run.engine.RunFrames(3);
+        Assert.False(shop.activeInHierarchy, "Esc closes the shop first");
+        Assert.True(upgrade.activeInHierarchy, "and leaves the upgrade panel open");
+    }
+}
+
