@@ -968,8 +968,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
                 var dw = rb.pendingAngular + ApplyInverseInertia(b, rb.pendingAngularImpulse);
                 b.Velocity = Masked(b.Velocity.ToV() + dv, rb.constraints, false).ToJ();
                 b.AngularVelocity = Masked(b.AngularVelocity.ToV() + dw, rb.constraints, true).ToJ();
-                rb.pendingVelocity = rb.pendingAngular = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
-                rb.hasPending = false;
+                rb.ClearPending();
                 rb.sleepRequested = false;
                 if (!b.IsActive) b.SetActivationState(true);
             }

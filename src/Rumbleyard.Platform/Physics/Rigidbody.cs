@@ -324,6 +324,12 @@ public sealed class Rigidbody : Behaviour
             body.AngularVelocity = JVector.Zero;
             if (body.MotionType == MotionType.Dynamic) body.SetActivationState(false);
         }
+        ClearPending();
+    }
+
+    /// <summary>Drops every push waiting for the next step: changes of speed and impulses alike.</summary>
+    internal void ClearPending()
+    {
         pendingVelocity = pendingAngular = pendingImpulse = pendingAngularImpulse = Vector3.Zero;
         hasPending = false;
     }
@@ -387,8 +393,8 @@ public sealed class Rigidbody : Behaviour
         (massValue, dragValue, angularDragValue, useGravityValue, kinematicValue, constraintsValue) = (s.mass, s.drag, s.angularDrag, s.gravity, s.kinematic, s.constraints);
         (comValue, comSet, sleepingDisabledValue, maxAngularVelocityValue, maxLinearVelocityValue, detectCollisions) = (s.com, s.comSet, s.sleepingDisabled, s.maxAngular, s.maxLinear, s.detect);
         (interpolation, collisionDetectionMode, storedVelocity, storedAngularVelocity) = (s.interpolation, s.detection, s.velocity, s.angular);
-        hasPending = moveRequested = rotateRequested = sleepRequested = false;
-        pendingVelocity = pendingAngular = Vector3.Zero;
+        moveRequested = rotateRequested = sleepRequested = false;
+        ClearPending();
     }
 
     protected internal override void OnEnable()

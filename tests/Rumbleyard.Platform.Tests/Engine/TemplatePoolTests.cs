@@ -101,6 +101,30 @@ public class TemplatePoolTests : IDisposable
     }
 
     [Fact]
+    public void A_push_left_waiting_when_a_tree_is_put_aside_never_reaches_its_next_use()
+    {
+        var template = Reused();
+        var go = engine.Instantiate(template);
+        Tick();
+        // switched off and pushed hard before any step could take the push, then put aside
+        go.SetActive(false);
+        go.Must<Rigidbody>().AddForce(new Vector3(0, 0, 50), ForceMode.Impulse);
+        go.Must<Rigidbody>().AddTorque(new Vector3(0, 30, 0), ForceMode.Impulse);
+        EngineObject.Destroy(go);
+        Tick();
+        var again = engine.Instantiate(template);
+        Assert.Same(go, again);
+        Tick();
+        // a small push of its own in the new use moves it by that push alone
+        var rb = again.Must<Rigidbody>();
+        rb.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        Tick();
+        Assert.Equal(0f, rb.velocity.Z, 3);
+        Assert.Equal(0f, rb.angularVelocity.Length(), 3);
+        Assert.Equal(1f, rb.velocity.X, 1);
+    }
+
+    [Fact]
     public void The_builds_own_delayed_end_comes_again_with_each_use()
     {
         var template = Reused(lifetime: 0.5f);
