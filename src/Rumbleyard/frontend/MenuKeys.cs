@@ -125,7 +125,7 @@ public sealed class MenuKeys : Behaviour
             else if (Input.GetKeyDown(KeyCode.D)) dir = new Vector2(1, 0);
             if (dir != Vector2.Zero) EventSystem.current.Navigate(dir);
             if (Input.GetKeyDown(KeyCode.Space) && EventSystem.current.selectedByNavigation) EventSystem.current.Submit();
-            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.B)) Back();
+            if (BackPressed()) Back();
         }
         typedLastFrame = typing;
     }
@@ -230,9 +230,7 @@ public sealed class MenuKeys : Behaviour
     /// <summary>A tap, click, Enter, Space, or the pad's A or Start this frame.</summary>
     public static bool AnyPress()
     {
-        if (Input.GetMouseButtonDown(0)) return true;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)) return true;
-        if (Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start)) return true;
+        if (Input.GetMouseButtonDown(0) || PressPressed() || Input.GetPadButtonDown(PadButton.Start)) return true;
         for (int i = 0; i < Input.touchCount; i++) if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
         return false;
     }

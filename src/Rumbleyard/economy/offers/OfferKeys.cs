@@ -56,21 +56,16 @@ public sealed class OfferKeys : Behaviour
         else if (MenuKeys.BackPressed() && back != null && back.gameObject.activeInHierarchy) back.Press();
     }
 
-    /// <summary>Marks the button the keys are on by growing it a little; the one before goes back to its size.</summary>
-    internal static void Grow(Button? was, Button? now)
-    {
-        if (was != null) was.transform.localScale = Vector3.One;
-        if (now != null) now.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
-    }
-
     protected override void OnDisable() => Focus(null);
 
     /// <summary>The button Enter presses now.</summary>
     public Button? Focused => focused;
 
+    // the button the keys are on grows a little; the one before goes back to its size
     private void Focus(Button? b)
     {
-        Grow(focused, b);
+        if (focused != null) focused.transform.localScale = Vector3.One;
+        if (b != null) b.transform.localScale = new Vector3(1.08f, 1.08f, 1f);
         focused = b;
     }
 
