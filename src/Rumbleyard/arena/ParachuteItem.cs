@@ -10,7 +10,7 @@ namespace Rumbleyard.Arena;
 public sealed class ParachuteItem : Behaviour
 {
     public bool isActivated;
-    public ParachuteSpawner parachuteSpawner = null!;
+    public ParachuteSpawner parachuteSpawner = null!; // wired by the builder that makes it
     public Template? paraItem;
     public float timer;
 

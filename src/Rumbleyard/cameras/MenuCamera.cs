@@ -11,7 +11,7 @@ namespace Rumbleyard.Cameras;
 public sealed class MenuCamera : Behaviour
 {
     public GameData? gameData;
-    public GameObject ragdollStatic = null!;
+    public GameObject ragdollStatic = null!; // wired by the builder that makes it
     public GameObject? mainPanel;
     public GameObject? hatPanel, facePanel;
     public Transform? camRot;

@@ -113,7 +113,7 @@ internal sealed class SandboxSounds : Behaviour
 {
     // made in Awake, before the first Update
     private AudioSource source = null!;
-    private AudioClip jump = null!, slot1 = null!, slot2 = null!;
+    private AudioClip jump = null!, slot1 = null!, slot2 = null!; // made in Awake
 
     protected override void Awake()
     {

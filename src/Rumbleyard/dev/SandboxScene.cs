@@ -209,7 +209,7 @@ internal sealed class SandboxDropper : Behaviour
     private int made;
     // made in Start, before the first Update
     private Mesh box = null!, ball = null!, capsule = null!, crate = null!;
-    private Material[] mats = null!;
+    private Material[] mats = null!; // made in Start
 
     protected override void Start()
     {

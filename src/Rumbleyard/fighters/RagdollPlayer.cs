@@ -32,7 +32,7 @@ public partial class RagdollPlayer : Behaviour
     public bool isRespawned;
 
     // ------------------------------------------------------------------ template references
-    public GameObject legController = null!;
+    public GameObject legController = null!; // wired by the builder that makes it
     public IFighterMarker? offscreen;
     public Transform? ragdollProperties;
     public Transform? groundCheck;

@@ -7,7 +7,7 @@ namespace Rumbleyard.Frontend;
 /// <summary>A yes-or-no question over the menu (quitting, wiping the saved data). Esc or "NO" answers no.</summary>
 public sealed class ConfirmDialog : Behaviour
 {
-    public Text titleTxt = null!, bodyTxt = null!;
+    public Text titleTxt = null!, bodyTxt = null!; // wired by Build
     public Button yesBtn = null!, noBtn = null!; // wired by Build
     private Action? yes, no;
 

@@ -20,7 +20,7 @@ public sealed class ControlsPanel : Behaviour
 
     public GameData? gameData;
     public Button[] keyBtns = new Button[Names.Length];
-    public Button resetBtn = null!;
+    public Button resetBtn = null!; // wired by Build
     public MenuKeys? keys;
 
     /// <summary>The action waiting for its new key, or -1.</summary>

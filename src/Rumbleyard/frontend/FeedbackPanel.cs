@@ -16,7 +16,7 @@ public sealed class FeedbackPanel : Behaviour
     public Button? rateBtn, laterBtn;
     public bool isFiveStar;
     public GameData? gameData;
-    public Button star1 = null!, star2 = null!, star3 = null!, star4 = null!, star5 = null!;
+    public Button star1 = null!, star2 = null!, star3 = null!, star4 = null!, star5 = null!; // wired by Build
     public GameObject? tapTxt;
     private Button[] stars = [];
 

@@ -19,7 +19,7 @@ public sealed partial class LevelPanel
 
     // made by Build with the tiles
     private Text name1 = null!, name2 = null!;
-    private Image sky1 = null!, sky2 = null!;
+    private Image sky1 = null!, sky2 = null!; // made by Build with the tiles
 
     /// <summary>
     /// Makes a level path under <paramref name="parent"/>, centred, 1500 by 270 units (place it with its

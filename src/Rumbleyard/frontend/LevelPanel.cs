@@ -25,7 +25,7 @@ public sealed partial class LevelPanel : Behaviour
     public readonly List<Image> lvlImg = new();
     public Text? titleTxt, txt1, txt2;
     public Image? img1;
-    public Image img2 = null!;
+    public Image img2 = null!; // wired by Build
     /// <summary>The bonus marker rows of layout 0 and layout 1; their children are the bonus images.</summary>
     public GameObject? bonusPanel1, bonusPanel2;
     public readonly List<Image> bonusImg = new();

@@ -30,9 +30,9 @@ public sealed partial class MainMenuCanvas : Behaviour
 
     public GameData? gameData;
     /// <summary>The store tabs (outfits, first and second weapon slot); empty until the store is in the game.</summary>
-    public GameObject skinPanel = null!, weapon1Panel = null!, weapon2Panel = null!;
+    public GameObject skinPanel = null!, weapon1Panel = null!, weapon2Panel = null!; // wired by the builder that makes it
     public GameObject? rewardPanel;
-    public GameObject modePanel = null!, settingPanel = null!, feedbackPanel = null!, taskPanel = null!;
+    public GameObject modePanel = null!, settingPanel = null!, feedbackPanel = null!, taskPanel = null!; // wired by Build
     public GameObject? _mainPanel;
     public Button? skinBtn, weapon1Btn, weapon2Btn, startBtn, modeBtn, taskBtn, settingBtn;
     public InputField? playerName;
@@ -40,7 +40,7 @@ public sealed partial class MainMenuCanvas : Behaviour
     /// <summary>The desktop's extra buttons: practice, rewards, the shop and quitting.</summary>
     public Button? practiceBtn, rewardBtn, shopBtn, quitBtn;
     public ConfirmDialog? confirm;
-    public MenuKeys keys = null!;
+    public MenuKeys keys = null!; // wired by the builder that makes it
     /// <summary>The caption under the play button naming the selected mode.</summary>
     public Text? modeTxt;
 

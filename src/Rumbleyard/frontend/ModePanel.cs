@@ -19,7 +19,7 @@ public sealed class ModePanel : Behaviour
 
     public MainMenuCanvas? mmc;
     public Button? closeBtn;
-    public Text headerTxt = null!;
+    public Text headerTxt = null!; // wired by Build
     public Button[] btn = new Button[2];
     public GameObject[] btnLock = new GameObject[2];
     public Text[] btnTxt = new Text[2];

@@ -26,7 +26,7 @@ public sealed class RagdollStatic : Behaviour
     public int builds { get; private set; }
 
     private GameObject? hatShown, faceShown;
-    private Rigidbody anchor = null!;
+    private Rigidbody anchor = null!; // made in Awake
 
     protected override void Awake()
     {

@@ -42,7 +42,7 @@ public abstract class TwoSettingPanel : Behaviour
     public GameData? gameData;
     // the profile the page sets; the menu opens it only in a game that has one
     protected GameData Profile => gameData ?? GameData.Required;
-    public Slider slider1 = null!, slider2 = null!;
+    public Slider slider1 = null!, slider2 = null!; // wired by Build
     public Text txt1 = null!, txt2 = null!; // made by Build
     private bool setUp;
 
@@ -125,7 +125,7 @@ public sealed class JoystickPanel : Behaviour
     public static readonly Color Chosen = new(1f, 0f, 1f, 1f);
 
     public GameData? gameData;
-    public Button btn1 = null!, btn2 = null!, btn3 = null!;
+    public Button btn1 = null!, btn2 = null!, btn3 = null!; // wired by Build
     public VariableJoystick? vj;
     private bool setUp;
 
@@ -196,8 +196,8 @@ public sealed class DisplayPanel : Behaviour
     public GameData? gameData;
     // the profile the page sets; the menu opens it only in a game that has one
     private GameData Profile => gameData ?? GameData.Required;
-    public Button fullScreenBtn = null!, vSyncBtn = null!;
-    public Slider capSlider = null!;
+    public Button fullScreenBtn = null!, vSyncBtn = null!; // wired by Build
+    public Slider capSlider = null!; // wired by Build
     public Text capTxt = null!; // made by Build
 
     protected override void OnEnable()

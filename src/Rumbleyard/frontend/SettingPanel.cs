@@ -30,11 +30,11 @@ public sealed class SettingPanel : Behaviour
 
     public GameData? gameData;
     public Button? igBtn, fbBtn, audioBtn, musicBtn, feedbackBtn, policyBtn, rateGameBtn, graphicBtn, joystickBtn, cameraBtn;
-    public Text titleTxt = null!;
-    public GameObject cameraPanel = null!, graphicPanel = null!, joystickPanel = null!;
+    public Text titleTxt = null!; // wired by the builder that makes it
+    public GameObject cameraPanel = null!, graphicPanel = null!, joystickPanel = null!; // wired by Build
     /// <summary>The desktop's pages: window and frame rate, keys and pad.</summary>
     public Button? displayBtn, controlsBtn;
-    public GameObject displayPanel = null!, controlsPanel = null!;
+    public GameObject displayPanel = null!, controlsPanel = null!; // wired by Build
 
     private bool setUp;
 

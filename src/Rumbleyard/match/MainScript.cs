@@ -41,7 +41,7 @@ public partial class MainScript : Behaviour
     /// <summary>What the match camera follows; nothing before the first fighter is made.</summary>
     public Transform? camTarget;
     /// <summary>The match camera's object; its orientation turns joystick directions into the world.</summary>
-    public Transform mainCamera = null!;
+    public Transform mainCamera = null!; // wired by the builder that makes it
     public int combatCombo, killsCombo;
     public float combatComboCounter, killsComboCounter;
     public float timerMinute, timerSecond;

@@ -9,8 +9,8 @@ public class MessagePanel : Behaviour
 {
     // both wired by Build, the one maker of the panel
     /// <summary>The notice's text label.</summary>
-    public Text bodyTxt = null!;
-    public Button closeBtn = null!;
+    public Text bodyTxt = null!; // wired by Build
+    public Button closeBtn = null!; // wired by Build
 
     protected override void Awake()
     {

@@ -33,10 +33,10 @@ public static partial class ArenaBuilder
     {
         /// <summary>The stage switch, parent of every arena.</summary>
         // filled in by Build, which hands the whole out
-        public GameObject root = null!;
-        public ArenaPicture picture = null!;
+        public GameObject root = null!; // filled in by Build
+        public ArenaPicture picture = null!; // wired by Build
         public readonly List<PlayerSpawner> spawners = new();
-        public GameObject dropAreas = null!;
+        public GameObject dropAreas = null!; // wired by Build
         /// <summary>Every arena, in catalogue order (inactive but the chosen one once the scene has started).</summary>
         public readonly List<GameObject> arenas = new();
     }

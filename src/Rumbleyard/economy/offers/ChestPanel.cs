@@ -25,7 +25,7 @@ public sealed class ChestPanel : Behaviour
     public Button? endButton;
     public bool freeChestOpened;
     public Button? selectedBtn;
-    public GameObject newImg = null!;
+    public GameObject newImg = null!; // wired by the builder that makes it
     public Image? prizeImg, prizeImg2;
     public int prizeType;
     /// <summary>The item in the item chest; -1 when nothing is left to win (the chest holds gems instead).</summary>

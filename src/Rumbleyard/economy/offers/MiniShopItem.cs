@@ -16,7 +16,7 @@ public sealed class MiniShopItem : Behaviour
     public Text? costTxt;
     public Image? img;
     public GameObject? tickImg;
-    public GameObject newImg = null!;
+    public GameObject newImg = null!; // wired by the builder that makes it
     public Image? icon;
     /// <summary>0 the ad mark, 1 the gem.</summary>
     public Sprite[] iconSprite = new Sprite[2];

@@ -18,7 +18,7 @@ public sealed class MiniShopPanel : Behaviour
     public bool isSkinShop, isWeaponShop;
     public Button? endButton;
     public Animator? anim;
-    public Transform contentPanel = null!;
+    public Transform contentPanel = null!; // wired by Build
     public MiniShopItem? freeItem;
     public readonly List<int> listings0 = new(), listings1 = new(), listings2 = new();
     /// <summary>The item buttons made for this offer, in slot order.</summary>

@@ -48,7 +48,7 @@ public static class OfferScreens
     private sealed class ShopKeys : Behaviour
     {
         public ShopPanel? shop;
-        private OfferKeys keys = null!;
+        private OfferKeys keys = null!; // wired by the builder that makes it
         private int page = -1;
 
         protected override void Awake()

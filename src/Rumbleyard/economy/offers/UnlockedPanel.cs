@@ -26,7 +26,7 @@ public sealed class UnlockedPanel : Behaviour
     public GameObject? closeBtn;
     public Animator? anim;
     public GameObject? tickImg;
-    public GameObject newImg = null!;
+    public GameObject newImg = null!; // wired by Build
 
     private bool unlocked;
 

@@ -16,12 +16,12 @@ public sealed class StoreItem : Behaviour
     /// <summary>The pill behind the ad counter, shown with it.</summary>
     public GameObject? adFrame;
     public Image? img;
-    public GameObject lockedImg = null!, hiddenImg = null!;
+    public GameObject lockedImg = null!, hiddenImg = null!; // wired by the builder that makes it
     /// <summary>The price on the lock strip of an item not owned.</summary>
     public Text? priceTxt;
-    public GameObject priceIcon = null!;
+    public GameObject priceIcon = null!; // wired by the builder that makes it
     public StorePanel? storePanel;
-    public GameObject panel = null!;
+    public GameObject panel = null!; // wired by the builder that makes it
     public int dataIndex;
     public Button? btn;
     public bool spawned;

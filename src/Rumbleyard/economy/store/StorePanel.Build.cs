@@ -16,7 +16,7 @@ public sealed partial class StorePanel
     public static readonly Vector2 CellSize = new(210, 236);
 
     /// <summary>The caption shown with the ads still to watch on the detail page.</summary>
-    public Text adsLeftTxt = null!;
+    public Text adsLeftTxt = null!; // wired by Build
 
     /// <summary>Builds a store (kind 0 outfits, 1 melee weapons, 2 ranged weapons) under the menu's canvas, hidden.</summary>
     public static StorePanel Build(Transform canvas, int kind, string title)

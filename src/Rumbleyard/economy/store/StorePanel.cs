@@ -22,10 +22,10 @@ public sealed partial class StorePanel : Behaviour
     /// <summary>Shown over the preview while the page's item is not owned.</summary>
     public Image? previewImg;
     /// <summary>Marks the item being looked at, and the item selected for use.</summary>
-    public Image pickerImg = null!, pickedImg = null!;
+    public Image pickerImg = null!, pickedImg = null!; // wired by Build
     public RagdollStatic? ragdollStatic;
     public GameObject? upgradePanel;
-    public Template storeItemTemplate = null!;
+    public Template storeItemTemplate = null!; // wired by Build
     /// <summary>Catalogue index of the item on the detail page.</summary>
     public int page;
     public GameData? gameData;

@@ -16,8 +16,8 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
     public GameData? gameData;
     // wired by Build
     public Transform content = null!;
-    public Button taskTabBtn = null!, refreshBtn = null!;
-    public ScrollRect scrollRect = null!;
+    public Button taskTabBtn = null!, refreshBtn = null!; // wired by Build
+    public ScrollRect scrollRect = null!; // wired by Build
     public Button? achvTabBtn, refreshTaskPanelBtn;
     public Text? headerTxt;
     public GameObject refreshTaskPanel = null!; // wired by Build

@@ -15,8 +15,8 @@ public partial class GameCanvas : Behaviour
     public IStickAxes vj = new SetStick(), vj3 = new SetStick();
 
     /// <summary>The whole in-play screen; hidden on death and at the end.</summary>
-    public GameObject mainCanvas = null!;
-    public GameObject deathCanvas = null!;
+    public GameObject mainCanvas = null!; // wired by the builder that makes it
+    public GameObject deathCanvas = null!; // wired by the builder that makes it
     public GameObject? exitCanvas;
 
     public readonly HudText timerTxt = new("timerTxt");

@@ -28,13 +28,13 @@ public sealed partial class EndCanvas : Behaviour
 
     // the screen's widgets: made by BuildScreen when the screen wakes, unless whoever built the screen gave its own
     public Button retryButton = null!, nextButton = null!, endButton = null!, upgradeButton = null!, noThanksButton = null!, tripleRewardButton = null!;
-    public Text scoreTxt = null!, resultTxt = null!, gemTxt = null!, expTxt = null!;
+    public Text scoreTxt = null!, resultTxt = null!, gemTxt = null!, expTxt = null!; // made by BuildScreen
     public LevelPanel? levelPanel;
     /// <summary>Reward panels the level path opens (boosts, outfit and weapon offers, chest) and the unlocked-item panel; empty until they exist.</summary>
     public GameObject? unlockedPanel;
     public GameObject? boosterPanel, skinShopPanel, weaponShopPanel, chestPanel;
     public GameObject? progressTick, progressImg, progressBg;
-    public Image progressItemImg = null!;
+    public Image progressItemImg = null!; // made by BuildScreen
     public Image? progressRateImg;
     public Text? progressTxt;
     /// <summary>Weighted candidates for the meter: class 1 items three times, class 2 items once.</summary>
