@@ -166,6 +166,17 @@ public class MeleeFightTests
         return Vector2.Normalize(v);
     }
 
+    /// <summary>A match whose player starts with the named melee weapon in hand.</summary>
+    internal static StageFixture Armed(string weapon, int seed = 6) =>
+        new(mode: 1, seed: seed, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
+
+    /// <summary>The player changes to bare hands.</summary>
+    private static void ToBareHands(StageFixture f, RagdollPlayer p)
+    {
+        p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
+        p.SpawnWeapon(0);
+    }
+
     /// <summary>Runs the match with the bots held still from the first frame (see <see cref="Hold"/>).</summary>
     internal static void RunHeld(StageFixture f, double seconds)
     {
@@ -205,7 +216,7 @@ public class MeleeFightTests
     [InlineData("Cleaver", 14)]
     public void The_player_attacking_a_bot_beside_it_hurts_it_and_is_credited(string weapon, int seed)
     {
-        using var f = new StageFixture(mode: 1, seed: seed, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == weapon));
+        using var f = Armed(weapon, seed);
         RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
@@ -240,7 +251,7 @@ public class MeleeFightTests
     [Fact]
     public void A_pair_of_gloves_puts_one_on_each_hand_and_bare_fists_leave_both_free()
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Boxing Glove"));
+        using var f = Armed("Boxing Glove");
         RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
@@ -252,8 +263,7 @@ public class MeleeFightTests
         Assert.Same(p, p.weaponLeft.Must<WeaponMainInfo>().ownedBy);
         Assert.True(Vector3.Distance(p.weaponLeft.transform.position, p.fistL.transform.position) < 0.5f);
 
-        p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
-        p.SpawnWeapon(0);
+        ToBareHands(f, p);
         RunHeld(f, 0.8);
         Assert.Null(p.weaponMainInfo);
         Assert.False(p.weaponLeft);
@@ -265,15 +275,14 @@ public class MeleeFightTests
     [Fact]
     public void A_change_to_bare_hands_while_a_pair_is_still_being_put_on_breaks_nothing()
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Boxing Glove"));
+        using var f = Armed("Boxing Glove");
         RunHeld(f, 4.5);
         var p = f.player!;
         p.SpawnWeapon(0);
         // the right glove is on and the left one waits for the hand to settle: bare hands are chosen meanwhile
         RunHeld(f, 0.1);
         Assert.True(p.isSpawningWeapon);
-        p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
-        p.SpawnWeapon(0);
+        ToBareHands(f, p);
         RunHeld(f, 0.8);
         Assert.False(p.isSpawningWeapon);
         Assert.Null(p.weaponMainInfo);
@@ -283,7 +292,7 @@ public class MeleeFightTests
     [Fact]
     public void A_melee_weapon_is_fastened_to_the_right_hand_and_swung_fast()
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
+        using var f = Armed("Wooden Sword");
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
@@ -486,7 +495,7 @@ public class ContactRuleTests
     [InlineData(400f, false, false)]
     public void A_weapon_touching_a_body_hurts_only_above_the_hit_speed_and_only_while_its_owner_attacks(float speed, bool attacking, bool hurts)
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Wooden Sword"));
+        using var f = MeleeFightTests.Armed("Wooden Sword");
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(f.ms);
