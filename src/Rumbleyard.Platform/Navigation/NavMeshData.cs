@@ -54,7 +54,9 @@ internal sealed class NavMeshData
     private NavMeshData(List<Vector3> v, List<int> t, NavMeshBuildSettings s, List<(int from, int to, Vector3 a, Vector3 b)>? links)
     {
         settings = s;
-        madeWith = links;
+        // kept as made: the links are sorted below in place, and that sort may swap links of one triangle, so only
+        // the order they were made in sorts the same way again when a kept mesh is read back
+        madeWith = links is null ? null : [.. links];
         verts = v.ToArray();
         tris = t.ToArray();
         triCount = tris.Length / 3;

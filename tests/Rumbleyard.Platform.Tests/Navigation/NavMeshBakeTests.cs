@@ -174,8 +174,8 @@ public class NavMeshBakeTests
             if (!kept) Assert.Equal(0f, v.Y, 3);
     }
 
-    /// <summary>Bakes a floor with a wall at <paramref name="wallX"/> in an engine keeping its files in <paramref name="dataDir"/>; the mesh and a path's length.</summary>
-    private static (Vector3[] vertices, int[] indices, float path) BakeKept(string dataDir, float wallX)
+    /// <summary>Bakes a floor with a wall at <paramref name="wallX"/> in an engine keeping its files in <paramref name="dataDir"/>; the mesh, its links in the order searches take them, and a path's length.</summary>
+    private static (Vector3[] vertices, int[] indices, int[] linkTo, Vector3[] linkA, float path) BakeKept(string dataDir, float wallX)
     {
         using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Seed = 1, Headless = true, RethrowErrors = true, DataDir = dataDir });
         engine.MakeCurrent();
@@ -192,7 +192,8 @@ public class NavMeshBakeTests
         var t = NavMesh.CalculateTriangulation();
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, -5), new Vector3(8, 0, -5), NavMesh.AllAreas, path));
-        return (t.vertices, t.indices, path.length);
+        var mesh = NavMesh.System.data!;
+        return (t.vertices, t.indices, mesh.linkTo, mesh.linkA, path.length);
     }
 
     [Fact]
@@ -207,10 +208,13 @@ public class NavMeshBakeTests
             var written = File.GetLastWriteTimeUtc(kept[0]);
             long size = new FileInfo(kept[0]).Length;
 
-            // the same scenery reads the kept mesh back: the same triangles and paths, the file left alone
+            // the same scenery reads the kept mesh back: the same triangles, links in the same order and paths,
+            // the file left alone
             var again = BakeKept(dir, 0);
             Assert.Equal(first.vertices, again.vertices);
             Assert.Equal(first.indices, again.indices);
+            Assert.Equal(first.linkTo, again.linkTo);
+            Assert.Equal(first.linkA, again.linkA);
             Assert.Equal(first.path, again.path);
             Assert.Equal(written, File.GetLastWriteTimeUtc(kept[0]));
 
