@@ -44,8 +44,10 @@ internal static class NavMeshBakeCache
             if (!File.Exists(path)) return null;
             using var r = new BinaryReader(File.OpenRead(path));
             if (r.ReadUInt32() != Magic || r.ReadUInt64() != key) return null;
+            // a count is believed only as far as the bytes left can hold it, so a broken or made-up one costs no memory
+            long Left() => r.BaseStream.Length - r.BaseStream.Position;
             int nv = r.ReadInt32();
-            if (nv < 0 || nv > 10_000_000) return null;
+            if (nv < 0 || nv > 10_000_000 || nv > Left() / 12) return null;
             var v = new List<Vector3>(nv);
             for (int i = 0; i < nv; i++)
             {
@@ -54,7 +56,7 @@ internal static class NavMeshBakeCache
                 v.Add(p);
             }
             int nt = r.ReadInt32();
-            if (nt < 0 || nt % 3 != 0 || nt > 30_000_000) return null;
+            if (nt < 0 || nt % 3 != 0 || nt > 30_000_000 || nt > Left() / 4) return null;
             var t = new List<int>(nt);
             for (int i = 0; i < nt; i++)
             {
@@ -66,14 +68,17 @@ internal static class NavMeshBakeCache
             List<(int, int, Vector3, Vector3)>? links = null;
             if (nl >= 0)
             {
-                if (nl > 30_000_000) return null;
+                if (nl > 30_000_000 || nl > Left() / 32) return null;
                 links = new List<(int, int, Vector3, Vector3)>(nl);
                 int tris = nt / 3;
                 for (int i = 0; i < nl; i++)
                 {
                     int from = r.ReadInt32(), to = r.ReadInt32();
                     if ((uint)from >= (uint)tris || (uint)to >= (uint)tris) return null;
-                    links.Add((from, to, new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+                    var a = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    var b = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    if (!Mathx.IsFinite(a) || !Mathx.IsFinite(b)) return null;
+                    links.Add((from, to, a, b));
                 }
             }
             if (r.BaseStream.Position != r.BaseStream.Length) return null;

@@ -242,4 +242,29 @@ public class NavMeshBakeTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(12, false)]   // the corner count claims ten million corners the file does not hold
+    [InlineData(-24, true)]   // the last link's first point is not a number
+    public void A_kept_file_with_a_broken_count_or_link_is_refused_without_making_room_for_it(int at, bool nan)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-navigation-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            BakeKept(dir, 0);
+            string file = Directory.GetFiles(Path.Combine(dir, "navigation")).Single();
+            ulong key = ulong.Parse(Path.GetFileNameWithoutExtension(file), System.Globalization.NumberStyles.HexNumber);
+            var bytes = File.ReadAllBytes(file);
+            var into = bytes.AsSpan(at < 0 ? bytes.Length + at : at, 4);
+            if (nan) BitConverter.TryWriteBytes(into, float.NaN); else BitConverter.TryWriteBytes(into, 9_999_999);
+            File.WriteAllBytes(file, bytes);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(NavMeshBakeCache.TryLoad(dir, key, new NavMeshBuildSettings()));
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * bytes.Length + 100_000);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
