@@ -112,22 +112,22 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { EnsureWorld(); return worldPos; }
-        set
-        {
-            localPos = parentValue is null ? value : parentValue.InverseTransformPoint(value);
-            MarkDirty();
-        }
+        set { localPos = LocalPoint(value); MarkDirty(); }
+    }
+
+    // a world position or turn as this transform's own, under its parent
+    private Vector3 LocalPoint(Vector3 world) => parentValue is null ? world : parentValue.InverseTransformPoint(world);
+
+    private Quaternion LocalTurn(Quaternion world)
+    {
+        var r = Quaternion.Normalize(world);
+        return parentValue is null ? r : Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
     }
 
     public Quaternion rotation
     {
         get { EnsureWorld(); return worldRot; }
-        set
-        {
-            var r = Quaternion.Normalize(value);
-            localRot = parentValue is null ? r : Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
-            MarkDirty();
-        }
+        set { localRot = LocalTurn(value); MarkDirty(); }
     }
 
     public Vector3 eulerAngles
@@ -158,13 +158,8 @@ public sealed class Transform : Component
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
         // the same as setting the two one after the other, with the children marked once
-        r = Quaternion.Normalize(r);
-        if (parentValue is null) { localPos = p; localRot = r; }
-        else
-        {
-            localPos = parentValue.InverseTransformPoint(p);
-            localRot = Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
-        }
+        localPos = LocalPoint(p);
+        localRot = LocalTurn(r);
         MarkDirty();
     }
 
