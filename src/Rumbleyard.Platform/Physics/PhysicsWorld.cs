@@ -24,7 +24,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private bool bodyOrderDirty;
     private readonly HashSet<string> refusals = new();
     internal readonly int[] layerMasks = new int[32];
-    private readonly HashSet<(int, int)> ignoredColliders = new();
     private readonly Dictionary<(ulong, ulong), int> jointedPairs = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private int solverIterations = 10;
@@ -167,15 +166,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
-        if (ReferenceEquals(a, b)) return;
-        var key = PairKey(a.id, b.id);
+        // the two colliders' own lists are the only record of the pair
+        if (ReferenceEquals(a, b) || ignore == IsIgnored(a, b)) return;
         if (ignore)
         {
-            if (!ignoredColliders.Add(key)) return;
             (a.ignoredWith ??= new List<Collider>(4)).Add(b);
             (b.ignoredWith ??= new List<Collider>(4)).Add(a);
         }
-        else if (ignoredColliders.Remove(key))
+        else
         {
             Unlist(a, b);
             Unlist(b, a);
@@ -194,11 +192,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     internal void ForgetCollider(Collider c)
     {
         if (c.ignoredWith is null) return;
-        foreach (var other in c.ignoredWith)
-        {
-            ignoredColliders.Remove(PairKey(c.id, other.id));
-            Unlist(other, c);
-        }
+        foreach (var other in c.ignoredWith) Unlist(other, c);
         c.ignoredWith = null;
     }
 
