@@ -140,7 +140,7 @@ public sealed class AdController : Behaviour
             HandleFailedToLoad("no advertising service");
             return;
         }
-        rewardedAd = service.CreateRewardedAd(gameData is not null && gameData.isTestAds ? service.TestUnitId : AppUnitId);
+        rewardedAd = service.CreateRewardedAd(Exists(gameData) && gameData.isTestAds ? service.TestUnitId : AppUnitId);
         rewardedAd.Loaded += onLoaded;
         rewardedAd.FailedToLoad += onFailedToLoad;
         rewardedAd.Opening += onOpening;

@@ -72,7 +72,7 @@ public static class RewardDispatch
     /// <summary>Pays the controller's pending reward, then clears it.</summary>
     public static void Run(AdController ads)
     {
-        if (ads is null || string.IsNullOrEmpty(ads.rewardID)) return;
+        if (!EngineObject.Exists(ads) || string.IsNullOrEmpty(ads.rewardID)) return;
         PlayRewardSound(ads.gameData);
         string id = ads.rewardID;
         MatchReport.Note("reward paid", id);
