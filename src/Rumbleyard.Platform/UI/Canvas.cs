@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Rumbleyard.Platform.UI;
 
 /// <summary>
-/// The root of a screen UI. By default the canvas is always 1080 units high (its reference height) and
-/// as wide as the window's shape allows: one canvas unit is screenHeight / 1080 pixels. A canvas that
+/// The root of a screen UI. By default the canvas is 1080 units high (its reference height) and as wide
+/// as the window's shape allows: one canvas unit is screenHeight / 1080 pixels; a window narrower than the
+/// reference shape (4:3, a tall window) is scaled by its width instead, so the whole reference width still
+/// fits and the canvas grows taller than 1080 rather than pushing its sides off the screen. A canvas that
 /// follows the reference width instead (<see cref="heightWeight"/> 0) is always 1920 units wide
 /// and as high as the window's shape gives (1440 on a 4:3 window, 810 on 21:9); values between blend the
 /// two. Canvases with a higher <see cref="sortingOrder"/> are drawn above (and hit before) lower ones.
@@ -47,8 +49,8 @@ public sealed class Canvas : Behaviour
     public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float heightWeight)
     {
         float byHeight = MathF.Max(1, screenHeight) / MathF.Max(1, reference.Y);
-        if (heightWeight >= 1f) return MathF.Max(1e-4f, byHeight);
         float byWidth = MathF.Max(1, screenWidth) / MathF.Max(1, reference.X);
+        if (heightWeight >= 1f) return MathF.Max(1e-4f, MathF.Min(byHeight, byWidth));
         float m = MathF.Max(0f, heightWeight);
         return MathF.Max(1e-4f, MathF.Exp(MathF.Log(byWidth) * (1 - m) + MathF.Log(byHeight) * m));
     }
@@ -60,7 +62,9 @@ public sealed class Canvas : Behaviour
         {
             var ui = UISystem.Get(gameObject.engine);
             float s = scaleFactor;
-            float height = heightWeight >= 1f ? referenceResolution.Y : MathF.Max(1, ui.screenHeight) / s;
+            // by height the canvas is the reference height high, unless a narrow window scaled it by its width
+            bool byHeight = heightWeight >= 1f && MathF.Max(1, ui.screenHeight) * referenceResolution.X <= MathF.Max(1, ui.screenWidth) * referenceResolution.Y;
+            float height = byHeight ? referenceResolution.Y : MathF.Max(1, ui.screenHeight) / s;
             return new Vector2(ui.screenWidth / s, height);
         }
     }

@@ -21,10 +21,12 @@ public class CanvasTests
     {
         var (engine, canvas) = Make(w, h);
         using var _ = engine;
-        float scale = h / 1080f;
+        // a window narrower than 16:9 (the square one) is scaled by its width: 1920 wide, taller than 1080
+        float scale = MathF.Min(h / 1080f, w / 1920f);
         Assert.Equal(scale, canvas.scaleFactor, 4);
-        Assert.Equal(1080f, canvas.rectTransform.rect.height, 3);
+        Assert.Equal(h / scale, canvas.rectTransform.rect.height, 2);
         Assert.Equal(w / scale, canvas.rectTransform.rect.width, 2);
+        Assert.True(canvas.rectTransform.rect.height >= 1080f - 0.01f && canvas.rectTransform.rect.width >= 1920f - 0.01f);
     }
 
     [Theory, MemberData(nameof(Screens))]
@@ -41,7 +43,7 @@ public class CanvasTests
             stretched.pivot = new Vector2(0.5f, 0); stretched.sizeDelta = new Vector2(-100, 50); stretched.anchoredPosition = Vector2.Zero;
             centre = UIObjects.Create("Centre", canvas.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), Vector2.Zero);
         });
-        float s = h / 1080f;
+        float s = MathF.Min(h / 1080f, w / 1920f);
         var tr = topRight.screenRect;
         Assert.Equal(w - 20 * s, tr.xMax, 2);
         Assert.Equal(h - 10 * s, tr.yMax, 2);

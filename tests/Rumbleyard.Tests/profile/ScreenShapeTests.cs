@@ -32,6 +32,21 @@ public class ScreenShapeTests
         Assert.Equal(2560f, menu.canvasSize.X);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1920f, 1080f)]
+    [InlineData(1440, 1080, 1920f, 1440f)]  // 4:3: scaled by the width, so the sides stay on the screen
+    [InlineData(1024, 768, 1920f, 1440f)]
+    [InlineData(720, 1000, 1920f, 2666.67f)] // a tall window: the full width, the height grows
+    public void A_narrow_window_keeps_the_whole_layout_width_on_screen(int width, int height, float canvasWidth, float canvasHeight)
+    {
+        using var f = new ProfileFixture();
+        UISystem.Get(f.engine).SetScreenSize(width, height);
+        var menu = Canvas.Create("Menu");
+        Assert.Equal(canvasWidth, menu.canvasSize.X, 1);
+        Assert.Equal(canvasHeight, menu.canvasSize.Y, 0);
+        Assert.Equal(width / canvasWidth, menu.scaleFactor, 3);
+    }
+
     [Fact]
     public void The_profile_takes_its_frame_rate_from_the_windows_screen()
     {
