@@ -24,7 +24,6 @@ public static class MatchBench
             if (args[i] == "--arena") arena = args[i + 1];
         }
         string dataDir = BenchFolder.Fresh("rumbleyard-match-bench");
-        Directory.CreateDirectory(dataDir);
         var argv = new List<string> { "--headless", "--scene", "Stage", "--mode", mode, "--data-dir", dataDir };
         if (arena != null) argv.AddRange(["--arena", arena]);
         var options = GameOptions.Parse([.. argv], out string? error) ?? throw new InvalidOperationException(error);
