@@ -136,26 +136,23 @@ public static partial class FighterBodies
         }
     }
 
-    private static void AddLookPart(Transform anchor, LookPart lp, float mirrorX)
-    {
-        var go = new GameObject("look " + lp.shape, anchor);
-        go.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
-        go.transform.localRotation = Mathx.Euler(lp.rotation);
-        go.transform.localScale = lp.size;
-        MeshRenderer.AddTo(go, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = 0.35f, rimLight = FighterRim });
-    }
+    private static void AddLookPart(Transform anchor, LookPart lp, float mirrorX) =>
+        DrawnPart(anchor, lp, mirrorX, new Material(lp.color, "look") { glossiness = 0.35f, rimLight = FighterRim });
 
     /// <summary>A weapon's shapes as drawn parts under one object, placed round its grip (no colliders: for pictures and show figures).</summary>
     public static void AddWeaponLook(Transform under, WeaponLook look, float glossiness, float mirrorX = 1f)
     {
-        foreach (var lp in look.parts)
-        {
-            var part = new GameObject("look " + lp.shape, under);
-            part.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
-            part.transform.localRotation = Mathx.Euler(lp.rotation);
-            part.transform.localScale = lp.size;
-            MeshRenderer.AddTo(part, ShapeMesh(lp.shape), new Material(lp.color, "look") { glossiness = glossiness });
-        }
+        foreach (var lp in look.parts) DrawnPart(under, lp, mirrorX, new Material(lp.color, "look") { glossiness = glossiness });
+    }
+
+    // one shape of a look, drawn in its place (mirrored across for a left-hand half when mirrorX is -1)
+    private static void DrawnPart(Transform under, LookPart lp, float mirrorX, Material material)
+    {
+        var go = new GameObject("look " + lp.shape, under);
+        go.transform.localPosition = new Vector3(lp.offset.X * mirrorX, lp.offset.Y, lp.offset.Z);
+        go.transform.localRotation = Mathx.Euler(lp.rotation);
+        go.transform.localScale = lp.size;
+        MeshRenderer.AddTo(go, ShapeMesh(lp.shape), material);
     }
 
     static partial void DressAttachment(GameObject go, SkinLook? look)
