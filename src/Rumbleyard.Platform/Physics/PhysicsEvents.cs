@@ -25,7 +25,7 @@ internal sealed class PairRecord
 internal sealed partial class PhysicsWorld
 {
     // sized for a busy fight (six fighters with weapons, their limbs on the floor, projectiles and items),
-    // so that the records of touching pairs are not made mid-match as a new peak of contacts is reached
+    // so that the records of touching pairs are not made part way through a run as a new peak of contacts is reached
     private const int PairsAhead = 256;
     private readonly Dictionary<(int, int), PairRecord> pairs = new(PairsAhead);
     private readonly List<PairRecord> pairList = new(PairsAhead);
