@@ -34,7 +34,7 @@ public sealed class GameObject : EngineObject
         else activeInHierarchyValue = true;
     }
 
-    /// <summary>Collision layer 0..31; layer 0 is the default and holds arena geometry.</summary>
+    /// <summary>Collision layer 0..31; layer 0 is the default and holds level geometry.</summary>
     public int layer
     {
         get => layerValue;

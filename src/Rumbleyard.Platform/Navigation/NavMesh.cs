@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Rumbleyard.Platform;
 
-/// <summary>The navigation mesh of the running engine: bake it once the arena is built, then query it.</summary>
+/// <summary>The navigation mesh of the running engine: bake it once the level is built, then query it.</summary>
 public static class NavMesh
 {
     /// <summary>Every area.</summary>
@@ -54,7 +54,7 @@ public static class NavMesh
             }
             else if (c is MeshCollider mc) solids.Add(new NavMeshVoxelBake.Triangles(WorldTriangles(mc)));
         }
-        // the same scenery and settings make the same mesh: a start of an arena baked before reads it back
+        // the same scenery and settings make the same mesh: a start of a level baked before reads it back
         string dataDir = Engine.Current.Options.DataDir;
         ulong key = NavMeshBakeCache.Fingerprint(solids, s);
         var data = NavMeshBakeCache.TryLoad(dataDir, key, s);

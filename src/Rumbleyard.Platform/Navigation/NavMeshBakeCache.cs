@@ -5,7 +5,7 @@ namespace Rumbleyard.Platform;
 
 /// <summary>
 /// Keeps baked navigation meshes in the data folder, each under a fingerprint of the solids and settings it was
-/// baked from: the same scenery baked again (every start of the same arena) reads the mesh back instead. A file
+/// baked from: the same scenery baked again (every start of the same level) reads the mesh back instead. A file
 /// that is missing, damaged or made for other input is baked afresh and written again.
 /// </summary>
 internal static class NavMeshBakeCache

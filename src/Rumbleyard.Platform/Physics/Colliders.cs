@@ -311,7 +311,7 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>Static triangle geometry (arena floors and walls). On a moving body it acts as its bounding box.</summary>
+/// <summary>Static triangle geometry (level floors and walls). On a moving body it acts as its bounding box.</summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] verts = Array.Empty<Vector3>();

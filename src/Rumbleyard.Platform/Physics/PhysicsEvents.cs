@@ -24,7 +24,7 @@ internal sealed class PairRecord
 
 internal sealed partial class PhysicsWorld
 {
-    // sized for a busy fight (six fighters with weapons, their limbs on the floor, projectiles and items),
+    // sized for a busy scene (dozens of jointed bodies resting on the floor, fast small bodies and loose props),
     // so that the records of touching pairs are not made part way through a run as a new peak of contacts is reached
     private const int PairsAhead = 256;
     private readonly Dictionary<(int, int), PairRecord> pairs = new(PairsAhead);
