@@ -1104,8 +1104,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             {
                 if (refusals.Add("state of " + rb.gameObject.name))
                     Log.Warn($"physics: the body of '{rb.gameObject.name}' went out of bounds; put back at rest");
-                b.Position = rb.lastGoodPos;
-                b.Orientation = rb.lastGoodRot;
+                Place(b, rb.lastGoodRot, rb.lastGoodPos);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
