@@ -159,11 +159,12 @@ public sealed class MenuKeys : Behaviour
         if (top == null) return;
         if (top.back != null) top.back();
         else top.root.SetActive(false);
-        UpdateLayers();
+        // Esc (or B) is a key: the layer it uncovers or opens (the quit question) shows its focus at once
+        UpdateLayers(byKey: true);
     }
 
     // only the top-most open layer can be pressed or reached by the keys
-    private void UpdateLayers()
+    private void UpdateLayers(bool byKey = false)
     {
         Layer? now = null;
         for (int i = layers.Count - 1; i >= 0; i--)
@@ -174,7 +175,8 @@ public sealed class MenuKeys : Behaviour
         foreach (var l in layers)
             if (l.group != null) l.group.interactable = ReferenceEquals(l, now);
         if (ReferenceEquals(now, top)) return;
-        bool keyed = EventSystem.current.selectedByNavigation;
+        // a layer opened from the keys (moving, Esc, or Enter at the end of typing a name) shows its focus
+        bool keyed = byKey || EventSystem.current.selectedByNavigation || typedLastFrame;
         var sel = EventSystem.current.currentSelectedGameObject;
         if (top != null) top.lastFocus = sel;
         top = now;

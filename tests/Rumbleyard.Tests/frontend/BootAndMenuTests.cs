@@ -239,6 +239,9 @@ public class MainMenuTests
         run.engine.RunFrames(2);
         Assert.NotNull(menu.confirm);
         Assert.True(menu.confirm.IsOpen);
+        // opened by a key, the question shows its focus on "no" at once
+        Assert.Same(menu.confirm.noBtn.gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.True(EventSystem.current.selectedByNavigation, "the focus frame shows");
         Input.simulated.TapKey(KeyCode.Escape);
         run.engine.RunFrames(2);
         Assert.False(menu.confirm.IsOpen);
