@@ -100,10 +100,10 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDestroy()
     {
-        world?.ForgetCollider(this);
+        PhysicsWorld.ForgetCollider(this);
     }
 
-    internal override void Shelved() => world?.ForgetCollider(this);
+    internal override void Shelved() => PhysicsWorld.ForgetCollider(this);
 
     internal List<Collider>? ignoredWith;  // the colliders it is kept from touching (each lists the other)
 

@@ -188,8 +188,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             if (ReferenceEquals(list[i], other)) { list.RemoveAt(i); return; }
     }
 
-    /// <summary>A destroyed (or shelved) collider's ignore entries go with it, on both sides.</summary>
-    internal void ForgetCollider(Collider c)
+    /// <summary>A destroyed (or shelved) collider's ignore entries go with it, on both sides, though it never joined a world.</summary>
+    internal static void ForgetCollider(Collider c)
     {
         if (c.ignoredWith is null) return;
         foreach (var other in c.ignoredWith) Unlist(other, c);

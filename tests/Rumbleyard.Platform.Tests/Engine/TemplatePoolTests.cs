@@ -171,6 +171,30 @@ public class TemplatePoolTests : IDisposable
     }
 
     [Fact]
+    public void A_box_on_a_part_never_switched_on_forgets_what_it_ignored_when_its_tree_is_put_aside()
+    {
+        var template = new Template("lamp", () =>
+        {
+            var root = new GameObject("lamp");
+            var unlit = new GameObject("unlit", root.transform);
+            unlit.SetActive(false);
+            unlit.AddComponent<BoxCollider>();
+            return root;
+        }) { Reuse = true };
+        var go = engine.Instantiate(template);
+        var otherBox = new GameObject("other").AddComponent<BoxCollider>();
+        Tick();
+        var unlitBox = go.transform.GetChild(0).gameObject.Must<BoxCollider>();
+        Physics.IgnoreCollision(unlitBox, otherBox);
+        EngineObject.Destroy(go);
+        Tick();
+        var again = engine.Instantiate(template);
+        Assert.Same(go, again);
+        Assert.False(Physics.GetIgnoreCollision(unlitBox, otherBox));
+        Assert.False(Physics.GetIgnoreCollision(otherBox, unlitBox));
+    }
+
+    [Fact]
     public void A_tree_that_changed_its_make_up_is_destroyed_for_good()
     {
         var template = Reused();
