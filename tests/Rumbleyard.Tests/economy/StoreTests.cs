@@ -304,6 +304,26 @@ public class StoreBuyingTests
         Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.Must("lvTxt").text);
     }
 
+    [Fact]
+    public void Bought_from_the_keys_the_focus_moves_from_the_gone_buy_button_to_select()
+    {
+        using var s = new StoreRun();
+        var gd = s.gd;
+        var store = s.Open(0);
+        var item = store.selectedPanelContent.Must("the grid").items.First(i => !store.Owned(i.dataIndex) && store.AdCounter(i.dataIndex) == 0 && !i.isHidden);
+        gd.goldCount = store.GoldPrice(item.dataIndex);
+        item.btn.Must("btn").Press();
+        s.engine.RunFrames(2);
+        var buy = store.buyBtn2.Must("buyBtn2").gameObject;
+        EventSystem.current.SetSelectedGameObject(buy, true);
+        Input.simulated.TapKey(KeyCode.Return);
+        s.engine.RunFrames(3);
+        Assert.True(store.Owned(item.dataIndex));
+        Assert.False(buy.activeInHierarchy);
+        Assert.Same(store.selectBtn.Must("selectBtn").gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.True(EventSystem.current.selectedByNavigation, "the focus frame shows on SELECT");
+    }
+
     [Theory]
     [InlineData(KeyCode.Return, 5.5, 1)] // collected: counted once, and the ad's Enter does not ask for the next ad
     [InlineData(KeyCode.Escape, 1, 2)]   // skipped: nothing counted, and the ad's Esc does not close the store

@@ -194,6 +194,20 @@ public sealed partial class StorePanel : Behaviour
     /// <summary>Fills the detail page for the item <see cref="page"/>.</summary>
     public void UpdatePage()
     {
+        var ev = EventSystem.current;
+        var focused = ev.currentSelectedGameObject;
+        FillPage();
+        // the page button the keys were on went away (bought, unlocked): the keys move to the one that took its place
+        if (focused == null || focused.activeInHierarchy || !IsPageButton(focused)) return;
+        foreach (var b in new[] { selectBtn, buyBtn2, watchAdBtn, buyBtn1, upgradeBtn })
+            if (b != null && b.gameObject.activeInHierarchy) { ev.SetSelectedGameObject(b.gameObject, ev.selectedByNavigation); return; }
+    }
+
+    private bool IsPageButton(GameObject go)
+        => ReferenceEquals(go, buyBtn1?.gameObject) || ReferenceEquals(go, buyBtn2?.gameObject) || ReferenceEquals(go, watchAdBtn?.gameObject) || ReferenceEquals(go, selectBtn?.gameObject);
+
+    private void FillPage()
+    {
         var gd = Profile;
         if (gd == null) return;
         if (headerTxt2 != null) headerTxt2.text = ItemName(page);
