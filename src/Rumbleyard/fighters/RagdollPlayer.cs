@@ -455,9 +455,12 @@ public partial class RagdollPlayer : Behaviour
             }
         }
 
+        // let go of the weapons as they go: a dropped one may soon be in another fighter's hand
         if (weaponLeft) Destroy(weaponLeft);
+        weaponLeft = null;
         yield return null;
         if (weaponRight) Destroy(weaponRight);
+        weaponRight = null;
         yield return null;
 
         if (offscreen?.playerTxt != null && ragdollProperties) offscreen.playerTxt.transform.SetParent(ragdollProperties, true);

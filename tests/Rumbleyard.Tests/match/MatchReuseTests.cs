@@ -65,4 +65,30 @@ public class WeaponReuseTests
         Assert.NotNull(p.weaponRight);
         Assert.True(p.weaponRight.Must<WeaponMainInfo>().isEquipped);
     }
+
+    [Fact]
+    public void A_fallen_fighter_lets_go_of_the_weapon_another_fighter_takes_up_next()
+    {
+        using var f = new StageFixture(mode: 1, seed: 6);
+        Fighters.MeleeFightTests.RunHeld(f, 4.5);
+        int katana = Array.FindIndex(f.gd.weapon, w => w.name == "Katana");
+        var p = f.player;
+        Assert.NotNull(p);
+        var fallen = f.ms?.playersAlive.FirstOrDefault(rp => rp != p);
+        Assert.NotNull(fallen);
+        // either slot holds the Katana, whichever the bot changes to
+        fallen.weapon1No = fallen.weapon2No = katana;
+        fallen.SpawnWeapon(0);
+        Fighters.MeleeFightTests.RunHeld(f, 1);
+        var katanaHeld = fallen.weaponRight;
+        Assert.True(katanaHeld != null, "no Katana in the fallen fighter's hand");
+        StageFixture.Down(fallen);
+        Fighters.MeleeFightTests.RunHeld(f, 2.5);  // the fall, and the weapons let go 1.5 s later
+        Assert.True(fallen.isDead);
+        p.weapon1No = katana;
+        p.SpawnWeapon(0);
+        Fighters.MeleeFightTests.RunHeld(f, 1);
+        Assert.Same(katanaHeld, p.weaponRight);
+        Assert.True(fallen.weaponRight == null, "the fallen fighter still holds the Katana the player took up");
+    }
 }
