@@ -119,11 +119,38 @@ internal static class NavMeshBakeCache
                     }
             }
             File.Move(temp, path, true);
+            Prune(Path.GetDirectoryName(path)!, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("navigation: the baked mesh could not be kept: " + e.Message);
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+        }
+    }
+
+    /// <summary>How many kept meshes the folder holds at most: every level and variant of one build, with room to spare.</summary>
+    internal const int KeptAtMost = 256;
+
+    /// <summary>
+    /// Keeps the folder from growing build after build: meshes beyond <see cref="KeptAtMost"/> go, the least recently
+    /// written first (never the one just written), and half-written files a killed run left behind go after an hour.
+    /// </summary>
+    internal static void Prune(string folder, string keep)
+    {
+        try
+        {
+            var now = DateTime.UtcNow;
+            foreach (var part in Directory.GetFiles(folder, "*.part"))
+                if (now - File.GetLastWriteTimeUtc(part) > TimeSpan.FromHours(1)) File.Delete(part);
+            var kept = Directory.GetFiles(folder, "*.bin");
+            if (kept.Length <= KeptAtMost) return;
+            Array.Sort(kept, (a, b) => File.GetLastWriteTimeUtc(b).CompareTo(File.GetLastWriteTimeUtc(a)));
+            for (int i = KeptAtMost; i < kept.Length; i++)
+                if (!string.Equals(kept[i], keep, StringComparison.Ordinal)) File.Delete(kept[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another copy of the game may be pruning the same folder; the next bake tries again
         }
     }
 }

@@ -267,4 +267,42 @@ public class NavMeshBakeTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_kept_meshes_stay_few_the_newest_and_the_one_just_written_kept_and_old_half_written_files_go()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rumbleyard-navigation-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var start = DateTime.UtcNow.AddDays(-10);
+            string File(int i) => Path.Combine(dir, $"{i:x16}.bin");
+            int many = NavMeshBakeCache.KeptAtMost + 5;
+            for (int i = 0; i < many; i++)
+            {
+                System.IO.File.WriteAllBytes(File(i), [1]);
+                System.IO.File.SetLastWriteTimeUtc(File(i), start.AddMinutes(i));
+            }
+            // the one just written is the oldest of all here: it stays whatever its time
+            string oldPart = Path.Combine(dir, "0000000000000001.bin.7.part"), newPart = Path.Combine(dir, "0000000000000002.bin.8.part");
+            System.IO.File.WriteAllBytes(oldPart, [1]);
+            System.IO.File.SetLastWriteTimeUtc(oldPart, DateTime.UtcNow.AddHours(-2));
+            System.IO.File.WriteAllBytes(newPart, [1]);
+
+            NavMeshBakeCache.Prune(dir, File(0));
+
+            var left = Directory.GetFiles(dir, "*.bin");
+            Assert.Equal(NavMeshBakeCache.KeptAtMost + 1, left.Length);
+            Assert.True(System.IO.File.Exists(File(0)));
+            for (int i = 1; i <= 4; i++) Assert.False(System.IO.File.Exists(File(i)), $"mesh {i} is among the oldest and should have gone");
+            Assert.True(System.IO.File.Exists(File(5)));
+            Assert.True(System.IO.File.Exists(File(many - 1)));
+            Assert.False(System.IO.File.Exists(oldPart));
+            Assert.True(System.IO.File.Exists(newPart));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
