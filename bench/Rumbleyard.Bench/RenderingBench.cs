@@ -58,7 +58,8 @@ public static class RenderingBench
             GameScenes.Register(engine, options);
             engine.Scenes.LoadNow(scene);
             QualitySettings.qualityLevel = q; // scenes may apply the profile's setting
-            engine.AddSystem(new SceneRenderer { AntiAliasing = !msaa });
+            var renderer = new SceneRenderer { AntiAliasing = !msaa };
+            engine.AddSystem(renderer);
             // measures the bytes the scene renderer allocates while it draws (the goal is none)
             var probe = new AllocationProbe(() => engine.Time.frameCount > warmup, b => { renderBytes += b; renderFrames++; });
             probe.AddTo(engine);
@@ -78,6 +79,7 @@ public static class RenderingBench
             double perFrame = renderFrames > 0 ? renderBytes / (double)renderFrames : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,7} | {median,9:F2} | {p99,6:F2} | {fps,8:F1} | {perFrame,8:F1}"));
             if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
+            Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn, {renderer.LastShadowCasters} into the shadow map");
         }
         return 0;
     }

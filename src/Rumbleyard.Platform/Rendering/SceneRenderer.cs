@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// <summary>Frames drawn, renderers drawn in the last frame (for the benchmark and tests).</summary>
     public long FramesDrawn { get; private set; }
     public int LastDrawnRenderers { get; private set; }
+    /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
+    public int LastShadowCasters { get; private set; }
 
     public void OnRender(Engine engine)
     {
@@ -435,8 +437,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(0);
+        // only what lies in the light's box can land in the map (the box reaches back to the far side of the scene)
+        var lightBox = new Frustum(lightView * lightProj);
+        LastShadowCasters = 0;
         foreach (var r in casters)
         {
+            if (!lightBox.Sees(r.drawBounds)) continue;
+            LastShadowCasters++;
             var gm = Gpu(r.mesh!);
             RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.drawMatrix));
         }
