@@ -97,6 +97,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
         screenTarget = RL.Raylib.LoadRenderTexture(w, h);
         RL.Raylib.SetTextureFilter(screenTarget.Texture, RL.TextureFilter.Bilinear);
+        // held at its edges rather than repeated: reads near the border stay on their own side, and the software
+        // renderer reads a clamped picture of any size faster than a repeating one
+        RL.Raylib.SetTextureWrap(screenTarget.Texture, RL.TextureWrap.Clamp);
         screenTargetW = w;
         screenTargetH = h;
     }
