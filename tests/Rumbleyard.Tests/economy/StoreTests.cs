@@ -305,6 +305,36 @@ public class StoreBuyingTests
     }
 
     [Fact]
+    public void A_pad_alone_walks_a_store_the_cross_walks_the_grid_A_looks_the_bumpers_turn_tabs_and_B_closes()
+    {
+        using var s = new StoreRun();
+        var store = s.Open(0);
+        var pad = Input.simulated;
+        var ev = EventSystem.current;
+        var items = store.selectedPanelContent.Must("the grid").items;
+        void Tap(PadButton b) { pad.TapPadButton(b); s.engine.RunFrames(2); }
+
+        ev.SetSelectedGameObject(items[0].gameObject, true);
+        s.engine.RunFrames(1);
+        Tap(PadButton.DpadRight);
+        Assert.Same(items[1].gameObject, ev.currentSelectedGameObject);
+        Tap(PadButton.DpadDown);
+        var below = items[1 + StorePanel.Columns];
+        Assert.Same(below.gameObject, ev.currentSelectedGameObject);
+        Tap(PadButton.A);
+        Assert.Equal(below.dataIndex, store.page); // looked at on the detail page and the figure
+
+        int tab = store.selectedTab;
+        Tap(PadButton.RightBumper);
+        Assert.Equal(tab >= 3 ? 1 : tab + 1, store.selectedTab);
+        Tap(PadButton.LeftBumper);
+        Assert.Equal(tab, store.selectedTab);
+
+        Tap(PadButton.B);
+        Assert.False(store.gameObject.activeInHierarchy, "B closes the store");
+    }
+
+    [Fact]
     public void Bought_from_the_keys_the_focus_moves_from_the_gone_buy_button_to_select()
     {
         using var s = new StoreRun();
