@@ -383,9 +383,10 @@ public sealed class Engine : IDisposable
         {
             int destroysFrom = delayedDestroys.Count;
             go = template.Build();
+            // noted before it is placed, so a later use without a pose of its own starts where the build put it
+            if (template.Reuse) Pool.Record(go, template, destroysFrom);
             if (parent is not null) go.transform.SetParent(parent, false);
             if (pose is { } p) go.transform.SetPositionAndRotation(p.position, p.rotation);
-            if (template.Reuse) Pool.Record(go, template, destroysFrom);
         }
         finally
         {

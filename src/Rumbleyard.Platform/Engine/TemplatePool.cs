@@ -165,11 +165,9 @@ internal sealed class TemplatePool
         {
             var go = n.go;
             var t = go.transform;
-            if (n.parent is not null)
-            {
-                t.localPosition = n.position;
-                t.localRotation = n.rotation;
-            }
+            // the root too: an instantiation with a pose places it again, one without keeps the build's
+            t.localPosition = n.position;
+            t.localRotation = n.rotation;
             t.localScale = n.scale;
             // the root is switched on once it is placed
             go.activeSelfValue = n.parent is not null && n.active;

@@ -101,6 +101,36 @@ public class TemplatePoolTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_taken_again_without_a_pose_stands_where_the_build_put_it()
+    {
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var template = new Template("marker", () =>
+        {
+            var root = new GameObject("marker");
+            root.transform.localPosition = new Vector3(0, 1, 0);
+            root.transform.localRotation = turned;
+            return root;
+        }) { Reuse = true };
+        var holder = new GameObject("holder").transform;
+        holder.position = new Vector3(5, 0, 0);
+        // first placed with a pose of its own, then moved while it lives
+        var go = engine.Instantiate(template, new Vector3(7, 0, 0), Quaternion.Identity);
+        Tick();
+        go.transform.position = new Vector3(3, 3, 3);
+        EngineObject.Destroy(go);
+        Tick();
+        var again = engine.Instantiate(template, holder);
+        Assert.Same(go, again);
+        Assert.Equal(new Vector3(0, 1, 0), again.transform.localPosition);
+        Assert.Equal(turned, again.transform.localRotation);
+        EngineObject.Destroy(again);
+        Tick();
+        var third = engine.Instantiate(template);
+        Assert.Same(go, third);
+        Assert.Equal(new Vector3(0, 1, 0), third.transform.position);
+    }
+
+    [Fact]
     public void A_push_left_waiting_when_a_tree_is_put_aside_never_reaches_its_next_use()
     {
         var template = Reused();
