@@ -41,6 +41,7 @@ public partial class RagdollPlayer
             return;
         }
         var template = (gameData ?? GameData.gameData)?.dashPar;
-        if (template != null) dashPar = Instantiate(template, at, rotation);
+        // kept with the hit effects, which stay where they played and go with the fighter
+        if (template != null) dashPar = Instantiate(template, at, rotation, ragdollProperties);
     }
 }
