@@ -28,7 +28,10 @@ public sealed class Bubble : Behaviour
         yield return new WaitForSeconds(Rng.Float(0.15f, 0.2f));
         scaleUp = false;
         yield return new WaitForSeconds(Rng.Float(1f, 2f));
-        if (target == null) gameObject.SetActive(false);
+        if (target != null) yield break;
+        // nobody caught: it pops, and goes for good rather than waiting switched off till the match ends
+        gameObject.SetActive(false);
+        Destroy(gameObject);
     }
 
     protected override void FixedUpdate()

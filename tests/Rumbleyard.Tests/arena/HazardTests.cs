@@ -333,6 +333,23 @@ public class HazardTests
     }
 
     [Fact]
+    public void No_bubble_outlives_its_time_a_missed_one_goes_when_it_pops_a_caught_one_after_5_s()
+    {
+        using var f = new ArenaFixture();
+        var rp = f.Fighter(Vector3.Zero);
+        f.Run(0.5);
+        f.Make(() => EngineObject.Instantiate(ArenaTemplates.Bubble, rp.transform.position, Quaternion.Identity)).Must<Rumbleyard.Arena.Bubble>().target = rp;
+        for (int i = 0; i < 3; i++) f.Make(() => EngineObject.Instantiate(ArenaTemplates.Bubble, new Vector3(8f + 2f * i, 1f, 0f), Quaternion.Identity));
+        int Bubbles() => SceneObjects.Named(f.engine, "bubble").Count;
+        f.Run(1);
+        Assert.Equal(4, Bubbles());
+        f.Run(1.5);
+        Assert.Equal(1, Bubbles());
+        f.Run(3);
+        Assert.Equal(0, Bubbles());
+    }
+
+    [Fact]
     public void Water_slows_what_falls_in_but_never_a_projectile()
     {
         using var f = new ArenaFixture();
