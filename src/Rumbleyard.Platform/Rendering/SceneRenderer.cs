@@ -385,7 +385,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
             // bodies get blobs; big flat things (floors, walls) take them
             if (r.shadows && MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
-            if (r.blobReceiver && r.receiveShadows) blobReceivers.Add(r);
+            // only the ground takes them (floors, decks, platforms), not the parts of bodies, crates or pick-ups
+            if (r.blobReceiver && r.receiveShadows && MathF.Max(b.size.X, b.size.Z) >= BlobGroundWidth) blobReceivers.Add(r);
         }
     }
 
@@ -628,6 +629,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private int rootBlobCount;
 
     private float blobFadeHeight = 6f;
+
+    /// <summary>Narrowest thing a blob shadow lies on, in world units: anything smaller is not ground.</summary>
+    internal const float BlobGroundWidth = 2f;
 
     /// <summary>Objects whose parts together are narrower than this get one blob for all of them.</summary>
     internal const float BlobGroupWidth = 4f;
