@@ -505,12 +505,27 @@ public partial class GameCanvas
     /// <summary>One button of the screen and the control that shows it.</summary>
     private sealed class ButtonView(HudButton model, Button button)
     {
+        private GameObject? frame;
+
         public void Sync()
         {
             if (button.interactable != model.interactable) button.interactable = model.interactable;
             if (button.gameObject.activeSelf != model.active) button.gameObject.SetActive(model.active);
             var scale = model.chosen ? new Vector3(1.08f, 1.08f, 1f) : Vector3.One;
             if (button.transform.localScale != scale) button.transform.localScale = scale;
+            // the button Enter presses wears a gold frame, made the first time it is chosen
+            if (model.chosen && frame == null) frame = ChosenFrame(button.transform);
+            if (frame != null && frame.activeSelf != model.chosen) frame.SetActive(model.chosen);
+        }
+
+        private static GameObject ChosenFrame(Transform button)
+        {
+            var img = UIFactory.Panel(button, "chosen frame", Gold, 0);
+            img.sprite = Sprites.RoundedFrame(26, 7);
+            img.type = ImageType.Sliced;
+            img.raycastTarget = false;
+            img.rectTransform.Stretch(-8);
+            return img.gameObject;
         }
     }
 }

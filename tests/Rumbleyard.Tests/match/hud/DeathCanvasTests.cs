@@ -242,6 +242,9 @@ public sealed class DialogKeyTests
         f.engine.Tick(1.0 / 60);
         Assert.NotNull(canvas.exitCanvas);
         Assert.True(canvas.exitCanvas.activeSelf);
+        // the button Enter presses is framed, so the keys' choice can be seen
+        var chosen = canvas.exitCanvas.GetComponentsInChildren<Rumbleyard.Platform.UI.Button>().Single(b => b.transform.Find("chosen frame") is { } fr && fr.gameObject.activeInHierarchy);
+        Assert.Equal("exitBtn", chosen.gameObject.name);
         Press(key);
         f.engine.Tick(1.0 / 60);
         Assert.NotNull(f.report);
