@@ -83,6 +83,8 @@ public sealed class ExplodingItem : Behaviour
         if (mainScript != null) mainScript.paraItemCount--;
         if (fracture != null) Instantiate(fracture, transform.position, transform.rotation);
         ArenaReport.Note("itemBroken", gameObject.name, transform.position);
+        // the pieces take its place and a parachute brings the next one: the broken item goes for good
         gameObject.SetActive(false);
+        Destroy(gameObject);
     }
 }

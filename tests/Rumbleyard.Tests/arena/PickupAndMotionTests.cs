@@ -146,6 +146,9 @@ public class PickupTests
         Assert.True(rp.rb.velocity.Length() <= ArenaForces.MaxSpeed + 0.5f);
         f.Run(3.5);
         Assert.DoesNotContain(f.engine.FindObjectsOfType<Disabler>(), d => d.name.Contains("pieces"));
+        // the broken item is gone from the arena, not left there switched off, and its splinters wait for the next item hit
+        Assert.Empty(SceneObjects.Named(f.engine, "crate"));
+        Assert.True(f.engine.ReusableWaiting(ArenaTemplates.HitFx) >= 1, "the item's hit effect was not put back");
     }
 
     [Theory]
