@@ -347,6 +347,15 @@ public class HazardTests
         Assert.Equal(1, Bubbles());
         f.Run(3);
         Assert.Equal(0, Bubbles());
+        // the next catch takes up a bubble gone before, small again and swelling from the start
+        var again = f.Make(() => EngineObject.Instantiate(ArenaTemplates.Bubble, rp.transform.position, Quaternion.Identity));
+        Assert.Equal(4, f.engine.ReusableBuilt(ArenaTemplates.Bubble));
+        Assert.Equal(new Vector3(0.3f), again.transform.localScale);
+        var bubble = again.Must<Rumbleyard.Arena.Bubble>();
+        Assert.Null(bubble.target);
+        f.Run(0.1);
+        Assert.True(bubble.scaleUp);
+        Assert.True(again.transform.localScale.X > 0.3f);
     }
 
     [Fact]

@@ -246,7 +246,7 @@ public static class ArenaTemplates
         go.AddComponent<Arena.Bubble>();
         go.AddComponent<Disabler>().time = 5f;
         return go;
-    });
+    }) { Reuse = true };
 
     /// <summary>Poison on a fighter: a green haze that ticks for 10 s.</summary>
     public static readonly Template Poison = new("poison", () =>
