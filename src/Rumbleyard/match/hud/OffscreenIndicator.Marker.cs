@@ -124,6 +124,9 @@ public sealed partial class OffscreenIndicator
         float scale = canvas != null ? canvas.scaleFactor : MathF.Max(1, viewCamera.pixelHeight) / 1080f;
         float margin = m_edgeBuffer * scale;
         Vector2 spot = ScreenSpot(viewport, viewCamera.pixelWidth, viewCamera.pixelHeight, margin);
+        // over a fighter in view the label hangs from the anchor rather than standing on it, so the name and
+        // bar sit just over the fighter's head and not over whoever stands behind it
+        if (!m_outOfScreen) spot.Y -= (LabelHeight + LabelBarDrop) * scale;
 
         if (float.IsNaN(spot.X) || float.IsNaN(spot.Y))
         {

@@ -68,6 +68,13 @@ public class LabelStackTests
 
         var player = markers.Single(m => m.rp.Must("rp").isPlayer);
         Assert.NotNull(player.m_Text);
+        // the player's label keeps its place just over the head: above it, and nearer than a label and a third of one
+        var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+        var head = player.rp.Must("rp").skinMainInfo.Must("skin").head.Must("head").position + new Vector3(0f, 0.3f, 0f);
+        float headY = cam.WorldToViewportPoint(head).Y * cam.pixelHeight;
+        var box = player.labelBox;
+        Assert.True(box.yMin > headY && box.yMin - headY < 1.3f * box.height,
+            $"the player's label runs from {box.yMin} to {box.yMax}, the top of its head is at {headY}");
         Assert.Equal(OffscreenIndicator.PlayerColor, player.m_Text.color);
         var ring = f.engine.FindObjectsOfType<MeshRenderer>().Single(r => r.gameObject.name == "player ring");
         Assert.True(ring.gameObject.activeInHierarchy);
