@@ -666,7 +666,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (half * 2f > BlobGroupWidth) continue;
             Blob(new Vector3(b.center.X, b.min.Y + 0.05f, b.center.Z), half, half * 1.15f * size, null, null, rootBlobs[i].root, strength);
         }
-        // parts of something wide (a whole arena under one root) each cast their own
+        // parts of something wide (a whole level under one root) each cast their own
         foreach (var caster in blobCasters)
         {
             if (contactOnly) break; // the shadow map has these
