@@ -171,6 +171,39 @@ public class StoreListTests
         if (caption != null) Assert.Equal(caption, item.lvTxt.text);
     }
 
+    [Theory]
+    [InlineData(0, 1)] [InlineData(0, 2)] [InlineData(0, 3)]
+    [InlineData(1, 1)] [InlineData(1, 2)] [InlineData(1, 3)]
+    [InlineData(2, 1)] [InlineData(2, 2)] [InlineData(2, 3)]
+    public void A_new_tab_shows_its_own_item_in_use_or_else_its_first_item_never_one_of_another_tab(int kind, int tab)
+    {
+        using var s = new StoreRun();
+        var gd = s.gd;
+        // look at an item of another tab first, as a player browsing would
+        int from = tab % 3 + 1;
+        var store = s.Open(kind, from);
+        store.selectedPanelContent.Must("list").items[0].btn.Must("btn").Press();
+        store.OpenTab(tab);
+        s.Built(store);
+
+        var listed = store.selectedPanelContent.Must("list").items.Select(i => i.dataIndex).ToList();
+        int inUse = kind switch { 0 => tab switch { 1 => gd.selectedBase, 2 => gd.selectedHat, _ => gd.selectedFace }, 1 => gd.selectedWeapon1, _ => gd.selectedWeapon2 };
+        int want = listed.Contains(inUse) ? inUse : listed[0];
+        Assert.Equal(want, store.page);
+        Assert.Equal(tab, kind == 0 ? gd.skinTab[store.page] : gd.weaponTab[store.page]);
+        var items = kind == 0 ? gd.skin : gd.weapon;
+        Assert.Equal(items[want].name.ToUpperInvariant(), store.headerTxt2.Must("headerTxt2").text);
+        var shown = StoreRun.ItemOf(store, want);
+        Assert.Same(shown, store.selectedItem);
+        Assert.Same(shown.transform, store.pickerImg.transform.parent);
+        Assert.Equal(listed.Contains(inUse), store.pickedImg.gameObject.activeInHierarchy);
+        if (listed.Contains(inUse))
+        {
+            Assert.Same(StoreRun.ItemOf(store, inUse).transform, store.pickedImg.transform.parent);
+            Assert.Equal(StorePanel.Selected, MenuUi.CaptionOf(store.selectBtn.Must("selectBtn")).Must("caption").text);
+        }
+    }
+
     [Fact]
     public void A_locked_item_offers_the_ads_left_or_the_gold_price_and_a_maxed_base_its_max_caption()
     {

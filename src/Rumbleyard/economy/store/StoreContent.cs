@@ -111,6 +111,7 @@ public sealed class StoreContent : Behaviour
         if (scrollRect != null) scrollRect.verticalNormalizedPosition = 1f;
         Classify();
         var store = storePanel;
+        store?.ShowOwnItem(this);
         bool isStore = store != null && (store.isSkinPanel || store.isWeapon1Panel || store.isWeapon2Panel);
         if (isStore && store != null && store.storeItemTemplate != null && scrollRect != null && scrollRect.content != null)
         {

@@ -59,7 +59,9 @@ public sealed class StoreItem : Behaviour
         SetActive(hiddenImg, false);
         SetActive(lockedImg, false);
 
-        if (store.selectedItem != null && !ReferenceEquals(store.selectedItem, this) && store.selectedItem.dataIndex == dataIndex && store.selectedItem.panel == panel)
+        // a rebuilt list, or a tab just opened on this item: its button is the one looked at
+        bool rebuilt = store.selectedItem != null && !ReferenceEquals(store.selectedItem, this) && store.selectedItem.dataIndex == dataIndex && store.selectedItem.panel == panel;
+        if (rebuilt || (store.selectedItem == null && store.page == dataIndex && store.selectedPanelContent?.gameObject == panel))
         {
             store.selectedItem = this;
             AutoSelect();

@@ -84,7 +84,7 @@ public sealed partial class StorePanel : Behaviour
         if (isSkinPanel)
         {
             autoSelect = true;
-            OpenTab(GameData.At(gd.skinTab, gd.selectedBase));
+            OpenTab(GameData.At(gd.skinTab, gd.selectedBase), showOwnItem: false);
             page = gd.selectedBase;
             UpdatePage();
         }
@@ -92,7 +92,7 @@ public sealed partial class StorePanel : Behaviour
         {
             int chosen = isWeapon1Panel ? gd.selectedWeapon1 : gd.selectedWeapon2;
             autoSelect = true;
-            OpenTab(GameData.At(gd.weaponTab, chosen));
+            OpenTab(GameData.At(gd.weaponTab, chosen), showOwnItem: false);
             page = chosen;
             UpdatePage();
             gd.weaponPreviewType = isWeapon1Panel ? 0 : 1;
@@ -108,7 +108,10 @@ public sealed partial class StorePanel : Behaviour
         return tab >= 1 && tab <= 3 ? names[tab - 1] : "";
     }
 
-    public void OpenTab(int i)
+    public void OpenTab(int i) => OpenTab(i, showOwnItem: true);
+
+    /// <param name="showOwnItem">The detail page moves to the tab's own item (opening the store picks its item itself).</param>
+    private void OpenTab(int i, bool showOwnItem)
     {
         if (i < 1 || i > 3) return;
         selectedTab = i;
@@ -130,8 +133,33 @@ public sealed partial class StorePanel : Behaviour
             var other = pages[t];
             if (Exists(other) && t != i - 1) other.SetActive(false);
         }
+        ownItemDue = showOwnItem && IsStore && shown != null && !shown.activeSelf;
         // showing a page enables its list, which rebuilds itself
         shown?.SetActive(true);
+    }
+
+    // set when the player opened a tab: its list, once sorted, puts one of its own items on the detail page
+    private bool ownItemDue;
+
+    /// <summary>
+    /// A tab opened by the player shows one of its own items: the one in use when it is listed here, else
+    /// the first of the list; its button takes the markers once it is built.
+    /// </summary>
+    internal void ShowOwnItem(StoreContent list)
+    {
+        if (!ownItemDue || !ReferenceEquals(list, selectedPanelContent) || gameData == null) return;
+        ownItemDue = false;
+        int inUse = SelectedForUse(isSkinPanel ? selectedTab : 0), first = -1;
+        foreach (int k in list.Order())
+        {
+            if (first < 0) first = k;
+            if (k == inUse) { first = k; break; }
+        }
+        if (first < 0) return;
+        autoSelect = true;
+        selectedItem = null;
+        page = first;
+        Preview();
     }
 
     // the colour of the menu's own button for this store
