@@ -182,7 +182,8 @@ public partial class GameCanvas
         weapon2Fill.raycastTarget = false;
         weapon2Fill.rectTransform.Stretch(-8);
         var ammo = Label(w2Root, bulletAmtTxt, 40, TextAnchor.LowerRight, Cream);
-        ammo.rectTransform.Place(new Vector2(1, 0), new Vector2(90, 50), new Vector2(10, -6));
+        // beside the button's lower left, clear of its rim and the fill ring around it
+        ammo.rectTransform.Place(Vector2.Zero, new Vector2(90, 50), new Vector2(-102, 0));
         ammo.shadowDistance = 3;
         var outTxt = Label(root, ammoOutTxt, 40, TextAnchor.MiddleCenter, Danger);
         outTxt.rectTransform.Place(new Vector2(1, 0), new Vector2(420, 60), new Vector2(-40, 456));
