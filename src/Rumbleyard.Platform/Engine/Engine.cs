@@ -596,28 +596,33 @@ public sealed class Engine : IDisposable
 
     // The hooks called while a tree is taken down may add or remove components and children, so each
     // list is walked as a snapshot; the snapshots are pooled arrays, so destroying allocates nothing once warm.
+    // The pools are the engine's own: the process-wide shared pool keeps nested arrays per processor core, so a
+    // thread moved to another core (or another engine's thread on this one) would make it allocate again.
+    private readonly ArrayPool<Component> componentSnapshots = ArrayPool<Component>.Create();
+    private readonly ArrayPool<Transform> childSnapshots = ArrayPool<Transform>.Create();
+
     private void DisableTree(Transform t)
     {
         var go = t.gameObject;
         if (go.activeInHierarchyValue)
         {
-            var comps = Snapshot(go.components, out int n);
+            var comps = Snapshot(componentSnapshots, go.components, out int n);
             for (int i = 0; i < n; i++) if (comps[i] is Behaviour b) Disable(b);
-            ArrayPool<Component>.Shared.Return(comps, true);
+            componentSnapshots.Return(comps, true);
         }
-        var children = Snapshot(t.children, out int m);
+        var children = Snapshot(childSnapshots, t.children, out int m);
         for (int i = 0; i < m; i++) DisableTree(children[i]);
-        ArrayPool<Transform>.Shared.Return(children, true);
+        childSnapshots.Return(children, true);
     }
 
     private void DestroyTree(Transform t)
     {
         var go = t.gameObject;
         go.activeInHierarchyValue = false;
-        var children = Snapshot(t.children, out int m);
+        var children = Snapshot(childSnapshots, t.children, out int m);
         for (int i = 0; i < m; i++) DestroyTree(children[i]);
-        ArrayPool<Transform>.Shared.Return(children, true);
-        var comps = Snapshot(go.components, out int n);
+        childSnapshots.Return(children, true);
+        var comps = Snapshot(componentSnapshots, go.components, out int n);
         for (int i = 0; i < n; i++)
         {
             var c = comps[i];
@@ -625,14 +630,14 @@ public sealed class Engine : IDisposable
             c.destroyed = true;
             if (c.awoken) Call(c, Hook.OnDestroy);
         }
-        ArrayPool<Component>.Shared.Return(comps, true);
+        componentSnapshots.Return(comps, true);
         go.destroyed = true;
     }
 
-    private static T[] Snapshot<T>(List<T> list, out int count)
+    private static T[] Snapshot<T>(ArrayPool<T> pool, List<T> list, out int count)
     {
         count = list.Count;
-        var a = ArrayPool<T>.Shared.Rent(count);
+        var a = pool.Rent(count);
         list.CopyTo(a);
         return a;
     }
