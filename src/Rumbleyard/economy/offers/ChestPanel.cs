@@ -214,10 +214,8 @@ public sealed class ChestPanel : Behaviour
             p.prizeShown[k] = prize.gameObject;
             keys.buttons.Add(b);
         }
-        var end = OfferFrame.Continue(card.transform);
-        end.gameObject.AddComponent<ButtonClicker>();
+        var end = OfferFrame.Continue(card.transform, keys);
         p.endButton = end;
-        keys.back = end;
         end.onClick.AddListener(() => anim.SetBool("Close", true));
         return p;
     }

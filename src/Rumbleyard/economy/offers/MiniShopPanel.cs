@@ -103,11 +103,9 @@ public sealed class MiniShopPanel : Behaviour
         OfferFrame.Subtitle(card.transform, "A NEW ITEM FOR YOUR FIGHTER, WORN AT ONCE", 1300);
         p.contentPanel = OfferFrame.Row(card.transform);
         var keys = root.AddComponent<OfferKeys>();
-        var end = OfferFrame.Continue(card.transform);
-        end.gameObject.AddComponent<ButtonClicker>();
+        var end = OfferFrame.Continue(card.transform, keys);
         end.onClick.AddListener(p.Close);
         p.endButton = end;
-        keys.back = end;
         return p;
     }
 }

@@ -100,9 +100,14 @@ public static class OfferFrame
         return (root, card, t, anim);
     }
 
-    /// <summary>The "CONTINUE" button at the card's foot.</summary>
-    public static Button Continue(Transform card)
-        => MenuUi.Button(card, "endButton", "CONTINUE", new Vector2(0.5f, 0), new Vector2(360, 96), new Vector2(0, 70), MenuUi.Slate, 42, MenuUi.Cream);
+    /// <summary>The "CONTINUE" button at the card's foot, clicking when pressed; it is also where esc or the pad's back goes.</summary>
+    public static Button Continue(Transform card, OfferKeys keys)
+    {
+        var b = MenuUi.Button(card, "endButton", "CONTINUE", new Vector2(0.5f, 0), new Vector2(360, 96), new Vector2(0, 70), MenuUi.Slate, 42, MenuUi.Cream);
+        b.gameObject.AddComponent<ButtonClicker>();
+        keys.back = b;
+        return b;
+    }
 
     /// <summary>The row of prizes across the card's middle (chests or items), laid out side by side.</summary>
     public static Transform Row(Transform card)
