@@ -6,6 +6,20 @@ namespace Rumbleyard.Tests.Economy;
 
 public class BoostTests
 {
+    // the results screen up with the game clock stopped, and the booster offer shown over it
+    private static BoosterPanel OpenBooster(StageFixture f)
+    {
+        var results = EndCanvas.Of(f.ms);
+        Assert.NotNull(results);
+        Assert.NotNull(results.boosterPanel);
+        var booster = results.boosterPanel.GetComponent<BoosterPanel>();
+        results.gameObject.SetActive(true);
+        Time.timeScale = 0f;
+        Assert.NotNull(booster);
+        booster.gameObject.SetActive(true);
+        return booster;
+    }
+
     [Fact]
     public void A_health_boost_drains_over_180_seconds_of_match_time_standing_still_while_paused_then_comes_off_once()
     {
@@ -81,14 +95,7 @@ public class BoostTests
     {
         using var f = new StageFixture(mode: 1);
         f.game.Run(1);
-        var results = EndCanvas.Of(f.ms);
-        Assert.NotNull(results);
-        Assert.NotNull(results.boosterPanel);
-        var booster = results.boosterPanel.GetComponent<BoosterPanel>();
-        results.gameObject.SetActive(true);
-        Time.timeScale = 0f;
-        Assert.NotNull(booster);
-        booster.gameObject.SetActive(true);
+        var booster = OpenBooster(f);
         f.game.Frames(2);
         Assert.Equal(2, booster.offered.Count);
         Assert.Equal(2, booster.offered.Distinct().Count());
@@ -129,14 +136,7 @@ public class BoostTests
     {
         using var f = new StageFixture(mode: 1);
         f.Run(11); // past the ad cool-down of the run
-        var results = EndCanvas.Of(f.ms);
-        Assert.NotNull(results);
-        Assert.NotNull(results.boosterPanel);
-        var booster = results.boosterPanel.GetComponent<BoosterPanel>();
-        results.gameObject.SetActive(true);
-        Time.timeScale = 0f;
-        Assert.NotNull(booster);
-        booster.gameObject.SetActive(true);
+        var booster = OpenBooster(f);
         f.game.Run(3.2);
         Assert.NotNull(booster.endButton);
         Assert.True(booster.endButton.gameObject.activeSelf);
