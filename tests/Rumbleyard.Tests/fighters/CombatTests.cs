@@ -49,16 +49,6 @@ public class CombatRuleTests
 
 public class HitProcessingTests
 {
-    /// <summary>A levels match with the player and one bot standing close, the others out of the way.</summary>
-    private static (StageFixture f, RagdollPlayer bot) Close(int mode = 1)
-    {
-        var f = new StageFixture(mode: mode, seed: 4);
-        MeleeFightTests.RunHeld(f, 4.5);
-        Assert.NotNull(f.ms);
-        var bot = f.ms.playersAlive.First(r => r != f.player);
-        return (f, bot);
-    }
-
     private static void Hit(RagdollPlayer victim, RagdollPlayer? by, int damage, bool critical = false, bool push = true)
     {
         victim.attackedDamage = damage;
@@ -73,7 +63,7 @@ public class HitProcessingTests
     [Fact]
     public void A_hit_of_25_on_immunity_2_removes_12_scores_25_and_a_kill_scores_another_25()
     {
-        var (f, bot) = Close();
+        var (f, bot) = MeleeFightTests.Started(seed: 4);
         using var _ = f;
         bot.immune = 2f;
         Assert.NotNull(f.player);
@@ -126,7 +116,7 @@ public class HitProcessingTests
     [Fact]
     public void A_critical_knocks_out_and_a_hazard_kill_credits_nobody()
     {
-        var (f, bot) = Close();
+        var (f, bot) = MeleeFightTests.Started(seed: 4);
         using var _ = f;
         Hit(bot, null, 3, critical: true);
         MeleeFightTests.RunHeld(f, 0.05);
@@ -175,6 +165,15 @@ public class MeleeFightTests
     {
         p.weapon1No = Array.FindIndex(f.gd.weapon, w => w.name == "None");
         p.SpawnWeapon(0);
+    }
+
+    /// <summary>A match run past its start with the bots held still, and the first bot in it.</summary>
+    internal static (StageFixture f, RagdollPlayer bot) Started(int mode = 1, int seed = 6)
+    {
+        var f = new StageFixture(mode: mode, seed: seed);
+        RunHeld(f, 4.5);
+        Assert.NotNull(f.ms);
+        return (f, f.ms.playersAlive.First(r => r != f.player));
     }
 
     /// <summary>Runs the match with the bots held still from the first frame (see <see cref="Hold"/>).</summary>
@@ -454,10 +453,8 @@ public class HitAllocationTests
     public void Once_warm_a_fighter_takes_hits_and_flashes_without_allocating()
     {
         // practice: a training dummy and no match timer whose texts would be counted too
-        using var f = new StageFixture(mode: 0, seed: 4);
-        MeleeFightTests.RunHeld(f, 4.5);
-        Assert.NotNull(f.ms);
-        var bot = f.ms.playersAlive.First(r => r != f.player);
+        var (f, bot) = MeleeFightTests.Started(mode: 0, seed: 4);
+        using var _ = f;
         void Hit()
         {
             bot.health = 1000;
@@ -515,10 +512,8 @@ public class ContactRuleTests
     [Fact]
     public void A_hard_object_hurts_only_above_the_hit_speed_and_another_fighters_body_never()
     {
-        using var f = new StageFixture(mode: 1, seed: 6);
-        MeleeFightTests.RunHeld(f, 4.5);
-        Assert.NotNull(f.ms);
-        var bot = f.ms.playersAlive.First(r => r != f.player);
+        var (f, bot) = MeleeFightTests.Started();
+        using var _ = f;
         Collider? crate = null;
         f.engine.Build(() => crate = new GameObject("crate").AddComponent<BoxCollider>());
         Assert.NotNull(crate);
@@ -540,10 +535,8 @@ public class StatusEffectTests
     [Fact]
     public void A_second_freeze_on_a_frozen_fighter_does_not_make_the_freeze_last_longer()
     {
-        using var f = new StageFixture(mode: 1, seed: 6);
-        MeleeFightTests.RunHeld(f, 4.5);
-        Assert.NotNull(f.ms);
-        var bot = f.ms.playersAlive.First(r => r != f.player);
+        var (f, bot) = MeleeFightTests.Started();
+        using var _ = f;
         bot.ForceEffect("freeze");
         Assert.True(bot.isFrozen);
         MeleeFightTests.RunHeld(f, 2.0);

@@ -144,7 +144,7 @@ public class GripTests
     [Fact]
     public void Only_the_owners_free_hand_takes_the_grip_and_a_hand_that_let_go_waits_a_second_before_taking_hold_again()
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
+        using var f = MeleeFightTests.Armed("Sledgehammer");
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
@@ -198,7 +198,7 @@ public class GripTests
     [InlineData(1.4, false)]  // a whole second out of touch: let go
     public void A_grip_out_of_touch_for_a_whole_second_is_let_go_and_one_back_in_time_is_kept(double away, bool kept)
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon1 = Array.FindIndex(gd.weapon, w => w.name == "Sledgehammer"));
+        using var f = MeleeFightTests.Armed("Sledgehammer");
         MeleeFightTests.RunHeld(f, 4.5);
         var p = f.player;
         Assert.NotNull(p);
@@ -334,11 +334,9 @@ public class ProjectileEffectTests
     [Fact]
     public void A_freeze_and_sonic_projectile_never_freezes_a_frozen_enemy_again_but_may_knock_it_out()
     {
-        using var f = new StageFixture(mode: 1, seed: 8);
-        MeleeFightTests.RunHeld(f, 4.5);
+        var (f, victim) = MeleeFightTests.Started(seed: 8);
+        using var _ = f;
         var shooter = f.player;
-        Assert.NotNull(f.ms);
-        var victim = f.ms.playersAlive.First(r => r != shooter);
         BulletType? bt = null;
         int frozenMade = 0;
         f.engine.Build(() =>
@@ -359,10 +357,8 @@ public class ProjectileEffectTests
     [Fact]
     public void A_freeze_projectile_freezes_an_enemy_one_time_in_five_or_so()
     {
-        using var f = new StageFixture(mode: 1, seed: 9);
-        MeleeFightTests.RunHeld(f, 4.5);
-        Assert.NotNull(f.ms);
-        var victim = f.ms.playersAlive.First(r => r != f.player);
+        var (f, victim) = MeleeFightTests.Started(seed: 9);
+        using var _ = f;
         BulletType? bt = null;
         f.engine.Build(() => { bt = new GameObject("bullet").AddComponent<BulletType>(); bt.isFreezer = true; });
         int frozen = 0;
