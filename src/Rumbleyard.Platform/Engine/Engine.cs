@@ -429,15 +429,15 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Reused trees hanging below an object that goes are put aside rather than destroyed with it.</summary>
-    private void ShelveReusedBelow(Transform t)
+    private static void ShelveReusedBelow(TemplatePool pool, Transform t)
     {
         var children = t.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             if (i >= children.Count) continue;
             var child = children[i];
-            if (pool is not null && TemplatePool.RootOf(child.gameObject) is not null && pool.Shelve(child.gameObject)) continue;
-            ShelveReusedBelow(child);
+            if (pool.Shelve(child.gameObject)) continue; // false for anything not the root of a reused tree
+            ShelveReusedBelow(pool, child);
         }
     }
 
@@ -573,7 +573,7 @@ public sealed class Engine : IDisposable
             case GameObject go:
                 if (pool is not null)
                 {
-                    ShelveReusedBelow(go.transform);
+                    ShelveReusedBelow(pool, go.transform);
                     if (pool.Shelve(go)) break;
                 }
                 DisableTree(go.transform);

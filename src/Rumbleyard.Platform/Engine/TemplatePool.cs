@@ -34,6 +34,8 @@ internal sealed class TemplatePool
         public bool enabled;
         /// <summary>A copy of a game behaviour taken before it first woke, its fields as the template set them.</summary>
         public Behaviour? asBuilt;
+        /// <summary>How a game behaviour's fields and lists are copied back (looked up once, when the tree is built).</summary>
+        internal Kind? kind;
         /// <summary>What the build set on a body.</summary>
         public Rigidbody.Settings body;
         /// <summary>The material a renderer was built with (a hit flash swaps it).</summary>
@@ -105,10 +107,15 @@ internal sealed class TemplatePool
         foreach (var c in go.components)
         {
             var b = c as Behaviour;
-            var part = new Part { component = c, enabled = b is null || b.enabled, asBuilt = b is not null && IsGames(b) ? (Behaviour)b.CopyForReuse() : null };
+            var part = new Part { component = c, enabled = b is null || b.enabled };
+            if (b is not null && IsGames(b))
+            {
+                part.asBuilt = (Behaviour)b.CopyForReuse();
+                part.kind = KindOf(b.GetType());
+                part.lists = ListsOf(b, part.kind);
+            }
             if (c is Rigidbody rb) part.body = rb.AsBuilt();
             if (c is Renderer r) part.material = r.material;
-            if (part.asBuilt is not null) part.lists = ListsOf(b!);
             parts.Add(part);
         }
         foreach (var child in t.children) Walk(child, tree, nodes, parts);
@@ -183,7 +190,7 @@ internal sealed class TemplatePool
             b.SetEnabledQuietly(p.enabled);
             if (p.asBuilt is { } built)
             {
-                var kind = KindOf(b.GetType());
+                var kind = p.kind!;
                 kind.copy(built, b);
                 for (int i = 0; i < kind.lists.Length; i++)
                 {
@@ -254,7 +261,7 @@ internal sealed class TemplatePool
         return true;
     }
 
-    private sealed class Kind
+    internal sealed class Kind
     {
         public Action<object, object> copy = null!;
         public Func<object, System.Collections.IList?>[] lists = [];
@@ -264,9 +271,9 @@ internal sealed class TemplatePool
     // arrays), so that putting a tree back makes nothing
     private static readonly Dictionary<Type, Kind> kinds = new();
 
-    private static Array[] ListsOf(Behaviour b)
+    private static Array[] ListsOf(Behaviour b, Kind kind)
     {
-        var readers = KindOf(b.GetType()).lists;
+        var readers = kind.lists;
         var lists = new Array[readers.Length];
         for (int i = 0; i < readers.Length; i++)
         {
