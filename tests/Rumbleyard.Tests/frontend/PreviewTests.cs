@@ -7,6 +7,14 @@ public class PreviewFigureTests
 {
     private static RagdollStatic Figure => Engine.Current.FindObjectOfType<RagdollStatic>().Must("the menu figure");
 
+    // the profile, and the figure once the run has reached the main menu
+    private static (GameData gd, RagdollStatic fig) AtMenu(GameRun run)
+    {
+        var gd = run.gd.Must("the profile");
+        run.ToMenu();
+        return (gd, Figure);
+    }
+
     private static int IndexOf(GameObject[] items, Func<GameObject, bool> pick)
     {
         for (int i = 0; i < items.Length; i++) if (pick(items[i])) return i;
@@ -51,10 +59,7 @@ public class PreviewFigureTests
     public void A_pair_of_gloves_fills_both_hands_and_a_single_weapon_only_the_right()
     {
         using var run = new GameRun();
-        var gd = run.gd;
-        run.ToMenu();
-        var fig = Figure;
-        Assert.NotNull(gd);
+        var (gd, fig) = AtMenu(run);
         int pair = IndexOf(gd.weapon, w => w.GetComponent<WeaponMainInfo>()?.secondaryWeapon != null);
         int single = IndexOf(gd.weapon, w => w.name != "None" && w.GetComponent<WeaponMainInfo>() is { secondaryWeapon: null });
         fig.PreviewWeapon(pair);
@@ -78,10 +83,7 @@ public class PreviewFigureTests
     public void A_bigger_base_stands_raised_by_its_extra_scale_and_drawn_larger()
     {
         using var run = new GameRun();
-        var gd = run.gd;
-        run.ToMenu();
-        var fig = Figure;
-        Assert.NotNull(gd);
+        var (gd, fig) = AtMenu(run);
         int other = (gd.selectedBase + 1) % gd.skin.Length;
         while (gd.skinTab[other] != 1) other = (other + 1) % gd.skin.Length;
         gd.skin[other].Must<SkinMainInfo>().scale = 1.5f;
