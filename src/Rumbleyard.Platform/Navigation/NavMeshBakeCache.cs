@@ -51,7 +51,7 @@ internal static class NavMeshBakeCache
             var v = new List<Vector3>(nv);
             for (int i = 0; i < nv; i++)
             {
-                var p = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                var p = ReadPoint(r);
                 if (!Mathx.IsFinite(p)) return null;
                 v.Add(p);
             }
@@ -75,8 +75,8 @@ internal static class NavMeshBakeCache
                 {
                     int from = r.ReadInt32(), to = r.ReadInt32();
                     if ((uint)from >= (uint)tris || (uint)to >= (uint)tris) return null;
-                    var a = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                    var b = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    var a = ReadPoint(r);
+                    var b = ReadPoint(r);
                     if (!Mathx.IsFinite(a) || !Mathx.IsFinite(b)) return null;
                     links.Add((from, to, a, b));
                 }
@@ -105,7 +105,7 @@ internal static class NavMeshBakeCache
                 w.Write(Magic);
                 w.Write(key);
                 w.Write(data.verts.Length);
-                foreach (var p in data.verts) { w.Write(p.X); w.Write(p.Y); w.Write(p.Z); }
+                foreach (var p in data.verts) WritePoint(w, p);
                 w.Write(data.tris.Length);
                 foreach (int k in data.tris) w.Write(k);
                 var links = data.madeWith;
@@ -114,8 +114,8 @@ internal static class NavMeshBakeCache
                     foreach (var (from, to, a, b) in links)
                     {
                         w.Write(from); w.Write(to);
-                        w.Write(a.X); w.Write(a.Y); w.Write(a.Z);
-                        w.Write(b.X); w.Write(b.Y); w.Write(b.Z);
+                        WritePoint(w, a);
+                        WritePoint(w, b);
                     }
             }
             File.Move(temp, path, true);
@@ -126,6 +126,13 @@ internal static class NavMeshBakeCache
             Log.Warn("navigation: the baked mesh could not be kept: " + e.Message);
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
         }
+    }
+
+    private static Vector3 ReadPoint(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    private static void WritePoint(BinaryWriter w, Vector3 p)
+    {
+        w.Write(p.X); w.Write(p.Y); w.Write(p.Z);
     }
 
     /// <summary>How many kept meshes the folder holds at most: every level and variant of one build, with room to spare.</summary>
