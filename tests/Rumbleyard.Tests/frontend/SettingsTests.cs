@@ -113,7 +113,7 @@ public class SettingsTests
         Assert.NotNull(j.vj);
         Assert.Equal(kind, j.vj.type);
         var buttons = new[] { j.btn1, j.btn2, j.btn3 };
-        for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].image.Must("image").color);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == option ? JoystickPanel.Chosen : Color.white, buttons[i].Face().color);
         // the stick rests on the ring under "TRY IT HERE", not in a corner over the option buttons
         run.engine.RunFrames(2);
         var ring = j.vj.transform.Find("rest").Must("the rest ring").GetComponent<RectTransform>().Must("its rectangle");
@@ -136,7 +136,7 @@ public class SettingsTests
         Assert.NotNull(j);
         Assert.NotNull(j.vj);
         Assert.Equal(JoystickType.Fixed, j.vj.type); // as built
-        Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.image.Must("image").color));
+        Assert.All(new[] { j.btn1, j.btn2, j.btn3 }, b => Assert.Equal(Color.white, b.Face().color));
     }
 
     [Fact]
@@ -247,14 +247,14 @@ public class SettingsTests
                 Assert.NotNull(d);
                 d.vSyncBtn.Press();
                 Assert.False(Screen.vSync);
-                Assert.Equal("OFF", MenuUi.CaptionOf(d.vSyncBtn).Must("CaptionOf").text);
+                Assert.Equal("OFF", MenuUi.CaptionText(d.vSyncBtn).text);
                 d.capSlider.value = Array.IndexOf(GameData.FrameRateCaps, 144);
                 Assert.Equal(144, Application.targetFrameRate);
                 Assert.Equal("144", d.capTxt.text);
                 d.fullScreenBtn.Press();
                 Assert.NotNull(gd);
                 Assert.Equal(1, gd.fullScreen);
-                Assert.Equal("FULL SCREEN", MenuUi.CaptionOf(d.fullScreenBtn).Must("CaptionOf").text);
+                Assert.Equal("FULL SCREEN", MenuUi.CaptionText(d.fullScreenBtn).text);
                 Input.simulated.TapKey(KeyCode.Escape);
                 first.engine.RunFrames(2);
 
@@ -265,17 +265,17 @@ public class SettingsTests
                 int jump = Array.IndexOf(KeyBindings.Actions, "jump");
                 Assert.NotNull(c);
                 c.keyBtns[jump].Press();
-                Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
+                Assert.Equal(ControlsPanel.PressAKey, MenuUi.CaptionText(c.keyBtns[jump]).text);
                 first.engine.RunFrames(1);
                 Input.simulated.TapKey(KeyCode.Escape); // keeps the old key, and the page stays open
                 first.engine.RunFrames(3);
                 Assert.True(c.gameObject.activeSelf);
-                Assert.Equal("SPACE", MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
+                Assert.Equal("SPACE", MenuUi.CaptionText(c.keyBtns[jump]).text);
                 c.keyBtns[jump].Press();
                 first.engine.RunFrames(1);
                 Input.simulated.TapKey(KeyCode.F);
                 first.engine.RunFrames(3);
-                Assert.Equal("F", MenuUi.CaptionOf(c.keyBtns[jump]).Must("CaptionOf").text);
+                Assert.Equal("F", MenuUi.CaptionText(c.keyBtns[jump]).text);
                 Assert.True(c.gameObject.activeSelf);
 
                 gd.graphicSetting1 = 0;
