@@ -41,6 +41,25 @@ internal sealed class MenuFixture : IDisposable
 
     public void Frames(int n) => engine.RunFrames(n);
 
+    /// <summary>Puts away the notice the menu opened with, so the menu answers.</summary>
+    public void CloseNotice()
+    {
+        Assert.NotNull(gd.msgPanel);
+        gd.msgPanel.gameObject.SetActive(false);
+        Frames(1);
+    }
+
+    /// <summary>The notice put away, opens the shop from the menu's shop button.</summary>
+    public ShopPanel OpenShop()
+    {
+        CloseNotice();
+        Assert.NotNull(menu.shopBtn);
+        menu.shopBtn.Press();
+        Frames(2);
+        Assert.NotNull(gd.shopPanel);
+        return gd.shopPanel.Must<ShopPanel>();
+    }
+
     public void Run(double seconds) => engine.RunSeconds(seconds, Frame);
 
     private const double Frame = 1.0 / 60.0;

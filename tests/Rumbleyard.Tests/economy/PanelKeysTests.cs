@@ -16,9 +16,7 @@ public class PanelKeysTests
     public void Enter_collects_the_daily_reward_and_esc_closes_its_panel()
     {
         using var f = new MenuFixture();
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
+        f.CloseNotice();
         // the keys have reached the rewards button
         Assert.NotNull(f.menu.rewardBtn);
         EventSystem.current.SetSelectedGameObject(f.menu.rewardBtn.gameObject, true);
@@ -39,14 +37,7 @@ public class PanelKeysTests
     public void E_and_q_turn_the_shop_and_the_task_tabs()
     {
         using var f = new MenuFixture();
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
-        Assert.NotNull(f.menu.shopBtn);
-        f.menu.shopBtn.Press();
-        f.Frames(2);
-        Assert.NotNull(f.gd.shopPanel);
-        var shop = f.gd.shopPanel.GetComponent<ShopPanel>();
+        var shop = f.OpenShop();
         Tap(f, KeyCode.E);
         f.Run(1.5);
         Assert.NotNull(shop);

@@ -6,9 +6,7 @@ public class ShopPanelTests
 {
     private static ShopPanel Open(MenuFixture f, int page = 0)
     {
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
+        f.CloseNotice();
         Assert.NotNull(f.menu.shopBtn);
         if (page == 0) f.menu.shopBtn.Press();
         else f.gd.ShopPanel(page);
@@ -38,17 +36,7 @@ public class ShopPanelTests
 
 public class DailyDealTests
 {
-    private static ShopPanel Open(MenuFixture f)
-    {
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
-        Assert.NotNull(f.menu.shopBtn);
-        f.menu.shopBtn.Press();
-        f.Frames(2);
-        Assert.NotNull(f.gd.shopPanel);
-        return f.gd.shopPanel.Must<ShopPanel>();
-    }
+    private static ShopPanel Open(MenuFixture f) => f.OpenShop();
 
     // every hidden item owned but the ones listed
     private static void OnlyHidden(GameData g, int[] skins, int[] weapons)

@@ -11,9 +11,7 @@ public class TaskPanelTests
             f.gd.taskEnable = tasks;
             f.gd.UpdateTasks("recheck");
         }
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
+        f.CloseNotice();
         Assert.NotNull(f.menu.taskBtn);
         f.menu.taskBtn.Press();
         f.Frames(2);

@@ -17,18 +17,11 @@ public class ThreeDaysTests
         f.Frames(2);
     }
 
-    private static void CloseNotice(MenuFixture f)
-    {
-        Assert.NotNull(f.gd.msgPanel);
-        f.gd.msgPanel.gameObject.SetActive(false);
-        f.Frames(1);
-    }
-
     // watches the rewarded ad a button asks for to its end (the house ad closes itself with its reward)
     private static void WatchAd(MenuFixture f, Button b)
     {
         f.Run(Math.Max(0, AdController.CoolDown + 0.5 - AdController.For(f.gd).Must("the profile's ad controller").adsTimer));
-        CloseNotice(f);
+        f.CloseNotice();
         b.Press();
         Assert.NotEqual("", AdController.For(f.gd).Must("the profile's ad controller").rewardID);
         f.Run(7);
@@ -47,7 +40,24 @@ public class ThreeDaysTests
         return shop;
     }
 
-    private static int Badge(Button b) => b.Must<MiniNotiIcon>().Count;
+    private static int Badge(Button? b)
+    {
+        Assert.NotNull(b);
+        return b.Must<MiniNotiIcon>().Count;
+    }
+
+    // the day's reward waits behind its badge; the notice closed, its panel opens
+    private static RewardPanel OpenReward(MenuFixture f)
+    {
+        Assert.NotNull(f.menu.rewardBtn);
+        Assert.Equal(1, Badge(f.menu.rewardBtn));
+        f.CloseNotice();
+        Press(f, f.menu.rewardBtn);
+        Assert.NotNull(f.menu.rewardPanel);
+        var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
+        Assert.NotNull(reward);
+        return reward;
+    }
 
     // does whatever of today's tasks can be done from the menu; true when one was completed
     private static bool DoATask(MenuFixture f)
@@ -61,7 +71,7 @@ public class ThreeDaysTests
                 Press(f, f.menu.shopBtn);
                 var shop = ShopAt(f, t == 7 ? 1 : 2);
                 WatchAd(f, (t == 7 ? shop.freeGemsBtn : shop.freeGoldsBtn).Must("the free offer's button"));
-                CloseNotice(f);
+                f.CloseNotice();
                 shop.Close();
             }
             else if (t == 9)
@@ -92,17 +102,11 @@ public class ThreeDaysTests
         // day 1: the reward collected plainly, free gems for an ad, a daily deal bought, a new task set by ad
         using (var f = new MenuFixture(now: Day1, store: store))
         {
-            Assert.NotNull(f.menu.rewardBtn);
-            Assert.Equal(1, Badge(f.menu.rewardBtn));
-            CloseNotice(f);
-            Press(f, f.menu.rewardBtn);
-            Assert.NotNull(f.menu.rewardPanel);
-            var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
+            var reward = OpenReward(f);
             int gems = f.gd.gemCount;
-            Assert.NotNull(reward);
             Press(f, reward.btnCollect);
             Assert.Equal(gems + 250, f.gd.gemCount);
-            f.menu.rewardPanel.SetActive(false);
+            reward.gameObject.SetActive(false);
             f.Frames(2);
             Assert.Equal(0, Badge(f.menu.rewardBtn));
 
@@ -113,7 +117,7 @@ public class ThreeDaysTests
             Assert.NotNull(shop.freeGemsBtn);
             WatchAd(f, shop.freeGemsBtn);
             Assert.Equal(gems + 250, f.gd.gemCount);
-            CloseNotice(f);
+            f.CloseNotice();
             ShopAt(f, 0);
             var deal = shop.dailyDealBtns.First(d => d.btn.Must("a deal's button").interactable);
             int gold = f.gd.goldCount;
@@ -143,22 +147,16 @@ public class ThreeDaysTests
         using (var f = new MenuFixture(now: Day1.AddDays(1), store: store))
         {
             Assert.Equal((1, 0), (f.gd.rewardDay, f.gd.dailyRewardClaimed));
-            Assert.NotNull(f.menu.rewardBtn);
-            Assert.Equal(1, Badge(f.menu.rewardBtn));
-            CloseNotice(f);
-            Press(f, f.menu.rewardBtn);
-            Assert.NotNull(f.menu.rewardPanel);
-            var reward = f.menu.rewardPanel.GetComponent<RewardPanel>();
+            var reward = OpenReward(f);
             int gold = f.gd.goldCount;
-            Assert.NotNull(reward);
             Assert.NotNull(reward.btnCollect2);
             WatchAd(f, reward.btnCollect2);
             Assert.Equal(gold + 10, f.gd.goldCount);
             Assert.NotNull(f.gd.msgPanel);
             Assert.Equal("RECEIVED 10 GOLDS!", f.gd.msgPanel.bodyTxt.text);
             Assert.False(reward.btnCollect.interactable);
-            CloseNotice(f);
-            f.menu.rewardPanel.SetActive(false);
+            f.CloseNotice();
+            reward.gameObject.SetActive(false);
 
             // today's set may hold nothing the menu can do: a new set for an ad until it does
             for (int tries = 0; tries < 6 && !DoATask(f); tries++)
@@ -170,7 +168,7 @@ public class ThreeDaysTests
                 Assert.NotNull(panel.refreshTaskPanelBtn);
                 Press(f, panel.refreshTaskPanelBtn);
                 WatchAd(f, panel.refreshBtn);
-                CloseNotice(f);
+                f.CloseNotice();
                 panel.Close();
             }
             Assert.NotNull(f.menu.taskBtn);
@@ -191,7 +189,7 @@ public class ThreeDaysTests
         using (var f = new MenuFixture(now: Day1.AddDays(2).AddHours(-10), store: store))
         {
             Assert.Equal((2, 3), (f.gd.rewardDay, f.gd.dayCount));
-            CloseNotice(f);
+            f.CloseNotice();
             Assert.NotNull(f.menu.rewardBtn);
             Press(f, f.menu.rewardBtn);
             int gems = f.gd.gemCount;
