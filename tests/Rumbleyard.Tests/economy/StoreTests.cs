@@ -470,32 +470,11 @@ public sealed class KilledPurchaseTests
         try
         {
             string path = Path.Combine(dir, "profile.db");
-            string self = typeof(BuyChild).Assembly.Location;
             var random = new Random(7);
             for (int round = 0; round < 3; round++)
             {
-                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.ArgumentList.Add(self);
-                psi.ArgumentList.Add(BuyChild.Mode);
-                psi.ArgumentList.Add(path);
-                using var child = System.Diagnostics.Process.Start(psi);
-                Assert.NotNull(child);
-                var errors = child.StandardError.ReadToEndAsync();
-                string? line;
-                while (true)
-                {
-                    try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
-                    catch (TimeoutException)
-                    {
-                        child.Kill(true);
-                        throw new Xunit.Sdk.XunitException("the child did not report a purchase: " + await errors);
-                    }
-                    if (line == null || int.Parse(line) >= 5 + round * 3) break;
-                }
-                if (line == null) throw new Xunit.Sdk.XunitException("the child stopped before buying: " + await errors);
-                await Task.Delay(random.Next(0, 12)); // somewhere inside a later purchase or give-back
-                child.Kill(entireProcessTree: true);
-                await child.WaitForExitAsync();
+                // killed somewhere inside a later purchase or give-back
+                await KilledChild.RunAndKill(BuyChild.Mode, path, 5 + round * 3, random, 12, "purchase");
 
                 using var after = new ProfileFixture(new Rumbleyard.Platform.Storage.SqliteKeyValueStore(path));
                 var g = after.g;

@@ -275,33 +275,11 @@ public sealed class KilledSaveTests
         try
         {
             string path = Path.Combine(dir, "profile.db");
-            string self = typeof(SaveChild).Assembly.Location;
             var random = new Random(5);
             for (int round = 0; round < 3; round++)
             {
-                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.ArgumentList.Add(self);
-                psi.ArgumentList.Add("save-loop");
-                psi.ArgumentList.Add(path);
-                using var child = System.Diagnostics.Process.Start(psi);
-                Assert.NotNull(child);
-                var errors = child.StandardError.ReadToEndAsync();
-                int landed = 0;
-                string? line;
-                while (true)
-                {
-                    try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
-                    catch (TimeoutException)
-                    {
-                        child.Kill(true);
-                        throw new Xunit.Sdk.XunitException("the child did not report a save: " + await errors);
-                    }
-                    if (line == null || (landed = int.Parse(line)) >= 3 + round) break;
-                }
-                if (line == null) throw new Xunit.Sdk.XunitException("the child stopped before saving: " + await errors);
-                await Task.Delay(random.Next(0, 15)); // somewhere inside a later save
-                child.Kill(entireProcessTree: true);
-                await child.WaitForExitAsync();
+                // killed somewhere inside a later save
+                int landed = await KilledChild.RunAndKill("save-loop", path, 3 + round, random, 15, "save");
 
                 using var after = new ProfileFixture(new SqliteKeyValueStore(path));
                 var saved = ProfileValues.Saved(after.g);
