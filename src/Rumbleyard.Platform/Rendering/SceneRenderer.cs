@@ -70,7 +70,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         {
             // normal and high quality: draw off screen, then smooth the edges on the way to the screen
             int w = Math.Max(1, RL.Raylib.GetRenderWidth()), h = Math.Max(1, RL.Raylib.GetRenderHeight());
-            EnsureScreenTarget(w, h);
+            EnsureSmoothTarget(ref screenTarget, w, h);
             RenderCamera(world, cam, screenTarget);
             EnsureReady();
             RL.Raylib.BeginShaderMode(fxaa);
@@ -89,19 +89,23 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public bool AntiAliasing = true;
 
     private RL.RenderTexture2D screenTarget;
-    private int screenTargetW, screenTargetH;
 
-    private void EnsureScreenTarget(int w, int h)
+    /// <summary>(Re)makes <paramref name="t"/> at <paramref name="w"/> x <paramref name="h"/> when its size differs.</summary>
+    private static void EnsureSmoothTarget(ref RL.RenderTexture2D t, int w, int h)
     {
-        if (screenTargetW == w && screenTargetH == h) return;
-        if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
-        screenTarget = RL.Raylib.LoadRenderTexture(w, h);
-        RL.Raylib.SetTextureFilter(screenTarget.Texture, RL.TextureFilter.Bilinear);
+        if (t.Id != 0 && t.Texture.Width == w && t.Texture.Height == h) return;
+        if (t.Id != 0) RL.Raylib.UnloadRenderTexture(t);
+        t = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(t.Texture, RL.TextureFilter.Bilinear);
         // held at its edges rather than repeated: reads near the border stay on their own side, and the software
         // renderer reads a clamped picture of any size faster than a repeating one
-        RL.Raylib.SetTextureWrap(screenTarget.Texture, RL.TextureWrap.Clamp);
-        screenTargetW = w;
-        screenTargetH = h;
+        RL.Raylib.SetTextureWrap(t.Texture, RL.TextureWrap.Clamp);
+    }
+
+    private static void FreeSmoothTarget(ref RL.RenderTexture2D t)
+    {
+        if (t.Id != 0) RL.Raylib.UnloadRenderTexture(t);
+        t = default;
     }
 
     /// <summary>Draws the world as <paramref name="cam"/> sees it, to the screen or into its target texture.</summary>
@@ -336,11 +340,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (patternTextures[i].Id != 0) { RL.Raylib.UnloadTexture(patternTextures[i]); patternTextures[i] = default; }
         RL.Raylib.UnloadShader(sky);
         RL.Raylib.UnloadShader(skyLayer);
-        if (skyTargetW > 0) RL.Raylib.UnloadRenderTexture(skyTarget);
-        skyTargetW = skyTargetH = 0;
+        FreeSmoothTarget(ref skyTarget);
         batch.Release();
-        if (screenTargetW > 0) RL.Raylib.UnloadRenderTexture(screenTarget);
-        screenTargetW = screenTargetH = 0;
+        FreeSmoothTarget(ref screenTarget);
         RL.Raylib.UnloadShader(fxaa);
         foreach (var p in builtPrograms) p.Unload();
         builtPrograms.Clear();
@@ -465,7 +467,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     internal const int SkyDivisor = 4;
 
     private RL.RenderTexture2D skyTarget;
-    private int skyTargetW, skyTargetH;
     private bool skyDrawn;
     private Vector2 skyViewSize;
 
@@ -479,15 +480,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         int w = into?.Texture.Width ?? RL.Raylib.GetScreenWidth();
         int h = into?.Texture.Height ?? RL.Raylib.GetScreenHeight();
         int sw = Math.Max(1, (w + SkyDivisor - 1) / SkyDivisor), sh = Math.Max(1, (h + SkyDivisor - 1) / SkyDivisor);
-        if (skyTargetW != sw || skyTargetH != sh)
-        {
-            if (skyTargetW > 0) RL.Raylib.UnloadRenderTexture(skyTarget);
-            skyTarget = RL.Raylib.LoadRenderTexture(sw, sh);
-            RL.Raylib.SetTextureFilter(skyTarget.Texture, RL.TextureFilter.Bilinear);
-            RL.Raylib.SetTextureWrap(skyTarget.Texture, RL.TextureWrap.Clamp);
-            skyTargetW = sw;
-            skyTargetH = sh;
-        }
+        EnsureSmoothTarget(ref skyTarget, sw, sh);
         var bg = cam.backgroundColor;
         float k = Mathx.Clamp01(cam.skyGradient);
         var top = new Color(bg.r * (1f - 0.5f * k), bg.g * (1f - 0.32f * k), MathF.Min(1f, bg.b * (1f - 0.05f * k) + 0.04f * k));
