@@ -11,12 +11,13 @@ public sealed class Underwater : Behaviour
     /// <summary>Splash effect; without one the water only slows bodies down.</summary>
     public Template? splashTemplate;
     public RagdollPlayer? targetRp;
+    private readonly OncePerStep slowed = new();
 
     protected override void OnTriggerStay(Collider other)
     {
         if (other == null || other.CompareTag("Bullet")) return;
         var rb = other.attachedRigidbody;
-        if (rb != null && rb.drag < 5f)
+        if (rb != null && rb.drag < 5f && slowed.First(rb))
         {
             rb.angularDrag += 0.25f;
             rb.drag += 0.25f;

@@ -14,6 +14,7 @@ public sealed class Warp : Behaviour
     public float riseAmt = 1f;
     public int upDownNoise = 2;
     public int warpAmt, noiseAmt;
+    private readonly OncePerStep pulled = new();
 
     protected override void Awake() => wmi = transform.root.GetComponent<WeaponMainInfo>();
 
@@ -27,7 +28,7 @@ public sealed class Warp : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         var body = other.attachedRigidbody;
-        if (body == null) return;
+        if (body == null || !pulled.First(body)) return;
         var root = body.transform.root.gameObject;
         if (root.CompareTag("Player"))
         {

@@ -383,4 +383,31 @@ public class HazardTests
         Assert.NotNull(bullet);
         Assert.Equal(0f, bullet.drag);
     }
+
+    [Fact]
+    public void Water_slows_a_crate_with_its_hit_volume_as_much_as_any_single_body()
+    {
+        using var f = new ArenaFixture();
+        var pool = Zone<Underwater>(f, new Vector3(0f, 5f, 0f), new Vector3(8f, 4f, 8f));
+        Rigidbody? crate = null, box = null;
+        f.Make(() =>
+        {
+            crate = EngineObject.Instantiate(ArenaTemplates.Crate, new Vector3(-2f, 5f, 0f), Quaternion.Identity).GetComponent<Rigidbody>();
+            var go = new GameObject("box");
+            go.transform.position = new Vector3(2f, 5f, 0f);
+            go.AddComponent<BoxCollider>().size = new Vector3(1.2f);
+            box = go.AddComponent<Rigidbody>();
+            foreach (var rb in new[] { crate!, box })
+            {
+                rb.useGravity = false;
+                rb.drag = 0f;
+            }
+            return pool;
+        });
+        f.Frames(3);
+        Assert.NotNull(crate);
+        Assert.NotNull(box);
+        Assert.InRange(box.drag, 0.2f, 4f);
+        Assert.Equal(box.drag, crate.drag);
+    }
 }
