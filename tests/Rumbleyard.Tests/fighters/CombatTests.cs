@@ -401,12 +401,9 @@ public class RangedFightTests
     [Fact]
     public void The_players_ranged_weapon_fires_where_it_aims_and_its_hits_are_credited()
     {
-        using var f = new StageFixture(mode: 1, seed: 6, profile: gd => gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter"));
-        MeleeFightTests.RunHeld(f, 4.5);
+        using var f = Weapons.LauncherTests.Ranged();
         var p = f.player;
         Assert.NotNull(f.ms);
-        f.ms.Weapon2();
-        MeleeFightTests.RunHeld(f, 0.8);
         Assert.NotNull(p);
         Assert.Equal(1, p.selectedWeaponType);
         Assert.NotNull(p.weaponRight);

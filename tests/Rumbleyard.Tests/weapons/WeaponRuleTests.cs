@@ -7,13 +7,14 @@ namespace Rumbleyard.Tests.Weapons;
 /// <summary>The launcher, the bonus weapon and the grips, on the real player in a real match.</summary>
 public class LauncherTests
 {
-    private static StageFixture Ranged(Action<SpawnBullet> tune, int seed = 6)
+    /// <summary>A match whose player has the Pea Shooter (tuned as given) in hand.</summary>
+    internal static StageFixture Ranged(Action<SpawnBullet>? tune = null, int seed = 6)
     {
         var f = new StageFixture(mode: 1, seed: seed, profile: gd =>
         {
             int i = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter");
             gd.selectedWeapon2 = i;
-            tune(gd.weapon[i].Must<SpawnBullet>());
+            tune?.Invoke(gd.weapon[i].Must<SpawnBullet>());
         });
         MeleeFightTests.RunHeld(f, 4.5);
         Assert.NotNull(f.ms);
