@@ -235,9 +235,7 @@ public sealed class DialogKeyTests
     {
         using var f = new StageFixture(mode: 1, level: 2, report: "-");
         f.Run(0.5);
-        Assert.NotNull(f.ms);
-        var canvas = f.ms.gameCanvas;
-        Assert.NotNull(canvas);
+        var canvas = f.Hud();
         canvas.exitBtn.Click();
         f.engine.Tick(1.0 / 60);
         Assert.NotNull(canvas.exitCanvas);

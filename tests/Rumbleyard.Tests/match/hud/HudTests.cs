@@ -89,18 +89,17 @@ public class HudStartTests
         using var f = new StageFixture(mode: 1);
         f.Run(1.5);
         var input = InputSystem.Current.Simulated;
-        Assert.NotNull(f.ms);
-        Assert.NotNull(f.ms.gameCanvas);
-        var dialog = f.ms.gameCanvas.exitCanvas;
+        var hud = f.Hud();
+        var dialog = hud.exitCanvas;
         input.TapKey(KeyCode.Escape);
         f.Run(0.1);
         Assert.NotNull(dialog);
         Assert.True(dialog.activeSelf);
-        Assert.Equal("QUIT GAME?", f.ms.gameCanvas.exitHeaderTxt.text);
+        Assert.Equal("QUIT GAME?", hud.exitHeaderTxt.text);
         input.TapKey(KeyCode.Escape);
         f.Run(0.1);
         Assert.False(dialog.activeSelf);
-        Assert.False(f.ms.endGame);
+        Assert.False(f.ms.Must("the match").endGame);
     }
 
     [Fact]

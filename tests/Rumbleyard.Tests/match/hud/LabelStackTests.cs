@@ -92,15 +92,13 @@ public class LabelStackTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(2);
-        Assert.NotNull(f.ms);
-        var hud = f.ms.gameCanvas;
+        var hud = f.Hud();
         var markers = f.engine.FindObjectsOfType<OffscreenIndicator>().Where(m => m.inView).ToList();
         Assert.NotEmpty(markers);
         float Alpha(OffscreenIndicator m) => m.m_Text.Must("the marker's text").Must<CanvasGroup>().alpha;
         Assert.All(markers, m => Assert.True(Alpha(m) > 0.3f, $"{m.Username} hidden with no panel over it"));
 
         // a panel over the whole screen: every label in view is under it
-        Assert.NotNull(hud);
         var cover = UIObjects.Create("cover", hud.screenCanvas.transform);
         cover.Stretch();
         hud.edgeKeepClear.Add(cover);

@@ -17,9 +17,7 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(2);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
-        Assert.NotNull(c);
+        var c = f.Hud();
         Assert.True(c.screenBuilt);
         Assert.NotNull(f.engine.FindObjectOfType<CameraController>());
         var fighters = f.engine.FindObjectsOfType<RagdollPlayer>();
@@ -36,9 +34,7 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 0);
         f.Run(1);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
-        Assert.NotNull(c);
+        var c = f.Hud();
         c.battleNowBtn.active = true;
         f.Run(0.1);
         var screen = c.screenCanvas.gameObject.Rect().screenRect;
@@ -66,10 +62,8 @@ public class StageHudTests
     {
         using var f = new StageFixture(mode: 1);
         f.Run(1);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
+        var c = f.Hud();
         var esc = GameObject.Find("exitBtn").Must("exitBtn").transform.Find("key hint").Must("key hint").gameObject.Rect();
-        Assert.NotNull(c);
         Assert.Contains(esc, c.edgeKeepClear);
         float scale = c.screenCanvas.scaleFactor, margin = 64 * scale, gap = MarkerSpread.Gap * scale, clear = MarkerSpread.Clearance * scale;
         var screen = c.screenCanvas.gameObject.Rect().screenRect;
@@ -97,9 +91,8 @@ public class StageHudTests
         Assert.NotNull(first);
         Kill(first);
         f.Run(1.6);
-        Assert.NotNull(f.ms);
-        Assert.NotNull(f.ms.gameCanvas);
-        var death = f.ms.gameCanvas.deathCanvas.GetComponent<DeathCanvas>();
+        var hud = f.Hud();
+        var death = hud.deathCanvas.GetComponent<DeathCanvas>();
         Assert.NotNull(death);
         Assert.True(death.gameObject.activeSelf);
         Assert.True(death.reviveButton2.interactable);
@@ -121,7 +114,7 @@ public class StageHudTests
         }
         f.Run(0.5);
         Assert.False(death.gameObject.activeSelf);
-        Assert.False(f.ms.endGame);
+        Assert.False(f.ms.Must("the match").endGame);
         Assert.Equal(1f, Time.timeScale);
         Assert.NotSame(first, f.player);
         Assert.NotNull(f.player);
@@ -144,10 +137,8 @@ public class StageControlTests
     {
         using var f = new StageFixture(mode: 1, profile: gd => gd.joystickSetting = 1);
         f.Run(1.5);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
+        var c = f.Hud();
         var input = InputSystem.Current.Simulated;
-        Assert.NotNull(c);
         Assert.NotNull(c.moveStick);
         Assert.NotNull(c.moveStick.background);
         Vector2 rest = c.moveStick.background.Rect().screenRect.center;
@@ -177,10 +168,8 @@ public class StageControlTests
     {
         using var f = new StageFixture(mode: 1);
         f.Run(1.5);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
+        var c = f.Hud();
         var input = InputSystem.Current.Simulated;
-        Assert.NotNull(c);
         Assert.NotNull(c.attackStick);
         var area = c.attackStick.gameObject.Rect().screenRect;
         Vector2 at = area.center;
@@ -208,9 +197,7 @@ public class AmmoOutTextTests
     {
         using var f = new StageFixture(mode: 1, level: 2);
         f.Run(1);
-        Assert.NotNull(f.ms);
-        var c = f.ms.gameCanvas;
-        Assert.NotNull(c);
+        var c = f.Hud();
         Assert.False(c.ammoOutTxt.active);
         Assert.NotNull(f.player);
         f.player.ammoCount = 0; // the last shot is gone
