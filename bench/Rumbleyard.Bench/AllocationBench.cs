@@ -29,7 +29,6 @@ public static class AllocationBench
             return 2;
         }
         string dataDir = BenchFolder.Fresh("rumbleyard-alloc-bench");
-        Directory.CreateDirectory(dataDir);
         using var engine = new Engine(new EngineOptions { Seed = seed, Headless = !window, DataDir = dataDir });
         engine.MakeCurrent();
         var options = new GameOptions { Scene = StageScene.Name, Mode = 1, DataDir = dataDir, Headless = !window };

@@ -19,7 +19,6 @@ public sealed class CombatArena : IDisposable
     public CombatArena(int projectiles = 30)
     {
         string dataDir = BenchFolder.Fresh("rumbleyard-combat-bench");
-        Directory.CreateDirectory(dataDir);
         var options = GameOptions.Parse(["--headless", "--scene", "Stage", "--mode", "1", "--arena", "0,9,4,5", "--data-dir", dataDir], out string? error) ?? throw new InvalidOperationException(error);
         Engine = new Engine(new EngineOptions { Seed = 11, Headless = true, DataDir = dataDir });
         Engine.MakeCurrent();

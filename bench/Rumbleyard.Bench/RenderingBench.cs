@@ -50,7 +50,6 @@ public static class RenderingBench
             var times = new List<double>(frames + warmup);
             long renderBytes = 0, renderFrames = 0;
             string dataDir = BenchFolder.Fresh("rumbleyard-render-bench");
-            Directory.CreateDirectory(dataDir);
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
             engine.MakeCurrent();
             QualitySettings.qualityLevel = q;

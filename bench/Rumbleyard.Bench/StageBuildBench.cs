@@ -19,7 +19,6 @@ public static class StageBuildBench
             if (args[i] == "--arena") arenas = [args[i + 1]];
         }
         string dataDir = BenchFolder.Fresh("rumbleyard-stage-bench");
-        Directory.CreateDirectory(dataDir);
         Console.WriteLine($"match scene build, {runs} runs of each arena after a warm-up; median and slowest in ms");
         foreach (var arena in arenas)
         {

@@ -32,7 +32,6 @@ public static class StoreBench
             return 2;
         }
         string dataDir = BenchFolder.Fresh("rumbleyard-store-bench");
-        Directory.CreateDirectory(dataDir);
         try
         {
             using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false, DataDir = dataDir });
