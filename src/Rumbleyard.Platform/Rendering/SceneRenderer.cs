@@ -470,13 +470,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private bool skyDrawn;
     private Vector2 skyViewSize;
 
-    /// <summary>Draws the sky of this view into the small picture; false when the view has no sky.</summary>
-    private bool PrepareSky(Camera cam, Light? sun, RL.RenderTexture2D? into, Matrix4x4 viewProj)
+    /// <summary>Draws the sky of this view into the small picture, when the view has one.</summary>
+    private void PrepareSky(Camera cam, Light? sun, RL.RenderTexture2D? into, Matrix4x4 viewProj)
     {
         skyDrawn = false;
-        if (cam.clearFlags != CameraClearFlags.SolidColor) return false;
-        if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return false;
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return false;
+        if (cam.clearFlags != CameraClearFlags.SolidColor) return;
+        if (cam.skyGradient <= 0 || cam.orthographic || cam.backgroundColor.a < 0.999f) return;
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
         int w = into?.Texture.Width ?? RL.Raylib.GetScreenWidth();
         int h = into?.Texture.Height ?? RL.Raylib.GetScreenHeight();
         int sw = Math.Max(1, (w + SkyDivisor - 1) / SkyDivisor), sh = Math.Max(1, (h + SkyDivisor - 1) / SkyDivisor);
@@ -508,7 +508,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Raylib.EndTextureMode();
         skyDrawn = true;
         skyViewSize = new Vector2(w, h);
-        return true;
     }
 
     /// <summary>Lays the small picture of the sky over the view, behind everything already drawn.</summary>
@@ -579,7 +578,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     }
 
     private bool frameFog;
-
 
     private LitProgram Program(LitProgram.Key key)
     {

@@ -78,10 +78,10 @@ public sealed class UITexture
     private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 }
 
-/// <summary>A rectangle of a texture (in pixels, y up from the bottom), with an optional 9-slice border.</summary>
 /// <summary>What the middle of a sprite holds: its own picture, plain white, or nothing.</summary>
 internal enum SpriteFill { Texture, Solid, Empty }
 
+/// <summary>A rectangle of a texture (in pixels, y up from the bottom), with an optional 9-slice border.</summary>
 public sealed class Sprite
 {
     public readonly UITexture texture;
