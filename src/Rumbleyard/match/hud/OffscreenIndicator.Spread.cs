@@ -39,16 +39,20 @@ public sealed class MarkerSpread : MarkerPass
             width = m.edgeScreen.X; height = m.edgeScreen.Y; margin = m.edgeMargin; scale = m.edgeScale;
             hud ??= m.hudCanvas;
         }
-        int k = 0;
-        if (n > 0 && hud != null)
-        {
-            var list = hud.edgeKeepClear;
-            for (int i = 0; i < list.Count && k < MaxKeepClear; i++)
-                if (list[i] != null && list[i].gameObject.activeInHierarchy) keepClear[k++] = list[i].screenRect;
-        }
+        int k = n > 0 && hud != null ? ShownKeepClear(hud, keepClear) : 0;
         if (n > 0 && OffscreenIndicator.SpreadOnEdges(spots.AsSpan(0, n), width, height, margin, Gap * scale, keepClear.AsSpan(0, k), Clearance * scale))
             for (int i = 0; i < n; i++) placed[i].MoveLabelTo(spots[i]);
         Array.Clear(placed, 0, n);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the screen boxes of the HUD's edge controls shown this frame, in pixels; returns how many.</summary>
+    internal static int ShownKeepClear(GameCanvas hud, Span<Rect> into)
+    {
+        int k = 0;
+        var list = hud.edgeKeepClear;
+        for (int i = 0; i < list.Count && k < into.Length; i++)
+            if (list[i] != null && list[i].gameObject.activeInHierarchy) into[k++] = list[i].screenRect;
+        return k;
     }
 }
 

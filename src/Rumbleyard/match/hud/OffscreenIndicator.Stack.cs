@@ -52,10 +52,7 @@ public sealed class LabelStack : MarkerPass
     // the HUD's panels and buttons on the screen this frame, in pixels
     private int HudPanels(GameCanvas hud)
     {
-        int k = 0;
-        var list = hud.edgeKeepClear;
-        for (int i = 0; i < list.Count && k < panels.Length - 1; i++)
-            if (list[i] != null && list[i].gameObject.activeInHierarchy) panels[k++] = list[i].screenRect;
+        int k = MarkerSpread.ShownKeepClear(hud, panels.AsSpan(0, panels.Length - 1));
         if (hud.tutorialPanel != null && hud.tutorialPanel.activeInHierarchy) panels[k++] = hud.tutorialPanel.Rect().screenRect;
         return k;
     }
