@@ -54,6 +54,29 @@ public static class MenuIcons
     /// <summary>A cross: close.</summary>
     public static Sprite Cross => Make("MenuCross", p => MathF.Max(Bar(p, new(24, 24), new(72, 72), 8), Bar(p, new(72, 24), new(24, 72), 8)));
 
+    /// <summary>A loudspeaker sending out waves: the sound.</summary>
+    public static Sprite Speaker => Make("MenuSpeaker", p =>
+    {
+        float body = RoundBox(p, new(22, 48), new(9, 13), 2);
+        float cone = Math.Clamp(Inside(p, new(28, 35), new(52, 14), new(52, 82)) + Inside(p, new(28, 35), new(52, 82), new(28, 61)), 0, 1);
+        var d = p - new Vector2(50, 48);
+        float facing = MathF.Abs(d.Y) < d.X * 1.3f ? 1 : 0;
+        float waves = MathF.Max(Ring(p, new(50, 48), 17, 7), Ring(p, new(50, 48), 33, 7)) * facing;
+        return MathF.Max(MathF.Max(body, cone), waves);
+    });
+
+    /// <summary>Two joined quavers: the music.</summary>
+    public static Sprite Note => Make("MenuNote", p =>
+    {
+        float heads = MathF.Max(Oval(p, new(29, 72), new(13, 10)), Oval(p, new(67, 64), new(13, 10)));
+        float stems = MathF.Max(Bar(p, new(39, 70), new(39, 20), 7), Bar(p, new(77, 62), new(77, 12), 7));
+        float beam = Bar(p, new(39, 22), new(77, 14), 13);
+        return MathF.Max(heads, MathF.Max(stems, beam));
+    });
+
+    /// <summary>A slash from the top left to the bottom right, <paramref name="width"/> pixels wide: something switched off.</summary>
+    public static Sprite Slash(int width) => Make("MenuSlash" + width, p => Bar(p, new(14, 14), new(82, 82), width));
+
     /// <summary>Rays around a centre: the glow behind the play button.</summary>
     public static Sprite Burst => Make("MenuBurst", p =>
     {
@@ -77,6 +100,12 @@ public static class MenuIcons
     }
 
     internal static float Disc(Vector2 p, Vector2 c, float r) => Math.Clamp(r - Vector2.Distance(p, c) + 0.5f, 0, 1);
+
+    internal static float Oval(Vector2 p, Vector2 c, Vector2 radii)
+    {
+        var q = (p - c) / radii;
+        return Math.Clamp((1 - q.Length()) * MathF.Min(radii.X, radii.Y) + 0.5f, 0, 1);
+    }
 
     internal static float Ring(Vector2 p, Vector2 c, float r, float width)
         => Math.Clamp(width * 0.5f - MathF.Abs(Vector2.Distance(p, c) - r) + 0.5f, 0, 1);

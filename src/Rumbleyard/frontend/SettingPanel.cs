@@ -86,10 +86,16 @@ public sealed class SettingPanel : Behaviour
         gd.UpdateAudio();
     }
 
-    // the switch's second child is its off mark
+    // the switch's second child is its off mark; an off switch also turns grey with light words so it reads as off
     private static void OffMark(Button? b, bool off)
     {
-        if (b != null && b.transform.childCount > 1) b.transform.GetChild(1).gameObject.SetActive(off);
+        if (b == null || b.transform.childCount <= 1) return;
+        b.transform.GetChild(1).gameObject.SetActive(off);
+        if (b.image != null) b.image.color = off ? MenuUi.Slate : MenuUi.Green;
+        var caption = MenuUi.CaptionOf(b);
+        if (caption != null) caption.color = off ? MenuUi.Cream : MenuUi.Ink;
+        var icon = b.transform.GetChild(0).GetComponent<Image>();
+        if (icon != null) icon.color = off ? MenuUi.Muted : MenuUi.Ink;
     }
 
     public void ToggleSound()
@@ -117,8 +123,8 @@ public sealed class SettingPanel : Behaviour
         var p = backdrop.AddComponent<SettingPanel>();
         p.titleTxt = title;
         var c = card.transform;
-        p.audioBtn = Switch(c, "AudioBtn", "SOUND", new Vector2(-210, 250));
-        p.musicBtn = Switch(c, "MusicBtn", "MUSIC", new Vector2(210, 250));
+        p.audioBtn = Switch(c, "AudioBtn", "SOUND", MenuIcons.Speaker, new Vector2(-210, 250));
+        p.musicBtn = Switch(c, "MusicBtn", "MUSIC", MenuIcons.Note, new Vector2(210, 250));
         p.graphicBtn = Row(c, "GraphicBtn", "GRAPHICS", new Vector2(-420, 110));
         p.cameraBtn = Row(c, "CameraBtn", "CAMERA", new Vector2(0, 110));
         p.joystickBtn = Row(c, "JoystickBtn", "JOYSTICK", new Vector2(420, 110));
@@ -154,15 +160,21 @@ public sealed class SettingPanel : Behaviour
     private static Button Row(Transform card, string name, string caption, Vector2 at, Color? color = null, Color? text = null)
         => MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 100), at, color ?? MenuUi.Slate, 40, text ?? MenuUi.Cream);
 
-    // a switch: its caption first, then the off mark (a red slash over it)
-    private static Button Switch(Transform card, string name, string caption, Vector2 at)
+    // a switch: its picture first, then the off mark (a red slash over the picture only), then its caption beside
+    // the picture, so the words stay clear whether the switch is on or off
+    private static Button Switch(Transform card, string name, string caption, Sprite picture, Vector2 at)
     {
         var b = MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 110), at, MenuUi.Green, 44, MenuUi.Ink);
-        var off = MenuUi.Box(b.transform, "Off", new Color(0.1f, 0.1f, 0.14f, 0.55f), 20);
-        off.rectTransform.Stretch();
-        off.raycastTarget = false;
-        MenuUi.Icon(off.transform, "Cross", MenuIcons.Cross, 80, Vector2.Zero, MenuUi.Red);
+        var icon = MenuUi.Icon(b.transform, "Icon", picture, 66, new Vector2(-125, 0), MenuUi.Ink);
+        icon.transform.SetAsFirstSibling();
+        var off = UIObjects.Create("Off", b.transform);
+        off.Centre(new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(-125, 0));
+        MenuUi.Icon(off.transform, "Gap", MenuIcons.Slash(16), 84, Vector2.Zero, MenuUi.Slate);
+        MenuUi.Icon(off.transform, "Slash", MenuIcons.Slash(8), 84, Vector2.Zero, MenuUi.Red);
+        off.transform.SetSiblingIndex(1);
         off.gameObject.SetActive(false);
+        var words = MenuUi.CaptionText(b).rectTransform;
+        words.offsetMin = new Vector2(70, words.offsetMin.Y);
         return b;
     }
 }

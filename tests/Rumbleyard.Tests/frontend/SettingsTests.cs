@@ -48,6 +48,40 @@ public class SettingsTests
         Assert.Equal(1f, AudioListener.volume);
     }
 
+    // relative luminance, for telling whether words stand out from the face they sit on
+    private static float Luma(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_off_mark_sits_on_the_switch_picture_and_the_words_stay_clear(bool soundOff)
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        Assert.NotNull(s.audioBtn);
+        Assert.NotNull(s.musicBtn);
+        if (soundOff) s.audioBtn.Press(); else s.musicBtn.Press();
+        run.engine.RunFrames(1);
+        foreach (var b in soundOff ? new[] { s.audioBtn, s.musicBtn } : new[] { s.musicBtn })
+        {
+            Assert.True(Off(b));
+            var mark = b.transform.GetChild(1).gameObject.Rect().screenRect;
+            var caption = MenuUi.CaptionText(b);
+            var box = caption.rectTransform.screenRect;
+            float wordsHalf = caption.preferredWidth * 0.5f * box.width / caption.rectTransform.rect.width;
+            var words = Rect.MinMax(box.center.X - wordsHalf, box.y, box.center.X + wordsHalf, box.yMax);
+            Assert.False(mark.Overlaps(words), $"{b.name}: the off mark {mark} covers the words {words}");
+            var picture = b.transform.GetChild(0).gameObject.Rect().screenRect;
+            Assert.True(mark.Contains(picture.center), $"{b.name}: the off mark {mark} misses the picture {picture}");
+            Assert.True(MathF.Abs(Luma(caption.color) - Luma(b.Face().color)) > 0.4f, $"{b.name}: the words fade into the switch");
+        }
+        // switched on again, the switch wears its own colours
+        (soundOff ? s.audioBtn : s.musicBtn).Press();
+        run.engine.RunFrames(1);
+        Assert.False(Off(s.musicBtn));
+        Assert.True(MathF.Abs(Luma(MenuUi.CaptionText(s.musicBtn).color) - Luma(s.musicBtn.Face().color)) > 0.4f);
+    }
+
     [Fact]
     public void The_graphics_apply_at_once_and_the_camera_values_are_kept()
     {
