@@ -15,7 +15,7 @@ public sealed class IconOptions
     /// <summary>How far the camera looks down on the model, in degrees.</summary>
     public float pitch = 20f;
     public float fieldOfView = 30f;
-    /// <summary>Room left round the model: 1 lets its bounding ball touch the picture's edges.</summary>
+    /// <summary>Room left round the model: 1 lets its bounding ball touch the picture's edges; below 1 (down to 0.5) the ball overruns them, for a long model laid across the picture's diagonal.</summary>
     public float padding = 1.05f;
     /// <summary>
     /// The studio light's direction as seen from the camera (x right, y up, z away from the camera; it
@@ -94,7 +94,7 @@ public static class IconBaker
     {
         float radius = MathF.Max(bounds.extents.Length(), 1e-3f);
         float half = Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f;
-        float distance = radius * MathF.Max(padding, 1f) / MathF.Sin(half);
+        float distance = radius * MathF.Max(padding, 0.5f) / MathF.Sin(half);
         var rotation = Mathx.Euler(pitch, yaw, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var position = bounds.center - forward * distance;

@@ -133,6 +133,14 @@ public sealed class HouseAdScreen : IFrameStartSystem
         band.raycastTarget = false;
         band.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(580, 12), new Vector2(0, -8));
 
+        // a warm spotlight on the stand sets even a dark weapon off from the studio behind it
+        var spot = UIFactory.Panel(cover.transform, "spot", new Color(1f, 0.86f, 0.55f, 0.42f), 0);
+        spot.sprite = Frontend.MenuIcons.Glow;
+        spot.type = ImageType.Simple;
+        spot.raycastTarget = false;
+        spot.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, -60));
+        spot.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+
         itemImage = UIFactory.Panel(cover.transform, "item", Color.white, 0);
         itemImage.raycastTarget = false;
         picture = itemImage.rectTransform;
@@ -230,21 +238,11 @@ public sealed class HouseAdScreen : IFrameStartSystem
             if (pick-- != 0) continue;
             taglineText.text = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
             if (!pictures.TryGetValue(weapons[i], out var sprite))
-                pictures[weapons[i]] = sprite = IconBaker.Bake(Model(weapons[i]), new IconOptions { size = 512, yaw = 160f, pitch = 15f, padding = 0.8f });
+                pictures[weapons[i]] = sprite = Economy.StoreIcons.WeaponPicture(weapons[i], 512, showcase: true);
             itemImage.sprite = sprite;
             itemImage.color = Color.white;
             return;
         }
-    }
-
-    // the weapon's shapes, leaning as on a display, for its picture
-    private static GameObject Model(GameObject weapon)
-    {
-        var go = new GameObject("HouseAdItem");
-        var lean = new GameObject("lean", go.transform);
-        lean.transform.localRotation = Mathx.Euler(0f, 0f, -35f);
-        if (weapon.GetComponent<WeaponLook>() is { } look) FighterBodies.AddWeaponLook(lean.transform, look, 0.35f); // every catalogue weapon has its look
-        return go;
     }
 
     private static bool Showable(GameObject item)

@@ -77,6 +77,14 @@ public static class MenuIcons
     /// <summary>A slash from the top left to the bottom right, <paramref name="width"/> pixels wide: something switched off.</summary>
     public static Sprite Slash(int width) => Make("MenuSlash" + width, p => Bar(p, new(14, 14), new(82, 82), width));
 
+    /// <summary>A soft round light, brightest in the middle: the spot a picture stands in.</summary>
+    public static Sprite Glow => Make("MenuGlow", p =>
+    {
+        float d = Vector2.Distance(p, new Vector2(48, 48)) / 48f;
+        float t = Math.Clamp(1 - d, 0, 1);
+        return t * t * (3 - 2 * t);
+    });
+
     /// <summary>Rays around a centre: the glow behind the play button.</summary>
     public static Sprite Burst => Make("MenuBurst", p =>
     {

@@ -85,7 +85,13 @@ public static class StoreIcons
 
     private static readonly Color FistColor = new(0.94f, 0.74f, 0.5f);
 
-    private static Sprite WeaponIcon(GameObject item)
+    private static Sprite WeaponIcon(GameObject item) => WeaponPicture(item, Size);
+
+    /// <summary>
+    /// A picture of a weapon, <paramref name="size"/> pixels square, laid out to read at a glance: the store's icons
+    /// look at it nearly straight on; a <paramref name="showcase"/> (the house ads) looks down on it more, so its depth shows.
+    /// </summary>
+    public static Sprite WeaponPicture(GameObject item, int size, bool showcase = false)
     {
         var holder = Holder(item.name);
         var model = new GameObject(item.name, holder.transform);
@@ -98,13 +104,105 @@ public static class StoreIcons
             var thumb = new GameObject("thumb", model.transform);
             thumb.transform.localPosition = new Vector3(0.1f, 0.06f, 0.08f);
             MeshRenderer.AddTo(thumb, Primitives.Sphere(0.07f, 12, 8), new Material(FistColor, "fist") { glossiness = 0.3f });
-            return Bake(holder, new IconOptions { size = Size, yaw = 150f, pitch = 20f });
+            return Bake(holder, new IconOptions { size = size, yaw = 150f, pitch = 20f });
         }
         FighterBodies.AddWeaponLook(model.transform, look, 0.4f);
-        // long weapons are seen from the side, tilted up, so their length fills the picture
-        bool longOne = look.length > 0.45f;
-        model.transform.localRotation = longOne ? Mathx.Euler(-40f, 0f, 0f) : Quaternion.Identity;
-        return Bake(holder, new IconOptions { size = Size, yaw = longOne ? 115f : 140f, pitch = longOne ? 22f : 12f, padding = 1.0f });
+        RimLit(model);
+        // blades and clubs lie across the picture; fists and guns lie level
+        bool across = Across(item);
+        var view = IconView(across, showcase);
+        model.transform.localRotation = Pose(look, across, view.rotation);
+        return Bake(holder, new IconOptions { size = size, yaw = view.yaw, pitch = view.pitch, padding = view.padding, lightIntensity = 1.35f });
+    }
+
+    private static bool Across(GameObject item)
+    {
+        var gd = GameData.gameData;
+        int i = gd != null ? Array.IndexOf(gd.weapon, item) : -1;
+        return i >= 0 && GameData.At(gd!.weaponType, i) == 1 && GameData.At(gd.weaponTab, i) != 1;
+    }
+
+    /// <summary>Where the camera of a weapon's picture stands: nearly straight on, a little above and to one side so it keeps its depth.</summary>
+    public static (float yaw, float pitch, float padding, Quaternion rotation) IconView(bool across, bool showcase = false)
+    {
+        float yaw = showcase ? 160f : 168f, pitch = showcase ? 28f : 10f;
+        // a level weapon fills the width; one laid across the diagonal lets its bounding ball overrun the corners
+        float padding = (across ? 0.74f : 0.9f) + (showcase ? 0.06f : 0f);
+        return (yaw, pitch, padding, Mathx.Euler(pitch, yaw, 0));
+    }
+
+    /// <summary>
+    /// How a weapon lies in its picture, seen by a camera turned by <paramref name="camera"/>: a blade or club
+    /// (<paramref name="across"/>) runs across the picture to the upper right, a fist or gun lies level with its
+    /// muzzle to the right and its grip hanging down, and each shows its broad side to the camera, so a pan shows
+    /// its round face, a blade its flat, a gun its side and a slingshot its fork.
+    /// </summary>
+    public static Quaternion Pose(WeaponLook look, bool across, Quaternion camera)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, camera);
+        var right = Vector3.Transform(Vector3.UnitX, camera);
+        var along = Vector3.Normalize(across ? right + up : right + up * 0.1f);
+        var side = Vector3.Normalize(across ? up - right : up - right * 0.1f);
+        var size = LocalSize(look);
+        int longest, thinnest;
+        if (across)
+        {
+            // the longest side runs across (ties go to the grip's z, the way weapons reach out), the thinnest faces the camera
+            longest = 2;
+            for (int a = 1; a >= 0; a--) if (size[a] > size[longest]) longest = a;
+            thinnest = longest == 0 ? 1 : 0;
+            for (int a = 0; a < 3; a++) if (a != longest && size[a] < size[thinnest]) thinnest = a;
+        }
+        else if (size.Z < size.X && size.Z < size.Y)
+        {
+            // flat across its aim (a fork, a set of knuckles, a speaker): its face looks at the camera
+            longest = 0;
+            thinnest = 2;
+        }
+        else
+        {
+            // aimed along z: the muzzle points right and the thinner of the other two sides faces the camera
+            longest = 2;
+            thinnest = size.Y < size.X ? 1 : 0;
+        }
+        int middle = 3 - longest - thinnest;
+        Span<Vector3> to = stackalloc Vector3[3];
+        to[longest] = along;
+        to[middle] = side;
+        // the third axis keeps the turn a turn (never a mirror): it follows the other two's order round x, y, z
+        to[thinnest] = (middle - longest + 3) % 3 == 1 ? Vector3.Cross(along, side) : Vector3.Cross(side, along);
+        var m = new Matrix4x4(
+            to[0].X, to[0].Y, to[0].Z, 0,
+            to[1].X, to[1].Y, to[1].Z, 0,
+            to[2].X, to[2].Y, to[2].Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The size of the box round a weapon's shapes, in its grip's axes.</summary>
+    public static Vector3 LocalSize(WeaponLook look)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in look.parts)
+        {
+            var turn = Mathx.Euler(part.rotation);
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f) * part.size;
+                var at = part.offset + Vector3.Transform(corner, turn);
+                min = Vector3.Min(min, at);
+                max = Vector3.Max(max, at);
+            }
+        }
+        return look.parts.Count == 0 ? Vector3.Zero : max - min;
+    }
+
+    // a picture's weapon catches a rim of light round its edges, so dark steel stands off the frame behind it
+    private static void RimLit(GameObject model)
+    {
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.material != null) r.material.rimLight = 0.8f;
     }
 
     // built out of sight, switched off so nothing of it runs: only its picture is wanted

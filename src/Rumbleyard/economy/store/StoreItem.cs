@@ -70,6 +70,8 @@ public sealed class StoreItem : Behaviour
         int hidden = GameData.At(store.isSkinPanel ? gd.skinHidden : gd.weaponHidden, dataIndex);
         isHidden = !owned && hidden == 1;
         if (img != null) img.enabled = !isHidden;
+        // a hidden item's frame stays dark: no light behind its question mark
+        if (img?.transform.parent?.Find("Spot")?.GetComponent<Image>() is { } spot) spot.enabled = !isHidden;
 
         int tab = store.isSkinPanel ? store.selectedTab : 0;
         if (store.SelectedForUse(tab) == dataIndex)

@@ -208,6 +208,10 @@ public sealed partial class StorePanel
         var frame = UIFactory.Panel(back.transform, "IconBack", new Color(140 / 255f, 140 / 255f, 140 / 255f), 16);
         frame.raycastTarget = false;
         frame.rectTransform.Stretch(10).offsetMin = new Vector2(10, 56);
+        // a soft light behind the picture sets even a dark silhouette off from its frame
+        var spot = MenuUi.Icon(frame.transform, "Spot", MenuIcons.Glow, 150, Vector2.Zero, new Color(1f, 1f, 1f, 0.4f));
+        spot.preserveAspect = false;
+        spot.rectTransform.Stretch(-6);
         var icon = MenuUi.Icon(frame.transform, "Icon", null, 150, Vector2.Zero, Color.white);
         icon.rectTransform.Stretch(4);
 
