@@ -53,10 +53,9 @@ public partial class RagdollPlayer
     // the turn upright after a knock-out has taken its first step
     private bool turnStarted;
 
-    /// <summary>Fastest a part carried upright with the hip keeps moving against it, in units a second.</summary>
     private const float CarriedOwnSpeed = 5f;
 
-    // each part's pose against the hip while the body is carried upright (kept to allocate nothing per step)
+    // each part's pose against the hip when the turn upright began (kept to allocate nothing per step)
     private Vector3[] carriedPos = [];
     private Quaternion[] carriedRot = [];
 
@@ -172,20 +171,25 @@ public partial class RagdollPlayer
         // that a limp body may have left turned another way, and the hip turning to it at once would tear
         // the body
         Quaternion from = current;
-        if (!turnStarted && hipRb != null) from = hipRb.rotation;
+        bool first = !turnStarted;
+        if (first && hipRb != null) from = hipRb.rotation;
         turnStarted = true;
         Quaternion next = Nlerp(from, upright, dt * 5f);
         // standing up about the capsule's lowest point: a body lying on the floor rises as it turns
         // instead of driving its capsule and legs into the floor
         Vector3 lift = new(0f, StandLift(current, next), 0f);
-        CarryUpright(next, lift);
+        // (after the first step the turn goes on from the root as its object stands)
+        CarryUpright(first ? from : transform.rotation, next, lift);
     }
 
     /// <summary>
-    /// Turns the root to <paramref name="next"/> and the hip with it, and carries every other part along with
-    /// the hip as it was posed against it, so that no joint is pulled open by the turn; all rise by <paramref name="lift"/>.
+    /// Turns the root from <paramref name="from"/> to <paramref name="next"/> and the hip with it, and carries
+    /// every other part along with the hip as it is posed against it, so that no joint is pulled open by the
+    /// turn; all rise by <paramref name="lift"/>, and more if the turn would lower the body's lowest part. The
+    /// carry moves the bodies by velocity for the step, so the floor stops what the turn would drive into it and
+    /// every part reports the speed it really goes at.
     /// </summary>
-    private void CarryUpright(Quaternion next, Vector3 lift)
+    private void CarryUpright(Quaternion from, Quaternion next, Vector3 lift)
     {
         var rb = this.rb;
         if (rb == null) return;
@@ -193,8 +197,8 @@ public partial class RagdollPlayer
         Vector3 rootBefore = transform.position;
         if (hipRb == null)
         {
-            rb.rotation = next;
-            if (lift.Y > 0f) rb.position = rootBefore + lift;
+            rb.MoveRotation(next);
+            rb.MovePosition(rootBefore + lift);
             return;
         }
         Vector3 hipBefore = hipRb.transform.position;
@@ -207,30 +211,58 @@ public partial class RagdollPlayer
             carriedPos[i] = Vector3.Transform(t.position - hipBefore, toHip);
             carriedRot[i] = toHip * t.rotation;
         }
-        // the hip keeps its place against the root as the root turns about its own centre
-        Vector3 hipAgainstRoot = Vector3.Transform(hipBefore - rootBefore, Quaternion.Conjugate(transform.rotation));
-        Vector3 rootAfter = rootBefore + lift;
-        Vector3 hipAfter = rootAfter + Vector3.Transform(hipAgainstRoot, next);
-        rb.rotation = next;
-        rb.position = rootAfter;
-        hipRb.rotation = next;
-        hipRb.position = hipAfter;
+        // the hip keeps its place against the root as the root turns on from where the turn starts
+        Vector3 hipAgainstRoot = Vector3.Transform(hipBefore - rootBefore, Quaternion.Conjugate(from));
+        Vector3 hipAfter = rootBefore + Vector3.Transform(hipAgainstRoot, next);
+        // standing up over the lowest part: legs swinging down under a hip lying on the floor lift the body
+        // instead of being driven into the floor
+        float lowestNow = float.MaxValue, lowestNext = float.MaxValue;
+        for (int i = 0; i < partBodies.Length; i++)
+        {
+            var part = partBodies[i];
+            if (part == null || part == hipRb) continue;
+            lowestNow = MathF.Min(lowestNow, part.transform.position.Y);
+            lowestNext = MathF.Min(lowestNext, hipAfter.Y + Vector3.Transform(carriedPos[i], next).Y);
+        }
+        if (lowestNext < lowestNow) lift.Y = MathF.Max(lift.Y, lowestNow - lowestNext);
+        hipAfter += lift;
+        rb.MoveRotation(next);
+        rb.MovePosition(rootBefore + lift);
+        // the unseen root goes at the speed of the body it carries: on its own it would slide on at the speed
+        // of the last blow, dragging the body after it
+        rb.velocity = PartsVelocity();
+        hipRb.MoveRotation(next);
+        hipRb.MovePosition(hipAfter);
         // their own motion against the hip turns with them, up to a slump's speed: more would be a fall or a
-        // fling that the carry keeps undoing, a made-up speed
+        // fling that the carry keeps undoing
         Vector3 v = hipRb.velocity;
         Quaternion turn = next * toHip;
         for (int i = 0; i < partBodies.Length; i++)
         {
             var part = partBodies[i];
             if (part == null || part == hipRb) continue;
-            part.rotation = next * carriedRot[i];
-            part.position = hipAfter + Vector3.Transform(carriedPos[i], next);
+            part.MoveRotation(next * carriedRot[i]);
+            part.MovePosition(hipAfter + Vector3.Transform(carriedPos[i], next));
             Vector3 own = Vector3.Transform(part.velocity - v, turn);
             float ownSpeed = own.Length();
             if (ownSpeed > CarriedOwnSpeed) own *= CarriedOwnSpeed / ownSpeed;
             part.velocity = v + own;
             part.angularVelocity = Vector3.Transform(part.angularVelocity, turn);
         }
+    }
+
+    /// <summary>The speed of the ragdoll's parts, weighed by their masses (the root left out).</summary>
+    private Vector3 PartsVelocity()
+    {
+        Vector3 momentum = Vector3.Zero;
+        float mass = 0f;
+        foreach (var part in partBodies)
+        {
+            if (part == null) continue;
+            momentum += part.velocity * part.mass;
+            mass += part.mass;
+        }
+        return mass > 0f ? momentum / mass : Vector3.Zero;
     }
 
     /// <summary>The speed of the whole fighter, root and parts weighed by their masses.</summary>

@@ -33,11 +33,13 @@ public sealed class PushProbe : Behaviour
         {
             if (!rp) continue;
             worstRise = MathF.Max(worstRise, rp.transform.position.Y - spawnY[rp]);
+            Vector3 rootMoved = Vector3.Zero;
             foreach (var rb in rp.GetComponentsInChildren<Rigidbody>())
             {
                 Vector3 p = rb.position;
                 if (last.TryGetValue(rb, out var before))
                 {
+                    if (rb == rp.rb) rootMoved = (p - before) / dt;
                     // a body's reported speed against how far it really went in the last step (kept from
                     // being fooled by a body that speeds up or is stopped within the step)
                     float moved = Vector3.Distance(p, before) / dt;
@@ -46,7 +48,7 @@ public sealed class PushProbe : Behaviour
                     float lasting = MathF.Min(lie, lastLie.GetValueOrDefault(rb));
                     lastLie[rb] = lie;
                     Assert.NotNull(rp.rb);
-                    if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} moved {(p - before) / dt} asleep {rp.isSleeping} root v {rp.rb.velocity}"; }
+                    if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} moved {(p - before) / dt} asleep {rp.isSleeping} waking {rp.isWaking} root v {rp.rb.velocity} moved {rootMoved}"; }
                 }
                 last[rb] = p;
                 // the centre of a limb inside the arena's fixed solids (loose crates and barrels are bodies of
@@ -214,7 +216,7 @@ public class RagdollPushTests
         Assert.True(probe.worstJointGap <= 0.6f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
         Assert.True(probe.worstInsideSteps <= 2, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
-        Assert.True(probe.worstSpeedLie <= 11f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
+        Assert.True(probe.worstSpeedLie <= 5f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
 
         // the fighters on open floor stand again within 3 s of the last push
         foreach (var rp in fighters) { rp.isAttacking = false; rp.attackDir = rp.attackDir2 = Vector3.Zero; }
