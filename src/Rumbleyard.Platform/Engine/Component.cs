@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -105,6 +106,7 @@ internal sealed class BehaviourHooks
     public bool CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit, JointBreak;
     private static readonly Dictionary<Type, BehaviourHooks> cache = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BehaviourHooks For(Type t)
     {
         lock (cache)

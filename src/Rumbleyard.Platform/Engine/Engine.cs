@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -110,6 +111,7 @@ public sealed class Engine : IDisposable
     /// find a service: it is looked up once and then kept in the engine's slot for its kind, so a lookup
     /// every frame costs an array read, and nothing of one engine is kept anywhere another can see it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetSystem<T>() where T : class
     {
         int kind = ServiceKind<T>.Index;
@@ -133,6 +135,7 @@ public sealed class Engine : IDisposable
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame that lasted <paramref name="frameSeconds"/> of real time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tick(double frameSeconds)
     {
         current = this;
@@ -265,6 +268,7 @@ public sealed class Engine : IDisposable
         foreach (var ch in t.children) CollectActive(ch, into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunList(List<Behaviour?> list, int which)
     {
         int n = list.Count;
@@ -288,6 +292,7 @@ public sealed class Engine : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessStarts()
     {
         while (pendingStart.Count > 0)
@@ -317,6 +322,7 @@ public sealed class Engine : IDisposable
     private enum Hook { Awake, Start, OnEnable, OnDisable, OnDestroy }
 
     /// <summary>Runs one life-cycle hook of a component, reporting what it throws (no delegate, so nothing is allocated).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Call(Component c, Hook hook)
     {
         var b = c as Behaviour;
@@ -543,6 +549,7 @@ public sealed class Engine : IDisposable
         else if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectDueDestroys()
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
@@ -553,6 +560,7 @@ public sealed class Engine : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessDestroyQueue()
     {
         while (destroyQueue.Count > 0)
@@ -642,6 +650,7 @@ public sealed class Engine : IDisposable
         return a;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Compact()
     {
         if (nullSlots == 0) return;
@@ -651,6 +660,7 @@ public sealed class Engine : IDisposable
         nullSlots = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CompactList(List<Behaviour?> list, int which)
     {
         int w = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -21,6 +22,7 @@ public static class Mathx
         => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
@@ -42,6 +44,7 @@ public static class Mathx
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Wrap360(float a)
     {
         a %= 360f;
@@ -51,6 +54,7 @@ public static class Mathx
     }
 
     /// <summary>Rotation whose forward (+Z) points along <paramref name="forward"/> with up as close to <paramref name="up"/> as possible.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
@@ -71,6 +75,7 @@ public static class Mathx
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
@@ -137,6 +142,7 @@ public static class Mathx
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -170,6 +171,7 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine that waited for the physics step.</summary>
     internal void RunFixed() => Run(fixedWaiters, true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(List<Routine> list, bool resumeAll)
     {
         if (list.Count == 0) return;

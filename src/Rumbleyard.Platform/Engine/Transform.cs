@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -176,6 +177,7 @@ public sealed class Transform : Component
         return worldPos + Vector3.Transform(p * worldScale, worldRot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         EnsureWorld();
@@ -242,6 +244,7 @@ public sealed class Transform : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
         dirty = true;
@@ -249,6 +252,7 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureWorld()
     {
         if (!dirty) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Platform.UI;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -307,6 +308,7 @@ internal sealed class JoystickSystem : IFrameStartSystem
     public void Add(Joystick j) { if (!sticks.Contains(j)) sticks.Add(j); }
     public void Remove(Joystick j) => sticks.Remove(j);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnFrameStart(Engine engine)
     {
         for (int i = 0; i < sticks.Count; i++) sticks[i].Poll(input);

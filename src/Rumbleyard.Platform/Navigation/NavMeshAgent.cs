@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -150,6 +151,7 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         float dt = Time.deltaTime;
@@ -211,6 +213,7 @@ public sealed class NavMeshAgent : Behaviour
 
     // the object was placed by other code: the agent goes on from there. A parent that moves does not drag the
     // agent along; it keeps its own place on the mesh.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
         if (!placed || !updatePosition) return;

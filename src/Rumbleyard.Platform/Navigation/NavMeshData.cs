@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -322,6 +323,7 @@ internal sealed class NavMeshData
     }
 
     // height of triangle i's plane under an x, z point inside it (seen from above)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HeightAt(int i, Vector2 p, out float h)
     {
         h = 0;
@@ -382,6 +384,7 @@ internal sealed class NavMeshData
     /// The nearest point within <paramref name="maxDistance"/> on open triangles of piece <paramref name="inPiece"/> (any piece
     /// when negative). The search grid is walked outward in rings from the point and stops once no nearer cell is left.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool NearestIn(Vector3 p, float maxDistance, int mask, bool includeBlocked, int inPiece, out int tri, out Vector3 pos)
     {
         tri = -1; pos = p;
@@ -425,6 +428,7 @@ internal sealed class NavMeshData
     }
 
     // squared x, z distance from a point to a grid cell (0 inside it); triangles reach a little past their cells' edges never
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float CellGap(int x, int z, Vector3 p)
     {
         float x0 = gridMinX + x * gridCell, z0 = gridMinZ + z * gridCell;
@@ -440,6 +444,7 @@ internal sealed class NavMeshData
     /// Finds a path; the corners go into <paramref name="path"/>. A goal off the mesh, or in a piece the start cannot reach,
     /// is moved to the nearest point of the start's piece, and the path is partial.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal NavMeshPathStatus FindPath(Vector3 from, Vector3 to, int mask, float snap, NavMeshPath path)
     {
         path.cornerList.Clear();
@@ -502,6 +507,7 @@ internal sealed class NavMeshData
         return path.status = reached && !moved ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StringPull(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         portalL.Clear(); portalR.Clear();
@@ -556,6 +562,7 @@ internal sealed class NavMeshData
     }
 
     // the triangle corridor need not hold the straightest way: drop corners that can be seen past
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shortcut(List<Vector3> corners, int mask)
     {
         int i = 0;
@@ -586,6 +593,7 @@ internal sealed class NavMeshData
     }
 
     // whether an open triangle lies under or over the x, z point within reach of its height; tries the last one and its neighbours first
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool OpenAt(Vector3 p, float climb, int mask, ref int last)
     {
         var q = new Vector2(p.X, p.Z);
@@ -617,6 +625,7 @@ internal sealed class NavMeshData
 
     internal static float Cross2(Vector3 u, Vector3 v) => u.X * v.Z - u.Z * v.X;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Push(int item, float key)
     {
         if (heapCount == heapItem.Length)
@@ -635,6 +644,7 @@ internal sealed class NavMeshData
         heapItem[i] = item; heapKey[i] = key;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Pop()
     {
         int top = heapItem[0];
@@ -654,6 +664,7 @@ internal sealed class NavMeshData
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         var ab = b - a; var ac = c - a; var ap = p - a;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -52,6 +53,7 @@ public abstract class Collider : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Rigidbody? FindOwner()
     {
         for (var t = transform; t is not null; t = t.parent)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -94,6 +95,7 @@ public abstract class JointBase : Behaviour
     internal abstract void Build(Jitter2.World w, RigidBody b1, RigidBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld, float dt);
 
     /// <summary>Refreshes drive parameters before a step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void PreStep(float dt) { }
 
     /// <summary>Measures the linear and angular impulse of the last step.</summary>
@@ -118,6 +120,7 @@ public abstract class JointBase : Behaviour
     /// correction per step is h k / (c + h k), capped so that long chains of stiff light limbs converge
     /// (the cap adds damping but keeps the static stiffness), and the softness is that factor / (h k).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void MapDrive(in JointDrive d, float dt, out bool on, out float softness, out float bias, out float max)
     {
         float k = float.IsFinite(d.positionSpring) ? Math.Max(0, d.positionSpring) : 0;
@@ -164,6 +167,7 @@ public sealed class FixedJoint : JointBase
         parts.Add(angle);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Measure(out Vector3 linearImpulse, out Vector3 angularImpulse)
     {
         linearImpulse = socket is not null && socket.IsValid ? socket.Impulse.ToV() : Vector3.Zero;
@@ -362,6 +366,7 @@ public sealed class ConfigurableJoint : JointBase
         PreStep(dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void PreStep(float dt)
     {
         if (!drivesDirty) return;
@@ -403,6 +408,7 @@ public sealed class ConfigurableJoint : JointBase
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Measure(out Vector3 linearImpulse, out Vector3 angularImpulse)
     {
         linearImpulse = Vector3.Zero;

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -105,6 +106,7 @@ public static class Physics
     }
 
     /// <summary>The colliders overlapping the sphere (a fresh array; use the non-allocating form per step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var w = Existing;
@@ -137,6 +139,7 @@ internal sealed partial class PhysicsWorld
         EnsureSynced();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool QueryPre(IDynamicTreeProxy proxy)
     {
         var c = OwnerOf(proxy);
@@ -226,6 +229,7 @@ internal sealed partial class PhysicsWorld
     private struct Ball : ISupportMappable
     {
         public float radius;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void SupportMap(in JVector direction, out JVector result)
         {
             float l = direction.Length();
@@ -241,6 +245,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Collects (or only counts, when <paramref name="stopAtFirst"/>) the colliders overlapping a sphere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int OverlapSphere(Vector3 centre, float radius, int mask, QueryTriggerInteraction q, List<Collider>? into, bool stopAtFirst)
     {
         if (!IsFinite(centre) || !float.IsFinite(radius) || radius < 0) return 0;

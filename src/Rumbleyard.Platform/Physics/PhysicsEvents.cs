@@ -4,6 +4,7 @@ using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -60,6 +61,7 @@ internal sealed partial class PhysicsWorld
         pairPool.Push(r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PairRecord GetPair(Collider a, Collider b, bool trigger)
     {
         var key = PairKey(a.id, b.id);
@@ -89,6 +91,7 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherContacts()
     {
         long now = stepIndex;
@@ -162,6 +165,7 @@ internal sealed partial class PhysicsWorld
         return sum;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddContact(PairRecord r, bool swapped, ref ContactData.Contact k, uint used, in JVector p1, in JVector p2)
     {
         if (used == 0) return;
@@ -178,12 +182,14 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>How far a body moved in the last step (nothing for scenery).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static JVector Moved(RigidBody b) => b.Tag is Rigidbody rb && rb.body is not null ? b.Position - rb.lastGoodPos : JVector.Zero;
 
     /// <summary>
     /// Whether a box lying square to the axes wholly holds a shape's bounds (then they overlap without a closer
     /// look): the water and the spawn and drop volumes are such boxes, and what stands in them mostly lies inside.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InsideSquareBox(RigidBodyShape box, in JBoundingBox bounds)
     {
         if (box is not TransformedShape { OriginalShape: BoxShape inner }) return false;
@@ -212,6 +218,7 @@ internal sealed partial class PhysicsWorld
     /// Overlaps of triggers with other colliders at the end of the step, or anywhere along the step for
     /// fast movers (a bullet that crosses a zone within one step still enters and leaves it).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherTriggers()
     {
         long now = stepIndex;
@@ -274,6 +281,7 @@ internal sealed partial class PhysicsWorld
         treeHitSet.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Touches(RigidBodyShape ts, RigidBodyShape os, RigidBody ba, RigidBody bb, in JVector dA)
     {
         var pa = ba.Position; var pb = bb.Position;
@@ -294,6 +302,7 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch()
     {
         long now = stepIndex;
@@ -375,6 +384,7 @@ internal sealed partial class PhysicsWorld
     internal enum CallbackKind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
     /// <summary>Tells the behaviours on the collider's object (and on its body's object) about a contact or trigger.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Send(Collider self, CallbackKind kind, Collision? collision, Collider? other)
     {
         if (self is null || self.destroyed) return;
@@ -385,6 +395,7 @@ internal sealed partial class PhysicsWorld
             SendTo(rb.gameObject, kind, collision, other);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SendTo(GameObject go, CallbackKind kind, Collision? collision, Collider? other)
     {
         var comps = go.components;
@@ -411,6 +422,7 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<JointBase> breaking = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckJointBreaks(float dt)
     {
         breaking.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -138,6 +139,7 @@ public sealed class Collision
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddPoint(in ContactPoint p)
     {
         if (count == points.Length) Array.Resize(ref points, points.Length * 2);

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -127,6 +128,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (refusals.Add(what)) Log.Warn($"physics: ignored a non-finite {what}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3 Masked(Vector3 v, RigidbodyConstraints c, bool angular)
     {
         if (c == RigidbodyConstraints.None) return v;
@@ -196,6 +198,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         c.ignoredWith = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsIgnored(Collider? a, Collider? b)
     {
         // each side lists whom it ignores: the shorter list answers, and a collider that ignores nothing at once
@@ -209,9 +212,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>The same key for a pair whichever way round it is given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (int, int) PairKey(int a, int b) => a < b ? (a, b) : (b, a);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Collider? OwnerOf(IDynamicTreeProxy p) => p switch
     {
         ColliderShape cs => cs.owner,
@@ -220,6 +226,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     };
 
     /// <summary>Which pairs of shapes the simulation may make contacts for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = OwnerOf(proxyA);
@@ -351,6 +358,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         joints.Remove(j);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Depth(Transform t)
     {
         int d = 0;
@@ -361,6 +369,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     // ------------------------------------------------------------------ structure
 
     /// <summary>Brings shapes, owners and joints up to date with the objects (before a step or a query).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureSynced()
     {
         if (!structureDirty || inStep) return;
@@ -589,6 +598,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Puts the body where its object now is (a move by hand).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TeleportToTransform(Rigidbody rb)
     {
         var b = rb.body;
@@ -671,6 +681,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
     // ------------------------------------------------------------------ the step
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnFixedStep(Engine e, float dt)
     {
         if (disposed || dt <= 0) return;
@@ -713,6 +724,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// Before the frame: bodies go back to their simulated poses when physics steps follow (so the steps and
     /// FixedUpdate see them), or are drawn further along between the last two poses when none does.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnFrameStart(Engine e)
     {
         if (disposed || bodies.Count == 0) return;
@@ -725,6 +737,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Writes every body's pose to its object: simulated at 1, between the last two poses below (for interpolating bodies).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteDrawnPoses(float alpha)
     {
         CheckBodyOrder();
@@ -756,6 +769,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Bodies are written parents first, so that a parent's move does not shift a child already placed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckBodyOrder()
     {
         bool sorted = true;
@@ -798,6 +812,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private readonly List<Rigidbody> movingBodies = new();
 
     /// <summary>Before the simulation's step, in order: each phase for every body, then the next.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PreStep(float dt)
     {
         long t0 = Stamp();
@@ -827,6 +842,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Scenery moved by hand follows; scenery resized, or now part of a body, is made again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatics()
     {
         for (int i = 0; i < colliders.Count; i++)
@@ -847,6 +863,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>A collider below a body that moved or resized against it marks the body's compound for rebuilding.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindChangedCompounds()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -866,6 +883,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>A body whose object was moved by hand since the last write (or was never written) goes where its object is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Teleports()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -884,6 +902,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Marked compounds are made again; then every body notes the pose it starts the step from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RebuildCompounds()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -904,6 +923,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// dynamic ones turn at once, take a requested move as a velocity for this step only, and take
     /// their pending velocity changes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drives(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -970,6 +990,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>Awake dynamic bodies lose speed to their drag, turn no faster than they may and keep to their locked axes; the step's move is added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DragAndClamp(float dt)
     {
         movingBodies.Clear();
@@ -1000,6 +1021,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// A moving body fast for its size looks ahead this step so that it cannot pass through things;
     /// bodies with continuous collision detection leave it to the simulation.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LookAhead(float dt)
     {
         fastBodies.Clear();
@@ -1027,6 +1049,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// solid is in the way it only goes as far as touching it this step (a little into it, so the next step
     /// sees the contact), and gets the rest of its speed back afterwards.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void HoldBackBeforeHit(Rigidbody rb, Vector3 v, float travel, float dt)
     {
         var b = rb.body!;
@@ -1065,6 +1088,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private Rigidbody? sweepSelf;
     private Collider? sweepCollider;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SweepPre(IDynamicTreeProxy proxy)
     {
         var c = OwnerOf(proxy);
@@ -1092,6 +1116,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         return axis / s * (angle / dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PostStep(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)

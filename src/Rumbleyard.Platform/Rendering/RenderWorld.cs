@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform;
 
@@ -43,6 +44,7 @@ public sealed class RenderWorld : ILateFrameSystem
     public float particleShare => qualityLevel switch { 0 => 0.35f, 1 => 0.65f, _ => 1f };
 
     /// <summary>After every LateUpdate (cameras have moved): turn the billboards to the main camera.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnLateFrame(Engine engine)
     {
         if (billboards.Count == 0) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform.UI;
 
@@ -38,6 +39,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per canvas unit.</summary>
     public float scaleFactor
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var ui = UISystem.Get(gameObject.engine);
@@ -46,6 +48,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Screen pixels per canvas unit on a screen of the given size (the blend of the two ratios is taken in log space, so 2x wide and 2x high balance).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float heightWeight)
     {
         float byHeight = MathF.Max(1, screenHeight) / MathF.Max(1, reference.Y);

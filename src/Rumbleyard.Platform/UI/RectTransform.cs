@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform.UI;
 
@@ -95,6 +96,7 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in its own space (the pivot is at the origin).</summary>
     public Rect rect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var size = ComputeSize();
@@ -108,6 +110,7 @@ public sealed class RectTransform : Component
         return pr is null ? default : pr.rect;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 ComputeSize()
     {
         if (isCanvasRoot) return ownCanvas.canvasSize;
@@ -153,6 +156,7 @@ public sealed class RectTransform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 AnchorReference(Rect pr)
     {
         float ax = pr.x + pr.width * (anchorMinValue.X + (anchorMaxValue.X - anchorMinValue.X) * pivotValue.X);
@@ -218,6 +222,7 @@ public sealed class RectTransform : Component
     /// <summary>From this element's own space (pivot at the origin) to its canvas's space (lower-left corner at the origin).</summary>
     public Matrix3x2 localToCanvas
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var m = LocalMatrix();
@@ -230,6 +235,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Own space to parent space: scale, rotation, then the move to the local position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Matrix3x2 LocalMatrix()
     {
         if (isCanvasRoot) return Matrix3x2.Identity;
@@ -267,6 +273,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The four corners in screen pixels (lower-left, upper-left, upper-right, lower-right; y up).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetWorldCorners(Span<Vector2> corners)
     {
         var c = canvas;
@@ -279,6 +286,7 @@ public sealed class RectTransform : Component
         corners[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m) * scale;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2[] GetWorldCorners()
     {
         var a = new Vector2[4];

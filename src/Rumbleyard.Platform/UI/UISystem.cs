@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform.UI;
 
@@ -51,6 +52,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     }
 
     /// <summary>The UI system of an engine, created on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static UISystem Get(Engine engine) => engine.GetOrAddSystem(static e => new UISystem(e));
     public static UISystem Current => Get(Engine.Current);
 
@@ -75,6 +77,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
 
     // ---------------------------------------------------------------- frame start: input
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnFrameStart(Engine e)
     {
         if (!e.Options.Headless && Raylib.IsWindowReady())
@@ -89,6 +92,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
 
     internal readonly List<ScrollRect> scrollViews = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnLateFrame(Engine e)
     {
         EnsureLayout();
