@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
     /// <summary>Its tree is put aside for reuse: what a destroy would undo outside the component is undone.</summary>
     internal virtual void Shelved() { }
 
+    /// <summary>Its tree is built ahead of play to be put aside: what it would make on first use it makes now.</summary>
+    internal virtual void Prepared() { }
+
     /// <summary>A copy of the component's fields, kept to put a reused tree back as it was built.</summary>
     internal Component CopyForReuse() => (Component)MemberwiseClone();
 }

@@ -405,6 +405,41 @@ public sealed class Engine : IDisposable
     private TemplatePool? pool;
     internal TemplatePool Pool => pool ??= new TemplatePool(this);
 
+    /// <summary>
+    /// Builds trees of a reused template ahead of play until <paramref name="count"/> wait to be taken, and puts
+    /// them aside without waking them: the first uses in play take one of them as they would take a tree used
+    /// before, instead of building one then. Nothing in a tree built here runs until it is taken.
+    /// </summary>
+    public void Prepare(Template template, int count)
+    {
+        if (!template.Reuse) return;
+        current = this;
+        for (int have = Pool.Waiting(template); have < count; have++)
+        {
+            int suspendedFrom = suspendedComponents.Count;
+            suspendDepth++;
+            GameObject go;
+            try
+            {
+                int destroysFrom = delayedDestroys.Count;
+                go = template.Build();
+                Pool.Record(go, template, destroysFrom, counted: false);
+            }
+            finally
+            {
+                suspendDepth--;
+            }
+            // its components wait for the instantiation that takes the tree, not for this build
+            suspendedComponents.RemoveRange(suspendedFrom, suspendedComponents.Count - suspendedFrom);
+            if (!Pool.Shelve(go))
+            {
+                // not to be kept after all (a scene being taken down): it goes without having woken
+                DestroyNow(go);
+                break;
+            }
+        }
+    }
+
     /// <summary>How many destroyed trees of a reused template wait to be taken again (for tests and tools).</summary>
     public int ReusableWaiting(Template template) => pool?.Waiting(template) ?? 0;
 

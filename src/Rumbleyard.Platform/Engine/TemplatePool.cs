@@ -72,18 +72,23 @@ internal sealed class TemplatePool
     /// <summary>How many trees of the template were built (each instantiation that found none waiting).</summary>
     internal int Built(Template template) => built.TryGetValue(template, out int n) ? n : 0;
 
-    /// <summary>Notes how a freshly built tree is made, before anything in it wakes; destroys asked for from <paramref name="destroysFrom"/> on belong to the build.</summary>
-    internal void Record(GameObject root, Template template, int destroysFrom)
+    /// <summary>
+    /// Notes how a freshly built tree is made, before anything in it wakes; destroys asked for from <paramref name="destroysFrom"/>
+    /// on belong to the build. A tree built ahead of play (not <paramref name="counted"/> as an instantiation's build) is readied for its first use.
+    /// </summary>
+    internal void Record(GameObject root, Template template, int destroysFrom, bool counted = true)
     {
         var nodes = new List<Node>();
         var parts = new List<Part>();
-        built[template] = Built(template) + 1;
+        if (counted) built[template] = Built(template) + 1;
         var tree = new Tree { template = template, root = root };
         Walk(root.transform, tree, nodes, parts);
         nodes[0].parent = null; // the root goes wherever each instantiation puts it
         tree.nodes = nodes.ToArray();
         tree.parts = parts.ToArray();
         tree.destroys = engine.BuildDestroys(tree, destroysFrom);
+        if (!counted)
+            foreach (var p in tree.parts) p.component.Prepared();
     }
 
     /// <summary>The tree the object is the root of, if it is a reused one.</summary>

@@ -137,6 +137,8 @@ public sealed class ParticleSystem : EffectRenderer
         for (int i = 0; i < scaled; i++) Spawn();
     }
 
+    internal override void Prepared() => EnsureBuffer();
+
     private void EnsureBuffer()
     {
         int cap = Math.Clamp(maxParticles, 1, 10000);

@@ -52,9 +52,10 @@ public sealed class BonusItem : Behaviour
         // on display it only turns with the pick-up: it takes no knocks and is not pulled down
         grip.isKinematic = true;
         // the joint belongs to the pivot, so the weapon itself is left as it was made
-        var fj = pivot.gameObject.AddComponent<FixedJoint>();
+        var fj = pivot.GetComponent<FixedJoint>() ?? pivot.gameObject.AddComponent<FixedJoint>();
         fj.enablePreprocessing = false;
         fj.connectedBody = grip;
+        fj.enabled = true;
     }
 
     protected override void Start() => StartRoutine(Life());

@@ -90,6 +90,7 @@ public partial class MainScript : Behaviour
             c.battleNowBtn.AddListener(BattleDemo);
         }
 
+        if (gameData != null) StartRoutine(ReusePreparation.Preparing(Engine.Current, gameData));
         SpawnPlayer();
 
         if (c != null)

@@ -275,6 +275,47 @@ public class TemplatePoolTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_tree_stays_asleep_until_play_takes_it_and_taking_it_builds_nothing()
+    {
+        var template = Reused();
+        engine.Prepare(template, 2);
+        engine.Prepare(template, 2); // already two waiting: nothing more is built
+        Tick(3);
+        Assert.Equal(2, builds);
+        Assert.Equal(2, engine.ReusableWaiting(template));
+        Assert.Equal(0, engine.ReusableBuilt(template));
+        Assert.Empty(journal); // nothing in a prepared tree started
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f), "a prepared body is not in the simulation");
+
+        var go = engine.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        Tick();
+        Assert.Equal(2, builds);
+        Assert.Equal(0, engine.ReusableBuilt(template));
+        Assert.Equal(["Start 7 0"], journal);
+        Assert.Equal(7, go.Must<Keeper>().setByBuild);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f), "a taken body is simulated");
+    }
+
+    [Fact]
+    public void A_prepared_particle_effect_plays_its_first_time_without_allocating()
+    {
+        var template = new Template("sparks", () =>
+        {
+            var go = new GameObject("sparks");
+            go.AddComponent<ParticleSystem>().playOnAwake = false;
+            return go;
+        }) { Reuse = true };
+        engine.Prepare(template, 1);
+        var ps = engine.Instantiate(template).Must<ParticleSystem>();
+        Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        ps.Emit(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, ps.particleCount);
+    }
+
+    [Fact]
     public void Taking_a_tree_back_allocates_nothing_once_warm()
     {
         // (a body that is switched on again is made anew in the simulation, which allocates)

@@ -120,16 +120,22 @@ public static class ArenaTemplates
 
     // ------------------------------------------------------------------ bonus pick-ups
 
+    // the effects of the pick-ups below, in their order (made with them)
+    private static readonly List<Template> takenEffects = new(3);
+
+    /// <summary>The effects shown where a pick-up was taken, one for each kind of pick-up.</summary>
+    public static IReadOnlyList<Template> TakenEffects => takenEffects;
+
     public static readonly Template HealthBonus = Bonus("health bonus", b => b.isHealth = true, Color.Hex("#E84040"), "+15");
-    // a weapon pick-up builds the weapon it offers when it wakes, so each one is made anew
-    public static readonly Template WeaponBonus = Bonus("weapon bonus", b => b.isWeapon = true, Color.Hex("#8A5AE0"), "", reuse: false);
+    public static readonly Template WeaponBonus = Bonus("weapon bonus", b => b.isWeapon = true, Color.Hex("#8A5AE0"), "");
     public static readonly Template AmmoBonus = Bonus("ammo bonus", b => b.isBullet = true, Color.Hex("#F0C030"), "");
 
     public static IReadOnlyList<Template> BonusItems { get; } = [HealthBonus, WeaponBonus, AmmoBonus];
 
-    private static Template Bonus(string name, Action<BonusItem> kind, Color color, string text, bool reuse = true)
+    private static Template Bonus(string name, Action<BonusItem> kind, Color color, string text)
     {
         var effect = TakenEffect(name + " taken", color, text);
+        takenEffects.Add(effect);
         return new Template(name, () =>
         {
             var go = new GameObject(name) { layer = EffectLayer };
@@ -151,6 +157,10 @@ public static class ArenaTemplates
                 prb.isKinematic = true;
                 b.pivot = prb;
                 pivot.AddComponent<Spinner>().m_EulerAngleVelocity = new Vector3(0f, 2f, 0f);
+                // what holds the weapon on show, switched on once the pick-up has a weapon to hold
+                var hold = pivot.AddComponent<FixedJoint>();
+                hold.enablePreprocessing = false;
+                hold.enabled = false;
             }
             else
             {
@@ -174,7 +184,7 @@ public static class ArenaTemplates
                 sign.AddComponent<Spinner>().m_EulerAngleVelocity = new Vector3(0f, 2f, 0f);
             }
             return go;
-        }) { Reuse = reuse };
+        }) { Reuse = true };
     }
 
     /// <summary>The effect where a pick-up was taken: sparkles and, on its first child, a 3D text.</summary>

@@ -66,12 +66,16 @@ public static class WeaponObjects
     /// change is taken up again as new rather than built anew. Null for bare fists.
     /// </summary>
     public static GameObject? Spawn(GameObject? item, Vector3 position, Quaternion rotation)
+        => HeldTemplate(item) is { } template ? EngineObject.Instantiate(template, position, rotation) : null;
+
+    /// <summary>The reused template a fighter's hand takes the weapon of a catalogue entry from in this engine; null for bare fists.</summary>
+    public static Template? HeldTemplate(GameObject? item)
     {
         if (!EngineObject.Exists(item) || item.name == "None") return null;
         var held = Engine.Current.GetOrAddSystem(static () => new HeldWeapons());
         if (!held.templates.TryGetValue(item, out var template))
             held.templates[item] = template = new Template(item.name, () => Build(item, Vector3.Zero, Quaternion.Identity) ?? throw NoWeapon(item)) { Reuse = true };
-        return EngineObject.Instantiate(template, position, rotation);
+        return template;
     }
 
     /// <summary>One template for each catalogue weapon a fighter of this engine took in hand.</summary>
