@@ -1,3 +1,5 @@
+using System.Numerics;
+using Rumbleyard.Content.Weapons;
 using Rumbleyard.Platform;
 
 namespace Rumbleyard.Tests;
@@ -19,15 +21,27 @@ public class MatchReuseTests
         Assert.NotNull(f.report);
         int struck = f.report.OfKind("strike").Count();
         Assert.True(f.ms.isAutoKilling);
-        Assert.InRange(made, 1, f.ms.playersAlive.Count + 6);
+        Assert.InRange(made, 0, f.ms.playersAlive.Count + 6); // none at all when the match prepared enough
         f.Run(9);                 // three rounds more
         Assert.True(f.report.OfKind("strike").Count() > struck, "no strikes after the first rounds");
         Assert.Equal(made, f.engine.ReusableBuilt(bolt));
+        Assert.True(f.engine.ReusableWaiting(bolt) > 0, "no strike that was over was put aside for the next");
     }
 }
 
 public class WeaponReuseTests
 {
+    /// <summary>
+    /// Takes out of play every tree of the weapon that the match prepared and still waits, so that the next
+    /// fighter to take the weapon up gets one that was dropped.
+    /// </summary>
+    private static void TakeWaiting(StageFixture f, string weapon)
+    {
+        var template = WeaponObjects.HeldTemplate(Array.Find(f.gd.weapon, w => w.name == weapon)).Must(weapon);
+        while (f.engine.ReusableWaiting(template) > 0)
+            f.engine.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity).Must<Rigidbody>().isKinematic = true;
+    }
+
     [Fact]
     public void A_weapon_change_takes_up_the_weapon_dropped_at_the_change_before()
     {
@@ -37,6 +51,8 @@ public class WeaponReuseTests
             gd.selectedWeapon2 = Array.FindIndex(gd.weapon, w => w.name == "Pea Shooter");
         });
         Fighters.MeleeFightTests.RunHeld(f, 4.5);
+        TakeWaiting(f, "Katana");
+        TakeWaiting(f, "Pea Shooter");
         var p = f.player;
         void Change(int slot)
         {
@@ -71,6 +87,7 @@ public class WeaponReuseTests
     {
         using var f = new StageFixture(mode: 1, seed: 6);
         Fighters.MeleeFightTests.RunHeld(f, 4.5);
+        TakeWaiting(f, "Katana");
         int katana = Array.FindIndex(f.gd.weapon, w => w.name == "Katana");
         var p = f.player;
         Assert.NotNull(p);
