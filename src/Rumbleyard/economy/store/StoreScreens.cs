@@ -12,8 +12,8 @@ public static class StoreScreens
     /// <summary>Where the menu camera glides to while a store of bases or weapons is open.</summary>
     public static readonly System.Numerics.Vector3 StoreView = new(4.4f, -0.25f, -3.4f);
 
-    /// <summary>Where it glides to for hats and faces: the head large, left of the grid.</summary>
-    public static readonly System.Numerics.Vector3 HeadView = new(2.7f, 1.05f, 1.7f);
+    /// <summary>Where it glides to for hats and faces: the head large, left of the grid and clear above the detail card, with room for a hat.</summary>
+    public static readonly System.Numerics.Vector3 HeadView = new(1.9f, 0.55f, 1.5f);
 
     /// <summary>Builds the stores under the menu's canvas (before the menu's dialogs, which stay on top).</summary>
     public static void Install(MainMenuCanvas menu, MenuCamera camera)

@@ -1,0 +1,30 @@
+using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Tests.Economy;
+
+public class StoreViewTests
+{
+    [Theory]
+    [InlineData(2, 1280, 720)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(3, 1024, 768)]
+    public void In_the_hat_and_face_tabs_the_head_stands_clear_above_the_detail_card(int tab, int width, int height)
+    {
+        using var s = new StoreRun();
+        UISystem.Get(s.engine).SetScreenSize(width, height);
+        var store = s.Open(0, tab);
+        s.run.RunUntil(() => false, 2.5); // the camera glides over
+        var cam = Camera.main.Must("the menu camera");
+        var fig = s.engine.FindObjectOfType<RagdollStatic>().Must("the menu figure");
+        var head = fig.skinMainInfo.Must("the figure's body").head.Must("its head");
+        var at = cam.WorldToScreenPoint(head.position);
+        var card = store.transform.Find("Detail").Must("the detail card").gameObject.Rect().screenRect;
+        Assert.True(at.Z > 0, "the head is in front of the camera");
+        // the head is seen above the card, well inside the screen, over the card's middle rather than at the screen's edge
+        Assert.True(at.Y > card.yMax + 0.12f * cam.pixelHeight, $"head at {at}, card top {card.yMax}");
+        Assert.True(at.Y < 0.85f * cam.pixelHeight, $"head at {at} leaves no room for a hat");
+        Assert.InRange(at.X, card.x + card.width * 0.25f, card.x + card.width * 0.75f);
+    }
+}
