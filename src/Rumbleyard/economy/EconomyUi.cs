@@ -64,6 +64,30 @@ public static class EconomyUi
         return t;
     }
 
+    /// <summary>
+    /// A price on a coloured button: a dark tag at its right end holding the currency in its own colour and the
+    /// amount in light figures, clear of the button's edge; the caption moves left beside it. Returns the amount.
+    /// </summary>
+    public static Text PriceTag(Button b, string name, Sprite icon, Color tint, float width = 180)
+    {
+        var size = b.rectTransform().sizeDelta;
+        var tag = MenuUi.Box(b.transform, "PriceTag", new Color(0.08f, 0.09f, 0.14f, 0.88f), 16);
+        tag.raycastTarget = false;
+        tag.rectTransform.Centre(new Vector2(1, 0.5f), new Vector2(width, size.Y - 28), new Vector2(-14 - width / 2, 0));
+        MenuUi.Icon(tag.transform, "Icon", icon, 44, new Vector2(-width / 2 + 34, 0), tint);
+        var amount = MenuUi.Label(tag.transform, name, "", 42, TextAnchor.MiddleRight, MenuUi.Cream);
+        amount.rectTransform.Stretch().offsetMin = new Vector2(58, 0);
+        amount.rectTransform.offsetMax = new Vector2(-16, 0);
+        var caption = MenuUi.CaptionOf(b);
+        if (caption != null)
+        {
+            caption.alignment = TextAnchor.MiddleCenter;
+            caption.rectTransform.offsetMin = new Vector2(12, 8);
+            caption.rectTransform.offsetMax = new Vector2(-width - 18, -8);
+        }
+        return amount;
+    }
+
     /// <summary>Turns a flat button's colour, keeping its tints.</summary>
     public static void Tint(Button b, Color c)
     {

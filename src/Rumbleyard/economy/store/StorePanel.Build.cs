@@ -63,15 +63,11 @@ public sealed partial class StorePanel
         desc.lineSpacing = 1.15f;
 
         var buy2 = MenuUi.Button(detail.transform, "BuyGoldBtn", "BUY", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Gold, 40);
-        var buyCaption = MenuUi.CaptionText(buy2);
-        buyCaption.alignment = TextAnchor.MiddleLeft;
-        buyCaption.rectTransform.offsetMin = new Vector2(28, 8);
-        MenuUi.Icon(buy2.transform, "Coin", MenuIcons.Coin, 50, new Vector2(10, 0), new Color(0.55f, 0.36f, 0.05f));
-        var cost2 = MenuUi.Label(buy2.transform, "cost2Txt", "0", 48, TextAnchor.MiddleRight, MenuUi.Ink);
-        cost2.rectTransform.Centre(new Vector2(1, 0.5f), new Vector2(130, 70), new Vector2(-80, 0));
+        var cost2 = EconomyUi.PriceTag(buy2, "cost2Txt", MenuIcons.Coin, MenuUi.Gold, 180);
+        cost2.text = "0";
         var buy1 = MenuUi.Button(detail.transform, "BuyGemBtn", "BUY", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Teal, 40);
-        var cost1 = MenuUi.Label(buy1.transform, "cost1Txt", "0", 48, TextAnchor.MiddleRight, MenuUi.Ink);
-        cost1.rectTransform.Centre(new Vector2(1, 0.5f), new Vector2(130, 70), new Vector2(-80, 0));
+        var cost1 = EconomyUi.PriceTag(buy1, "cost1Txt", MenuIcons.Gem, MenuUi.Teal, 180);
+        cost1.text = "0";
         buy1.gameObject.SetActive(false);
 
         var ad = MenuUi.Button(detail.transform, "WatchAdBtn", "WATCH AD", new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Teal, 40);

@@ -52,12 +52,7 @@ public sealed partial class UpgradePanel
         b2.lineSpacing = 1.15f;
 
         var up = MenuUi.Button(card.transform, "UpgradeBtn", "UPGRADE", new Vector2(0.5f, 0), new Vector2(460, 116), new Vector2(0, 92), MenuUi.Teal, 42);
-        var upCaption = MenuUi.CaptionText(up);
-        upCaption.alignment = TextAnchor.MiddleLeft;
-        upCaption.rectTransform.offsetMin = new Vector2(36, 8);
-        MenuUi.Icon(up.transform, "Gem", MenuIcons.Gem, 52, new Vector2(60, 0), MenuUi.Ink);
-        var cost = MenuUi.Label(up.transform, "upgradeTxt", "", 48, TextAnchor.MiddleRight, MenuUi.Ink);
-        cost.rectTransform.Centre(new Vector2(1, 0.5f), new Vector2(140, 70), new Vector2(-84, 0));
+        var cost = EconomyUi.PriceTag(up, "upgradeTxt", MenuIcons.Gem, MenuUi.Teal, 190);
 
         foreach (var b in root.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonClicker>();
 
