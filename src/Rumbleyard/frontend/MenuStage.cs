@@ -16,8 +16,9 @@ public static class MenuStage
     {
         RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.6f);
         RenderSettings.fog = false;
+        // the sun stands over the camera's shoulder: the figure's front is lit, so an outfit reads as bright as its store icon
         var sunGo = new GameObject("Sun");
-        sunGo.transform.rotation = Mathx.Euler(40f, 150f, 0f);
+        sunGo.transform.rotation = Mathx.Euler(42f, 25f, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.intensity = 1.1f;
         sun.color = new Color(1f, 0.95f, 0.88f);

@@ -22,6 +22,20 @@ public class PreviewFigureTests
     }
 
     [Fact]
+    public void The_menu_sun_lights_the_side_of_the_figure_the_camera_sees()
+    {
+        // lit from behind, the figure's front fell into shade and its outfit looked darker than its own store icon
+        using var run = new GameRun();
+        var (_, fig) = AtMenu(run);
+        var sun = run.engine.FindObjectOfType<Light>().Must("the menu's sun");
+        var cam = Camera.main.Must("the menu camera");
+        var toCamera = Vector3.Normalize(cam.transform.position - fig.transform.position);
+        var flat = Vector3.Normalize(new Vector3(toCamera.X, 0, toCamera.Z));
+        var shines = sun.transform.forward;
+        Assert.True(Vector3.Dot(new Vector3(shines.X, 0, shines.Z), flat) < -0.3f, $"the sun shines along {shines}, the camera looks from {toCamera}");
+    }
+
+    [Fact]
     public void The_figure_wears_the_selected_outfit_and_weapon_and_a_repeated_preview_builds_nothing()
     {
         using var run = new GameRun();
