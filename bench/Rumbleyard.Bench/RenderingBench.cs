@@ -64,12 +64,25 @@ public static class RenderingBench
             probe.AddTo(engine);
             var split = new PhaseTimer(() => engine.Time.frameCount > warmup);
             split.AddTo(engine);
+            var passes = Environment.GetEnvironmentVariable("BENCH_PASSES") == "1" ? new PassTimer(() => engine.Time.frameCount > warmup) : null;
+            if (passes is not null)
+            {
+                renderer.PassDone = passes.Mark;
+                engine.AddSystem(new RenderMark(1000, () => passes.Mark("screen UI")));
+            }
+            var cpu = new ProcessorClock();
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard bench", Width = width, Height = height, Unpaced = true,
-                MaxFrames = discard ? 240 : frames + warmup, FrameDone = t => times.Add(t), Msaa = msaa,
+                MaxFrames = discard ? 240 : frames + warmup, Msaa = msaa,
+                FrameDone = t =>
+                {
+                    times.Add(t);
+                    if (times.Count == warmup) cpu.Start();
+                },
             });
             if (discard) continue;
+            cpu.Stop();
             var measured = times.Skip(warmup).OrderBy(t => t).ToArray();
             if (measured.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
             double median = measured[measured.Length / 2] * 1000;
@@ -77,8 +90,11 @@ public static class RenderingBench
             double fps = measured.Length / measured.Sum();
             double perFrame = renderFrames > 0 ? renderBytes / (double)renderFrames : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,7} | {median,9:F2} | {p99,6:F2} | {fps,8:F1} | {perFrame,8:F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"        processor time a frame: {cpu.Process / measured.Length:F2} ms in all threads, {cpu.GameThread / measured.Length:F2} ms on the game's thread"));
             if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
-            Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn, {renderer.LastShadowCasters} into the shadow map");
+            if (passes is not null) Console.WriteLine(passes.Report());
+            Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn ({renderer.LastDrawnTriangles} triangles), {renderer.LastShadowCasters} into the shadow map ({renderer.LastShadowTriangles} triangles)");
         }
         return 0;
     }
@@ -169,6 +185,70 @@ internal sealed class PhaseTimer(Func<bool> measuring)
     {
         public void OnFrameStart(Engine engine) => atStart();
     }
+}
+
+/// <summary>
+/// The processor time of the whole process and of the game's own thread between <see cref="Start"/> and
+/// <see cref="Stop"/>: far steadier than wall time on a busy machine, and the game thread's share is the
+/// part of a frame the software renderer's other threads cannot take over.
+/// </summary>
+internal sealed class ProcessorClock
+{
+    private double processStart, threadStart;
+    public double Process { get; private set; }
+    public double GameThread { get; private set; }
+
+    public void Start() { processStart = ProcessMs(); threadStart = ThreadMs(); }
+    public void Stop() { Process = ProcessMs() - processStart; GameThread = ThreadMs() - threadStart; }
+
+    private static double ProcessMs() => ClockMs(2); // CLOCK_PROCESS_CPUTIME_ID
+    internal static double ThreadMs() => ClockMs(3); // CLOCK_THREAD_CPUTIME_ID
+
+    private static double ClockMs(int clock)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        var ts = default(TimeSpec);
+        return ClockGetTime(clock, ref ts) == 0 ? ts.sec * 1000.0 + ts.nsec / 1e6 : 0;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, ref TimeSpec ts);
+}
+
+/// <summary>
+/// Wall time of each pass of the scene renderer (with BENCH_PASSES=1): the driver is made to finish at each
+/// pass's end, so a pass holds its own drawing; run with LP_NUM_THREADS=1 to see each pass's full processor cost.
+/// </summary>
+internal sealed class PassTimer(Func<bool> measuring)
+{
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly List<(string name, double ms, double gameMs)> totals = new();
+    private double last, lastThread;
+    private int frames;
+
+    public void Mark(string pass)
+    {
+        // the game thread's own processor time in a pass is what it spends issuing it (the waiting at the finish is asleep)
+        double thread = ProcessorClock.ThreadMs();
+        GlFinish.Now();
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (pass == SceneRenderer.FrameStartPass || !measuring())
+        {
+            if (pass == SceneRenderer.FrameStartPass && measuring()) frames++;
+            last = now; lastThread = ProcessorClock.ThreadMs();
+            return;
+        }
+        int i = totals.FindIndex(t => ReferenceEquals(t.name, pass));
+        if (i < 0) { totals.Add((pass, 0, 0)); i = totals.Count - 1; }
+        totals[i] = (pass, totals[i].ms + now - last, totals[i].gameMs + thread - lastThread);
+        last = now; lastThread = ProcessorClock.ThreadMs();
+    }
+
+    public string Report() => frames == 0 ? "" : "        passes (ms a frame, wall / issuing on the game thread): " + string.Join(", ",
+        totals.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.name} {t.ms / frames:F2} / {t.gameMs / frames:F2}")));
 }
 
 /// <summary>A render system that runs an action at its place in the render order (timing and allocation marks).</summary>

@@ -42,6 +42,9 @@ internal sealed class LitProgram
     private readonly int locLightVP, locTexScale, locTexOffset, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
         locShadowTexel, locNormalOffset, locShadowStrength, locEmission, locGloss, locSurfaceTile, locRim, locTime, locSkyColor,
         locWater, locWaterDeep;
+    /// <summary>Where the per-draw values go: the matrices and the material's colour.</summary>
+    public readonly int locMvp, locModel, locNormal, locColor;
+    private Vector4 lastColor = new(float.NaN);
 
     // the frame's values this variant last got, and the material's
     private int frameStamp = -1;
@@ -75,14 +78,33 @@ internal sealed class LitProgram
         locSkyColor = Loc("skyColor");
         locWater = Loc("water");
         locWaterDeep = Loc("waterDeep");
-        unsafe
-        {
-            // the shadow map rides in the occlusion slot of the material, which DrawMesh binds for us, the
-            // surface pattern in the normal slot and the shared noise in the roughness slot
-            shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
-            shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("patternMap");
-            shader.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = Loc("noiseMap");
-        }
+        locMvp = Loc("mvp");
+        locModel = Loc("matModel");
+        locNormal = Loc("matNormal");
+        locColor = Loc("colDiffuse");
+        // each picture has its own unit for good (the renderer binds them there), so the program is told once
+        RL.Rlgl.EnableShader(shader.Id);
+        SetUnit(Loc("texture0"), AlbedoUnit);
+        SetUnit(Loc("shadowMap"), ShadowUnit);
+        SetUnit(Loc("patternMap"), PatternUnit);
+        SetUnit(Loc("noiseMap"), NoiseUnit);
+        RL.Rlgl.DisableShader();
+    }
+
+    /// <summary>The texture units of the material's texture, the shadow map, the surface pattern and the shared noise.</summary>
+    public const int AlbedoUnit = 0, ShadowUnit = 4, PatternUnit = 2, NoiseUnit = 3;
+
+    private static unsafe void SetUnit(int loc, int unit)
+    {
+        if (loc >= 0) RL.Rlgl.SetUniform(loc, &unit, (int)RL.ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>The material's colour, sent only when it differs from the last one this variant drew with.</summary>
+    public unsafe void SetColor(Vector4 c)
+    {
+        if (c == lastColor || locColor < 0) return;
+        lastColor = c;
+        RL.Rlgl.SetUniform(locColor, &c, (int)RL.ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>What every variant drawn in one view shares: the sun, the camera, fog, water and the shadow map.</summary>

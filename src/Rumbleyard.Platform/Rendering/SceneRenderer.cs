@@ -19,7 +19,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private int locSkyLayerScreen, locSkyLayerMap;
     private int locResolution;
     private int locSkyScreen, locSkyInvVP, locSkyViewPos, locSkyHorizon, locSkyZenith, locSkySunDir, locSkySunColor, locSkyCloud, locSkyTime, locSkyFlip, locSkyNoise;
-    private RL.Material litMaterial, depthMaterial;
     // the lit program's variants, built the first time a draw needs one
     private readonly LitProgram?[] litPrograms = new LitProgram?[LitProgram.Key.Count];
     private readonly List<LitProgram> builtPrograms = new();
@@ -48,6 +47,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     public int LastDrawnRenderers { get; private set; }
     /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
     public int LastShadowCasters { get; private set; }
+    /// <summary>Triangles sent in the last frame's main view and into its shadow map.</summary>
+    public int LastDrawnTriangles { get; private set; }
+    public int LastShadowTriangles { get; private set; }
+
+    /// <summary>Told the name of each pass of the main view as it ends, <see cref="FrameStartPass"/> first (timing a frame pass by pass).</summary>
+    public Action<string>? PassDone;
+    public const string FrameStartPass = "start";
 
     public void OnRender(Engine engine)
     {
@@ -66,6 +72,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var cam = world.MainCamera;
         if (cam is null) return;
         FramesDrawn++;
+        PassDone?.Invoke(FrameStartPass);
         if (world.qualityLevel >= QualitySettings.Normal && AntiAliasing)
         {
             // normal and high quality: draw off screen, then smooth the edges on the way to the screen
@@ -73,11 +80,16 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             EnsureSmoothTarget(ref screenTarget, w, h);
             RenderCamera(world, cam, screenTarget);
             EnsureReady();
+            RL.Rlgl.DrawRenderBatchActive();
+            // the smoothed picture replaces what is there: no blending, which would read every pixel first
+            RL.Rlgl.DisableColorBlend();
             RL.Raylib.BeginShaderMode(fxaa);
             RL.Raylib.SetShaderValue(fxaa, locResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
             RL.Raylib.DrawTexturePro(screenTarget.Texture, new RL.Rectangle(0, 0, w, -h),
                 new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
             RL.Raylib.EndShaderMode();
+            RL.Rlgl.EnableColorBlend();
+            PassDone?.Invoke("edge smoothing");
         }
         else
         {
@@ -124,9 +136,12 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var proj = cam.projectionMatrix;
         Collect(world, cam.cullingMask, new Frustum(view * proj));
         Matrix4x4 lightVP = Matrix4x4.Identity;
+        var passDone = target is null ? PassDone : null;
         if (mapShadows) lightVP = ShadowPass(world, cam, sun!, world.qualityLevel >= QualitySettings.High ? 2048 : 1024);
+        passDone?.Invoke("shadow map");
 
         PrepareSky(cam, sun, into, view * proj);
+        passDone?.Invoke("sky");
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
@@ -145,9 +160,17 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
         SetFrameUniforms(world, cam, sun, mapShadows, lightVP);
         LastDrawnRenderers = 0;
+        LastDrawnTriangles = 0;
         SortOpaque(cam.transform.position);
+        // solid things cover what is behind them: blending them in would only cost the software renderer a read of every pixel
+        RL.Rlgl.DisableColorBlend();
+        BeginMeshDraws(view * proj, mapShadows);
         foreach (var r in opaque) DrawRenderer(r);
+        EndMeshDraws();
+        passDone?.Invoke("solid");
         DrawSky();
+        RL.Rlgl.EnableColorBlend();
+        passDone?.Invoke("sky layer");
 
         var camPos = cam.transform.position;
         var vi = new ViewInfo(camPos, cam.transform.forward, cam.transform.right, cam.transform.up);
@@ -155,19 +178,25 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DisableDepthMask();
         // blobs stand in for shadows below the shadow map's quality; with the map they are only the soft contact darkening under bodies
         if (sun is not null && sun.shadows) DrawBlobShadows(world, sun, mapShadows);
+        passDone?.Invoke("blobs");
 
         SortTransparent(camPos);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
+        BeginMeshDraws(view * proj, mapShadows);
         foreach (var r in transparent) DrawRenderer(r);
+        EndMeshDraws();
+        passDone?.Invoke("see-through");
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         if (hasWater) DrawFoam(world, camPos);
+        passDone?.Invoke("foam");
 
         batch.Begin(softDisc, world, camPos);
         foreach (var e in world.effects)
             if (e.isActiveAndEnabled && (cam.cullingMask & (1 << e.gameObject.layer)) != 0) e.Draw(batch, vi);
         batch.End();
+        passDone?.Invoke("effects");
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
@@ -211,9 +240,11 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         world.fog = fog;
         var camPos = cam.transform.position;
         SortOpaque(camPos);
+        BeginMeshDraws(cam.worldToCameraMatrix * cam.projectionMatrix, false);
         foreach (var r in opaque) DrawRenderer(r);
         SortTransparent(camPos);
         foreach (var r in transparent) DrawRenderer(r);
+        EndMeshDraws();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.DisableDepthTest();
@@ -268,10 +299,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         locSkyLayerScreen = RL.Raylib.GetShaderLocation(skyLayer, "screenSize");
         locSkyLayerMap = RL.Raylib.GetShaderLocation(skyLayer, "skyMap");
 
-        litMaterial = RL.Raylib.LoadMaterialDefault();
-        litMaterial.Shader = Program(new LitProgram.Key(SurfaceKind.Plain, 0, false, false, false, false, false)).shader;
-        depthMaterial = RL.Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
 
         softDisc = Upload(Texture.SoftDisc(64));
         blobTexture = Upload(Texture.SoftDisc(64, 0.35f));
@@ -280,7 +307,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         // nothing; records of objects gone come back here
         for (int i = 0; i < SpareMeshRecords; i++) meshPool.Push(new GpuMesh());
         for (int i = 0; i < SpareTextureRecords; i++) texturePool.Push(new GpuTexture());
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Roughness].Texture = noiseTexture;
     }
 
     // each kind's pattern is made the first time something of that kind is drawn
@@ -446,17 +472,25 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         // only what lies in the light's box can land in the map (the box reaches back to the far side of the scene)
         var lightBox = new Frustum(lightView * lightProj);
         LastShadowCasters = 0;
+        LastShadowTriangles = 0;
+        var lightVP = lightView * lightProj;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableShader(depth.Id);
+        int locMvp = depth.Locs[(int)RL.ShaderLocationIndex.MatrixMvp];
         foreach (var r in casters)
         {
             if (!lightBox.Sees(r.drawBounds)) continue;
             LastShadowCasters++;
+            LastShadowTriangles += r.mesh!.triangles.Length / 3;
             var gm = Gpu(r.mesh!);
-            RL.Raylib.DrawMesh(gm.mesh, depthMaterial, Matrix4x4.Transpose(r.drawMatrix));
+            RL.Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(r.drawMatrix * lightVP));
+            DrawElements(gm.mesh);
         }
-        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
         RL.Rlgl.ColorMask(true, true, true, true);
         RL.Raylib.EndTextureMode();
-        return lightView * lightProj;
+        return lightVP;
     }
 
     /// <summary>
@@ -574,7 +608,6 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         f.shadowStrength = sun?.shadowStrength ?? 0f;
         f.lightVP = lightVP;
         frameFog = world.fog;
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = mapShadows ? shadowTarget.Depth : default;
     }
 
     private bool frameFog;
@@ -591,22 +624,73 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         return p;
     }
 
+    // what the mesh draws of a view have bound, so a draw sends only what differs from the one before
+    private uint boundProgram, boundAlbedo, boundPattern;
+    private Matrix4x4 drawViewProj;
+
+    /// <summary>Readies a run of mesh draws seen through <paramref name="viewProj"/>: the shadow map and the noise go to their units once.</summary>
+    private void BeginMeshDraws(Matrix4x4 viewProj, bool mapShadows)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        drawViewProj = viewProj;
+        boundProgram = 0;
+        boundAlbedo = boundPattern = uint.MaxValue;
+        RL.Rlgl.ActiveTextureSlot(LitProgram.ShadowUnit);
+        RL.Rlgl.EnableTexture(mapShadows ? shadowTarget.Depth.Id : 0);
+        RL.Rlgl.ActiveTextureSlot(LitProgram.NoiseUnit);
+        RL.Rlgl.EnableTexture(noiseTexture.Id);
+    }
+
+    /// <summary>Leaves the state as the window library expects it for its own drawing.</summary>
+    private static void EndMeshDraws()
+    {
+        RL.Rlgl.DisableVertexArray();
+        BindUnit(LitProgram.ShadowUnit, 0);
+        BindUnit(LitProgram.PatternUnit, 0);
+        BindUnit(LitProgram.NoiseUnit, 0);
+        BindUnit(LitProgram.AlbedoUnit, 0);
+        RL.Rlgl.DisableShader();
+    }
+
     private void DrawRenderer(MeshRenderer r)
     {
         var m = r.material!;
         var gm = Gpu(r.mesh!);
         var program = Program(new LitProgram.Key(m.surface, r.receiveShadows ? shadowMode : 0, m.rimLight > 0f, m.texture is not null,
             m.unlit, frameFog, hasWater));
-        litMaterial.Shader = program.shader;
+        uint id = program.shader.Id;
+        if (id != boundProgram) { RL.Rlgl.EnableShader(id); boundProgram = id; }
         program.Use(frameValues, m);
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        litMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = m.texture is null ? DefaultTexture : GpuTex(m.texture);
-        if (program.key.Pattern) litMaterial.Maps[(int)RL.MaterialMapIndex.Normal].Texture = Pattern(m.surface);
-        RL.Raylib.DrawMesh(gm.mesh, litMaterial, Matrix4x4.Transpose(r.drawMatrix));
+        var c = ToRl(m.color);
+        program.SetColor(new Vector4(c.R, c.G, c.B, c.A) / 255f);
+        uint albedo = m.texture is null ? RL.Rlgl.GetTextureIdDefault() : GpuTex(m.texture).Id;
+        if (albedo != boundAlbedo) { BindUnit(LitProgram.AlbedoUnit, albedo); boundAlbedo = albedo; }
+        if (program.key.Pattern)
+        {
+            uint pattern = Pattern(m.surface).Id;
+            if (pattern != boundPattern) { BindUnit(LitProgram.PatternUnit, pattern); boundPattern = pattern; }
+        }
+        var model = r.drawMatrix;
+        if (program.locModel >= 0) RL.Rlgl.SetUniformMatrix(program.locModel, Matrix4x4.Transpose(model));
+        // normals turn with the inverse of the model's transpose; its inverse, handed over as it stands, is just that
+        if (program.locNormal >= 0) RL.Rlgl.SetUniformMatrix(program.locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+        RL.Rlgl.SetUniformMatrix(program.locMvp, Matrix4x4.Transpose(model * drawViewProj));
+        DrawElements(gm.mesh);
         LastDrawnRenderers++;
+        LastDrawnTriangles += r.mesh!.triangles.Length / 3;
     }
 
-    private static RL.Texture2D DefaultTexture => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+    private static void BindUnit(int unit, uint texture)
+    {
+        RL.Rlgl.ActiveTextureSlot(unit);
+        RL.Rlgl.EnableTexture(texture);
+    }
+
+    private static void DrawElements(in RL.Mesh mesh)
+    {
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        RL.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
 
     // bodies made of several parts under one root (a character and its limbs) cast one blob between them
     private struct RootBlob

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Rumbleyard.Platform.Desktop;
+
+namespace Rumbleyard.Platform.Tests.Rendering;
+
+[Collection("Window")]
+public class MeshLightingTests
+{
+    private static readonly Vector3 Stretch = new(2.2f, 0.8f, 1f);
+    private static readonly Vector3 CamPos = new(0, 1.5f, -7);
+
+    /// <summary>
+    /// A ball stretched and turned by its object must be lit just like the same egg built stretched into its mesh:
+    /// the light follows the surface's real slope only when normals are turned with the inverse of the stretch.
+    /// </summary>
+    [WindowFact]
+    public void AStretchedTurnedBallIsLitLikeTheSameShapeBuiltStretched()
+    {
+        // points on the side facing the camera, where the slope differs most from the unstretched ball's
+        Vector3[] dirs = [new(0.6f, 0.5f, -0.62f), new(-0.6f, 0.4f, -0.69f), new(0.5f, -0.5f, -0.7f), new(0, 0, -1)];
+        var byObject = Shoot(scaledByObject: true, dirs);
+        var inMesh = Shoot(scaledByObject: false, dirs);
+        for (int i = 0; i < dirs.Length; i++)
+        {
+            var a = byObject[i];
+            var b = inMesh[i];
+            Assert.True(Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8,
+                $"at {dirs[i]} the ball stretched by its object shows {a}, the shape built stretched {b}");
+        }
+        Assert.True(byObject[3].R > 60, $"the ball is drawn and lit, got {byObject[3]}");
+    }
+
+    private static Raylib_cs.Color[] Shoot(bool scaledByObject, Vector3[] dirs)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-stretch-{Environment.ProcessId}.png");
+        File.Delete(path);
+        var turn = Mathx.Euler(0, 35, 20);
+        var at = new Vector3(0, 1.5f, 0);
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = QualitySettings.Low; // plain lighting, no smoothing or shadow map
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = Color.Hex("#202020");
+            cam.transform.position = CamPos;
+            cam.transform.LookAt(at);
+            new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(30, 70, 0); // low, from the side
+            var material = new Material(Color.Hex("#D0C0A0")) { glossiness = 0.6f };
+            var ball = Primitives.Sphere(1f, 32, 20);
+            if (!scaledByObject)
+            {
+                // stretched in its mesh, the normals worked out for the stretched shape
+                var v = ball.vertices;
+                var n = ball.normals;
+                var sv = new Vector3[v.Length];
+                var sn = new Vector3[n.Length];
+                for (int i = 0; i < v.Length; i++) { sv[i] = v[i] * Stretch; sn[i] = Vector3.Normalize(n[i] / Stretch); }
+                ball.vertices = sv;
+                ball.normals = sn;
+                ball.RecalculateBounds();
+            }
+            var r = MeshRenderer.AddTo(new GameObject("ball"), ball, material, false);
+            r.transform.position = at;
+            r.transform.rotation = turn;
+            if (scaledByObject) r.transform.localScale = Stretch;
+        });
+
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true });
+        Assert.Equal(0, rc);
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            var view = Camera.ViewMatrix(CamPos, Mathx.LookRotation(at - CamPos));
+            var proj = Camera.Perspective(60, 640f / 360f, 0.3f, 1000f);
+            var seen = new Raylib_cs.Color[dirs.Length];
+            for (int i = 0; i < dirs.Length; i++)
+            {
+                var world = at + Vector3.Transform(Vector3.Normalize(dirs[i]) * Stretch, turn);
+                var clip = Vector4.Transform(Vector4.Transform(new Vector4(world, 1), view), proj);
+                seen[i] = Raylib_cs.Raylib.GetImageColor(img, (int)((clip.X / clip.W + 1) * 320), (int)(360 - (clip.Y / clip.W + 1) * 180));
+            }
+            return seen;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+}
