@@ -78,6 +78,46 @@ public abstract class Collider : Behaviour
     /// <summary>Creates the simulation shapes in the space of the body: <paramref name="pos"/>/<paramref name="rot"/> place this collider's object in it.</summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale);
 
+    // the shapes made last: placed again rather than made anew while the collider's size and scale stay the same
+    private readonly List<RigidBodyShape> made = new(1);
+    private int shapeVersion, madeVersion = -1;
+    private Vector3 madeScale;
+
+    /// <summary>Puts the collider's simulation shapes, placed as <see cref="CreateShapes"/> places them, into <paramref name="into"/>: the ones made before when only their place changed.</summary>
+    internal void MakeShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        if (madeVersion != shapeVersion || madeScale != scale || !Free(made) || !Place(made, pos, rot, scale))
+        {
+            made.Clear();
+            CreateShapes(made, pos, rot, scale);
+            madeVersion = shapeVersion;
+            madeScale = scale;
+        }
+        into.AddRange(made);
+    }
+
+    private static bool Free(List<RigidBodyShape> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].RigidBody is not null) return false;
+        return list.Count > 0;
+    }
+
+    /// <summary>Places shapes this collider made before where <see cref="CreateShapes"/> would put new ones; false when they have to be made anew.</summary>
+    private protected virtual bool Place(List<RigidBodyShape> shapes, Vector3 pos, Quaternion rot, Vector3 scale) => false;
+
+    /// <summary>Places a collider's one shape.</summary>
+    private protected static bool PlaceOne(List<RigidBodyShape> shapes, JVector at, JMatrix orientation)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderShape one) return false;
+        one.Translation = at;
+        one.Transformation = orientation;
+        return true;
+    }
+
+    /// <summary>Where the collider's centre lies in the body's space.</summary>
+    private protected static JVector Offset(Vector3 centre, Vector3 pos, Quaternion rot, Vector3 scale) => (pos + Vector3.Transform(centre * scale, rot)).ToJ();
+
     /// <summary>Rough volume, for placing the centre of mass of a compound body.</summary>
     internal abstract float Volume(Vector3 scale);
     /// <summary>The centre of the shape in this object's local space (unscaled).</summary>
@@ -85,6 +125,7 @@ public abstract class Collider : Behaviour
 
     protected void MarkShapeDirty()
     {
+        shapeVersion++;
         dirty = true;
         if (owner is not null) owner.shapesDirty = true;
         world?.MarkDirty();
@@ -103,6 +144,21 @@ public abstract class Collider : Behaviour
     protected internal override void OnDestroy()
     {
         PhysicsWorld.ForgetCollider(this);
+        world?.DropParked(this);
+    }
+
+    /// <summary>The simulation body of its own it had while it belonged to no body, kept for when it does so again.</summary>
+    internal Jitter2.Dynamics.RigidBody? parkedStatic;
+
+    internal override void Prepared()
+    {
+        // its shapes, placed when it is first switched on; and its own body when nothing above it has one
+        var scale = WorldScale;
+        made.Clear();
+        CreateShapes(made, Vector3.Zero, Quaternion.Identity, scale);
+        madeVersion = shapeVersion;
+        madeScale = scale;
+        if (gameObject.GetComponentInParent<Rigidbody>() is null) PhysicsWorld.For(gameObject.engine).PrepareParked(this);
     }
 
     internal override void Shelved() => PhysicsWorld.ForgetCollider(this);
@@ -159,8 +215,11 @@ public sealed class BoxCollider : Collider
     {
         var sz = Vector3.Max(sizeValue * scale, new Vector3(1e-3f));
         var inner = new BoxShape(sz.X, sz.Y, sz.Z);
-        into.Add(new ColliderShape(inner, (pos + Vector3.Transform(centerValue * scale, rot)).ToJ(), rot.ToJMatrix(), this));
+        into.Add(new ColliderShape(inner, Offset(centerValue, pos, rot, scale), rot.ToJMatrix(), this));
     }
+
+    private protected override bool Place(List<RigidBodyShape> shapes, Vector3 pos, Quaternion rot, Vector3 scale)
+        => PlaceOne(shapes, Offset(centerValue, pos, rot, scale), rot.ToJMatrix());
 
     internal override Bounds ComputeBounds()
     {
@@ -204,8 +263,11 @@ public sealed class SphereCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
     {
         var inner = new SphereShape(MathF.Max(WorldRadius(scale), 1e-3f));
-        into.Add(new ColliderShape(inner, (pos + Vector3.Transform(centerValue * scale, rot)).ToJ(), rot.ToJMatrix(), this));
+        into.Add(new ColliderShape(inner, Offset(centerValue, pos, rot, scale), rot.ToJMatrix(), this));
     }
+
+    private protected override bool Place(List<RigidBodyShape> shapes, Vector3 pos, Quaternion rot, Vector3 scale)
+        => PlaceOne(shapes, Offset(centerValue, pos, rot, scale), rot.ToJMatrix());
 
     internal override Bounds ComputeBounds()
     {
@@ -279,11 +341,15 @@ public sealed class CapsuleCollider : Collider
         WorldSize(scale, out float r, out float hs);
         r = MathF.Max(r, 1e-3f);
         RigidBodyShape inner = hs < 1e-4f ? new SphereShape(r) : new CapsuleShape(r, hs * 2);
-        // the simulation's capsule runs along its y axis
-        var axisRot = directionValue == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
-            : directionValue == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity;
-        into.Add(new ColliderShape(inner, (pos + Vector3.Transform(centerValue * scale, rot)).ToJ(), (rot * axisRot).ToJMatrix(), this));
+        into.Add(new ColliderShape(inner, Offset(centerValue, pos, rot, scale), (rot * AxisTurn).ToJMatrix(), this));
     }
+
+    private protected override bool Place(List<RigidBodyShape> shapes, Vector3 pos, Quaternion rot, Vector3 scale)
+        => PlaceOne(shapes, Offset(centerValue, pos, rot, scale), (rot * AxisTurn).ToJMatrix());
+
+    // the simulation's capsule runs along its y axis
+    private Quaternion AxisTurn => directionValue == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+        : directionValue == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity;
 
     private void Segment(out Vector3 a, out Vector3 b, out float r)
     {

@@ -255,10 +255,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     {
         if (rb.body is not null) return;
         rb.world = this;
-        var b = world.CreateRigidBody();
+        // the body it had before, if it was switched off, back in the simulation with the settings of a new one
+        var b = rb.parked ?? world.CreateRigidBody();
+        rb.parked = null;
         b.Tag = rb;
         b.Damping = (0f, 0f);
         b.Friction = 0.6f;
+        b.Restitution = 0f;
+        b.EnableCcd = false;
         var t = rb.transform;
         b.Position = t.position.ToJ();
         b.Orientation = t.rotation.ToJ();
@@ -267,6 +271,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         rb.localCom = Vector3.Zero;
         ApplyMotionType(rb);
         ApplyConstraints(rb);
+        b.SetActivationState(true);
         ApplySleeping(rb);
         SetFallbackMass(rb);
         var (v, w) = rb.TakeStoredState();
@@ -301,7 +306,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         }
         rb.colliders.Clear();
         rb.StoreState(b.Velocity.ToV(), b.AngularVelocity.ToV());
-        world.Remove(b);
+        Park(b);
+        rb.parked = b;
         rb.body = null;
         int i = rb.listIndex;
         if (i >= 0 && i < bodies.Count && ReferenceEquals(bodies[i], rb))
@@ -403,7 +409,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         UnregisterShapes(c);
         if (c.staticBody is not null)
         {
-            world.Remove(c.staticBody);
+            Park(c.staticBody);
+            if (c.parkedStatic is null) c.parkedStatic = c.staticBody;
+            else world.Remove(c.staticBody);
             c.staticBody = null;
         }
         else if (c.owner is not null && c.owner.body is not null)
@@ -425,12 +433,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     {
         var t = c.transform;
         var scale = Vector3.Abs(t.lossyScale);
-        c.CreateShapes(c.shapes, Vector3.Zero, Quaternion.Identity, scale);
+        c.MakeShapes(c.shapes, Vector3.Zero, Quaternion.Identity, scale);
         c.builtLocalPos = t.position;
         c.builtLocalRot = t.rotation;
         c.builtScale = scale;
         if (c.shapes.Count == 0) return;
-        var b = world.CreateRigidBody();
+        var b = c.parkedStatic ?? world.CreateRigidBody();
+        c.parkedStatic = null;
         b.Tag = c;
         b.Position = t.position.ToJ();
         b.Orientation = t.rotation.ToJ();
@@ -451,7 +460,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         var b = rb.body;
         if (b is null) return;
         foreach (var c in rb.colliders) UnregisterShapes(c);
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(b);
         // colliders are placed against the body's object as drawn; the body keeps its simulated pose
         var t = rb.transform;
         var origin = t.position;
@@ -499,7 +508,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             c.builtLocalPos = relPos;
             c.builtLocalRot = relRot;
             c.builtScale = s;
-            c.CreateShapes(c.shapes, relPos - com, relRot, s);
+            c.MakeShapes(c.shapes, relPos - com, relRot, s);
             foreach (var sh in c.shapes)
             {
                 b.AddShape(sh, MassInertiaUpdateMode.Preserve);
@@ -518,6 +527,61 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         rb.minHalfExtent = minHalf == float.MaxValue ? 0.5f : MathF.Max(minHalf, 0.005f);
         Place(b, trueRot.ToJ(), (trueOrigin + Vector3.Transform(com, trueRot)).ToJ());
         UpdateMass(rb);
+    }
+
+    /// <summary>
+    /// Takes a body that is switched off out of play but keeps it in the simulation to be used again: without its
+    /// shapes (and so its contacts), still and asleep. Making a body and its sets of contacts anew costs memory
+    /// each time; a reused fighter part or strike keeps its own.
+    /// </summary>
+    private void Park(RigidBody b)
+    {
+        RemoveShapes(b);
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+    }
+
+    // one shape at a time: clearing them all at once makes a list each time
+    private static void RemoveShapes(RigidBody b)
+    {
+        var shapes = b.Shapes;
+        while (shapes.Count > 0) b.RemoveShape(shapes[shapes.Count - 1], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>A body built ahead of play gets the simulation body it will use, kept aside until it is switched on.</summary>
+    internal void PrepareParked(Rigidbody rb)
+    {
+        if (rb.parked is not null || rb.body is not null || disposed) return;
+        rb.world = this;
+        rb.parked = NewParked();
+    }
+
+    /// <summary>A collider built ahead of play that belongs to no body gets the simulation body of its own it will use.</summary>
+    internal void PrepareParked(Collider c)
+    {
+        if (c.parkedStatic is not null || c.staticBody is not null || disposed) return;
+        c.world = this;
+        c.parkedStatic = NewParked();
+    }
+
+    private RigidBody NewParked()
+    {
+        var b = world.CreateRigidBody();
+        Park(b);
+        return b;
+    }
+
+    /// <summary>Gives back the body kept for a body or collider that is destroyed for good.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.parked is { } b && !disposed && b.IsValid) world.Remove(b);
+        rb.parked = null;
+    }
+
+    internal void DropParked(Collider c)
+    {
+        if (c.parkedStatic is { } b && !disposed && b.IsValid) world.Remove(b);
+        c.parkedStatic = null;
     }
 
     internal void UpdateMass(Rigidbody rb)

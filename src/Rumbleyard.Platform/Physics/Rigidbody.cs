@@ -402,6 +402,16 @@ public sealed class Rigidbody : Behaviour
         PhysicsWorld.For(gameObject.engine).AddBody(this);
     }
 
+    protected internal override void OnDestroy()
+    {
+        world?.DropParked(this);
+    }
+
+    /// <summary>Its simulation body while it is switched off, kept to be switched on again without making a new one.</summary>
+    internal Jitter2.Dynamics.RigidBody? parked;
+
+    internal override void Prepared() => PhysicsWorld.For(gameObject.engine).PrepareParked(this);
+
     protected internal override void OnDisable()
     {
         world?.RemoveBody(this);

@@ -269,6 +269,38 @@ internal sealed class Mover : Behaviour
 public class BrokenStateTests
 {
     [Fact]
+    public void A_body_and_a_scenery_box_switched_off_and_on_again_come_back_whole_without_allocating()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var ledge = f.Floor(y: 3, size: 1).transform;
+        ledge.position = new Vector3(8, 2.5f, 0);
+        var a = f.Box(new Vector3(0, 0.5f, 0));
+        f.Seconds(0.5f);
+        void Cycle()
+        {
+            a.gameObject.SetActive(false);
+            ledge.gameObject.SetActive(false);
+            f.Steps(1);
+            a.gameObject.SetActive(true);
+            ledge.gameObject.SetActive(true);
+            f.Steps(2);
+        }
+        for (int i = 0; i < 3; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // still a solid box on a solid floor, and the ledge is there to be hit
+        f.Seconds(0.5f);
+        Assert.InRange(a.transform.position.Y, 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(new Vector3(8, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(ledge, hit.collider!.transform);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 20f));
+        Assert.Same(a.transform, hit.collider!.transform);
+        Assert.NotNull(floor);
+    }
+
+    [Fact]
     public void A_body_whose_state_turns_non_finite_is_put_back_at_rest_where_it_last_was_fine()
     {
         using var f = new PhysicsFixture();
