@@ -117,7 +117,8 @@ public sealed class DesktopControlState
         }
         else mouseAimFrames = 0;
 
-        bool padActive = padMove != Vector2.Zero || padAttack != Vector2.Zero;
+        // a script's sticks in a window run are nobody's pad: the device in use stays what the player last touched
+        bool padActive = !f.padScripted && (padMove != Vector2.Zero || padAttack != Vector2.Zero);
         bool keysActive = keyMove != Vector2.Zero || keyAttack != Vector2.Zero || mouseAttack != Vector2.Zero;
         if (keysActive) PadInUse = false;
         else if (padActive) PadInUse = true;

@@ -30,6 +30,8 @@ public sealed class InputFrame
     public bool mousePresent = true;
     public float wheel;
     public bool padConnected;
+    /// <summary>No pad is plugged in: the pad's sticks and buttons this frame are an input script's alone.</summary>
+    public bool padScripted;
     public readonly bool[] padButtons = new bool[PadButtonCount];
     public readonly float[] padAxes = new float[PadAxisCount];
     /// <summary>Touch points other than the mouse (finger ids 1 and up).</summary>
@@ -48,6 +50,7 @@ public sealed class InputFrame
         wheel = 0;
         pointerCount = 0;
         padConnected = false;
+        padScripted = false;
         text.Clear();
     }
 
@@ -69,6 +72,7 @@ public sealed class InputFrame
         other.mousePresent = mousePresent;
         other.wheel = wheel;
         other.padConnected = padConnected;
+        other.padScripted = padScripted;
         other.screenWidth = screenWidth;
         other.screenHeight = screenHeight;
         other.text.Clear();

@@ -113,6 +113,7 @@ public sealed class InputSystem : IFrameStartSystem
         }
         if (script.padConnected)
         {
+            into.padScripted = !into.padConnected;
             into.padConnected = true;
             for (int i = 0; i < InputFrame.PadButtonCount; i++) into.padButtons[i] |= script.padButtons[i];
             for (int i = 0; i < InputFrame.PadAxisCount; i++)

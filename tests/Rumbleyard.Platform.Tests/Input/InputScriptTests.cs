@@ -79,6 +79,25 @@ public class InputScriptTests : IDisposable
         Assert.Equal(new Vector3(5, 5, 0), Input.mousePosition);  // the real mouse again
     }
 
+    /// <summary>A window with a keyboard and a mouse and no pad plugged in.</summary>
+    private sealed class NoPad : IInputSource
+    {
+        public void Sample(InputFrame frame, double time) => frame.mousePosition = new Vector2(5, 5);
+    }
+
+    [Fact]
+    public void A_scripts_sticks_in_a_window_run_do_not_make_the_pad_the_device_in_use()
+    {
+        var input = InputSystem.Current;
+        input.UseSource(new NoPad());
+        input.Script = InputScript.Parse("move 0,1 for 0.2s; aim 1,0 for 0.2s");
+        engine.RunFrames(5, 0.02);
+        Assert.Equal(new Vector2(0, 1), input.Controls.MoveAxis); // the script still drives
+        engine.RunFrames(10, 0.02);
+        Assert.Equal(new Vector2(1, 0), input.Controls.AimAxis);
+        Assert.False(input.Controls.PadInUse, "the hints keep showing keys, not pad buttons nobody holds");
+    }
+
     [Theory]
     [InlineData("fly 1,1", "unknown action")]
     [InlineData("move 2,0", "-1..1")]
