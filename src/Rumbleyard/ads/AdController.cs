@@ -75,7 +75,16 @@ public sealed class AdController : Behaviour
 
     /// <summary>The notice shown while the cool-down still runs: the seconds left, rounded up by one.</summary>
     public static string CoolDownNotice(float timer)
-        => "AD IS STILL LOADING!\nTRY AGAIN IN " + ((int)(11f - timer)).ToString(CultureInfo.InvariantCulture) + " SECONDS!";
+        => "AD IS STILL LOADING!\nTRY AGAIN IN " + Count(timer).ToString(CultureInfo.InvariantCulture) + " SECONDS!";
+
+    // the cool-down's count at a reading of its clock: 11 right after an ad, down to 1 just before the next may show
+    private static int Count(float timer) => (int)(11f - timer);
+
+    /// <summary>Seconds the cool-down still holds a request back, counted as its notice counts them (0 once it is over).</summary>
+    public int CoolDownLeft => adsTimer < CoolDown ? Count(adsTimer) : 0;
+
+    /// <summary>The next ad is on its way: asked for and neither loaded yet nor failed.</summary>
+    public bool NextAdLoading => rewardedAd is not null && !rewardAdsFailed && !rewardedAd.IsLoaded();
 
     /// <summary>The profile's ad controller, added to the profile object if the profile has none yet.</summary>
     public static AdController? For(GameData? gameData)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rumbleyard.Ads;
 using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 using Rumbleyard.Tests.Frontend;
@@ -335,6 +336,38 @@ public class StoreBuyingTests
         Assert.NotNull(store.watchAdBtn);
         Assert.False(store.watchAdBtn.gameObject.activeSelf);
         Assert.Equal("LV 0", StoreRun.ItemOf(store, 1).lvTxt.Must("lvTxt").text);
+    }
+
+    [Fact]
+    public void Right_after_an_ad_the_watch_button_counts_down_to_the_next_then_says_it_loads_then_is_ready()
+    {
+        using var s = new StoreRun(gd => gd.weaponAdUnlock[1] = 3);
+        var store = s.Open(1, 1);
+        StoreRun.ItemOf(store, 1).btn.Must("btn").Press();
+        var ads = s.gd.adsManager.Must("the ad controller");
+        Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
+        var button = store.watchAdBtn.Must("watchAdBtn");
+        var wait = button.GetComponent<AdWait>().Must("the button's wait");
+        var adsLeft = store.adsLeftTxt;
+
+        ads.adsTimer = 3.2f; // an ad closed a moment ago
+        s.engine.RunFrames(1);
+        Assert.Equal("READY IN 7", wait.label.text); // the count the cool-down's notice would give
+        Assert.True(wait.label.enabled && !adsLeft.enabled);
+        Assert.True(wait.bar.enabled);
+        Assert.InRange(wait.bar.fillAmount, 0.3f, 0.4f);
+
+        ads.adsTimer = AdController.TimerCap;
+        ads.RequestAndLoadRewardedAd(); // the cool-down is over, the next ad not loaded yet
+        s.engine.RunFrames(1);
+        Assert.Equal(AdWait.Loading, wait.label.text);
+        Assert.False(wait.bar.enabled);
+
+        Assert.True(s.run.RunUntil(() => ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), 5));
+        s.engine.RunFrames(1);
+        Assert.False(wait.label.enabled);
+        Assert.True(adsLeft.enabled);
+        Assert.Equal(StorePanel.AdsLeft(3), adsLeft.text);
     }
 
     [Fact]
