@@ -67,11 +67,15 @@ public sealed class AdWait : Behaviour
         if (state > 0 && ads != null) bar.fillAmount = Math.Clamp(ads.adsTimer / AdController.CoolDown, 0f, 1f);
     }
 
-    /// <summary>Puts the wait on a rewarded-ad button: its line over <paramref name="stands"/> and its bar along the button's foot.</summary>
-    public static AdWait Attach(Button button, Text stands, Color ink)
+    /// <summary>
+    /// Puts the wait on a rewarded-ad button: its line in the place of <paramref name="stands"/> (a small line of the
+    /// button, or its caption), in the same colour and at most <paramref name="fontSize"/> big, and its bar along the button's foot.
+    /// </summary>
+    public static AdWait Attach(Button button, Text stands, int fontSize = int.MaxValue)
     {
         var rt = button.rectTransform();
-        var line = UIFactory.Label(button.transform, "adWaitTxt", "", stands.fontSize, TextAnchor.MiddleCenter, ink);
+        var ink = stands.color;
+        var line = UIFactory.Label(button.transform, "adWaitTxt", "", Math.Min(stands.fontSize, fontSize), stands.alignment, ink);
         var at = stands.rectTransform;
         line.rectTransform.anchorMin = at.anchorMin;
         line.rectTransform.anchorMax = at.anchorMax;

@@ -44,13 +44,17 @@ public static class EconomyUi
     /// <summary>A tick: collected or bought.</summary>
     public static Sprite Tick => Sprites.Tick;
 
-    /// <summary>The ad mark and a caption side by side on a button.</summary>
+    /// <summary>
+    /// The ad mark and a caption side by side on a button; right after an ad the caption gives way to the
+    /// seconds until the next one is ready, then to its loading.
+    /// </summary>
     public static void AdCaption(Button b)
     {
         var caption = MenuUi.CaptionOf(b);
         if (caption != null) caption.rectTransform.offsetMin = new Vector2(70, 8);
         var w = b.rectTransform().sizeDelta.X;
         MenuUi.Icon(b.transform, "AdIcon", AdIcon, 56, new Vector2(-w / 2 + 52, 0), MenuUi.Ink);
+        if (caption != null) Ads.AdWait.Attach(b, caption, 36);
     }
 
     /// <summary>An icon with an amount beside it (a reward of gems or gold).</summary>

@@ -76,7 +76,7 @@ public sealed partial class StorePanel
         adCaption.rectTransform.offsetMin = new Vector2(60, 34);
         var adsLeft = MenuUi.Label(ad.transform, "adsLeftTxt", "", 28, TextAnchor.MiddleCenter, MenuUi.Ink);
         adsLeft.rectTransform.Centre(new Vector2(0.5f, 0), new Vector2(240, 34), new Vector2(30, 24));
-        Ads.AdWait.Attach(ad, adsLeft, MenuUi.Ink);
+        Ads.AdWait.Attach(ad, adsLeft);
 
         var select = MenuUi.Button(detail.transform, "SelectBtn", SelectCaption, new Vector2(1, 0), new Vector2(330, 110), new Vector2(-195, 200), MenuUi.Green, 44);
         var upgrade = MenuUi.Button(detail.transform, "UpgradeBtn", "UPGRADE", new Vector2(1, 0), new Vector2(330, 90), new Vector2(-195, 70), Blue, 40);
