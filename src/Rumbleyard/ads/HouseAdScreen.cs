@@ -75,7 +75,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
     private GameObject? cover;
     private Text cornerText = null!, titleText = null!, taglineText = null!, markText = null!;
     private RectTransform cornerBox = null!, picture = null!;
-    private Image itemImage = null!;
+    private Image itemImage = null!, leftImage = null!, rightImage = null!;
     private GameObject testBadge = null!;
     private long closedByKeyFrame = -1;
 
@@ -141,6 +141,10 @@ public sealed class HouseAdScreen : IFrameStartSystem
         spot.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, -60));
         spot.rectTransform.pivot = new Vector2(0.5f, 0.5f);
 
+        // the team ad's two side fighters stand a little back, either side of the middle one
+        leftImage = SidePicture("left", -440);
+        rightImage = SidePicture("right", 440);
+
         itemImage = UIFactory.Panel(cover.transform, "item", Color.white, 0);
         itemImage.raycastTarget = false;
         picture = itemImage.rectTransform;
@@ -173,6 +177,17 @@ public sealed class HouseAdScreen : IFrameStartSystem
         testBadge = badge.gameObject;
     }
 
+    private Image SidePicture(string name, float x)
+    {
+        var side = UIFactory.Panel(cover!.transform, name, Color.clear, 0);
+        side.raycastTarget = false;
+        side.type = ImageType.Simple;
+        side.preserveAspect = true;
+        side.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(470, 470), new Vector2(x, -110));
+        side.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        return side;
+    }
+
     /// <summary>The close mark collects the reward once the countdown is over; before that it does nothing.</summary>
     private void CloseMarkClicked()
     {
@@ -191,7 +206,7 @@ public sealed class HouseAdScreen : IFrameStartSystem
         cornerSeconds = -2;
         titleText.text = ad.Title;
         testBadge.SetActive(ad.IsTestAd);
-        PickItem(ad.Number);
+        PickItem(ad);
     }
 
     private int cornerSeconds = -2;
@@ -217,33 +232,85 @@ public sealed class HouseAdScreen : IFrameStartSystem
         : "REWARD IN " + ((int)MathF.Ceiling(MathF.Max(0f, secondsLeft))).ToString(CultureInfo.InvariantCulture) + "  (ESC SKIPS)";
 
     private const string GenericTagline = "ONLY IN THE RUMBLEYARD STORE";
-    // a picture per weapon, taken once when first advertised
+    public const string TeamTagline = "THREE AGAINST THREE - CHOOSE IT UNDER MODE";
+    // a picture per item, taken once when first advertised
     private readonly Dictionary<GameObject, Sprite> pictures = new();
 
-    /// <summary>Each house ad advertises another of the game's weapons (never the bare-handed "None").</summary>
-    private void PickItem(int number)
+    /// <summary>What a house ad shows, by its title: another weapon, an outfit, or a team of three.</summary>
+    public enum Subject { Weapon, Outfit, Team }
+
+    public static Subject SubjectOf(string title)
+        => title == DesktopAds.HouseAdTitles[1] ? Subject.Outfit : title == DesktopAds.HouseAdTitles[2] ? Subject.Team : Subject.Weapon;
+
+    /// <summary>
+    /// Each house ad shows what its title promises: the weapon ads another of the game's weapons (never the
+    /// bare-handed "None"), the outfit ad another base outfit, the team ad three fighters side by side.
+    /// </summary>
+    private void PickItem(HouseAd ad)
     {
         taglineText.text = GenericTagline;
-        itemImage.sprite = null;
-        itemImage.color = Color.clear;
-        var weapons = GameData.gameData != null ? GameData.gameData.weapon : null;
-        if (weapons is null) return;
-        int shown = 0;
-        for (int i = 0; i < weapons.Length; i++) if (Showable(weapons[i])) shown++;
-        if (shown == 0) return;
-        int pick = (number * 5 + 2) % shown;
-        for (int i = 0; i < weapons.Length; i++)
+        Put(itemImage, null);
+        Put(leftImage, null);
+        Put(rightImage, null);
+        var gd = GameData.gameData;
+        if (gd == null) return;
+        int number = ad.Number;
+        switch (SubjectOf(ad.Title))
         {
-            if (!Showable(weapons[i])) continue;
-            if (pick-- != 0) continue;
-            taglineText.text = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
-            if (!pictures.TryGetValue(weapons[i], out var sprite))
-                pictures[weapons[i]] = sprite = Economy.StoreIcons.WeaponPicture(weapons[i], 512, showcase: true);
-            itemImage.sprite = sprite;
-            itemImage.color = Color.white;
-            return;
+            case Subject.Outfit:
+            {
+                int i = Nth(gd.skin.Length, k => IsBase(gd, k), number * 5 + 2);
+                if (i < 0) return;
+                taglineText.text = "THE " + gd.skin[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
+                Put(itemImage, Picture(gd.skin[i], () => Economy.StoreIcons.SkinPicture(gd, i, 512)));
+                return;
+            }
+            case Subject.Team:
+                taglineText.text = TeamTagline;
+                for (int side = 0; side < 3; side++)
+                {
+                    int i = Nth(gd.skin.Length, k => IsBase(gd, k), number * 3 + side);
+                    if (i >= 0) Put(side == 0 ? itemImage : side == 1 ? leftImage : rightImage, Picture(gd.skin[i], () => Economy.StoreIcons.SkinPicture(gd, i, 512)));
+                }
+                return;
+            default:
+            {
+                var weapons = gd.weapon;
+                int i = Nth(weapons.Length, k => Showable(weapons[k]), number * 5 + 2);
+                if (i < 0) return;
+                taglineText.text = "THE " + weapons[i].name.ToUpperInvariant() + " - ONLY IN THE STORE";
+                Put(itemImage, Picture(weapons[i], () => Economy.StoreIcons.WeaponPicture(weapons[i], 512, showcase: true)));
+                return;
+            }
         }
     }
+
+    private Sprite Picture(GameObject item, Func<Sprite> take)
+    {
+        if (!pictures.TryGetValue(item, out var sprite)) pictures[item] = sprite = take();
+        return sprite;
+    }
+
+    private static void Put(Image image, Sprite? sprite)
+    {
+        image.sprite = sprite;
+        image.color = sprite != null ? Color.white : Color.clear;
+    }
+
+    // the index of the n-th (counted round and round) of the items that qualify, or -1 when none does
+    private static int Nth(int count, Func<int, bool> qualifies, int n)
+    {
+        int found = 0;
+        for (int i = 0; i < count; i++) if (qualifies(i)) found++;
+        if (found == 0) return -1;
+        int pick = ((n % found) + found) % found;
+        for (int i = 0; i < count; i++)
+            if (qualifies(i) && pick-- == 0) return i;
+        return -1;
+    }
+
+    private static bool IsBase(GameData gd, int index)
+        => gd.skin[index] != null && gd.skin[index].name != "None" && GameData.At(gd.skinTab, index) == 1;
 
     private static bool Showable(GameObject item)
         => item != null && item.name != "None" && item.GetComponent<WeaponLook>() is { parts.Count: > 0 };

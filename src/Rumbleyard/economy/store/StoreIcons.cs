@@ -61,12 +61,15 @@ public static class StoreIcons
 
     private static readonly Color HeadColor = new(0.86f, 0.8f, 0.72f);
 
-    private static Sprite SkinIcon(GameData gd, int index)
+    private static Sprite SkinIcon(GameData gd, int index) => SkinPicture(gd, index, Size);
+
+    /// <summary>A picture of an outfit part, <paramref name="size"/> pixels square: a base as a whole figure, a hat or face on a plain head.</summary>
+    public static Sprite SkinPicture(GameData gd, int index, int size)
     {
         var item = gd.skin[index];
         var holder = Holder(item.name);
         int tab = GameData.At(gd.skinTab, index);
-        var options = new IconOptions { size = Size, pitch = 12f, yaw = 160f, padding = 1.02f };
+        var options = new IconOptions { size = size, pitch = 12f, yaw = 160f, padding = 1.02f };
         if (tab == 1)
         {
             FighterBodies.BuildSkin(item, holder.transform);
