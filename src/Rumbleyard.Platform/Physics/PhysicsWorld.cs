@@ -172,8 +172,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (ReferenceEquals(a, b) || ignore == IsIgnored(a, b)) return;
         if (ignore)
         {
-            (a.ignoredWith ??= new List<Collider>(4)).Add(b);
-            (b.ignoredWith ??= new List<Collider>(4)).Add(a);
+            // room for a held weapon's parts against a fighter's, so that lists kept for reuse seldom grow
+            (a.ignoredWith ??= new List<Collider>(16)).Add(b);
+            (b.ignoredWith ??= new List<Collider>(16)).Add(a);
         }
         else
         {
@@ -195,7 +196,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     {
         if (c.ignoredWith is null) return;
         foreach (var other in c.ignoredWith) Unlist(other, c);
-        c.ignoredWith = null;
+        c.ignoredWith.Clear(); // kept for the collider's next life when its tree is reused
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -204,7 +205,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         // each side lists whom it ignores: the shorter list answers, and a collider that ignores nothing at once
         var la = a?.ignoredWith;
         var lb = b?.ignoredWith;
-        if (la is null || lb is null || ReferenceEquals(a, b)) return false;
+        if (la is null || lb is null || la.Count == 0 || lb.Count == 0 || ReferenceEquals(a, b)) return false;
         if (la.Count > lb.Count) (la, b) = (lb, a!);
         for (int i = 0; i < la.Count; i++)
             if (ReferenceEquals(la[i], b)) return true;

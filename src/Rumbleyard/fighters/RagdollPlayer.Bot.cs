@@ -134,7 +134,8 @@ public partial class RagdollPlayer
             BotSteer(ag, agentPos + tempAgentPos);
         else if (botCommand == Active && !isAvoiding && Exists(targetEnemy))
         {
-            if (!isRandomizingEnemyLoc) StartRoutine(RandomizeEnemyLoc());
+            // (a fighter knocked out or down picks a new spot round its target once it is up again)
+            if (!isRandomizingEnemyLoc && !isDead && !isSleeping) StartRoutine(RandomizeEnemyLoc());
             BotSteer(ag, targetEnemy.transform.position + randomEnemyLoc);
         }
         else if (destinationDistance < 5f)

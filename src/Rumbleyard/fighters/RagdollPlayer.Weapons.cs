@@ -112,7 +112,9 @@ public partial class RagdollPlayer
         var info = weapon.GetComponent<WeaponMainInfo>();
         if (info == null) return;
         info.ownedBy = this;
-        foreach (var wc in weapon.GetComponentsInChildren<Collider>(true))
+        weaponColliders.Clear();
+        weapon.GetComponentsInChildren(weaponColliders, true);
+        foreach (var wc in weaponColliders)
         {
             if (col != null) Physics.IgnoreCollision(wc, col);
             bool grip = wc.CompareTag("Grabbable");
@@ -123,8 +125,12 @@ public partial class RagdollPlayer
                 Physics.IgnoreCollision(wc, own);
             }
         }
+        weaponColliders.Clear();
         hand.Hold(info);
     }
+
+    // the colliders of a weapon being taken in hand (kept to make no list at each weapon change)
+    private readonly List<Collider> weaponColliders = new(16);
 
     /// <summary>The bonus weapon's countdown; when it runs out the fighter changes back to its ranged slot.</summary>
     partial void BonusWeaponTick(float dt)

@@ -32,8 +32,9 @@ public partial class SpawnBullet
     // the firing pass over the pool, run frame by frame so that a burst allocates nothing
     private int passIndex;
     private float waitLeft = -1f;
-    private float[] flightLeft = [];
-    private Rigidbody?[] bulletBodies = [];
+    // kept from one use of the weapon to the next, so that taking it up again makes no new ones
+    private readonly List<float> flightLeft = new();
+    private readonly List<Rigidbody?> bulletBodies = new();
     private float blinkLeft;
 
     protected override void Start()
@@ -60,9 +61,13 @@ public partial class SpawnBullet
             bulletSize = bullets[0].transform.localScale;
             bulletTrail = bullets[0].transform.childCount > 0 ? bullets[0].transform.GetChild(0).GetComponent<TrailRenderer>() : null;
         }
-        flightLeft = new float[bullets.Count];
-        bulletBodies = new Rigidbody?[bullets.Count];
-        for (int i = 0; i < bullets.Count; i++) bulletBodies[i] = bullets[i].GetComponent<Rigidbody>();
+        flightLeft.Clear();
+        bulletBodies.Clear();
+        for (int i = 0; i < bullets.Count; i++)
+        {
+            flightLeft.Add(0f);
+            bulletBodies.Add(bullets[i].GetComponent<Rigidbody>());
+        }
         velocity = 0f;
         defSpawnRot = spawnPoint.localEulerAngles;
         pos = spawnPoint.position;
@@ -210,7 +215,7 @@ public partial class SpawnBullet
     /// <summary>Projectiles whose flight time is up go back to the pool.</summary>
     private void TickFlights(float dt)
     {
-        for (int i = 0; i < flightLeft.Length; i++)
+        for (int i = 0; i < flightLeft.Count; i++)
         {
             if (flightLeft[i] <= 0f) continue;
             flightLeft[i] -= dt;
@@ -229,5 +234,5 @@ public partial class SpawnBullet
     }
 
     /// <summary>Seconds of flight left for a pool projectile (0 when it is back).</summary>
-    public float FlightLeft(int i) => i >= 0 && i < flightLeft.Length ? Math.Max(flightLeft[i], 0f) : 0f;
+    public float FlightLeft(int i) => i >= 0 && i < flightLeft.Count ? Math.Max(flightLeft[i], 0f) : 0f;
 }
