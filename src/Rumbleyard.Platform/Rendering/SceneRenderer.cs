@@ -78,17 +78,26 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             // normal and high quality: draw off screen, then smooth the edges on the way to the screen
             int w = Math.Max(1, RL.Raylib.GetRenderWidth()), h = Math.Max(1, RL.Raylib.GetRenderHeight());
             EnsureSmoothTarget(ref screenTarget, w, h);
-            RenderCamera(world, cam, screenTarget);
+            // a camera that holds still keeps its last picture: only where something changed is drawn again
+            still.Begin(world, cam, w, h, RedrawOnlyChanges);
+            for (int pass = 0; pass < still.Passes; pass++)
+            {
+                still.UsePass(pass);
+                RenderCamera(world, cam, screenTarget);
+            }
+            still.UsePass(-1);
             EnsureReady();
-            RL.Rlgl.DrawRenderBatchActive();
-            // the smoothed picture replaces what is there: no blending, which would read every pixel first
-            RL.Rlgl.DisableColorBlend();
-            RL.Raylib.BeginShaderMode(fxaa);
-            RL.Raylib.SetShaderValue(fxaa, locResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
-            RL.Raylib.DrawTexturePro(screenTarget.Texture, new RL.Rectangle(0, 0, w, -h),
-                new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
-            RL.Raylib.EndShaderMode();
-            RL.Rlgl.EnableColorBlend();
+            if (!still.Reusing) DrawSmoothed(screenTarget, w, h, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+            else
+            {
+                for (int pass = 0; pass < still.Passes; pass++)
+                {
+                    still.BeginSmoothing(pass);
+                    DrawSmoothed(screenTarget, w, h, w, h);
+                    still.EndSmoothing();
+                }
+                still.Show();
+            }
             PassDone?.Invoke("edge smoothing");
         }
         else
@@ -99,6 +108,28 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     /// <summary>Smooth the jagged edges of the 3D scene at high quality (off: sharper and cheaper).</summary>
     public bool AntiAliasing = true;
+
+    /// <summary>While the camera holds still, redraw only the parts of the view that changed (off: the whole view every frame).</summary>
+    public bool RedrawOnlyChanges = true;
+
+    internal readonly StillView still = new();
+    private Matrix4x4 keptLightVP;
+
+    /// <summary>Share of the view's pixels drawn in the last frame: 1 for the whole view, less when a still camera kept most of its picture.</summary>
+    public float LastRedrawnShare => still.Reusing ? still.LastRedrawnShare : 1f;
+
+    /// <summary>Draws <paramref name="source"/> edge-smoothed over <paramref name="outW"/> x <paramref name="outH"/> pixels of the target.</summary>
+    private void DrawSmoothed(RL.RenderTexture2D source, int w, int h, int outW, int outH)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        // the smoothed picture replaces what is there: no blending, which would read every pixel first
+        RL.Rlgl.DisableColorBlend();
+        RL.Raylib.BeginShaderMode(fxaa);
+        RL.Raylib.SetShaderValue(fxaa, locResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
+        RL.Raylib.DrawTexturePro(source.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, outW, outH), Vector2.Zero, 0, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableColorBlend();
+    }
 
     private RL.RenderTexture2D screenTarget;
 
@@ -137,15 +168,18 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         Collect(world, cam.cullingMask, new Frustum(view * proj));
         Matrix4x4 lightVP = Matrix4x4.Identity;
         var passDone = target is null ? PassDone : null;
-        if (mapShadows) lightVP = ShadowPass(world, cam, sun!, world.qualityLevel >= QualitySettings.High ? 2048 : 1024);
+        // a still view's second box this frame reuses the shadow map and the sky already made for its first
+        bool again = target is null && still.Repeating;
+        if (mapShadows) lightVP = again ? keptLightVP : keptLightVP = ShadowPass(world, cam, sun!, world.qualityLevel >= QualitySettings.High ? 2048 : 1024);
         passDone?.Invoke("shadow map");
 
-        PrepareSky(cam, sun, into, view * proj);
+        if (!again) PrepareSky(cam, sun, into, view * proj);
         passDone?.Invoke("sky");
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         if (into is not null) RL.Raylib.BeginTextureMode(into.Value);
+        if (target is null && into is not null) still.ClipOn(into.Value.Texture.Height);
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             RL.Raylib.ClearBackground(ToRl(cam.backgroundColor));
@@ -203,6 +237,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
+        if (target is null && into is not null) still.ClipOff();
         if (into is not null) RL.Raylib.EndTextureMode();
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -369,6 +404,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         FreeSmoothTarget(ref skyTarget);
         batch.Release();
         FreeSmoothTarget(ref screenTarget);
+        still.Release();
         RL.Raylib.UnloadShader(fxaa);
         foreach (var p in builtPrograms) p.Unload();
         builtPrograms.Clear();
