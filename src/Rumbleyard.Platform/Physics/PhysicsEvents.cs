@@ -33,6 +33,15 @@ internal sealed partial class PhysicsWorld
     private readonly List<PairRecord> endedPairs = new(PairsAhead / 4);
     private readonly List<IDynamicTreeProxy> treeHits = new(64);
     private readonly HashSet<IDynamicTreeProxy> treeHitSet = new(64, ReferenceEqualityComparer.Instance);
+    // the fast bodies' shapes with the boxes they swept this step, worked out once for all the triggers
+    private readonly List<SweptShape> fastSwept = new(64);
+
+    private readonly struct SweptShape(RigidBodyShape shape, RigidBody body, JBoundingBox box)
+    {
+        public readonly RigidBodyShape shape = shape;
+        public readonly RigidBody body = body;
+        public readonly JBoundingBox box = box;
+    }
     private readonly Stack<PairRecord> pairPool = NewPairPool();
 
     private static Stack<PairRecord> NewPairPool()
@@ -222,6 +231,21 @@ internal sealed partial class PhysicsWorld
     private void GatherTriggers()
     {
         long now = stepIndex;
+        fastSwept.Clear();
+        var fastAll = default(JBoundingBox);
+        for (int k = 0; k < fastBodies.Count; k++)
+        {
+            var fb = fastBodies[k];
+            if (fb.body is null) continue;
+            var dB = Moved(fb.body);
+            foreach (var c in fb.colliders)
+                foreach (var sh in c.shapes)
+                {
+                    var sb = Swept(sh.WorldBoundingBox, dB);
+                    fastAll = fastSwept.Count == 0 ? sb : JBoundingBox.CreateMerged(fastAll, sb);
+                    fastSwept.Add(new SweptShape(sh, fb.body, sb));
+                }
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -240,25 +264,19 @@ internal sealed partial class PhysicsWorld
                 // fast bodies may have crossed the trigger from outside its box; the set of what the query
                 // found is made only when one did, so a busy fight does not search the list once per shape
                 bool inSet = false;
-                for (int k = 0; k < fastBodies.Count; k++)
-                {
-                    var fb = fastBodies[k];
-                    if (fb.body is null || ReferenceEquals(fb.body, ba)) continue;
-                    var dB = Moved(fb.body);
-                    foreach (var c in fb.colliders)
-                        foreach (var sh in c.shapes)
+                if (fastSwept.Count > 0 && !JBoundingBox.Disjoint(fastAll, box))
+                    for (int k = 0; k < fastSwept.Count; k++)
+                    {
+                        var f = fastSwept[k];
+                        if (ReferenceEquals(f.body, ba) || JBoundingBox.Disjoint(f.box, box)) continue;
+                        if (!inSet)
                         {
-                            var sb = Swept(sh.WorldBoundingBox, dB);
-                            if (JBoundingBox.Disjoint(sb, box)) continue;
-                            if (!inSet)
-                            {
-                                treeHitSet.Clear();
-                                for (int q = 0; q < treeHits.Count; q++) treeHitSet.Add(treeHits[q]);
-                                inSet = true;
-                            }
-                            if (treeHitSet.Add(sh)) treeHits.Add(sh);
+                            treeHitSet.Clear();
+                            for (int q = 0; q < treeHits.Count; q++) treeHitSet.Add(treeHits[q]);
+                            inSet = true;
                         }
-                }
+                        if (treeHitSet.Add(f.shape)) treeHits.Add(f.shape);
+                    }
                 for (int h = 0; h < treeHits.Count; h++)
                 {
                     if (treeHits[h] is not RigidBodyShape os) continue;
@@ -279,6 +297,7 @@ internal sealed partial class PhysicsWorld
         }
         treeHits.Clear();
         treeHitSet.Clear();
+        fastSwept.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

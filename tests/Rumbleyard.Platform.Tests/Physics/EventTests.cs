@@ -271,10 +271,9 @@ public class FastBodyTests
         Assert.InRange(ball.position.Y, 0.05f, 0.15f);
     }
 
-    [Fact]
-    public void A_fast_bullet_crossing_a_thin_trigger_within_one_step_still_enters_and_leaves_it()
+    // a trigger 0.2 m thick across x = 5, its events written to the list returned
+    private static List<string> ThinZone(PhysicsFixture f)
     {
-        using var f = new PhysicsFixture();
         var log = new List<string>();
         f.Engine.Build(() =>
         {
@@ -285,12 +284,40 @@ public class FastBodyTests
             c.isTrigger = true;
             zone.AddComponent<Recorder>().log = log;
         });
+        return log;
+    }
+
+    [Fact]
+    public void A_fast_bullet_crossing_a_thin_trigger_within_one_step_still_enters_and_leaves_it()
+    {
+        using var f = new PhysicsFixture();
+        var log = ThinZone(f);
         var bullet = f.Ball(new Vector3(0.3f, 5, 0), 0.05f, 0.05f, "bullet");
         bullet.useGravity = false;
         f.Steps(1);
         bullet.velocity = new Vector3(60, 0, 0);
         f.Steps(10);
         Assert.True(bullet.position.X > 9, "a trigger does not stop it");
+        Assert.Equal(new[] { "zone tenter bullet", "zone texit bullet" }, log.Where(l => !l.Contains("tstay")).ToArray());
+    }
+
+    // the swept boxes of all fast bodies are gathered once a step: a bullet far from the trigger, made before
+    // or after the one that crosses it, must not hide the crossing one
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crossing_bullet_enters_the_trigger_beside_another_fast_bullet_far_away(bool crossingMadeFirst)
+    {
+        using var f = new PhysicsFixture();
+        var log = ThinZone(f);
+        // 1.2 m a step from x 0.9: it is never inside the 0.2 m zone at the end of a step, only in between
+        Rigidbody Bullet(string name, float z) => f.Ball(new Vector3(0.9f, 5, z), 0.05f, 0.05f, name);
+        var first = Bullet(crossingMadeFirst ? "bullet" : "stray", crossingMadeFirst ? 0 : 50);
+        var second = Bullet(crossingMadeFirst ? "stray" : "bullet", crossingMadeFirst ? 50 : 0);
+        foreach (var b in new[] { first, second }) b.useGravity = false;
+        f.Steps(1);
+        foreach (var b in new[] { first, second }) b.velocity = new Vector3(60, 0, 0);
+        f.Steps(10);
         Assert.Equal(new[] { "zone tenter bullet", "zone texit bullet" }, log.Where(l => !l.Contains("tstay")).ToArray());
     }
 }
