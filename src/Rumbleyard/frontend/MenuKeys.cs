@@ -127,7 +127,36 @@ public sealed class MenuKeys : Behaviour
             if (Input.GetKeyDown(KeyCode.Space) && EventSystem.current.selectedByNavigation) EventSystem.current.Submit();
             if (BackPressed()) Back();
         }
+        if (typedLastFrame && !typing) MoveOnFromField();
+        if (typing) lastField = EventSystem.current.currentSelectedGameObject;
         typedLastFrame = typing;
+    }
+
+    private GameObject? lastField;
+
+    // Enter or Esc ended typing in a field and the field let go of the keys' focus: the focus moves on to the
+    // control under the field, framed, instead of vanishing (the next arrow would only have started typing again)
+    private void MoveOnFromField()
+    {
+        var field = lastField;
+        lastField = null;
+        var ev = EventSystem.current;
+        if (field == null || ev.currentSelectedGameObject != null || top == null || !field.transform.IsChildOf(top.root.transform)) return;
+        bool byKey = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape)
+            || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.B);
+        if (!byKey) return;
+        var from = field.Rect().screenRect.center;
+        GameObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in top.root.GetComponentsInChildren<Selectable>())
+        {
+            if (ReferenceEquals(s.gameObject, field) || !s.IsInteractable() || !s.IsActive()) continue;
+            var v = s.gameObject.Rect().screenRect.center - from;
+            if (v.Y >= -1f) continue;
+            float score = -v.Y + MathF.Abs(v.X) * 2f;
+            if (score < bestScore) { bestScore = score; best = s.gameObject; }
+        }
+        if (best != null) ev.SetSelectedGameObject(best, true);
     }
 
     protected override void LateUpdate() => PlaceFocus();

@@ -378,6 +378,34 @@ public class NameFieldKeysTests
         Assert.NotNull(run.gd);
         Assert.Equal("ZED", run.gd.playerName);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Return, "ZED")]
+    [InlineData(KeyCode.Escape, null)] // Esc keeps the name the field started with
+    public void Enter_or_Esc_in_the_field_moves_the_framed_focus_on_instead_of_dropping_it(KeyCode key, string? kept)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var ev = EventSystem.current;
+        var field = menu.playerName.Must("the name field");
+        string before = run.gd.Must("the profile").playerName;
+        ev.SetSelectedGameObject(field.gameObject, true);
+        run.engine.RunFrames(1);
+        Input.simulated.SimulateText("ZED");
+        run.engine.RunFrames(2);
+        Input.simulated.TapKey(key);
+        run.engine.RunFrames(2);
+        Assert.False(field.isFocused);
+        var chosen = ev.currentSelectedGameObject.Must("a control the keys chose");
+        Assert.True(ev.selectedByNavigation, "the focus frame shows");
+        Assert.True(chosen.Rect().screenRect.center.Y < field.gameObject.Rect().screenRect.center.Y, $"{chosen.name} lies under the field");
+        Assert.Equal(kept ?? before, run.gd.Must("the profile").playerName);
+        // the next arrow walks on from there rather than starting to type again
+        Input.simulated.TapKey(KeyCode.DownArrow);
+        run.engine.RunFrames(2);
+        Assert.False(field.isFocused);
+        Assert.True(menu.gameObject.activeInHierarchy, "nothing was pressed on the way");
+    }
 }
 
 public class MenuEntryTests
