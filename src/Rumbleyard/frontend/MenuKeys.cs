@@ -71,8 +71,9 @@ public sealed class MenuKeys : Behaviour
     protected override void Awake()
     {
         focusCanvas = Canvas.Create("FocusCanvas", 900);
-        var frame = MenuUi.Box(focusCanvas.transform, "Focus", MenuUi.Gold, 0);
-        frame.sprite = Sprites.RoundedFrame(26, 7);
+        // white, so it never reads as the gold marker of the item a store is showing, nor vanishes round a gold button
+        var frame = MenuUi.Box(focusCanvas.transform, "Focus", Color.white, 0);
+        frame.sprite = Sprites.RoundedFrame(26, 8);
         frame.type = ImageType.Sliced;
         frame.raycastTarget = false;
         focusFrame = frame.rectTransform;
