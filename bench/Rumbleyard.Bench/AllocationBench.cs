@@ -7,8 +7,9 @@ using Rumbleyard.Platform.Desktop;
 /// What a whole mode-1 match allocates, frame by frame: the game's own bytes on the game's thread (what the
 /// physics library allocates inside its step is counted apart), in blocks of ten seconds of game time, with
 /// the lightning phase's frames apart. Headless at 60 frames a second by default; --window plays the match in
-/// a real window (needs a display) and reports from its tenth second on. Options: --seconds S, --seed N,
-/// --warm S (seconds not counted in the summary), --window.
+/// a real window (needs a display) and reports from its tenth second on. The frames around each fighter made in
+/// play (after a fall) are also summed apart from the rest, and the frames after the match is over apart from the
+/// match. Options: --seconds S, --seed N, --warm S (seconds not counted in the summary), --window.
 /// </summary>
 public static class AllocationBench
 {
@@ -70,12 +71,25 @@ public static class AllocationBench
         private long phaseBytes, lightningBytes;
         private int phaseFrames, lightningFrames, allocatingFrames;
         private double lightningAt = double.NaN;
+        // the fighters seen so far: one not seen before was made (a start or a fighter made again after a fall)
+        private readonly HashSet<RagdollPlayer> fighters = new();
+        private double makingUntil = double.NegativeInfinity;
+        private int made;
+        private long makingBytes, quietBytes, afterBytes, simulationBytes, lastSimulation;
+        private int makingFrames, quietFrames, afterFrames;
+
+        /// <summary>Seconds after a fighter is made that its start-up (body, weapons, first joints and contacts) counts as its making.</summary>
+        private const double Making = 2.0;
 
         public Tally(Engine engine, double warm) { this.engine = engine; this.warm = warm; }
 
         private long Own() => GC.GetAllocatedBytesForCurrentThread() - Physics.SimulationAllocatedBytes(engine);
 
-        public void Mark() => last = Own();
+        public void Mark()
+        {
+            last = Own();
+            lastSimulation = Physics.SimulationAllocatedBytes(engine);
+        }
 
         public void Frame()
         {
@@ -88,13 +102,24 @@ public static class AllocationBench
             int block = (int)(t / 10);
             blocks.TryGetValue(block, out var b);
             blocks[block] = (b.bytes + bytes, b.frames + 1, b.allocating + (bytes > 0 ? 1 : 0), Math.Max(b.worst, bytes));
+            long simulation = Physics.SimulationAllocatedBytes(engine) - lastSimulation;
+            // (what is looked at from here on is not counted: the frame's bytes are taken)
+            bool over = ms == null || ms.endGame;
+            if (ms != null)
+                foreach (var rp in ms.playersAlive)
+                    if (fighters.Add(rp)) { made++; makingUntil = t + Making; }
             if (t >= warm)
             {
-                if (lightning) { lightningBytes += bytes; lightningFrames++; }
+                if (over) { afterBytes += bytes; afterFrames++; }
+                else if (lightning) { lightningBytes += bytes; lightningFrames++; }
                 else { phaseBytes += bytes; phaseFrames++; }
+                if (!over && t < makingUntil) { makingBytes += bytes; makingFrames++; }
+                else if (!over) { quietBytes += bytes; quietFrames++; }
+                if (!over) simulationBytes += simulation;
                 if (bytes > 0) allocatingFrames++;
             }
             last = Own();
+            lastSimulation = Physics.SimulationAllocatedBytes(engine);
         }
 
         public void Print()
@@ -107,6 +132,10 @@ public static class AllocationBench
             Console.WriteLine(string.Create(inv, $"after {warm} s, before the lightning: {(double)phaseBytes / Math.Max(1, phaseFrames):F1} bytes/frame over {phaseFrames} frames"));
             Console.WriteLine(string.Create(inv, $"during the lightning: {(double)lightningBytes / Math.Max(1, lightningFrames):F1} bytes/frame over {lightningFrames} frames"));
             Console.WriteLine(string.Create(inv, $"frames that allocated after {warm} s: {allocatingFrames}"));
+            Console.WriteLine(string.Create(inv, $"fighters made: {made} (the first {Math.Min(made, 6)} at the start); the {Making} s after each one made in play: {(double)makingBytes / Math.Max(1, makingFrames):F1} bytes/frame over {makingFrames} frames"));
+            Console.WriteLine(string.Create(inv, $"the rest of the match after {warm} s: {(double)quietBytes / Math.Max(1, quietFrames):F1} bytes/frame over {quietFrames} frames"));
+            Console.WriteLine(string.Create(inv, $"inside the physics library's step (not counted above): {(double)simulationBytes / Math.Max(1, phaseFrames + lightningFrames):F1} bytes/frame"));
+            if (afterFrames > 0) Console.WriteLine(string.Create(inv, $"after the match ended (the results): {(double)afterBytes / afterFrames:F1} bytes/frame over {afterFrames} frames"));
         }
     }
 }

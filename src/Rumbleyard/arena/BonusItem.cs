@@ -20,6 +20,8 @@ public sealed class BonusItem : Behaviour
     public Rigidbody? pivot;
 
     private static readonly WaitForSeconds Arming = new(0.25f), Lifetime = new(15f);
+    // the colliders of the weapon on show (kept so that showing one makes no list)
+    private readonly List<Collider> shownColliders = new(16);
 
     protected override void Awake()
     {
@@ -45,7 +47,10 @@ public sealed class BonusItem : Behaviour
         shown.transform.SetParent(pivot.transform, true);
         shown.tag = "Broken";
         // nobody bumps into the weapon on show: the pick-up's own box is what a fighter touches
-        foreach (var c in shown.GetComponentsInChildren<Collider>(true)) c.enabled = false;
+        shownColliders.Clear();
+        shown.GetComponentsInChildren(shownColliders, true);
+        foreach (var c in shownColliders) c.enabled = false;
+        shownColliders.Clear();
         var grip = shown.GetComponent<WeaponMainInfo>()?.holderRb;
         if (grip == null) return;
         grip.position = pivot.position;

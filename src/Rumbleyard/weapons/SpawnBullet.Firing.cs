@@ -15,7 +15,7 @@ public partial class SpawnBullet
     public Transform? spawnPoint;
     public GameObject? spark;
     public bool spawningBullet;
-    public readonly List<GameObject> bullets = new();
+    public readonly List<GameObject> bullets = new(16);
     public TrailRenderer? bulletTrail;
     public Vector3 bulletSize = Vector3.One;
     public Vector3 pos;
@@ -33,8 +33,8 @@ public partial class SpawnBullet
     private int passIndex;
     private float waitLeft = -1f;
     // kept from one use of the weapon to the next, so that taking it up again makes no new ones
-    private readonly List<float> flightLeft = new();
-    private readonly List<Rigidbody?> bulletBodies = new();
+    private readonly List<float> flightLeft = new(16);
+    private readonly List<Rigidbody?> bulletBodies = new(16);
     private float blinkLeft;
 
     protected override void Start()
