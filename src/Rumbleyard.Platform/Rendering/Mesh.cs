@@ -62,6 +62,19 @@ public sealed class Mesh
 
     public void MarkModified() => version++;
 
+    private Mesh? coarse;
+    private int coarseVersion;
+
+    /// <summary>
+    /// The same shape in fewer triangles, drawn where the mesh is too small on screen for its detail to show (far
+    /// away, in the shadow map); none once the mesh has been changed since it was given.
+    /// </summary>
+    public Mesh? lowDetail
+    {
+        get => coarse is not null && coarseVersion == version ? coarse : null;
+        set { coarse = value; coarseVersion = version; }
+    }
+
     public void RecalculateBounds()
     {
         if (verts.Length == 0) { bounds = default; return; }

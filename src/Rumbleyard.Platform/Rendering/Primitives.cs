@@ -72,8 +72,14 @@ public static class Primitives
             }
         }
         Grid(b, 0, slices, stacks);
-        return b.Build("Sphere");
+        var m = b.Build("Sphere");
+        // half the rings and segments look the same where the ball is a few pixels across
+        if (slices >= CoarseFrom) m.lowDetail = Sphere(radius, slices / 2, Math.Max(3, stacks / 2));
+        return m;
     }
+
+    /// <summary>Round shapes with at least this many segments round get a coarser copy for small sizes on screen.</summary>
+    internal const int CoarseFrom = 12;
 
     /// <summary>A capsule along Y: total height includes the two half-sphere caps.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int slices = 20, int capStacks = 8)
@@ -89,7 +95,9 @@ public static class Primitives
         for (int s = 0; s <= capStacks; s++, rows++)
             Ring(b, MathF.PI * 0.5f + MathF.PI * 0.5f * s / capStacks, -half, radius, slices, height);
         Grid(b, 0, slices, rows - 1);
-        return b.Build("Capsule");
+        var m = b.Build("Capsule");
+        if (slices >= CoarseFrom) m.lowDetail = Capsule(radius, height, slices / 2, Math.Max(2, capStacks / 2));
+        return m;
     }
 
     private static void Ring(Builder b, float phi, float yOffset, float radius, int slices, float height)

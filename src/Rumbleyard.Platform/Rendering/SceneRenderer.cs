@@ -193,6 +193,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetCullFace(0); // meshes wind clockwise on screen: what OpenGL calls the front is our back
 
         SetFrameUniforms(world, cam, sun, mapShadows, lightVP);
+        pixelsPerUnit = PixelsPerUnit(cam, into?.Texture.Height ?? RL.Raylib.GetScreenHeight());
         LastDrawnRenderers = 0;
         LastDrawnTriangles = 0;
         SortOpaque(cam.transform.position);
@@ -272,6 +273,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         world.fog = false;
         hasWater = false;
         SetFrameUniforms(world, cam, light, false, Matrix4x4.Identity);
+        pixelsPerUnit = 0f; // a picture of a model shows it close up
         world.fog = fog;
         var camPos = cam.transform.position;
         SortOpaque(camPos);
@@ -441,6 +443,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             }
             // still part of the scene even when out of sight: keep its copy on the card
             if (r.mesh!.gpu is GpuMesh gm && gm.owner == r.mesh) gm.lastUsed = renderFrame;
+            if (r.mesh.lowDetail?.gpu is GpuMesh lm && lm.owner == r.mesh.lowDetail) lm.lastUsed = renderFrame;
             if (r.material!.texture?.gpu is GpuTexture gt && gt.owner == r.material.texture) gt.lastUsed = renderFrame;
             var b = r.drawBounds;
             // things out of sight still throw shadows into it
@@ -508,6 +511,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         // only what lies in the light's box can land in the map (the box reaches back to the far side of the scene)
         var lightBox = new Frustum(lightView * lightProj);
         LastShadowCasters = 0;
+        var eye = cam.transform.position;
+        float shadowPixelsPerUnit = PixelsPerUnit(cam, Math.Max(1, RL.Raylib.GetScreenHeight()));
         LastShadowTriangles = 0;
         var lightVP = lightView * lightProj;
         RL.Rlgl.DrawRenderBatchActive();
@@ -517,8 +522,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         {
             if (!lightBox.Sees(r.drawBounds)) continue;
             LastShadowCasters++;
-            LastShadowTriangles += r.mesh!.triangles.Length / 3;
-            var gm = Gpu(r.mesh!);
+            var gm = Gpu(DetailFor(r, eye, shadowPixelsPerUnit, LowDetailShadowPixels));
+            LastShadowTriangles += gm.mesh.TriangleCount;
             RL.Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(r.drawMatrix * lightVP));
             DrawElements(gm.mesh);
         }
@@ -688,10 +693,30 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DisableShader();
     }
 
+    // how many pixels one unit covers at one unit from the eye, in the view being drawn (0: always full detail)
+    private float pixelsPerUnit;
+
+    /// <summary>Below this many pixels across on screen a mesh is drawn in its low detail, and into the shadow map below this many.</summary>
+    internal const float LowDetailPixels = 48f, LowDetailShadowPixels = 160f;
+
+    /// <summary>The mesh to draw for <paramref name="r"/>: its low detail where it looks no smaller than <paramref name="pixels"/> across.</summary>
+    internal static Mesh DetailFor(MeshRenderer r, Vector3 eye, float pixelsPerUnit, float pixels)
+    {
+        var mesh = r.mesh!;
+        var low = mesh.lowDetail;
+        if (low is null || pixelsPerUnit <= 0) return mesh;
+        var b = r.drawBounds;
+        float across = 2f * b.extents.Length() * pixelsPerUnit / MathF.Max(Vector3.Distance(eye, b.center), 0.01f);
+        return across < pixels ? low : mesh;
+    }
+
+    private static float PixelsPerUnit(Camera cam, float screenHeight)
+        => cam.orthographic ? 0f : screenHeight / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
+
     private void DrawRenderer(MeshRenderer r)
     {
         var m = r.material!;
-        var gm = Gpu(r.mesh!);
+        var gm = Gpu(DetailFor(r, frameValues.viewPos, pixelsPerUnit, LowDetailPixels));
         var program = Program(new LitProgram.Key(m.surface, r.receiveShadows ? shadowMode : 0, m.rimLight > 0f, m.texture is not null,
             m.unlit, frameFog, hasWater));
         uint id = program.shader.Id;
@@ -713,7 +738,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetUniformMatrix(program.locMvp, Matrix4x4.Transpose(model * drawViewProj));
         DrawElements(gm.mesh);
         LastDrawnRenderers++;
-        LastDrawnTriangles += r.mesh!.triangles.Length / 3;
+        LastDrawnTriangles += gm.mesh.TriangleCount;
     }
 
     private static void BindUnit(int unit, uint texture)

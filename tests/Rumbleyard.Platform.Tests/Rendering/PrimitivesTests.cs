@@ -49,6 +49,57 @@ public class PrimitivesTests
         Assert.Equal(size, mesh.bounds.size, new Vector3Comparer(1e-4f));
     }
 
+    public static IEnumerable<object[]> RoundShapes()
+    {
+        yield return new object[] { "sphere", Primitives.Sphere(0.5f, 20, 14) };
+        yield return new object[] { "capsule", Primitives.Capsule(0.2f, 1f, 14, 6) };
+    }
+
+    [Theory]
+    [MemberData(nameof(RoundShapes))]
+    public void RoundShapesCarryACoarserCopyOfTheSameShape(string name, Mesh mesh)
+    {
+        var low = mesh.lowDetail;
+        Assert.NotNull(low);
+        Assert.True(low.triangleCount * 3 <= mesh.triangleCount, $"{name}: {low.triangleCount} triangles against {mesh.triangleCount}");
+        Assert.Null(low.lowDetail);
+        // the same shape: inside the full one's bounds, nearly its volume, and wound outward like it
+        Assert.True(Vector3.Min(low.bounds.min, mesh.bounds.min - new Vector3(1e-4f)) == mesh.bounds.min - new Vector3(1e-4f)
+            && Vector3.Max(low.bounds.max, mesh.bounds.max + new Vector3(1e-4f)) == mesh.bounds.max + new Vector3(1e-4f),
+            $"{name}: bounds {low.bounds.min}..{low.bounds.max} against {mesh.bounds.min}..{mesh.bounds.max}");
+        Assert.InRange(SignedVolume(low), SignedVolume(mesh) * 0.8f, SignedVolume(mesh));
+    }
+
+    [Fact]
+    public void AMeshChangedAfterGettingItsCoarseCopyDropsIt()
+    {
+        var ball = Primitives.Sphere(0.5f, 20, 14);
+        Assert.NotNull(ball.lowDetail);
+        var v = ball.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 3f;
+        ball.vertices = v; // now a bigger ball: the small coarse copy would be drawn in its place
+        Assert.Null(ball.lowDetail);
+        Assert.Null(Primitives.Sphere(0.5f, 8, 6).lowDetail); // already coarse
+    }
+
+    [Theory]
+    // distance from the eye, pixels one unit covers at one unit away, and whether the coarse copy is drawn
+    [InlineData(2f, 600f, false)]
+    [InlineData(40f, 600f, true)]
+    [InlineData(40f, 6000f, false)] // a narrow zoom makes the far ball big again
+    [InlineData(40f, 0f, false)]     // no size on screen known (a picture of a model): full detail
+    public void FarSmallThingsAreDrawnInTheirCoarseCopy(float distance, float pixelsPerUnit, bool coarse)
+    {
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { RethrowErrors = true });
+        engine.MakeCurrent();
+        var go = new GameObject("ball");
+        var r = MeshRenderer.AddTo(go, Primitives.Sphere(0.3f, 20, 14), new Material());
+        go.transform.position = new Vector3(0, 0, distance);
+        r.UpdateDrawMatrix();
+        var drawn = SceneRenderer.DetailFor(r, Vector3.Zero, pixelsPerUnit, SceneRenderer.LowDetailPixels);
+        Assert.Same(coarse ? r.mesh!.lowDetail : r.mesh, drawn);
+    }
+
     [Fact]
     public void PlaneFacesUpAndSpansItsSize()
     {
