@@ -144,10 +144,10 @@ public abstract class JointBase : Behaviour
     internal const float BiasLimit = 0.4f;
 
     /// <summary>
-    /// Share of a locked joint's opening closed each step: twice the solver's default, so a chain of light
-    /// limbs whipped by a heavy body closes up within a few steps instead of trailing apart.
+    /// Share of a locked joint's opening closed each step: four times the solver's default, so a chain of light
+    /// limbs whipped by a heavy body flung across the arena closes up within a step or two instead of trailing apart.
     /// </summary>
-    internal const float LockedSocketBias = 0.4f;
+    internal const float LockedSocketBias = 0.8f;
 }
 
 /// <summary>Holds its body rigidly to the connected body (or to the world).</summary>

@@ -811,8 +811,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         {
             var rb = bodies[i];
             if (rb.body is null || !rb.poseWritten) { rb.movedByHand = true; continue; }
-            var t = rb.transform;
-            rb.movedByHand = Vector3.DistanceSquared(t.position, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(t.rotation, rb.writtenRot)) < 0.9999999f;
+            rb.movedByHand = MovedSinceWritten(rb);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -832,6 +831,20 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             rb.writtenRot = t.rotation;
         }
     }
+
+    /// <summary>
+    /// Whether a body's object was moved by hand since its pose was last written. A parent written since
+    /// gives its children's world turn back with a rounding error of a few parts in ten million: taken for
+    /// a move by hand, a limb would be left where its parent's drawn pose swung it and then put there.
+    /// </summary>
+    private static bool MovedSinceWritten(Rigidbody rb)
+    {
+        var t = rb.transform;
+        return Vector3.DistanceSquared(t.position, rb.writtenPos) > 1e-8f || 1f - MathF.Abs(Quaternion.Dot(t.rotation, rb.writtenRot)) > TurnedByHand;
+    }
+
+    /// <summary>How far from 1 the dot of the written and the present turn may be before it counts as a turn by hand (about a sixth of a degree).</summary>
+    private const float TurnedByHand = 1e-6f;
 
     /// <summary>Bodies are written parents first, so that a parent's move does not shift a child already placed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -957,10 +970,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             if (rb.body is null) continue;
             if (rb.poseWritten)
             {
-                var t = rb.transform;
-                var p = t.position; var r = t.rotation;
-                if (Vector3.DistanceSquared(p, rb.writtenPos) > 1e-8f || MathF.Abs(Quaternion.Dot(r, rb.writtenRot)) < 0.9999999f)
-                    TeleportToTransform(rb);
+                if (MovedSinceWritten(rb)) TeleportToTransform(rb);
             }
             else TeleportToTransform(rb);
         }

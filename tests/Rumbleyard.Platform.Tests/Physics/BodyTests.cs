@@ -161,6 +161,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_under_a_moving_body_stays_put_while_the_parent_is_drawn_between_steps()
+    {
+        using var f = new PhysicsFixture();
+        var parent = f.Drifting(new Vector3(0, 5, 0), new Vector3(3, 0, 0));
+        var child = f.Ball(new Vector3(0, 8, 0), 0.2f, parent: parent.transform);
+        child.useGravity = false;
+        f.Steps(1);
+        var start = child.position;
+        for (int i = 0; i < 40; i++)
+        {
+            // a turn read back from an object differs from the one written in its last bits (its dot with it can
+            // come to 0.9999998): that is no move by hand, which would leave the child where its parent's drawn
+            // pose carried it and then put the body there
+            child.writtenRot *= 1f - 1.5e-7f;
+            f.Engine.Tick(1.0 / 144);
+            Assert.True(Vector3.Distance(child.position, start) < 1e-3f, $"frame {i}: the child went from {start} to {child.position}");
+        }
+    }
+
+    [Fact]
     public void Non_finite_input_is_ignored()
     {
         using var f = new PhysicsFixture();

@@ -63,12 +63,12 @@ internal sealed class PhysicsFixture : IDisposable
         return rb;
     }
 
-    public Rigidbody Ball(Vector3 pos, float radius = 0.5f, float mass = 1, string name = "ball")
+    public Rigidbody Ball(Vector3 pos, float radius = 0.5f, float mass = 1, string name = "ball", Transform? parent = null)
     {
         Rigidbody rb = null!;
         Engine.Build(() =>
         {
-            var go = new GameObject(name);
+            var go = new GameObject(name, parent);
             go.transform.position = pos;
             var c = go.AddComponent<SphereCollider>();
             c.radius = radius;

@@ -213,7 +213,7 @@ public class RagdollPushTests
         using var _ = f;
         string what = $"{kind} at {fps} fps, {iterations} iterations";
         // the step order of the simulation varies a little from run to run: the bounds keep a margin
-        Assert.True(probe.worstJointGap <= 0.6f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
+        Assert.True(probe.worstJointGap <= 0.4f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
         Assert.True(probe.worstInsideSteps <= 2, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
         Assert.True(probe.worstSpeedLie <= 5f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
