@@ -174,13 +174,17 @@ void main()
     // sky above, bounced ground light below
     vec3 amb = ambient * (0.8 + 0.2 * n.y);
     vec3 h = normalize(l + v);
-    float highlight = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, glossy)) * glossy * sh;
     float ndv = max(dot(n, v), 0.0);
-    float rim = pow(1.0 - ndv, 3.0) * 0.12;
+    // a flat face seen almost exactly edge-on shows only as a broken line of stray pixels (the top of a box at eye
+    // height): it keeps its plain light, but not the glints and edge light that would make those pixels sparkle
+    float graze = smoothstep(0.0, 0.12, ndv);
+    float highlight = pow(max(dot(n, h), 0.0), mix(12.0, 80.0, glossy)) * glossy * sh * graze;
+    float rimBase = 1.0 - ndv;
+    float rim = rimBase * rimBase * rimBase * 0.12;
     col = base.rgb * (amb + sunColor * lightAmount) + sunColor * highlight * 0.6 + ambient * rim;
 #if RIM
     // a bright edge all round, stronger on the side the sun comes from, so a figure stands out from the ground
-    float edge = smoothstep(0.45, 0.95, 1.0 - ndv);
+    float edge = smoothstep(0.45, 0.95, rimBase) * graze;
     col += (vec3(0.5) + sunColor * 0.5 * (0.5 + 0.5 * dot(n, l))) * edge * rimLight;
 #endif
 #if SURFACE == 3
