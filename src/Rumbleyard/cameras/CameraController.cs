@@ -51,6 +51,18 @@ public sealed class CameraController : Behaviour
     private bool heightPlaced;
     private Transform? heightOf;
 
+    /// <summary>
+    /// Farthest the opening view draws back so that the other fighters stand in it with the player's own, and
+    /// the rate per second at which it closes in to the usual distance once the match is on.
+    /// </summary>
+    public const float OpeningReach = 20f, OpeningCloseRate = 1.2f;
+    /// <summary>How much farther than usual the view is drawn back for the opening.</summary>
+    public float openingExtra;
+    private Camera? lens;
+    // the view draws back only to show a followed fighter's opponents
+    private Transform? openingOf;
+    private bool openingFighter;
+
     protected override void Start()
     {
         // the rig sets itself up before the first frame of the match
@@ -118,7 +130,8 @@ public sealed class CameraController : Behaviour
         var e = transform.eulerAngles;
         x = e.Y;
         y = e.X;
-        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance);
+        Opening(target, 0f);
+        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance + openingExtra);
         if (cam != null) cam.position = transform.position;
     }
 
@@ -177,6 +190,23 @@ public sealed class CameraController : Behaviour
         y += (15f - y) * k;
     }
 
+    // before "GO" the view stands far enough back to hold every other fighter as well; once the match is on it
+    // closes in to the usual distance
+    private void Opening(Transform target, float dt)
+    {
+        var ms = mainScript;
+        if (target != openingOf) { openingOf = target; openingFighter = target.GetComponent<RagdollPlayer>() != null; }
+        if (ms == null || ms.startGame || !openingFighter)
+        {
+            openingExtra = MathF.Max(0f, openingExtra - MathF.Max(openingExtra, 1f) * Mathx.Clamp01(dt * OpeningCloseRate));
+            if (openingExtra < 0.01f) openingExtra = 0f;
+            return;
+        }
+        if (lens == null && cam != null) lens = cam.GetComponent<Camera>();
+        float fov = lens != null ? lens.fieldOfView : 55f, aspect = lens != null ? lens.aspect : 16f / 9f;
+        openingExtra = OrbitMath.OpeningDistance(ms.playersAlive, target, OrbitMath.HeadPoint(target.position), x, y, newDistance, OpeningReach, fov, aspect) - newDistance;
+    }
+
     protected override void FixedUpdate()
     {
         if (mainScript != null) WatchOthersWhenPlayerIsOut(mainScript, Time.deltaTime);
@@ -208,7 +238,8 @@ public sealed class CameraController : Behaviour
         }
         EaseBack(dt);
 
-        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance);
+        Opening(target, dt);
+        transform.position = OrbitMath.OrbitPosition(targetPosition, x, y, newDistance + openingExtra);
         if (cam == null) return;
 
         Vector3 lookGoal, camGoal;

@@ -95,4 +95,37 @@ public static class OrbitMath
         if (len <= 0.00001f) return Vector3.Zero;
         return -1.5f * (d / len);
     }
+
+    /// <summary>Share of the view's height and width that a fighter must stand inside to count as in view.</summary>
+    public const float InViewShare = 0.9f;
+
+    /// <summary>
+    /// The shortest orbit radius, from <paramref name="usual"/> up to <paramref name="reach"/> in steps of half a
+    /// unit, at which every fighter of <paramref name="others"/> but the target stands in the view, feet and head;
+    /// <paramref name="reach"/> when none is far enough.
+    /// </summary>
+    public static float OpeningDistance(List<RagdollPlayer> others, Transform target, Vector3 head, float x, float y, float usual, float reach, float fieldOfView, float aspect)
+    {
+        float up = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad) * InViewShare, across = up * aspect;
+        for (float d = usual; d < reach; d += 0.5f)
+        {
+            Vector3 eye = OrbitPosition(head, x, y, d);
+            var toView = Quaternion.Inverse(Mathx.LookRotation(head - eye, Vector3.UnitY));
+            bool all = true;
+            for (int i = 0; i < others.Count && all; i++)
+            {
+                var rp = others[i];
+                if (rp == null || rp.transform == target || rp.isDead) continue;
+                Vector3 feet = rp.transform.position - new Vector3(0f, FeetBelowRoot, 0f);
+                all = InView(Vector3.Transform(feet - eye, toView), up, across) && InView(Vector3.Transform(HeadPoint(rp.transform.position) - eye, toView), up, across);
+            }
+            if (all) return d;
+        }
+        return MathF.Max(reach, usual);
+    }
+
+    /// <summary>How far below a standing fighter's root its feet are.</summary>
+    public const float FeetBelowRoot = 1.15f;
+
+    private static bool InView(Vector3 v, float up, float across) => v.Z > 0f && MathF.Abs(v.X) <= across * v.Z && MathF.Abs(v.Y) <= up * v.Z;
 }
