@@ -117,24 +117,26 @@ public sealed class SettingPanel : Behaviour
     /// <summary>Builds the settings card with its pages and returns it (hidden).</summary>
     public static SettingPanel Build(Transform canvas, MenuKeys keys)
     {
-        var card = MenuUi.Dialog(canvas, "SettingPanel", new Vector2(1400, 900), "SETTINGS", out var title);
+        var card = MenuUi.Dialog(canvas, "SettingPanel", new Vector2(1400, 760), "SETTINGS", out var title);
         var backdrop = MenuUi.Holder(card);
         MenuUi.CloseCorner(card.transform, backdrop);
         var p = backdrop.AddComponent<SettingPanel>();
         p.titleTxt = title;
         var c = card.transform;
-        p.audioBtn = Switch(c, "AudioBtn", "SOUND", MenuIcons.Speaker, new Vector2(-210, 250));
-        p.musicBtn = Switch(c, "MusicBtn", "MUSIC", MenuIcons.Note, new Vector2(210, 250));
-        p.graphicBtn = Row(c, "GraphicBtn", "GRAPHICS", new Vector2(-420, 110));
-        p.cameraBtn = Row(c, "CameraBtn", "CAMERA", new Vector2(0, 110));
-        p.joystickBtn = Row(c, "JoystickBtn", "JOYSTICK", new Vector2(420, 110));
-        p.displayBtn = Row(c, "DisplayBtn", "DISPLAY", new Vector2(-210, -30));
-        p.controlsBtn = Row(c, "ControlsBtn", "CONTROLS", new Vector2(210, -30));
-        p.rateGameBtn = Row(c, "RateGameBtn", "RATE GAME", new Vector2(-420, -200), MenuUi.Gold, MenuUi.Ink);
-        p.feedbackBtn = Row(c, "FeedbackBtn", "CONTACT US", new Vector2(0, -200));
-        p.policyBtn = Row(c, "PolicyBtn", "PRIVACY", new Vector2(420, -200));
-        p.igBtn = Row(c, "IgBtn", "INSTAGRAM", new Vector2(-210, -330));
-        p.fbBtn = Row(c, "FbBtn", "FACEBOOK", new Vector2(210, -330));
+        // a plain grid of three columns, so the arrows walk every row and column in turn
+        Vector2 At(int column, int row) => new(-420 + 420 * column, 170 - 140 * row);
+        p.audioBtn = Switch(c, "AudioBtn", "SOUND", MenuIcons.Speaker, At(0, 0));
+        p.musicBtn = Switch(c, "MusicBtn", "MUSIC", MenuIcons.Note, At(1, 0));
+        p.displayBtn = Row(c, "DisplayBtn", "DISPLAY", At(2, 0));
+        p.graphicBtn = Row(c, "GraphicBtn", "GRAPHICS", At(0, 1));
+        p.cameraBtn = Row(c, "CameraBtn", "CAMERA", At(1, 1));
+        p.joystickBtn = Row(c, "JoystickBtn", "JOYSTICK", At(2, 1));
+        p.controlsBtn = Row(c, "ControlsBtn", "CONTROLS", At(0, 2));
+        p.feedbackBtn = Row(c, "FeedbackBtn", "CONTACT US", At(1, 2));
+        p.policyBtn = Row(c, "PolicyBtn", "PRIVACY", At(2, 2));
+        p.rateGameBtn = Row(c, "RateGameBtn", "RATE GAME", At(0, 3), MenuUi.Gold, MenuUi.Ink);
+        p.igBtn = Row(c, "IgBtn", "INSTAGRAM", At(1, 3));
+        p.fbBtn = Row(c, "FbBtn", "FACEBOOK", At(2, 3));
         keys.AddLayer(backdrop, null, p.audioBtn.gameObject);
 
         // each page is a key layer of its own that opens on its first control
@@ -164,7 +166,7 @@ public sealed class SettingPanel : Behaviour
     // the picture, so the words stay clear whether the switch is on or off
     private static Button Switch(Transform card, string name, string caption, Sprite picture, Vector2 at)
     {
-        var b = MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 110), at, MenuUi.Green, 44, MenuUi.Ink);
+        var b = MenuUi.Button(card, name, caption, new Vector2(0.5f, 0.5f), new Vector2(380, 100), at, MenuUi.Green, 44, MenuUi.Ink);
         var icon = MenuUi.Icon(b.transform, "Icon", picture, 66, new Vector2(-125, 0), MenuUi.Ink);
         icon.transform.SetAsFirstSibling();
         var off = UIObjects.Create("Off", b.transform);

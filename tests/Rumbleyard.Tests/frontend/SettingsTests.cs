@@ -48,6 +48,36 @@ public class SettingsTests
         Assert.Equal(1f, AudioListener.volume);
     }
 
+    [Fact]
+    public void The_arrows_walk_every_row_and_column_of_the_settings_in_turn()
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var grid = new[]
+        {
+            new[] { s.audioBtn, s.musicBtn, s.displayBtn },
+            new[] { s.graphicBtn, s.cameraBtn, s.joystickBtn },
+            new[] { s.controlsBtn, s.feedbackBtn, s.policyBtn },
+            new[] { s.rateGameBtn, s.igBtn, s.fbBtn },
+        };
+        var ev = EventSystem.current;
+        void Tap(KeyCode key) { Input.simulated.TapKey(key); run.engine.RunFrames(2); }
+        string Name(GameObject? go) => go?.name ?? "nothing";
+        ev.SetSelectedGameObject(grid[0][0].Must("SOUND").gameObject, true);
+        for (int row = 0; row < grid.Length; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                Assert.True(ReferenceEquals(grid[row][column].Must("a settings button").gameObject, ev.currentSelectedGameObject),
+                    $"row {row}, column {column}: {Name(ev.currentSelectedGameObject)}");
+                if (column < 2) Tap(KeyCode.RightArrow);
+            }
+            Tap(KeyCode.LeftArrow);
+            Tap(KeyCode.LeftArrow);
+            if (row < grid.Length - 1) Tap(KeyCode.DownArrow);
+        }
+    }
+
     // relative luminance, for telling whether words stand out from the face they sit on
     private static float Luma(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 
