@@ -117,3 +117,47 @@ public class ModePanelTests
         Assert.True(menu.confirm.IsOpen);
     }
 }
+
+public class MenuPadTests
+{
+    public static TheoryData<string> Buttons => new() { "OUTFITS", "MELEE", "RANGED", "REWARDS", "TASKS", "SHOP", "MODE", "SETTINGS" };
+
+    private static (Platform.UI.Button button, Func<GameObject?> panel) Of(MainMenuCanvas menu, GameData gd, string which) => which switch
+    {
+        "OUTFITS" => (menu.skinBtn.Must("skinBtn"), () => menu.skinPanel),
+        "MELEE" => (menu.weapon1Btn.Must("weapon1Btn"), () => menu.weapon1Panel),
+        "RANGED" => (menu.weapon2Btn.Must("weapon2Btn"), () => menu.weapon2Panel),
+        "REWARDS" => (menu.rewardBtn.Must("rewardBtn"), () => menu.rewardPanel),
+        "TASKS" => (menu.taskBtn.Must("taskBtn"), () => menu.taskPanel),
+        "SHOP" => (menu.shopBtn.Must("shopBtn"), () => gd.shopPanel),
+        "MODE" => (menu.modeBtn.Must("modeBtn"), () => menu.modePanel),
+        _ => (menu.settingBtn.Must("settingBtn"), () => menu.settingPanel),
+    };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void With_the_pad_alone_every_menu_panel_opens_on_A_shows_a_focus_inside_and_closes_on_B(string which)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd.Must("the profile");
+        if (gd.msgPanel != null) gd.msgPanel.gameObject.SetActive(false); // the notice the menu may open with
+        run.engine.RunFrames(2);
+        var ev = Platform.UI.EventSystem.current;
+        Input.simulated.padConnected = true;
+        var (button, panel) = Of(menu, gd, which);
+        ev.SetSelectedGameObject(button.gameObject, true); // walked there with the cross
+        Input.simulated.TapPadButton(PadButton.A);
+        run.engine.RunFrames(3);
+        var open = panel().Must(which + "'s panel");
+        Assert.True(open.activeInHierarchy, $"A opens {which}");
+        Assert.Same(open, menu.keys.TopLayer);
+        var focus = ev.currentSelectedGameObject;
+        Assert.True(focus != null && focus.transform.IsChildOf(open.transform), $"{which}: the pad's focus is inside the panel, not on {focus?.name ?? "nothing"}");
+        Assert.True(ev.selectedByNavigation, $"{which}: the focus frame shows");
+        Input.simulated.TapPadButton(PadButton.B);
+        run.engine.RunFrames(3);
+        Assert.False(open.activeInHierarchy, $"B closes {which}");
+        Assert.Same(button.gameObject, ev.currentSelectedGameObject);
+    }
+}
