@@ -40,7 +40,7 @@ public static class StoreBench
             GameScenes.Register(engine, new GameOptions { DataDir = dataDir });
             engine.Scenes.LoadNow(GameScenes.Menu);
             QualitySettings.qualityLevel = quality;
-            engine.AddSystem(new SceneRenderer());
+            var renderer = engine.AddSystem(new SceneRenderer());
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
@@ -49,7 +49,7 @@ public static class StoreBench
             // the processor time of the whole process, the software renderer's threads included
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan startCpu = default, endCpu = default;
-            double openingWorst = 0;
+            double openingWorst = 0, redrawn = 0;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
@@ -62,6 +62,7 @@ public static class StoreBench
                     if (times.Count == 0) startCpu = process.TotalProcessorTime;
                     else endCpu = process.TotalProcessorTime;
                     times.Add(t);
+                    redrawn += renderer.LastRedrawnShare;
                 },
             });
             Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {openAt} at 1280x720, quality {quality}");
@@ -69,7 +70,7 @@ public static class StoreBench
             if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads), {redrawn / times.Count * 100:F0}% of the 3D view redrawn a frame"));
             return 0;
         }
         finally

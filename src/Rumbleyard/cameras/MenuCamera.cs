@@ -43,9 +43,18 @@ public sealed class MenuCamera : Behaviour
             newRot = new Vector3(0f, 25f, 0f);
         }
         float t = Math.Clamp(dt * 5f, 0f, 1f);
-        if (camRot != null) camRot.localEulerAngles = Vector3.Lerp(Near(camRot.localEulerAngles, newRot), newRot, t);
-        transform.localPosition = Vector3.Lerp(transform.localPosition, newPos1 + newPos2, t);
+        // the last hair of the glide (well under a pixel) is taken at once: a camera that has come to rest
+        // holds exactly still, so the view behind the menu keeps its picture instead of drawing it again
+        if (camRot != null)
+        {
+            var angles = Vector3.Lerp(Near(camRot.localEulerAngles, newRot), newRot, t);
+            camRot.localEulerAngles = Vector3.Distance(angles, newRot) < SettledDegrees ? newRot : angles;
+        }
+        var pos = Vector3.Lerp(transform.localPosition, newPos1 + newPos2, t);
+        transform.localPosition = Vector3.Distance(pos, newPos1 + newPos2) < SettledDistance ? newPos1 + newPos2 : pos;
     }
+
+    private const float SettledDegrees = 0.01f, SettledDistance = 0.001f;
 
     // angles read back as 0..360: one that has settled a hair below 0 reads near 360 and would swing the long way round
     private static Vector3 Near(Vector3 read, Vector3 goal) => new(Near(read.X, goal.X), Near(read.Y, goal.Y), Near(read.Z, goal.Z));

@@ -206,4 +206,24 @@ public class MenuCameraTests
         for (int i = 0; i < 300; i++) cam.Step(1f / 60f);
         Near(new Vector3(0, 0, 1.5f), cam.transform.localPosition);
     }
+
+    [Fact]
+    public void A_finished_glide_comes_exactly_to_rest_so_the_view_holds_still()
+    {
+        using var game = new GameFixture();
+        game.CreateProfile();
+        var main = new GameObject("main");
+        var pivot = new GameObject("pivot");
+        var cam = new GameObject("cam", pivot.transform).AddComponent<MenuCamera>();
+        cam.mainPanel = main;
+        cam.camRot = pivot.transform;
+        game.Frames(1);
+        main.SetActive(false);
+        for (int i = 0; i < 180; i++) cam.Step(1f / 60f);
+        var pose = cam.transform.localToWorldMatrix;
+        cam.Step(1f / 60f);
+        // not a hair closer every frame: the same matrix, frame after frame
+        Assert.Equal(pose, cam.transform.localToWorldMatrix);
+        Assert.Equal(new Vector3(2.5f, 0.2f, 2f), cam.transform.localPosition);
+    }
 }
