@@ -21,7 +21,20 @@ public sealed class Transform : Component
     private Vector3 worldScale = Vector3.One;
 
     /// <summary>Set whenever this transform or one of its ancestors moves; whoever watches clears it.</summary>
-    public bool hasChanged = true;
+    public bool hasChanged
+    {
+        get => changed;
+        set
+        {
+            changed = value;
+            // this one is no longer marked, so no ancestor may take its whole subtree for marked
+            if (!value) for (var t = this; t is not null; t = t.parentValue) t.subtreeMarked = false;
+        }
+    }
+
+    private bool changed = true;
+    // this transform and everything below it are dirty and changed: marking it again changes nothing
+    private bool subtreeMarked;
 
     public Transform? parent
     {
@@ -247,9 +260,13 @@ public sealed class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
+        // a transform is cleaned only after its ancestors, so a dirty one has only dirty ones below it: a
+        // pose written down a hierarchy, parents first, then marks each subtree once instead of once per level
+        if (subtreeMarked) return;
         dirty = true;
-        hasChanged = true;
+        changed = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        subtreeMarked = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -270,5 +287,6 @@ public sealed class Transform : Component
             worldPos = parentValue.worldPos + Vector3.Transform(localPos * parentValue.worldScale, parentValue.worldRot);
         }
         dirty = false;
+        subtreeMarked = false;
     }
 }

@@ -143,6 +143,26 @@ public class TransformTests : IDisposable
         a.transform.position = Vector3.One;
         Assert.True(b.transform.hasChanged);
     }
+
+    // a moved hierarchy is marked once: moving it again while it is still marked must still reach a
+    // grandchild whose watcher cleared its flag in between, and the world poses below must follow each move
+    [Fact]
+    public void MovingAMarkedHierarchyAgainReachesAGrandchildClearedInBetween()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.transform);
+        var c = new GameObject("c", b.transform);
+        c.transform.localPosition = new Vector3(0, 0, 1);
+        a.transform.position = Vector3.One;
+        b.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        c.transform.hasChanged = false;
+        a.transform.position = new Vector3(2, 0, 0);
+        Assert.True(c.transform.hasChanged);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), c.transform.position) < 1e-5f, c.transform.position.ToString());
+        b.transform.localRotation = Quaternion.Identity;
+        a.transform.position = Vector3.Zero;
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), c.transform.position) < 1e-5f, c.transform.position.ToString());
+    }
 }
 
 public class SystemLookupTests
