@@ -7,8 +7,9 @@ namespace Rumbleyard.Match.Hud;
 /// <summary>
 /// Keeps the name labels over fighters in view readable: after every marker has placed itself for the
 /// frame, the player's label and then the nearest fighters' keep their places and any label that would
-/// overlap one already placed climbs above it. Labels also fade with the fighter's distance, and a label
-/// that ends over one of the HUD's own panels or buttons is hidden so the panel stays readable.
+/// overlap one already placed climbs above it. A label reaching up into one of the HUD's own panels or
+/// buttons (a fighter flying high under the timer) is first brought down just under it; one that still
+/// ends over a panel is hidden so the panel stays readable. Labels also fade with the fighter's distance.
 /// </summary>
 public sealed class LabelStack : MarkerPass
 {
@@ -41,10 +42,14 @@ public sealed class LabelStack : MarkerPass
             keys[n] = m.isPlayerLabel ? -1f : m.viewDepth;
             n++;
         }
-        if (n > 1 && Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), Gap * shown[0].edgeScale))
+        int k = n > 0 && hud != null ? HudPanels(hud) : 0;
+        float gap = n > 0 ? Gap * shown[0].edgeScale : Gap;
+        bool moved = false;
+        for (int i = 0; i < n; i++) moved |= ClampUnder(ref boxes[i], panels.AsSpan(0, k), gap);
+        if (n > 1) moved |= Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), gap);
+        if (moved)
             for (int i = 0; i < n; i++)
                 if (boxes[i].y != shown[i].labelBox.y) shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(0f, boxes[i].y - shown[i].labelBox.y));
-        int k = n > 0 && hud != null ? HudPanels(hud) : 0;
         for (int i = 0; i < n; i++) shown[i].HideUnderPanels(OverAnyPanel(boxes[i], panels.AsSpan(0, k)));
         Array.Clear(shown, 0, n);
     }
@@ -55,6 +60,30 @@ public sealed class LabelStack : MarkerPass
         int k = MarkerSpread.ShownKeepClear(hud, panels.AsSpan(0, panels.Length - 1));
         if (hud.tutorialPanel != null && hud.tutorialPanel.activeInHierarchy) panels[k++] = hud.tutorialPanel.Rect().screenRect;
         return k;
+    }
+
+    /// <summary>
+    /// Brings a box that reaches up into a panel hanging above it (the panel's bottom over the box's bottom)
+    /// down to just under that panel, and under any it then meets; a box that would leave the bottom of the
+    /// screen stays where it was. Returns whether it moved. Boxes are in pixels, y up.
+    /// </summary>
+    public static bool ClampUnder(ref Rect box, ReadOnlySpan<Rect> hudPanels, float gap)
+    {
+        Rect at = box;
+        for (int tries = 0; tries <= hudPanels.Length; tries++)
+        {
+            bool lowered = false;
+            foreach (var p in hudPanels)
+            {
+                if (!at.Overlaps(p) || p.yMin <= at.yMin) continue;
+                at.y = p.yMin - gap - at.height;
+                lowered = true;
+            }
+            if (!lowered) break;
+        }
+        if (at.y == box.y || at.y < 0f) return false;
+        box = at;
+        return true;
     }
 
     /// <summary>Whether a label's box on the screen overlaps any of the HUD's panels.</summary>

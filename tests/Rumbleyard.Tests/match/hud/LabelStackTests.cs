@@ -110,6 +110,54 @@ public class LabelStackTests
         Assert.All(markers.Where(m => m.inView), m => Assert.Equal(OffscreenIndicator.LabelAlpha(m.viewDepth), Alpha(m), 2));
     }
 
+    public static TheoryData<string, Rect, Rect[], float> Clamps => new()
+    {
+        // name, label box, panels, expected y of the box afterwards (panels 4 px apart from what they push down)
+        { "reaching up into a panel: brought just under it", new(100, 600, 200, 80), [Rect.MinMax(0, 650, 1280, 720)], 566 },
+        { "clear of the panel: stays", new(100, 400, 200, 80), [Rect.MinMax(0, 650, 1280, 720)], 400 },
+        { "over a panel from above (a button below the label): stays, to be hidden", new(100, 150, 200, 80), [Rect.MinMax(0, 0, 400, 200)], 150 },
+        { "brought under one panel into another: under both", new(100, 600, 200, 80), [Rect.MinMax(0, 650, 1280, 720), Rect.MinMax(250, 600, 500, 660)], 516 },
+        { "no room under the panel: stays, to be hidden", new(100, 20, 200, 80), [Rect.MinMax(0, 60, 1280, 720)], 20 },
+        { "beside the panel: stays", new(500, 600, 200, 80), [Rect.MinMax(0, 650, 300, 720)], 600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clamps))]
+    public void ALabelReachingIntoAPanelAboveIsBroughtUnderIt(string name, Rect box, Rect[] panels, float expectedY)
+    {
+        var b = box;
+        bool moved = LabelStack.ClampUnder(ref b, panels, 4f);
+        Assert.True(MathF.Abs(expectedY - b.y) < 0.01f, $"{name}: at {b.y}, expected {expectedY}");
+        Assert.Equal(expectedY != box.y, moved);
+        Assert.Equal(box.x, b.x);
+        if (moved) Assert.False(LabelStack.OverAnyPanel(b, panels), $"{name}: still over a panel");
+    }
+
+    [Fact]
+    public void The_players_label_under_a_panel_hanging_over_it_stays_readable_just_under_it()
+    {
+        using var f = new StageFixture(mode: 1, level: 2);
+        f.Run(2);
+        var hud = f.Hud();
+        var player = f.engine.FindObjectsOfType<OffscreenIndicator>().Single(m => m.rp.Must("rp").isPlayer);
+        Assert.True(player.inView);
+        float Alpha(OffscreenIndicator m) => m.m_Text.Must("the marker's text").Must<CanvasGroup>().alpha;
+        // a panel from the top of the screen down to the middle of the player's label, as the timer is when it flies high
+        var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+        var cover = UIObjects.Create("cover", hud.screenCanvas.transform);
+        cover.Stretch();
+        cover.anchorMin = new Vector2(0f, (player.labelBox.yMin + player.labelBox.height * 0.5f) / cam.pixelHeight);
+        hud.edgeKeepClear.Add(cover);
+        f.Run(0.1);
+        Assert.True(player.inView);
+        Assert.True(Alpha(player) > 0.3f, "the player's label is hidden under the panel");
+        var rt = player.m_Text.Must("the marker's text").GetComponent<RectTransform>().Must("its place");
+        float top = player.labelBox.yMax + rt.anchoredPosition.Y * player.edgeScale - player.labelSpot.Y;
+        float panelBottom = cover.screenRect.yMin;
+        Assert.True(top <= panelBottom, $"the player's label reaches {top}, the panel starts at {panelBottom}");
+        Assert.True(panelBottom - top < 20f, $"the player's label stands {panelBottom - top} under the panel, not just under it");
+    }
+
     [Fact]
     public void OnlyABoxThatReachesIntoAPanelCountsAsOver()
     {
