@@ -8,9 +8,9 @@ namespace Rumbleyard.Match;
 /// <summary>
 /// While a match loads, builds the things its play makes again and again and puts them aside, as many of each
 /// as a match of six fighters has out at once: every weapon a fighter can hold or a pick-up can show, the
-/// fighters' effects, the lightning strikes, the pick-ups and their effects, parachutes and splashes. Play then
-/// takes them up instead of building them in the middle of a fight. Nothing prepared wakes, moves or draws a
-/// random number until play takes it.
+/// fighters' effects, the lightning strikes, the pick-ups and their effects, parachutes, splashes and the
+/// splinters of items being hit. Play then takes them up instead of building them in the middle of a fight.
+/// Nothing prepared wakes, moves or draws a random number until play takes it.
 /// </summary>
 public static class ReusePreparation
 {
@@ -49,6 +49,8 @@ public static class ReusePreparation
             yield return null;
         }
         foreach (var t in ArenaTemplates.TakenEffects) Prepare(engine, t, Parachutes);
+        // the splinters of a crate or barrel being hit, one on each item dropped at once
+        Prepare(engine, ArenaTemplates.HitFx, PickupsOfAKind);
         foreach (var water in engine.FindObjectsOfType<Underwater>()) Prepare(engine, water.splashTemplate, Fighters);
     }
 

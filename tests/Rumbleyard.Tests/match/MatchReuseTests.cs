@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbleyard.Content.Arenas;
 using Rumbleyard.Content.Weapons;
 using Rumbleyard.Platform;
 
@@ -26,6 +27,41 @@ public class MatchReuseTests
         Assert.True(f.report.OfKind("strike").Count() > struck, "no strikes after the first rounds");
         Assert.Equal(made, f.engine.ReusableBuilt(bolt));
         Assert.True(f.engine.ReusableWaiting(bolt) > 0, "no strike that was over was put aside for the next");
+    }
+}
+
+public class PickupReuseTests
+{
+    [Fact]
+    public void A_weapon_pick_up_used_again_holds_its_new_weapon_on_show()
+    {
+        using var f = new StageFixture(mode: 1, seed: 4);
+        f.Run(2); // the match has prepared its pick-ups
+        var template = ArenaTemplates.WeaponBonus;
+        GameObject Show()
+        {
+            var bonus = f.engine.Instantiate(template, new Vector3(0f, -300f, 0f), Quaternion.Identity);
+            f.Run(0.1);
+            return bonus;
+        }
+        var first = Show();
+        var firstWeapon = first.Must<BonusItem>().pivot.Must("pivot").transform.GetChild(0).gameObject;
+        EngineObject.Destroy(first);
+        f.Run(0.1);
+        GameObject? second = null;
+        // the pick-ups waiting go first: take them until the one used comes back
+        for (int i = 0; i < ReusePreparation.PickupsOfAKind + 1 && !ReferenceEquals(second, first); i++) second = Show();
+        Assert.NotNull(second);
+        Assert.Same(first, second);
+        var pivot = second.Must<BonusItem>().pivot.Must("pivot");
+        Assert.Equal(1, pivot.transform.childCount);
+        var shown = pivot.transform.GetChild(0).gameObject;
+        Assert.Equal("Broken", shown.tag);
+        var hold = pivot.Must<FixedJoint>();
+        Assert.True(hold.enabled);
+        Assert.Same(shown.Must<WeaponMainInfo>().holderRb, hold.connectedBody);
+        // the weapon shown the first time went back with the pick-up, and is not left hanging on it
+        Assert.True(firstWeapon == null || !ReferenceEquals(firstWeapon.transform.parent, pivot.transform) || ReferenceEquals(firstWeapon, shown));
     }
 }
 
