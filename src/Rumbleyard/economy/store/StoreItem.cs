@@ -70,8 +70,13 @@ public sealed class StoreItem : Behaviour
         int hidden = GameData.At(store.isSkinPanel ? gd.skinHidden : gd.weaponHidden, dataIndex);
         isHidden = !owned && hidden == 1;
         if (img != null) img.enabled = !isHidden;
-        // a hidden item's frame stays dark: no light behind its question mark
-        if (img?.transform.parent?.Find("Spot")?.GetComponent<Image>() is { } spot) spot.enabled = !isHidden;
+        // the light behind the picture: soft behind an item in its own colours, brighter behind a dark silhouette,
+        // none in a hidden item's dark frame
+        if (img?.transform.parent?.Find("Spot")?.GetComponent<Image>() is { } spot)
+        {
+            spot.enabled = !isHidden;
+            spot.color = new Color(1f, 1f, 1f, owned ? 0.25f : 0.45f);
+        }
 
         int tab = store.isSkinPanel ? store.selectedTab : 0;
         if (store.SelectedForUse(tab) == dataIndex)
