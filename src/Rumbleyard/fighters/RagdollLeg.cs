@@ -22,6 +22,12 @@ public sealed class RagdollLeg : Behaviour
 
     public const float OffgroundSpring = 150f, WalkSpring = 3000f, IdleSpring = 500f;
 
+    /// <summary>
+    /// Damper of a limp leg: light, so that a knocked-out fighter's legs fold under it and it falls; the leg's
+    /// own damper would lock them straight and hold the body up like a pair of stilts.
+    /// </summary>
+    public const float LimpDamper = 0.5f;
+
     protected override void Start()
     {
         cj = GetComponent<ConfigurableJoint>();
@@ -44,7 +50,7 @@ public sealed class RagdollLeg : Behaviour
             {
                 status = "";
                 cj.targetRotation = System.Numerics.Quaternion.Identity;
-                Spring(cj, 0f);
+                cj.slerpDrive = new JointDrive(0f, MathF.Min(LimpDamper, jj.positionDamper), jj.maximumForce);
             }
             return;
         }

@@ -7,7 +7,10 @@ public static partial class FighterBodies
 {
     /// <summary>Rest springs of the body parts' orientation drives (the legs' springs follow their own states).</summary>
     public const float PartSpring = 600f, PartDamper = 3f, DriveMaxForce = 1e5f;
-    public const float HipSpring = 3000f, HipDamper = 15f, HipLiftDamper = 150f;
+    // the hip's turn against the root is damped only lightly: a knocked-out hip keeps just its damper, and a
+    // stiff one would hold the limp body to its unseen upright capsule instead of letting it fall (awake, the
+    // spring settles it the same either way)
+    public const float HipSpring = 3000f, HipDamper = 2f, HipLiftDamper = 150f;
 
     /// <summary>Fastest a limb may turn, in radians per second.</summary>
     public const float PartSpinCap = 40f;
