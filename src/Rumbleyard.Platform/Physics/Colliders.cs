@@ -152,7 +152,9 @@ public abstract class Collider : Behaviour
 
     internal override void Prepared()
     {
-        // its shapes, placed when it is first switched on; and its own body when nothing above it has one
+        // its shapes, placed when it is first switched on; the list of what it is kept from touching; and its own
+        // body when nothing above it has one
+        ignoredWith ??= new List<Collider>(16);
         var scale = WorldScale;
         made.Clear();
         CreateShapes(made, Vector3.Zero, Quaternion.Identity, scale);
