@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rumbleyard.Platform.UI;
 
@@ -369,6 +370,7 @@ public static class LayoutRebuilder
 
     public static void MarkLayoutForRebuild(RectTransform rect) { _ = rect; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RebuildTree(RectTransform root)
     {
         if (!root.gameObject.activeInHierarchy) return;
@@ -379,19 +381,39 @@ public static class LayoutRebuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Calculate(Transform t, int axis)
     {
         var ch = t.Children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i].gameObject.activeInHierarchy) Calculate(ch[i], axis);
-        var g = t.gameObject.GetComponent<LayoutGroup>();
+        var g = LayoutOn(t.gameObject, out _);
         if (g is not null && g.isActiveAndEnabled) g.CalculateAxis(axis);
     }
 
+    // the walk looks at every element of every canvas each frame: this asks for its two types directly, in
+    // one pass, rather than through the generic lookup, which pays for a general type test on every component
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static LayoutGroup? LayoutOn(GameObject go, out ContentSizeFitter? fitter)
+    {
+        LayoutGroup? group = null;
+        fitter = null;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) continue;
+            if (group is null && c is LayoutGroup g) group = g;
+            else if (fitter is null && c is ContentSizeFitter f) fitter = f;
+        }
+        return group;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Set(Transform t, int axis)
     {
         var go = t.gameObject;
-        var fitter = go.GetComponent<ContentSizeFitter>();
+        var g = LayoutOn(go, out var fitter);
         if (fitter is not null && fitter.isActiveAndEnabled)
         {
             var mode = axis == 0 ? fitter.horizontalFit : fitter.verticalFit;
@@ -402,7 +424,6 @@ public static class LayoutRebuilder
                 rt.SetSizeWithCurrentAnchors(axis, mode == FitMode.MinSize ? min : pref);
             }
         }
-        var g = go.GetComponent<LayoutGroup>();
         if (g is not null && g.isActiveAndEnabled) g.SetAxis(axis);
         var ch = t.Children;
         for (int i = 0; i < ch.Count; i++)
