@@ -191,7 +191,7 @@ public sealed class TaskItem : Behaviour
 
     // ------------------------------------------------------------------ the row
 
-    public const float RowHeight = 150;
+    public const float RowHeight = 204;
 
     /// <summary>Builds a row under the list's content: picture, name and progress on the left, the reward and the buttons on the right.</summary>
     public static TaskItem Build(Transform content)
