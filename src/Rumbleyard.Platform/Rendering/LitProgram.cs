@@ -11,10 +11,13 @@ namespace Rumbleyard.Platform;
 /// </summary>
 internal sealed class LitProgram
 {
-    /// <summary>What a variant is built for, packed into a small number.</summary>
+    /// <summary>
+    /// What a variant is built for, packed into a small number. Shadow: 0 none, 1 four taps of a 1024 map, 2 nine
+    /// taps of a 2048 map, 3 and 4 the same maps read through the driver's filtered depth comparison.
+    /// </summary>
     internal readonly record struct Key(SurfaceKind Surface, int Shadow, bool Rim, bool Textured, bool Unlit, bool Fog, bool Underwater)
     {
-        public const int Count = 16 * 4 * 32;
+        public const int Count = 16 * 8 * 32;
 
         /// <summary>The key with the parts that cannot matter dropped (an unlit surface has no shadow or rim, water is never under itself).</summary>
         public Key Normalized() => this with
@@ -24,8 +27,8 @@ internal sealed class LitProgram
             Underwater = Underwater && Surface != SurfaceKind.Water,
         };
 
-        public int Index => (int)Surface | Shadow << 4 | (Rim ? 1 << 6 : 0) | (Textured ? 1 << 7 : 0) | (Unlit ? 1 << 8 : 0)
-            | (Fog ? 1 << 9 : 0) | (Underwater ? 1 << 10 : 0);
+        public int Index => (int)Surface | Shadow << 4 | (Rim ? 1 << 7 : 0) | (Textured ? 1 << 8 : 0) | (Unlit ? 1 << 9 : 0)
+            | (Fog ? 1 << 10 : 0) | (Underwater ? 1 << 11 : 0);
 
         public bool Pattern => Surface > SurfaceKind.Plain && Surface < SurfaceKind.Water;
 

@@ -26,6 +26,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     private int shadowMode;
     private RL.RenderTexture2D shadowTarget;
     private int shadowSize;
+    private bool filteredShadows;
     private float shadowTexelWorld;
     private RL.Texture2D softDisc, blobTexture, noiseTexture;
     private readonly RL.Texture2D[] patternTextures = new RL.Texture2D[(int)SurfaceKind.Water + 1];
@@ -366,6 +367,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
         };
         t.Depth = new RL.Texture2D { Id = RL.Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (RL.PixelFormat)19 };
+        // one filtered read of the map weighs the four texels round a point, where four plain reads were needed
+        filteredShadows = Gl.CompareDepth(t.Depth.Id);
         RL.Rlgl.EnableFramebuffer(t.Id);
         RL.Rlgl.FramebufferAttach(t.Id, t.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
         RL.Rlgl.FramebufferAttach(t.Id, t.Depth.Id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
@@ -638,7 +641,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var fc = world.fogColor;
         f.fogColor = new Vector4(fc.r, fc.g, fc.b, world.fog ? 1f : 0f);
         f.fogRange = new Vector2(world.fogStartDistance, world.fogEndDistance);
-        shadowMode = !mapShadows ? 0 : shadowSize >= 2048 ? 2 : 1;
+        shadowMode = !mapShadows ? 0 : (shadowSize >= 2048 ? 2 : 1) + (filteredShadows ? 2 : 0);
         f.time = frameTime;
         var bg = cam.backgroundColor;
         f.skyColor = new Vector3(bg.r, bg.g, bg.b);

@@ -63,7 +63,11 @@ in vec3 fragLocal;
 in vec3 fragLocalN;
 #endif
 uniform sampler2D texture0;
+#if SHADOW > 2
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 uniform sampler2D patternMap;
 uniform sampler2D noiseMap;
 uniform vec4 colDiffuse;
@@ -92,7 +96,18 @@ float sunShadow(float ndl)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = mix(0.002, 0.0006, ndl);
     float lit = 0.0;
-#if SHADOW == 2
+#if SHADOW == 3
+    // the driver weighs the four texels round the point: as soft an edge as four separate taps, for one read
+    return textureLod(shadowMap, vec3(p.xy, p.z - bias), 0.0);
+#elif SHADOW == 4
+    // four filtered reads a texel apart: each weighs four texels, a soft three-by-three spread in all
+    vec2 o = vec2(0.5, -0.5) * shadowTexel;
+    lit += textureLod(shadowMap, vec3(p.xy + o.xx, p.z - bias), 0.0);
+    lit += textureLod(shadowMap, vec3(p.xy + o.yy, p.z - bias), 0.0);
+    lit += textureLod(shadowMap, vec3(p.xy + o.xy, p.z - bias), 0.0);
+    lit += textureLod(shadowMap, vec3(p.xy + o.yx, p.z - bias), 0.0);
+    return lit * 0.25;
+#elif SHADOW == 2
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
         {

@@ -30,16 +30,36 @@ public class MeshLightingTests
         Assert.True(byObject[3].R > 60, $"the ball is drawn and lit, got {byObject[3]}");
     }
 
+    /// <summary>A tall post throws a long shadow across the floor, far from its foot's soft darkening, at both shadow-map qualities.</summary>
+    [WindowTheory]
+    [InlineData(QualitySettings.Normal)]
+    [InlineData(QualitySettings.High)]
+    public void APostsShadowFallsFarAcrossTheFloorAndTheFloorBesideItStaysLit(int quality)
+    {
+        var camPos = new Vector3(9, 8, 2); // from the side, so the post hides none of its shadow
+        var at = new Vector3(0, 0, 3);
+        var (shadow, beside) = Shot(quality, () =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.transform.position = camPos;
+            cam.transform.LookAt(at);
+            new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(45, 0, 0); // the shadow runs along +Z as far as the post is tall
+            MeshRenderer.AddTo(new GameObject("floor"), Primitives.Box(30, 0.2f, 30), new Material(Color.white)).transform.position = new Vector3(0, -0.1f, 0);
+            MeshRenderer.AddTo(new GameObject("post"), Primitives.Box(0.8f, 6f, 0.8f), new Material(Color.Hex("#808080"))).transform.position = new Vector3(0, 3, 0);
+        }, img =>
+        {
+            int Brightness(Vector3 world) { var c = Pixel(img, camPos, at, world); return c.R + c.G + c.B; }
+            return (Brightness(new Vector3(0, 0, 4.5f)), Brightness(new Vector3(2.5f, 0, 4.5f)));
+        });
+        Assert.True(shadow < beside - 150, $"in the post's shadow {shadow}, beside it {beside}");
+        Assert.True(beside > 450, $"the floor beside the shadow is sunlit, got {beside}");
+    }
+
     private static Raylib_cs.Color[] Shoot(bool scaledByObject, Vector3[] dirs)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-stretch-{Environment.ProcessId}.png");
-        File.Delete(path);
         var turn = Mathx.Euler(0, 35, 20);
         var at = new Vector3(0, 1.5f, 0);
-        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = QualitySettings.Low; // plain lighting, no smoothing or shadow map
-        engine.Build(() =>
+        return Shot(QualitySettings.Low, () => // plain lighting, no smoothing or shadow map
         {
             var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.backgroundColor = Color.Hex("#202020");
@@ -64,28 +84,34 @@ public class MeshLightingTests
             r.transform.position = at;
             r.transform.rotation = turn;
             if (scaledByObject) r.transform.localScale = Stretch;
-        });
+        }, img => dirs.Select(d => Pixel(img, CamPos, at, at + Vector3.Transform(Vector3.Normalize(d) * Stretch, turn))).ToArray());
+    }
 
+    /// <summary>Builds a scene, draws it in a 640x360 window at <paramref name="quality"/> and reads its picture.</summary>
+    private static T Shot<T>(int quality, Action build, Func<Raylib_cs.Image, T> read)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-lighting-{Environment.ProcessId}.png");
+        File.Delete(path);
+        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = quality;
+        engine.Build(build);
         int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true });
         Assert.Equal(0, rc);
         var img = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            var view = Camera.ViewMatrix(CamPos, Mathx.LookRotation(at - CamPos));
-            var proj = Camera.Perspective(60, 640f / 360f, 0.3f, 1000f);
-            var seen = new Raylib_cs.Color[dirs.Length];
-            for (int i = 0; i < dirs.Length; i++)
-            {
-                var world = at + Vector3.Transform(Vector3.Normalize(dirs[i]) * Stretch, turn);
-                var clip = Vector4.Transform(Vector4.Transform(new Vector4(world, 1), view), proj);
-                seen[i] = Raylib_cs.Raylib.GetImageColor(img, (int)((clip.X / clip.W + 1) * 320), (int)(360 - (clip.Y / clip.W + 1) * 180));
-            }
-            return seen;
-        }
+        try { return read(img); }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(img);
             File.Delete(path);
         }
+    }
+
+    /// <summary>The picture's colour where <paramref name="world"/> lies, seen from <paramref name="eye"/> looking at <paramref name="at"/>.</summary>
+    private static Raylib_cs.Color Pixel(Raylib_cs.Image img, Vector3 eye, Vector3 at, Vector3 world)
+    {
+        var view = Camera.ViewMatrix(eye, Mathx.LookRotation(at - eye));
+        var clip = Vector4.Transform(Vector4.Transform(new Vector4(world, 1), view), Camera.Perspective(60, 640f / 360f, 0.3f, 1000f));
+        return Raylib_cs.Raylib.GetImageColor(img, (int)((clip.X / clip.W + 1) * 320), (int)(360 - (clip.Y / clip.W + 1) * 180));
     }
 }

@@ -19,14 +19,16 @@ public sealed class WindowCollection;
 [Collection("Window")]
 public class WindowSmokeTests
 {
-    [WindowFact]
-    public void AScreenshotShowsTheLitShadowedScene()
+    [WindowTheory]
+    [InlineData(QualitySettings.Normal)] // the smaller shadow map, one filtered read
+    [InlineData(QualitySettings.High)]   // the larger map, four filtered reads
+    public void AScreenshotShowsTheLitShadowedScene(int quality)
     {
         string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-smoke-{Environment.ProcessId}.png");
         File.Delete(path);
         var sky = Color.Hex("#336699");
         IconProbe? probe = null;
-        using var engine = WindowEngine(QualitySettings.High);
+        using var engine = WindowEngine(quality);
         engine.Build(() =>
         {
             var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
