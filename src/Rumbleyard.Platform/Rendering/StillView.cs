@@ -344,37 +344,42 @@ internal sealed class StillView
     {
         var box = Project(b, viewProj, w, h).Grown(Margin, w, h);
         if (!castsShadow) return box;
-        // the shadow is the box swept along the sunlight; where the sweep passes through a thing that
-        // takes shadows (the slab between its bottom and its top), it lies between where the box's corners
-        // land on the slab's two faces, and inside that thing's own box
+        // the shadow is the box swept along the sunlight: it falls on a thing that takes shadows only over
+        // the stretch of the sweep where the swept box overlaps that thing's box, axis by axis
         var grown = new Bounds(b.center, b.size + new Vector3(0.3f));
         foreach (var (rb, rbox) in receivers)
         {
             if (rb.min.Y >= b.max.Y) continue;
-            var land = Landing(grown, rb.max.Y, down);
-            land.Encapsulate(Landing(grown, rb.min.Y, down));
-            var lo = Vector3.Max(land.min, rb.min - new Vector3(0.05f));
-            var hi = Vector3.Min(land.max, rb.max + new Vector3(0.05f));
+            var rlo = rb.min - new Vector3(0.05f);
+            var rhi = rb.max + new Vector3(0.05f);
+            float s0 = 0f, s1 = float.MaxValue;
+            Stretch(grown.min.X, grown.max.X, down.X, rlo.X, rhi.X, ref s0, ref s1);
+            Stretch(grown.min.Y, grown.max.Y, down.Y, rlo.Y, rhi.Y, ref s0, ref s1);
+            Stretch(grown.min.Z, grown.max.Z, down.Z, rlo.Z, rhi.Z, ref s0, ref s1);
+            if (s0 > s1) continue;
+            var lo = Vector3.Max(Vector3.Min(grown.min + down * s0, grown.min + down * s1), rlo);
+            var hi = Vector3.Min(Vector3.Max(grown.max + down * s0, grown.max + down * s1), rhi);
             if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) continue;
             box = box.Union(Project(Bounds.FromMinMax(lo, hi), viewProj, w, h).Grown(Margin, w, h).Intersect(rbox));
         }
         return box.Union(Ground(b, floor, viewProj, w, h));
     }
 
-    /// <summary>The world box round where the corners of <paramref name="b"/> land on the level <paramref name="y"/>, carried along <paramref name="down"/> (corners below it stay).</summary>
-    private static Bounds Landing(Bounds b, float y, Vector3 down)
+    /// <summary>
+    /// Narrows <paramref name="s0"/>..<paramref name="s1"/> to the distances s along one axis at which the
+    /// span <paramref name="lo"/>..<paramref name="hi"/>, carried s times <paramref name="d"/>, overlaps <paramref name="rlo"/>..<paramref name="rhi"/>.
+    /// </summary>
+    internal static void Stretch(float lo, float hi, float d, float rlo, float rhi, ref float s0, ref float s1)
     {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        var lo = b.min; var hi = b.max;
-        float fall = 1f / MathF.Max(0.2f, -down.Y);
-        for (int i = 0; i < 8; i++)
+        if (MathF.Abs(d) < 1e-6f)
         {
-            var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            c += down * (MathF.Max(0f, c.Y - y) * fall);
-            min = Vector3.Min(min, c);
-            max = Vector3.Max(max, c);
+            if (lo > rhi || hi < rlo) { s0 = 1f; s1 = 0f; }
+            return;
         }
-        return Bounds.FromMinMax(min, max);
+        float a = (rlo - hi) / d, b = (rhi - lo) / d;
+        if (d < 0f) (a, b) = (b, a);
+        s0 = MathF.Max(s0, a);
+        s1 = MathF.Min(s1, b);
     }
 
     /// <summary>The part of <paramref name="shadow"/> (a screen box) that falls on things lower than <paramref name="top"/> that take shadows.</summary>
