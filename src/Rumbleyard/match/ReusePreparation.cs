@@ -8,7 +8,7 @@ namespace Rumbleyard.Match;
 /// <summary>
 /// While a match loads, builds the things its play makes again and again and puts them aside, as many of each
 /// as a match of six fighters has out at once: every weapon a fighter can hold or a pick-up can show, the
-/// fighters' effects, the lightning strikes, the pick-ups and their effects, parachutes, splashes and the
+/// fighters' effects and name labels, the lightning strikes, the pick-ups and their effects, parachutes, splashes and the
 /// splinters of items being hit. Play then takes them up instead of building them in the middle of a fight.
 /// Nothing prepared wakes, moves or draws a random number until play takes it.
 /// </summary>
@@ -38,6 +38,7 @@ public static class ReusePreparation
         Prepare(engine, gd.dizzyPar, Fighters);
         Prepare(engine, gd.dashPar, Fighters);
         Prepare(engine, FighterEffects.HitColor(), Fighters);
+        Prepare(engine, Hud.OffscreenIndicator.DefaultLabel, Fighters);
         yield return null;
         Prepare(engine, gd.lightning, Fighters + 2);
         Prepare(engine, gd.healthItem, Fighters);

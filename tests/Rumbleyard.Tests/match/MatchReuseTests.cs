@@ -1,7 +1,9 @@
 using System.Numerics;
 using Rumbleyard.Content.Arenas;
 using Rumbleyard.Content.Weapons;
+using Rumbleyard.Match.Hud;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests;
 
@@ -28,6 +30,44 @@ public class MatchReuseTests
         Assert.Equal(made, f.engine.ReusableBuilt(bolt));
         Assert.True(f.engine.ReusableWaiting(bolt) > 0, "no strike that was over was put aside for the next");
     }
+}
+
+public class LabelReuseTests
+{
+    [Fact]
+    public void A_fighter_made_again_takes_up_a_label_put_aside_in_a_bots_own_colour()
+    {
+        using var f = new StageFixture(mode: 1, seed: 3);
+        f.Run(4);
+        var ms = f.ms.Must("match");
+        var template = OffscreenIndicator.DefaultLabel;
+        // every label the match prepared goes to some use, and the one left waiting wore the player's colour
+        var held = new List<GameObject>();
+        while (f.engine.ReusableWaiting(template) > 0) held.Add(f.engine.Instantiate(template));
+        var worn = f.engine.Instantiate(template);
+        worn.Must<Text>().color = OffscreenIndicator.PlayerColor;
+        EngineObject.Destroy(worn);
+        f.Run(0.1);
+        Assert.Equal(1, f.engine.ReusableWaiting(template));
+
+        var bot = ms.playersAlive.First(r => r != ms.mainRP && !r.isDead);
+        bot.isDrowning = true;
+        bot.attackedDamage = 0;
+        bot.hitPosition = bot.transform.position;
+        bot.isHit = true;
+        RagdollPlayer? next = null;
+        for (int i = 0; i < 40 && next == null; i++)
+        {
+            f.Run(0.1);
+            next = ms.playersAlive.FirstOrDefault(r => Name(r) is { } t && ReferenceEquals(t.gameObject, worn));
+        }
+        Assert.NotNull(next);
+        Assert.False(next.isPlayer);
+        Assert.Equal(Color.white, Name(next).Must("the new fighter's name").color);
+        Assert.NotEmpty(held);
+    }
+
+    private static Text? Name(RagdollPlayer rp) => (rp.offscreen as OffscreenIndicator)?.m_Text;
 }
 
 public class PickupReuseTests

@@ -35,10 +35,10 @@ public sealed partial class OffscreenIndicator
     private Camera? viewCamera;
     private GameCanvas? hud;
 
-    private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1);
+    private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1), NameColor = Color.white;
 
     /// <summary>The marker label every fighter gets unless its scene supplies another.</summary>
-    public static readonly Template DefaultLabel = new("MarkerLabel", BuildLabel);
+    public static readonly Template DefaultLabel = new("MarkerLabel", BuildLabel) { Reuse = true };
 
     protected override void Start()
     {
@@ -62,8 +62,8 @@ public sealed partial class OffscreenIndicator
         MarkerSpread.Of(Engine.Current).Add(this);
         LabelStack.Of(Engine.Current).Add(this);
         labelGroup = label.GetComponent<CanvasGroup>();
-        // the player's own name stands out from every other in its own colour
-        if (rp.isPlayer && m_Text != null) m_Text.color = PlayerColor;
+        // the player's own name stands out from every other in its own colour (a label is reused by whoever comes next)
+        if (m_Text != null) m_Text.color = rp.isPlayer ? PlayerColor : NameColor;
         var parts = label.GetComponent<PlayerTxt>() ?? throw new InvalidOperationException($"the marker label of '{gameObject.name}' has no PlayerTxt");
         playerTxt = parts;
         bar = parts.healthBar as MarkerHealthBar;
@@ -249,7 +249,7 @@ public sealed partial class OffscreenIndicator
         name.fontSize = 32;
         name.alignment = TextAnchor.LowerCenter;
         name.horizontalOverflow = HorizontalWrapMode.Overflow;
-        name.color = Color.white;
+        name.color = NameColor;
         name.shadowDistance = 3;
         name.outlineWidth = 1.5f;
         name.raycastTarget = false;
