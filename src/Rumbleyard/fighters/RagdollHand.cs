@@ -59,7 +59,7 @@ public partial class RagdollHand : Behaviour
     public void Hold(WeaponMainInfo info)
     {
         if (info == null || info.holderRb == null) return;
-        if (fj != null) Destroy(fj);
+        if (fj != null) LetGo(fj);
         holdedPart = info.holderRb.gameObject;
         pickedWeapon = info;
         info.isEquipped = true;
@@ -69,12 +69,33 @@ public partial class RagdollHand : Behaviour
 
     private FixedJoint MakeJoint(Rigidbody to, float breakForce, float breakTorque)
     {
-        var joint = gameObject.AddComponent<FixedJoint>();
+        // the joint of the last hold, switched off since, holds the next thing: a hold makes no new joint
+        var joint = Exists(spareJoint) ? spareJoint : gameObject.AddComponent<FixedJoint>();
+        spareJoint = null;
         joint.enablePreprocessing = false;
+        joint.enableCollision = false;
         joint.connectedBody = to;
         joint.breakForce = breakForce;
         joint.breakTorque = breakTorque;
+        joint.enabled = true;
         return joint;
+    }
+
+    private FixedJoint? spareJoint;
+    // the joint broke: it goes, and is not kept for the next hold
+    private bool jointBroke;
+
+    private void LetGo(FixedJoint joint)
+    {
+        if (jointBroke)
+        {
+            jointBroke = false;
+            Destroy(joint);
+            return;
+        }
+        joint.enabled = false;
+        joint.connectedBody = null;
+        spareJoint = joint;
     }
 
     protected override void OnCollisionStay(Collision collision)
@@ -123,6 +144,7 @@ public partial class RagdollHand : Behaviour
 
     protected override void OnJointBreak(float breakForce)
     {
+        jointBroke = true;
         if (fj != null) StartRoutine(Dropping());
     }
 
@@ -131,7 +153,7 @@ public partial class RagdollHand : Behaviour
     {
         if (fj != null)
         {
-            Destroy(fj);
+            LetGo(fj);
             fj = null;
             holdedPart = null;
             enableGrab = false;
