@@ -91,12 +91,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (!still.Reusing) DrawSmoothed(screenTarget, w, h, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
             else
             {
-                for (int pass = 0; pass < still.Passes; pass++)
-                {
-                    still.BeginSmoothing(pass);
-                    DrawSmoothed(screenTarget, w, h, w, h);
-                    still.EndSmoothing();
-                }
+                // only the boxes drawn again (and round them, as far as the smoothing reads) are smoothed again, in one go
+                still.BeginSmoothing();
+                DrawSmoothed(screenTarget, w, h, w, h, still);
+                still.EndSmoothing();
                 still.Show();
             }
             PassDone?.Invoke("edge smoothing");
@@ -119,15 +117,27 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// <summary>Share of the view's pixels drawn in the last frame: 1 for the whole view, less when a still camera kept most of its picture.</summary>
     public float LastRedrawnShare => still.Reusing ? still.LastRedrawnShare : 1f;
 
-    /// <summary>Draws <paramref name="source"/> edge-smoothed over <paramref name="outW"/> x <paramref name="outH"/> pixels of the target.</summary>
-    private void DrawSmoothed(RL.RenderTexture2D source, int w, int h, int outW, int outH)
+    /// <summary>
+    /// Draws <paramref name="source"/> edge-smoothed over <paramref name="outW"/> x <paramref name="outH"/> pixels of
+    /// the target, or only over the boxes <paramref name="boxes"/> names (the target the same size as the source).
+    /// </summary>
+    private void DrawSmoothed(RL.RenderTexture2D source, int w, int h, int outW, int outH, StillView? boxes = null)
     {
         RL.Rlgl.DrawRenderBatchActive();
         // the smoothed picture replaces what is there: no blending, which would read every pixel first
         RL.Rlgl.DisableColorBlend();
         RL.Raylib.BeginShaderMode(fxaa);
         RL.Raylib.SetShaderValue(fxaa, locResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
-        RL.Raylib.DrawTexturePro(source.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, outW, outH), Vector2.Zero, 0, RL.Color.White);
+        if (boxes is null || boxes.SmoothBoxes == 0)
+            RL.Raylib.DrawTexturePro(source.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, outW, outH), Vector2.Zero, 0, RL.Color.White);
+        else
+            for (int i = 0; i < boxes.SmoothBoxes; i++)
+            {
+                // the source's rows run from the bottom: a box's top row is h - y0 up from there
+                var b = boxes.SmoothBox(i);
+                RL.Raylib.DrawTexturePro(source.Texture, new RL.Rectangle(b.x0, h - b.y1, b.x1 - b.x0, -(b.y1 - b.y0)),
+                    new RL.Rectangle(b.x0, b.y0, b.x1 - b.x0, b.y1 - b.y0), Vector2.Zero, 0, RL.Color.White);
+            }
         RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableColorBlend();
     }

@@ -162,20 +162,24 @@ internal sealed class StillView
         RL.Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Starts drawing the smoothed picture into the kept picture, limited to where pass <paramref name="pass"/> can have changed it.</summary>
-    internal void BeginSmoothing(int pass)
+    /// <summary>Starts drawing the smoothed picture into the kept picture.</summary>
+    internal void BeginSmoothing()
     {
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginTextureMode(picture);
-        if (clipCount > 0) Scissor(clips[pass], SmoothingReach, picture.Texture.Height);
     }
 
     internal void EndSmoothing()
     {
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableScissorTest();
         RL.Raylib.EndTextureMode();
     }
+
+    /// <summary>How many boxes of the kept picture are smoothed again this frame (0: all of it).</summary>
+    internal int SmoothBoxes => clipCount;
+
+    /// <summary>Box <paramref name="i"/> of the kept picture to smooth again: a redrawn box and as far round it as the smoothing reads.</summary>
+    internal ScreenBox SmoothBox(int i) => clips[i].Grown(SmoothingReach, picture.Texture.Width, picture.Texture.Height);
 
     /// <summary>Shows the kept picture on the screen.</summary>
     internal void Show()

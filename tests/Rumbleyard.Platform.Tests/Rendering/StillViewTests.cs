@@ -23,13 +23,15 @@ public class StillViewTests
         (26, "two frames after the camera stopped again"),
     ];
 
+    // without the rolling band what the boxes miss would show; with it a frame has two boxes to draw
     [WindowTheory]
-    [InlineData(QualitySettings.Normal)]
-    [InlineData(QualitySettings.High)]
-    public void KeptPicturesMatchWholeRedraws(int quality)
+    [InlineData(QualitySettings.Normal, 0)]
+    [InlineData(QualitySettings.High, 0)]
+    [InlineData(QualitySettings.Normal, 8)]
+    public void KeptPicturesMatchWholeRedraws(int quality, int bands)
     {
-        var kept = Run(quality, reuse: true);
-        var whole = Run(quality, reuse: false);
+        var kept = Run(quality, reuse: true, bands);
+        var whole = Run(quality, reuse: false, bands);
         foreach (var (frame, after) in Checks)
         {
             var a = kept.pictures[frame];
@@ -46,22 +48,21 @@ public class StillViewTests
             Assert.True(differing <= 8, $"after {after} (frame {frame}) {differing / 4} pixels differ from a whole redraw (worst by {worst})");
         }
         // the point of it: a still view redraws a small part, a moving one all of it
-        Assert.InRange(kept.shares[15], 0f, 0.35f);
+        Assert.InRange(kept.shares[15], 0f, 0.35f + (bands > 0 ? 1f / bands : 0f));
         Assert.Equal(1f, kept.shares[23]);
         Assert.Equal(1f, whole.shares[15]);
     }
 
     private sealed record Result(Dictionary<int, byte[]> pictures, Dictionary<int, float> shares);
 
-    private static Result Run(int quality, bool reuse)
+    private static Result Run(int quality, bool reuse, int bands)
     {
         var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
         using var _ = engine;
         engine.MakeCurrent();
         QualitySettings.qualityLevel = quality;
         var renderer = engine.AddSystem(new SceneRenderer { RedrawOnlyChanges = reuse });
-        // no rolling refresh: what the boxes miss would show
-        renderer.still.bandCount = 0;
+        renderer.still.bandCount = bands;
         var pictures = new Dictionary<int, byte[]>();
         var shares = new Dictionary<int, float>();
         engine.Build(() =>
