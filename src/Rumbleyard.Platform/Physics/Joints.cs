@@ -116,12 +116,14 @@ public abstract class JointBase : Behaviour
     }
 
     /// <summary>
-    /// Turns a spring (k), damper (c) and force cap into the solver's soft-constraint terms: the error
-    /// correction per step is h k / (c + h k), capped so that long chains of stiff light limbs converge
-    /// (the cap adds damping but keeps the static stiffness), and the softness is that factor / (h k).
+    /// Turns a spring (k), damper (c) and force cap into the solver's soft-constraint terms. The solver works
+    /// them once per substep h = dt / substeps, reckoning the error correction against the whole step and the
+    /// softness against the substep: the correction is dt k / (c + h k), capped so that long chains of stiff
+    /// light limbs converge (the cap adds damping but keeps the static stiffness), and the softness is that
+    /// factor / (dt k).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void MapDrive(in JointDrive d, float dt, out bool on, out float softness, out float bias, out float max)
+    internal static void MapDrive(in JointDrive d, float dt, int substeps, out bool on, out float softness, out float bias, out float max)
     {
         float k = float.IsFinite(d.positionSpring) ? Math.Max(0, d.positionSpring) : 0;
         float c = float.IsFinite(d.positionDamper) ? Math.Max(0, d.positionDamper) : 0;
@@ -129,9 +131,11 @@ public abstract class JointBase : Behaviour
         if (max >= 1e30f) max = float.PositiveInfinity;
         on = (k > 0 || c > 0) && max > 0;
         if (!on) { softness = 0; bias = 0; return; }
+        int n = Math.Max(1, substeps);
+        float h = dt / n;
         if (k > 0)
         {
-            bias = Math.Min(dt * k / (c + dt * k), BiasLimit);
+            bias = Math.Min(dt * k / (c + h * k), BiasLimit);
             softness = bias / (dt * k);
         }
         else
@@ -371,11 +375,12 @@ public sealed class ConfigurableJoint : JointBase
     {
         if (!drivesDirty) return;
         drivesDirty = false;
+        int substeps = world?.Substeps ?? 1;
         if (servo is not null && servo.IsValid)
         {
             // the orientation drive; the per-axis drives stand in for it when only they are set
             var drive = IsOn(slerp) || rotationDriveMode == RotationDriveMode.Slerp ? slerp : IsOn(angYZ) ? angYZ : angX;
-            MapDrive(drive, dt, out bool on, out float soft, out float bias, out float max);
+            MapDrive(drive, dt, substeps, out bool on, out float soft, out float bias, out float max);
             servo.IsEnabled = on;
             if (on)
             {
@@ -397,7 +402,7 @@ public sealed class ConfigurableJoint : JointBase
         {
             var s = driveAxis[i];
             if (s is null || !s.IsValid) continue;
-            MapDrive(i == 0 ? xd : i == 1 ? yd : zd, dt, out bool on, out float soft, out float bias, out float max);
+            MapDrive(i == 0 ? xd : i == 1 ? yd : zd, dt, substeps, out bool on, out float soft, out float bias, out float max);
             s.IsEnabled = on;
             if (!on) continue;
             s.Softness = soft;

@@ -754,10 +754,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         CheckBodyOrder();
         PreStep(dt);
         EnsureSynced(); // colliders that changed hands during the checks
-        if (dt != lastStep)
+        if (dt != lastStep || world.SubstepCount != lastSubsteps)
         {
-            // the drives' soft-constraint terms depend on the step length
+            // the drives' soft-constraint terms depend on the step length and how it is split
             lastStep = dt;
+            lastSubsteps = world.SubstepCount;
             foreach (var j in joints) if (j is ConfigurableJoint cj) cj.drivesDirty = true;
         }
         foreach (var j in joints) if (j.built) j.PreStep(dt);
@@ -884,6 +885,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
     private long Stamp() => phaseTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
     private float lastStep = -1;
+    private int lastSubsteps = -1;
     private readonly DynamicTree.RayCastFilterPre sweepPre;
 
     // the bodies that move this step under their own speed: drag and the look-ahead work on them

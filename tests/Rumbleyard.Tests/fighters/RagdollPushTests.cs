@@ -19,6 +19,7 @@ public sealed class PushProbe : Behaviour
     private readonly Dictionary<Rigidbody, int> inside = new();
     private readonly Dictionary<Rigidbody, Vector3> last = new();
     private readonly Dictionary<Rigidbody, float> lastLie = new();
+    private readonly Dictionary<Rigidbody, Vector3> lastVelocity = new();
 
     public void Watch(RagdollPlayer rp)
     {
@@ -40,17 +41,22 @@ public sealed class PushProbe : Behaviour
                 if (last.TryGetValue(rb, out var before))
                 {
                     if (rb == rp.rb) rootMoved = (p - before) / dt;
-                    // a body's reported speed against how far it really went in the last step (kept from
-                    // being fooled by a body that speeds up or is stopped within the step)
+                    // a body's reported speed against how far it really went in the last step. When the step
+                    // is split into smaller ones, a body that speeds up or turns back within it honestly ends
+                    // faster than its travel, and the mean of its speeds at the step's start and end is what the
+                    // travel matches; a push given as the step began shows only in its end speed. A made-up
+                    // speed exceeds the travel either way
                     float moved = Vector3.Distance(p, before) / dt;
+                    float mean = ((rb.velocity + lastVelocity.GetValueOrDefault(rb, rb.velocity)) * 0.5f).Length();
                     // counted when it lasts two steps running (one step before a contact may tell apart)
-                    float lie = rb.velocity.Length() - moved;
+                    float lie = MathF.Min(rb.velocity.Length(), mean) - moved;
                     float lasting = MathF.Min(lie, lastLie.GetValueOrDefault(rb));
                     lastLie[rb] = lie;
                     Assert.NotNull(rp.rb);
-                    if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} moved {(p - before) / dt} asleep {rp.isSleeping} waking {rp.isWaking} root v {rp.rb.velocity} moved {rootMoved}"; }
+                    if (lasting > worstSpeedLie) { worstSpeedLie = lasting; worstSpeedName = $"{rb.name} v {rb.velocity} mean {mean:0.0} moved {(p - before) / dt} asleep {rp.isSleeping} waking {rp.isWaking} root v {rp.rb.velocity} moved {rootMoved}"; }
                 }
                 last[rb] = p;
+                lastVelocity[rb] = rb.velocity;
                 // the centre of a limb inside the arena's fixed solids (loose crates and barrels are bodies of
                 // their own that shove and get shoved)
                 Collider? solid = null;
