@@ -313,25 +313,43 @@ public sealed class EventSystem
                 if (score < bestScore) { bestScore = score; best = c; }
             }
         }
-        else
-        {
-            var from = current.gameObject.Rect().screenRect.center;
-            float bestScore = float.MaxValue;
-            foreach (var c in navCandidates)
-            {
-                if (ReferenceEquals(c, current)) continue;
-                var v = c.gameObject.Rect().screenRect.center - from;
-                float along = Vector2.Dot(v, direction);
-                if (along <= 1f) continue;
-                float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-                float score = along + across * 2f;
-                if (score < bestScore) { bestScore = score; best = c; }
-            }
-            if (best is null) return;
-        }
+        else best = Nearest(current.gameObject, direction);
         if (best is null) return;
         SetSelectedGameObject(best.gameObject);
         selectedByNavigation = true;
+    }
+
+    /// <summary>
+    /// Moves the choice to the nearest control in a direction from <paramref name="from"/>, which need not be the
+    /// chosen one (a text field that has just let go of the keys); returns whether there was one to move to.
+    /// </summary>
+    public bool NavigateFrom(GameObject from, Vector2 direction)
+    {
+        if (direction == Vector2.Zero) return false;
+        ui.CollectSelectables(navCandidates);
+        var best = Nearest(from, Vector2.Normalize(direction));
+        if (best is null) return false;
+        SetSelectedGameObject(best.gameObject, true);
+        return true;
+    }
+
+    // the collected control nearest in a direction (normalised) from another: a step to one side counts as two ahead
+    private Selectable? Nearest(GameObject origin, Vector2 direction)
+    {
+        var from = origin.Rect().screenRect.center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in navCandidates)
+        {
+            if (ReferenceEquals(c.gameObject, origin)) continue;
+            var v = c.gameObject.Rect().screenRect.center - from;
+            float along = Vector2.Dot(v, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
     }
 
     /// <summary>Presses the chosen control as a click would.</summary>

@@ -145,19 +145,7 @@ public sealed class MenuKeys : Behaviour
         if (field == null || ev.currentSelectedGameObject != null || top == null || !field.transform.IsChildOf(top.root.transform)) return;
         bool byKey = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape)
             || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.B);
-        if (!byKey) return;
-        var from = field.Rect().screenRect.center;
-        GameObject? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var s in top.root.GetComponentsInChildren<Selectable>())
-        {
-            if (ReferenceEquals(s.gameObject, field) || !s.IsInteractable() || !s.IsActive()) continue;
-            var v = s.gameObject.Rect().screenRect.center - from;
-            if (v.Y >= -1f) continue;
-            float score = -v.Y + MathF.Abs(v.X) * 2f;
-            if (score < bestScore) { bestScore = score; best = s.gameObject; }
-        }
-        if (best != null) ev.SetSelectedGameObject(best, true);
+        if (byKey) ev.NavigateFrom(field, new Vector2(0, -1));
     }
 
     protected override void LateUpdate() => PlaceFocus();
