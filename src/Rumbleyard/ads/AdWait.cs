@@ -23,7 +23,8 @@ public sealed class AdWait : Behaviour
     public Image bar = null!; // wired by Attach
 
     private AdController? ads;
-    private int shown = int.MinValue;
+    private string? shown;
+    private bool drawn;
 
     // "READY IN 11" down to "READY IN 1", made once
     private static readonly string[] Counts = MakeCounts();
@@ -45,7 +46,7 @@ public sealed class AdWait : Behaviour
 
     protected override void OnEnable()
     {
-        shown = int.MinValue;
+        drawn = false;
         Refresh();
     }
 
@@ -54,17 +55,19 @@ public sealed class AdWait : Behaviour
     private void Refresh()
     {
         ads ??= AdController.For(GameData.gameData);
-        int state = ads == null ? 0 : ads.CoolDownLeft > 0 ? ads.CoolDownLeft : ads.NextAdLoading ? -1 : 0;
-        if (state != shown)
+        string? says = ads == null ? null : Says(ads);
+        // every line it can say is made once, so the same line is the same string
+        bool counting = says != null && !ReferenceEquals(says, Loading);
+        if (!drawn || !ReferenceEquals(says, shown))
         {
-            shown = state;
-            string? says = ads == null ? null : Says(ads);
+            drawn = true;
+            shown = says;
             label.text = says ?? "";
             label.enabled = says != null;
             if (stands != null) stands.enabled = says == null;
-            bar.enabled = state > 0;
+            bar.enabled = counting;
         }
-        if (state > 0 && ads != null) bar.fillAmount = Math.Clamp(ads.adsTimer / AdController.CoolDown, 0f, 1f);
+        if (counting) bar.fillAmount = Math.Clamp(ads!.adsTimer / AdController.CoolDown, 0f, 1f);
     }
 
     /// <summary>
