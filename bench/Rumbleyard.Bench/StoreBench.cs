@@ -12,7 +12,8 @@ using Rumbleyard.Platform.UI;
 /// frames until the first row stands and the time until the whole grid stands with every picture taken,
 /// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --open-at N (open
 /// it on the menu's frame N instead of 2, as a player would after a look at the menu), --menu-only
-/// (the frame times of the main menu without a store, for comparison).
+/// (the frame times of the main menu without a store, for comparison), --without reuse (the whole 3D view
+/// drawn every frame instead of only where it changed).
 /// </summary>
 public static class StoreBench
 {
@@ -26,6 +27,8 @@ public static class StoreBench
             if (args[i] == "--open-at") openAt = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         bool baseline = args.Contains("--menu-only");
+        // --without reuse: the whole 3D view drawn every frame, to compare with keeping a still view's picture
+        bool wholeView = args.SkipWhile(a => a != "--without").Skip(1).FirstOrDefault()?.Split(',').Contains("reuse") == true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the store benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
@@ -40,7 +43,7 @@ public static class StoreBench
             GameScenes.Register(engine, new GameOptions { DataDir = dataDir });
             engine.Scenes.LoadNow(GameScenes.Menu);
             QualitySettings.qualityLevel = quality;
-            var renderer = engine.AddSystem(new SceneRenderer());
+            var renderer = engine.AddSystem(new SceneRenderer { RedrawOnlyChanges = !wholeView });
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
