@@ -139,7 +139,6 @@ public sealed class HouseAdScreen : IFrameStartSystem
         spot.type = ImageType.Simple;
         spot.raycastTarget = false;
         spot.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, -60));
-        spot.rectTransform.pivot = new Vector2(0.5f, 0.5f);
 
         // the team ad's two side fighters stand a little back, either side of the middle one
         leftImage = SidePicture("left", -440);
@@ -149,7 +148,6 @@ public sealed class HouseAdScreen : IFrameStartSystem
         itemImage.raycastTarget = false;
         picture = itemImage.rectTransform;
         picture.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 640), new Vector2(0, -70));
-        picture.pivot = new Vector2(0.5f, 0.5f);
 
         titleText = UIFactory.Label(cover.transform, "title", "", 86, TextAnchor.MiddleCenter, Gold);
         titleText.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1800, 110), new Vector2(0, -130));
@@ -184,7 +182,6 @@ public sealed class HouseAdScreen : IFrameStartSystem
         side.type = ImageType.Simple;
         side.preserveAspect = true;
         side.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(470, 470), new Vector2(x, -110));
-        side.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         return side;
     }
 
