@@ -15,9 +15,9 @@ internal sealed class LitProgram
     /// What a variant is built for, packed into a small number. Shadow: 0 none, 1 four taps of a 1024 map, 2 nine
     /// taps of a 2048 map, 3 and 4 the same maps read through the driver's filtered depth comparison.
     /// </summary>
-    internal readonly record struct Key(SurfaceKind Surface, int Shadow, bool Rim, bool Textured, bool Unlit, bool Fog, bool Underwater)
+    internal readonly record struct Key(SurfaceKind Surface, int Shadow, bool Rim, bool Textured, bool Unlit, bool Fog, bool Underwater, bool Dither = false)
     {
-        public const int Count = 16 * 8 * 32;
+        public const int Count = 16 * 8 * 64;
 
         /// <summary>The key with the parts that cannot matter dropped (an unlit surface has no shadow or rim, water is never under itself).</summary>
         public Key Normalized() => this with
@@ -28,7 +28,7 @@ internal sealed class LitProgram
         };
 
         public int Index => (int)Surface | Shadow << 4 | (Rim ? 1 << 7 : 0) | (Textured ? 1 << 8 : 0) | (Unlit ? 1 << 9 : 0)
-            | (Fog ? 1 << 10 : 0) | (Underwater ? 1 << 11 : 0);
+            | (Fog ? 1 << 10 : 0) | (Underwater ? 1 << 11 : 0) | (Dither ? 1 << 12 : 0);
 
         public bool Pattern => Surface > SurfaceKind.Plain && Surface < SurfaceKind.Water;
 
@@ -37,17 +37,18 @@ internal sealed class LitProgram
             "#version 330\n" +
             $"#define SURFACE {(int)Surface}\n#define PATTERN {(Pattern ? 1 : 0)}\n#define SHADOW {Shadow}\n" +
             $"#define RIM {(Rim ? 1 : 0)}\n#define TEXTURED {(Textured ? 1 : 0)}\n#define UNLIT {(Unlit ? 1 : 0)}\n" +
-            $"#define FOG {(Fog ? 1 : 0)}\n#define UNDERWATER {(Underwater ? 1 : 0)}\n";
+            $"#define FOG {(Fog ? 1 : 0)}\n#define UNDERWATER {(Underwater ? 1 : 0)}\n#define DITHER {(Dither ? 1 : 0)}\n";
     }
 
     public readonly Key key;
     public RL.Shader shader;
     private readonly int locLightVP, locTexScale, locTexOffset, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange,
         locShadowTexel, locNormalOffset, locShadowStrength, locEmission, locGloss, locSurfaceTile, locRim, locTime, locSkyColor,
-        locWater, locWaterDeep;
+        locWater, locWaterDeep, locOpacity;
     /// <summary>Where the per-draw values go: the matrices and the material's colour.</summary>
     public readonly int locMvp, locModel, locNormal, locColor;
     private Vector4 lastColor = new(float.NaN);
+    private float lastOpacity = float.NaN;
 
     // the frame's values this variant last got, and the material's
     private int frameStamp = -1;
@@ -81,6 +82,7 @@ internal sealed class LitProgram
         locSkyColor = Loc("skyColor");
         locWater = Loc("water");
         locWaterDeep = Loc("waterDeep");
+        locOpacity = Loc("opacity");
         locMvp = Loc("mvp");
         locModel = Loc("matModel");
         locNormal = Loc("matNormal");
@@ -108,6 +110,14 @@ internal sealed class LitProgram
         if (c == lastColor || locColor < 0) return;
         lastColor = c;
         RL.Rlgl.SetUniform(locColor, &c, (int)RL.ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>The share of the pixels a fading renderer keeps, sent only when it changed (only the dithered variants have it).</summary>
+    public void SetOpacity(float opacity)
+    {
+        if (!key.Dither || opacity == lastOpacity || locOpacity < 0) return;
+        lastOpacity = opacity;
+        Set(locOpacity, opacity);
     }
 
     /// <summary>What every variant drawn in one view shares: the sun, the camera, fog, water and the shadow map.</summary>

@@ -11,6 +11,11 @@ public abstract class Renderer : RenderWorldMember
     public bool shadows = true;
     /// <summary>Shows shadows cast on it.</summary>
     public bool receiveShadows = true;
+    /// <summary>
+    /// How much of it shows, 1 (all) to 0 (none): below 1 a fixed screen-door share of its pixels is left out,
+    /// so it needs no sorting; its shadow stays whole.
+    /// </summary>
+    public float opacity = 1f;
 
     /// <summary>The material drawn; assigning another one swaps it at once (a hit flash, say).</summary>
     public Material? material

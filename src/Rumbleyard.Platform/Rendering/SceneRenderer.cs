@@ -462,7 +462,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             // things out of sight still throw shadows into it
             if (r.shadows && !r.material!.isTransparent) casters.Add(r);
             if (!frustum.Sees(b)) continue;
-            if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
+            if (r.opacity < HiddenOpacity) { }
+            else if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
             // bodies get blobs; big flat things (floors, walls) take them
             if (r.shadows && MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
             // only the ground takes them (floors, decks, platforms), not the parts of bodies, crates or pick-ups
@@ -709,6 +710,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     // how many pixels one unit covers at one unit from the eye, in the view being drawn (0: always full detail)
     private float pixelsPerUnit;
 
+    /// <summary>Below this opacity a renderer is not drawn at all (its shadow still is).</summary>
+    internal const float HiddenOpacity = 0.02f;
+
     /// <summary>Below this many pixels across on screen a mesh is drawn in its low detail, and into the shadow map below this many.</summary>
     internal const float LowDetailPixels = 48f, LowDetailShadowPixels = 160f;
 
@@ -731,12 +735,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         var m = r.material!;
         var gm = Gpu(DetailFor(r, frameValues.viewPos, pixelsPerUnit, LowDetailPixels));
         var program = Program(new LitProgram.Key(m.surface, r.receiveShadows ? shadowMode : 0, m.rimLight > 0f, m.texture is not null,
-            m.unlit, frameFog, hasWater));
+            m.unlit, frameFog, hasWater, r.opacity < 1f));
         uint id = program.shader.Id;
         if (id != boundProgram) { RL.Rlgl.EnableShader(id); boundProgram = id; }
         program.Use(frameValues, m);
         var c = ToRl(m.color);
         program.SetColor(new Vector4(c.R, c.G, c.B, c.A) / 255f);
+        program.SetOpacity(r.opacity);
         uint albedo = m.texture is null ? RL.Rlgl.GetTextureIdDefault() : GpuTex(m.texture).Id;
         if (albedo != boundAlbedo) { BindUnit(LitProgram.AlbedoUnit, albedo); boundAlbedo = albedo; }
         if (program.key.Pattern)

@@ -87,6 +87,9 @@ uniform float time;
 uniform vec3 skyColor;
 uniform vec4 water;      // surface height, 1 when there is water, murk per metre, -
 uniform vec3 waterDeep;
+#if DITHER
+uniform float opacity;
+#endif
 out vec4 finalColor;
 
 #if SHADOW > 0
@@ -138,6 +141,12 @@ vec2 surfaceUV()
 
 void main()
 {
+#if DITHER
+    // screen-door fade: an ordered 4x4 pattern keeps only the given share of the pixels
+    const float order[16] = float[16](0., 8., 2., 10., 12., 4., 14., 6., 3., 11., 1., 9., 15., 7., 13., 5.);
+    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+    if (opacity * 16.0 <= order[cell.y * 4 + cell.x] + 0.5) discard;
+#endif
 #if TEXTURED
     vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
 #else

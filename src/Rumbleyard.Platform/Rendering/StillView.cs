@@ -62,7 +62,7 @@ internal sealed class StillView
     private readonly record struct Look(
         Matrix4x4 matrix, Mesh? mesh, int meshVersion, Material? material, Vector4 color, Vector4 emission,
         Texture? texture, int textureVersion, Vector4 textureMove, float glossiness, SurfaceKind surface,
-        float surfaceTile, float rimLight, bool unlit, int flags);
+        float surfaceTile, float rimLight, bool unlit, int flags, float opacity);
 
     /// <summary>What every pixel of the view depends on: when any of it changes the whole view is drawn again.</summary>
     private readonly record struct ViewKey(
@@ -340,7 +340,7 @@ internal sealed class StillView
         var m = r.material!;
         int flags = (r.shadows ? 1 : 0) | (r.receiveShadows ? 2 : 0) | (r.blobReceiver ? 4 : 0) | (r.gameObject.layer << 3);
         return new Look(r.transform.localToWorldMatrix, r.mesh, r.mesh!.version, m, V(m.color), V(m.emission), m.texture, m.texture?.version ?? 0,
-            new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), m.glossiness, m.surface, m.surfaceTile, m.rimLight, m.unlit, flags);
+            new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), m.glossiness, m.surface, m.surfaceTile, m.rimLight, m.unlit, flags, r.opacity);
     }
 
     /// <summary>The screen box a thing's pixels and its shadow can touch: its own box, and where its shadow lands on what lies below it.</summary>

@@ -74,6 +74,7 @@ public sealed class CameraController : Behaviour
     {
         var rig = new GameObject("CameraRig").AddComponent<CameraController>();
         rig.cam = camera;
+        rig.gameObject.AddComponent<SightFade>().cam = camera;
         return rig;
     }
 
