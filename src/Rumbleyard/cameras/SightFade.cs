@@ -25,7 +25,7 @@ public sealed class SightFade : Behaviour
     /// The foreground, where a body thins to a ghost wherever it stands in the picture: this many metres from the
     /// lens, but never more than this share of the way to the fighter (in a tight corner its foes stay whole).
     /// </summary>
-    public const float Foreground = 5f, ForegroundShare = 0.45f;
+    public const float Foreground = 7f, ForegroundShare = 0.6f;
     /// <summary>How wide the line of sight to the fighter is, and how far short of the fighter it stops (a foe at its side stays).</summary>
     public const float SightRadius = 0.3f, SightStopsShort = 2f;
     /// <summary>Pieces larger than this across (metres, on any side) never fade: floors, walls, the sea.</summary>
