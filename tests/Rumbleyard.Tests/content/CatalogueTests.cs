@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Rumbleyard.Tests.Profile;
 
@@ -20,6 +21,66 @@ public sealed class CatalogueTests
         Assert.Equal(0, ContentCheck.Run(output, new StringWriter()));
         Assert.Contains("projectile kinds: air, bomb, bounce, bubble, freeze, plain, poison, sonic, trail", output.ToString());
     }
+
+    [Fact]
+    public void NoWeaponHasAPartFloatingApartFromTheRest()
+    {
+        using var f = new ProfileFixture();
+        var loose = new List<string>();
+        foreach (var w in f.g.weapon)
+        {
+            var parts = w.GetComponent<WeaponLook>()!.parts;
+            if (parts.Count == 0) continue;
+            var boxes = parts.Select(PartBounds).ToList();
+            // grow one piece from the first part: every part must touch something already in it
+            var joined = new HashSet<int> { 0 };
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                for (int i = 0; i < boxes.Count; i++)
+                    if (!joined.Contains(i) && joined.Any(j => Touch(boxes[i], boxes[j]))) grew = joined.Add(i);
+            }
+            if (joined.Count < parts.Count)
+                loose.Add($"{w.name} (part {Enumerable.Range(0, boxes.Count).First(i => !joined.Contains(i))}, {Gap(boxes, joined):0.000} m off)");
+        }
+        Assert.True(loose.Count == 0, "parts floating apart: " + string.Join("; ", loose));
+    }
+
+    // the box a look part fills round its grip: the unit shape scaled, turned, then moved
+    private static (Vector3 min, Vector3 max) PartBounds(LookPart p)
+    {
+        var q = Rumbleyard.Platform.Mathx.Euler(p.rotation);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * p.size;
+            var at = Vector3.Transform(corner, q) + p.offset;
+            min = Vector3.Min(min, at); max = Vector3.Max(max, at);
+        }
+        return (min, max);
+    }
+
+    // how far the nearest loose part is from the piece
+    private static float Gap(List<(Vector3 min, Vector3 max)> boxes, HashSet<int> joined)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            if (joined.Contains(i)) continue;
+            foreach (int j in joined)
+            {
+                var d = Vector3.Max(Vector3.Max(boxes[i].min - boxes[j].max, boxes[j].min - boxes[i].max), Vector3.Zero);
+                best = MathF.Min(best, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
+            }
+        }
+        return best;
+    }
+
+    // parts a centimetre apart still read as one piece on screen
+    private static bool Touch((Vector3 min, Vector3 max) a, (Vector3 min, Vector3 max) b, float slack = 0.011f)
+        => a.min.X <= b.max.X + slack && b.min.X <= a.max.X + slack
+        && a.min.Y <= b.max.Y + slack && b.min.Y <= a.max.Y + slack
+        && a.min.Z <= b.max.Z + slack && b.min.Z <= a.max.Z + slack;
 
     [Fact]
     public void EveryGoalCanBeCompletedByItsEventOrItsCounter()
