@@ -13,7 +13,7 @@ using Rumbleyard.Platform;
 public sealed class CombatArena : IDisposable
 {
     public readonly Engine Engine;
-    public readonly List<RagdollPlayer> fighters = new();
+    private readonly List<Relauncher> shots = new();
     private int frame;
 
     public CombatArena(int projectiles = 30)
@@ -27,7 +27,7 @@ public sealed class CombatArena : IDisposable
         for (int i = 0; i < 250; i++) Step(hold: true, swing: false); // count-in, spawning and standing up
         var gd = GameData.Required;
         string[] melee = ["Wooden Sword", "Battle Axe", "Katana", "Sledgehammer", "Cleaver", "Frying Pan"];
-        fighters.AddRange((MainScript.mainScript ?? throw new InvalidOperationException("the stage did not start its match")).playersAlive);
+        var fighters = (MainScript.mainScript ?? throw new InvalidOperationException("the stage did not start its match")).playersAlive;
         for (int i = 0; i < fighters.Count; i++)
         {
             fighters[i].weapon1No = Array.FindIndex(gd.weapon, w => w.name == melee[i % melee.Length]);
@@ -44,7 +44,9 @@ public sealed class CombatArena : IDisposable
                 rb.mass = 0.4f;
                 rb.useGravity = false;
                 go.AddComponent<BulletType>();
-                go.AddComponent<Relauncher>().seed = i;
+                var shot = go.AddComponent<Relauncher>();
+                shot.seed = i;
+                shots.Add(shot);
             }
         });
         for (int i = 0; i < 50; i++) Step(hold: true, swing: false); // weapons in hand
@@ -85,7 +87,37 @@ public sealed class CombatArena : IDisposable
         frame++;
     }
 
-    public int Standing() => fighters.Count(rp => rp && EngineObject.Exists(rp.hip) && Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.7f);
+    // A fighter that falls off the docks is made again by the match, carrying its fighting record, so
+    // everything is counted over the fighters in the match now, never over the ones first spawned.
+    private static List<RagdollPlayer> Live => MainScript.mainScript?.playersAlive ?? [];
+
+    /// <summary>Fighters in the match now.</summary>
+    public int Fighters => Live.Count;
+
+    /// <summary>Fighters on their feet: hip upright and not knocked out.</summary>
+    public int Standing()
+    {
+        int n = 0;
+        foreach (var rp in Live)
+            if (rp && !rp.isSleeping && EngineObject.Exists(rp.hip) && Vector3.Dot(rp.hip.up, Vector3.UnitY) > 0.7f) n++;
+        return n;
+    }
+
+    /// <summary>Blows taken by every fighter so far, made-again fighters going on with the record of the one they replace.</summary>
+    public int HitsTaken()
+    {
+        int n = 0;
+        foreach (var rp in Live) if (rp) n += rp.hitsTaken;
+        return n;
+    }
+
+    /// <summary>Projectiles moving over the arena now.</summary>
+    public int InFlight()
+    {
+        int n = 0;
+        foreach (var shot in shots) if (shot.InFlight) n++;
+        return n;
+    }
 
     public void Dispose() => Engine.Dispose();
 }
@@ -95,7 +127,7 @@ public static class CombatBench
     public static int Run(int steps, int warmup, int projectiles)
     {
         using var arena = new CombatArena(projectiles);
-        Console.WriteLine($"combat arena: the match scene's {arena.fighters.Count} fighters swinging melee weapons and {projectiles} projectiles in flight, {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
+        Console.WriteLine($"combat arena: the match scene's {arena.Fighters} fighters swinging melee weapons and {projectiles} projectiles in flight, {steps} steps of 0.02 s after {warmup} warm-up steps, one thread");
         for (int i = 0; i < warmup; i++) arena.RunStep();
         var world = PhysicsWorld.For(arena.Engine);
         var phases = new long[(int)PhysicsWorld.StepPhase.Count];
@@ -105,6 +137,9 @@ public static class CombatBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         long last = 0;
+        int hits0 = arena.HitsTaken();
+        long standing = 0, inFlight = 0;
+        int leastStanding = int.MaxValue;
         for (int i = 0; i < steps; i++)
         {
             sw.Restart();
@@ -113,6 +148,11 @@ public static class CombatBench
             long total = phases.Sum();
             physics[i] = (total - last) * 1000.0 / Stopwatch.Frequency;
             last = total;
+            // what the scene did, counted outside the timed frame
+            int up = arena.Standing();
+            standing += up;
+            leastStanding = Math.Min(leastStanding, up);
+            inFlight += arena.InFlight();
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         world.phaseTicks = null;
@@ -122,8 +162,9 @@ public static class CombatBench
             Array.Sort(block);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps {b}-{b + 499}: physics median {block[250]:F3} ms"));
         }
-        int hits = arena.fighters.Sum(rp => rp ? rp.hitsTaken : 0);
-        Console.WriteLine($"fighters standing: {arena.Standing()} of {arena.fighters.Count}, hits landed: {hits}");
+        int hits = arena.HitsTaken() - hits0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the scene over the measured steps: fighters standing {(double)standing / steps:F1} of {arena.Fighters} on average (at least {leastStanding}, {arena.Standing()} at the end), hits landed {hits}, projectiles in flight {(double)inFlight / steps:F1} on average"));
         Console.WriteLine(Line("physics step", physics));
         Console.WriteLine(Line("whole frame (game and physics)", frames) + string.Create(CultureInfo.InvariantCulture, $" | allocated {(double)bytes / steps:F1} bytes/frame"));
         return 0;

@@ -191,10 +191,19 @@ public sealed class Relauncher : Behaviour
         rb.velocity = Vector3.Normalize(new Vector3(-from.X, 0, -from.Z)) * 40;
     }
 
+    /// <summary>Moving fast over the arena, not yet stopped or flown off it.</summary>
+    public bool InFlight
+    {
+        get
+        {
+            var p = rb.position;
+            return rb.velocity.LengthSquared() >= 4 && MathF.Abs(p.X) <= 16 && MathF.Abs(p.Z) <= 16 && p.Y >= -2;
+        }
+    }
+
     protected internal override void FixedUpdate()
     {
-        var p = rb.position;
-        if (rb.velocity.LengthSquared() < 4 || MathF.Abs(p.X) > 16 || MathF.Abs(p.Z) > 16 || p.Y < -2) Fire();
+        if (!InFlight) Fire();
     }
 }
 
