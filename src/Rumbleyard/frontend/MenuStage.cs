@@ -29,7 +29,7 @@ public static class MenuStage
         MeshRenderer.AddTo(stand, Primitives.Cylinder(1.7f, 0.3f, 40), new Material(new Color(0.86f, 0.6f, 0.26f), "stand") { glossiness = 0.2f });
         var rim = new GameObject("StandRim", stand.transform);
         rim.transform.localPosition = new Vector3(0f, -0.12f, 0f);
-        MeshRenderer.AddTo(rim, Primitives.Cylinder(1.95f, 0.12f, 40), new Material(new Color(0.13f, 0.15f, 0.23f), "stand rim"), false);
+        MeshRenderer.AddTo(rim, Primitives.Cylinder(1.78f, 0.12f, 40), new Material(new Color(0.13f, 0.15f, 0.23f), "stand rim"), false);
         // no floor: the stand floats in the sky, which costs a software renderer far less to draw
 
         var figure = new GameObject("RagdollStatic");

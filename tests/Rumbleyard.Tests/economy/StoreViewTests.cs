@@ -27,4 +27,26 @@ public class StoreViewTests
         Assert.True(at.Y < 0.85f * cam.pixelHeight, $"head at {at} leaves no room for a hat");
         Assert.InRange(at.X, card.x + card.width * 0.25f, card.x + card.width * 0.75f);
     }
+
+    [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(1, 1920, 1080)]
+    [InlineData(1, 2560, 1440)]
+    public void The_figures_stand_keeps_within_the_left_edge_of_the_detail_card(int tab, int width, int height)
+    {
+        using var s = new StoreRun();
+        UISystem.Get(s.engine).SetScreenSize(width, height);
+        var store = s.Open(0, tab);
+        s.run.RunUntil(() => false, 2.5); // the camera glides over
+        var cam = Camera.main.Must("the menu camera");
+        var card = store.transform.Find("Detail").Must("the detail card").gameObject.Rect().screenRect;
+        float left = float.MaxValue;
+        foreach (var name in new[] { "Stand", "StandRim" })
+        {
+            var part = s.engine.FindObjectsOfType<MeshRenderer>().First(r => r.gameObject.name == name);
+            foreach (var v in part.mesh.Must("the stand's mesh").vertices)
+                left = MathF.Min(left, cam.WorldToScreenPoint(part.transform.TransformPoint(v)).X);
+        }
+        Assert.True(left >= card.x, $"the stand reaches {left} px, the card starts at {card.x} px");
+    }
 }
