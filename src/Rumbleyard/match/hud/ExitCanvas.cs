@@ -15,22 +15,36 @@ public sealed class ExitCanvas : Behaviour
         if (headerTxt == null && mainScript != null && mainScript.gameCanvas != null) headerTxt = mainScript.gameCanvas.exitHeaderTxt;
         contBtn.AddListener(Close);
         exitBtn.AddListener(Leave);
-        exitBtn.chosen = true; // Enter answers the question "quit?" with yes; Esc goes back to the match
+        Choose(contBtn);
     }
 
     private long openedFrame;
 
-    protected override void OnEnable() => openedFrame = Time.frameCount;
+    protected override void OnEnable()
+    {
+        openedFrame = Time.frameCount;
+        // every opening starts on the safe answer, so Esc then Enter never leaves the match by accident
+        Choose(contBtn);
+    }
+
+    private void Choose(HudButton b)
+    {
+        contBtn.chosen = ReferenceEquals(b, contBtn);
+        exitBtn.chosen = ReferenceEquals(b, exitBtn);
+    }
 
     public void Close() => gameObject.SetActive(false);
 
     protected override void LateUpdate()
     {
         // Esc (or the pad's Start or B) closes the dialog, though not in the frame whose Esc opened it;
-        // Enter (or the pad's A) quits
+        // left and right choose between CONTINUE and QUIT, Enter (or the pad's A) presses the chosen one
         if (Time.frameCount <= openedFrame) return;
-        if (DesktopControls.ExitPressed || DialogKeys.Back) Close();
-        else if (DialogKeys.Confirm) exitBtn.Click();
+        if (DesktopControls.ExitPressed || DialogKeys.Back) { Close(); return; }
+        int side = DialogKeys.Sideways;
+        if (side < 0) Choose(contBtn);
+        else if (side > 0) Choose(exitBtn);
+        if (DialogKeys.Confirm) (exitBtn.chosen ? exitBtn : contBtn).Click();
     }
 
     private void Leave()

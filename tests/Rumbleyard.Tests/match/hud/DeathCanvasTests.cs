@@ -226,12 +226,15 @@ public sealed class DialogKeyTests
         Assert.True(f.ms.endGame);
     }
 
+    // the dialog opens on CONTINUE: Enter goes back to the match unless QUIT was chosen first
     [Theory]
-    [InlineData("Return", true)]
-    [InlineData("PadA", true)]
+    [InlineData("Return", false)]
+    [InlineData("PadA", false)]
+    [InlineData("RightArrow Return", true)]
+    [InlineData("PadDpadRight PadA", true)]
     [InlineData("Escape", false)]
     [InlineData("PadB", false)]
-    public void The_exit_dialog_quits_on_enter_and_goes_back_on_esc(string key, bool quits)
+    public void The_exit_dialog_quits_on_enter_after_choosing_quit_and_goes_back_on_esc(string key, bool quits)
     {
         using var f = new StageFixture(mode: 1, level: 2, report: "-");
         f.Run(0.5);
@@ -242,7 +245,7 @@ public sealed class DialogKeyTests
         Assert.True(canvas.exitCanvas.activeSelf);
         // the button Enter presses is framed, so the keys' choice can be seen
         var chosen = canvas.exitCanvas.GetComponentsInChildren<Rumbleyard.Platform.UI.Button>().Single(b => b.transform.Find("chosen frame") is { } fr && fr.gameObject.activeInHierarchy);
-        Assert.Equal("exitBtn", chosen.gameObject.name);
+        Assert.Equal("contBtn", chosen.gameObject.name);
         Press(key);
         f.engine.Tick(1.0 / 60);
         Assert.NotNull(f.report);

@@ -102,6 +102,50 @@ public class HudStartTests
         Assert.False(f.ms.Must("the match").endGame);
     }
 
+    // the dialog opens on CONTINUE: Enter alone goes back to the match, QUIT takes a step to the right first
+    [Theory]
+    [InlineData(new[] { KeyCode.Return }, false)]
+    [InlineData(new[] { KeyCode.RightArrow, KeyCode.Return }, true)]
+    [InlineData(new[] { KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.Return }, false)]
+    public void TheExitDialogStartsOnContinue(KeyCode[] keys, bool leaves)
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1.5);
+        var input = InputSystem.Current.Simulated;
+        var dialog = f.Hud().exitCanvas;
+        Assert.NotNull(dialog);
+        // a second opening starts on CONTINUE again, whatever was chosen before
+        for (int round = 0; round < 2; round++)
+        {
+            input.TapKey(KeyCode.Escape);
+            f.Run(0.1);
+            Assert.True(dialog.activeSelf);
+            var exit = dialog.GetComponent<ExitCanvas>().Must("the exit dialog");
+            Assert.True(exit.contBtn.chosen);
+            Assert.False(exit.exitBtn.chosen);
+            if (round == 0)
+            {
+                input.TapKey(KeyCode.RightArrow);
+                f.Run(0.1);
+                Assert.True(exit.exitBtn.chosen);
+                input.TapKey(KeyCode.Escape);
+                f.Run(0.1);
+                Assert.False(dialog.activeSelf);
+            }
+        }
+        foreach (var k in keys)
+        {
+            input.TapKey(k);
+            f.Run(0.1);
+        }
+        Assert.Equal(leaves, f.engine.Scenes.ActiveScene == "MainMenu");
+        if (!leaves)
+        {
+            Assert.False(dialog.activeSelf);
+            Assert.False(f.ms.Must("the match").endGame);
+        }
+    }
+
     [Fact]
     public void TheReportKeepsTheScreensTexts()
     {
