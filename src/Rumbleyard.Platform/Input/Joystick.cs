@@ -37,6 +37,12 @@ public abstract class Joystick : Behaviour
     /// <summary>Take fingers straight from the input (off when a UI event system hands them over).</summary>
     public bool listenToTouches = true;
     /// <summary>
+    /// Whether the mouse's left button (finger 0) takes it anywhere in its press area, as a finger does.
+    /// Off, the mouse takes it only on its shown background (a fixed joystick's circle) and a press
+    /// elsewhere in the area is left to the desktop controls.
+    /// </summary>
+    public bool mouseTakesWholeArea = true;
+    /// <summary>
     /// Where a press takes the joystick, in canvas units (lower-left and upper-right corners).
     /// Left empty: a fixed joystick answers on its background, the others within two radii of their rest place.
     /// </summary>
@@ -159,6 +165,9 @@ public abstract class Joystick : Behaviour
         return Vector2.DistanceSquared(canvasPoint, core.restCenter) <= reach * reach;
     }
 
+    private bool OnShownBackground(Vector2 canvasPoint) =>
+        core.backgroundShown && Vector2.DistanceSquared(canvasPoint, core.center) <= core.radius * core.radius;
+
     // ---------------------------------------------------------------- fingers
 
     /// <summary>A finger pressed this joystick at a screen point (pixels, y up).</summary>
@@ -218,6 +227,7 @@ public abstract class Joystick : Behaviour
                 {
                     var t = input.GetTouch(i);
                     if (t.phase != TouchPhase.Began || input.PointerOwner(t.fingerId) is not null) continue;
+                    if (t.fingerId == 0 && !mouseTakesWholeArea && !OnShownBackground(ScreenToCanvas(t.position))) continue;
                     if (!InPressArea(ScreenToCanvas(t.position))) continue;
                     if (!input.ClaimPointer(t.fingerId, this)) continue;
                     PointerDown(t.fingerId, t.position);

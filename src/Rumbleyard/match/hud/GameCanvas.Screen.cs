@@ -150,6 +150,8 @@ public partial class GameCanvas
         float w = screenCanvas.canvasSize.X;
         moveStick = Stick<VariableJoystick>(root, "vj", Vector2.Zero, new Vector2(MathF.Min(w * 0.42f, 820), 780), Vector2.Zero,
             new Vector2(260, 250), 150, JoystickFeed.Move);
+        // the mouse attacks wherever it is held off a control: it takes the movement joystick only on its shown circle
+        moveStick.mouseTakesWholeArea = false;
         // where a floating or dynamic movement joystick appears, shown faintly while it rests
         moveHint = Spot(moveStick.transform, "hint", Sprites.Ring, new Color(1, 1, 1, 0.3f), new Vector2(300, 300), new Vector2(260, 250));
         moveHint.transform.SetSiblingIndex(0);
@@ -160,6 +162,7 @@ public partial class GameCanvas
         // look joystick, upper right: holding it (or the right mouse button) turns the camera
         vj4 = Stick<DynamicJoystick>(root, "vj4", new Vector2(1, 1), new Vector2(MathF.Max(200, w * 0.5f - 170), 280), new Vector2(-170, 0),
             new Vector2(MathF.Max(120, w * 0.5f - 420), 140), 100, JoystickFeed.Look);
+        vj4.mouseTakesWholeArea = false; // the right mouse button turns the camera; the left one attacks there too
         var eye = UIFactory.Panel(vj4.transform, "eyeIcon", new Color(1, 1, 1, 0.9f), 0);
         eye.sprite = HudIcons.Eye;
         eye.raycastTarget = false;

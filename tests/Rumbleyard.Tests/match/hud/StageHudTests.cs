@@ -163,6 +163,34 @@ public class StageControlTests
         Assert.True(f.player.transform.position.Y > y0 + 0.5f);
     }
 
+    // held left of the middle, well off the movement joystick's circle: the mouse attacks there, a finger moves
+    [Theory]
+    [InlineData(2, 0, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(2, 1, true)]
+    [InlineData(0, 1, true)]
+    public void AHoldOnTheLeftHalfAttacksWithTheMouseAndMovesWithAFinger(int joystickSetting, int pointer, bool moves)
+    {
+        using var f = new StageFixture(mode: 1, profile: gd => gd.joystickSetting = joystickSetting);
+        f.Run(1.5);
+        var c = f.Hud();
+        var input = InputSystem.Current.Simulated;
+        var sys = InputSystem.Current;
+        Assert.NotNull(c.moveStick);
+        Assert.NotNull(f.player);
+        // (450, 380) of a 1280 by 720 window, y up
+        var at = new Vector2(sys.screenWidth * 450f / 1280f, sys.screenHeight * (720f - 380f) / 720f);
+        input.SimulatePointer(pointer, at);
+        f.Run(0.2);
+        Assert.Equal(moves, c.moveStick.isHeld);
+        Assert.Equal(moves, c.moveStick.BackgroundShown);
+        Assert.Equal(!moves, DesktopControls.MouseAiming);
+        Assert.Equal(!moves, f.player.isAttacking);
+        input.ReleasePointer(pointer);
+        f.Run(0.1);
+        Assert.False(c.moveStick.isHeld);
+    }
+
     [Fact]
     public void TheMouseAimsWithTheAttackJoystick()
     {
