@@ -13,14 +13,10 @@ public class StoreViewTests
     public void In_the_hat_and_face_tabs_the_head_stands_clear_above_the_detail_card(int tab, int width, int height)
     {
         using var s = new StoreRun();
-        UISystem.Get(s.engine).SetScreenSize(width, height);
-        var store = s.Open(0, tab);
-        s.run.RunUntil(() => false, 2.5); // the camera glides over
-        var cam = Camera.main.Must("the menu camera");
+        var (cam, card) = Settled(s, tab, width, height);
         var fig = s.engine.FindObjectOfType<RagdollStatic>().Must("the menu figure");
         var head = fig.skinMainInfo.Must("the figure's body").head.Must("its head");
         var at = cam.WorldToScreenPoint(head.position);
-        var card = store.transform.Find("Detail").Must("the detail card").gameObject.Rect().screenRect;
         Assert.True(at.Z > 0, "the head is in front of the camera");
         // the head is seen above the card, well inside the screen, over the card's middle rather than at the screen's edge
         Assert.True(at.Y > card.yMax + 0.12f * cam.pixelHeight, $"head at {at}, card top {card.yMax}");
@@ -35,11 +31,7 @@ public class StoreViewTests
     public void The_figures_stand_keeps_within_the_left_edge_of_the_detail_card(int tab, int width, int height)
     {
         using var s = new StoreRun();
-        UISystem.Get(s.engine).SetScreenSize(width, height);
-        var store = s.Open(0, tab);
-        s.run.RunUntil(() => false, 2.5); // the camera glides over
-        var cam = Camera.main.Must("the menu camera");
-        var card = store.transform.Find("Detail").Must("the detail card").gameObject.Rect().screenRect;
+        var (cam, card) = Settled(s, tab, width, height);
         float left = float.MaxValue;
         foreach (var name in new[] { "Stand", "StandRim" })
         {
@@ -48,5 +40,15 @@ public class StoreViewTests
                 left = MathF.Min(left, cam.WorldToScreenPoint(part.transform.TransformPoint(v)).X);
         }
         Assert.True(left >= card.x, $"the stand reaches {left} px, the card starts at {card.x} px");
+    }
+
+    // the outfit store open on a tab at a screen size, once the camera has glided over: the camera and the detail card's place
+    private static (Camera cam, Rect card) Settled(StoreRun s, int tab, int width, int height)
+    {
+        UISystem.Get(s.engine).SetScreenSize(width, height);
+        var store = s.Open(0, tab);
+        s.run.RunUntil(() => false, 2.5);
+        var card = store.transform.Find("Detail").Must("the detail card").gameObject.Rect().screenRect;
+        return (Camera.main.Must("the menu camera"), card);
     }
 }
