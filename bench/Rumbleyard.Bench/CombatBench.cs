@@ -111,6 +111,21 @@ public sealed class CombatArena : IDisposable
         return n;
     }
 
+    private readonly List<RagdollPlayer> seen = new();
+
+    /// <summary>Notes the fighters in the match now; gives how many of them were not there before (made again after a fall).</summary>
+    public int NewFighters()
+    {
+        int n = 0;
+        foreach (var rp in Live)
+        {
+            if (seen.Contains(rp)) continue;
+            seen.Add(rp);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Projectiles moving over the arena now.</summary>
     public int InFlight()
     {
@@ -138,6 +153,8 @@ public static class CombatBench
         var sw = new Stopwatch();
         long last = 0;
         int hits0 = arena.HitsTaken();
+        arena.NewFighters();
+        int madeAgain = 0;
         long standing = 0, inFlight = 0;
         int leastStanding = int.MaxValue;
         for (int i = 0; i < steps; i++)
@@ -153,6 +170,7 @@ public static class CombatBench
             standing += up;
             leastStanding = Math.Min(leastStanding, up);
             inFlight += arena.InFlight();
+            madeAgain += arena.NewFighters();
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         world.phaseTicks = null;
@@ -164,7 +182,7 @@ public static class CombatBench
         }
         int hits = arena.HitsTaken() - hits0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"the scene over the measured steps: fighters standing {(double)standing / steps:F1} of {arena.Fighters} on average (at least {leastStanding}, {arena.Standing()} at the end), hits landed {hits}, projectiles in flight {(double)inFlight / steps:F1} on average"));
+            $"the scene over the measured steps: fighters standing {(double)standing / steps:F1} of {arena.Fighters} on average (at least {leastStanding}, {arena.Standing()} at the end), fighters made again after a fall {madeAgain}, hits landed {hits}, projectiles in flight {(double)inFlight / steps:F1} on average"));
         Console.WriteLine(Line("physics step", physics));
         Console.WriteLine(Line("whole frame (game and physics)", frames) + string.Create(CultureInfo.InvariantCulture, $" | allocated {(double)bytes / steps:F1} bytes/frame"));
         return 0;
