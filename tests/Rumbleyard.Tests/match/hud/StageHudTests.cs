@@ -167,8 +167,10 @@ public class StageControlTests
     [Theory]
     [InlineData(2, 0, false)]
     [InlineData(0, 0, false)]
+    [InlineData(1, 0, false)]
     [InlineData(2, 1, true)]
     [InlineData(0, 1, true)]
+    [InlineData(1, 1, true)]
     public void AHoldOnTheLeftHalfAttacksWithTheMouseAndMovesWithAFinger(int joystickSetting, int pointer, bool moves)
     {
         using var f = new StageFixture(mode: 1, profile: gd => gd.joystickSetting = joystickSetting);
@@ -183,7 +185,7 @@ public class StageControlTests
         input.SimulatePointer(pointer, at);
         f.Run(0.2);
         Assert.Equal(moves, c.moveStick.isHeld);
-        Assert.Equal(moves, c.moveStick.BackgroundShown);
+        Assert.Equal(moves || c.moveStick.type == JoystickType.Fixed, c.moveStick.BackgroundShown);
         Assert.Equal(!moves, DesktopControls.MouseAiming);
         Assert.Equal(!moves, f.player.isAttacking);
         input.ReleasePointer(pointer);
