@@ -18,7 +18,11 @@ public static class MenuUi
     public static readonly Color Red = new(0.93f, 0.3f, 0.26f);
     public static readonly Color Slate = new(0.32f, 0.36f, 0.48f);
     public static readonly Color Muted = new(0.62f, 0.66f, 0.76f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    /// <summary>The backdrop behind a dialog: dark enough that a panel under it can't be read through it.</summary>
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.9f);
+
+    /// <summary>A dialog's card: fully opaque, so nothing under it mixes with its text.</summary>
+    public static readonly Color SolidCard = Card with { a = 1f };
 
     /// <summary>Anchors an element at one point of its parent with its centre at <paramref name="centre"/> from that point.</summary>
     public static RectTransform Centre(this RectTransform rt, Vector2 anchor, Vector2 size, Vector2 centre)
@@ -86,7 +90,7 @@ public static class MenuUi
     {
         var dim = Box(canvas, name, Dim, 0);
         dim.rectTransform.Stretch();
-        var card = Box(dim.transform, "Card", Card, 30);
+        var card = Box(dim.transform, "Card", SolidCard, 30);
         card.rectTransform.Centre(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         titleText = Label(card.transform, "Title", title, 58, TextAnchor.MiddleCenter, Gold);
         titleText.rectTransform.Centre(new Vector2(0.5f, 1f), new Vector2(size.X - 200, 90), new Vector2(0, -70));

@@ -371,4 +371,35 @@ public class SettingsTests
             try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    // A page opened over the settings must hide them: its backdrop darkens what lies outside its card,
+    // and its card hides what lies under it, so the settings' title and buttons can't be read through.
+    [Theory]
+    [InlineData("display")]
+    [InlineData("graphic")]
+    [InlineData("camera")]
+    [InlineData("joystick")]
+    [InlineData("controls")]
+    public void A_page_opened_over_the_settings_hides_the_settings_under_it(string page)
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var (button, panel) = page switch
+        {
+            "display" => (s.displayBtn, s.displayPanel),
+            "graphic" => (s.graphicBtn, s.graphicPanel),
+            "camera" => (s.cameraBtn, s.cameraPanel),
+            "joystick" => (s.joystickBtn, s.joystickPanel),
+            _ => (s.controlsBtn, s.controlsPanel),
+        };
+        Assert.NotNull(button);
+        button.Press();
+        run.engine.RunFrames(2);
+        Assert.True(panel.activeInHierarchy);
+        Assert.True(s.gameObject.activeInHierarchy); // the settings stay open under the page
+        float backdrop = panel.GetComponent<Image>()!.color.a;
+        float card = panel.transform.Find("Card")!.GetComponent<Image>()!.color.a;
+        Assert.True(1 - backdrop <= 0.15f, $"the settings show through the backdrop at {1 - backdrop:P0}");
+        Assert.True((1 - backdrop) * (1 - card) <= 0.01f, $"the settings show through the card at {(1 - backdrop) * (1 - card):P0}");
+    }
 }

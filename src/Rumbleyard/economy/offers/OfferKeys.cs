@@ -88,7 +88,7 @@ public static class OfferFrame
         dim.rectTransform.Stretch();
         var root = dim.gameObject;
         root.SetActive(false);
-        var card = MenuUi.Box(dim.transform, "Card", MenuUi.Card, 30);
+        var card = MenuUi.Box(dim.transform, "Card", MenuUi.SolidCard, 30);
         card.rectTransform.Centre(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         var t = MenuUi.Label(card.transform, "Title", title, 58, TextAnchor.MiddleCenter, MenuUi.Gold);
         t.rectTransform.Centre(new Vector2(0.5f, 1), new Vector2(size.X - 120, 80), new Vector2(0, -64));

@@ -162,7 +162,7 @@ public sealed class TaskPanel : Behaviour, ITaskPanelHooks
         // the confirmation: a new set of today's tasks for an ad
         var ask = MenuUi.Box(backdrop.transform, "RefreshTaskPanel", MenuUi.Dim, 0);
         ask.rectTransform.Stretch();
-        var askCard = MenuUi.Box(ask.transform, "Card", MenuUi.Card, 28);
+        var askCard = MenuUi.Box(ask.transform, "Card", MenuUi.SolidCard, 28);
         askCard.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(900, 440), Vector2.Zero);
         var askText = MenuUi.Label(askCard.transform, "Text", "DRAW A NEW SET OF\nDAILY TASKS?", 46, TextAnchor.MiddleCenter, MenuUi.Cream);
         askText.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(840, 160), new Vector2(0, 80));
