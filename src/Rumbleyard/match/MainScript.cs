@@ -165,6 +165,7 @@ public partial class MainScript : Behaviour
         {
             rp.isPlayer = true;
             rp.username = gd.playerName;
+            namesTaken.Add(gd.playerName);
             if (IsOpeningDemo && MatchMode.IsContest(Mode))
             {
                 // the demo's own outfit and weapons, each taken by its slot so a catalogue ordered
@@ -198,7 +199,25 @@ public partial class MainScript : Behaviour
 
     private static int Pick(List<int> list) => list != null && list.Count > 0 ? Rng.Pick(list) : 0;
 
-    private string PickName() => Profile.names.Count > 0 ? Rng.Pick(Profile.names) : "BOT";
+    // names already worn in this match, so no two fighters answer to the same one
+    private readonly List<string> namesTaken = new();
+    private readonly List<string> namesFree = new();
+
+    /// <summary>
+    /// A random name from the pool that no fighter of this match wears yet; only once the pool has none
+    /// left does a name come round again.
+    /// </summary>
+    private string PickName()
+    {
+        var pool = Profile.names;
+        if (pool.Count == 0) return "BOT";
+        namesFree.Clear();
+        foreach (var n in pool)
+            if (!namesTaken.Contains(n) && !namesFree.Contains(n)) namesFree.Add(n);
+        string name = Rng.Pick(namesFree.Count > 0 ? namesFree : pool);
+        namesTaken.Add(name);
+        return name;
+    }
 
     private RagdollPlayer SpawnBot(int usernumber)
     {

@@ -49,6 +49,26 @@ public class BotSetupTests
         Assert.All(bots, b => Assert.Contains(b.weapon2No, f.gd.enabledWeapon2));
     }
 
+    [Theory]
+    // a pool with room for everyone, one that also holds the player's own name, and one too small for five bots
+    [InlineData(new[] { "ALF", "BEA", "CID", "DOT", "EVE", "FAY", "GUS" }, 5)]
+    [InlineData(new[] { "ME", "ALF", "BEA", "CID", "DOT", "EVE" }, 5)]
+    [InlineData(new[] { "ALF", "BEA", "ALF", "CID" }, 3)]
+    public void Bots_of_one_match_answer_to_different_names_while_the_pool_lasts(string[] pool, int distinct)
+    {
+        foreach (int mode in new[] { MatchMode.Levels, MatchMode.TeamBattle })
+            for (int seed = 1; seed <= 6; seed++)
+            {
+                using var f = new MatchFixture(mode: mode, seed: seed, profile: gd => gd.names = pool.ToList());
+                f.Run(1);
+                var names = f.Bots.Select(b => b.username).ToList();
+                Assert.Equal(5, names.Count);
+                Assert.Equal(distinct, names.Distinct().Count());
+                Assert.DoesNotContain("ME", names);
+                Assert.All(names, n => Assert.Contains(n, pool));
+            }
+    }
+
     [Fact]
     public void Team_battle_allies_wear_the_players_base_and_the_three_enemies_share_another()
     {
