@@ -47,11 +47,21 @@ public partial class GameCanvas
         }
         else if (mode == MatchMode.Practice)
         {
-            if (winsPanel != null) winsPanel.SetActive(false);
-            if (killsPanel != null) killsPanel.SetActive(false);
+            HideCounters();
             if (tutorialPanel != null) tutorialPanel.SetActive(true);
             StartRoutine(PracticeInstructions());
         }
+        else if (mode != MatchMode.Levels)
+        {
+            // free play has no level, no kills and no sides to count: empty counter boxes would only look unfinished
+            HideCounters();
+        }
+    }
+
+    private void HideCounters()
+    {
+        if (winsPanel != null) winsPanel.SetActive(false);
+        if (killsPanel != null) killsPanel.SetActive(false);
     }
 
     /// <summary>The movement joystick's kind for the joystick setting: 0 dynamic, 1 fixed, anything else floating.</summary>

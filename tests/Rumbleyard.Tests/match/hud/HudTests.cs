@@ -35,6 +35,18 @@ public class HudStartTests
     }
 
     [Theory]
+    [InlineData(MatchMode.Levels, true)]
+    [InlineData(MatchMode.TeamBattle, true)]
+    [InlineData(MatchMode.FreePlay, false)]
+    public void TheCounterBoxesShowOnlyWhereThereIsSomethingToCount(int mode, bool shown)
+    {
+        using var f = new MatchFixture(mode: mode);
+        f.Run(0.1);
+        Assert.Equal(shown, f.canvas.winsPanel.activeSelf);
+        Assert.Equal(shown, f.canvas.killsPanel.activeSelf);
+    }
+
+    [Theory]
     [InlineData(0, false, GameCanvas.PracticeStep2Demo, true)]
     [InlineData(1, true, GameCanvas.PracticeStep2, false)]
     public void PracticeInstructions(int startupCount, bool exitAtFirst, string second, bool battleNow)
