@@ -14,6 +14,8 @@ public static class MatchExtras
         var fps = MenuUi.Label(canvas.transform, "FPSCounter", "", 26, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.55f));
         fps.rectTransform.Centre(Vector2.Zero, new Vector2(240, 40), new Vector2(140, 26));
         fps.gameObject.AddComponent<FPSCounter>();
+        // the fighters' edge badges and name labels keep off the frame rate in the corner
+        Engine.Current.FindObjectOfType<Match.Hud.GameCanvas>()?.edgeKeepClear.Add(fps.rectTransform);
 
         var listener = new GameObject("SoundListener");
         listener.AddComponent<AudioListener>();

@@ -119,6 +119,17 @@ public sealed partial class OffscreenIndicator
         Vector3 anchor = transform.position + new Vector3(0f, newPosY, 0f);
         Vector3 viewport = viewCamera.WorldToViewportPoint(anchor);
         m_outOfScreen = IsOutOfScreen(viewport);
+        if (m_outOfScreen)
+        {
+            // only the head is out of view (a tall fighter near the top edge): the fighter is on screen, so it
+            // keeps its name, held inside the edge, rather than a badge for someone out of sight
+            Vector3 body = viewCamera.WorldToViewportPoint(transform.position);
+            if (!IsOutOfScreen(body))
+            {
+                m_outOfScreen = false;
+                if (viewport.Z < 0f) viewport = body;
+            }
+        }
         // the margin is in pixels of the full-height layout, so a smaller window keeps the same picture
         var canvas = hud != null ? hud.screenCanvas : null;
         float scale = canvas != null ? canvas.scaleFactor : MathF.Max(1, viewCamera.pixelHeight) / 1080f;

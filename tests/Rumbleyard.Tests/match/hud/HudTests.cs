@@ -261,6 +261,30 @@ public class MarkerTests
         Assert.Equal(Quaternion.Identity, m.playerTxt.UsernumberArrow.transform.localRotation);
     }
 
+    [Theory]
+    // the camera looks along +z from the origin with a 60 degree view: at 10 ahead the top edge is 5.77 up,
+    // and the marker's anchor sits 3 over the fighter's position
+    [InlineData(2f, OffscreenIndicator.InScreen)]   // all of it in view
+    [InlineData(4.5f, OffscreenIndicator.InScreen)] // only the head over the top edge
+    [InlineData(7f, OffscreenIndicator.OffScreen)]  // all of it over the top edge
+    public void OnlyAFighterReallyOutOfViewGetsABadge(float height, string state)
+    {
+        var (f, cam) = Match(1);
+        using var _f = f;
+        var bot = f.Bots[0];
+        bot.transform.position = new Vector3(0, height, 10);
+        f.Run(0.05);
+        var m = Marker(bot);
+        Assert.Equal(state, m.stats);
+        Assert.NotNull(m.playerTxt);
+        bool badge = state == OffscreenIndicator.OffScreen;
+        Assert.Equal(badge, m.playerTxt.UsernumberIcon.activeSelf);
+        Assert.Equal(badge, m.onEdge);
+        // a name held inside the screen
+        var box = m.playerTxt.Must<Rumbleyard.Platform.UI.RectTransform>().screenRect;
+        Assert.True(box.yMax <= cam.pixelHeight + 0.5f, $"{box} runs off the top");
+    }
+
     private static bool ArrowInside(OffscreenIndicator m, Camera cam)
     {
         var arrow = Rumbleyard.Platform.UI.UIObjects.Rect(m.playerTxt!.UsernumberArrow!.transform.GetChild(0).gameObject).screenRect;

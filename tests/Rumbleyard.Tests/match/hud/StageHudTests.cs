@@ -30,6 +30,19 @@ public class StageHudTests
     }
 
     [Fact]
+    public void EdgeBadgesKeepOffTheFrameRateInTheCorner()
+    {
+        using var f = new StageFixture(mode: 2);
+        f.Run(0.5);
+        var hud = f.Hud();
+        var fps = GameObject.Find("FPSCounter");
+        Assert.NotNull(fps);
+        var shown = new Rect[MarkerSpread.MaxKeepClear];
+        int k = MarkerSpread.ShownKeepClear(hud, shown);
+        Assert.Contains(fps.Rect().screenRect, shown.Take(k));
+    }
+
+    [Fact]
     public void TheDemoPracticeControlsAndTheirKeyBadgesAllShowWholeAndApart()
     {
         using var f = new StageFixture(mode: 0);
