@@ -293,7 +293,7 @@ public sealed class EventSystem
 
     private readonly List<Selectable> navCandidates = new();
 
-    /// <summary>Moves the choice to the nearest control in a direction (screen space, y up); the first press picks the top-left one.</summary>
+    /// <summary>Moves the choice to the nearest control in a direction (screen space, y up); the first press picks the top-left one, or shows a choice not made by the keys.</summary>
     public void Navigate(Vector2 direction)
     {
         if (direction == Vector2.Zero) return;
@@ -313,6 +313,9 @@ public sealed class EventSystem
                 if (score < bestScore) { bestScore = score; best = c; }
             }
         }
+        // a button chosen without the keys (a menu's starting control, a click) is only shown by the first press;
+        // a text field is left at once
+        else if (!selectedByNavigation && current is not InputField) best = current;
         else best = Nearest(current.gameObject, direction);
         if (best is null) return;
         SetSelectedGameObject(best.gameObject);

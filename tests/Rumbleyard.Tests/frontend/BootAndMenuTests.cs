@@ -303,12 +303,16 @@ public class MainMenuTests
         Assert.True(ev.navigation);
         Assert.NotNull(menu.startBtn);
         Assert.Same(menu.startBtn.gameObject, ev.currentSelectedGameObject); // the keys start from PLAY
+        Input.simulated.TapKey(KeyCode.DownArrow); // the first press shows PLAY chosen, it does not skip it
+        run.engine.RunFrames(2);
+        Assert.Same(menu.startBtn.gameObject, ev.currentSelectedGameObject);
+        var focus = Engine.Current.FindObject("Focus");
+        Assert.NotNull(focus);
+        Assert.True(focus.activeSelf);
         Input.simulated.TapKey(KeyCode.DownArrow);
         run.engine.RunFrames(2);
         Assert.NotNull(menu.modeBtn);
         Assert.Same(menu.modeBtn.gameObject, ev.currentSelectedGameObject);
-        var focus = Engine.Current.FindObject("Focus");
-        Assert.NotNull(focus);
         Assert.True(focus.activeSelf);
         Input.simulated.TapKey(KeyCode.A); // WASD moves the focus as the arrows do
         run.engine.RunFrames(2);

@@ -76,6 +76,8 @@ public class ModePanelTests
         using var run = new GameRun();
         var menu = run.ToMenu();
         var ev = Platform.UI.EventSystem.current;
+        Input.simulated.TapKey(KeyCode.DownArrow); // the first press shows PLAY chosen, the second moves on
+        run.engine.RunFrames(2);
         Input.simulated.TapKey(KeyCode.DownArrow);
         run.engine.RunFrames(2);
         Assert.NotNull(menu.modeBtn);
@@ -101,6 +103,8 @@ public class ModePanelTests
         var menu = run.ToMenu();
         var ev = Platform.UI.EventSystem.current;
         Input.simulated.padConnected = true;
+        Input.simulated.TapPadButton(PadButton.DpadDown);
+        run.engine.RunFrames(2);
         Input.simulated.TapPadButton(PadButton.DpadDown);
         run.engine.RunFrames(2);
         Assert.NotNull(menu.modeBtn);
