@@ -23,6 +23,8 @@ public sealed class ModePanel : Behaviour
     public Button[] btn = new Button[2];
     public GameObject[] btnLock = new GameObject[2];
     public Text[] btnTxt = new Text[2];
+    /// <summary>The dark inner frame round the mode being played.</summary>
+    public GameObject[] chosenMark = new GameObject[2];
     public Button? selectedBtn;
     /// <summary>Where the player stands in the level sequence, under the two modes.</summary>
     public LevelPanel? levelPanel;
@@ -60,7 +62,10 @@ public sealed class ModePanel : Behaviour
     /// <summary>Each mode's button opens only when the mode is unlocked; a locked one shows its lock.</summary>
     public void Refresh()
     {
-        var unlock = GameData.gameData?.modeUnlock;
+        var gd = GameData.gameData;
+        for (int i = 0; i < chosenMark.Length; i++)
+            chosenMark[i]?.SetActive(gd != null && gd.selectedMode == i + 1);
+        var unlock = gd?.modeUnlock;
         if (unlock == null) return;
         for (int i = 0; i < unlock.Length && i < btn.Length; i++)
         {
@@ -84,6 +89,7 @@ public sealed class ModePanel : Behaviour
         gd.selectedMode = mode;
         gd.selectedLevel = 0;
         selectedBtn = btn[index];
+        for (int i = 0; i < chosenMark.Length; i++) chosenMark[i]?.SetActive(i == index);
         StartRoutine(Selecting());
     }
 
@@ -145,6 +151,13 @@ public sealed class ModePanel : Behaviour
             best.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(440, 60), new Vector2(0, -90));
             var anim = b.gameObject.AddComponent<Animator>();
             anim.runtimeAnimatorController = ChoiceAnimation();
+            var mark = MenuUi.Box(b.transform, "Chosen", MenuUi.Ink, 0);
+            mark.sprite = Sprites.RoundedFrame(20, 8);
+            mark.type = ImageType.Sliced;
+            mark.raycastTarget = false;
+            mark.rectTransform.Stretch(10);
+            mark.gameObject.SetActive(false);
+            p.chosenMark[i] = mark.gameObject;
             var lockCover = MenuUi.Box(b.transform, "Lock", new Color(0.05f, 0.06f, 0.1f, 0.72f), 20);
             lockCover.rectTransform.Stretch();
             MenuUi.Icon(lockCover.transform, "LockIcon", MenuIcons.Lock, 130, Vector2.Zero, MenuUi.Cream);

@@ -164,4 +164,31 @@ public class MenuPadTests
         Assert.False(open.activeInHierarchy, $"B closes {which}");
         Assert.Same(button.gameObject, ev.currentSelectedGameObject);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_panel_marks_the_mode_being_played_and_the_mark_follows_a_new_choice(int mode)
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        var gd = run.gd;
+        Assert.NotNull(gd);
+        gd.modeUnlock[1] = 1;
+        gd.selectedMode = mode;
+        Assert.NotNull(menu.modeBtn);
+        menu.modeBtn.Press();
+        run.engine.RunFrames(2);
+        var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.NotNull(panel);
+        Assert.Equal(new[] { mode == 1, mode == 2 }, panel.chosenMark.Select(m => m.activeInHierarchy).ToArray());
+        int other = 2 - mode; // the other card's index
+        panel.btn[other].Press();
+        run.engine.RunFrames(2);
+        Assert.Equal(new[] { other == 0, other == 1 }, panel.chosenMark.Select(m => m.activeInHierarchy).ToArray());
+        run.engine.RunSeconds(1.5);
+        menu.modeBtn.Press(); // opened again, it still marks the new choice
+        run.engine.RunFrames(2);
+        Assert.Equal(new[] { other == 0, other == 1 }, panel.chosenMark.Select(m => m.activeInHierarchy).ToArray());
+    }
 }
