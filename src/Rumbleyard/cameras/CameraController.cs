@@ -74,7 +74,9 @@ public sealed class CameraController : Behaviour
     {
         var rig = new GameObject("CameraRig").AddComponent<CameraController>();
         rig.cam = camera;
-        rig.gameObject.AddComponent<SightFade>().cam = camera;
+        // fading what hides the fighter only matters where a picture is drawn: a headless run skips its
+        // per-frame walk over every renderer
+        if (!Application.isHeadless) rig.gameObject.AddComponent<SightFade>().cam = camera;
         return rig;
     }
 
