@@ -383,23 +383,31 @@ public sealed class Engine : IDisposable
             reused.SetActive(TemplatePool.BuiltActive(reused));
             return reused;
         }
+        var go = BuildSuspended(template, counted: true, parent, pose);
+        if (suspendDepth == 0) WakeSuspended();
+        return go;
+    }
+
+    /// <summary>
+    /// Builds a template's tree with its components held back from waking, noting a reused template's tree with
+    /// the pool before it is placed (so a later use without a pose of its own starts where the build put it).
+    /// </summary>
+    private GameObject BuildSuspended(Template template, bool counted, Transform? parent = null, (Vector3 position, Quaternion rotation)? pose = null)
+    {
         suspendDepth++;
-        GameObject go;
         try
         {
             int destroysFrom = delayedDestroys.Count;
-            go = template.Build();
-            // noted before it is placed, so a later use without a pose of its own starts where the build put it
-            if (template.Reuse) Pool.Record(go, template, destroysFrom);
+            var go = template.Build();
+            if (template.Reuse) Pool.Record(go, template, destroysFrom, counted);
             if (parent is not null) go.transform.SetParent(parent, false);
             if (pose is { } p) go.transform.SetPositionAndRotation(p.position, p.rotation);
+            return go;
         }
         finally
         {
             suspendDepth--;
         }
-        if (suspendDepth == 0) WakeSuspended();
-        return go;
     }
 
     private TemplatePool? pool;
@@ -417,18 +425,7 @@ public sealed class Engine : IDisposable
         for (int have = Pool.Waiting(template); have < count; have++)
         {
             int suspendedFrom = suspendedComponents.Count;
-            suspendDepth++;
-            GameObject go;
-            try
-            {
-                int destroysFrom = delayedDestroys.Count;
-                go = template.Build();
-                Pool.Record(go, template, destroysFrom, counted: false);
-            }
-            finally
-            {
-                suspendDepth--;
-            }
+            var go = BuildSuspended(template, counted: false);
             // its components wait for the instantiation that takes the tree, not for this build
             suspendedComponents.RemoveRange(suspendedFrom, suspendedComponents.Count - suspendedFrom);
             if (!Pool.Shelve(go))
