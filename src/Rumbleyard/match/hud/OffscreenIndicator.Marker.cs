@@ -151,6 +151,8 @@ public sealed partial class OffscreenIndicator
         }
         else
         {
+            // a name over a fighter near a side edge is held whole inside the view
+            if (!m_outOfScreen) spot.X = KeepInside(spot.X, LabelHalfWidth(scale), viewCamera.pixelWidth, LabelEdgePad * scale);
             labelRect.anchoredPosition = spot / scale;
             if (m_outOfScreen)
             {
@@ -185,7 +187,7 @@ public sealed partial class OffscreenIndicator
             }
             else
             {
-                NoteLabelInView(rp, spot, viewport.Z, scale);
+                NoteLabelInView(rp, spot, viewport.Z, scale, viewCamera.pixelWidth);
             }
             if (!m_outOfScreen && stats != InScreen)
             {

@@ -21,6 +21,7 @@ public sealed class LabelStack : MarkerPass
     private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
     private readonly Rect[] boxes = new Rect[MaxLabels];
     private readonly float[] keys = new float[MaxLabels];
+    private readonly sbyte[] sides = new sbyte[MaxLabels];
     private readonly Rect[] panels = new Rect[MarkerSpread.MaxKeepClear + 1];
 
     public static LabelStack Of(Engine engine) => engine.GetOrAddSystem(() => new LabelStack());
@@ -33,23 +34,33 @@ public sealed class LabelStack : MarkerPass
         {
             var m = markers[i];
             if (m == null) { markers.RemoveAt(i); continue; }
-            if (!m.inView) { m.HideUnderPanels(false); continue; } // an edge badge is never hidden
+            if (!m.inView) { m.HideUnderPanels(false); m.besidePlayer = 0; continue; } // an edge badge is never hidden
             if (n == MaxLabels) continue;
             hud ??= m.hudCanvas;
             shown[n] = m;
             boxes[n] = m.labelBox;
             // the player's own label first, then nearest first
             keys[n] = m.isPlayerLabel ? -1f : m.viewDepth;
+            sides[n] = m.besidePlayer;
             n++;
         }
         int k = n > 0 && hud != null ? HudPanels(hud) : 0;
         float gap = n > 0 ? Gap * shown[0].edgeScale : Gap;
+        int player = -1;
+        for (int i = 0; i < n; i++) if (shown[i].isPlayerLabel) player = i;
         bool moved = false;
         for (int i = 0; i < n; i++) moved |= ClampUnder(ref boxes[i], panels.AsSpan(0, k), gap);
-        if (n > 1) moved |= Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), gap);
+        if (n > 1)
+        {
+            float pad = OffscreenIndicator.LabelEdgePad * shown[0].edgeScale;
+            moved |= Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), gap, player, pad, shown[0].viewWidth - pad, sides.AsSpan(0, n));
+        }
+        else if (n == 1) sides[0] = 0;
+        for (int i = 0; i < n; i++) shown[i].besidePlayer = sides[i];
         if (moved)
             for (int i = 0; i < n; i++)
-                if (boxes[i].y != shown[i].labelBox.y) shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(0f, boxes[i].y - shown[i].labelBox.y));
+                if (boxes[i].y != shown[i].labelBox.y || boxes[i].x != shown[i].labelBox.x)
+                    shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(boxes[i].x - shown[i].labelBox.x, boxes[i].y - shown[i].labelBox.y));
         for (int i = 0; i < n; i++) shown[i].HideUnderPanels(OverAnyPanel(boxes[i], panels.AsSpan(0, k)));
         Array.Clear(shown, 0, n);
     }
@@ -95,11 +106,18 @@ public sealed class LabelStack : MarkerPass
     }
 
     /// <summary>
-    /// Moves boxes up until none overlaps another: in the order of <paramref name="priority"/> (smallest
-    /// first) each box keeps its place unless it overlaps one placed before it, and then climbs just above
-    /// it (and above any it meets on the way). Returns whether anything moved. Works in place without allocating.
+    /// Moves boxes until none overlaps another: in the order of <paramref name="priority"/> (smallest first)
+    /// each box keeps its place unless it overlaps one placed before it, and then climbs just above it (and
+    /// above any it meets on the way). A box meeting the one at <paramref name="beside"/> (the player's own
+    /// label, which must not read as another's) steps sideways beside it instead, toward its own side, or the
+    /// other side when there is no room between <paramref name="left"/> and <paramref name="right"/>; with no
+    /// room on either side it climbs above it too. <paramref name="sides"/>, when given, holds for each box the
+    /// side it stepped to last time (-1 left, 1 right, 0 none), which it keeps while there is room so that a
+    /// fighter walking behind the player does not make its label flip from side to side; it gets the side
+    /// stepped to this time. Returns whether anything moved. Works in place without allocating.
     /// </summary>
-    public static bool Stack(Span<Rect> boxes, ReadOnlySpan<float> priority, float gap)
+    public static bool Stack(Span<Rect> boxes, ReadOnlySpan<float> priority, float gap,
+        int beside = -1, float left = float.NegativeInfinity, float right = float.PositiveInfinity, Span<sbyte> sides = default)
     {
         int n = boxes.Length;
         if (n < 2 || n > MaxLabels) return false;
@@ -115,14 +133,32 @@ public sealed class LabelStack : MarkerPass
         for (int a = 1; a < n; a++)
         {
             ref var box = ref boxes[order[a]];
-            for (int tries = 0; tries < n; tries++)
+            bool steppedAside = false;
+            sbyte was = sides.IsEmpty ? (sbyte)0 : sides[order[a]];
+            if (!sides.IsEmpty) sides[order[a]] = 0;
+            for (int tries = 0; tries < 2 * n; tries++)
             {
                 float climb = 0f;
+                bool meetsKept = false;
                 for (int b = 0; b < a; b++)
                 {
                     var other = boxes[order[b]];
-                    if (box.xMax <= other.xMin || box.xMin >= other.xMax || box.yMax <= other.yMin || box.yMin >= other.yMax) continue;
-                    climb = MathF.Max(climb, other.yMax + gap - box.yMin);
+                    if (!Overlap(box, other)) continue;
+                    if (order[b] == beside && !steppedAside) meetsKept = true;
+                    else climb = MathF.Max(climb, other.yMax + gap - box.yMin);
+                }
+                if (meetsKept)
+                {
+                    steppedAside = true;
+                    float shift = SideStep(box, boxes[beside], gap, left, right, was);
+                    if (shift != 0f)
+                    {
+                        box.x += shift;
+                        if (!sides.IsEmpty) sides[order[a]] = shift < 0f ? (sbyte)-1 : (sbyte)1;
+                        moved = true;
+                        continue;
+                    }
+                    climb = MathF.Max(climb, boxes[beside].yMax + gap - box.yMin);
                 }
                 if (climb <= 0f) break;
                 box.y += climb;
@@ -130,6 +166,20 @@ public sealed class LabelStack : MarkerPass
             }
         }
         return moved;
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMax > b.xMin && a.xMin < b.xMax && a.yMax > b.yMin && a.yMin < b.yMax;
+
+    // how far a box moves sideways to stand just beside the kept one: toward the side it stood on before, or
+    // else the side its middle is on, or the other way when that leaves the room between left and right; 0 when
+    // neither side has room
+    private static float SideStep(Rect box, Rect kept, float gap, float left, float right, sbyte was)
+    {
+        float toLeft = kept.xMin - gap - box.xMax, toRight = kept.xMax + gap - box.xMin;
+        bool fitsLeft = box.xMin + toLeft >= left, fitsRight = box.xMax + toRight <= right;
+        bool preferLeft = was != 0 ? was < 0 : box.center.X < kept.center.X;
+        if (preferLeft ? fitsLeft : !fitsRight) return fitsLeft ? toLeft : 0f;
+        return fitsRight ? toRight : 0f;
     }
 }
 
@@ -159,7 +209,9 @@ public sealed partial class OffscreenIndicator
     internal bool inView, isPlayerLabel;
     internal Rect labelBox;
     internal Vector2 labelSpot;
-    internal float viewDepth;
+    internal float viewDepth, viewWidth;
+    // the side of the player's label this label stepped to last frame (-1 left, 1 right, 0 none)
+    internal sbyte besidePlayer;
 
     private CanvasGroup? labelGroup;
     private GameObject? ring;
@@ -171,16 +223,38 @@ public sealed partial class OffscreenIndicator
         return 1f - t * (1f - FaintestLabel);
     }
 
+    /// <summary>Room a name label keeps from the side edges of the view, in canvas units.</summary>
+    public const float LabelEdgePad = 12f;
+
+    // half the width of the label on the screen: the wider of its name and its health bar
+    private float LabelHalfWidth(float scale)
+    {
+        float textWidth = m_Text != null && m_Text.text.Length > 0 ? m_Text.preferredWidth : 0f;
+        return MathF.Max(LabelBarWidth, textWidth) * 0.5f * scale;
+    }
+
+    /// <summary>
+    /// The centre of a label <paramref name="half"/> wide on each side moved just enough to keep it whole
+    /// within <paramref name="pad"/> of both side edges of a view <paramref name="width"/> across (a view too
+    /// narrow for it centres it).
+    /// </summary>
+    public static float KeepInside(float x, float half, float width, float pad)
+    {
+        float lo = pad + half, hi = width - pad - half;
+        if (hi < lo) return width * 0.5f;
+        return x < lo ? lo : x > hi ? hi : x;
+    }
+
     // the label's box on the screen, in pixels: the name over the health bar, anchored at its bottom middle
-    private void NoteLabelInView(RagdollPlayer rp, Vector2 spot, float depth, float scale)
+    private void NoteLabelInView(RagdollPlayer rp, Vector2 spot, float depth, float scale, float screenWidth)
     {
         inView = true;
         labelSpot = spot;
         isPlayerLabel = rp.isPlayer;
         viewDepth = depth;
         edgeScale = scale;
-        float textWidth = m_Text != null && m_Text.text.Length > 0 ? m_Text.preferredWidth : 0f;
-        float half = MathF.Max(LabelBarWidth, textWidth) * 0.5f * scale;
+        viewWidth = screenWidth;
+        float half = LabelHalfWidth(scale);
         labelBox = new Rect(spot.X - half, spot.Y - LabelBarDrop * scale, half * 2f, (LabelHeight + LabelBarDrop) * scale);
         if (labelGroup != null)
         {

@@ -34,6 +34,103 @@ public class LabelStackTests
         }
     }
 
+    public static TheoryData<string, Rect[], float[], Vector2[]> BesideThePlayer => new()
+    {
+        // name, boxes (the first is the player's, kept first), priorities, expected place of each box afterwards;
+        // the view runs from 0 to 1000
+        { "a label on the player's steps aside toward its own side", [new(400, 100, 200, 70), new(450, 110, 200, 70)], [-1, 1], [new(400, 100), new(604, 110)] },
+        { "from the left it steps to the left", [new(400, 100, 200, 70), new(350, 90, 200, 70)], [-1, 1], [new(400, 100), new(196, 90)] },
+        { "no room on its own side: the other side", [new(700, 100, 200, 70), new(720, 100, 200, 70)], [-1, 1], [new(700, 100), new(496, 100)] },
+        { "no room on either side: it climbs above", [new(300, 100, 400, 70), new(310, 100, 400, 70)], [-1, 1], [new(300, 100), new(310, 174)] },
+        { "stepped aside onto another label: it climbs over that one, beside the player's", [new(400, 100, 200, 70), new(610, 100, 200, 70), new(450, 100, 200, 70)], [-1, 1, 2], [new(400, 100), new(610, 100), new(604, 174)] },
+        { "climbing into the player's label from below: it steps aside", [new(400, 170, 200, 70), new(440, 100, 200, 70), new(430, 95, 200, 70)], [-1, 1, 2], [new(400, 170), new(440, 100), new(604, 174)] },
+        { "apart from the player's: the old stacking", [new(0, 0, 100, 40), new(500, 0, 100, 40), new(520, 10, 100, 40)], [-1, 1, 2], [new(0, 0), new(500, 0), new(520, 44)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BesideThePlayer))]
+    public void ThePlayersLabelKeepsItsPlaceAndNoneSitsOnIt(string name, Rect[] boxes, float[] priority, Vector2[] expected)
+    {
+        var b = (Rect[])boxes.Clone();
+        LabelStack.Stack(b, priority, 4f, 0, 0f, 1000f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            Assert.True(Vector2.Distance(expected[i], new Vector2(b[i].x, b[i].y)) < 0.01f, $"{name}: box {i} at {b[i].x},{b[i].y}, expected {expected[i]}");
+            Assert.True(b[i].xMin >= 0f && b[i].xMax <= 1000f, $"{name}: box {i} leaves the view");
+            for (int j = i + 1; j < b.Length; j++) Assert.False(Overlap(b[i], b[j]), $"{name}: boxes {i} and {j} overlap");
+        }
+    }
+
+    [Fact]
+    public void InAMatchAFoeBehindThePlayerHasItsLabelBesideThePlayersNotOverIt()
+    {
+        // seed 4 of a levels match: a foe comes up right behind the player in the first seconds
+        using var f = new StageFixture(mode: 1, level: 2, seed: 4);
+        int met = 0;
+        for (int step = 0; step < 8; step++)
+        {
+            f.Run(0.5);
+            var inView = f.engine.FindObjectsOfType<OffscreenIndicator>().Where(m => m.inView).ToList();
+            var player = inView.SingleOrDefault(m => m.isPlayerLabel);
+            if (player == null) continue;
+            Assert.True(Vector2.Distance(Placed(player).position, player.labelBox.position) < 0.5f,
+                $"the player's label moved from {player.labelBox} to {Placed(player)}");
+            foreach (var m in inView.Where(m => m != player && Overlap(m.labelBox, player.labelBox)))
+            {
+                met++;
+                var at = Placed(m);
+                Assert.True(at.xMax <= player.labelBox.xMin || at.xMin >= player.labelBox.xMax,
+                    $"{m.Username}'s label at {at} stands over the player's at {player.labelBox}");
+            }
+        }
+        Assert.True(met > 0, "no foe came behind the player: the fixture no longer shows the case");
+    }
+
+    // where the stacking pass left a marker's label this frame, in pixels
+    private static Rect Placed(OffscreenIndicator m)
+    {
+        var rt = m.m_Text.Must("the marker's text").GetComponent<RectTransform>().Must("its place");
+        var at = m.labelBox;
+        at.x += rt.anchoredPosition.X * m.edgeScale - m.labelSpot.X;
+        at.y += rt.anchoredPosition.Y * m.edgeScale - m.labelSpot.Y;
+        return at;
+    }
+
+    [Fact]
+    public void ALabelBesideThePlayersKeepsItsSideWhileItsFighterWalksBehindThePlayer()
+    {
+        Span<sbyte> sides = stackalloc sbyte[2];
+        float[] priority = [-1, 1];
+        Rect player = new(400, 100, 200, 70);
+        // the fighter behind walks from the left of the player's label to its right
+        foreach (float x in new[] { 330f, 380f, 410f, 460f })
+        {
+            Rect[] b = [player, new(x, 105, 200, 70)];
+            LabelStack.Stack(b, priority, 4f, 0, 0f, 1000f, sides);
+            Assert.Equal(196f, b[1].x, 2);
+            Assert.Equal(-1, sides[1]);
+        }
+        // no room left on that side: it goes over to the other
+        Rect[] narrow = [new(100, 100, 200, 70), new(180, 105, 200, 70)];
+        LabelStack.Stack(narrow, priority, 4f, 0, 0f, 1000f, sides);
+        Assert.Equal(304f, narrow[1].x, 2);
+        Assert.Equal(1, sides[1]);
+        // clear of the player's label: it stands at its own place and forgets the side
+        Rect[] clear = [player, new(700, 105, 200, 70)];
+        LabelStack.Stack(clear, priority, 4f, 0, 0f, 1000f, sides);
+        Assert.Equal(700f, clear[1].x, 2);
+        Assert.Equal(0, sides[1]);
+    }
+
+    [Theory]
+    [InlineData(500f, 100f, 1280f, 500f)]  // well inside: stays
+    [InlineData(60f, 100f, 1280f, 110f)]   // near the left edge: held whole inside, 10 px in
+    [InlineData(1270f, 100f, 1280f, 1170f)] // near the right edge
+    [InlineData(-300f, 100f, 1280f, 110f)] // anchor past the edge
+    [InlineData(50f, 100f, 150f, 75f)]     // a view narrower than the label: centred
+    public void ANameNearASideEdgeStaysWholeInTheView(float x, float half, float width, float expected)
+        => Assert.Equal(expected, OffscreenIndicator.KeepInside(x, half, width, 10f), 3);
+
     [Theory]
     [InlineData(5f, 1f)]
     [InlineData(14f, 1f)]
@@ -59,9 +156,12 @@ public class LabelStackTests
             var moved = m.labelBox;
             var rt = m.m_Text.Must("the marker's text").GetComponent<RectTransform>();
             Assert.NotNull(rt);
+            moved.x += rt.anchoredPosition.X * m.edgeScale - m.labelSpot.X;
             moved.y += rt.anchoredPosition.Y * m.edgeScale - m.labelSpot.Y;
             return moved;
         }).ToList();
+        var cam0 = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+        Assert.All(boxes, b => Assert.True(b.xMin >= 0f && b.xMax <= cam0.pixelWidth, $"a label runs from {b.xMin} to {b.xMax}, off the view"));
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(Overlap(boxes[i], boxes[j]), $"labels of {inView[i].Username} and {inView[j].Username} overlap: {boxes[i].y} {boxes[j].y}");
