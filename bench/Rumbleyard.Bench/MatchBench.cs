@@ -37,7 +37,7 @@ public static class MatchBench
         var physics = PhysicsWorld.For(engine);
         var phases = new long[(int)PhysicsWorld.StepPhase.Count];
         physics.phaseTicks = phases;
-        Console.WriteLine("game s | cpu ms | frames | bodies awake/all | contacts awake | constraints awake | phase ms (static, compound, teleport, drive, drag, look-ahead, Jitter2, after)");
+        Console.WriteLine("game s | cpu ms | frames | bodies awake/all | contacts awake | constraints awake | pairs | phase ms (static, compound, teleport, drive, drag, look-ahead, Jitter2, after)");
         int perWindow = 600;
         var cpu = Process.GetCurrentProcess();
         for (int w = 0; w * 10 < seconds; w++)
@@ -45,7 +45,7 @@ public static class MatchBench
             Array.Clear(phases);
             cpu.Refresh();
             var before = cpu.TotalProcessorTime;
-            long awake = 0, all = 0, contacts = 0, constraints = 0;
+            long awake = 0, all = 0, contacts = 0, constraints = 0, pairs = 0;
             for (int f = 0; f < perWindow; f += 10)
             {
                 engine.RunFrames(10);
@@ -54,11 +54,12 @@ public static class MatchBench
                 all += data.RigidBodies.Length;
                 contacts += data.ActiveContacts.Length;
                 constraints += data.ActiveConstraints.Length + data.ActiveSmallConstraints.Length;
+                pairs += physics.world.DynamicTree.HashSetInfo.Count;
             }
             cpu.Refresh();
             double ms = (cpu.TotalProcessorTime - before).TotalMilliseconds;
             int samples = perWindow / 10;
-            var line = string.Create(CultureInfo.InvariantCulture, $"{(w + 1) * 10,6} | {ms,6:F0} | {perWindow,6} | {awake / samples,5}/{all / samples,-5} | {contacts / samples,14} | {constraints / samples,17} |");
+            var line = string.Create(CultureInfo.InvariantCulture, $"{(w + 1) * 10,6} | {ms,6:F0} | {perWindow,6} | {awake / samples,5}/{all / samples,-5} | {contacts / samples,14} | {constraints / samples,17} | {pairs / samples,6} |");
             var text = new System.Text.StringBuilder(line);
             foreach (var t in phases) text.Append(CultureInfo.InvariantCulture, $" {t * 1000.0 / Stopwatch.Frequency,5:F0}");
             Console.WriteLine(text.ToString());

@@ -231,6 +231,7 @@ internal sealed partial class PhysicsWorld
     private void GatherTriggers()
     {
         long now = stepIndex;
+        int firstNew = pairList.Count;
         fastSwept.Clear();
         var fastAll = default(JBoundingBox);
         for (int k = 0; k < fastBodies.Count; k++)
@@ -298,6 +299,24 @@ internal sealed partial class PhysicsWorld
         treeHits.Clear();
         treeHitSet.Clear();
         fastSwept.Clear();
+        SortNewPairs(firstNew);
+    }
+
+    /// <summary>
+    /// Overlaps first seen in this step are told in the order of the two colliders' ids, not in the order the
+    /// broad phase's tree happens to list them: two fighters struck by one bolt hear of it the same way
+    /// however the tree was built up.
+    /// </summary>
+    private void SortNewPairs(int from)
+    {
+        for (int i = from + 1; i < pairList.Count; i++)
+        {
+            var x = pairList[i];
+            var kx = PairKey(x.a.id, x.b.id);
+            int j = i - 1;
+            while (j >= from && PairKey(pairList[j].a.id, pairList[j].b.id).CompareTo(kx) > 0) { pairList[j + 1] = pairList[j]; j--; }
+            pairList[j + 1] = x;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -228,6 +228,21 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
 
     /// <summary>Which pairs of shapes the simulation may make contacts for.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        // the simulation makes no contact between two resting bodies, nor between two that no contact can
+        // move: asked first, that spares the checks below for the many scenery pieces at rest on the floor
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if (!da.IsActive && !db.IsActive) return false;
+            if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+        }
+        return Filter(proxyA, proxyB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = OwnerOf(proxyA);
@@ -656,10 +671,33 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     /// Turns and moves a body in one go: the turn goes straight into its data, and the move then places its
     /// shapes once with both (each of the two setters alone takes them out of the broad phase and puts them back).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Place(RigidBody b, JQuaternion orientation, JVector position)
     {
-        b.Data.Orientation = orientation;
-        b.Position = position;
+        if (!b.IsActive || b.MotionType == MotionType.Static || b.EnableCcd || (b.AllowedMotion & MotionAxes.Angular) != MotionAxes.Angular)
+        {
+            b.Data.Orientation = orientation;
+            b.Position = position;
+            return;
+        }
+        // An awake body turned a little by hand, as a fighter's parts are every step, mostly stays within
+        // the slack box the broad phase keeps for it: then it need not leave the broad phase's tree and come
+        // back. Everything else the simulation's own move does is done here the same way.
+        ref var d = ref b.Data;
+        d.Orientation = orientation;
+        d.Position = position;
+        if (d.MotionType == MotionType.Dynamic)
+            JSymmetricMatrix.Transform(b.InverseInertia, JMatrix.CreateFromQuaternion(orientation), out d.InverseInertiaWorld);
+        b.ClearContactCache();
+        b.SetActivationState(true); // a move restarts the body's count towards sleep
+        var tree = b.World.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
     }
 
     /// <summary>Puts the body where its object now is (a move by hand).</summary>

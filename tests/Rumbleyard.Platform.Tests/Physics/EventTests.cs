@@ -227,6 +227,21 @@ public class EventTests
         Assert.True(box.transform.position.Y < -1, "fell through the floor");
         Assert.True(Rumbleyard.Platform.Physics.GetIgnoreLayerCollision(9, 8));
     }
+
+    // bodies dropping into one trigger in the same step are told in the order they were made, wherever each is
+    [Theory]
+    [InlineData(new[] { 0.9f, -0.9f, 0.3f, -0.3f, 0.6f, -0.6f })]
+    [InlineData(new[] { -0.6f, 0.3f, 0.9f, -0.9f, 0f, 0.6f })]
+    public void Bodies_entering_a_trigger_in_one_step_are_told_in_the_order_they_were_made(float[] xs)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        Record(f, Zone(f, new Vector3(0, 2, 0), new Vector3(3, 1, 3)), log);
+        for (int i = 0; i < xs.Length; i++) f.Ball(new Vector3(xs[i], 3.2f, 0.4f * (i % 3)), 0.12f, name: "ball" + i);
+        f.Seconds(1);
+        var enters = log.Where(l => l.Contains("tenter")).ToArray();
+        Assert.Equal(Enumerable.Range(0, xs.Length).Select(i => "zone tenter ball" + i), enters);
+    }
 }
 
 public class FastBodyTests
@@ -319,6 +334,30 @@ public class FastBodyTests
         foreach (var b in new[] { first, second }) b.velocity = new Vector3(60, 0, 0);
         f.Steps(10);
         Assert.Equal(new[] { "zone tenter bullet", "zone texit bullet" }, log.Where(l => !l.Contains("tstay")).ToArray());
+    }
+}
+
+public class HandTurnTests
+{
+    // a bar turned by hand beyond the slack the broad phase keeps around it reaches a box floating beside
+    // it: the two touch in the very step of the turn, not one step late once the bar has gone into the box
+    [Theory]
+    [InlineData(90f, 0f, 6.6f)]
+    [InlineData(45f, 1.2f, 6.2f)]
+    public void A_bar_turned_by_hand_into_a_box_touches_it_in_the_same_step(float degrees, float boxX, float boxY)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var bar = f.Box(new Vector3(0, 5, 0), new Vector3(4, 0.2f, 0.2f), name: "bar");
+        var box = f.Box(new Vector3(boxX, boxY, 0), new Vector3(0.6f, 0.6f, 0.6f), name: "box");
+        bar.useGravity = false;
+        box.useGravity = false;
+        f.Engine.Build(() => box.gameObject.AddComponent<Recorder>().log = log);
+        f.Steps(3);
+        Assert.Empty(log);
+        bar.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f));
+        f.Steps(1);
+        Assert.Equal(new[] { "box enter bar" }, log);
     }
 }
 
