@@ -143,6 +143,8 @@ public sealed class PracticeControls : Behaviour
         t.rectTransform.Stretch(6);
         var p = back.gameObject.AddComponent<PracticeControls>();
         p.txt = t;
+        // name labels and the count-in keep off the list of controls
+        Engine.Current.FindObjectOfType<Match.Hud.GameCanvas>()?.edgeKeepClear.Add(back.rectTransform);
         return p;
     }
 }

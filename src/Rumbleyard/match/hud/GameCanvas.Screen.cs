@@ -137,6 +137,8 @@ public partial class GameCanvas
         var ct = Label(counter.transform, startCounterTxt, 170, TextAnchor.MiddleCenter, Gold, counter.gameObject);
         ct.rectTransform.Stretch();
         ct.shadowDistance = 6;
+        countInBox = counter;
+        countInLabel = ct;
 
         // combo messages, upper middle
         Float(root, combatComboTxt, new Vector2(0.5f, 0.8f), 60, new Color(1f, 0.92f, 0.25f));

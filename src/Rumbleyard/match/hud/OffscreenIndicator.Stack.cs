@@ -62,6 +62,7 @@ public sealed class LabelStack : MarkerPass
                 if (boxes[i].y != shown[i].labelBox.y || boxes[i].x != shown[i].labelBox.x)
                     shown[i].MoveLabelTo(shown[i].labelSpot + new Vector2(boxes[i].x - shown[i].labelBox.x, boxes[i].y - shown[i].labelBox.y));
         for (int i = 0; i < n; i++) shown[i].HideUnderPanels(OverAnyPanel(boxes[i], panels.AsSpan(0, k)));
+        if (player >= 0 && hud != null) hud.KeepCountInOff(boxes[player], panels.AsSpan(0, k));
         Array.Clear(shown, 0, n);
     }
 
