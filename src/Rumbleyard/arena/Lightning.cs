@@ -8,8 +8,16 @@ public sealed class Lightning : Behaviour
 {
     /// <summary>Strength of the sideways throw per unit of distance from the bolt's axis.</summary>
     public float explodeForce = 30f;
+    /// <summary>How long a bolt tagged to burn ("FatalStay") burns whoever stays in it; after that it only spins and flashes.</summary>
+    public float burnTime = 0.25f;
+    private float burnt;
 
-    protected override void FixedUpdate() => transform.rotation = Mathx.AngleAxis(50f, Vector3.UnitY) * transform.rotation;
+    protected override void FixedUpdate()
+    {
+        transform.rotation = Mathx.AngleAxis(50f, Vector3.UnitY) * transform.rotation;
+        burnt += Time.fixedDeltaTime;
+        if (burnt >= burnTime && gameObject.CompareTag("FatalStay")) gameObject.tag = GameObject.Untagged;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -169,7 +169,7 @@ public partial class RagdollPlayer
         var gd = gameData;
         attackedByTimer = 0f;
         int before = health;
-        if (gd != null && gd.selectedMode != MatchMode.Practice && ms != null && ms.playersAlive.Count > 1)
+        if (gd != null && gd.selectedMode != MatchMode.Practice && ms != null && ms.FightersInMatch > 1)
             health -= (int)(attackedDamage / immune);
         if (isAvoiding && OneIn(3)) isAvoiding = false;
 

@@ -165,6 +165,8 @@ public partial class RagdollPlayer : Behaviour
         isReady = true;
         isFrozen = false;
         StartRoutine(MassReady());
+        // only a fighter with its body built is walked by bots, cameras and markers
+        mainScript?.FighterBuilt(this);
     }
 
     /// <summary>The object of a collider's body (the collider's own object when it has none).</summary>
@@ -439,14 +441,14 @@ public partial class RagdollPlayer : Behaviour
             if (offscreen?.playerTxt != null) offscreen.playerTxt.gameObject.SetActive(false);
             if (isPlayer && ms.gameCanvas != null && ms.gameCanvas.mainCanvas) ms.gameCanvas.mainCanvas.SetActive(false);
         }
-        bool fewLeft = ms != null && ms.playersAlive.Count < 2;
+        bool fewLeft = ms != null && ms.FightersInMatch < 2;
         yield return new WaitForSeconds(1.5f);
 
         if (ms != null && !ms.endGame && health <= 0)
         {
             if (isPlayer && ms.mainRP == this)
             {
-                if (ms.haveRevived || ms.isAutoKilling || ms.playersAlive.Count < 2) ms.ForceEndgame();
+                if (ms.haveRevived || ms.isAutoKilling || ms.FightersInMatch < 2) ms.ForceEndgame();
                 else ms.ShowDeathScreen();
             }
             else if (!isPlayer && fewLeft)

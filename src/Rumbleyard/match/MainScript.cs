@@ -33,7 +33,10 @@ public partial class MainScript : Behaviour
     public GameCanvas? gameCanvas;
     public RankingSystem? rankingSystem;
     public RagdollPlayer? mainRP;
+    /// <summary>The fighters in the match, each joining once its body is built.</summary>
     public List<RagdollPlayer> playersAlive = new();
+    // fighters made but not built yet: they count as in the match, but nobody may walk their bodies
+    private readonly List<RagdollPlayer> fightersComing = new();
     public List<PlayerSpawner> spawners = new();
     public bool startGame;
     public bool endGame;
@@ -149,6 +152,30 @@ public partial class MainScript : Behaviour
         return go.GetComponent<RagdollPlayer>()!; // the fighter template is built round its RagdollPlayer
     }
 
+    // a fighter joins the match's list once its body is built, which is mostly the frame after it is made
+    private void Joins(RagdollPlayer rp)
+    {
+        if (rp.isReady) playersAlive.Add(rp);
+        else fightersComing.Add(rp);
+    }
+
+    /// <summary>A fighter made by the match has built its body: from now on it is one of <see cref="playersAlive"/>.</summary>
+    public void FighterBuilt(RagdollPlayer rp)
+    {
+        if (fightersComing.Remove(rp) && !playersAlive.Contains(rp)) playersAlive.Add(rp);
+    }
+
+    /// <summary>How many fighters are in the match: those in <see cref="playersAlive"/> and those still being built.</summary>
+    public int FightersInMatch
+    {
+        get
+        {
+            for (int i = fightersComing.Count - 1; i >= 0; i--)
+                if (!fightersComing[i]) fightersComing.RemoveAt(i);
+            return playersAlive.Count + fightersComing.Count;
+        }
+    }
+
     private Vector3 SpawnPosition()
     {
         var s = FindSpawner();
@@ -193,7 +220,7 @@ public partial class MainScript : Behaviour
         rp.team = 0;
         rp.score = playerScore;
         camTarget = rp.transform;
-        playersAlive.Add(rp);
+        Joins(rp);
         rankingSystem?.playersList.Add(rp);
     }
 
@@ -225,7 +252,7 @@ public partial class MainScript : Behaviour
         var rp = CreateFighter(SpawnPosition(), "PLAYER_" + name);
         rp.username = name;
         rp.usernumber = usernumber;
-        playersAlive.Add(rp);
+        Joins(rp);
         return rp;
     }
 
@@ -513,7 +540,7 @@ public partial class MainScript : Behaviour
     {
         isAutoKilling = true;
         MatchReport.Note("lightning");
-        if (playersAlive.Count <= 1) yield break;
+        if (FightersInMatch <= 1) yield break;
         while (true)
         {
             for (int i = 0; i < playersAlive.Count; i++)
@@ -524,7 +551,7 @@ public partial class MainScript : Behaviour
                 yield return delay1Frame;
             }
             yield return delay3Sec;
-            if (playersAlive.Count <= 1) yield break;
+            if (FightersInMatch <= 1) yield break;
         }
     }
 
@@ -728,7 +755,7 @@ public partial class MainScript : Behaviour
             rp.baseLvl = rpp.baseLvl; rp.weapon1Lvl = rpp.weapon1Lvl; rp.weapon2Lvl = rpp.weapon2Lvl;
             rp.ammoCount = rpp.ammoCount;
         }
-        playersAlive.Add(rp);
+        Joins(rp);
         rankingSystem?.playersList.Add(rp);
         if (rp.isPlayer)
         {

@@ -140,7 +140,8 @@ public static class Tournament
                 return;
             }
             m.length = Math.Round(engine.Time.timeAsDouble - Math.Max(started, 0), 2);
-            var alive = ms.playersAlive.Where(f => f && !f.isDead).ToList();
+            // a fighter going down in the water with health left comes back: the match ended with it still in
+            var alive = ms.playersAlive.Where(f => f && (!f.isDead || f.health > 0)).ToList();
             bool playerOut = ms.mainRP == null || ms.mainRP.isDead;
             m.ending = playerOut && alive.Count > 1 ? "player dead" : ms.isAutoKilling ? "time and lightning" : "one left";
             if (alive.Count == 1) m.winnerRank = alive[0].botRank;

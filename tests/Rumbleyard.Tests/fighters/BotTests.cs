@@ -279,11 +279,14 @@ public class BotTests
         f.ms.playersAlive.Remove(f.ms.playersAlive.First(p => p != bot && p != enemy));
         f.Run(0.5);
 
-        // the enemy drowns with health left: it is swapped for its copy in one frame, so the count stays the same
+        // the enemy drowns with health left: it is swapped for its copy, which joins the list once its body is built
         f.ms.playersAlive.Remove(enemy);
         f.ms.RespawnPlayer(enemy, "respawn");
         EngineObject.Destroy(enemy.gameObject);
+        f.Run(1.0 / 60.0);
         var copy = f.ms.playersAlive.Last();
+        Assert.NotSame(enemy, copy);
+        Assert.Equal(enemy.username, copy.username);
         bot.targetEnemy = null;
         bool hunted = false;
         for (int i = 0; i < 20 && !hunted; i++)

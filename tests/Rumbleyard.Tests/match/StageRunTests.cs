@@ -177,6 +177,70 @@ public class StageRunTests
         Assert.Null(GameObject.Find("lightning"));
     }
 
+    // bots choosing targets, the camera and the markers all walk the list: nobody in it may be without a body
+    [Fact]
+    public void A_fighter_joins_the_match_list_once_its_body_is_built_and_a_copy_from_the_water_counts_meanwhile()
+    {
+        using var f = new StageFixture(mode: 1);
+        for (int i = 0; i < 90; i++)
+        {
+            f.game.Frames(1);
+            if (f.ms != null) AllBuilt(f.ms);
+        }
+        Assert.NotNull(f.ms);
+        Assert.Equal(6, f.ms.playersAlive.Count);
+        var bot = f.ms.playersAlive.First(p => !p.isPlayer);
+        int inMatch = f.ms.FightersInMatch;
+        f.ms.playersAlive.Remove(bot);
+        f.ms.RespawnPlayer(bot, "respawn");
+        EngineObject.Destroy(bot.gameObject);
+        // the copy counts as in the match while it is being built, so nothing takes the match for decided
+        Assert.Equal(inMatch, f.ms.FightersInMatch);
+        AllBuilt(f.ms);
+        for (int i = 0; i < 5; i++)
+        {
+            f.game.Frames(1);
+            AllBuilt(f.ms);
+        }
+        Assert.Equal(6, f.ms.playersAlive.Count);
+        Assert.Equal(inMatch, f.ms.FightersInMatch);
+    }
+
+    private static void AllBuilt(MainScript ms)
+    {
+        foreach (var p in ms.playersAlive) Assert.True(p.hip != null && p.activeSkin != null, $"{p.name} is in the match without a body");
+    }
+
+    // a bolt dropped right on a fighter throws it nowhere, so the burn is what hurts it, and only for a moment
+    [Fact]
+    public void A_lightning_bolt_straight_on_a_fighter_burns_it_for_a_moment_without_throwing_it()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1.0);
+        var p = f.player;
+        Assert.NotNull(p);
+        Assert.NotNull(f.ms);
+        Assert.False(f.ms.startGame); // the bots stand still until "GO"
+        Assert.NotNull(f.gd.lightning);
+        int before = p.health, hits = p.hitsTaken;
+        var start = p.transform.position;
+        EngineObject.Instantiate(f.gd.lightning, start, System.Numerics.Quaternion.Identity);
+        f.Run(0.4);
+        Assert.True(p.isSleeping);
+        int burnt = before - p.health;
+        int perHit = (int)(3 / p.immune);
+        Assert.True(perHit >= 1, $"immune {p.immune}");
+        // one burn a physics step for a quarter of a second at most
+        Assert.InRange(burnt, perHit, perHit * 14);
+        Assert.Equal(burnt / perHit, p.hitsTaken - hits);
+        var flat = p.transform.position - start;
+        Assert.True(MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z) < 0.5f, $"thrown by {flat}");
+        // the bolt is still there, but it no longer burns
+        int after = p.health;
+        f.Run(0.15);
+        Assert.Equal(after, p.health);
+    }
+
     [Fact]
     public void The_command_line_writes_a_match_report()
     {

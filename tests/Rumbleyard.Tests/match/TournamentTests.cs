@@ -37,4 +37,22 @@ public class TournamentTests
         Assert.Contains("ended                1 of 1", text);
         Assert.Contains("faults               0", text);
     }
+
+    // this match once went on for minutes of lightning: two bots that nothing hurt any more, knocked out every 3 s
+    [Fact]
+    public void The_lightning_after_the_timer_ends_a_match_of_tough_bots_within_a_few_strikes()
+    {
+        var m = new Tournament.MatchResult { seed = 237820880 };
+        var draw = new Random(m.seed);
+        m.arena = draw.Next(0, 4);
+        m.level = draw.Next(1, 21);
+        Assert.Equal((2, 14), (m.arena, m.level));
+        var table = new Tournament.Table();
+        Tournament.PlayOne(m, draw, 1.0 / 60.0, table);
+        table.matches.Add(m);
+        Assert.Equal("time and lightning", m.ending);
+        Assert.Equal(0, table.Faults);
+        Assert.InRange(m.length, 60, 60 + 45);
+        Assert.InRange(m.winnerRank, 0, 4);
+    }
 }

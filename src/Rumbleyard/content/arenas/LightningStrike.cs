@@ -11,7 +11,8 @@ public static class LightningStrike
     // made again for every strike of the lightning phase: strikes that are over are reused
     public static Template Create() => new("lightning", () =>
     {
-        var go = new GameObject("lightning") { layer = 2 };
+        // the bolt burns whoever it lands on for as long as they stay in it: sudden death always ends
+        var go = new GameObject("lightning") { layer = 2, tag = "FatalStay" };
         var volume = go.AddComponent<CapsuleCollider>();
         volume.radius = 0.9f;
         volume.height = 4f;
