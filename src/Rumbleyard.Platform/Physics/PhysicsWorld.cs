@@ -674,7 +674,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Place(RigidBody b, JQuaternion orientation, JVector position)
     {
-        if (!b.IsActive || b.MotionType == MotionType.Static || b.EnableCcd || (b.AllowedMotion & MotionAxes.Angular) != MotionAxes.Angular)
+        if (!b.IsActive || b.MotionType == MotionType.Static || b.EnableCcd)
         {
             b.Data.Orientation = orientation;
             b.Position = position;
@@ -687,7 +687,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         d.Orientation = orientation;
         d.Position = position;
         if (d.MotionType == MotionType.Dynamic)
+        {
             JSymmetricMatrix.Transform(b.InverseInertia, JMatrix.CreateFromQuaternion(orientation), out d.InverseInertiaWorld);
+            var allowed = b.AllowedMotion;
+            if ((allowed & MotionAxes.Angular) != MotionAxes.Angular) LockTurns(ref d.InverseInertiaWorld, allowed);
+        }
         b.ClearContactCache();
         b.SetActivationState(true); // a move restarts the body's count towards sleep
         var tree = b.World.DynamicTree;
@@ -697,6 +701,48 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             var shape = shapes[i];
             shape.UpdateWorldBoundingBox();
             if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+    }
+
+    /// <summary>
+    /// Takes the locked turning axes out of a world inverse inertia: each locked axis in turn is folded out of
+    /// the other two (what turning about it would have coupled in stays with them) and then zeroed.
+    /// </summary>
+    private static void LockTurns(ref JSymmetricMatrix m, MotionAxes allowed)
+    {
+        if ((allowed & MotionAxes.Angular) == 0) { m = JSymmetricMatrix.Zero; return; }
+        if ((allowed & MotionAxes.AngularX) == 0)
+        {
+            if (m.M11 > 0f)
+            {
+                float k2 = m.M12 / m.M11, k3 = m.M13 / m.M11;
+                m.M22 -= k2 * m.M12;
+                m.M23 -= k2 * m.M13;
+                m.M33 -= k3 * m.M13;
+            }
+            m.M11 = m.M12 = m.M13 = 0f;
+        }
+        if ((allowed & MotionAxes.AngularY) == 0)
+        {
+            if (m.M22 > 0f)
+            {
+                float k1 = m.M12 / m.M22, k3 = m.M23 / m.M22;
+                m.M11 -= k1 * m.M12;
+                m.M13 -= k1 * m.M23;
+                m.M33 -= k3 * m.M23;
+            }
+            m.M12 = m.M22 = m.M23 = 0f;
+        }
+        if ((allowed & MotionAxes.AngularZ) == 0)
+        {
+            if (m.M33 > 0f)
+            {
+                float k1 = m.M13 / m.M33, k2 = m.M23 / m.M33;
+                m.M11 -= k1 * m.M13;
+                m.M12 -= k1 * m.M23;
+                m.M22 -= k2 * m.M23;
+            }
+            m.M13 = m.M23 = m.M33 = 0f;
         }
     }
 
