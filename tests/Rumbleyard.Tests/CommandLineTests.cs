@@ -144,6 +144,13 @@ public class GameProcessTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    /// <summary>A failed check must not leave a day-long game running behind the test run.</summary>
+    static void StopLeftRunning(Process? game)
+    {
+        if (game is { HasExited: false }) game.Kill();
+        game?.Dispose();
+    }
+
     internal static Process Start(string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -203,9 +210,10 @@ public class GameProcessTests
     public async Task A_second_copy_on_the_same_data_folder_never_writes_the_profile()
     {
         string dir = Directory.CreateTempSubdirectory("ry-two-").FullName;
+        Process? first = null;
         try
         {
-            using var first = Start(dir, "--headless", "--seconds", "86400");
+            first = Start(dir, "--headless", "--seconds", "86400");
             _ = first.StandardOutput.ReadToEndAsync();
             _ = first.StandardError.ReadToEndAsync();
             // a new player's first copy waits on its boot screen for a tap: its one write is the reminder
@@ -225,7 +233,11 @@ public class GameProcessTests
             Assert.True(first.WaitForExit(30_000));
             Assert.Equal(0, first.ExitCode);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            StopLeftRunning(first);
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
@@ -256,9 +268,10 @@ public class GameProcessTests
     public async Task A_stop_signal_quits_in_order_and_leaves_the_days_rollover_in_the_store(int signal)
     {
         string dir = Directory.CreateTempSubdirectory("ry-sig-").FullName;
+        Process? game = null;
         try
         {
-            using var game = Start(dir, "--headless", "--seconds", "86400", "--scene", "MainMenu");
+            game = Start(dir, "--headless", "--seconds", "86400", "--scene", "MainMenu");
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
             await WaitForLog(dir, "day 1 begins"); // the menu's rollover has run, however loaded the machine
@@ -270,6 +283,10 @@ public class GameProcessTests
             Assert.Equal(1, store.GetInt("dayCount"));
             Assert.NotEqual("", store.GetString("date"));
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            StopLeftRunning(game);
+            Directory.Delete(dir, true);
+        }
     }
 }
