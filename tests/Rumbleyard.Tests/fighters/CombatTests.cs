@@ -229,7 +229,8 @@ public class MeleeFightTests
         bot.rb.velocity = Vector3.Zero;
         Hold(f);
         MeleeFightTests.RunHeld(f, 0.3);
-        int health = bot.health;
+        int health = bot.health, taken = bot.hitsTaken, dealt = p.damageDealt;
+        Assert.False(bot.isSleeping);
         var toBot = bot.transform.position - p.transform.position;
         Assert.NotNull(f.ms.gameCanvas);
         f.ms.gameCanvas.vj3 = new SetStick { value = StickToward(f.ms.mainCamera, toBot) };
@@ -245,6 +246,12 @@ public class MeleeFightTests
         Assert.True(bot.health < health, $"{weapon}: the bot kept {bot.health} of {health}, weapon at most {fastest:0.0}, held {p.fistR.fj != null}, attacking {p.isAttacking}");
         Assert.True(p.hitsDealt > 0 && p.damageDealt > 0);
         Assert.Same(p, bot.attackedBy ?? p);
+        // every blow of the weapon (or fist) takes the slot's damage over the foe's immunity, critical or not
+        int blows = bot.hitsTaken - taken;
+        Assert.InRange(blows, 1, 3);
+        Assert.Equal(blows * (int)(p.meleeDamage / bot.immune), health - bot.health);
+        // the long weapons may catch another bot standing by as well
+        Assert.True(p.damageDealt - dealt >= health - bot.health);
     }
 
     [Fact]
