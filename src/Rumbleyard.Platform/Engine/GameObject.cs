@@ -42,7 +42,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (value == layerValue) return;
             layerValue = value;
+            PhysicsWorld.LayerChanged(this);
         }
     }
 

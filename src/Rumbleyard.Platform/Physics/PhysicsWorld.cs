@@ -42,6 +42,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         this.engine = engine;
         world = new World();
         world.BroadPhaseFilter = this;
+        keepPair = KeepPair;
+        world.DynamicTree.Filter = keepPair;
         world.Gravity = new JVector(0, -9.81f, 0);
         world.SubstepCount = 1;
         ApplyIterations();
@@ -163,7 +165,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");
         if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
-        else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+        else
+        {
+            if (!LayersCollide(a, b)) refilterAll = true;
+            layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a;
+        }
     }
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
@@ -180,7 +186,65 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         {
             Unlist(a, b);
             Unlist(b, a);
+            Refilter(a);
+            Refilter(b);
         }
+    }
+
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> keepPair;
+    // colliders whose pairs the broad phase weighs again before the next step: something that kept them
+    // from touching was lifted
+    private readonly List<Collider> refilter = new();
+    private bool refilterAll;
+
+    internal void Refilter(Collider c)
+    {
+        if (!refilter.Contains(c)) refilter.Add(c);
+    }
+
+    /// <summary>An object put on another layer has its colliders' pairs weighed again before the next step.</summary>
+    internal static void LayerChanged(GameObject go)
+    {
+        var w = go.engine.GetSystem<PhysicsWorld>();
+        if (w is null) return;
+        foreach (var comp in go.components)
+            if (comp is Collider c) w.Refilter(c);
+    }
+
+    /// <summary>
+    /// Which pairs of shapes the broad phase keeps in its list at all: never two shapes of one body, nor two
+    /// colliders kept apart or on layers that pass through each other. A fighter's own parts, all close
+    /// together and kept from touching each other, make most of the pairs there are: left in the list, each
+    /// would be looked at again every step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool KeepPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null) return true;
+        return LayersCollide(a.gameObject.layer, b.gameObject.layer) && !IsIgnored(a, b);
+    }
+
+    /// <summary>What was lifted since the last step: the pairs it held out of the broad phase's list go back in.</summary>
+    private void ApplyRefilter()
+    {
+        var tree = world.DynamicTree;
+        if (refilterAll)
+        {
+            refilterAll = false;
+            refilter.Clear();
+            tree.Filter = keepPair; // setting the filter again weighs every pair anew
+            return;
+        }
+        for (int i = 0; i < refilter.Count; i++)
+        {
+            var shapes = refilter[i].shapes;
+            for (int k = 0; k < shapes.Count; k++)
+                if (tree.Proxies.Contains(shapes[k])) tree.Update(shapes[k]);
+        }
+        refilter.Clear();
     }
 
     private static void Unlist(Collider from, Collider other)
@@ -846,6 +910,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             foreach (var j in joints) if (j is ConfigurableJoint cj) cj.drivesDirty = true;
         }
         foreach (var j in joints) if (j.built) j.PreStep(dt);
+        if (refilterAll || refilter.Count > 0) ApplyRefilter();
         inStep = true;
         long before = Stamp();
         long heapBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -361,6 +361,49 @@ public class HandTurnTests
     }
 }
 
+public class LiftedIgnoreTests
+{
+    public enum Lift { IgnoreEnded, LayerChanged, LayersCollideAgain }
+
+    // a ball drifts slowly through a box it is kept from touching; the moment that ends, the two touch in the
+    // very next step, though neither has moved far enough for the broad phase to look at it again
+    [Theory]
+    [InlineData(Lift.IgnoreEnded)]
+    [InlineData(Lift.LayerChanged)]
+    [InlineData(Lift.LayersCollideAgain)]
+    public void Bodies_kept_apart_touch_in_the_next_step_once_that_is_lifted(Lift lift)
+    {
+        using var f = new PhysicsFixture();
+        var log = new List<string>();
+        var box = f.Box(new Vector3(0, 5, 0), new Vector3(2, 2, 2), name: "box");
+        box.useGravity = false;
+        var ball = f.Ball(new Vector3(-0.6f, 5, 0), 0.3f, name: "ball");
+        ball.useGravity = false;
+        f.Engine.Build(() =>
+        {
+            box.gameObject.AddComponent<Recorder>().log = log;
+            box.gameObject.layer = 9;
+            ball.gameObject.layer = 8;
+        });
+        var boxCollider = box.GetComponent<BoxCollider>()!;
+        var ballCollider = ball.GetComponent<SphereCollider>()!;
+        if (lift == Lift.IgnoreEnded) Physics.IgnoreCollision(ballCollider, boxCollider);
+        else Physics.IgnoreLayerCollision(8, 9);
+        f.Steps(1);
+        ball.velocity = new Vector3(0.05f, 0, 0);
+        f.Steps(5);
+        Assert.Empty(log);
+        switch (lift)
+        {
+            case Lift.IgnoreEnded: Physics.IgnoreCollision(ballCollider, boxCollider, false); break;
+            case Lift.LayerChanged: f.Engine.Build(() => ball.gameObject.layer = 10); break;
+            case Lift.LayersCollideAgain: Physics.IgnoreLayerCollision(8, 9, false); break;
+        }
+        f.Steps(1);
+        Assert.Equal(new[] { "box enter ball" }, log);
+    }
+}
+
 public class ColliderNumberTests
 {
     // pairs and ignore lists key on a collider's number: each engine numbers its own from 1, so a second engine
