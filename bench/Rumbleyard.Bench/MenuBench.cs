@@ -12,7 +12,8 @@ using Rumbleyard.Platform.Desktop;
 /// --frames N, --warmup N, --screenshot FILE (a picture of the screen after 2 s of game time instead
 /// of the timing), --without sky,smoothing,shadows,3d,ui,reuse (leaves those out of the picture, to see
 /// what each costs: the sky's gradient and clouds, the edge smoothing, the sun's shadows, the whole 3D
-/// view, the screen UI; or, with reuse, draws the whole 3D view every frame instead of only where it changed). With BENCH_SPLIT=1 it also prints the mean update, 3D, UI and present times,
+/// view, the screen UI; or, with reuse, draws the whole 3D view every frame instead of only where it changed, and with
+/// uireuse the whole interface). With BENCH_SPLIT=1 it also prints the mean update, 3D, UI and present times,
 /// each phase waiting for the graphics driver to finish its work (so the software renderer's drawing
 /// is counted in the phase that asked for it; the frame as a whole is timed without those waits).
 /// </summary>
@@ -62,9 +63,13 @@ public static class MenuBench
             engine.Scenes.LoadNow(screen == "boot" ? GameScenes.First : GameScenes.Menu);
             QualitySettings.qualityLevel = quality; // the scene may apply the profile's setting
             var renderer = engine.AddSystem(new SceneRenderer());
+            var passes = Environment.GetEnvironmentVariable("BENCH_PASSES") == "1" ? new PassTimer(() => engine.Time.frameCount > warmup) : null;
+            if (passes != null) renderer.PassDone = passes.Mark;
             // --without leaves parts of the picture out, to see what each costs
             if (without.Contains("smoothing")) renderer.AntiAliasing = false;
             if (without.Contains("reuse")) renderer.RedrawOnlyChanges = false;
+            var ui = Rumbleyard.Platform.UI.UISystem.Get(engine);
+            if (without.Contains("uireuse")) ui.RedrawOnlyChanges = false;
             var world = RenderWorld.For(engine);
             if (without.Contains("sky") && world.MainCamera != null) world.MainCamera.skyGradient = 0;
             if (without.Contains("shadows") && world.Sun != null) world.Sun.shadows = false;
@@ -81,7 +86,7 @@ public static class MenuBench
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan startCpu = default, endCpu = default;
             var times = new List<double>(frames);
-            double redrawn = 0;
+            double redrawn = 0, uiRedrawn = 0;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard menu bench", Width = width, Height = height, Unpaced = true,
@@ -91,7 +96,7 @@ public static class MenuBench
                 {
                     long f = engine.Time.frameCount;
                     if (f == warmup) { startBytes = GC.GetAllocatedBytesForCurrentThread(); process.Refresh(); startCpu = process.TotalProcessorTime; }
-                    if (f > warmup) { times.Add(t); redrawn += renderer.LastRedrawnShare; endBytes = GC.GetAllocatedBytesForCurrentThread(); }
+                    if (f > warmup) { times.Add(t); redrawn += renderer.LastRedrawnShare; uiRedrawn += ui.LastRedrawnShare; endBytes = GC.GetAllocatedBytesForCurrentThread(); }
                     if (f == warmup + frames) { process.Refresh(); endCpu = process.TotalProcessorTime; }
                 },
             });
@@ -101,8 +106,9 @@ public static class MenuBench
             double median = sorted[sorted.Length / 2] * 1000;
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{screen} at {width}x{height}, quality {quality}: {times.Count} frames after {warmup}, median {median:F2} ms, 99th percentile {p99:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / times.Count:F1} ms a frame (all threads), {(endBytes - startBytes) / (double)times.Count:F1} bytes allocated a frame, {redrawn / times.Count * 100:F0}% of the 3D view redrawn a frame"));
+                $"{screen} at {width}x{height}, quality {quality}: {times.Count} frames after {warmup}, median {median:F2} ms, 99th percentile {p99:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / times.Count:F1} ms a frame (all threads), {(endBytes - startBytes) / (double)times.Count:F1} bytes allocated a frame, {redrawn / times.Count * 100:F0}% of the 3D view and {uiRedrawn / times.Count * 100:F0}% of the interface redrawn a frame"));
             if (split) Console.WriteLine(timer.Report());
+            if (passes != null) Console.WriteLine(passes.Report());
             return 0;
         }
         finally

@@ -13,7 +13,7 @@ using Rumbleyard.Platform.UI;
 /// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --open-at N (open
 /// it on the menu's frame N instead of 2, as a player would after a look at the menu), --menu-only
 /// (the frame times of the main menu without a store, for comparison), --without reuse (the whole 3D view
-/// drawn every frame instead of only where it changed).
+/// drawn every frame instead of only where it changed), --without uireuse (the whole interface drawn every frame).
 /// </summary>
 public static class StoreBench
 {
@@ -28,7 +28,8 @@ public static class StoreBench
         }
         bool baseline = args.Contains("--menu-only");
         // --without reuse: the whole 3D view drawn every frame, to compare with keeping a still view's picture
-        bool wholeView = args.SkipWhile(a => a != "--without").Skip(1).FirstOrDefault()?.Split(',').Contains("reuse") == true;
+        var without = args.SkipWhile(a => a != "--without").Skip(1).FirstOrDefault()?.Split(',') ?? [];
+        bool wholeView = without.Contains("reuse");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the store benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
@@ -44,6 +45,8 @@ public static class StoreBench
             engine.Scenes.LoadNow(GameScenes.Menu);
             QualitySettings.qualityLevel = quality;
             var renderer = engine.AddSystem(new SceneRenderer { RedrawOnlyChanges = !wholeView });
+            var ui = Rumbleyard.Platform.UI.UISystem.Get(engine);
+            ui.RedrawOnlyChanges = !without.Contains("uireuse");
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
@@ -52,7 +55,7 @@ public static class StoreBench
             // the processor time of the whole process, the software renderer's threads included
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan startCpu = default, endCpu = default;
-            double openingWorst = 0, redrawn = 0;
+            double openingWorst = 0, redrawn = 0, uiRedrawn = 0;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
@@ -66,6 +69,7 @@ public static class StoreBench
                     else endCpu = process.TotalProcessorTime;
                     times.Add(t);
                     redrawn += renderer.LastRedrawnShare;
+                    uiRedrawn += ui.LastRedrawnShare;
                 },
             });
             Console.WriteLine($"store tab with all {driver.itemCount} weapons, opened on the menu's frame {openAt} at 1280x720, quality {quality}");
@@ -73,7 +77,7 @@ public static class StoreBench
             if (times.Count == 0) { Console.Error.WriteLine("no scrolling frames measured"); return 1; }
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads), {redrawn / times.Count * 100:F0}% of the 3D view redrawn a frame"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads), {redrawn / times.Count * 100:F0}% of the 3D view and {uiRedrawn / times.Count * 100:F0}% of the interface redrawn a frame"));
             return 0;
         }
         finally

@@ -73,6 +73,7 @@ public static class DesktopLoop
             Log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
+        WindowContext.Opened();
         RL.Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         DisplayCheck.QuitWhenDisplayLost(engine);

@@ -304,6 +304,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private void EnsureTarget(RenderTexture t)
     {
+        t.drawn++; // called as each drawing into it starts
         if (t.created) return;
         t.target = RL.Raylib.LoadRenderTexture(t.width, t.height);
         RL.Raylib.SetTextureFilter(t.target.Texture, RL.TextureFilter.Bilinear);

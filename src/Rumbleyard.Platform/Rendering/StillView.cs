@@ -20,6 +20,16 @@ internal sealed class StillView
     internal const int Margin = 3;
 
     private RL.RenderTexture2D picture;
+    /// <summary>The kept picture with the interface drawn over it: what the screen shows.</summary>
+    private RL.RenderTexture2D overlay;
+    /// <summary>Set by the interface while it draws itself over the kept picture and then shows it (see <see cref="BeginOverlay"/>).</summary>
+    internal bool overlaid;
+    /// <summary>True once this frame's kept picture is made and waits for the interface to be drawn over it and shown.</summary>
+    internal bool ShowPending { get; private set; }
+    /// <summary>Counts the frames drawn over the kept picture, so the interface knows when one was missed.</summary>
+    internal long FrameNumber => frame;
+    /// <summary>True when this frame drew the whole kept picture again.</summary>
+    internal bool WholePicture => clipCount == 0;
     private ViewKey lastKey;
     private bool keyValid, historyValid;
     private int frame, band;
@@ -98,6 +108,7 @@ internal sealed class StillView
         frame++;
         clipCount = 0;
         activeClip = -1;
+        ShowPending = false;
         var key = KeyOf(world, cam, w, h);
         bool still = allowed && keyValid && key == lastKey && !ChangesEverywhere(world, cam);
         lastKey = key;
@@ -192,13 +203,58 @@ internal sealed class StillView
                 new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
             return;
         }
-        // pixel for pixel: a straight copy, far cheaper for the software renderer than drawing it as a picture
-        // (the kept picture's rows run the same way as the screen's)
+        if (overlaid)
+        {
+            // the interface draws itself over a copy of the picture and shows that
+            ShowPending = true;
+            return;
+        }
+        ShowPicture();
+    }
+
+    /// <summary>Copies the kept picture, without the interface, to the screen.</summary>
+    internal void ShowPicture() => Copy(picture.Id, 0, new ScreenBox(0, 0, picture.Texture.Width, picture.Texture.Height), picture.Texture.Height);
+
+    /// <summary>Starts drawing the interface over a copy of the kept picture (see <see cref="CopyUnder"/>).</summary>
+    internal void BeginOverlay()
+    {
+        int w = picture.Texture.Width, h = picture.Texture.Height;
+        if (overlay.Id == 0 || overlay.Texture.Width != w || overlay.Texture.Height != h)
+        {
+            if (overlay.Id != 0) RL.Raylib.UnloadRenderTexture(overlay);
+            overlay = RL.Raylib.LoadRenderTexture(w, h);
+        }
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
-        RL.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        RL.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        RL.Raylib.BeginTextureMode(overlay);
+    }
+
+    /// <summary>
+    /// Copies the kept picture again into a box (pixels, top-left origin) of what the interface draws over, for
+    /// the interface to be drawn there afresh; outside the boxes copied, last frame's pixels stay.
+    /// </summary>
+    internal void CopyUnder(ScreenBox b) => Copy(picture.Id, overlay.Id, b, picture.Texture.Height);
+
+    /// <summary>Ends the interface's drawing and shows the picture with it on the screen.</summary>
+    internal void EndOverlay()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndTextureMode();
+        int w = overlay.Texture.Width, h = overlay.Texture.Height;
+        Copy(overlay.Id, 0, new ScreenBox(0, 0, w, h), h);
+        ShowPending = false;
+    }
+
+    // pixel for pixel: a straight copy, far cheaper for the software renderer than drawing it as a picture
+    // (the kept pictures' rows run the same way as the screen's)
+    private static void Copy(uint from, uint to, ScreenBox b, int h)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        int y0 = h - b.y1, y1 = h - b.y0; // rows count from the bottom
+        // (the library passes its "sizes" on as the far corner)
+        BlitFramebuffer(b.x0, y0, b.x1, y1, b.x0, y0, b.x1, y1, ColorBufferBit);
+        RL.Rlgl.EnableFramebuffer(to); // drawing goes on where it went
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
@@ -211,7 +267,9 @@ internal sealed class StillView
     internal void Release()
     {
         if (picture.Id != 0) RL.Raylib.UnloadRenderTexture(picture);
-        picture = default;
+        if (overlay.Id != 0) RL.Raylib.UnloadRenderTexture(overlay);
+        picture = overlay = default;
+        ShowPending = false;
         historyValid = keyValid = false;
         entries.Clear();
         blobs.Clear();

@@ -73,6 +73,8 @@ public sealed class RenderTexture
     internal Raylib_cs.RenderTexture2D target;
     internal bool created;
     internal SceneRenderer? owner;
+    /// <summary>Counts the times a camera has drawn into it (the interface redraws what shows it only then).</summary>
+    internal int drawn;
 
     public RenderTexture(int width, int height)
     {

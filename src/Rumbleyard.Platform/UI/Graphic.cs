@@ -17,6 +17,9 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>The button or slider whose hover, pressed and disabled tints this graphic shows.</summary>
     internal Selectable? tintOwner;
 
+    /// <summary>The frame in which the graphic was last drawn (an element out of view is skipped).</summary>
+    internal long lastDrawnFrame = -1;
+
     /// <summary>The colour drawn: own colour times the tint of the control it belongs to.</summary>
     public Color drawColor => tintOwner is not null && tintOwner ? colorValue * tintOwner.CurrentTint() : colorValue;
 
@@ -27,6 +30,15 @@ public abstract class Graphic : Behaviour, ILayoutElement
 
     /// <summary>Draws the graphic; <paramref name="toScreen"/> maps its own space (y up) to window pixels (y down).</summary>
     internal abstract void Draw(in Matrix3x2 toScreen, float alpha, float pixelScale);
+
+    /// <summary>
+    /// Everything besides its place, fade and clip that the graphic's pixels depend on: a graphic whose look,
+    /// place, fade and clip are the same as last frame draws the same pixels, so the kept screen keeps them.
+    /// </summary>
+    internal abstract GraphicLook Look();
+
+    /// <summary>The box of its own space (y up) the graphic can draw in; a text's letters may spill out of its rectangle.</summary>
+    internal virtual Rect DrawnBounds() => rectTransform.rect;
 
     /// <summary>Whether a point in the element's own space hits it (its rectangle, unless a subclass knows better).</summary>
     public virtual bool Raycast(Vector2 localPoint) => rectTransform.rect.Contains(localPoint);
@@ -45,6 +57,9 @@ public abstract class Graphic : Behaviour, ILayoutElement
         set => colorValue.a = value;
     }
 }
+
+/// <summary>A graphic's look, compared field by field from one frame to the next (see <see cref="Graphic.Look"/>).</summary>
+internal readonly record struct GraphicLook(Rect rect, Color color, object? a, object? b, long flags, float f0, float f1, float f2, Color c1, Color c2);
 
 public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
@@ -82,6 +97,15 @@ public sealed class Image : Graphic
         var r = rectTransform;
         r.anchorMax = r.anchorMin;
         r.sizeDelta = sprite.rect.size;
+    }
+
+    internal override GraphicLook Look()
+    {
+        var t = sprite?.texture;
+        // a picture made in code counts its changes; one a camera draws into counts its drawings
+        long shown = t is null ? 0 : t.renderSource is { } rt ? rt.drawn : t.version;
+        long flags = (long)type | (long)fillMethod << 2 | (long)(fillOrigin & 7) << 4 | (fillClockwise ? 1L << 7 : 0) | (preserveAspect ? 1L << 8 : 0) | shown << 16;
+        return new GraphicLook(rectTransform.rect, drawColor, sprite, null, flags, fillAmountValue, 0, 0, default, default);
     }
 
     public override float preferredWidth => sprite?.rect.width ?? 0;

@@ -352,6 +352,27 @@ internal sealed class InputCaret : Graphic
 
     public override bool Raycast(Vector2 localPoint) => false;
 
+    internal override GraphicLook Look()
+    {
+        var f = field;
+        if (f is null || !f || !f.isFocused) return new GraphicLook(rectTransform.rect, default, null, null, 0, 0, 0, 0, default, default);
+        var t = f.textComponent;
+        long flags = 1 | (f.CaretVisible ? 2L : 0) | (long)(f.caretPosition & 0xFFFFF) << 2 | (long)(f.selectionAnchorPosition & 0xFFFFF) << 22 | (long)(f.selectionFocusPosition & 0xFFFFF) << 42;
+        return new GraphicLook(t is null || !t ? rectTransform.rect : t.rectTransform.rect, f.caretColor, t is null || !t ? null : t.text, t, flags,
+            f.caretWidth, t is null || !t ? 0 : t.fontSize, 0, f.selectionColor, default);
+    }
+
+    /// <summary>The caret and selection lie over the field's text, drawn in the text's rectangle.</summary>
+    internal override Rect DrawnBounds()
+    {
+        var own = rectTransform.rect;
+        var t = field?.textComponent;
+        if (t is null || !t) return own;
+        var r = t.rectTransform.rect;
+        float pad = t.fontSize * 0.6f + (field?.caretWidth ?? 0) + 2f;
+        return Rect.MinMax(MathF.Min(own.xMin, r.xMin - pad), MathF.Min(own.yMin, r.yMin - pad), MathF.Max(own.xMax, r.xMax + pad), MathF.Max(own.yMax, r.yMax + pad));
+    }
+
     internal override void Draw(in Matrix3x2 toScreen, float alpha, float pixelScale)
     {
         var f = field;

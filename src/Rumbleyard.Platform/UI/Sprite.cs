@@ -17,6 +17,8 @@ public sealed class UITexture
     public bool flippedY;
     internal uint gpuId;
     internal int uploadedVersion = -1;
+    /// <summary>The window whose graphics card copy <see cref="gpuId"/> is.</summary>
+    internal int uploadedWindow;
     internal bool external;
     public int version { get; private set; }
 

@@ -311,6 +311,33 @@ public sealed class Text : Graphic
         return new Vector2(left, top - line * l.lineHeight);
     }
 
+    internal override GraphicLook Look()
+    {
+        long flags = (long)alignment | (supportRichText ? 1L << 4 : 0) | (long)horizontalOverflow << 5 | (long)verticalOverflow << 6
+            | (resizeTextForBestFit ? 1L << 7 : 0) | (long)(uint)fontSize << 8 | (long)(resizeTextMinSize & 0xFFFF) << 40 | (long)(resizeTextMaxSize & 0x7FFF) << 48;
+        return new GraphicLook(rectTransform.rect, drawColor, textValue, usedFont, flags, lineSpacing, shadowDistance, outlineWidth,
+            shadowDistance > 0 ? shadowColor : default, outlineWidth > 0 ? outlineColor : default);
+    }
+
+    /// <summary>The rectangle and wherever the lines reach out of it, with room for the letters' overhang, rim and shadow.</summary>
+    internal override Rect DrawnBounds()
+    {
+        var r = rectTransform.rect;
+        if (textValue.Length == 0) return r;
+        var l = EnsureLayout();
+        float x0 = r.xMin, x1 = r.xMax, y0 = r.yMin, y1 = r.yMax;
+        for (int i = 0; i < l.lineCount; i++)
+        {
+            var lo = LineOrigin(l, i, r);
+            x0 = MathF.Min(x0, lo.X);
+            x1 = MathF.Max(x1, lo.X + l.lineWidths[i] + usedFont.Advance(' ') * l.fontSize);
+            y0 = MathF.Min(y0, lo.Y - l.lineHeight);
+            y1 = MathF.Max(y1, lo.Y);
+        }
+        float pad = l.fontSize * 0.35f + MathF.Max(0, outlineWidth) + MathF.Max(0, shadowDistance) + 2f;
+        return Rect.MinMax(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+    }
+
     internal override void Draw(in Matrix3x2 toScreen, float alpha, float pixelScale)
     {
         if (textValue.Length == 0) return;

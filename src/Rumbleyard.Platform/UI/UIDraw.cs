@@ -24,9 +24,12 @@ internal static class UIDraw
         flipped = t.flippedY;
         if (t.renderSource is not null) return t.renderSource.textureId;
         if (t.external) return t.gpuId;
+        // a copy sent while another window was open went with it: send it again
+        if (t.gpuId != 0 && t.uploadedWindow != Desktop.WindowContext.Current) t.gpuId = 0;
         if (t.uploadedVersion != t.version || t.gpuId == 0)
         {
             if (t.gpuId != 0) Rlgl.UnloadTexture(t.gpuId);
+            t.uploadedWindow = Desktop.WindowContext.Current;
             fixed (byte* p = t.rgba)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

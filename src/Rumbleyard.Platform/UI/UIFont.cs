@@ -22,6 +22,7 @@ public sealed class UIFont
     private readonly float fallbackAdvance;
     private readonly Font?[] atlases = new Font?[atlasSizes.Length];
     private bool atlasFailed;
+    private int atlasWindow;
 
     /// <summary>True when the widths came from the font file (false: estimated, the file could not be read).</summary>
     public bool hasMetrics { get; private set; }
@@ -107,6 +108,12 @@ public sealed class UIFont
         for (int i = 0; i < atlasSizes.Length; i++)
             if (atlasSizes[i] >= pixelSize * 0.95f) { k = i; break; }
         atlasSize = atlasSizes[k];
+        if (atlasWindow != Desktop.WindowContext.Current)
+        {
+            // atlases made for a window that has closed went with it
+            Array.Clear(atlases);
+            atlasWindow = Desktop.WindowContext.Current;
+        }
         if (atlasFailed) return null;
         if (atlases[k] is null)
         {

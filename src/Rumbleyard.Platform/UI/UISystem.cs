@@ -195,7 +195,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         }
     }
 
-    private static Rect ScreenBounds(Rect local, Matrix3x2 toCanvas, float scale)
+    internal static Rect ScreenBounds(Rect local, Matrix3x2 toCanvas, float scale)
     {
         var a = Vector2.Transform(local.min, toCanvas) * scale;
         var b = Vector2.Transform(local.max, toCanvas) * scale;
@@ -241,36 +241,120 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
 
     // ---------------------------------------------------------------- drawing
 
+    /// <summary>Over a kept 3D picture, draw the interface again only where it or the picture changed (off: all of it every frame).</summary>
+    public bool RedrawOnlyChanges = true;
+
+    private readonly KeptScreen kept = new();
+    private readonly List<StillView.ScreenBox> itemBoxes = new();
+
+    /// <summary>Graphics drawn in the last frame (tests and benchmarks look at it).</summary>
+    internal int LastDrawnGraphics { get; private set; }
+    /// <summary>Share of the screen the interface was drawn over in the last frame: 1 when all of it.</summary>
+    public float LastRedrawnShare { get; private set; } = 1f;
+
+    internal static Matrix3x2 ToScreen(in Item it) => it.toCanvas * new Matrix3x2(it.scale, 0, 0, -it.scale, 0, it.screenHeight);
+
     public void OnRender(Engine e)
     {
         if (e.Options.Headless || !Raylib.IsWindowReady()) return;
         EnsureLayout();
         Collect();
-        int activeClip = -1;
+        int w = screenWidth, h = screenHeight;
+        itemBoxes.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.clip != activeClip)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (it.clip < 0) Raylib.EndScissorMode();
-                else
-                {
-                    var r = clips[it.clip];
-                    // scissor boxes count from the top of the window
-                    Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(screenHeight - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-                }
-                activeClip = it.clip;
-            }
-            if (it.clip >= 0 && (clips[it.clip].width <= 0 || clips[it.clip].height <= 0)) continue;
-            var toScreen = it.toCanvas * new Matrix3x2(it.scale, 0, 0, -it.scale, 0, screenHeight);
-            it.graphic.Draw(toScreen, it.alpha, it.scale);
+            itemBoxes.Add(KeptScreen.BoxOf(it, it.clip >= 0 ? clips[it.clip] : null, w, h));
         }
-        if (activeClip >= 0)
+        var still = world.renderer?.still;
+        if (still is not null) still.overlaid = RedrawOnlyChanges;
+        if (still is null || !still.ShowPending)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
+            // drawn straight to the screen, all of it
+            kept.Forget();
+            LastRedrawnShare = 1f;
+            LastDrawnGraphics = DrawItems(new StillView.ScreenBox(0, 0, w, h));
+            return;
         }
+        // over the kept picture: where it was drawn again this frame, and where the interface changed
+        kept.Track(items, itemBoxes, clips, still.FrameNumber, still.WholePicture);
+        if (!kept.Whole)
+            for (int i = 0; i < still.SmoothBoxes; i++) kept.Add(still.SmoothBox(i));
+        var boxes = kept.boxes;
+        if (!kept.Whole)
+        {
+            long area = 0;
+            foreach (var b in boxes) area += b.Area;
+            LastRedrawnShare = area / (float)((long)w * h);
+        }
+        else LastRedrawnShare = 1f;
+        var whole = new StillView.ScreenBox(0, 0, w, h);
+        if (kept.Whole) { boxes.Clear(); boxes.Add(whole); }
+        still.BeginOverlay();
+        int drawn = 0;
+        // box by box: a box that overlaps one drawn before gets the picture again under it, so nothing is drawn twice over
+        foreach (var b in boxes)
+        {
+            still.CopyUnder(b);
+            drawn += DrawItems(b);
+        }
+        LastDrawnGraphics = drawn;
+        still.EndOverlay();
+    }
+
+    /// <summary>Shows the kept 3D picture with all of the interface drawn over it, as a frame drawn whole would (tests compare the two).</summary>
+    internal void DrawWholeOverKeptPicture()
+    {
+        world.renderer?.still.ShowPicture();
+        DrawItems(new StillView.ScreenBox(0, 0, screenWidth, screenHeight));
+    }
+
+    /// <summary>Draws, in order, the graphics that reach into <paramref name="area"/> (pixels, top-left origin), clipped to it; returns how many.</summary>
+    private int DrawItems(StillView.ScreenBox area)
+    {
+        int h = screenHeight;
+        var screen = new StillView.ScreenBox(0, 0, screenWidth, h);
+        bool full = area == screen;
+        var activeClip = full ? screen : default;
+        bool scissor = false;
+        int drawn = 0;
+        if (!full) { SetScissor(area, h); scissor = true; activeClip = area; }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            // an element out of its list's view (or of the screen) is not drawn at all
+            var box = itemBoxes[i].Intersect(area);
+            if (box.IsEmpty) continue;
+            var clip = area;
+            if (it.clip >= 0) clip = clip.Intersect(ClipBox(clips[it.clip], h));
+            if (clip.IsEmpty) continue;
+            if (clip != activeClip)
+            {
+                if (clip == screen) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); scissor = false; }
+                else { SetScissor(clip, h); scissor = true; }
+                activeClip = clip;
+            }
+            it.graphic.Draw(ToScreen(it), it.alpha, it.scale);
+            it.graphic.lastDrawnFrame = engine.Time.frameCount;
+            drawn++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor) Raylib.EndScissorMode();
+        return drawn;
+    }
+
+    // a clip rectangle (pixels, y up) as the box of whole pixels it reaches (top-left origin)
+    private static StillView.ScreenBox ClipBox(Rect r, int screenHeight)
+    {
+        var b = new StillView.ScreenBox((int)MathF.Floor(r.x), (int)MathF.Floor(screenHeight - r.yMax), (int)MathF.Floor(r.x) + (int)MathF.Ceiling(r.width), (int)MathF.Floor(screenHeight - r.yMax) + (int)MathF.Ceiling(r.height));
+        return b.IsEmpty ? default : b;
+    }
+
+    private static void SetScissor(StillView.ScreenBox b, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // scissor boxes count from the top of the window
+        Raylib.BeginScissorMode(b.x0, b.y0, b.x1 - b.x0, b.y1 - b.y0);
     }
 
     // ---------------------------------------------------------------- scenes

@@ -36,14 +36,7 @@ public class StillViewTests
         {
             var a = kept.pictures[frame];
             var b = whole.pictures[frame];
-            Assert.Equal(b.Length, a.Length);
-            int differing = 0, worst = 0;
-            for (int i = 0; i < a.Length; i++)
-            {
-                int d = Math.Abs(a[i] - b[i]);
-                if (d > 2) differing++;
-                worst = Math.Max(worst, d);
-            }
+            int differing = WindowPixels.Differing(a, b, out int worst);
             // a pixel or two may round differently at a box's edge; a trail or a ghost is hundreds
             Assert.True(differing <= 8, $"after {after} (frame {frame}) {differing / 4} pixels differ from a whole redraw (worst by {worst})");
         }
@@ -119,20 +112,7 @@ public class StillViewTests
             int f = (int)engine.Time.frameCount;
             shares[f] = renderer.LastRedrawnShare;
             if (!Checks.Any(c => c.frame == f)) return;
-            Raylib_cs.Rlgl.DrawRenderBatchActive();
-            var img = Raylib_cs.Raylib.LoadImageFromScreen();
-            try
-            {
-                var px = new byte[img.Width * img.Height * 4];
-                for (int y = 0, i = 0; y < img.Height; y++)
-                    for (int x = 0; x < img.Width; x++, i += 4)
-                    {
-                        var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
-                        px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A;
-                    }
-                pictures[f] = px;
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            pictures[f] = WindowPixels.Read();
         }
     }
 }

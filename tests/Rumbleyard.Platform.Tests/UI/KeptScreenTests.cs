@@ -1,0 +1,165 @@
+using System.Numerics;
+using Rumbleyard.Platform.Desktop;
+using Rumbleyard.Platform.Tests.Rendering;
+using Rumbleyard.Platform.UI;
+
+namespace Rumbleyard.Platform.Tests.UI;
+
+/// <summary>
+/// Over a still 3D view the interface is drawn again only where it or the picture under it changed: what
+/// the screen shows must stay what drawing everything gives, frame for frame, whatever changes (a caption,
+/// a tint, a move, a fade, a panel brought to the front, a list scrolled), and a list's rows out of its
+/// view are not drawn at all.
+/// </summary>
+[Collection("Window")]
+public class KeptScreenTests
+{
+    // frames at which the two runs' screens are compared, and what changed in that very frame
+    private static readonly (int frame, string after)[] Checks =
+    [
+        (8, "the first frames over a still camera, a cube swaying behind a dimmed card"),
+        (12, "a button's caption changed"),
+        (14, "a button tinted as the pointer would"),
+        (16, "a badge moved across the card"),
+        (18, "a label switched off"),
+        (20, "the card faded a little"),
+        (22, "a panel brought in front of the card"),
+        (24, "the list scrolled"),
+        (26, "the badge switched on again over the list"),
+        (30, "the camera moved on frame 29, then the list scrolled back"),
+        (33, "three frames after the camera stopped"),
+    ];
+
+    [WindowFact]
+    public void KeptScreensMatchWholeRedraws()
+    {
+        var r = Run();
+        foreach (var (frame, after) in Checks)
+        {
+            var a = r.kept[frame];
+            var b = r.whole[frame];
+            int differing = WindowPixels.Differing(a, b, out int worst);
+            Assert.True(differing <= 8, $"after {after} (frame {frame}) {differing / 4} pixels differ from drawing everything (worst by {worst})");
+        }
+        // the point of it: with only the cube moving, a small part of the screen is drawn again
+        Assert.InRange(r.shares[10], 0.01f, 0.5f);
+        Assert.Equal(1f, r.shares[30]);
+    }
+
+    [WindowFact]
+    public void RowsOutOfAListsViewAreNotDrawnUntilScrolledIn()
+    {
+        var r = Run();
+        // the last row starts out of the list's view; the list scrolls down to it on frame 23
+        Assert.True(r.lastRowDrawn[22] < 0, "a row out of the list's view was drawn");
+        Assert.Equal(23, r.lastRowDrawn[23]);
+        Assert.Equal(22, r.firstRowDrawn[22]);
+        Assert.True(r.firstRowDrawn[23] < 23, "a row scrolled out of the list's view was drawn");
+    }
+
+    private sealed record Result(Dictionary<int, byte[]> kept, Dictionary<int, byte[]> whole, Dictionary<int, float> shares,
+        Dictionary<int, long> firstRowDrawn, Dictionary<int, long> lastRowDrawn);
+
+    private static Result Run()
+    {
+        var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
+        using var _ = engine;
+        engine.MakeCurrent();
+        QualitySettings.qualityLevel = QualitySettings.Normal;
+        var renderer = engine.AddSystem(new SceneRenderer());
+        renderer.still.bandCount = 0;
+        var ui = UISystem.Get(engine);
+        ui.readInput = false;
+        var kept = new Dictionary<int, byte[]>();
+        var whole = new Dictionary<int, byte[]>();
+        var shares = new Dictionary<int, float>();
+        var first = new Dictionary<int, long>();
+        var last = new Dictionary<int, long>();
+        Text firstRow = null!, lastRow = null!;
+        engine.Build(() =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = Color.Hex("#4a6fa5");
+            cam.skyGradient = 0f;
+            cam.transform.position = new Vector3(0, 5, -9);
+            cam.transform.LookAt(new Vector3(0, 0.5f, 0));
+            new GameObject("sun").AddComponent<Light>().transform.rotation = Mathx.Euler(50, -30, 0);
+            MeshRenderer.AddTo(new GameObject("floor"), Primitives.Box(12, 0.2f, 8), new Material(Color.white)).transform.position = new Vector3(0, -0.1f, 0);
+            var swaying = MeshRenderer.AddTo(new GameObject("swaying"), Primitives.Cube(1), new Material(Color.red));
+
+            var canvas = Canvas.Create("Canvas");
+            // a dimmed screen under a card, as a settings page has: drawn twice over anywhere, it shows darker
+            var dim = UIFactory.Panel(canvas.transform, "Dim", new Color(0, 0, 0, 0.5f), 0);
+            dim.rectTransform.Stretch();
+            var card = UIFactory.Panel(canvas.transform, "Card", new Color(0.15f, 0.17f, 0.25f, 0.92f));
+            card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 700), Vector2.Zero);
+            var group = card.gameObject.AddComponent<CanvasGroup>();
+            var button = UIFactory.Button(card.transform, "Play", "PLAY", new Vector2(360, 110), Color.Hex("#ffc23d"));
+            button.gameObject.Rect().Place(new Vector2(0.5f, 1f), new Vector2(360, 110), new Vector2(-200, -100));
+            var label = UIFactory.Label(card.transform, "Label", "FREE FOR ALL", 40);
+            label.outlineWidth = 3;
+            label.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400, 60), new Vector2(220, -100));
+            var list = UIFactory.ScrollList(card.transform, "List", new Vector2(800, 400));
+            list.gameObject.Rect().anchoredPosition = new Vector2(0, -120);
+            list.movementType = ScrollRect.MovementType.Clamped;
+            for (int i = 0; i < 12; i++)
+            {
+                var row = UIFactory.Button(list.content!.transform, "Row" + i, "ROW " + (i + 1), new Vector2(700, 90));
+                row.gameObject.AddComponent<LayoutElement>().preferredHeight = 90;
+                if (i == 0) firstRow = row.Caption()!;
+                if (i == 11) lastRow = row.Caption()!;
+            }
+            var badge = UIFactory.Panel(canvas.transform, "Badge", Color.Hex("#e84a4a"), 30);
+            badge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(380, 300));
+            var front = UIFactory.Panel(canvas.transform, "Front", Color.Hex("#3a8f5a"));
+            front.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200), new Vector2(-420, -200));
+            front.transform.SetAsFirstSibling();
+
+            var script = cam.gameObject.AddComponent<Script>();
+            script.act = f =>
+            {
+                swaying.transform.position = new Vector3(MathF.Sin(f * 0.4f) * 0.8f, 1.5f + MathF.Sin(f * 0.7f) * 0.3f, 0);
+                swaying.transform.rotation = Mathx.Euler(0, f * 9f, f * 4f);
+                if (f == 12) button.Caption()!.text = "PLAY NOW";
+                if (f == 14) button.image!.color = Color.Hex("#ff8a3d");
+                if (f == 16) badge.rectTransform.anchoredPosition = new Vector2(-300, 250);
+                if (f == 18) label.gameObject.SetActive(false);
+                if (f == 20) group.alpha = 0.8f;
+                if (f == 22) front.transform.SetAsLastSibling();
+                if (f == 23) list.verticalNormalizedPosition = 0f;
+                if (f == 24) badge.gameObject.SetActive(false);
+                if (f == 26) { badge.gameObject.SetActive(true); badge.rectTransform.anchoredPosition = new Vector2(0, -100); }
+                if (f == 29) cam.transform.position = new Vector3(0.5f, 5.2f, -9f);
+                if (f == 30) list.verticalNormalizedPosition = 1f;
+            };
+        });
+        engine.AddSystem(new Grab(engine, ui, kept, whole, shares, () => (firstRow.lastDrawnFrame, lastRow.lastDrawnFrame), first, last));
+        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 480, Height = 270, Unpaced = true, MaxFrames = 34 });
+        Assert.Equal(0, rc);
+        return new Result(kept, whole, shares, first, last);
+    }
+
+    private sealed class Script : Behaviour
+    {
+        public Action<int> act = _ => { };
+        protected internal override void Update() => act((int)Time.frameCount);
+    }
+
+    /// <summary>Reads the window's pixels once the interface is drawn, then again with all of it drawn over the kept picture.</summary>
+    private sealed class Grab(Rumbleyard.Platform.Engine engine, UISystem ui, Dictionary<int, byte[]> kept, Dictionary<int, byte[]> whole,
+        Dictionary<int, float> shares, Func<(long, long)> rows, Dictionary<int, long> first, Dictionary<int, long> last) : IRenderSystem
+    {
+        public int RenderOrder => 1000;
+
+        public void OnRender(Rumbleyard.Platform.Engine e)
+        {
+            int f = (int)engine.Time.frameCount;
+            shares[f] = ui.LastRedrawnShare;
+            (first[f], last[f]) = rows();
+            if (!Checks.Any(c => c.frame == f)) return;
+            kept[f] = WindowPixels.Read();
+            ui.DrawWholeOverKeptPicture();
+            whole[f] = WindowPixels.Read();
+        }
+    }
+}
