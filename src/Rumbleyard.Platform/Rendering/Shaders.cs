@@ -159,7 +159,7 @@ void main()
     float glossy = gloss;
     float mask = 0.0;
     vec3 glow = vec3(0.0);
-    float fresnel = 0.0;
+    float fresnel = 0.0, crest = 0.0;
 #if PATTERN
     vec4 pat = texture(patternMap, surfaceUV());
     // slow drift of tone across the world, so the repeats do not show
@@ -179,10 +179,14 @@ void main()
     vec2 w = fragPos.xz;
     vec2 a = texture(noiseMap, w * 0.045 + vec2(time * 0.021, time * 0.013)).gb;
     vec2 b = texture(noiseMap, w * 0.09 - vec2(time * 0.017, -time * 0.027)).ab;
-    vec2 slope = (a + b - 1.0) * 0.55 + vec2(sin(w.x * 0.55 + time * 1.2), cos(w.y * 0.47 + time * 0.9)) * 0.06;
+    vec2 swell = vec2(sin(w.x * 0.55 + time * 1.2), cos(w.y * 0.47 + time * 0.9));
+    vec2 slope = (a + b - 1.0) * 0.55 + swell * 0.06;
     n = normalize(vec3(-slope.x, 1.0, -slope.y));
     fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
     glossy = 1.0;
+    // thin wandering lines of white where the two layers of ripples cross, drifting with them; they thin out
+    // with distance before they could break up into stray pixels
+    crest = smoothstep(0.955, 0.99, 1.0 - abs(a.x + b.y - 1.0 + swell.x * 0.04)) * (1.0 - smoothstep(10.0, 40.0, eyeDist));
 #endif
     vec3 col;
 #if UNLIT
@@ -218,8 +222,11 @@ void main()
 #elif SURFACE == 8
     col += sunColor * mask * pow(max(dot(n, h), 0.0), 6.0) * 0.5 * sh;
 #elif SURFACE == 9
-    col = mix(col, skyColor * 1.08, 0.2 + 0.65 * fresnel);
+    // the sky mirrored in the ripples: bright where one tilts up to the open sky, duller toward the horizon
+    float skyUp = clamp(reflect(-v, n).y, 0.0, 1.0);
+    col = mix(col, skyColor * (0.8 + 0.55 * skyUp), 0.2 + 0.65 * fresnel);
     col += sunColor * pow(max(dot(n, h), 0.0), 260.0) * 2.5 * sh;
+    col = mix(col, vec3(0.93, 0.97, 1.0) * (amb + sunColor * (0.35 + 0.4 * sh)), crest * 0.4);
 #endif
 #endif
     col += emission + glow;
@@ -236,7 +243,7 @@ void main()
     vec3 over = max(col - 0.8, 0.0);
     col = min(col, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
 #if SURFACE == 9
-    float alpha = mix(base.a, 1.0, fresnel);
+    float alpha = mix(base.a, 1.0, max(fresnel, crest * 0.5));
 #else
     float alpha = base.a;
 #endif

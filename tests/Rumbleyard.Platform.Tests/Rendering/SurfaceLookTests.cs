@@ -117,6 +117,30 @@ public class SurfaceLookTests
     }
 
     [WindowTheory]
+    [InlineData(QualitySettings.Low)]
+    [InlineData(QualitySettings.Normal)]
+    public void OpenWaterRipplesWithLinesOfWhiteRatherThanLyingFlat(int quality)
+    {
+        var water = Color.Hex("#3A7A6A");
+        using var shot = Take(quality, () =>
+        {
+            var sea = MeshRenderer.AddTo(new GameObject("sea"), Primitives.Box(60, 1, 60), new Material(new Color(water.r, water.g, water.b, 0.8f)) { surface = SurfaceKind.Water, glossiness = 0.85f }, false);
+            sea.transform.position = new Vector3(0, -0.5f, 0);
+        });
+        // near the camera, where a flat sheet of water would be one even colour
+        float spread = shot.Spread(new Vector3(0, 0, 0), 30);
+        Assert.True(spread > 15f, $"the open water varies by only {spread:F1}");
+        int white = 0;
+        for (int y = 200; y < 360; y += 4)
+            for (int x = 0; x < W; x += 4)
+            {
+                var p = shot.Px(x, y);
+                if (p.X + p.Y + p.Z > 560) white++;
+            }
+        Assert.True(white > 200, $"only {white} pixels of white crests on the water");
+    }
+
+    [WindowTheory]
     [InlineData(QualitySettings.Normal)]
     [InlineData(QualitySettings.High)]
     public void NormalAndHighQualityCastRealSunShadows(int quality)

@@ -208,4 +208,24 @@ public class ArenaContentTests
         }
         Assert.True(over >= 4, $"only {over} of 8 drop areas have floor below");
     }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void TheFloorStandsInTheWaterOnFootingsThatCatchNoFall(int stage)
+    {
+        using var v = new AllVariants(stage);
+        var floor = v.arena.transform.Find("floor").Must("the floor");
+        var footings = Enumerable.Range(0, floor.childCount).Select(floor.GetChild).Where(c => c.name == "footing").ToList();
+        Assert.NotEmpty(footings);
+        foreach (var f in footings)
+        {
+            var b = f.GetComponent<MeshRenderer>().Must("the footing's look").bounds;
+            Assert.True(b.min.Y < ArenaBuilder.WaterLevel - 1f, $"a footing of stage {stage} ends at {b.min.Y}, above the water's depths");
+            Assert.Null(f.GetComponent<Collider>());
+            // right under a slab of the floor, a little in from its edges
+            var top = new Vector3(b.center.X, b.max.Y + 0.01f, b.center.Z);
+            Assert.True(Physics.Raycast(top, Vector3.UnitY, out var hit, 0.2f, 1, QueryTriggerInteraction.Ignore), $"no floor just over the footing at {top}");
+            Assert.True(hit.collider.bounds.size.X - b.size.X is > 0f and < 1f, $"the footing is {b.size.X} across under a slab {hit.collider.bounds.size.X} across");
+        }
+    }
 }

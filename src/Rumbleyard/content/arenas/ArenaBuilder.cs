@@ -99,6 +99,7 @@ public static partial class ArenaBuilder
 
         var floor = new GameObject("floor", t);
         layout.floor(kit, floor.transform);
+        Footings(floor.transform, kit);
 
         // water round and under the arena; a fall from anywhere ends in it
         var w = new GameObject("water", t);
@@ -153,6 +154,29 @@ public static partial class ArenaBuilder
         sun.intensity = 1.05f;
         sun.color = new Color(1f, 0.95f, 0.86f);
         sun.shadowStrength = 0.6f;
+    }
+
+    /// <summary>How far the footings under an arena's floor reach below the water, and how far in from its edges they stand.</summary>
+    public const float FootingDepth = 1.5f, FootingInset = 0.3f;
+
+    // the floor's broad slabs stand on footings reaching down into the water, so that the water meets a shore and
+    // foams along it instead of lying flat under a floating floor; only seen, not touched (a fall off the edge
+    // still drops past them into the water)
+    private static void Footings(Transform floor, Kit kit)
+    {
+        for (int i = floor.childCount - 1; i >= 0; i--)
+        {
+            var slab = floor.GetChild(i);
+            var r = slab.GetComponent<MeshRenderer>();
+            if (r == null || r.mesh == null || slab.rotation != Quaternion.Identity) continue;
+            var size = r.mesh.bounds.size;
+            float bottom = slab.position.Y - size.Y * 0.5f, deep = WaterLevel - FootingDepth;
+            if (size.X < 4f || size.Z < 4f || bottom <= WaterLevel) continue;
+            var go = new GameObject("footing", floor) { layer = 0 };
+            go.transform.position = new Vector3(slab.position.X, (bottom + deep) * 0.5f, slab.position.Z);
+            var fr = MeshRenderer.AddTo(go, Primitives.Box(size.X - 2f * FootingInset, bottom - deep, size.Z - 2f * FootingInset), kit.edge);
+            fr.blobReceiver = false;
+        }
     }
 
     internal static Color Shade(Color c, float f) => new(MathF.Min(c.r * f, 1f), MathF.Min(c.g * f, 1f), MathF.Min(c.b * f, 1f), c.a);
