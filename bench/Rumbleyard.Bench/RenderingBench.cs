@@ -94,7 +94,8 @@ public static class RenderingBench
                 $"        processor time a frame: {cpu.Process / measured.Length:F2} ms in all threads, {cpu.GameThread / measured.Length:F2} ms on the game's thread"));
             if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
             if (passes is not null) Console.WriteLine(passes.Report());
-            Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn ({renderer.LastDrawnTriangles} triangles), {renderer.LastShadowCasters} into the shadow map ({renderer.LastShadowTriangles} triangles)");
+            Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn in {renderer.LastDrawCalls} draws ({renderer.LastDrawnTriangles} triangles), " +
+                $"{renderer.LastShadowCasters} into the shadow map in {renderer.LastShadowDrawCalls} draws ({renderer.LastShadowTriangles} triangles)");
         }
         return 0;
     }

@@ -12,12 +12,14 @@ internal static unsafe class Gl
         TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D, LessOrEqual = 0x0203;
 
     private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
+    private static readonly delegate* unmanaged<int, int*, int, nint*, int, void> multiDrawElements;
 
     static Gl()
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var handle)) return;
         if (NativeLibrary.TryGetExport(handle, "glTexParameteri", out var f)) texParameteri = (delegate* unmanaged<int, int, int, void>)f;
+        if (NativeLibrary.TryGetExport(handle, "glMultiDrawElements", out f)) multiDrawElements = (delegate* unmanaged<int, int*, int, nint*, int, void>)f;
     }
 
     /// <summary>
@@ -34,5 +36,24 @@ internal static unsafe class Gl
         texParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
         Raylib_cs.Rlgl.DisableTexture();
         return true;
+    }
+
+    private const int Triangles = 0x0004, UnsignedShort = 0x1403;
+
+    /// <summary>
+    /// Draws <paramref name="n"/> runs of the bound vertex array's 16-bit indices in one call: run i takes
+    /// <paramref name="counts"/>[i] indices from index <paramref name="firsts"/>[i]; one call per run where the system lacks it.
+    /// </summary>
+    public static void DrawIndexRuns(int* counts, int* firsts, int n)
+    {
+        if (n <= 0) return;
+        if (multiDrawElements == null || n == 1)
+        {
+            for (int i = 0; i < n; i++) Raylib_cs.Rlgl.DrawVertexArrayElements(firsts[i], counts[i], null);
+            return;
+        }
+        nint* offsets = stackalloc nint[n];
+        for (int i = 0; i < n; i++) offsets[i] = (nint)firsts[i] * sizeof(ushort);
+        multiDrawElements(Triangles, counts, UnsignedShort, offsets, n);
     }
 }

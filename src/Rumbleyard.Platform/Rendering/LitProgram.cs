@@ -15,9 +15,9 @@ internal sealed class LitProgram
     /// What a variant is built for, packed into a small number. Shadow: 0 none, 1 four taps of a 1024 map, 2 nine
     /// taps of a 2048 map, 3 and 4 the same maps read through the driver's filtered depth comparison.
     /// </summary>
-    internal readonly record struct Key(SurfaceKind Surface, int Shadow, bool Rim, bool Textured, bool Unlit, bool Fog, bool Underwater, bool Dither = false)
+    internal readonly record struct Key(SurfaceKind Surface, int Shadow, bool Rim, bool Textured, bool Unlit, bool Fog, bool Underwater, bool Dither = false, bool Batched = false)
     {
-        public const int Count = 16 * 8 * 64;
+        public const int Count = 16 * 8 * 128;
 
         /// <summary>The key with the parts that cannot matter dropped (an unlit surface has no shadow or rim, water is never under itself).</summary>
         public Key Normalized() => this with
@@ -28,7 +28,7 @@ internal sealed class LitProgram
         };
 
         public int Index => (int)Surface | Shadow << 4 | (Rim ? 1 << 7 : 0) | (Textured ? 1 << 8 : 0) | (Unlit ? 1 << 9 : 0)
-            | (Fog ? 1 << 10 : 0) | (Underwater ? 1 << 11 : 0) | (Dither ? 1 << 12 : 0);
+            | (Fog ? 1 << 10 : 0) | (Underwater ? 1 << 11 : 0) | (Dither ? 1 << 12 : 0) | (Batched ? 1 << 13 : 0);
 
         public bool Pattern => Surface > SurfaceKind.Plain && Surface < SurfaceKind.Water;
 
@@ -37,7 +37,8 @@ internal sealed class LitProgram
             "#version 330\n" +
             $"#define SURFACE {(int)Surface}\n#define PATTERN {(Pattern ? 1 : 0)}\n#define SHADOW {Shadow}\n" +
             $"#define RIM {(Rim ? 1 : 0)}\n#define TEXTURED {(Textured ? 1 : 0)}\n#define UNLIT {(Unlit ? 1 : 0)}\n" +
-            $"#define FOG {(Fog ? 1 : 0)}\n#define UNDERWATER {(Underwater ? 1 : 0)}\n#define DITHER {(Dither ? 1 : 0)}\n";
+            $"#define FOG {(Fog ? 1 : 0)}\n#define UNDERWATER {(Underwater ? 1 : 0)}\n#define DITHER {(Dither ? 1 : 0)}\n" +
+            $"#define BATCHED {(Batched ? 1 : 0)}\n#define BATCH_PARTS {Shaders.BatchPartsText}\n";
     }
 
     public readonly Key key;
@@ -47,6 +48,8 @@ internal sealed class LitProgram
         locWater, locWaterDeep, locOpacity;
     /// <summary>Where the per-draw values go: the matrices and the material's colour.</summary>
     public readonly int locMvp, locModel, locNormal, locColor;
+    /// <summary>Where a batched variant takes its parts' values.</summary>
+    public readonly int locParts;
     private Vector4 lastColor = new(float.NaN);
     private float lastOpacity = float.NaN;
 
@@ -87,6 +90,7 @@ internal sealed class LitProgram
         locModel = Loc("matModel");
         locNormal = Loc("matNormal");
         locColor = Loc("colDiffuse");
+        locParts = Loc("part");
         // each picture has its own unit for good (the renderer binds them there), so the program is told once
         RL.Rlgl.EnableShader(shader.Id);
         SetUnit(Loc("texture0"), AlbedoUnit);

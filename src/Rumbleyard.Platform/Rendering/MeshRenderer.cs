@@ -69,6 +69,10 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The world bounds at <see cref="drawMatrix"/> (set with it).</summary>
     internal Bounds drawBounds;
 
+    /// <summary>The batch that draws this renderer together with the other parts of its figure, and its place there.</summary>
+    internal MeshBatch? batch;
+    internal int batchSlot = -1;
+
     /// <summary>
     /// The world matrix to draw with. Bodies between physics steps are already placed on their
     /// in-between pose by the physics, so this is the transform's matrix.

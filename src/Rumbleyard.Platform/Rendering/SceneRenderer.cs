@@ -10,12 +10,13 @@ namespace Rumbleyard.Platform;
 /// else is, blob shadows (only contact darkening when there is a shadow map), see-through meshes back
 /// to front and the effects, then edge smoothing above low quality. Only a windowed run creates one.
 /// </summary>
-public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
+public sealed unsafe partial class SceneRenderer : IRenderSystem, IDisposable
 {
     public int RenderOrder => 0;
 
     private bool ready, released;
-    private RL.Shader depth, fxaa, sky, skyLayer;
+    private RL.Shader depth, depthBatch, fxaa, sky, skyLayer;
+    private int locDepthBatchParts;
     private int locSkyLayerScreen, locSkyLayerMap;
     private int locResolution;
     private int locSkyScreen, locSkyInvVP, locSkyViewPos, locSkyHorizon, locSkyZenith, locSkySunDir, locSkySunColor, locSkyCloud, locSkyTime, locSkyFlip, locSkyNoise;
@@ -46,6 +47,9 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     /// <summary>Frames drawn, renderers drawn in the last frame (for the benchmark and tests).</summary>
     public long FramesDrawn { get; private set; }
     public int LastDrawnRenderers { get; private set; }
+    /// <summary>Draw calls of meshes in the last frame's main view (a batch of parts is one) and into its shadow map.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastShadowDrawCalls { get; private set; }
     /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
     public int LastShadowCasters { get; private set; }
     /// <summary>Triangles sent in the last frame's main view and into its shadow map.</summary>
@@ -207,6 +211,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         pixelsPerUnit = PixelsPerUnit(cam, into?.Texture.Height ?? RL.Raylib.GetScreenHeight());
         LastDrawnRenderers = 0;
         LastDrawnTriangles = 0;
+        LastDrawCalls = 0;
         SortOpaque(cam.transform.position);
         // solid things cover what is behind them: blending them in would only cost the software renderer a read of every pixel
         RL.Rlgl.DisableColorBlend();
@@ -266,6 +271,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         EnsureReady();
         EnsureTarget(target);
         opaque.Clear(); transparent.Clear();
+        collectStamp++; // a picture of a model draws each of its parts on its own
         foreach (var r in parts)
         {
             r.UpdateDrawMatrix();
@@ -329,6 +335,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         if (ready) return;
         ready = true;
         depth = RL.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthBatch = RL.Raylib.LoadShaderFromMemory(Shaders.DepthBatchVertex, Shaders.DepthFragment);
+        locDepthBatchParts = RL.Raylib.GetShaderLocation(depthBatch, "part");
         fxaa = RL.Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         locResolution = RL.Raylib.GetShaderLocation(fxaa, "resolution");
 
@@ -406,6 +414,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         FreeShadowTarget();
         foreach (var m in gpuMeshes) m.Free();
         gpuMeshes.Clear();
+        foreach (var m in gpuBatches) m.Free();
+        gpuBatches.Clear();
         foreach (var t in gpuTextures) t.Free();
         gpuTextures.Clear();
         foreach (var t in targets) { RL.Raylib.UnloadRenderTexture(t.target); t.created = false; t.target = default; }
@@ -426,6 +436,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         builtPrograms.Clear();
         Array.Clear(litPrograms);
         RL.Raylib.UnloadShader(depth);
+        RL.Raylib.UnloadShader(depthBatch);
     }
 
     public void Dispose()
@@ -439,7 +450,8 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private void Collect(RenderWorld world, int mask, Frustum frustum)
     {
-        opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear();
+        opaque.Clear(); transparent.Clear(); blobCasters.Clear(); blobReceivers.Clear(); casters.Clear(); batchedView.Clear();
+        collectStamp++;
         hasWater = false;
         waterArea = 0f;
         foreach (var r in world.renderers)
@@ -460,11 +472,23 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
             if (r.mesh.lowDetail?.gpu is GpuMesh lm && lm.owner == r.mesh.lowDetail) lm.lastUsed = renderFrame;
             if (r.material!.texture?.gpu is GpuTexture gt && gt.owner == r.material.texture) gt.lastUsed = renderFrame;
             var b = r.drawBounds;
+            // the parts of a figure go to their batch, which is drawn in the place of the first of them
+            var batch = r.batch is not null ? BatchFor(r.batch) : null;
             // things out of sight still throw shadows into it
-            if (r.shadows && !r.material!.isTransparent) casters.Add(r);
+            if (r.shadows && !r.material!.isTransparent)
+            {
+                if (batch is null || !MeshBatch.Shares(r, true)) casters.Add(r);
+                else if (JoinBatch(batch, r, batch.shadow, ref batch.shadowCount, ref batch.shadowStamp, ref batch.shadowLead)) casters.Add(r);
+            }
             if (!frustum.Sees(b)) continue;
             if (r.opacity < HiddenOpacity) { }
-            else if (r.material!.isTransparent) transparent.Add(r); else opaque.Add(r);
+            else if (r.material!.isTransparent) transparent.Add(r);
+            else if (batch is null || !MeshBatch.Shares(r, false)) opaque.Add(r);
+            else
+            {
+                batchedView.Add(r);
+                if (JoinBatch(batch, r, batch.view, ref batch.viewCount, ref batch.viewStamp, ref batch.viewLead)) opaque.Add(r);
+            }
             // bodies get blobs; big flat things (floors, walls) take them
             if (r.shadows && MathF.Max(b.size.X, b.size.Z) < 6f) blobCasters.Add(r);
             // only the ground takes them (floors, decks, platforms), not the parts of bodies, crates or pick-ups
@@ -533,10 +557,18 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableShader(depth.Id);
         int locMvp = depth.Locs[(int)RL.ShaderLocationIndex.MatrixMvp];
+        LastShadowDrawCalls = 0;
         foreach (var r in casters)
         {
+            if (LeadsBatch(r, shadowOfBatch: true))
+            {
+                DrawBatchShadow(r.batch!, lightBox, lightVP, eye, shadowPixelsPerUnit);
+                RL.Rlgl.EnableShader(depth.Id);
+                continue;
+            }
             if (!lightBox.Sees(r.drawBounds)) continue;
             LastShadowCasters++;
+            LastShadowDrawCalls++;
             var gm = Gpu(DetailFor(r, eye, shadowPixelsPerUnit, LowDetailShadowPixels));
             LastShadowTriangles += gm.mesh.TriangleCount;
             RL.Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(r.drawMatrix * lightVP));
@@ -733,6 +765,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
 
     private void DrawRenderer(MeshRenderer r)
     {
+        if (LeadsBatch(r, shadowOfBatch: false)) { DrawBatch(r.batch!); return; }
         var m = r.material!;
         var gm = Gpu(DetailFor(r, frameValues.viewPos, pixelsPerUnit, LowDetailPixels));
         var program = Program(new LitProgram.Key(m.surface, r.receiveShadows ? shadowMode : 0, m.rimLight > 0f, m.texture is not null,
@@ -757,6 +790,7 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
         RL.Rlgl.SetUniformMatrix(program.locMvp, Matrix4x4.Transpose(model * drawViewProj));
         DrawElements(gm.mesh);
         LastDrawnRenderers++;
+        LastDrawCalls++;
         LastDrawnTriangles += gm.mesh.TriangleCount;
     }
 
@@ -848,8 +882,10 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
     {
         batch.Begin(softDisc, world, eye);
         float y = waterLevel + 0.02f;
-        foreach (var r in opaque)
+        for (int i = 0; i < opaque.Count + batchedView.Count; i++)
         {
+            var r = i < opaque.Count ? opaque[i] : batchedView[i - opaque.Count];
+            if (i < opaque.Count && LeadsBatch(r, shadowOfBatch: false)) continue; // its turn comes with its batch's parts
             var b = r.drawBounds;
             if (b.min.Y > waterLevel || b.max.Y < waterLevel) continue;
             if (r.material!.surface == SurfaceKind.Water) continue;
@@ -989,6 +1025,13 @@ public sealed unsafe class SceneRenderer : IRenderSystem, IDisposable
                 meshPool.Push(gpuMeshes[i]);
                 gpuMeshes[i] = gpuMeshes[^1];
                 gpuMeshes.RemoveAt(gpuMeshes.Count - 1);
+            }
+        for (int i = gpuBatches.Count - 1; i >= 0; i--)
+            if (renderFrame - gpuBatches[i].lastUsed > KeepUnusedFrames)
+            {
+                gpuBatches[i].Free();
+                gpuBatches[i] = gpuBatches[^1];
+                gpuBatches.RemoveAt(gpuBatches.Count - 1);
             }
         for (int i = gpuTextures.Count - 1; i >= 0; i--)
             if (renderFrame - gpuTextures[i].lastUsed > KeepUnusedFrames)

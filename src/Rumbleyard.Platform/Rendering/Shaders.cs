@@ -3,6 +3,9 @@ namespace Rumbleyard.Platform;
 /// <summary>The GLSL programs of the window's renderer.</summary>
 internal static class Shaders
 {
+    /// <summary>The most parts a batched draw holds, as the shaders' source spells it.</summary>
+    public static readonly string BatchPartsText = MeshBatch.MaxParts.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     // The lit program comes in variants, one for each mix of surface kind, shadow taps, rim light, fog and
     // water that a frame draws (see LitProgram): the software renderer runs every branch of a shader for
     // every pixel, so a branch for another surface kind would cost as much as if it were taken.
@@ -29,13 +32,31 @@ out vec4 fragLight;
 out vec3 fragLocal;
 out vec3 fragLocalN;
 #endif
+#if BATCHED
+// the parts of a figure drawn in one go: each vertex names its part, and each part has eight rows of values
+// (its place, its normals' turn with the rim light, its colour, its emission and gloss)
+in vec2 vertexTexCoord2;
+uniform vec4 part[BATCH_PARTS * 8];
+flat out vec4 fragPartLight;
+flat out float fragPartRim;
+#endif
 void main()
 {
+#if BATCHED
+    int s = int(vertexTexCoord2.x + 0.5) * 8;
+    vec4 p4 = vec4(vertexPosition, 1.0);
+    vec4 wp = vec4(dot(part[s], p4), dot(part[s + 1], p4), dot(part[s + 2], p4), 1.0);
+    fragColor = vertexColor * part[s + 6];
+    fragNormal = normalize(vec3(dot(part[s + 3].xyz, vertexNormal), dot(part[s + 4].xyz, vertexNormal), dot(part[s + 5].xyz, vertexNormal)));
+    fragPartLight = part[s + 7];
+    fragPartRim = part[s + 3].w;
+#else
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
-    fragPos = wp.xyz;
-    fragUV = vertexTexCoord * texScale + texOffset;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+#endif
+    fragPos = wp.xyz;
+    fragUV = vertexTexCoord * texScale + texOffset;
 #if PATTERN
     // surface patterns are laid in metres on the object, so they stay put when it moves
     vec3 scale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
@@ -46,7 +67,11 @@ void main()
     // look the shadow up a little off the surface, so faces turned almost edge-on to the sun do not shadow themselves
     fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
 #endif
+#if BATCHED
+    gl_Position = mvp * wp;
+#else
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
 }
 ";
 
@@ -79,10 +104,18 @@ uniform vec4 fogColor;
 uniform vec2 fogRange;
 uniform float shadowTexel;
 uniform float shadowStrength;
+#if BATCHED
+flat in vec4 fragPartLight;
+flat in float fragPartRim;
+#define emission fragPartLight.rgb
+#define gloss fragPartLight.a
+#define rimLight fragPartRim
+#else
 uniform vec3 emission;
 uniform float gloss;
-uniform float surfaceTile;
 uniform float rimLight;
+#endif
+uniform float surfaceTile;
 uniform float time;
 uniform vec3 skyColor;
 uniform vec4 water;      // surface height, 1 when there is water, murk per metre, -
@@ -316,6 +349,20 @@ void main() { finalColor = vec4(textureLod(skyMap, gl_FragCoord.xy / screenSize,
 in vec3 vertexPosition;
 uniform mat4 mvp;
 void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    /// <summary>The shadow map's program for the parts of a figure drawn in one go (see the lit program's batched variant).</summary>
+    public static readonly string DepthBatchVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord2;
+uniform mat4 mvp;
+uniform vec4 part[" + BatchPartsText + @" * 8];
+void main()
+{
+    int s = int(vertexTexCoord2.x + 0.5) * 8;
+    vec4 p = vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(dot(part[s], p), dot(part[s + 1], p), dot(part[s + 2], p), 1.0);
+}
 ";
 
     public const string DepthFragment = @"#version 330

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbleyard.Platform.Desktop;
 
 namespace Rumbleyard.Platform.Tests.Rendering;
 
@@ -88,24 +87,7 @@ public class MeshLightingTests
     }
 
     /// <summary>Builds a scene, draws it in a 640x360 window at <paramref name="quality"/> and reads its picture.</summary>
-    private static T Shot<T>(int quality, Action build, Func<Raylib_cs.Image, T> read)
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"rumbleyard-lighting-{Environment.ProcessId}.png");
-        File.Delete(path);
-        using var engine = new Rumbleyard.Platform.Engine(new EngineOptions { Headless = false, RethrowErrors = true });
-        engine.MakeCurrent();
-        QualitySettings.qualityLevel = quality;
-        engine.Build(build);
-        int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 640, Height = 360, ScreenshotPath = path, ScreenshotAfter = 0.1, Unpaced = true });
-        Assert.Equal(0, rc);
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        try { return read(img); }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(img);
-            File.Delete(path);
-        }
-    }
+    private static T Shot<T>(int quality, Action build, Func<Raylib_cs.Image, T> read) => WindowShot.Take(quality, 640, 360, build, (_, img) => read(img));
 
     /// <summary>The picture's colour where <paramref name="world"/> lies, seen from <paramref name="eye"/> looking at <paramref name="at"/>.</summary>
     private static Raylib_cs.Color Pixel(Raylib_cs.Image img, Vector3 eye, Vector3 at, Vector3 world)
