@@ -104,6 +104,9 @@ internal sealed partial class PhysicsWorld
     private void GatherContacts()
     {
         long now = stepIndex;
+        // a contact holds the impulse of the step's last piece only: a split step's whole impulse is that
+        // many times it (exact for a body at rest)
+        float pieces = world.SubstepCount;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -143,10 +146,10 @@ internal sealed partial class PhysicsWorld
                 }
                 var p1 = arb.Body1.Position;
                 var p2 = arb.Body2.Position;
-                AddContact(r, swapped, ref cd.Contact0, used & ContactData.MaskContact0, p1, p2);
-                AddContact(r, swapped, ref cd.Contact1, used & ContactData.MaskContact1, p1, p2);
-                AddContact(r, swapped, ref cd.Contact2, used & ContactData.MaskContact2, p1, p2);
-                AddContact(r, swapped, ref cd.Contact3, used & ContactData.MaskContact3, p1, p2);
+                AddContact(r, swapped, ref cd.Contact0, used & ContactData.MaskContact0, p1, p2, pieces);
+                AddContact(r, swapped, ref cd.Contact1, used & ContactData.MaskContact1, p1, p2, pieces);
+                AddContact(r, swapped, ref cd.Contact2, used & ContactData.MaskContact2, p1, p2, pieces);
+                AddContact(r, swapped, ref cd.Contact3, used & ContactData.MaskContact3, p1, p2, pieces);
             }
         }
         bodyContacts.Clear();
@@ -175,7 +178,7 @@ internal sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddContact(PairRecord r, bool swapped, ref ContactData.Contact k, uint used, in JVector p1, in JVector p2)
+    private static void AddContact(PairRecord r, bool swapped, ref ContactData.Contact k, uint used, in JVector p1, in JVector p2, float pieces)
     {
         if (used == 0) return;
         var w1 = (p1 + k.RelativePosition1).ToV();
@@ -184,7 +187,7 @@ internal sealed partial class PhysicsWorld
         var n = k.Normal.ToV();
         float sep = Vector3.Dot(w2 - w1, n);
         var nA = swapped ? n : -n;      // toward r.a
-        r.impulse += nA * k.Impulse;
+        r.impulse += nA * (k.Impulse * pieces);
         var point = (w1 + w2) * 0.5f;
         r.forA.AddPoint(new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = r.a, otherCollider = r.b });
         r.forB.AddPoint(new ContactPoint { point = point, normal = -nA, separation = sep, thisCollider = r.b, otherCollider = r.a });

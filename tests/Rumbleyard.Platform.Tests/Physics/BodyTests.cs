@@ -41,6 +41,37 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_step_is_split_finer_while_a_body_goes_fast_or_when_asked_and_only_then()
+    {
+        using var f = new PhysicsFixture();
+        var world = PhysicsWorld.For(f.Engine);
+        Physics.fastSubsteps = 4;
+        Physics.fastSpeed = 10f;
+        var ball = f.Drifting(Vector3.Zero, new Vector3(5, 0, 0));
+        f.Steps(1);
+        Assert.Equal(1, world.Substeps);
+        ball.AddForce(new Vector3(10, 0, 0), ForceMode.VelocityChange); // a push lands just before the step
+        f.Steps(1);
+        Assert.Equal(4, world.Substeps);
+        float x = ball.transform.position.X;
+        f.Steps(1);
+        Assert.Equal(4, world.Substeps);
+        Assert.InRange(ball.transform.position.X - x, 0.299f, 0.301f); // 15 m/s for the whole step, split or not
+        ball.velocity = new Vector3(5, 0, 0);
+        f.Steps(1);
+        Assert.Equal(1, world.Substeps);
+        Physics.RequestSubsteps(3);
+        f.Steps(1);
+        Assert.Equal(3, world.Substeps);
+        f.Steps(1);
+        Assert.Equal(1, world.Substeps); // asked for one step only
+        Physics.substeps = 2;
+        f.Steps(1);
+        Assert.Equal(2, world.Substeps);
+        Assert.Equal(2, Physics.substeps);
+    }
+
+    [Fact]
     public void Torque_at_a_point_off_the_centre_spins_the_body()
     {
         using var f = new PhysicsFixture();

@@ -169,11 +169,13 @@ public class EventTests
     }
 
     [Theory]
-    [InlineData(5f)]     // lands at about 9.9, below the 25 that counts as a hit in the game
-    [InlineData(45f)]    // lands at about 29.7, above it
-    public void A_contact_begins_with_the_landing_speed_persists_while_resting_and_ends_on_lifting(float height)
+    [InlineData(5f, 1)]     // lands at about 9.9, below the 25 that counts as a hit in the game
+    [InlineData(45f, 1)]    // lands at about 29.7, above it
+    [InlineData(5f, 4)]     // the step split in four: the impulse is still the whole step's
+    public void A_contact_begins_with_the_landing_speed_persists_while_resting_and_ends_on_lifting(float height, int substeps)
     {
         using var f = new PhysicsFixture();
+        Physics.substeps = substeps;
         var log = new List<string>();
         var floor = f.Floor();
         var ball = f.Ball(new Vector3(0, height + 0.5f, 0), 0.5f, name: "ball");
