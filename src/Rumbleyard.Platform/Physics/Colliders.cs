@@ -38,6 +38,7 @@ public abstract class Collider : Behaviour
             if (triggerValue == value) return;
             triggerValue = value;
             MarkShapeDirty();
+            world?.Refilter(this); // a trigger made solid has its pairs listed again
         }
     }
 

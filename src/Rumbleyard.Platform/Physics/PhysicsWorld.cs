@@ -261,8 +261,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     }
 
     /// <summary>
-    /// Which pairs of shapes the broad phase keeps in its list at all: never two shapes of one body, nor two
-    /// colliders kept apart or on layers that pass through each other. A fighter's own parts, all close
+    /// Which pairs of shapes the broad phase keeps in its list at all: never two shapes of one body, nor a
+    /// trigger, nor two colliders kept apart or on layers that pass through each other. A fighter's own parts, all close
     /// together and kept from touching each other, make most of the pairs there are: left in the list, each
     /// would be looked at again every step.
     /// </summary>
@@ -273,6 +273,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         var a = OwnerOf(proxyA);
         var b = OwnerOf(proxyB);
         if (a is null || b is null) return true;
+        if (a.isTrigger || b.isTrigger) return false; // overlaps with triggers are looked up on their own
         return LayersCollide(a.gameObject.layer, b.gameObject.layer) && !IsIgnored(a, b);
     }
 
