@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Cameras;
 
@@ -32,11 +33,24 @@ public sealed class SightFade : Behaviour
     public const float LargestPiece = 4f;
     /// <summary>Height above the followed fighter's position of the point the line of sight goes to (its chest).</summary>
     public const float FocusHeight = 0.3f;
+    /// <summary>
+    /// Share of the followed fighter's outline in the picture that one fighter or body standing in front of it
+    /// must cover to thin out, however close to it it stands (a big bruiser right in front of the player), and
+    /// how much nearer the lens than the followed fighter's chest it must stand to count as in front.
+    /// </summary>
+    public const float CoverShare = 0.5f, InFront = 0.3f;
+    // the followed fighter's outline is looked at as a grid of this many cells across and up
+    private const int CellsAcross = 4, CellsUp = 6;
 
     // what each renderer fades with: its fighter, else its body, else itself; looked up again now and then
     private readonly Dictionary<MeshRenderer, Transform> groupOf = new(256);
     private readonly HashSet<Transform> inTheWay = new(32), tooClose = new(32);
     private int regroupIn;
+    // pieces in front of the followed fighter this frame, and the cells of its outline each group covers
+    private int[] inFront = new int[128];
+    private readonly Dictionary<Transform, int> covers = new(32);
+    private Camera? lens;
+    private Transform? lensOf;
 
     private RenderWorld? world;
 
@@ -104,16 +118,34 @@ public sealed class SightFade : Behaviour
         {
             own = GroupOf(followed);
             Vector3 eye = cam.position, chest = followed.position + new Vector3(0f, FocusHeight, 0f);
+            if (lensOf != cam) { lensOf = cam; lens = cam.GetComponent<Camera>(); }
+            var viewProj = lens != null ? lens.worldToCameraMatrix * lens.projectionMatrix : default;
+            var forward = cam.forward;
+            float chestDepth = Vector3.Dot(chest - eye, forward);
+            Rect outline = default;
+            bool seen = false;
+            int ahead = 0;
             for (int i = 0; i < list.Count; i++)
             {
                 var r = list[i];
                 if (!r.isActiveAndEnabled) continue;
                 var g = Group(r);
-                if (g == own || g.IsChildOf(own)) continue;
-                float want = Wanted(r.bounds, eye, chest);
+                if (g == own || g.IsChildOf(own))
+                {
+                    if (lens != null && InPicture(r.bounds, viewProj, out var part)) { outline = seen ? Union(outline, part) : part; seen = true; }
+                    continue;
+                }
+                var b = r.bounds;
+                float want = Wanted(b, eye, chest);
                 if (want == NearOpacity) tooClose.Add(g);
                 else if (want < 1f) inTheWay.Add(g);
+                else if (lens != null && Vector3.Dot(b.center - eye, forward) < chestDepth - InFront && MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z)) <= LargestPiece)
+                {
+                    if (ahead == inFront.Length) Array.Resize(ref inFront, ahead * 2);
+                    inFront[ahead++] = i;
+                }
             }
+            if (seen && ahead > 0) AddWhatCovers(list, ahead, outline, viewProj);
         }
         float step = dt / FadeTime;
         for (int i = 0; i < list.Count; i++)
@@ -129,6 +161,62 @@ public sealed class SightFade : Behaviour
             r.opacity = r.opacity < goal ? MathF.Min(goal, r.opacity + step) : MathF.Max(goal, r.opacity - step);
         }
     }
+
+    // the groups standing in front of the followed fighter that hide enough of its outline join those in the way
+    private void AddWhatCovers(IReadOnlyList<MeshRenderer> list, int ahead, Rect outline, in Matrix4x4 viewProj)
+    {
+        covers.Clear();
+        for (int k = 0; k < ahead; k++)
+        {
+            var r = list[inFront[k]];
+            if (!InPicture(r.bounds, viewProj, out var part) || !part.Overlaps(outline)) continue;
+            var g = Group(r);
+            covers.TryGetValue(g, out int cells);
+            covers[g] = cells | CellsCovered(outline, part);
+        }
+        int enough = (int)MathF.Ceiling(CoverShare * CellsAcross * CellsUp);
+        foreach (var (g, cells) in covers)
+            if (System.Numerics.BitOperations.PopCount((uint)cells) >= enough) inTheWay.Add(g);
+    }
+
+    /// <summary>
+    /// The cells of <paramref name="outline"/> (cut into a grid <see cref="CellsAcross"/> by <see cref="CellsUp"/>)
+    /// whose middles <paramref name="part"/> covers, one bit each.
+    /// </summary>
+    public static int CellsCovered(Rect outline, Rect part)
+    {
+        int cells = 0;
+        for (int y = 0; y < CellsUp; y++)
+        {
+            float cy = outline.y + (y + 0.5f) * outline.height / CellsUp;
+            if (cy < part.yMin || cy > part.yMax) continue;
+            for (int x = 0; x < CellsAcross; x++)
+            {
+                float cx = outline.x + (x + 0.5f) * outline.width / CellsAcross;
+                if (cx >= part.xMin && cx <= part.xMax) cells |= 1 << (y * CellsAcross + x);
+            }
+        }
+        return cells;
+    }
+
+    // the box's outline in the picture (viewport units); false when part of it is behind the lens
+    private static bool InPicture(in Bounds b, in Matrix4x4 viewProj, out Rect outline)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        outline = default;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var clip = Vector4.Transform(new Vector4(c, 1f), viewProj);
+            if (clip.W <= 1e-4f) return false;
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        outline = Rect.MinMax(x0, y0, x1, y1);
+        return true;
+    }
+
+    private static Rect Union(Rect a, Rect b) => Rect.MinMax(MathF.Min(a.xMin, b.xMin), MathF.Min(a.yMin, b.yMin), MathF.Max(a.xMax, b.xMax), MathF.Max(a.yMax, b.yMax));
 
     private Transform Group(MeshRenderer r)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Platform;
+using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Cameras;
 
@@ -9,7 +10,8 @@ namespace Rumbleyard.Tests.Cameras;
 /// </summary>
 public sealed class SightFadeTests : IDisposable
 {
-    private readonly MatchFixture f = new(mode: -1);
+    // the last base is built as big as the biggest fighters come (scale 1.3)
+    private readonly MatchFixture f = new(mode: -1, profile: gd => gd.skin[Bruiser].GetComponent<SkinMainInfo>()!.scale = 1.3f);
     private SightFade fade = null!;
     private readonly Dictionary<string, GameObject> things = new();
     private static readonly Vector3 Eye = new(0f, 3f, -10f);
@@ -37,6 +39,8 @@ public sealed class SightFadeTests : IDisposable
         {
             var cam = new GameObject("cam").transform;
             cam.position = Eye;
+            cam.LookAt(new Vector3(0f, 1.5f, 0f));
+            cam.gameObject.AddComponent<Camera>();
             // a fade of its own on a still camera (the match's rig drives its camera after the fixture's fighter)
             fade = new GameObject("lens").AddComponent<SightFade>();
             fade.cam = cam;
@@ -48,6 +52,10 @@ public sealed class SightFadeTests : IDisposable
             things["foe in melee"] = Fighter("foe in melee", 0.7f, -0.8f);
             things["foe behind"] = Fighter("foe behind", 0f, 3f);
             things["foe aside"] = Fighter("foe aside", 5f, -5f);
+            // the biggest build there is, a step in front of the player on the camera's side: shown only when asked for
+            things["bruiser in front"] = Fighter("bruiser in front", 0.2f, -1.3f);
+            things["bruiser in front"].GetComponent<RagdollPlayer>()!.baseNo = Bruiser;
+            things["bruiser in front"].SetActive(false);
             // a crate: a body with a lid that must fade with it, though only the box is in the way
             var crate = new GameObject("crate");
             crate.transform.position = new Vector3(0.2f, 2.2f, -7f);
@@ -65,6 +73,8 @@ public sealed class SightFadeTests : IDisposable
     }
 
     public void Dispose() => f.Dispose();
+
+    private const int Bruiser = MatchFixture.Bases - 1;
 
     private void Run(double seconds)
     {
@@ -131,6 +141,37 @@ public sealed class SightFadeTests : IDisposable
         Assert.All(Renderers("player"), r => Assert.Equal(1f, r.opacity));
         Assert.All(Renderers("foe in melee"), r => Assert.Equal(SightFade.NearOpacity, r.opacity));
     }
+
+    [Fact]
+    public void A_big_fighter_right_in_front_of_the_player_thins_out_though_it_stands_as_close_as_a_foe_in_melee()
+    {
+        things["bruiser in front"].SetActive(true);
+        Run(0.4);
+        Assert.All(Renderers("bruiser in front"), r => Assert.Equal(SightFade.GhostOpacity, r.opacity));
+        Assert.All(Renderers("foe in melee"), r => Assert.Equal(1f, r.opacity));
+        Assert.All(Renderers("player"), r => Assert.Equal(1f, r.opacity));
+
+        // once the view has swung round to see the two side by side it is whole again
+        fade.cam!.position = new Vector3(-10f, 3f, -1.3f);
+        fade.cam.LookAt(new Vector3(0f, 1.5f, 0f));
+        Run(0.4);
+        Assert.All(Renderers("bruiser in front"), r => Assert.Equal(1f, r.opacity));
+    }
+
+    public static TheoryData<string, Rect, int> Covers => new()
+    {
+        // name, a part over an outline from (0, 0) to (4, 6) cut into 4 by 6 cells, how many cells it covers
+        { "all of it", Rect.MinMax(-1, -1, 5, 7), 24 },
+        { "the left half", Rect.MinMax(-1, -1, 2, 7), 12 },
+        { "the top row", Rect.MinMax(-1, 5.2f, 5, 9), 4 },
+        { "a sliver between the middles", Rect.MinMax(0.6f, 0, 1.4f, 6), 0 },
+        { "off to the side", Rect.MinMax(5, 0, 6, 6), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void What_a_part_covers_of_the_outline_is_counted_in_cells(string name, Rect part, int cells)
+        => Assert.True(System.Numerics.BitOperations.PopCount((uint)SightFade.CellsCovered(Rect.MinMax(0, 0, 4, 6), part)) == cells, name);
 
     [Fact]
     public void A_rig_that_goes_away_leaves_nothing_faded()
