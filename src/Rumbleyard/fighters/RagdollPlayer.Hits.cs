@@ -13,6 +13,10 @@ public partial class RagdollPlayer
     /// <summary>Push of a hit before the knock-out and standing factors; a ranged hit's comes from the struck fighter's own launcher.</summary>
     public const float HitPush = 50f;
 
+    /// <summary>Shortest time between two hit sounds of one fighter.</summary>
+    public const float HitSoundGap = 0.1f;
+    private float hitSoundAt = float.NegativeInfinity;
+
     // what the match report keeps of each fighter's fighting
     public int hitsDealt, hitsTaken, damageDealt, damageTaken, deaths;
 
@@ -184,7 +188,12 @@ public partial class RagdollPlayer
         {
             if (skinMainInfo != null && !skinMainInfo.isHitFx) skinMainInfo.StartHitFx();
             ShowAt(ref hitPar, gd?.hitPar, hitPosition);
-            if (au != null) au.PlayOneShot(CombatSounds.Hit(), 0.8f);
+            // blows that land frame after frame (a bolt's burn, crushing) thud once, not a dozen times over
+            if (au != null && Time.time - hitSoundAt >= HitSoundGap)
+            {
+                hitSoundAt = Time.time;
+                au.PlayOneShot(CombatSounds.Hit(), 0.8f);
+            }
             if (ms != null && ms.mainRP == this) ms.ShakeCamera();
         }
 

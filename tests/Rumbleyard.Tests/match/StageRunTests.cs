@@ -224,8 +224,13 @@ public class StageRunTests
         Assert.NotNull(f.gd.lightning);
         int before = p.health, hits = p.hitsTaken;
         var start = p.transform.position;
+        var audio = AudioSystem.For(f.engine);
+        int thuds = audio.SilentlyPlayed().Count(c => c == CombatSounds.Hit());
         EngineObject.Instantiate(f.gd.lightning, start, System.Numerics.Quaternion.Identity);
         f.Run(0.4);
+        // a burn of a dozen blows in a quarter of a second thuds a few times, not a dozen
+        thuds = audio.SilentlyPlayed().Count(c => c == CombatSounds.Hit()) - thuds;
+        Assert.InRange(thuds, 1, 3);
         Assert.True(p.isSleeping);
         int burnt = before - p.health;
         int perHit = (int)(3 / p.immune);
