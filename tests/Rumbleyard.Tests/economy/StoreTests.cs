@@ -524,6 +524,37 @@ public sealed class KilledPurchaseTests
 
 public class StoreKeysTests
 {
+    [Theory]
+    [InlineData(0, KeyCode.E)]
+    [InlineData(0, KeyCode.Q)]
+    [InlineData(2, KeyCode.E)]
+    public void After_q_or_e_the_arrows_walk_the_new_tabs_grid_not_the_tab_row(int kind, KeyCode key)
+    {
+        using var s = new StoreRun();
+        var store = s.Open(kind);
+        var ev = EventSystem.current;
+        var sim = Input.simulated;
+        ev.SetSelectedGameObject(store.selectedPanelContent.Must("the open page").items[0].gameObject, true);
+        s.engine.RunFrames(1);
+        int tab = store.selectedTab;
+        sim.TapKey(key);
+        s.engine.RunFrames(1);
+        Assert.NotEqual(tab, store.selectedTab);
+        var content = store.selectedPanelContent.Must("the new page");
+        Assert.True(s.run.RunUntil(() => content.built, 3), "the new tab's list is built");
+        s.engine.RunFrames(1);
+        Assert.True(content.items.Count > StorePanel.Columns, "the new tab has more than one row");
+        var sel = ev.currentSelectedGameObject;
+        Assert.NotNull(sel);
+        int at = content.items.FindIndex(i => ReferenceEquals(i.gameObject, sel));
+        Assert.True(at >= 0, $"the focus is on {sel.name}, not in the new tab's grid");
+        Assert.True(ev.selectedByNavigation, "the focus is shown");
+        int want = at + StorePanel.Columns < content.items.Count ? at + StorePanel.Columns : at - StorePanel.Columns;
+        sim.TapKey(want > at ? KeyCode.DownArrow : KeyCode.UpArrow);
+        s.engine.RunFrames(2);
+        Assert.Same(content.items[want].gameObject, ev.currentSelectedGameObject);
+    }
+
     [Fact]
     public void The_arrows_walk_the_grid_scrolling_it_along_the_wheel_scrolls_it_and_enter_presses_the_detail_buttons()
     {

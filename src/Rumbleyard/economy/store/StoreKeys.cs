@@ -14,18 +14,29 @@ public sealed class StoreKeys : Behaviour
     public StorePanel? store;
     private GameObject? focusBefore;
     private bool focusPlaced;
+    // Q or E changed tab: the keys go on in the new tab's grid once it stands, not along the tab row
+    private bool tabByKey;
+    private GameObject? tabFocus;
 
     protected override void OnEnable()
     {
         focusBefore = null;
         focusPlaced = false;
+        tabByKey = false;
     }
 
     protected override void Update()
     {
         if (store == null) return;
+        int tab = store.selectedTab;
         if (Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) store.OpenTab(store.selectedTab <= 1 ? 3 : store.selectedTab - 1);
         else if (Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.RightBumper)) store.OpenTab(store.selectedTab >= 3 ? 1 : store.selectedTab + 1);
+        if (store.selectedTab == tab) return;
+        // until the new grid stands the focus waits on its tab, so an early arrow down still lands in the grid
+        tabByKey = true;
+        var tabBtn = store.selectedTab switch { 1 => store.tab1Btn, 2 => store.tab2Btn, _ => store.tab3Btn };
+        tabFocus = tabBtn?.gameObject;
+        if (tabFocus != null) EventSystem.current.SetSelectedGameObject(tabFocus, true);
     }
 
     protected override void LateUpdate()
@@ -48,6 +59,21 @@ public sealed class StoreKeys : Behaviour
             }
         }
         if (content.built) focusPlaced = true;
+        if (tabByKey && content.built)
+        {
+            tabByKey = false;
+            // still on the tab (or on nothing): the focus goes to the item on the detail page, else the first
+            if (sel == null || !sel.activeInHierarchy || ReferenceEquals(sel, tabFocus))
+            {
+                var start = store.selectedItem != null && IndexOf(content, store.selectedItem.gameObject) >= 0 ? store.selectedItem.gameObject
+                    : content.items.Count > 0 && content.items[0] != null ? content.items[0].gameObject : null;
+                if (start != null)
+                {
+                    ev.SetSelectedGameObject(start, true);
+                    sel = start;
+                }
+            }
+        }
 
         int from = IndexOf(content, focusBefore);
         var step = Step();
