@@ -100,11 +100,22 @@ public sealed partial class MainMenuCanvas
         if (shop != null) keys.Raise(shop.gameObject);
         confirm = ConfirmDialog.Build(transform);
         keys.AddLayer(confirm.gameObject, confirm.No, confirm.noBtn.gameObject);
-        var notice = GameData.gameData?.msgPanel;
-        if (notice != null) keys.AddLayer(notice.gameObject);
+        AddNoticeLayer();
         // every button of the menu clicks
         foreach (var b in GetComponentsInChildren<Button>(true))
             if (b.GetComponent<ButtonClicker>() == null) b.gameObject.AddComponent<ButtonClicker>();
+    }
+
+    private bool noticeLayer;
+
+    // the profile's notice is the top layer; a menu opened straight from the command line meets its profile
+    // only once the profile has woken, so the menu's start adds it then
+    internal void AddNoticeLayer()
+    {
+        var notice = GameData.gameData?.msgPanel;
+        if (noticeLayer || notice == null) return;
+        noticeLayer = true;
+        keys.AddLayer(notice.gameObject, null, notice.closeBtn.gameObject);
     }
 
     private static Button RightButton(Transform parent, string name, string caption, float y)

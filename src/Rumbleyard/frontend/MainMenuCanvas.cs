@@ -57,6 +57,7 @@ public sealed partial class MainMenuCanvas : Behaviour
     {
         var gd = gameData ??= GameData.gameData;
         if (gd == null) return;
+        AddNoticeLayer();
         gd.startupCount++;
         MusicPlayer.Of(gd)?.StopMusic();
         string savedVersion = gd.gameVersion; // the version the profile was last saved by; the refresh below moves it on

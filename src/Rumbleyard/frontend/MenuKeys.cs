@@ -70,7 +70,8 @@ public sealed class MenuKeys : Behaviour
 
     protected override void Awake()
     {
-        focusCanvas = Canvas.Create("FocusCanvas", 900);
+        // over the notices, under the ads
+        focusCanvas = Canvas.Create("FocusCanvas", Profile.ProfileInstaller.NoticeSortingOrder + 100);
         // white, so it never reads as the gold marker of the item a store is showing, nor vanishes round a gold button
         var frame = MenuUi.Box(focusCanvas.transform, "Focus", Color.white, 0);
         frame.sprite = Sprites.RoundedFrame(26, 8);
@@ -192,7 +193,11 @@ public sealed class MenuKeys : Behaviour
         }
         foreach (var l in layers)
             if (l.group != null) l.group.interactable = ReferenceEquals(l, now);
-        if (ReferenceEquals(now, top)) return;
+        if (ReferenceEquals(now, top))
+        {
+            KeepFocusOnTop();
+            return;
+        }
         // a layer opened from the keys (moving, Esc, or Enter at the end of typing a name) shows its focus
         bool keyed = byKey || EventSystem.current.selectedByNavigation || typedLastFrame;
         var sel = EventSystem.current.currentSelectedGameObject;
@@ -204,6 +209,20 @@ public sealed class MenuKeys : Behaviour
         if (now != null) now.lastFocus = null;
         if (start != null && start.activeInHierarchy) EventSystem.current.SetSelectedGameObject(start, keyed);
         else if (keyed && now != null) EventSystem.current.Navigate(new Vector2(0, -1));
+    }
+
+    // a control of a layer under the top one took the choice (a screen that gave it back after an ad, a page
+    // that turned under a notice): the choice comes back up to the top layer, where the keys and clicks are
+    private void KeepFocusOnTop()
+    {
+        var ev = EventSystem.current;
+        var sel = ev.currentSelectedGameObject;
+        if (top == null || sel == null || sel.transform.IsChildOf(top.root.transform) || AdHasKeys(GameData.gameData)) return;
+        bool keyed = ev.selectedByNavigation;
+        ev.SetSelectedGameObject(null);
+        var start = top.firstFocus;
+        if (start != null && start.activeInHierarchy) ev.SetSelectedGameObject(start, keyed);
+        else if (keyed) ev.Navigate(new Vector2(0, -1));
     }
 
     private void PlaceFocus()

@@ -41,7 +41,8 @@ public class MessagePanel : Behaviour
     {
         var dim = UIFactory.Panel(canvas, "MessagePanel", new Color(0f, 0f, 0f, 0.55f), 0);
         dim.rectTransform.Stretch();
-        var card = UIFactory.Panel(dim.transform, "Card", UIFactory.panelColor, 28);
+        // a solid card: the panel under the notice never reads through its words
+        var card = UIFactory.Panel(dim.transform, "Card", UIFactory.panelColor with { a = 1f }, 28);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), Vector2.Zero);
         var body = UIFactory.Label(card.transform, "BodyText", "", 46, TextAnchor.MiddleCenter);
         body.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 250), new Vector2(0, 60));

@@ -1,3 +1,4 @@
+using Rumbleyard.Platform;
 using Rumbleyard.Platform.UI;
 
 namespace Rumbleyard.Tests.Economy;
@@ -187,5 +188,62 @@ public class DailyDealTests
         Assert.Equal((gems + 500, gold + 4), (f.gd.gemCount, f.gd.goldCount));
         Assert.Equal((gems + 500, gold + 4), (f.Stored("gemCount"), f.Stored("goldCount")));
         Assert.Equal(2, f.gd.achvComplete[6]);
+    }
+}
+
+public class NoticeFocusTests
+{
+    [Fact]
+    public void A_notice_over_the_shop_takes_the_keys_focus_on_its_ok_and_gives_it_back_when_closed()
+    {
+        using var f = new MenuFixture();
+        var shop = f.OpenShop();
+        shop.Turn(1);
+        f.Frames(90);
+        var watch = shop.freeGemsBtn.Must("the free gems button").gameObject;
+        var ev = EventSystem.current;
+        f.engine.GetSystem<Rumbleyard.Ads.HouseAdScreen>().Must("the house ad screen").viewerCloses = false; // the test watches
+        var ads = f.gd.adsManager.Must("the ad controller");
+        f.Run(12);
+        Assert.True(ads.rewardedAd != null && ads.rewardedAd.IsLoaded(), "an ad is loaded");
+        ads.adsTimer = AdController.TimerCap;
+        // the player walks to the watch button with the keys, watches the ad and closes it with Enter
+        ev.SetSelectedGameObject(watch, true);
+        f.Frames(2);
+        Input.simulated.TapKey(KeyCode.Return);
+        f.Run(6);
+        Input.simulated.TapKey(KeyCode.Return);
+        f.Frames(30);
+        var notice = f.gd.msgPanel.Must("the notice");
+        Assert.True(notice.gameObject.activeSelf);
+        Assert.Same(notice.closeBtn.gameObject, ev.currentSelectedGameObject);
+        Assert.True(ev.selectedByNavigation, "the OK is framed");
+        Input.simulated.TapKey(KeyCode.Return);
+        f.Frames(3);
+        Assert.False(notice.gameObject.activeSelf);
+        Assert.Same(watch, ev.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void A_menu_opened_straight_from_the_command_line_hands_the_keys_to_a_notice_too()
+    {
+        using var game = new GameFixture();
+        game.Load(GameScenes.Menu);
+        game.Frames(12);
+        var gd = game.profile.Must("the profile");
+        var notice = gd.msgPanel.Must("the notice");
+        notice.Close();
+        game.Frames(2);
+        var ev = EventSystem.current;
+        var play = MainMenuCanvas.mmc.Must("mmc").startBtn.Must("PLAY").gameObject;
+        ev.SetSelectedGameObject(play, true);
+        game.Frames(1);
+        gd.NotiNormal("MODE NOT UNLOCKED YET!");
+        game.Frames(2);
+        Assert.Same(notice.closeBtn.gameObject, ev.currentSelectedGameObject);
+        Input.simulated.TapKey(KeyCode.Return);
+        game.Frames(3);
+        Assert.False(notice.gameObject.activeSelf);
+        Assert.Same(play, ev.currentSelectedGameObject);
     }
 }
