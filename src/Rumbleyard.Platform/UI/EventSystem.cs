@@ -316,6 +316,13 @@ public sealed class EventSystem
         // a button chosen without the keys (a menu's starting control, a click) is only shown by the first press;
         // a text field is left at once
         else if (!selectedByNavigation && current is not InputField) best = current;
+        // left and right move a level-running slider the keys are on by one step (a tenth of it when not whole numbers)
+        else if (current is Slider { direction: SliderDirection.LeftToRight } slider && direction.Y == 0 && slider.maxValue > slider.minValue)
+        {
+            float step = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 10f;
+            slider.value = Math.Clamp(slider.value + step * MathF.Sign(direction.X), slider.minValue, slider.maxValue);
+            return;
+        }
         else best = Nearest(current.gameObject, direction);
         if (best is null) return;
         SetSelectedGameObject(best.gameObject);

@@ -113,6 +113,33 @@ public class SettingsTests
     }
 
     [Fact]
+    public void On_a_page_opened_by_the_keys_left_and_right_step_the_framed_slider_and_up_and_down_walk_the_rows()
+    {
+        var (run, _, s) = Open();
+        using var _r = run;
+        var gd = run.gd.Must("the profile");
+        var ev = EventSystem.current;
+        var sim = Input.simulated;
+        ev.SetSelectedGameObject(s.cameraBtn.Must("CAMERA").gameObject, true);
+        sim.TapKey(KeyCode.Return);
+        run.engine.RunFrames(3);
+        var c = s.cameraPanel.Must<CameraPanel>();
+        Assert.Same(c.slider1.gameObject, ev.currentSelectedGameObject);
+        Assert.True(ev.selectedByNavigation, "the slider is framed");
+        int start = (int)c.slider1.value;
+        foreach (var (key, want) in new[] { (KeyCode.RightArrow, start + 1), (KeyCode.RightArrow, start + 2), (KeyCode.RightArrow, start + 2), (KeyCode.LeftArrow, start + 1) })
+        {
+            sim.TapKey(key);
+            run.engine.RunFrames(2);
+            Assert.Same(c.slider1.gameObject, ev.currentSelectedGameObject);
+            Assert.Equal(Math.Min(want, (int)c.slider1.maxValue), gd.cameraSetting1);
+        }
+        sim.TapKey(KeyCode.DownArrow);
+        run.engine.RunFrames(2);
+        Assert.Same(c.slider2.gameObject, ev.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void The_graphics_apply_at_once_and_the_camera_values_are_kept()
     {
         var (run, _, s) = Open();
