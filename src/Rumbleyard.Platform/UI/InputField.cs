@@ -65,7 +65,7 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         set
         {
             limit = Math.Max(0, value);
-            if (limit > 0 && textValue.Length > limit) text = textValue[..limit];
+            if (limit > 0 && textValue.Length > limit) text = Cut(textValue, limit);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (limit > 0 && value.Length > limit) value = value[..limit];
+        if (limit > 0 && value.Length > limit) value = Cut(value, limit);
         if (value == textValue) return;
         textValue = value;
         anchor = Math.Min(anchor, value.Length);
@@ -88,6 +88,10 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         Refresh();
         if (notify) onValueChanged.Invoke(value);
     }
+
+    // the first characters of a text, at most limit units long, without cutting a surrogate pair in two
+    private static string Cut(string value, int limit)
+        => char.IsHighSurrogate(value[limit - 1]) ? value[..(limit - 1)] : value[..limit];
 
     public int caretPosition
     {
@@ -251,12 +255,26 @@ public sealed class InputField : Selectable, ITextInputHandler, IBeginDragHandle
         int start = Math.Min(anchor, focus), end = Math.Max(anchor, focus);
         var sb = new StringBuilder(textValue.Remove(start, end - start));
         int at = start;
-        foreach (char ch in s)
+        var font = textComp?.usedFont ?? UIFont.Default;
+        Span<char> pair = stackalloc char[2];
+        // a character at a time, a pair of surrogates as one: what the font cannot draw stays out, as it would
+        // show as a question mark, and a pair is never split by the limit
+        foreach (var rune in s.EnumerateRunes())
         {
-            if (limit > 0 && sb.Length >= limit) break;
-            char v = Validate(ch, sb.ToString(), at);
-            if (v == '\0') continue;
-            sb.Insert(at++, v);
+            int units = rune.Utf16SequenceLength;
+            if (limit > 0 && sb.Length + units > limit) break;
+            if (!font.CanDraw(rune.Value)) continue;
+            if (units == 1)
+            {
+                char v = Validate((char)rune.Value, sb.ToString(), at);
+                if (v == '\0' || !font.CanDraw(v)) continue;
+                sb.Insert(at++, v);
+                continue;
+            }
+            if (contentType is not (ContentType.Standard or ContentType.Password)) continue;
+            rune.EncodeToUtf16(pair);
+            sb.Insert(at, pair);
+            at += 2;
         }
         if (at == start && start == end) return;
         SetText(sb.ToString(), true);

@@ -57,6 +57,11 @@ public sealed class UIFont
         var l = new List<int>();
         for (int c = 32; c <= 126; c++) l.Add(c);
         for (int c = 160; c <= 255; c++) l.Add(c);
+        // the letters of most European names: Latin Extended-A (the tall capital J with circumflex aside, which
+        // overruns the line and makes the font loader complain), Greek and Cyrillic
+        for (int c = 0x100; c <= 0x17F; c++) if (c != 0x134) l.Add(c);
+        for (int c = 0x386; c <= 0x3CE; c++) l.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) l.Add(c);
         l.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2605, 0x2606, 0x2713, 0x2715 });
         return l.ToArray();
     }
@@ -89,6 +94,9 @@ public sealed class UIFont
             hasMetrics = false;
         }
     }
+
+    /// <summary>Whether the font's atlases hold a glyph for the character (others are drawn as a question mark).</summary>
+    public bool CanDraw(int codepoint) => advances.ContainsKey(codepoint);
 
     /// <summary>How far a glyph moves the pen, in units of the font size.</summary>
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance;

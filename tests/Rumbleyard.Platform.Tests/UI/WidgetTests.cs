@@ -268,6 +268,22 @@ public class InputFieldTests : UITestBase
     }
 
     [Theory]
+    [InlineData("Zoë Ünal", "Zoë Ünal")]
+    [InlineData("Łukasz", "Łukasz")]
+    [InlineData("Жора", "Жора")]
+    [InlineData("Ωμέγα", "Ωμέγα")]
+    [InlineData("A😀B", "AB")]            // no glyph: left out rather than shown as a question mark
+    [InlineData("中文X", "X")]
+    [InlineData("SEVEN..😀", "SEVEN..")] // a pair that would pass the limit is not cut in two
+    public void TypedLettersGoInWhenTheFontCanDrawThemAndStayWithinTheLimit(string typed, string expected)
+    {
+        Focus();
+        events.TypeText(typed);
+        Assert.Equal(expected, field.text);
+        Assert.All(field.text.EnumerateRunes(), r => Assert.True(UIFont.Default.CanDraw(r.Value), $"U+{r.Value:X4} drawable"));
+    }
+
+    [Theory]
     [InlineData("ABCDEFGHIJK", "ABCDEFGH")]
     [InlineData("LINE\nBREAK", "LINEBREA")]
     [InlineData("", "")]

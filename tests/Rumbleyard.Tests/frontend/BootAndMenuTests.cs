@@ -384,6 +384,42 @@ public class NameFieldKeysTests
     }
 
     [Theory]
+    [InlineData("Zoë Ünal-Straße", "Zoë Ünal-Straße")]
+    [InlineData("Жора Ёлкин", "Жора Ёлкин")]
+    [InlineData("Ωμέγα😀", "Ωμέγα")]
+    [InlineData("Åsa Ødegård-Łęcka", "Åsa Ødegård-Łęck")] // sixteen letters at most
+    public void A_name_with_letters_beyond_english_is_typed_kept_and_read_back_after_a_restart(string typed, string kept)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ry-name-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new GameRun(dir))
+            {
+                var menu = run.ToMenu();
+                var field = menu.playerName.Must("the name field");
+                EventSystem.current.SetSelectedGameObject(field.gameObject);
+                run.engine.RunFrames(1);
+                Input.simulated.SimulateText(typed);
+                run.engine.RunFrames(2);
+                Input.simulated.TapKey(KeyCode.Return);
+                run.engine.RunFrames(2);
+                Assert.Equal(kept, run.gd.Must("the profile").playerName);
+                run.gd.Must("the profile").SaveGame();
+            }
+            using (var again = new GameRun(dir))
+            {
+                var menu = again.ToMenu();
+                Assert.Equal(kept, again.gd.Must("the profile").playerName);
+                Assert.Equal(kept, menu.playerName.Must("the name field").text);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
     [InlineData(KeyCode.Return, "ZED")]
     [InlineData(KeyCode.Escape, null)] // Esc keeps the name the field started with
     public void Enter_or_Esc_in_the_field_moves_the_framed_focus_on_instead_of_dropping_it(KeyCode key, string? kept)
