@@ -167,6 +167,7 @@ public abstract class Collider : Behaviour
     internal override void Shelved() => PhysicsWorld.ForgetCollider(this);
 
     internal List<Collider>? ignoredWith;  // the colliders it is kept from touching (each lists the other)
+    internal ulong ignoreBits;             // a bit for each of them (see PhysicsWorld.IgnoreBit)
 
     internal Vector3 WorldScale => Vector3.Abs(transform.lossyScale);
 }

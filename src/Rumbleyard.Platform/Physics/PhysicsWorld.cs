@@ -230,6 +230,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
             // room for a held weapon's parts against a fighter's, so that lists kept for reuse seldom grow
             (a.ignoredWith ??= new List<Collider>(16)).Add(b);
             (b.ignoredWith ??= new List<Collider>(16)).Add(a);
+            a.ignoreBits |= IgnoreBit(b);
+            b.ignoreBits |= IgnoreBit(a);
         }
         else
         {
@@ -302,8 +304,21 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         var list = from.ignoredWith;
         if (list is null) return;
         for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], other)) { list.RemoveAt(i); return; }
+            if (ReferenceEquals(list[i], other))
+            {
+                list.RemoveAt(i);
+                ulong bits = 0;
+                foreach (var o in list) bits |= IgnoreBit(o);
+                from.ignoreBits = bits;
+                return;
+            }
     }
+
+    /// <summary>
+    /// The bit a collider sets in the summary of each collider that ignores it: a pair whose bit is clear is
+    /// not ignored, and only the rest need a look down the list.
+    /// </summary>
+    internal static ulong IgnoreBit(Collider c) => 1UL << (int)(((uint)c.id * 0x9E3779B1u) >> 26);
 
     /// <summary>A destroyed (or shelved) collider's ignore entries go with it, on both sides, though it never joined a world.</summary>
     internal static void ForgetCollider(Collider c)
@@ -311,6 +326,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         if (c.ignoredWith is null) return;
         foreach (var other in c.ignoredWith) Unlist(other, c);
         c.ignoredWith.Clear(); // kept for the collider's next life when its tree is reused
+        c.ignoreBits = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -320,7 +336,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         var la = a?.ignoredWith;
         var lb = b?.ignoredWith;
         if (la is null || lb is null || la.Count == 0 || lb.Count == 0 || ReferenceEquals(a, b)) return false;
-        if (la.Count > lb.Count) (la, b) = (lb, a!);
+        if ((a!.ignoreBits & IgnoreBit(b!)) == 0) return false;
+        if (la.Count > lb.Count) (la, b) = (lb, a);
         for (int i = 0; i < la.Count; i++)
             if (ReferenceEquals(la[i], b)) return true;
         return false;

@@ -365,6 +365,28 @@ public class HandTurnTests
 
 public class LiftedIgnoreTests
 {
+    // each collider keeps a one-word summary of whom it ignores: two it ignores may share a bit, and lifting
+    // one of them must leave the other ignored
+    [Fact]
+    public void Lifting_one_ignore_keeps_another_that_shares_its_mark()
+    {
+        using var f = new PhysicsFixture();
+        var made = new List<Collider>();
+        f.Engine.Build(() => { for (int i = 0; i < 80; i++) made.Add(new GameObject("c" + i).AddComponent<SphereCollider>()); });
+        var a = made[0];
+        var rest = made.Skip(1).ToList();
+        var b = rest.First(x => rest.Any(y => y != x && PhysicsWorld.IgnoreBit(y) == PhysicsWorld.IgnoreBit(x)));
+        var c = rest.First(y => y != b && PhysicsWorld.IgnoreBit(y) == PhysicsWorld.IgnoreBit(b));
+        var world = PhysicsWorld.For(f.Engine);
+        Physics.IgnoreCollision(a, b);
+        Physics.IgnoreCollision(a, c);
+        Physics.IgnoreCollision(a, b, false);
+        Assert.False(world.IsIgnored(a, b));
+        Assert.True(world.IsIgnored(a, c));
+        Assert.True(world.IsIgnored(c, a));
+        Assert.All(rest.Where(x => x != c), x => Assert.False(world.IsIgnored(a, x)));
+    }
+
     public enum Lift { IgnoreEnded, LayerChanged, LayersCollideAgain }
 
     // a ball drifts slowly through a box it is kept from touching; the moment that ends, the two touch in the
