@@ -38,15 +38,17 @@ public class TournamentTests
         Assert.Contains("faults               0", text);
     }
 
-    // this match once went on for minutes of lightning: two bots that nothing hurt any more, knocked out every 3 s
-    [Fact]
-    public void The_lightning_after_the_timer_ends_a_match_of_tough_bots_within_a_few_strikes()
+    // these matches once went on for minutes of lightning: bots that nothing hurt any more, knocked out every 3 s
+    [Theory]
+    [InlineData(237820880, 2, 14)]
+    [InlineData(2026928803, 1, 3)]
+    public void The_lightning_after_the_timer_ends_a_match_of_tough_bots_within_a_few_strikes(int seed, int arena, int level)
     {
-        var m = new Tournament.MatchResult { seed = 237820880 };
+        var m = new Tournament.MatchResult { seed = seed };
         var draw = new Random(m.seed);
         m.arena = draw.Next(0, 4);
         m.level = draw.Next(1, 21);
-        Assert.Equal((2, 14), (m.arena, m.level));
+        Assert.Equal((arena, level), (m.arena, m.level));
         var table = new Tournament.Table();
         Tournament.PlayOne(m, draw, 1.0 / 60.0, table);
         table.matches.Add(m);
