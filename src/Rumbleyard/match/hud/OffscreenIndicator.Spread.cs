@@ -64,6 +64,17 @@ public sealed partial class OffscreenIndicator
     internal float edgeMargin, edgeScale = 1f;
     internal GameCanvas? hudCanvas => hud;
 
+    /// <summary>Room an edge badge takes on the screen with its arrow, in canvas units across and up.</summary>
+    internal const float BadgeReach = 96f;
+
+    // where the edge badge stands on the screen now (after the spreading pass), in pixels
+    internal Rect BadgeBox()
+    {
+        var at = labelRect != null ? labelRect.anchoredPosition * edgeScale : edgeSpot;
+        float half = BadgeReach * 0.5f * edgeScale;
+        return new Rect(at.X - half, at.Y - half, 2f * half, 2f * half);
+    }
+
     internal void MoveLabelTo(Vector2 screenSpot)
     {
         if (labelRect != null) labelRect.anchoredPosition = screenSpot / edgeScale;

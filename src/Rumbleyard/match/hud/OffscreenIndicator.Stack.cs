@@ -19,9 +19,10 @@ public sealed class LabelStack : MarkerPass
     public const float Gap = 4f;
 
     private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
-    private readonly Rect[] boxes = new Rect[MaxLabels];
-    private readonly float[] keys = new float[MaxLabels];
-    private readonly sbyte[] sides = new sbyte[MaxLabels];
+    // the labels, then the edge badges they keep off
+    private readonly Rect[] boxes = new Rect[2 * MaxLabels];
+    private readonly float[] keys = new float[2 * MaxLabels];
+    private readonly sbyte[] sides = new sbyte[2 * MaxLabels];
     private readonly Rect[] panels = new Rect[MarkerSpread.MaxKeepClear + 1];
 
     public static LabelStack Of(Engine engine) => engine.GetOrAddSystem(() => new LabelStack());
@@ -44,16 +45,26 @@ public sealed class LabelStack : MarkerPass
             sides[n] = m.besidePlayer;
             n++;
         }
+        int badges = 0;
+        if (n > 0)
+            for (int i = 0; i < markers.Count && badges < MaxLabels; i++)
+                if (markers[i].onEdge)
+                {
+                    boxes[n + badges] = markers[i].BadgeBox();
+                    keys[n + badges] = -2f;
+                    sides[n + badges] = 0;
+                    badges++;
+                }
         int k = n > 0 && hud != null ? HudPanels(hud) : 0;
         float gap = n > 0 ? Gap * shown[0].edgeScale : Gap;
         int player = -1;
         for (int i = 0; i < n; i++) if (shown[i].isPlayerLabel) player = i;
         bool moved = false;
         for (int i = 0; i < n; i++) moved |= ClampUnder(ref boxes[i], panels.AsSpan(0, k), gap);
-        if (n > 1)
+        if (n + badges > 1)
         {
             float pad = OffscreenIndicator.LabelEdgePad * shown[0].edgeScale;
-            moved |= Stack(boxes.AsSpan(0, n), keys.AsSpan(0, n), gap, player, pad, shown[0].viewWidth - pad, sides.AsSpan(0, n));
+            moved |= Stack(boxes.AsSpan(0, n + badges), keys.AsSpan(0, n + badges), gap, player, pad, shown[0].viewWidth - pad, sides.AsSpan(0, n + badges), n);
         }
         else if (n == 1) sides[0] = 0;
         for (int i = 0; i < n; i++) shown[i].besidePlayer = sides[i];
@@ -109,8 +120,9 @@ public sealed class LabelStack : MarkerPass
     /// <summary>
     /// Moves boxes until none overlaps another: in the order of <paramref name="priority"/> (smallest first)
     /// each box keeps its place unless it overlaps one placed before it, and then climbs just above it (and
-    /// above any it meets on the way). A box meeting the one at <paramref name="beside"/> (the player's own
-    /// label, which must not read as another's) steps sideways beside it instead, toward its own side, or the
+    /// above any it meets on the way). The box at <paramref name="beside"/> (the player's own label, which must
+    /// not read as another's) and those from <paramref name="fixedFrom"/> on (the edge badges) never move, and a
+    /// box meeting one of them steps sideways beside it instead, toward its own side, or the
     /// other side when there is no room between <paramref name="left"/> and <paramref name="right"/>; with no
     /// room on either side it climbs above it too. <paramref name="sides"/>, when given, holds for each box the
     /// side it stepped to last time (-1 left, 1 right, 0 none), which it keeps while there is room so that a
@@ -118,10 +130,11 @@ public sealed class LabelStack : MarkerPass
     /// stepped to this time. Returns whether anything moved. Works in place without allocating.
     /// </summary>
     public static bool Stack(Span<Rect> boxes, ReadOnlySpan<float> priority, float gap,
-        int beside = -1, float left = float.NegativeInfinity, float right = float.PositiveInfinity, Span<sbyte> sides = default)
+        int beside = -1, float left = float.NegativeInfinity, float right = float.PositiveInfinity, Span<sbyte> sides = default,
+        int fixedFrom = int.MaxValue)
     {
         int n = boxes.Length;
-        if (n < 2 || n > MaxLabels) return false;
+        if (n < 2 || n > 2 * MaxLabels) return false;
         Span<int> order = stackalloc int[n];
         for (int i = 0; i < n; i++) order[i] = i;
         for (int i = 1; i < n; i++)
@@ -133,6 +146,8 @@ public sealed class LabelStack : MarkerPass
         bool moved = false;
         for (int a = 1; a < n; a++)
         {
+            // the player's label and the boxes from fixedFrom on (edge badges) keep their places
+            if (order[a] == beside || order[a] >= fixedFrom) continue;
             ref var box = ref boxes[order[a]];
             bool steppedAside = false;
             sbyte was = sides.IsEmpty ? (sbyte)0 : sides[order[a]];
@@ -140,18 +155,18 @@ public sealed class LabelStack : MarkerPass
             for (int tries = 0; tries < 2 * n; tries++)
             {
                 float climb = 0f;
-                bool meetsKept = false;
+                int kept = -1;
                 for (int b = 0; b < a; b++)
                 {
                     var other = boxes[order[b]];
                     if (!Overlap(box, other)) continue;
-                    if (order[b] == beside && !steppedAside) meetsKept = true;
+                    if (kept < 0 && !steppedAside && (order[b] == beside || order[b] >= fixedFrom)) kept = order[b];
                     else climb = MathF.Max(climb, other.yMax + gap - box.yMin);
                 }
-                if (meetsKept)
+                if (kept >= 0)
                 {
                     steppedAside = true;
-                    float shift = SideStep(box, boxes[beside], gap, left, right, was);
+                    float shift = SideStep(box, boxes[kept], gap, left, right, was);
                     if (shift != 0f)
                     {
                         box.x += shift;
@@ -159,7 +174,7 @@ public sealed class LabelStack : MarkerPass
                         moved = true;
                         continue;
                     }
-                    climb = MathF.Max(climb, boxes[beside].yMax + gap - box.yMin);
+                    climb = MathF.Max(climb, boxes[kept].yMax + gap - box.yMin);
                 }
                 if (climb <= 0f) break;
                 box.y += climb;

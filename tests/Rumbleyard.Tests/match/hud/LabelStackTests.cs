@@ -97,6 +97,18 @@ public class LabelStackTests
     }
 
     [Fact]
+    public void ANameLabelStepsInwardOffAnEdgeBadgeAndTheBadgeStays()
+    {
+        // the player's label, a name held inside the right edge and two off-screen fighters' badges on that edge
+        Rect[] b = [new(400, 100, 200, 70), new(800, 300, 190, 70), new(930, 300, 60, 60), new(930, 200, 60, 60)];
+        var before = (Rect[])b.Clone();
+        LabelStack.Stack(b, [-1, 1, -2, -2], 4f, 0, 0f, 1000f, default, 2);
+        Assert.Equal(736f, b[1].x, 2);
+        Assert.Equal(300f, b[1].y, 2);
+        foreach (int i in new[] { 0, 2, 3 }) Assert.Equal(before[i], b[i]);
+    }
+
+    [Fact]
     public void ALabelBesideThePlayersKeepsItsSideWhileItsFighterWalksBehindThePlayer()
     {
         Span<sbyte> sides = stackalloc sbyte[2];
