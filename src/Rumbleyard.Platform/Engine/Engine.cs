@@ -466,7 +466,11 @@ public sealed class Engine : IDisposable
         foreach (var (obj, delay) in destroys) delayedDestroys.Add((obj, Time.timeAsDouble + delay));
     }
 
-    /// <summary>Reused trees hanging below an object that goes are put aside rather than destroyed with it.</summary>
+    /// <summary>
+    /// Reused trees hanging below an object that goes are put aside rather than destroyed with it, the deepest
+    /// first: a reused tree with another one hung on it (an effect playing on a fighter's body) is whole again
+    /// once that one is put aside.
+    /// </summary>
     private static void ShelveReusedBelow(TemplatePool pool, Transform t)
     {
         var children = t.children;
@@ -474,8 +478,8 @@ public sealed class Engine : IDisposable
         {
             if (i >= children.Count) continue;
             var child = children[i];
-            if (pool.Shelve(child.gameObject)) continue; // false for anything not the root of a reused tree
             ShelveReusedBelow(pool, child);
+            pool.Shelve(child.gameObject); // false for anything not the root of a reused tree
         }
     }
 

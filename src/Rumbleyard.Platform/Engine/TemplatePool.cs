@@ -8,9 +8,10 @@ namespace Rumbleyard.Platform;
 /// The trees of reused templates (<see cref="Template.Reuse"/>) that are done with. Destroying such a tree, or
 /// the tree it hangs in, switches it off and puts it aside; the template's next instantiation takes it back as
 /// the template built it: every object's local pose, scale, active flag, name, tag and layer, every behaviour's
-/// enabled flag, bodies as built, renderers' materials, the delayed destroys the build asked for, and the fields of the game's own
-/// behaviours, which then wake and start again as a fresh tree's would; its colliders forget the collisions they
-/// were told to ignore, as a destroyed one's do. A tree whose make-up changed while it was out (an object or a
+/// enabled flag, bodies and joints as built, renderers' materials, the delayed destroys the build asked for, and
+/// the fields of the game's own behaviours, which then wake and start again as a fresh tree's would; its
+/// colliders forget the collisions they were told to ignore after it was built, as a destroyed one's do, and keep
+/// apart again what its build kept apart. A tree whose make-up changed while it was out (an object or a
 /// component added or removed, a child moved out of it) is destroyed for real. While it waits a tree reads as
 /// destroyed, so what still points at it reads it as gone.
 /// </summary>
@@ -38,6 +39,10 @@ internal sealed class TemplatePool
         internal Kind? kind;
         /// <summary>What the build set on a body.</summary>
         public Rigidbody.Settings body;
+        /// <summary>A copy of a joint as built: its drives, targets and limits (a fighter going limp changes them).</summary>
+        public JointBase? joint;
+        /// <summary>The colliders of its own tree a collider was kept from touching as built (a ragdoll's parts one another).</summary>
+        public Collider[]? ignored;
         /// <summary>The material a renderer was built with (a hit flash swaps it).</summary>
         public Material? material;
         /// <summary>
@@ -120,6 +125,8 @@ internal sealed class TemplatePool
                 part.lists = ListsOf(b, part.kind);
             }
             if (c is Rigidbody rb) part.body = rb.AsBuilt();
+            if (c is JointBase j) part.joint = (JointBase)j.CopyForReuse();
+            if (c is Collider col && col.ignoredWith is { Count: > 0 } ignored) part.ignored = ignored.ToArray();
             if (c is Renderer r) part.material = r.material;
             parts.Add(part);
         }
@@ -213,8 +220,14 @@ internal sealed class TemplatePool
                 b.startPending = false;
             }
             if (b is Rigidbody rb) rb.Restore(p.body);
+            if (b is JointBase j && p.joint is { } asBuilt) j.RestoreSettings(asBuilt);
             if (b is Renderer r && !ReferenceEquals(r.material, p.material)) r.material = p.material;
         }
+        // the collisions its build kept apart are kept apart again (putting it aside forgot them all)
+        foreach (var p in tree.parts)
+            if (p.ignored is { } ignored && p.component is Collider a)
+                foreach (var b in ignored)
+                    if (ReferenceEquals(b.gameObject.reusedIn, tree)) Physics.IgnoreCollision(a, b);
         engine.RestoreDestroys(tree.destroys);
         return tree.root;
     }

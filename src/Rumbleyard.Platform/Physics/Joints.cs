@@ -91,6 +91,29 @@ public abstract class JointBase : Behaviour
 
     internal void SetConnectedAnchorAuto(Vector3 v) => connectedAnchorValue = v;
 
+    /// <summary>
+    /// Takes back the settings of <paramref name="asBuilt"/>, a copy taken when a reused tree was built, so the
+    /// joint holds as it was made (a limp fighter's drives stiff again); it is made anew in the simulation.
+    /// </summary>
+    internal virtual void RestoreSettings(JointBase asBuilt)
+    {
+        connectedValue = asBuilt.connectedValue;
+        hadConnected = asBuilt.hadConnected;
+        breakForceValue = asBuilt.breakForceValue;
+        breakTorqueValue = asBuilt.breakTorqueValue;
+        anchorValue = asBuilt.anchorValue;
+        connectedAnchorValue = asBuilt.connectedAnchorValue;
+        autoConfigureConnectedAnchor = asBuilt.autoConfigureConnectedAnchor;
+        enableCollisionValue = asBuilt.enableCollisionValue;
+        enablePreprocessing = asBuilt.enablePreprocessing;
+        broken = false;
+        connectedAnchorKnown = false;
+        restKnown = false;
+        currentForce = Vector3.Zero;
+        currentTorque = Vector3.Zero;
+        MarkRebuild();
+    }
+
     /// <summary>Creates the constraints between <paramref name="b1"/> (connected or world) and <paramref name="b2"/> (own).</summary>
     internal abstract void Build(Jitter2.World w, RigidBody b1, RigidBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld, float dt);
 
@@ -256,6 +279,20 @@ public sealed class ConfigurableJoint : JointBase
     {
         get => targetPos;
         set { if (PhysicsWorld.CheckFinite(value, "joint target position", this)) { targetPos = value; drivesDirty = true; } }
+    }
+
+    internal override void RestoreSettings(JointBase asBuilt)
+    {
+        var b = (ConfigurableJoint)asBuilt;
+        (xm, ym, zm, axm, aym, azm) = (b.xm, b.ym, b.zm, b.axm, b.aym, b.azm);
+        (axisValue, secondaryValue) = (b.axisValue, b.secondaryValue);
+        (slerp, xd, yd, zd, angX, angYZ) = (b.slerp, b.xd, b.yd, b.zd, b.angX, b.angYZ);
+        (targetRot, targetPos) = (b.targetRot, b.targetPos);
+        (linearLimit, lowAngularXLimit, highAngularXLimit, angularYLimit, angularZLimit) = (b.linearLimit, b.lowAngularXLimit, b.highAngularXLimit, b.angularYLimit, b.angularZLimit);
+        (rotationDriveMode, configuredInWorldSpace, swapBodies) = (b.rotationDriveMode, b.configuredInWorldSpace, b.swapBodies);
+        drivesDirty = true;
+        targetApplied = false;
+        base.RestoreSettings(asBuilt);
     }
 
     private void MarkRebuildIfDriveAppears(in JointDrive d, int ax)

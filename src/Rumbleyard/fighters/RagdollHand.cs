@@ -35,6 +35,8 @@ public partial class RagdollHand : Behaviour
         rp = GetComponentInParent<RagdollPlayer>();
         rb = GetComponent<Rigidbody>();
         if (rb != null) defMass = rb.mass;
+        // the hold joint built with the hand, switched off until the first hold
+        if (fj == null && GetComponent<FixedJoint>() is { enabled: false } hold) spareJoint = hold;
     }
 
     protected override void Start()

@@ -130,17 +130,11 @@ public partial class RagdollPlayer : Behaviour
         transform.localScale = new Vector3(s, s, s);
         transform.position += new Vector3(0f, (s - 1f) * ScaleLift, 0f);
 
-        activeSkin = FighterBodies.BuildSkin(selectedSkin, transform);
+        // the ragdoll of a fighter that went in the same look is taken up again
+        activeSkin = FighterBodies.MakeSkin(selectedSkin, Shown(selectedHat), Shown(selectedFace), transform);
         skinMainInfo = Exists(activeSkin) ? activeSkin.GetComponent<SkinMainInfo>() : null;
 
         if (!isRespawned) CheckAllInfo();
-
-        Transform? attach = skinMainInfo != null && Exists(skinMainInfo.head) && skinMainInfo.head.childCount > 0 ? skinMainInfo.head.GetChild(0) : null;
-        if (attach != null)
-        {
-            if (Exists(selectedHat) && selectedHat.name != "None") FighterBodies.BuildAttachment(selectedHat, attach);
-            if (Exists(selectedFace) && selectedFace.name != "None") FighterBodies.BuildAttachment(selectedFace, attach);
-        }
 
         SpawnWeapon(selectedWeaponType);
         BodySetVoicePitch(baseInfo != null ? baseInfo.voicePitch : 1f);
@@ -168,6 +162,8 @@ public partial class RagdollPlayer : Behaviour
         // only a fighter with its body built is walked by bots, cameras and markers
         mainScript?.FighterBuilt(this);
     }
+
+    private static GameObject? Shown(GameObject? item) => Exists(item) && item.name != "None" ? item : null;
 
     /// <summary>The object of a collider's body (the collider's own object when it has none).</summary>
     internal static GameObject? BodyOf(Collider? c) => c == null ? null : c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbleyard.Content.Arenas;
+using Rumbleyard.Fighters;
 using Rumbleyard.Content.Weapons;
 using Rumbleyard.Match.Hud;
 using Rumbleyard.Platform;
@@ -51,23 +52,63 @@ public class LabelReuseTests
         Assert.Equal(1, f.engine.ReusableWaiting(template));
 
         var bot = ms.playersAlive.First(r => r != ms.mainRP && !r.isDead);
-        bot.isDrowning = true;
-        bot.attackedDamage = 0;
-        bot.hitPosition = bot.transform.position;
-        bot.isHit = true;
-        RagdollPlayer? next = null;
-        for (int i = 0; i < 40 && next == null; i++)
-        {
-            f.Run(0.1);
-            next = ms.playersAlive.FirstOrDefault(r => Name(r) is { } t && ReferenceEquals(t.gameObject, worn));
-        }
-        Assert.NotNull(next);
+        var next = Drowned.MadeAgain(f, bot);
+        Assert.Same(worn, Name(next)?.gameObject);
         Assert.False(next.isPlayer);
         Assert.Equal(Color.white, Name(next).Must("the new fighter's name").color);
         Assert.NotEmpty(held);
     }
 
     private static Text? Name(RagdollPlayer rp) => (rp.offscreen as OffscreenIndicator)?.m_Text;
+}
+
+/// <summary>A bot drowns, and the match makes it again.</summary>
+internal static class Drowned
+{
+    public static RagdollPlayer MadeAgain(StageFixture f, RagdollPlayer bot)
+    {
+        var ms = f.ms.Must("match");
+        bot.isDrowning = true;
+        bot.attackedDamage = 0;
+        bot.hitPosition = bot.transform.position;
+        bot.isHit = true;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Run(0.1);
+            if (ms.playersAlive.FirstOrDefault(r => r != bot && r.gameObject.name == bot.gameObject.name) is { } next) return next;
+        }
+        throw new Xunit.Sdk.XunitException("the drowned bot was not made again within 4 s");
+    }
+}
+
+public class FighterReuseTests
+{
+    [Fact]
+    public void A_fighter_made_again_after_a_fall_takes_up_the_fallen_ones_ragdoll_stiff_and_whole_again()
+    {
+        using var f = new StageFixture(mode: 1, seed: 3);
+        f.Run(4);
+        var ms = f.ms.Must("match");
+        var bot = ms.playersAlive.First(r => r != ms.mainRP && !r.isDead);
+        var skin = bot.activeSkin.Must("the bot's ragdoll");
+        // it drowns: its ragdoll goes limp and the match makes it again
+        var next = Drowned.MadeAgain(f, bot);
+        f.Run(3);
+        Assert.Same(skin, next.activeSkin);
+        Assert.Same(next.transform, skin.transform.parent);
+        // every joint springs toward its pose again, as built, though it was limp when the bot went
+        var parts = skin.GetComponentsInChildren<RagdollPart>();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, p => Assert.True(p.defSlerpDriveSpring > 0, p.gameObject.name));
+        // its parts still pass through one another, and each hand has the one hold joint it was built with
+        var colliders = skin.GetComponentsInChildren<Collider>();
+        for (int i = 0; i < colliders.Length; i++)
+            for (int j = i + 1; j < colliders.Length; j++)
+                Assert.True(Physics.GetIgnoreCollision(colliders[i], colliders[j]), $"{colliders[i].gameObject.name} and {colliders[j].gameObject.name}");
+        Assert.All(skin.GetComponentsInChildren<RagdollHand>(), h => Assert.Single(h.gameObject.GetComponents<FixedJoint>()));
+        // and the fighter stands on its feet
+        Assert.True(next.head!.position.Y > next.hip!.position.Y + 0.5f, "head above the hip");
+    }
 }
 
 public class PickupReuseTests

@@ -84,6 +84,8 @@ public static partial class FighterBodies
                 cj.slerpDrive = new JointDrive(spring, PartDamper * (spring / PartSpring), DriveMaxForce);
                 go.AddComponent<RagdollPart>();
             }
+            // the joint a hand holds a weapon by, switched off until it does
+            if (p.isHand) go.AddComponent<FixedJoint>().enabled = false;
         }
         var sway = skin.AddComponent<IdleSway>();
         sway.waist = parts["midBod"].GetComponent<ConfigurableJoint>();

@@ -50,8 +50,44 @@ public static partial class FighterBodies
         new() { name = "lowerLegR", parent = "upperLegR", position = new(0.18f, -1.12f, 0), shape = BodyShape.Capsule, size = new(0.12f, 0.46f, 0.12f), mass = 0.9f, pivot = new(0.18f, -0.94f, 0), role = "leg" },
     ];
 
+    /// <summary>
+    /// The ragdoll of a base with its hat and face (either may be null) under a fighter; null without a base. In
+    /// a running engine each look is a reused template: the ragdoll of a fighter that goes is put aside, and the
+    /// next fighter in that look (the one made again after a fall) takes it up again as it was built.
+    /// </summary>
+    public static GameObject? MakeSkin(GameObject? baseItem, GameObject? hat, GameObject? face, Transform fighter)
+    {
+        if (!EngineObject.Exists(baseItem)) return null;
+        if (!Engine.HasCurrent) return BuildDressed(baseItem, hat, face, fighter);
+        var engine = Engine.Current;
+        var looks = engine.GetOrAddSystem(static () => new SkinTemplates());
+        var key = (baseItem, hat, face);
+        if (!looks.byLook.TryGetValue(key, out var template))
+            looks.byLook[key] = template = new Template(baseItem.name, () => BuildDressed(baseItem, hat, face, null)!) { Reuse = true };
+        return engine.Instantiate(template, fighter);
+    }
+
+    private sealed class SkinTemplates
+    {
+        public readonly Dictionary<(GameObject, GameObject?, GameObject?), Template> byLook = new();
+    }
+
+    private static GameObject? BuildDressed(GameObject baseItem, GameObject? hat, GameObject? face, Transform? fighter)
+    {
+        var skin = BuildSkin(baseItem, fighter);
+        var head = skin?.GetComponent<SkinMainInfo>()?.head;
+        // hats and faces go on the head's first child
+        if (head != null && head.childCount > 0)
+        {
+            var attach = head.GetChild(0);
+            if (EngineObject.Exists(hat)) BuildAttachment(hat, attach);
+            if (EngineObject.Exists(face)) BuildAttachment(face, attach);
+        }
+        return skin;
+    }
+
     /// <summary>Creates the ragdoll of a base catalogue object under a fighter; null without a base.</summary>
-    public static GameObject? BuildSkin(GameObject? baseItem, Transform fighter)
+    public static GameObject? BuildSkin(GameObject? baseItem, Transform? fighter)
     {
         if (!EngineObject.Exists(baseItem)) return null;
         var look = baseItem.GetComponent<SkinLook>();
