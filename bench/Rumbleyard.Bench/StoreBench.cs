@@ -48,6 +48,10 @@ public static class StoreBench
             var ui = Rumbleyard.Platform.UI.UISystem.Get(engine);
             ui.RedrawOnlyChanges = !without.Contains("uireuse");
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
+            // BENCH_SPLIT=1: the scrolling frames' update, 3D, interface and presenting times, as the menu bench gives them
+            bool split = Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1";
+            var timer = new PhaseTimer(() => driver.scrolling) { finish = split };
+            if (split) timer.AddTo(engine);
             driver.scrollFrames = frames;
             driver.menuOnly = baseline;
             driver.openAt = openAt;
@@ -78,6 +82,7 @@ public static class StoreBench
             var sorted = times.OrderBy(t => t).ToArray();
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads), {redrawn / times.Count * 100:F0}% of the 3D view and {uiRedrawn / times.Count * 100:F0}% of the interface redrawn a frame"));
+            if (split) Console.WriteLine(timer.Report());
             return 0;
         }
         finally

@@ -12,7 +12,7 @@ namespace Rumbleyard.Platform;
 /// </summary>
 internal sealed class StillView
 {
-    /// <summary>Rows of the rolling band: one band of the screen's height divided by this is redrawn each frame (0: none).</summary>
+    /// <summary>The rolling band: at most the screen's height divided by this is redrawn each frame, a quarter of that at least (0: none).</summary>
     internal int bandCount = 8;
     /// <summary>Pixels the edge smoothing reads round a pixel: its output changes this far round a redrawn box.</summary>
     internal const int SmoothingReach = 5;
@@ -32,7 +32,10 @@ internal sealed class StillView
     internal bool WholePicture => clipCount == 0;
     private ViewKey lastKey;
     private bool keyValid, historyValid;
-    private int frame, band;
+    private int frame, bandRow;
+    private long lastBand;
+    /// <summary>Seconds within which the rolling band has drawn every row again.</summary>
+    internal const double BandSeconds = 8 / 60.0;
     private readonly Dictionary<MeshRenderer, Entry> entries = new(128);
     private readonly List<MeshRenderer> gone = new(16);
     private readonly Dictionary<Transform, Bounds> roots = new(16);
@@ -136,9 +139,16 @@ internal sealed class StillView
         bandBox = default;
         if (bandCount > 0)
         {
-            int rows = (h + bandCount - 1) / bandCount;
-            band = (band + 1) % bandCount;
-            bandBox = new ScreenBox(0, band * rows, w, Math.Min(h, (band + 1) * rows));
+            // every row is drawn again within BandSeconds (at 60 frames a second that is an eighth of the rows
+            // a frame, as at most), so a fast frame draws fewer rows and the clouds are never older than that
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double dt = lastBand == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(lastBand, now).TotalSeconds;
+            lastBand = now;
+            int most = (h + bandCount - 1) / bandCount;
+            int rows = Math.Clamp((int)Math.Ceiling(h * dt / BandSeconds), Math.Max(1, most / 4), most);
+            if (bandRow >= h) bandRow = 0;
+            bandBox = new ScreenBox(0, bandRow, w, Math.Min(h, bandRow + rows));
+            bandRow += rows;
         }
         // the band and the changed box in one pass when that draws no more pixels, else one pass each
         if (changed.Union(bandBox).Area <= changed.Area + bandBox.Area) clips[clipCount++] = changed.Union(bandBox);
