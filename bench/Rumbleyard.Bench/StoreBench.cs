@@ -60,6 +60,8 @@ public static class StoreBench
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan startCpu = default, endCpu = default;
             double openingWorst = 0, redrawn = 0, uiRedrawn = 0;
+            List<Rumbleyard.Platform.UI.CachedGroup> pictures = [];
+            int madeAtStart = 0, madeAtEnd = 0;
             DesktopLoop.Run(engine, new DesktopOptions
             {
                 Title = "Rumbleyard store bench", Width = 1280, Height = 720, Unpaced = true,
@@ -69,8 +71,18 @@ public static class StoreBench
                     if (driver.opened && !driver.scrolling) openingWorst = Math.Max(openingWorst, t);
                     if (!driver.scrolling) return;
                     process.Refresh();
-                    if (times.Count == 0) startCpu = process.TotalProcessorTime;
-                    else endCpu = process.TotalProcessorTime;
+                    if (times.Count == 0)
+                    {
+                        startCpu = process.TotalProcessorTime;
+                        pictures = engine.FindObjectsOfType<Rumbleyard.Platform.UI.CachedGroup>();
+                        madeAtStart = pictures.Sum(g => g.made);
+                    }
+                    else
+                    {
+                        endCpu = process.TotalProcessorTime;
+                        madeAtEnd = 0;
+                        foreach (var g in pictures) madeAtEnd += g.made;
+                    }
                     times.Add(t);
                     redrawn += renderer.LastRedrawnShare;
                     uiRedrawn += ui.LastRedrawnShare;
@@ -83,6 +95,7 @@ public static class StoreBench
             double median = sorted[sorted.Length / 2] * 1000, p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scrolling: {times.Count} frames, median {median:F2} ms, 99th percentile {p99:F2} ms, worst {sorted[^1] * 1000:F2} ms, processor {(endCpu - startCpu).TotalMilliseconds / Math.Max(1, times.Count - 1):F1} ms a frame (all threads), {redrawn / times.Count * 100:F0}% of the 3D view and {uiRedrawn / times.Count * 100:F0}% of the interface redrawn a frame"));
             if (split) Console.WriteLine(timer.Report());
+            Console.WriteLine($"item pictures: {pictures.Count} kept, made {madeAtEnd - madeAtStart} times while scrolling");
             return 0;
         }
         finally

@@ -39,7 +39,21 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         public bool blocks;
         public int clip; // index into clips, -1 = none
         public int sortingOrder;
+        public int group; // index into groups, -1 = none
     }
+
+    /// <summary>The graphics of one <see cref="CachedGroup"/>'s subtree: items first..last, and the fade and clip at its root.</summary>
+    internal struct GroupSpan
+    {
+        public CachedGroup cache;
+        public int first, last;
+        public float alpha;
+        public int clip;
+        public StillView.ScreenBox box; // where its picture lies on screen (unclipped), set when drawn
+        public bool ready;              // its picture shows its graphics this frame
+    }
+
+    private readonly List<GroupSpan> groups = new();
 
     private readonly List<Item> items = new();
     private readonly List<Rect> clips = new();
@@ -118,6 +132,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     {
         items.Clear();
         clips.Clear();
+        groups.Clear();
         sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -131,7 +146,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             var rt = c.rectTransform;
             var size = c.canvasSize;
             var m = Matrix3x2.CreateTranslation(size * rt.pivot);
-            Walk(rt, m, 1f, true, -1, c.scaleFactor, c.sortingOrder);
+            Walk(rt, m, 1f, true, -1, c.scaleFactor, c.sortingOrder, -1);
         }
     }
 
@@ -148,7 +163,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         foreach (var it in DrawList) into.Add(it.graphic);
     }
 
-    private void Walk(RectTransform rt, Matrix3x2 toCanvas, float alpha, bool blocks, int clip, float scale, int sorting)
+    private void Walk(RectTransform rt, Matrix3x2 toCanvas, float alpha, bool blocks, int clip, float scale, int sorting, int group)
     {
         var go = rt.gameObject;
         var comps = go.components;
@@ -160,10 +175,19 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
                 blocks &= g.blocksRaycasts;
             }
         }
+        int opened = -1;
+        if (group < 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CachedGroup cg && cg.isActiveAndEnabled)
+                {
+                    opened = group = groups.Count;
+                    groups.Add(new GroupSpan { cache = cg, first = items.Count, last = items.Count - 1, alpha = alpha, clip = clip });
+                    break;
+                }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
-                items.Add(new Item { graphic = gr, toCanvas = toCanvas, alpha = alpha, scale = scale, screenHeight = screenHeight, blocks = blocks, clip = clip, sortingOrder = sorting });
+                items.Add(new Item { graphic = gr, toCanvas = toCanvas, alpha = alpha, scale = scale, screenHeight = screenHeight, blocks = blocks, clip = clip, sortingOrder = sorting, group = group });
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -191,8 +215,30 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             var child = children[i].gameObject;
             if (!child.activeInHierarchy) continue;
             var crt = child.GetComponent<RectTransform>() ?? child.AddComponent<RectTransform>();
-            Walk(crt, crt.LocalMatrix() * toCanvas, alpha, blocks, clip, scale, sorting);
+            var m = crt.LocalMatrix() * toCanvas;
+            if (IsScrolled(crt)) m = OnWholePixels(m, scale);
+            Walk(crt, m, alpha, blocks, clip, scale, sorting, group);
         }
+        if (opened >= 0) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(groups)[opened].last = items.Count - 1;
+    }
+
+    private bool IsScrolled(RectTransform rt)
+    {
+        for (int i = 0; i < scrollViews.Count; i++)
+            if (ReferenceEquals(scrollViews[i].content, rt)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A scrolled list's content is drawn from a whole screen pixel: its rows then keep where they fall within a
+    /// pixel as it scrolls (crisp, and each row's kept picture stays valid) instead of blurring and redrawing.
+    /// </summary>
+    private static Matrix3x2 OnWholePixels(Matrix3x2 m, float scale)
+    {
+        if (scale <= 0) return m;
+        m.M31 = MathF.Round(m.M31 * scale) / scale;
+        m.M32 = MathF.Round(m.M32 * scale) / scale;
+        return m;
     }
 
     internal static Rect ScreenBounds(Rect local, Matrix3x2 toCanvas, float scale)
@@ -266,6 +312,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             var it = items[i];
             itemBoxes.Add(KeptScreen.BoxOf(it, it.clip >= 0 ? clips[it.clip] : null, w, h));
         }
+        RefreshGroups(w, h);
         var still = world.renderer?.still;
         if (still is not null) still.overlaid = RedrawOnlyChanges;
         if (still is null || !still.ShowPending)
@@ -306,11 +353,14 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     internal void DrawWholeOverKeptPicture()
     {
         world.renderer?.still.ShowPicture();
-        DrawItems(new StillView.ScreenBox(0, 0, screenWidth, screenHeight));
+        DrawItems(new StillView.ScreenBox(0, 0, screenWidth, screenHeight), layered: true);
     }
 
-    /// <summary>Draws, in order, the graphics that reach into <paramref name="area"/> (pixels, top-left origin), clipped to it; returns how many.</summary>
-    private int DrawItems(StillView.ScreenBox area)
+    /// <summary>
+    /// Draws, in order, the graphics that reach into <paramref name="area"/> (pixels, top-left origin), clipped to it,
+    /// kept groups as their pictures unless <paramref name="layered"/>; returns how many.
+    /// </summary>
+    private int DrawItems(StillView.ScreenBox area, bool layered = false)
     {
         int h = screenHeight;
         var screen = new StillView.ScreenBox(0, 0, screenWidth, h);
@@ -322,8 +372,11 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            bool asGroup = !layered && it.group >= 0 && groups[it.group].ready;
+            // a group kept as one picture is laid where its first graphic comes, and its graphics are skipped
+            if (asGroup && i != groups[it.group].first) continue;
             // an element out of its list's view (or of the screen) is not drawn at all
-            var box = itemBoxes[i].Intersect(area);
+            var box = (asGroup ? groups[it.group].box : itemBoxes[i]).Intersect(area);
             if (box.IsEmpty) continue;
             var clip = area;
             if (it.clip >= 0) clip = clip.Intersect(ClipBox(clips[it.clip], h));
@@ -334,6 +387,14 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
                 else { SetScissor(clip, h); scissor = true; }
                 activeClip = clip;
             }
+            if (asGroup)
+            {
+                var g = groups[it.group];
+                g.cache.Lay(g.box.x0, g.box.y0);
+                for (int k = g.first; k <= g.last; k++) items[k].graphic.lastDrawnFrame = engine.Time.frameCount;
+                drawn += g.last - g.first + 1;
+                continue;
+            }
             it.graphic.Draw(ToScreen(it), it.alpha, it.scale);
             it.graphic.lastDrawnFrame = engine.Time.frameCount;
             drawn++;
@@ -342,6 +403,77 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         if (scissor) Raylib.EndScissorMode();
         return drawn;
     }
+
+    /// <summary>
+    /// Makes the picture of each group in view whose graphics changed since it was made (all before the screen's
+    /// drawing starts, since a picture is drawn into off screen); marks the groups whose picture can be laid.
+    /// </summary>
+    private void RefreshGroups(int w, int h)
+    {
+        var spans = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(groups);
+        bool layering = false;
+        for (int gi = 0; gi < spans.Length; gi++)
+        {
+            ref var g = ref spans[gi];
+            g.ready = false;
+            if (g.last < g.first || g.alpha != 1f) continue; // a group fading as a whole is drawn layer by layer
+            // in view at all?
+            bool seen = false;
+            for (int k = g.first; k <= g.last && !seen; k++) seen = !itemBoxes[k].IsEmpty;
+            if (!seen) continue;
+            // the picture holds the whole group, unclipped, on whole pixels
+            StillView.ScreenBox box = default;
+            bool plain = true;
+            for (int k = g.first; k <= g.last; k++)
+            {
+                var it = items[k];
+                if (it.clip != g.clip) { plain = false; break; } // a clip of its own inside
+                var r = ScreenBounds(it.graphic.DrawnBounds(), it.toCanvas, it.scale);
+                box = box.Union(new StillView.ScreenBox((int)MathF.Floor(r.xMin) - KeptScreen.Margin, (int)MathF.Floor(h - r.yMax) - KeptScreen.Margin,
+                    (int)MathF.Ceiling(r.xMax) + KeptScreen.Margin, (int)MathF.Ceiling(h - r.yMin) + KeptScreen.Margin));
+            }
+            if (!plain || box.IsEmpty || box.x1 - box.x0 > CachedGroup.MaxSide || box.y1 - box.y0 > CachedGroup.MaxSide) continue;
+            g.box = box;
+            var cache = g.cache;
+            var shift = Matrix3x2.CreateTranslation(-box.x0, -box.y0);
+            bool same = cache.valid && cache.shown.Count == g.last - g.first + 1 && cache.picture.Id != 0
+                && cache.picture.Texture.Width == box.x1 - box.x0 && cache.picture.Texture.Height == box.y1 - box.y0;
+            for (int k = g.first; k <= g.last && same; k++)
+            {
+                var it = items[k];
+                var (look, place, alpha) = cache.shown[k - g.first];
+                same = look == it.graphic.Look() && Near(place, ToScreen(it) * shift) && alpha == it.alpha;
+            }
+            if (!same)
+            {
+                if (!layering) { CachedGroup.BeginLayers(); layering = true; }
+                cache.Ensure(box.x1 - box.x0, box.y1 - box.y0);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginTextureMode(cache.picture);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                CachedGroup.BeginLayers(); // the texture mode starts with the usual blending
+                cache.shown.Clear();
+                for (int k = g.first; k <= g.last; k++)
+                {
+                    var it = items[k];
+                    var place = ToScreen(it) * shift;
+                    it.graphic.Draw(place, it.alpha, it.scale);
+                    cache.shown.Add((it.graphic.Look(), place, it.alpha));
+                }
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndTextureMode();
+                cache.valid = true;
+                cache.made++;
+            }
+            g.ready = true;
+        }
+        if (layering) CachedGroup.EndLayers();
+    }
+
+    // the same place within a picture, but for the rounding of a scrolled position (well under a thousandth of a pixel)
+    private static bool Near(in Matrix3x2 a, in Matrix3x2 b)
+        => MathF.Abs(a.M11 - b.M11) < 1e-5f && MathF.Abs(a.M12 - b.M12) < 1e-5f && MathF.Abs(a.M21 - b.M21) < 1e-5f && MathF.Abs(a.M22 - b.M22) < 1e-5f
+           && MathF.Abs(a.M31 - b.M31) < 1e-3f && MathF.Abs(a.M32 - b.M32) < 1e-3f;
 
     // a clip rectangle (pixels, y up) as the box of whole pixels it reaches (top-left origin)
     private static StillView.ScreenBox ClipBox(Rect r, int screenHeight)

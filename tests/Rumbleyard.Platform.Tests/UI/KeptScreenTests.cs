@@ -23,9 +23,12 @@ public class KeptScreenTests
         (16, "a badge moved across the card"),
         (18, "a label switched off"),
         (20, "the card faded a little"),
+        (21, "the card shown whole again"),
         (22, "a panel brought in front of the card"),
         (24, "the list scrolled"),
+        (25, "a row's caption changed (rows are drawn from kept pictures)"),
         (26, "the badge switched on again over the list"),
+        (27, "a row tinted as the pointer would"),
         (30, "the camera moved on frame 29, then the list scrolled back"),
         (33, "three frames after the camera stopped"),
     ];
@@ -76,6 +79,7 @@ public class KeptScreenTests
         var first = new Dictionary<int, long>();
         var last = new Dictionary<int, long>();
         Text firstRow = null!, lastRow = null!;
+        Button changing = null!;
         engine.Build(() =>
         {
             var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -106,8 +110,10 @@ public class KeptScreenTests
             {
                 var row = UIFactory.Button(list.content!.transform, "Row" + i, "ROW " + (i + 1), new Vector2(700, 90));
                 row.gameObject.AddComponent<LayoutElement>().preferredHeight = 90;
+                row.gameObject.AddComponent<CachedGroup>();
                 if (i == 0) firstRow = row.Caption()!;
                 if (i == 11) lastRow = row.Caption()!;
+                if (i == 10) changing = row;
             }
             var badge = UIFactory.Panel(canvas.transform, "Badge", Color.Hex("#e84a4a"), 30);
             badge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(380, 300));
@@ -125,9 +131,12 @@ public class KeptScreenTests
                 if (f == 16) badge.rectTransform.anchoredPosition = new Vector2(-300, 250);
                 if (f == 18) label.gameObject.SetActive(false);
                 if (f == 20) group.alpha = 0.8f;
+                if (f == 21) group.alpha = 1f; // a fading card is drawn layer by layer; its rows come from their pictures again
                 if (f == 22) front.transform.SetAsLastSibling();
                 if (f == 23) list.verticalNormalizedPosition = 0f;
                 if (f == 24) badge.gameObject.SetActive(false);
+                if (f == 25) changing.Caption()!.text = "ROW 11 NEW";
+                if (f == 27) changing.image!.color = Color.Hex("#8fd0ff");
                 if (f == 26) { badge.gameObject.SetActive(true); badge.rectTransform.anchoredPosition = new Vector2(0, -100); }
                 if (f == 29) cam.transform.position = new Vector3(0.5f, 5.2f, -9f);
                 if (f == 30) list.verticalNormalizedPosition = 1f;

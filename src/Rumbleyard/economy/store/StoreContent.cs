@@ -126,6 +126,8 @@ public sealed class StoreContent : Behaviour
                 // pictures are drawn with the frame, so only a few are taken in each
                 if (StoreIcons.Ensure(gd, store.isSkinPanel, i)) pictures++;
                 var go = Instantiate(store.storeItemTemplate, scrollRect.content.transform);
+                // each button is drawn from a picture of it while the grid scrolls, made again when the button changes
+                if (go.GetComponent<CachedGroup>() == null) go.AddComponent<CachedGroup>();
                 var item = go.GetComponent<StoreItem>();
                 if (item != null)
                 {
