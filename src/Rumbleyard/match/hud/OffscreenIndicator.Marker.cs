@@ -188,6 +188,7 @@ public sealed partial class OffscreenIndicator
             else
             {
                 NoteLabelInView(rp, spot, viewport.Z, scale, viewCamera.pixelWidth);
+                if (rp.isPlayer) bodyBox = BodyOnScreen(viewCamera);
             }
             if (!m_outOfScreen && stats != InScreen)
             {

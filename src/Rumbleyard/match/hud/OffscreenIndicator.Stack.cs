@@ -46,6 +46,15 @@ public sealed class LabelStack : MarkerPass
             n++;
         }
         int badges = 0;
+        // the player's own figure, then the edge badges: nothing else's label lies over them
+        for (int i = 0; i < n; i++)
+            if (shown[i].isPlayerLabel && shown[i].bodyBox.width > 0f)
+            {
+                boxes[n] = shown[i].bodyBox;
+                keys[n] = -2f;
+                sides[n] = 0;
+                badges++;
+            }
         if (n > 0)
             for (int i = 0; i < markers.Count && badges < MaxLabels; i++)
                 if (markers[i].onEdge)
@@ -122,7 +131,7 @@ public sealed class LabelStack : MarkerPass
     /// each box keeps its place unless it overlaps one placed before it, and then climbs just above it (and
     /// above any it meets on the way). The box at <paramref name="beside"/> (the player's own label, which must
     /// not read as another's) and those from <paramref name="fixedFrom"/> on (the edge badges) never move, and a
-    /// box meeting one of them steps sideways beside it instead, toward its own side, or the
+    /// box meeting one of them steps sideways beside it instead (and on the same way past any other it then meets), toward its own side, or the
     /// other side when there is no room between <paramref name="left"/> and <paramref name="right"/>; with no
     /// room on either side it climbs above it too. <paramref name="sides"/>, when given, holds for each box the
     /// side it stepped to last time (-1 left, 1 right, 0 none), which it keeps while there is room so that a
@@ -149,7 +158,10 @@ public sealed class LabelStack : MarkerPass
             // the player's label and the boxes from fixedFrom on (edge badges) keep their places
             if (order[a] == beside || order[a] >= fixedFrom) continue;
             ref var box = ref boxes[order[a]];
-            bool steppedAside = false;
+            // the way it has stepped aside this time (it keeps to it past every kept box it meets), and whether it
+            // found no more room that way and climbs instead
+            sbyte dir = 0;
+            bool stuck = false;
             sbyte was = sides.IsEmpty ? (sbyte)0 : sides[order[a]];
             if (!sides.IsEmpty) sides[order[a]] = 0;
             for (int tries = 0; tries < 2 * n; tries++)
@@ -160,20 +172,21 @@ public sealed class LabelStack : MarkerPass
                 {
                     var other = boxes[order[b]];
                     if (!Overlap(box, other)) continue;
-                    if (kept < 0 && !steppedAside && (order[b] == beside || order[b] >= fixedFrom)) kept = order[b];
+                    if (kept < 0 && !stuck && (order[b] == beside || order[b] >= fixedFrom)) kept = order[b];
                     else climb = MathF.Max(climb, other.yMax + gap - box.yMin);
                 }
                 if (kept >= 0)
                 {
-                    steppedAside = true;
-                    float shift = SideStep(box, boxes[kept], gap, left, right, was);
+                    float shift = SideStep(box, boxes[kept], gap, left, right, dir != 0 ? dir : was, dir != 0);
                     if (shift != 0f)
                     {
                         box.x += shift;
-                        if (!sides.IsEmpty) sides[order[a]] = shift < 0f ? (sbyte)-1 : (sbyte)1;
+                        dir = shift < 0f ? (sbyte)-1 : (sbyte)1;
+                        if (!sides.IsEmpty) sides[order[a]] = dir;
                         moved = true;
                         continue;
                     }
+                    stuck = true;
                     climb = MathF.Max(climb, boxes[kept].yMax + gap - box.yMin);
                 }
                 if (climb <= 0f) break;
@@ -189,11 +202,12 @@ public sealed class LabelStack : MarkerPass
     // how far a box moves sideways to stand just beside the kept one: toward the side it stood on before, or
     // else the side its middle is on, or the other way when that leaves the room between left and right; 0 when
     // neither side has room
-    private static float SideStep(Rect box, Rect kept, float gap, float left, float right, sbyte was)
+    private static float SideStep(Rect box, Rect kept, float gap, float left, float right, sbyte was, bool onlyThatWay = false)
     {
         float toLeft = kept.xMin - gap - box.xMax, toRight = kept.xMax + gap - box.xMin;
         bool fitsLeft = box.xMin + toLeft >= left, fitsRight = box.xMax + toRight <= right;
         bool preferLeft = was != 0 ? was < 0 : box.center.X < kept.center.X;
+        if (onlyThatWay) return preferLeft ? (fitsLeft ? toLeft : 0f) : (fitsRight ? toRight : 0f);
         if (preferLeft ? fitsLeft : !fitsRight) return fitsLeft ? toLeft : 0f;
         return fitsRight ? toRight : 0f;
     }
@@ -277,6 +291,27 @@ public sealed partial class OffscreenIndicator
             float a = LabelAlpha(depth);
             if (MathF.Abs(labelGroup.alpha - a) > 0.01f) labelGroup.alpha = a;
         }
+    }
+
+    /// <summary>How far the top of a fighter's head stands under its label's anchor, and its feet under its position, in metres at its own size.</summary>
+    public const float HeadUnderAnchor = 1.8f, FeetUnderPosition = 1.2f, BodyHalfWidth = 0.45f;
+
+    // the player's fighter on the screen this frame, in pixels, which other fighters' labels keep off
+    internal Rect bodyBox;
+
+    // the fighter's figure on the screen, from its feet to the top of its head, in pixels (y up)
+    private Rect BodyOnScreen(Camera view)
+    {
+        float s = transform.localScale.Y;
+        var at = transform.position;
+        var feet = view.WorldToScreenPoint(at - new Vector3(0f, FeetUnderPosition * s, 0f));
+        var head = view.WorldToScreenPoint(at + new Vector3(0f, newPosY - HeadUnderAnchor * s, 0f));
+        var side = view.WorldToScreenPoint(at + view.transform.right * (BodyHalfWidth * s));
+        var mid = view.WorldToScreenPoint(at);
+        if (feet.Z <= 0f || head.Z <= 0f) return default;
+        float half = MathF.Abs(side.X - mid.X);
+        float lo = MathF.Min(feet.Y, head.Y), hi = MathF.Max(feet.Y, head.Y);
+        return new Rect(mid.X - half, lo, 2f * half, hi - lo);
     }
 
     // a label over one of the HUD's panels is hidden; it comes back at its distance's opacity once clear

@@ -75,6 +75,14 @@ public class LabelStackTests
             if (player == null) continue;
             Assert.True(Vector2.Distance(Placed(player).position, player.labelBox.position) < 0.5f,
                 $"the player's label moved from {player.labelBox} to {Placed(player)}");
+            // the player's figure: from its feet to the top of its head, and no one else's name over it
+            var head = player.rp.Must("rp").skinMainInfo.Must("skin").head.Must("head").position;
+            var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+            var body = player.bodyBox;
+            float headY = cam.WorldToScreenPoint(head).Y;
+            Assert.True(body.yMin < headY && headY < body.yMax + 0.5f * body.width, $"the player's figure runs from {body.yMin} to {body.yMax}, its head is at {headY}");
+            foreach (var m in inView.Where(m => m != player))
+                Assert.False(Overlap(Placed(m), body), $"{m.Username}'s label at {Placed(m)} lies over the player at {body}");
             foreach (var m in inView.Where(m => m != player && Overlap(m.labelBox, player.labelBox)))
             {
                 met++;
