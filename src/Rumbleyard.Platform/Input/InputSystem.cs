@@ -9,7 +9,7 @@ namespace Rumbleyard.Platform;
 /// first game pad; a headless run reads a <see cref="SimulatedInput"/> that tests and scripts drive.
 /// Screen positions use the bottom-left corner as origin with y growing upward.
 /// </summary>
-public sealed class InputSystem : IFrameStartSystem
+public sealed class InputSystem : IFrameStartSystem, IDisposable
 {
 
     internal readonly Engine engine;
@@ -43,6 +43,9 @@ public sealed class InputSystem : IFrameStartSystem
         Source = engine.Options.Headless ? new SimulatedInput() : new RaylibInput();
         Controls = new DesktopControlState(this);
     }
+
+    /// <summary>Lets go of the devices (the window's source keeps a connection to the display).</summary>
+    public void Dispose() => (Source as IDisposable)?.Dispose();
 
     /// <summary>The input of the current engine.</summary>
     public static InputSystem Current => For(Engine.Current);

@@ -9,12 +9,16 @@ namespace Rumbleyard.Platform;
 /// The mouse's left button is reported as finger 0 by the input system; desktop Raylib also mirrors
 /// the mouse as its touch point 0, which is left out so the mouse is not counted twice.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
     private static readonly int[] keyIndex = BuildKeyIndex();   // Raylib key code -> our key index, 0 for none
     private readonly int[] touchIds = new int[InputFrame.MaxPointers];   // Raylib touch id for each of our finger ids 1..
     private readonly bool[] touchSeen = new bool[InputFrame.MaxPointers];
+    // the display's own count of button presses, so a click quicker than a frame still reads as one
+    private X11RawClicks? clicks;
+    private bool clicksTried;
+    private readonly ClickLatch[] latches = new ClickLatch[InputFrame.MouseButtonCount];
 
     public void Sample(InputFrame frame, double time)
     {
@@ -31,9 +35,11 @@ public sealed class RaylibInput : IInputSource
         Vector2 m = Raylib.GetMousePosition();
         frame.mousePosition = new Vector2(m.X, h - m.Y);
         frame.mousePresent = true;
-        frame.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Span<int> presses = stackalloc int[InputFrame.MouseButtonCount];
+        CountClicks(presses, w, h);
+        frame.mouseButtons[0] = latches[0].Step(Raylib.IsMouseButtonDown(MouseButton.Left), presses[0]);
+        frame.mouseButtons[1] = latches[1].Step(Raylib.IsMouseButtonDown(MouseButton.Right), presses[1]);
+        frame.mouseButtons[2] = latches[2].Step(Raylib.IsMouseButtonDown(MouseButton.Middle), presses[2]);
         frame.wheel = Raylib.GetMouseWheelMove();
 
         if (Raylib.IsGamepadAvailable(0))
@@ -75,6 +81,28 @@ public sealed class RaylibInput : IInputSource
                 frame.text.Append((char)(0xD800 + (c >> 10))).Append((char)(0xDC00 + (c & 0x3FF)));
             }
         }
+    }
+
+    // the presses of each button the display counted since the last frame, those made on this window alone:
+    // it has the focus and the pointer is over it
+    private void CountClicks(Span<int> presses, int w, int h)
+    {
+        if (!clicksTried)
+        {
+            clicksTried = true;
+            clicks = X11RawClicks.TryOpen();
+        }
+        if (clicks == null) return;
+        clicks.Read(presses);
+        var at = Raylib.GetWindowPosition();
+        if (!Raylib.IsWindowFocused() || !clicks.Pointer(out int x, out int y) || x < at.X || y < at.Y || x >= at.X + w || y >= at.Y + h)
+            presses.Clear();
+    }
+
+    public void Dispose()
+    {
+        clicks?.Dispose();
+        clicks = null;
     }
 
     private static int[] BuildKeyIndex()
