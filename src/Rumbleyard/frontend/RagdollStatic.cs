@@ -131,13 +131,20 @@ public sealed class RagdollStatic : Behaviour
         if (hipRb != null) hipRb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
     }
 
+    /// <summary>Melee weapons at least this long (metres) are held raised on the figure.</summary>
+    public const float RaisedLength = 0.6f;
+
     // the weapon's look, fixed in the hand at its grip (mirrored across for the left half of a pair)
     private static GameObject Hold(GameObject weapon, StaticRagdollHand hand, float mirrorX)
     {
         var go = new GameObject(mirrorX < 0 ? weapon.name + " (left)" : weapon.name, hand.transform);
         go.transform.localPosition = Vector3.Zero;
-        go.transform.localRotation = Quaternion.Identity;
         var look = weapon.GetComponent<WeaponLook>();
+        // a long club or blade is shown raised, its length to the camera's side, not pointed down the
+        // camera's line where it would read as a stub in the fist
+        bool raised = look != null && look.length >= RaisedLength && weapon.GetComponent<WeaponMainInfo>() is { ammoCount: 0 };
+        // up and out to the figure's side, a little toward the camera
+        go.transform.localRotation = raised ? Mathx.LookRotation(Vector3.Normalize(new Vector3(0.7f * mirrorX, 1f, 0.3f)), new Vector3(0f, 0f, -1f)) : Quaternion.Identity;
         if (look != null) FighterBodies.AddWeaponLook(go.transform, look, 0.35f, mirrorX);
         hand.held = go;
         return go;
