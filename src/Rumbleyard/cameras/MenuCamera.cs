@@ -41,6 +41,9 @@ public sealed class MenuCamera : Behaviour
         {
             newPos2 = vect2;
             newRot = new Vector3(0f, 25f, 0f);
+            // a window narrower than 16:9 sees less to the sides: the camera steps less far aside, so the
+            // figure keeps its place over the detail card instead of drifting off the left edge
+            newPos2.X *= Narrowing();
         }
         float t = Math.Clamp(dt * 5f, 0f, 1f);
         // the last hair of the glide (well under a pixel) is taken at once: a camera that has come to rest
@@ -52,6 +55,15 @@ public sealed class MenuCamera : Behaviour
         }
         var pos = Vector3.Lerp(transform.localPosition, newPos1 + newPos2, t);
         transform.localPosition = Vector3.Distance(pos, newPos1 + newPos2) < SettledDistance ? newPos1 + newPos2 : pos;
+    }
+
+    private Camera? cam;
+
+    // 1 at 16:9 and wider, less for squarer windows
+    private float Narrowing()
+    {
+        cam ??= GetComponent<Camera>();
+        return cam == null ? 1f : Math.Clamp(cam.aspect / (16f / 9f), 0.5f, 1f);
     }
 
     private const float SettledDegrees = 0.01f, SettledDistance = 0.001f;

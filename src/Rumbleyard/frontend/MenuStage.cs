@@ -51,6 +51,32 @@ public static class MenuStage
         var mc = camGo.AddComponent<MenuCamera>();
         mc.camRot = pivot.transform;
         mc.ragdollStatic = figure;
+        stand.AddComponent<StandSink>().view = mc;
         return mc;
+    }
+}
+
+/// <summary>
+/// The stand drops out of sight while the camera draws in on the head for hats and faces: from so near it
+/// would fill the bottom of the screen round the detail card. It glides as fast as the camera does.
+/// </summary>
+public sealed class StandSink : Behaviour
+{
+    public MenuCamera? view;
+    /// <summary>How far down the stand goes in the close view.</summary>
+    public float depth = 3f;
+    private float home = float.NaN, sunk;
+
+    protected override void Update()
+    {
+        if (view == null) return;
+        if (float.IsNaN(home)) home = transform.position.Y;
+        float goal = view.newPos2 == view.vect1 ? depth : 0f;
+        if (sunk == goal) return;
+        sunk += (goal - sunk) * Math.Clamp(Time.deltaTime * 5f, 0f, 1f);
+        // the last millimetre is taken at once, so a stand at rest holds still
+        if (MathF.Abs(goal - sunk) < 0.001f) sunk = goal;
+        var p = transform.position;
+        transform.position = new Vector3(p.X, home - sunk, p.Z);
     }
 }

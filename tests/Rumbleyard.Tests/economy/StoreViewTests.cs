@@ -28,18 +28,43 @@ public class StoreViewTests
     [InlineData(1, 1280, 720)]
     [InlineData(1, 1920, 1080)]
     [InlineData(1, 2560, 1440)]
+    [InlineData(1, 1680, 1050)] // 16:10
+    [InlineData(1, 1920, 1200)]
+    [InlineData(1, 1024, 768)]  // 4:3
     public void The_figures_stand_keeps_within_the_left_edge_of_the_detail_card(int tab, int width, int height)
     {
         using var s = new StoreRun();
         var (cam, card) = Settled(s, tab, width, height);
-        float left = float.MaxValue;
+        float left = StandOnScreen(s, cam).Min(p => p.X);
+        Assert.True(left >= card.x, $"the stand reaches {left} px, the card starts at {card.x} px");
+    }
+
+    [Theory]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(2, 1680, 1050)]
+    [InlineData(3, 1024, 768)]
+    public void In_the_close_view_of_the_head_nothing_of_the_stand_shows_round_the_detail_card(int tab, int width, int height)
+    {
+        using var s = new StoreRun();
+        var (cam, card) = Settled(s, tab, width, height);
+        foreach (var p in StandOnScreen(s, cam))
+        {
+            bool onScreen = p.Z > 0 && p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height;
+            bool underCard = p.X >= card.x && p.X <= card.xMax && p.Y >= card.y && p.Y <= card.yMax;
+            Assert.False(onScreen && !underCard, $"the stand shows at {p.X:F0},{p.Y:F0} beside the card {card}");
+        }
+    }
+
+    // every corner of the stand and its rim, where the camera sees it
+    private static IEnumerable<System.Numerics.Vector3> StandOnScreen(StoreRun s, Camera cam)
+    {
         foreach (var name in new[] { "Stand", "StandRim" })
         {
             var part = s.engine.FindObjectsOfType<MeshRenderer>().First(r => r.gameObject.name == name);
             foreach (var v in part.mesh.Must("the stand's mesh").vertices)
-                left = MathF.Min(left, cam.WorldToScreenPoint(part.transform.TransformPoint(v)).X);
+                yield return cam.WorldToScreenPoint(part.transform.TransformPoint(v));
         }
-        Assert.True(left >= card.x, $"the stand reaches {left} px, the card starts at {card.x} px");
     }
 
     // the outfit store open on a tab at a screen size, once the camera has glided over: the camera and the detail card's place
@@ -52,3 +77,4 @@ public class StoreViewTests
         return (Camera.main.Must("the menu camera"), card);
     }
 }
+

@@ -52,7 +52,8 @@ public sealed partial class StorePanel
         for (int t = 0; t < 3; t++) pages[t] = Page(card.transform, t + 1);
 
         // the detail page, bottom left under the figure
-        var detail = MenuUi.Box(root.transform, "Detail", MenuUi.Card, 28);
+        // solid: the figure's legs and stand behind it never read through the words
+        var detail = MenuUi.Box(root.transform, "Detail", MenuUi.SolidCard, 28);
         detail.rectTransform.Centre(new Vector2(0, 0), new Vector2(830, 350), new Vector2(455, 215));
         var header = MenuUi.Label(detail.transform, "headerTxt1", "", 30, TextAnchor.MiddleLeft, MenuUi.Muted);
         header.rectTransform.Centre(new Vector2(0, 1), new Vector2(760, 40), new Vector2(415, -34));
