@@ -94,6 +94,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; its first step runs now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => gameObject.engine.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine and hands out no handle (it cannot be stopped on its own, only with the others):
+    /// once it is over, its bookkeeping serves the next routine started so, which makes starting one again and
+    /// again cost only its body.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => gameObject.engine.Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) gameObject.engine.Routines.Stop(routine);

@@ -44,7 +44,9 @@ public sealed class Routine
 {
     internal enum WaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, FixedStep, Other, Condition }
 
-    internal readonly Behaviour owner;
+    internal Behaviour owner;
+    // started with no handle handed out: its object is taken up again by a later such start once it is over
+    internal bool recycled;
     // the body running now, and the bodies it was nested in (made only when a body yields another one)
     internal IEnumerator? top;
     internal Stack<IEnumerator>? outer;
@@ -70,6 +72,8 @@ public sealed class RoutineScheduler
     private readonly List<Routine> endOfFrameWaiters = new();
     private readonly List<Routine> fixedWaiters = new();
     private readonly List<Routine> swap = new();
+    // the objects of routines started with no handle, over and out of every list, for the next such start
+    private readonly Stack<Routine> spare = new();
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -86,6 +90,42 @@ public sealed class RoutineScheduler
         (owner.routines ??= new List<Routine>(2)).Add(r);
         Step(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine whose handle nobody keeps: once it is over its object serves a later start, so a
+    /// routine started again and again makes only its body.
+    /// </summary>
+    internal void Run(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.isActiveAndEnabled)
+        {
+            Log.Warn($"routine not started: '{owner.gameObject.name}' ({owner.GetType().Name}) is inactive or disabled");
+            return;
+        }
+        Routine r;
+        if (spare.TryPop(out var kept))
+        {
+            r = kept;
+            r.owner = owner;
+            r.top = body;
+            r.IsDone = false;
+        }
+        else r = new Routine(owner, body);
+        r.recycled = true;
+        (owner.routines ??= new List<Routine>(2)).Add(r);
+        Step(r);
+    }
+
+    /// <summary>A routine started with no handle that is over and in no list of waiters goes back for the next start.</summary>
+    private void Recycle(Routine r)
+    {
+        if (!r.recycled || !r.IsDone) return;
+        r.recycled = false;
+        r.other = null;
+        r.condition = null;
+        spare.Push(r);
     }
 
     internal void Stop(Routine r)
@@ -117,7 +157,7 @@ public sealed class RoutineScheduler
         while (!r.IsDone)
         {
             var top = r.top;
-            if (top is null) { Finish(r); return; }
+            if (top is null) { Finish(r); Recycle(r); return; }
             bool more;
             try
             {
@@ -130,7 +170,7 @@ public sealed class RoutineScheduler
                 engine.ReportError(e, $"routine of '{r.owner.gameObject.name}' ({r.owner.GetType().Name})");
                 return;
             }
-            if (r.IsDone) return; // stopped from inside
+            if (r.IsDone) { Recycle(r); return; } // stopped from inside
             if (!more) { r.top = r.outer is { Count: > 0 } o ? o.Pop() : null; continue; }
 
             r.yieldFrame = engine.Time.frameCount;
@@ -181,7 +221,7 @@ public sealed class RoutineScheduler
         long frame = engine.Time.frameCount;
         foreach (var r in swap)
         {
-            if (r.IsDone) continue;
+            if (r.IsDone) { Recycle(r); continue; } // stopped while it waited: this was its only place in a list
             bool ready = resumeAll || r.yieldFrame < frame && r.wait switch
             {
                 Routine.WaitKind.GameTime => engine.Time.timeAsDouble >= r.until - 1e-9,

@@ -63,7 +63,7 @@ public sealed class BonusItem : Behaviour
         fj.enabled = true;
     }
 
-    protected override void Start() => StartRoutine(Life());
+    protected override void Start() => RunRoutine(Life());
 
     private IEnumerator<object> Life()
     {

@@ -19,7 +19,7 @@ public sealed class Bubble : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         riseAmt = Rng.Float(0.25f, 1f);
-        StartRoutine(Grow());
+        RunRoutine(Grow());
     }
 
     private IEnumerator<object> Grow()

@@ -13,7 +13,7 @@ public sealed class LightningSpawner : Behaviour
     {
         if (obj.Count == 0 || obj[0] == null) return;
         newPos = obj[0].transform.position;
-        StartRoutine(Chain());
+        RunRoutine(Chain());
     }
 
     private IEnumerator<object> Chain()

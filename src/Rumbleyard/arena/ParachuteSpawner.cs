@@ -27,8 +27,8 @@ public sealed class ParachuteSpawner : Behaviour
     {
         mainScript = MainScript.mainScript;
         int mode = GameData.gameData != null ? GameData.gameData.selectedMode : 0;
-        if (mode != MatchMode.Practice) StartRoutine(ItemRoutine());
-        if (MatchMode.IsContest(mode)) StartRoutine(BonusRoutine());
+        if (mode != MatchMode.Practice) RunRoutine(ItemRoutine());
+        if (MatchMode.IsContest(mode)) RunRoutine(BonusRoutine());
     }
 
     /// <summary>

@@ -44,8 +44,8 @@ public sealed class Portal : Behaviour
                 partner.targetPortal = this;
             }
         }
-        if (isOffset) StartRoutine(Relocate());
-        StartRoutine(Block());
+        if (isOffset) RunRoutine(Relocate());
+        RunRoutine(Block());
     }
 
     private static Vector3 Offset() => new(Rng.Float(-3f, 3f), 0f, Rng.Int(-3, 2));

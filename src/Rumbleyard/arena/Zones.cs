@@ -24,7 +24,7 @@ public sealed class Freezer : Behaviour
 
     private static readonly WaitForSeconds Lasts = new(5f);
 
-    protected override void Start() => StartRoutine(Life());
+    protected override void Start() => RunRoutine(Life());
 
     private IEnumerator<object> Life()
     {
@@ -143,7 +143,7 @@ public sealed class Poison : Behaviour
     public RagdollPlayer? target;
     public RagdollPlayer? ownedBy;
 
-    protected override void Start() => StartRoutine(Ticks());
+    protected override void Start() => RunRoutine(Ticks());
 
     private IEnumerator<object> Ticks()
     {

@@ -54,7 +54,7 @@ public partial class RagdollHand : Behaviour
     {
         if (rp == null || fj == null) return;
         if (fj.connectedBody == null || !fj.connectedBody || rp.isDead || (Exists(holdedPart) && holdedPart.CompareTag("Broken")))
-            StartRoutine(Dropping());
+            RunRoutine(Dropping());
     }
 
     /// <summary>Fastens a weapon's holder body to this hand for good (the weapon change).</summary>
@@ -128,7 +128,7 @@ public partial class RagdollHand : Behaviour
         var leaving = collision.rigidbody != null ? collision.rigidbody.gameObject : collision.gameObject;
         if (collision.gameObject != holdedPart && leaving != holdedPart) return;
         holding = false;
-        if (!isCheckingHolding) StartRoutine(CheckHolding());
+        if (!isCheckingHolding) RunRoutine(CheckHolding());
     }
 
     /// <summary>Lets go of a grip that stays out of touch for a whole second (half a second is forgiven).</summary>
@@ -139,7 +139,7 @@ public partial class RagdollHand : Behaviour
         if (!holding)
         {
             yield return delayHalfSec;
-            if (!holding && fj != null) StartRoutine(Dropping());
+            if (!holding && fj != null) RunRoutine(Dropping());
         }
         isCheckingHolding = false;
     }
@@ -147,7 +147,7 @@ public partial class RagdollHand : Behaviour
     protected override void OnJointBreak(float breakForce)
     {
         jointBroke = true;
-        if (fj != null) StartRoutine(Dropping());
+        if (fj != null) RunRoutine(Dropping());
     }
 
     /// <summary>Lets go of what the hand holds; it may take hold of a grip again a second later.</summary>

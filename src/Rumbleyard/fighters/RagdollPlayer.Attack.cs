@@ -35,7 +35,7 @@ public partial class RagdollPlayer
     /// <summary>Whether an attack routine must stop at its next check.</summary>
     public bool AttackInterrupted => isSleeping || isDead || isSpawningWeapon;
 
-    partial void StartPlayerAttack() => StartRoutine(PlayerAttack());
+    partial void StartPlayerAttack() => RunRoutine(PlayerAttack());
 
     /// <summary>
     /// The player's melee attack while the attack stick is held: with bare hands it aims the punches;
@@ -120,7 +120,7 @@ public partial class RagdollPlayer
         }
         else if (!isPunching)
         {
-            StartRoutine(DoublePunch());
+            RunRoutine(DoublePunch());
         }
     }
 

@@ -55,9 +55,9 @@ public partial class RagdollPlayer
         }
         navMeshPath = new NavMeshPath();
         FindPath("random");
-        StartRoutine(ResetAgentPos());
-        StartRoutine(BotCommand());
-        StartRoutine(CheckNearEnemy());
+        RunRoutine(ResetAgentPos());
+        RunRoutine(BotCommand());
+        RunRoutine(CheckNearEnemy());
     }
 
     private void SetTarget(RagdollPlayer enemy)
@@ -105,7 +105,7 @@ public partial class RagdollPlayer
         // a hunting bot pauses less often, and never while it aims a weapon
         bool hunting = botCommand == Active && !(isAttacking && selectedWeaponType != 0);
         bool pause = hunting ? r == 30 || r == 31 : r >= 30 && r <= 35;
-        if (pause && !isIdling && !isStuckMode) StartRoutine(Idling());
+        if (pause && !isIdling && !isStuckMode) RunRoutine(Idling());
     }
 
     // ------------------------------------------------------------------ every frame: navigation
@@ -135,7 +135,7 @@ public partial class RagdollPlayer
         else if (botCommand == Active && !isAvoiding && Exists(targetEnemy))
         {
             // (a fighter knocked out or down picks a new spot round its target once it is up again)
-            if (!isRandomizingEnemyLoc && !isDead && !isSleeping) StartRoutine(RandomizeEnemyLoc());
+            if (!isRandomizingEnemyLoc && !isDead && !isSleeping) RunRoutine(RandomizeEnemyLoc());
             BotSteer(ag, targetEnemy.transform.position + randomEnemyLoc);
         }
         else if (destinationDistance < 5f)
@@ -154,7 +154,7 @@ public partial class RagdollPlayer
             if (MatchStarted && velocity <= 0.5f && !isIdling && !isSleeping && !isFrozen)
             {
                 stuckTimer += dt;
-                if (stuckTimer >= 0.5f) StartRoutine(Stucked());
+                if (stuckTimer >= 0.5f) RunRoutine(Stucked());
             }
             else if (stuckTimer > 0f) stuckTimer -= 1.5f * dt;
         }
@@ -374,7 +374,7 @@ public partial class RagdollPlayer
             {
                 // crowded: head for a far point for a while and pick someone further off
                 if (!isFindingPath) FindPath("far");
-                if (!isAvoiding) StartRoutine(Avoid());
+                if (!isAvoiding) RunRoutine(Avoid());
                 for (int k = 0; k < 5; k++)
                 {
                     var e = Rng.Pick(botEnemies);
@@ -399,7 +399,7 @@ public partial class RagdollPlayer
 
             if (MatchStarted && botCommand == Active && Exists(targetEnemy) && !isFrozen && !isAttacking && !isAvoiding && !isSleeping
                 && targetEnemyDistance < attackDistance && WillAttack() && LineClear(targetEnemy))
-                StartRoutine(BotAttack());
+                RunRoutine(BotAttack());
         }
     }
 
@@ -577,7 +577,7 @@ public partial class RagdollPlayer
             isReverseMode = true;
             yield return Wait3;
             isReverseMode = false;
-            StartRoutine(ResetAgentPos());
+            RunRoutine(ResetAgentPos());
         }
         else
         {

@@ -11,9 +11,9 @@ public partial class RagdollPlayer
     {
         switch (effect)
         {
-            case "freeze" when !isFrozen: isFrozen = true; StartRoutine(Effect(effect, FreezeTime)); break;
-            case "bubble" when !isBubbled: isBubbled = true; StartRoutine(Effect(effect, BubbleTime)); break;
-            case "poison" when !isPoisoned: isPoisoned = true; StartRoutine(Effect(effect, PoisonTime)); break;
+            case "freeze" when !isFrozen: isFrozen = true; RunRoutine(Effect(effect, FreezeTime)); break;
+            case "bubble" when !isBubbled: isBubbled = true; RunRoutine(Effect(effect, BubbleTime)); break;
+            case "poison" when !isPoisoned: isPoisoned = true; RunRoutine(Effect(effect, PoisonTime)); break;
         }
     }
 

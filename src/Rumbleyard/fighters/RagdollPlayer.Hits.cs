@@ -225,7 +225,7 @@ public partial class RagdollPlayer
         {
             isDead = true;
             deaths++;
-            StartRoutine(DestroyThis());
+            RunRoutine(DestroyThis());
         }
 
         attackedDamage = 0;
@@ -318,7 +318,7 @@ public partial class RagdollPlayer
                 if (ms.gameCanvas.killCountTxt.active) ms.gameCanvas.killCountTxt.RestartPop();
             }
         }
-        StartRoutine(DestroyThis());
+        RunRoutine(DestroyThis());
     }
 
     /// <summary>The player's kill message and its colour for a kill series of a length; <paramref name="praise"/> (0..4) picks the word of a first kill.</summary>

@@ -11,7 +11,7 @@ public partial class RagdollPlayer
     private static readonly WaitForSeconds handSettle = new(0.25f);
 
     /// <summary>Changes weapons: 0 the melee slot, anything else the ranged slot; a waiting bonus weapon comes first.</summary>
-    public void SpawnWeapon(int no) => StartRoutine(SpawningWeapon(no));
+    public void SpawnWeapon(int no) => RunRoutine(SpawningWeapon(no));
 
     /// <summary>
     /// The weapon change: drops what the hands hold, picks the slot's (or the bonus) weapon and fastens it to the
@@ -144,7 +144,7 @@ public partial class RagdollPlayer
         else if (bonusWeaponTimer > -1f)
         {
             bonusWeaponTimer = -1f;
-            StartRoutine(SpawningWeapon(selectedWeaponType));
+            RunRoutine(SpawningWeapon(selectedWeaponType));
         }
     }
 }

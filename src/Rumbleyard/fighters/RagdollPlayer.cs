@@ -158,7 +158,7 @@ public partial class RagdollPlayer : Behaviour
 
         isReady = true;
         isFrozen = false;
-        StartRoutine(MassReady());
+        RunRoutine(MassReady());
         // only a fighter with its body built is walked by bots, cameras and markers
         mainScript?.FighterBuilt(this);
     }
@@ -294,7 +294,7 @@ public partial class RagdollPlayer : Behaviour
         if (!dashEnable && !isSleeping && isGrounded) dashEnable = true;
 
         if (sleepTimer > 0f) sleepTimer -= dt;
-        else if (isSleeping && !isWaking) StartRoutine(WakeUp());
+        else if (isSleeping && !isWaking) RunRoutine(WakeUp());
 
         tempTimer += dt;
         if (tempTimer >= 0.1f)

@@ -132,4 +132,49 @@ public class RoutineTests : IDisposable
         Assert.True(r.IsDone);
         Assert.Empty(log);
     }
+
+    /// <summary>A body that waits a given number of frames and can be armed again (an iterator method makes a new one per call).</summary>
+    private sealed class FrameCount : IEnumerator
+    {
+        public int left, steps;
+        public object? Current => null;
+        public bool MoveNext() { if (left-- <= 0) return false; steps++; return true; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Routines_run_with_no_handle_start_again_and_again_without_allocating()
+    {
+        var bodies = new[] { new FrameCount(), new FrameCount(), new FrameCount() };
+        void Round()
+        {
+            foreach (var b in bodies) { b.left = 3; runner.RunRoutine(b); }
+            engine.RunFrames(2, Frame);
+            runner.StopAllRoutines(); // stopped while they wait: their objects come back as they leave the list
+            bodies[0].left = 2;
+            runner.RunRoutine(bodies[0]);
+            engine.RunFrames(4, Frame); // and this one runs to its end
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(13 * (3 + 2), bodies[0].steps); // each round: three steps before the stop, two after
+    }
+
+    [Fact]
+    public void A_routine_stopped_while_it_waits_is_never_resumed_as_the_one_that_takes_up_its_object()
+    {
+        int aSteps = 0, bSteps = 0;
+        IEnumerator A() { while (true) { yield return null; aSteps++; } }
+        IEnumerator B() { for (int i = 0; i < 3; i++) { yield return null; bSteps++; } }
+        runner.RunRoutine(A());
+        engine.Tick(Frame);
+        runner.StopAllRoutines();
+        runner.RunRoutine(B()); // a's object still sits in the list of waiters: b gets its own
+        engine.RunFrames(5, Frame);
+        runner.RunRoutine(A()); // a's object, out of the list by now, serves again
+        engine.RunFrames(2, Frame);
+        Assert.Equal((3, 3), (aSteps, bSteps));
+    }
 }
