@@ -40,6 +40,16 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>The box of its own space (y up) the graphic can draw in; a text's letters may spill out of its rectangle.</summary>
     internal virtual Rect DrawnBounds() => rectTransform.rect;
 
+    /// <summary>
+    /// An ellipse of its own space (centre, half axes) the graphic draws within, when it knows one tighter than its
+    /// rectangle turned (a round glow that spins): the screen box it touches is then the ellipse's.
+    /// </summary>
+    internal virtual bool DrawnEllipse(out Vector2 centre, out Vector2 radii)
+    {
+        centre = radii = default;
+        return false;
+    }
+
     /// <summary>Whether a point in the element's own space hits it (its rectangle, unless a subclass knows better).</summary>
     public virtual bool Raycast(Vector2 localPoint) => rectTransform.rect.Contains(localPoint);
 
@@ -108,6 +118,32 @@ public sealed class Image : Graphic
         return new GraphicLook(rectTransform.rect, drawColor, sprite, null, flags, fillAmountValue, 0, 0, default, default);
     }
 
+    /// <summary>The rectangle the sprite is drawn over: the element's, or the part of it of the sprite's shape.</summary>
+    private Rect FittedRect()
+    {
+        var r = rectTransform.rect;
+        if (preserveAspect && sprite is not null && type == ImageType.Simple && sprite.rect.height > 0 && r.height > 0)
+        {
+            float sa = sprite.rect.width / sprite.rect.height, ra = r.width / r.height;
+            if (sa > ra) { float h = r.width / sa; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
+            else { float w = r.height * sa; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+        }
+        return r;
+    }
+
+    internal override bool DrawnEllipse(out Vector2 centre, out Vector2 radii)
+    {
+        var r = FittedRect();
+        centre = r.center;
+        radii = default;
+        // only a whole sprite stretched over its rectangle: its picture shows within its reach
+        if (sprite is null || type == ImageType.Sliced && sprite.border != Vector4.Zero) return false;
+        float reach = sprite.ContentReach;
+        if (reach >= 1.4f) return false;
+        radii = new Vector2(r.width, r.height) * (0.5f * reach);
+        return true;
+    }
+
     public override float preferredWidth => sprite?.rect.width ?? 0;
     public override float preferredHeight => sprite?.rect.height ?? 0;
 
@@ -116,13 +152,7 @@ public sealed class Image : Graphic
         var c = drawColor;
         c.a *= alpha;
         if (c.a <= 0.001f) return;
-        var r = rectTransform.rect;
-        if (preserveAspect && sprite is not null && type == ImageType.Simple && sprite.rect.height > 0 && r.height > 0)
-        {
-            float sa = sprite.rect.width / sprite.rect.height, ra = r.width / r.height;
-            if (sa > ra) { float h = r.width / sa; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
-            else { float w = r.height * sa; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
-        }
+        var r = FittedRect();
         switch (type)
         {
             case ImageType.Sliced when sprite is not null && sprite.border != Vector4.Zero:

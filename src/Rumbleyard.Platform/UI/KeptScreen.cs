@@ -127,6 +127,15 @@ internal sealed class KeptScreen
     internal static Box BoxOf(in UISystem.Item it, Rect? clip, int screenWidth, int screenHeight)
     {
         var r = UISystem.ScreenBounds(it.graphic.DrawnBounds(), it.toCanvas, it.scale);
+        if (it.graphic.DrawnEllipse(out var centre, out var radii))
+        {
+            // a turned ellipse's box: its half axes carried by the element's matrix (row vectors: x' = x m11 + y m21)
+            var m = it.toCanvas;
+            var c0 = Vector2.Transform(centre, m) * it.scale;
+            float hx = MathF.Sqrt(radii.X * m.M11 * radii.X * m.M11 + radii.Y * m.M21 * radii.Y * m.M21) * it.scale;
+            float hy = MathF.Sqrt(radii.X * m.M12 * radii.X * m.M12 + radii.Y * m.M22 * radii.Y * m.M22) * it.scale;
+            r = Rect.Intersect(r, Rect.MinMax(c0.X - hx, c0.Y - hy, c0.X + hx, c0.Y + hy));
+        }
         if (clip is { } c) r = Rect.Intersect(r, c);
         if (r.width <= 0 || r.height <= 0) return default;
         // screen rectangles count from the bottom, boxes from the top

@@ -117,6 +117,37 @@ public sealed class Sprite
     public static Sprite Create(Texture texture) => Create(UITexture.FromTexture(texture));
 
     public Vector2 size => rect.size;
+
+    private float reach = -1;
+    private int reachVersion = -1;
+
+    /// <summary>
+    /// How far from its centre the sprite shows anything, as a share of its half size (1: to the middle of each
+    /// side; √2: into the corners), from its pixels; √2 when unknown (a picture only on the card).
+    /// </summary>
+    internal float ContentReach
+    {
+        get
+        {
+            var t = texture;
+            if (t.external || t.renderSource is not null || t.rgba.Length == 0) return MathF.Sqrt(2f);
+            if (reachVersion == t.version) return reach;
+            int x0 = (int)rect.x, w = (int)rect.width, h = (int)rect.height, yTop = t.height - (int)rect.y - h; // rows run from the top
+            float best = 0f;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int px = x0 + x, py = yTop + y;
+                    if ((uint)px >= (uint)t.width || (uint)py >= (uint)t.height || t.rgba[(py * t.width + px) * 4 + 3] == 0) continue;
+                    // a smooth sprite's pixel shows up to a pixel beyond its centre, each way
+                    float dx = (MathF.Abs(x + 0.5f - w * 0.5f) + 1f) / (w * 0.5f), dy = (MathF.Abs(y + 0.5f - h * 0.5f) + 1f) / (h * 0.5f);
+                    best = MathF.Max(best, MathF.Sqrt(dx * dx + dy * dy));
+                }
+            reach = best;
+            reachVersion = t.version;
+            return best;
+        }
+    }
 }
 
 /// <summary>Sprites drawn in code: plain, rounded panels, discs, rings, arrows, ticks. Each is made once and shared.</summary>

@@ -45,7 +45,7 @@ public class KeptScreenTests
             Assert.True(differing <= 8, $"after {after} (frame {frame}) {differing / 4} pixels differ from drawing everything (worst by {worst})");
         }
         // the point of it: with only the cube moving, a small part of the screen is drawn again
-        Assert.InRange(r.shares[10], 0.01f, 0.5f);
+        Assert.InRange(r.shares[10], 0.01f, 0.6f);
         Assert.Equal(1f, r.shares[30]);
     }
 
@@ -117,6 +117,16 @@ public class KeptScreenTests
             }
             var badge = UIFactory.Panel(canvas.transform, "Badge", Color.Hex("#e84a4a"), 30);
             badge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(380, 300));
+            // a round glow of rays spinning behind the card, as behind a menu's main button: redrawn within its circle
+            var glow = UIObjects.Create("Glow", canvas.transform).gameObject.AddComponent<Image>();
+            glow.sprite = Sprites.FromPixels(64, 64, (x, y) =>
+            {
+                var d = new Vector2(x + 0.5f - 32, y + 0.5f - 32);
+                float ray = MathF.Max(0, MathF.Cos(MathF.Atan2(d.Y, d.X) * 5));
+                return new Color(1, 0.85f, 0.3f, ray * Math.Clamp(1 - d.Length() / 31f, 0, 1));
+            });
+            glow.rectTransform.Place(new Vector2(1f, 1f), new Vector2(520, 520), new Vector2(-200, -200));
+            glow.transform.SetAsFirstSibling();
             var front = UIFactory.Panel(canvas.transform, "Front", Color.Hex("#3a8f5a"));
             front.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200), new Vector2(-420, -200));
             front.transform.SetAsFirstSibling();
@@ -126,6 +136,7 @@ public class KeptScreenTests
             {
                 swaying.transform.position = new Vector3(MathF.Sin(f * 0.4f) * 0.8f, 1.5f + MathF.Sin(f * 0.7f) * 0.3f, 0);
                 swaying.transform.rotation = Mathx.Euler(0, f * 9f, f * 4f);
+                glow.transform.localEulerAngles = new Vector3(0, 0, f * 7f);
                 if (f == 12) button.Caption()!.text = "PLAY NOW";
                 if (f == 14) button.image!.color = Color.Hex("#ff8a3d");
                 if (f == 16) badge.rectTransform.anchoredPosition = new Vector2(-300, 250);
