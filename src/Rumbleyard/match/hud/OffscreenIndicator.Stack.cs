@@ -29,7 +29,7 @@ public sealed class LabelStack : MarkerPass
 
     public override void OnLateFrame(Engine engine)
     {
-        int n = 0;
+        int n = 0, player = -1;
         GameCanvas? hud = null;
         for (int i = markers.Count - 1; i >= 0; i--)
         {
@@ -43,18 +43,18 @@ public sealed class LabelStack : MarkerPass
             // the player's own label first, then nearest first
             keys[n] = m.isPlayerLabel ? -1f : m.viewDepth;
             sides[n] = m.besidePlayer;
+            if (m.isPlayerLabel) player = n;
             n++;
         }
         int badges = 0;
         // the player's own figure, then the edge badges: nothing else's label lies over them
-        for (int i = 0; i < n; i++)
-            if (shown[i].isPlayerLabel && shown[i].bodyBox.width > 0f)
-            {
-                boxes[n] = shown[i].bodyBox;
-                keys[n] = -2f;
-                sides[n] = 0;
-                badges++;
-            }
+        if (player >= 0 && shown[player].bodyBox.width > 0f)
+        {
+            boxes[n] = shown[player].bodyBox;
+            keys[n] = -2f;
+            sides[n] = 0;
+            badges++;
+        }
         if (n > 0)
             for (int i = 0; i < markers.Count && badges < MaxLabels; i++)
                 if (markers[i].onEdge)
@@ -66,8 +66,6 @@ public sealed class LabelStack : MarkerPass
                 }
         int k = n > 0 && hud != null ? HudPanels(hud) : 0;
         float gap = n > 0 ? Gap * shown[0].edgeScale : Gap;
-        int player = -1;
-        for (int i = 0; i < n; i++) if (shown[i].isPlayerLabel) player = i;
         bool moved = false;
         for (int i = 0; i < n; i++) moved |= ClampUnder(ref boxes[i], panels.AsSpan(0, k), gap);
         if (n + badges > 1)
@@ -171,7 +169,7 @@ public sealed class LabelStack : MarkerPass
                 for (int b = 0; b < a; b++)
                 {
                     var other = boxes[order[b]];
-                    if (!Overlap(box, other)) continue;
+                    if (!box.Overlaps(other)) continue;
                     if (kept < 0 && !stuck && (order[b] == beside || order[b] >= fixedFrom)) kept = order[b];
                     else climb = MathF.Max(climb, other.yMax + gap - box.yMin);
                 }
@@ -196,8 +194,6 @@ public sealed class LabelStack : MarkerPass
         }
         return moved;
     }
-
-    private static bool Overlap(Rect a, Rect b) => a.xMax > b.xMin && a.xMin < b.xMax && a.yMax > b.yMin && a.yMin < b.yMax;
 
     // how far a box moves sideways to stand just beside the kept one: toward the side it stood on before, or
     // else the side its middle is on, or the other way when that leaves the room between left and right; 0 when
