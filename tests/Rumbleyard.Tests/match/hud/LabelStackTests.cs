@@ -77,7 +77,7 @@ public class LabelStackTests
                 $"the player's label moved from {player.labelBox} to {Placed(player)}");
             // the player's figure: from its feet to the top of its head, and no one else's name over it
             var head = player.rp.Must("rp").skinMainInfo.Must("skin").head.Must("head").position;
-            var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+            var cam = MatchView(f);
             var body = player.bodyBox;
             float headY = cam.WorldToScreenPoint(head).Y;
             Assert.True(body.yMin < headY && headY < body.yMax + 0.5f * body.width, $"the player's figure runs from {body.yMin} to {body.yMax}, its head is at {headY}");
@@ -93,6 +93,10 @@ public class LabelStackTests
         }
         Assert.True(met > 0, "no foe came behind the player: the fixture no longer shows the case");
     }
+
+    // the camera the match is seen through (not the store's or a preview's, which draw into pictures)
+    private static Camera MatchView(StageFixture f)
+        => f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
 
     // where the stacking pass left a marker's label this frame, in pixels
     private static Rect Placed(OffscreenIndicator m)
@@ -171,17 +175,9 @@ public class LabelStackTests
         var markers = f.engine.FindObjectsOfType<OffscreenIndicator>();
         var inView = markers.Where(m => m.inView).ToList();
         Assert.NotEmpty(inView);
-        var boxes = inView.Select(m =>
-        {
-            var moved = m.labelBox;
-            var rt = m.m_Text.Must("the marker's text").GetComponent<RectTransform>();
-            Assert.NotNull(rt);
-            moved.x += rt.anchoredPosition.X * m.edgeScale - m.labelSpot.X;
-            moved.y += rt.anchoredPosition.Y * m.edgeScale - m.labelSpot.Y;
-            return moved;
-        }).ToList();
-        var cam0 = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
-        Assert.All(boxes, b => Assert.True(b.xMin >= 0f && b.xMax <= cam0.pixelWidth, $"a label runs from {b.xMin} to {b.xMax}, off the view"));
+        var boxes = inView.Select(Placed).ToList();
+        var cam = MatchView(f);
+        Assert.All(boxes, b => Assert.True(b.xMin >= 0f && b.xMax <= cam.pixelWidth, $"a label runs from {b.xMin} to {b.xMax}, off the view"));
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(Overlap(boxes[i], boxes[j]), $"labels of {inView[i].Username} and {inView[j].Username} overlap: {boxes[i].y} {boxes[j].y}");
@@ -189,7 +185,6 @@ public class LabelStackTests
         var player = markers.Single(m => m.rp.Must("rp").isPlayer);
         Assert.NotNull(player.m_Text);
         // the player's label keeps its place just over the head: above it, and nearer than a label and a third of one
-        var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
         var head = player.rp.Must("rp").skinMainInfo.Must("skin").head.Must("head").position + new Vector3(0f, 0.3f, 0f);
         float headY = cam.WorldToViewportPoint(head).Y * cam.pixelHeight;
         var box = player.labelBox;
@@ -263,7 +258,7 @@ public class LabelStackTests
         Assert.True(player.inView);
         float Alpha(OffscreenIndicator m) => m.m_Text.Must("the marker's text").Must<CanvasGroup>().alpha;
         // a panel from the top of the screen down to the middle of the player's label, as the timer is when it flies high
-        var cam = f.engine.FindObjectsOfType<Camera>().Single(c => c.gameObject.activeInHierarchy && c.enabled && c.targetTexture == null);
+        var cam = MatchView(f);
         var cover = UIObjects.Create("cover", hud.screenCanvas.transform);
         cover.Stretch();
         cover.anchorMin = new Vector2(0f, (player.labelBox.yMin + player.labelBox.height * 0.5f) / cam.pixelHeight);
@@ -271,8 +266,7 @@ public class LabelStackTests
         f.Run(0.1);
         Assert.True(player.inView);
         Assert.True(Alpha(player) > 0.3f, "the player's label is hidden under the panel");
-        var rt = player.m_Text.Must("the marker's text").GetComponent<RectTransform>().Must("its place");
-        float top = player.labelBox.yMax + rt.anchoredPosition.Y * player.edgeScale - player.labelSpot.Y;
+        float top = Placed(player).yMax;
         float panelBottom = cover.screenRect.yMin;
         Assert.True(top <= panelBottom, $"the player's label reaches {top}, the panel starts at {panelBottom}");
         Assert.True(panelBottom - top < 20f, $"the player's label stands {panelBottom - top} under the panel, not just under it");
