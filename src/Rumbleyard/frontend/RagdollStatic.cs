@@ -134,17 +134,27 @@ public sealed class RagdollStatic : Behaviour
     /// <summary>Melee weapons at least this long (metres) are held raised on the figure.</summary>
     public const float RaisedLength = 0.6f;
 
+    /// <summary>Guns at least this long (metres) are held pointing out to the figure's side.</summary>
+    public const float AsideLength = 0.3f;
+
+    // held as in a fight, a weapon would point down the camera's line and read as a stub in the fist: a long
+    // club or blade is shown raised up and out to the figure's side, a gun pointing out to that side, both a
+    // little toward the camera; gloves and short things stay as they are
+    private static Quaternion ShowPose(GameObject weapon, WeaponLook? look, float mirrorX)
+    {
+        if (look == null || weapon.GetComponent<WeaponMainInfo>() is not { } info) return Quaternion.Identity;
+        if (info.ammoCount == 0)
+            return look.length >= RaisedLength ? Mathx.LookRotation(Vector3.Normalize(new Vector3(0.7f * mirrorX, 1f, 0.3f)), new Vector3(0f, 0f, -1f)) : Quaternion.Identity;
+        return look.length >= AsideLength ? Mathx.LookRotation(Vector3.Normalize(new Vector3(mirrorX, 0.15f, 0.45f)), Vector3.UnitY) : Quaternion.Identity;
+    }
+
     // the weapon's look, fixed in the hand at its grip (mirrored across for the left half of a pair)
     private static GameObject Hold(GameObject weapon, StaticRagdollHand hand, float mirrorX)
     {
         var go = new GameObject(mirrorX < 0 ? weapon.name + " (left)" : weapon.name, hand.transform);
         go.transform.localPosition = Vector3.Zero;
         var look = weapon.GetComponent<WeaponLook>();
-        // a long club or blade is shown raised, its length to the camera's side, not pointed down the
-        // camera's line where it would read as a stub in the fist
-        bool raised = look != null && look.length >= RaisedLength && weapon.GetComponent<WeaponMainInfo>() is { ammoCount: 0 };
-        // up and out to the figure's side, a little toward the camera
-        go.transform.localRotation = raised ? Mathx.LookRotation(Vector3.Normalize(new Vector3(0.7f * mirrorX, 1f, 0.3f)), new Vector3(0f, 0f, -1f)) : Quaternion.Identity;
+        go.transform.localRotation = ShowPose(weapon, look, mirrorX);
         if (look != null) FighterBodies.AddWeaponLook(go.transform, look, 0.35f, mirrorX);
         hand.held = go;
         return go;

@@ -70,26 +70,29 @@ public class PreviewFigureTests
     }
 
     [Fact]
-    public void Long_clubs_and_blades_are_held_raised_across_the_view_not_pointed_at_the_camera()
+    public void Long_clubs_blades_and_guns_are_held_across_the_view_not_pointed_at_the_camera()
     {
         using var run = new GameRun();
         var (gd, fig) = AtMenu(run);
         var cam = Camera.main.Must("the menu camera");
-        int seen = 0;
+        int clubs = 0, guns = 0;
         for (int i = 0; i < gd.weapon.Length; i++)
         {
             var w = gd.weapon[i];
-            if (w.GetComponent<WeaponMainInfo>() is not { ammoCount: 0 } || w.GetComponent<WeaponLook>() is not { } look || look.length < RagdollStatic.RaisedLength) continue;
+            if (w.GetComponent<WeaponMainInfo>() is not { } info || w.GetComponent<WeaponLook>() is not { } look) continue;
+            bool club = info.ammoCount == 0;
+            if (look.length < (club ? RagdollStatic.RaisedLength : RagdollStatic.AsideLength)) continue;
             fig.PreviewWeapon(i);
             run.engine.RunFrames(3);
             var held = fig.weaponRight.Must(w.name + " in the hand").transform;
             var along = Vector3.Normalize(held.TransformDirection(Vector3.UnitZ));
             float towardCamera = MathF.Abs(Vector3.Dot(along, cam.transform.forward));
             Assert.True(towardCamera < 0.7f, $"{w.name} points down the camera's line ({towardCamera:F2})");
-            Assert.True(along.Y > 0.3f, $"{w.name} is not raised ({along})");
-            seen++;
+            if (club) Assert.True(along.Y > 0.3f, $"{w.name} is not raised ({along})");
+            if (club) clubs++;
+            else guns++;
         }
-        Assert.True(seen >= 5, "long melee weapons in the catalogue");
+        Assert.True(clubs >= 5 && guns >= 5, $"long weapons in the catalogue: {clubs} clubs, {guns} guns");
     }
 
     [Fact]
