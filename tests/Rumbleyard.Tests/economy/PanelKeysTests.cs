@@ -42,6 +42,9 @@ public class PanelKeysTests
         f.Run(1.5);
         Assert.NotNull(shop);
         Assert.Equal(1, shop.CurrentPage);
+        // opened with the mouse, turned with a key: the page's button takes the framed focus, off the tab row
+        Assert.Same(shop.freeGemsBtn.Must("the free gems button").gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.True(EventSystem.current.selectedByNavigation, "the focus is framed");
         Tap(f, KeyCode.E);
         f.Run(1.5);
         Assert.Equal(2, shop.CurrentPage);

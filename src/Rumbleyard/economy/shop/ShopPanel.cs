@@ -136,19 +136,30 @@ public sealed partial class ShopPanel : Behaviour
             pendingPage = -1;
         }
         int page = CurrentPage;
-        if (Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) Turn(Math.Max(0, page - 1));
-        else if (Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.RightBumper)) Turn(Math.Min(pages.Length - 1, page + 1));
+        int to = page;
+        if (Input.GetKeyDown(KeyCode.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) to = Math.Max(0, page - 1);
+        else if (Input.GetKeyDown(KeyCode.E) || Input.GetPadButtonDown(PadButton.RightBumper)) to = Math.Min(pages.Length - 1, page + 1);
+        if (to != page)
+        {
+            Turn(to);
+            turnedByKey = true;
+        }
         if (page == shownPage) return;
         shownPage = page;
         for (int i = 0; i < pages.Length; i++) if (pages[i] != null) pages[i].interactable = i == page;
         for (int i = 0; i < tabs.Length; i++) if (tabs[i] != null) EconomyUi.Tint(tabs[i], i == page ? MenuUi.Gold : MenuUi.Slate);
         for (int i = 0; i < dots.Length; i++) if (dots[i] != null) dots[i].color = i == page ? MenuUi.Gold : MenuUi.Slate;
         if (titleTxt != null && page < PageTitles.Length) titleTxt.text = PageTitles[page];
-        // the keys follow the page turned to
+        // the keys follow the page turned to, framed when Q or E turned it
         var ev = EventSystem.current;
         var first = FirstChoice(page);
-        if (first != null && (ev.currentSelectedGameObject == null || ev.selectedByNavigation)) ev.SetSelectedGameObject(first, ev.selectedByNavigation);
+        bool keyed = ev.selectedByNavigation || turnedByKey;
+        turnedByKey = false;
+        if (first != null && (ev.currentSelectedGameObject == null || keyed)) ev.SetSelectedGameObject(first, keyed);
     }
+
+    // Q, E or a shoulder button turned the page: the page's first button takes the framed focus once it shows
+    private bool turnedByKey;
 
     private GameObject? FirstChoice(int page)
     {
