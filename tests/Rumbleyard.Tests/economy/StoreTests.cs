@@ -525,10 +525,11 @@ public sealed class KilledPurchaseTests
 public class StoreKeysTests
 {
     [Theory]
-    [InlineData(0, KeyCode.E)]
-    [InlineData(0, KeyCode.Q)]
-    [InlineData(2, KeyCode.E)]
-    public void After_q_or_e_the_arrows_walk_the_new_tabs_grid_not_the_tab_row(int kind, KeyCode key)
+    [InlineData(0, KeyCode.E, false)]
+    [InlineData(0, KeyCode.Q, false)]
+    [InlineData(2, KeyCode.E, false)]
+    [InlineData(1, KeyCode.E, true)] // the pad: its right bumper, then its d-pad
+    public void After_q_or_e_the_arrows_walk_the_new_tabs_grid_not_the_tab_row(int kind, KeyCode key, bool pad)
     {
         using var s = new StoreRun();
         var store = s.Open(kind);
@@ -537,7 +538,8 @@ public class StoreKeysTests
         ev.SetSelectedGameObject(store.selectedPanelContent.Must("the open page").items[0].gameObject, true);
         s.engine.RunFrames(1);
         int tab = store.selectedTab;
-        sim.TapKey(key);
+        if (pad) sim.TapPadButton(key == KeyCode.E ? PadButton.RightBumper : PadButton.LeftBumper);
+        else sim.TapKey(key);
         s.engine.RunFrames(1);
         Assert.NotEqual(tab, store.selectedTab);
         var content = store.selectedPanelContent.Must("the new page");
@@ -550,7 +552,8 @@ public class StoreKeysTests
         Assert.True(at >= 0, $"the focus is on {sel.name}, not in the new tab's grid");
         Assert.True(ev.selectedByNavigation, "the focus is shown");
         int want = at + StorePanel.Columns < content.items.Count ? at + StorePanel.Columns : at - StorePanel.Columns;
-        sim.TapKey(want > at ? KeyCode.DownArrow : KeyCode.UpArrow);
+        if (pad) sim.TapPadButton(want > at ? PadButton.DpadDown : PadButton.DpadUp);
+        else sim.TapKey(want > at ? KeyCode.DownArrow : KeyCode.UpArrow);
         s.engine.RunFrames(2);
         Assert.Same(content.items[want].gameObject, ev.currentSelectedGameObject);
     }
