@@ -54,6 +54,8 @@ public sealed class AdWait : Behaviour
 
     private void Refresh()
     {
+        // put on a button already on show, it wakes before Attach has given it its line
+        if (label == null || bar == null) return;
         ads ??= AdController.For(GameData.gameData);
         string? says = ads == null ? null : Says(ads);
         // every line it can say is made once, so the same line is the same string
@@ -97,6 +99,7 @@ public sealed class AdWait : Behaviour
         wait.label = line;
         wait.stands = stands;
         wait.bar = bar;
+        wait.Refresh();
         return wait;
     }
 }

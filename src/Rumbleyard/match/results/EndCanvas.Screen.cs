@@ -65,6 +65,8 @@ public sealed partial class EndCanvas
         tripleRewardButton.rectTransform().Stretch();
         var caption = tripleRewardButton.Caption();
         if (caption != null) caption.rectTransform.Stretch(10).anchoredPosition = new Vector2(50, 0);
+        // while the ad after the last one cools down or loads, the button says so in place of its caption
+        if (caption != null) Ads.AdWait.Attach(tripleRewardButton, caption, 44);
         var play = UIFactory.Panel(tripleRewardButton.transform, "adIcon", UIFactory.darkLabelColor, 0);
         play.sprite = HudIcons.Play;
         play.raycastTarget = false;

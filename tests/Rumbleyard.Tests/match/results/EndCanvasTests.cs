@@ -330,6 +330,19 @@ public class EndCanvasTests
     }
 
     [Fact]
+    public void While_the_ads_cool_down_the_triple_reward_button_counts_to_the_next_instead_of_offering_it()
+    {
+        using var r = WithOffer(win: false);
+        var ads = r.gd.adsManager.Must("the ad controller");
+        ads.adsTimer = 3.2f; // an ad closed a moment ago
+        r.Run(0.05);
+        var wait = r.end.tripleRewardButton.GetComponent<Rumbleyard.Ads.AdWait>().Must("the button's wait");
+        Assert.StartsWith("READY IN ", wait.label.text);
+        Assert.True(wait.label.enabled && wait.bar.enabled);
+        Assert.False(r.end.tripleRewardButton.Caption().Must("its caption").enabled);
+    }
+
+    [Fact]
     public void An_ad_that_does_not_reward_leaves_the_offer_up()
     {
         using var r = WithOffer(win: false);
