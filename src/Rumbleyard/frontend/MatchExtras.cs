@@ -14,13 +14,15 @@ public static class MatchExtras
         var fps = MenuUi.Label(canvas.transform, "FPSCounter", "", 26, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.55f));
         fps.rectTransform.Centre(Vector2.Zero, new Vector2(240, 40), new Vector2(140, 26));
         fps.gameObject.AddComponent<FPSCounter>();
-        // the fighters' edge badges and name labels keep off the frame rate in the corner
-        Engine.Current.FindObjectOfType<Match.Hud.GameCanvas>()?.edgeKeepClear.Add(fps.rectTransform);
+        // the fighters' edge badges and name labels, and the count-in, keep off the frame rate in the corner and
+        // practice's list of controls
+        var hud = Engine.Current.FindObjectOfType<Match.Hud.GameCanvas>();
+        hud?.edgeKeepClear.Add(fps.rectTransform);
 
         var listener = new GameObject("SoundListener");
         listener.AddComponent<AudioListener>();
         listener.AddComponent<SoundListener>();
-        PracticeControls.Build(canvas.transform);
+        hud?.edgeKeepClear.Add(PracticeControls.Build(canvas.transform).rectTransform());
     }
 }
 
@@ -143,8 +145,6 @@ public sealed class PracticeControls : Behaviour
         t.rectTransform.Stretch(6);
         var p = back.gameObject.AddComponent<PracticeControls>();
         p.txt = t;
-        // name labels and the count-in keep off the list of controls
-        Engine.Current.FindObjectOfType<Match.Hud.GameCanvas>()?.edgeKeepClear.Add(back.rectTransform);
         return p;
     }
 }
