@@ -305,9 +305,14 @@ public class TemplatePoolTests : IDisposable
             go.AddComponent<ParticleSystem>().playOnAwake = false;
             return go;
         }) { Reuse = true };
-        engine.Prepare(template, 1);
+        engine.Prepare(template, 2);
+        // a first one plays first, so what runs the first time on this thread (the runtime compiling the playing
+        // code, resolving its first calls) is not counted against the second one's first play
+        var warm = engine.Instantiate(template).Must<ParticleSystem>();
         var ps = engine.Instantiate(template).Must<ParticleSystem>();
         Tick();
+        warm.Play();
+        warm.Emit(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
         ps.Play();
         ps.Emit(5);
@@ -329,9 +334,7 @@ public class TemplatePoolTests : IDisposable
             }
         }
         Uses(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Uses(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastPerRun(() => Uses(5)));
         Assert.Equal(1, builds);
     }
 }

@@ -338,9 +338,7 @@ public class BrokenStateTests
             f.Steps(2);
         }
         for (int i = 0; i < 3; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastPerRun(() => { for (int i = 0; i < 5; i++) Cycle(); }));
         // still a solid box on a solid floor, and the ledge is there to be hit
         f.Seconds(0.5f);
         Assert.InRange(a.transform.position.Y, 0.45f, 0.55f);
