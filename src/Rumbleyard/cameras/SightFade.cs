@@ -46,8 +46,8 @@ public sealed class SightFade : Behaviour
     private readonly Dictionary<MeshRenderer, Transform> groupOf = new(256);
     private readonly HashSet<Transform> inTheWay = new(32), tooClose = new(32);
     private int regroupIn;
-    // pieces in front of the followed fighter this frame, and the cells of its outline each group covers
-    private int[] inFront = new int[128];
+    // pieces in front of the followed fighter this frame with their boxes, and the cells of its outline each group covers
+    private (int index, Bounds box)[] inFront = new (int, Bounds)[128];
     private readonly Dictionary<Transform, int> covers = new(32);
     private Camera? lens;
     private Transform? lensOf;
@@ -142,7 +142,7 @@ public sealed class SightFade : Behaviour
                 else if (lens != null && Vector3.Dot(b.center - eye, forward) < chestDepth - InFront && MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z)) <= LargestPiece)
                 {
                     if (ahead == inFront.Length) Array.Resize(ref inFront, ahead * 2);
-                    inFront[ahead++] = i;
+                    inFront[ahead++] = (i, b);
                 }
             }
             if (seen && ahead > 0) AddWhatCovers(list, ahead, outline, viewProj);
@@ -168,9 +168,9 @@ public sealed class SightFade : Behaviour
         covers.Clear();
         for (int k = 0; k < ahead; k++)
         {
-            var r = list[inFront[k]];
-            if (!InPicture(r.bounds, viewProj, out var part) || !part.Overlaps(outline)) continue;
-            var g = Group(r);
+            var (index, box) = inFront[k];
+            if (!InPicture(box, viewProj, out var part) || !part.Overlaps(outline)) continue;
+            var g = Group(list[index]);
             covers.TryGetValue(g, out int cells);
             covers[g] = cells | CellsCovered(outline, part);
         }
@@ -199,7 +199,7 @@ public sealed class SightFade : Behaviour
         return cells;
     }
 
-    // the box's outline in the picture (viewport units); false when part of it is behind the lens
+    // the box's outline in the picture (-1 to 1 across and up); false when part of it is behind the lens
     private static bool InPicture(in Bounds b, in Matrix4x4 viewProj, out Rect outline)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
