@@ -13,7 +13,7 @@ using Rumbleyard.Platform.Desktop;
 /// of the timing), --without sky,smoothing,shadows,3d,ui,reuse (leaves those out of the picture, to see
 /// what each costs: the sky's gradient and clouds, the edge smoothing, the sun's shadows, the whole 3D
 /// view, the screen UI; or, with reuse, draws the whole 3D view every frame instead of only where it changed, and with
-/// uireuse the whole interface). With BENCH_SPLIT=1 it also prints the mean update, 3D, UI and present times,
+/// uireuse the whole interface; uicache draws a store grid's buttons layer by layer instead of from their kept pictures). With BENCH_SPLIT=1 it also prints the mean update, 3D, UI and present times,
 /// each phase waiting for the graphics driver to finish its work (so the software renderer's drawing
 /// is counted in the phase that asked for it; the frame as a whole is timed without those waits).
 /// </summary>
@@ -70,6 +70,7 @@ public static class MenuBench
             if (without.Contains("reuse")) renderer.RedrawOnlyChanges = false;
             var ui = Rumbleyard.Platform.UI.UISystem.Get(engine);
             if (without.Contains("uireuse")) ui.RedrawOnlyChanges = false;
+            if (without.Contains("uicache")) ui.KeepGroupPictures = false;
             var world = RenderWorld.For(engine);
             if (without.Contains("sky") && world.MainCamera != null) world.MainCamera.skyGradient = 0;
             if (without.Contains("shadows") && world.Sun != null) world.Sun.shadows = false;

@@ -13,7 +13,8 @@ using Rumbleyard.Platform.UI;
 /// then the frame times while scrolling. Options: --frames N (scrolling frames), --quality L, --open-at N (open
 /// it on the menu's frame N instead of 2, as a player would after a look at the menu), --menu-only
 /// (the frame times of the main menu without a store, for comparison), --without reuse (the whole 3D view
-/// drawn every frame instead of only where it changed), --without uireuse (the whole interface drawn every frame).
+/// drawn every frame instead of only where it changed), --without uireuse (the whole interface drawn every frame), --without uicache (the grid's
+/// buttons drawn layer by layer instead of from their kept pictures).
 /// </summary>
 public static class StoreBench
 {
@@ -47,6 +48,7 @@ public static class StoreBench
             var renderer = engine.AddSystem(new SceneRenderer { RedrawOnlyChanges = !wholeView });
             var ui = Rumbleyard.Platform.UI.UISystem.Get(engine);
             ui.RedrawOnlyChanges = !without.Contains("uireuse");
+            ui.KeepGroupPictures = !without.Contains("uicache");
             var driver = new GameObject("StoreBench").AddComponent<Driver>();
             // BENCH_SPLIT=1: the scrolling frames' update, 3D, interface and presenting times, as the menu bench gives them
             bool split = Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1";

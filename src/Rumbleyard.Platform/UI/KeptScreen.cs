@@ -123,6 +123,44 @@ internal sealed class KeptScreen
         Add(merged);
     }
 
+    private readonly List<Box> pieces = new(16), cut = new(16), next = new(16);
+
+    /// <summary>
+    /// Cuts the boxes into pieces that do not overlap (covering the same pixels), so the picture can be copied
+    /// under all of them first and the interface drawn in each once.
+    /// </summary>
+    internal void MakeDisjoint()
+    {
+        pieces.Clear();
+        foreach (var b in boxes)
+        {
+            cut.Clear();
+            cut.Add(b);
+            foreach (var p in pieces)
+            {
+                next.Clear();
+                foreach (var c in cut) Subtract(c, p, next);
+                cut.Clear();
+                cut.AddRange(next);
+                if (cut.Count == 0) break;
+            }
+            pieces.AddRange(cut);
+        }
+        boxes.Clear();
+        boxes.AddRange(pieces);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the parts of <paramref name="a"/> outside <paramref name="b"/> (at most four).</summary>
+    internal static void Subtract(Box a, Box b, List<Box> into)
+    {
+        var o = a.Intersect(b);
+        if (o.IsEmpty) { into.Add(a); return; }
+        if (a.y0 < o.y0) into.Add(new Box(a.x0, a.y0, a.x1, o.y0));
+        if (o.y1 < a.y1) into.Add(new Box(a.x0, o.y1, a.x1, a.y1));
+        if (a.x0 < o.x0) into.Add(new Box(a.x0, o.y0, o.x0, o.y1));
+        if (o.x1 < a.x1) into.Add(new Box(o.x1, o.y0, a.x1, o.y1));
+    }
+
     /// <summary>The pixels of the screen a graphic can touch: its drawn bounds on screen, inside its clip, a little grown.</summary>
     internal static Box BoxOf(in UISystem.Item it, Rect? clip, int screenWidth, int screenHeight)
     {

@@ -290,6 +290,9 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
     /// <summary>Over a kept 3D picture, draw the interface again only where it or the picture changed (off: all of it every frame).</summary>
     public bool RedrawOnlyChanges = true;
 
+    /// <summary>Draw each <see cref="CachedGroup"/> from its kept picture (off: layer by layer, as any other element).</summary>
+    public bool KeepGroupPictures = true;
+
     private readonly KeptScreen kept = new();
     private readonly List<StillView.ScreenBox> itemBoxes = new();
 
@@ -328,23 +331,17 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         if (!kept.Whole)
             for (int i = 0; i < still.SmoothBoxes; i++) kept.Add(still.SmoothBox(i));
         var boxes = kept.boxes;
-        if (!kept.Whole)
-        {
-            long area = 0;
-            foreach (var b in boxes) area += b.Area;
-            LastRedrawnShare = area / (float)((long)w * h);
-        }
-        else LastRedrawnShare = 1f;
-        var whole = new StillView.ScreenBox(0, 0, w, h);
-        if (kept.Whole) { boxes.Clear(); boxes.Add(whole); }
+        // pieces that do not overlap, so no pixel gets the interface twice: the picture is copied under all of them
+        // first, then the interface drawn in each, with no copy between drawings to hold the renderer up
+        if (kept.Whole) { boxes.Clear(); boxes.Add(new StillView.ScreenBox(0, 0, w, h)); }
+        else kept.MakeDisjoint();
+        long area = 0;
+        foreach (var b in boxes) area += b.Area;
+        LastRedrawnShare = area / (float)((long)w * h);
         still.BeginOverlay();
+        foreach (var b in boxes) still.CopyUnder(b);
         int drawn = 0;
-        // box by box: a box that overlaps one drawn before gets the picture again under it, so nothing is drawn twice over
-        foreach (var b in boxes)
-        {
-            still.CopyUnder(b);
-            drawn += DrawItems(b);
-        }
+        foreach (var b in boxes) drawn += DrawItems(b);
         LastDrawnGraphics = drawn;
         still.EndOverlay();
     }
@@ -416,7 +413,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
         {
             ref var g = ref spans[gi];
             g.ready = false;
-            if (g.last < g.first || g.alpha != 1f) continue; // a group fading as a whole is drawn layer by layer
+            if (!KeepGroupPictures || g.last < g.first || g.alpha != 1f) continue; // a group fading as a whole is drawn layer by layer
             // in view at all?
             bool seen = false;
             for (int k = g.first; k <= g.last && !seen; k++) seen = !itemBoxes[k].IsEmpty;

@@ -60,6 +60,34 @@ public class KeptScreenTests
         Assert.True(r.firstRowDrawn[23] < 23, "a row scrolled out of the list's view was drawn");
     }
 
+    // boxes to draw again: apart, overlapping, one inside another, crossing, touching, more than are kept apart
+    [Theory]
+    [InlineData("0,0,10,10 20,20,30,30")]
+    [InlineData("0,0,10,10 5,5,15,15")]
+    [InlineData("0,0,40,40 10,10,20,20")]
+    [InlineData("0,10,40,20 10,0,20,40 5,5,35,12")]
+    [InlineData("0,0,10,10 10,0,20,10")]
+    [InlineData("0,0,9,9 11,11,20,20 22,0,30,8 0,22,8,30 40,40,50,50 60,0,70,9 0,60,9,70 33,33,37,37")]
+    public void BoxesCutApartCoverTheSamePixelsOnce(string given)
+    {
+        var kept = new KeptScreen();
+        var boxes = given.Split(' ').Select(b => b.Split(',').Select(int.Parse).ToArray()).Select(v => new StillView.ScreenBox(v[0], v[1], v[2], v[3])).ToList();
+        foreach (var b in boxes) kept.Add(b);
+        var merged = kept.boxes.ToList();
+        kept.MakeDisjoint();
+        for (int y = 0; y < 72; y++)
+            for (int x = 0; x < 72; x++)
+            {
+                int times = kept.boxes.Count(b => In(b, x, y));
+                // every pixel asked for is drawn once, none twice, and none outside what the merged boxes hold
+                Assert.True(times <= 1, $"pixel {x},{y} is in {times} pieces");
+                if (boxes.Any(b => In(b, x, y))) Assert.True(times == 1, $"pixel {x},{y} asked for is in no piece");
+                if (times == 1) Assert.True(merged.Any(b => In(b, x, y)), $"pixel {x},{y} was not asked for");
+            }
+    }
+
+    private static bool In(StillView.ScreenBox b, int x, int y) => x >= b.x0 && x < b.x1 && y >= b.y0 && y < b.y1;
+
     private sealed record Result(Dictionary<int, byte[]> kept, Dictionary<int, byte[]> whole, Dictionary<int, float> shares,
         Dictionary<int, long> firstRowDrawn, Dictionary<int, long> lastRowDrawn);
 
