@@ -525,6 +525,28 @@ public sealed class KilledPurchaseTests
 public class StoreKeysTests
 {
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_store_opened_with_enter_puts_the_framed_focus_on_the_item_its_page_shows(int kind)
+    {
+        using var s = new StoreRun();
+        s.engine.RunFrames(1);
+        var ev = EventSystem.current;
+        var button = (kind == 0 ? s.menu.skinBtn : s.menu.weapon1Btn).Must("the store's menu button");
+        ev.SetSelectedGameObject(button.gameObject, true);
+        s.engine.RunFrames(1);
+        Input.simulated.TapKey(KeyCode.Return);
+        s.engine.RunFrames(1);
+        var store = s.Store(kind);
+        Assert.True(store.gameObject.activeInHierarchy);
+        s.Built(store);
+        s.engine.RunFrames(2);
+        var shown = store.selectedItem.Must("the item on the detail page");
+        Assert.Same(shown.gameObject, ev.currentSelectedGameObject);
+        Assert.True(ev.selectedByNavigation, "the focus is framed");
+    }
+
+    [Theory]
     [InlineData(0, KeyCode.E, false)]
     [InlineData(0, KeyCode.Q, false)]
     [InlineData(2, KeyCode.E, false)]

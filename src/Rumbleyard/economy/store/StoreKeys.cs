@@ -48,8 +48,9 @@ public sealed class StoreKeys : Behaviour
         if (content == null) return;
         var sel = ev.currentSelectedGameObject;
 
-        // reached by the keys with nothing of the store chosen yet: start on the item being looked at
-        if (!focusPlaced && content.built && ev.selectedByNavigation && (sel == null || !sel.transform.IsChildOf(transform)))
+        // reached by the keys with nothing of the grid chosen yet (the menu's keys may have put the focus on the
+        // store's first control while the grid was built): start on the item being looked at
+        if (!focusPlaced && content.built && ev.selectedByNavigation && (sel == null || IndexOf(content, sel) < 0))
         {
             var start = store.selectedItem != null && store.selectedItem.gameObject.activeInHierarchy ? store.selectedItem.gameObject : null;
             if (start != null)
