@@ -22,10 +22,7 @@ public class LeftoverTests
             f.Run(0.3);
             // the puff stays where it played while the fighter flies on
             Assert.Equal(played, puff.transform.position);
-            bot.isDrowning = true;
-            bot.attackedDamage = 0;
-            bot.hitPosition = bot.transform.position;
-            bot.isHit = true;
+            Drowned.Sink(bot);
             f.Run(2);
             Assert.False(bot, "the drowned fighter was not made again");
         }

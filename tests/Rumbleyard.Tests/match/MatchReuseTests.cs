@@ -65,13 +65,19 @@ public class LabelReuseTests
 /// <summary>A bot drowns, and the match makes it again.</summary>
 internal static class Drowned
 {
-    public static RagdollPlayer MadeAgain(StageFixture f, RagdollPlayer bot)
+    /// <summary>The bot goes down in the water where it stands, with its health left.</summary>
+    public static void Sink(RagdollPlayer bot)
     {
-        var ms = f.ms.Must("match");
         bot.isDrowning = true;
         bot.attackedDamage = 0;
         bot.hitPosition = bot.transform.position;
         bot.isHit = true;
+    }
+
+    public static RagdollPlayer MadeAgain(StageFixture f, RagdollPlayer bot)
+    {
+        var ms = f.ms.Must("match");
+        Sink(bot);
         for (int i = 0; i < 40; i++)
         {
             f.Run(0.1);
