@@ -6,10 +6,13 @@ namespace Rumbleyard.Platform;
 /// <summary>Base of the things a routine can yield to wait on. Wait objects hold no per-routine state, so one instance can be shared.</summary>
 public abstract class Wait { }
 
-/// <summary>Waits a number of seconds of game time; stands still while the time scale is 0.</summary>
+/// <summary>
+/// Waits a number of seconds of game time; stands still while the time scale is 0. The seconds are read when a
+/// routine yields it, so a routine may keep one and set it before each wait.
+/// </summary>
 public sealed class WaitForSeconds : Wait
 {
-    public readonly float seconds;
+    public float seconds;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
 }
 

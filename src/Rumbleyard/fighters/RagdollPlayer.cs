@@ -403,24 +403,33 @@ public partial class RagdollPlayer : Behaviour
     }
 
     /// <summary>Ends a knock-out: stiffens the body, then after 0.5 s the fighter may act again.</summary>
-    public IEnumerator<object> WakeUp()
+    public System.Collections.IEnumerator WakeUp() => Pause.Take(ref wakePause, this, BeginWaking, EndWaking);
+
+    private static float BeginWaking(RagdollPlayer rp)
     {
-        if (Exists(dizzyPar)) dizzyPar.SetActive(false);
-        isWaking = true;
-        if (!isDead) BodyStiffen();
-        yield return new WaitForSeconds(0.5f);
-        dashEnable = true;
-        isSleeping = false;
+        if (Exists(rp.dizzyPar)) rp.dizzyPar.SetActive(false);
+        rp.isWaking = true;
+        if (!rp.isDead) rp.BodyStiffen();
+        return 0.5f;
+    }
+
+    private static void EndWaking(RagdollPlayer rp)
+    {
+        rp.dashEnable = true;
+        rp.isSleeping = false;
     }
 
     /// <summary>A short pause in place of 0.15 to 1 s.</summary>
-    public IEnumerator<object> Idling()
+    public System.Collections.IEnumerator Idling() => Pause.Take(ref idlePause, this, BeginIdling, EndIdling);
+
+    private static float BeginIdling(RagdollPlayer rp)
     {
-        if (isIdling) yield break;
-        isIdling = true;
-        yield return new WaitForSeconds(Rng.Float(0.15f, 1f));
-        isIdling = false;
+        if (rp.isIdling) return -1f;
+        rp.isIdling = true;
+        return Rng.Float(0.15f, 1f);
     }
+
+    private static void EndIdling(RagdollPlayer rp) => rp.isIdling = false;
 
     // ------------------------------------------------------------------ death and removal
 

@@ -117,6 +117,46 @@ public class FighterReuseTests
     }
 }
 
+public class PauseReuseTests
+{
+    [Fact]
+    public void A_bots_pause_runs_on_the_body_its_last_pause_ran_on_and_makes_nothing()
+    {
+        using var f = new StageFixture(mode: 1, seed: 3);
+        f.Run(2);
+        var ms = f.ms.Must("match");
+        var bot = ms.playersAlive.First(r => r != ms.mainRP && !r.isDead);
+        bot.isIdling = false;
+        System.Collections.IEnumerator Pause()
+        {
+            var body = bot.Idling();
+            Assert.True(body.MoveNext());      // it pauses
+            Assert.True(bot.isIdling);
+            Assert.False(body.MoveNext());     // and the wait is over
+            Assert.False(bot.isIdling);
+            return body;
+        }
+        var first = Pause();
+        Assert.Same(first, Pause());
+        Assert.Equal(0, Allocations.LeastPerRun(() =>
+        {
+            var kept = bot.Idling();
+            kept.MoveNext();
+            kept.MoveNext();
+        }));
+        // one still waiting is left to its routine: a pause taken meanwhile runs on a body of its own
+        bot.isIdling = false;
+        var waiting = bot.Idling();
+        waiting.MoveNext();
+        bot.isIdling = false;
+        var other = bot.Idling();
+        Assert.NotSame(waiting, other);
+        Assert.True(other.MoveNext());
+        Assert.False(waiting.MoveNext());
+        Assert.False(other.MoveNext());
+    }
+}
+
 public class PickupReuseTests
 {
     [Fact]
