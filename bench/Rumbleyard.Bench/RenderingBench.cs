@@ -95,7 +95,7 @@ public static class RenderingBench
             if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine(split.Report());
             if (passes is not null) Console.WriteLine(passes.Report());
             Console.WriteLine($"        last frame: {renderer.LastDrawnRenderers} meshes drawn in {renderer.LastDrawCalls} draws ({renderer.LastDrawnTriangles} triangles), " +
-                $"{renderer.LastShadowCasters} into the shadow map in {renderer.LastShadowDrawCalls} draws ({renderer.LastShadowTriangles} triangles)");
+                $"{renderer.LastShadowCasters} into the shadow map in {renderer.LastShadowDrawCalls} draws ({renderer.LastShadowTriangles} triangles); {renderer.BatchesMerged} figures merged for batched drawing");
         }
         return 0;
     }

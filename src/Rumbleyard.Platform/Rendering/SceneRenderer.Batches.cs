@@ -15,6 +15,9 @@ public sealed unsafe partial class SceneRenderer
     private readonly int[] runCounts = new int[MeshBatch.MaxParts * 2], runFirsts = new int[MeshBatch.MaxParts * 2];
     private readonly sbyte[] partDetail = new sbyte[MeshBatch.MaxParts];
 
+    /// <summary>Merged meshes of batches made so far (a new figure, or one whose parts changed their meshes).</summary>
+    public int BatchesMerged { get; private set; }
+
     /// <summary>
     /// The merged mesh of a batch on the card: every part's mesh in the part's own space, then every part's coarse
     /// copy, each vertex carrying its part's number; and where each part's triangles lie in it.
@@ -83,6 +86,7 @@ public sealed unsafe partial class SceneRenderer
             gpuBatches.Add(g);
         }
         b.gpu = g;
+        BatchesMerged++;
         g.owner = b;
         g.version = b.version;
         g.lastUsed = renderFrame;
