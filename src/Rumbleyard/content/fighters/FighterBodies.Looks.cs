@@ -117,7 +117,8 @@ public static partial class FighterBodies
         info.redMat = new Material(new Color(1f, 0.3f, 0.22f), "hit flash") { glossiness = 0.3f, emission = new Color(0.55f, 0.1f, 0.06f), rimLight = 0.9f };
         info.colorPar = FighterEffects.HitColor();
         // the whole figure (body, eyes, outfit extras) is drawn in one call instead of one a part
-        skin.AddComponent<MeshBatch>().SetParts(skin.GetComponentsInChildren<MeshRenderer>(true));
+        var drawn = skin.GetComponentsInChildren<MeshRenderer>(true);
+        skin.AddComponent<MeshBatch>().SetParts(drawn.Length <= MeshBatch.MaxParts ? drawn : drawn[..MeshBatch.MaxParts]);
     }
 
     /// <summary>The bright edge round every fighter, so a figure reads against any floor.</summary>
