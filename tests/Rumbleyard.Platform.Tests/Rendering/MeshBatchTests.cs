@@ -20,9 +20,11 @@ public class MeshBatchTests
     [InlineData(QualitySettings.Normal, Change.PartsChanged)]
     public void ABatchedFigureLooksLikeItsPartsDrawnOneByOne(int quality, Change change)
     {
-        var (alone, aloneDraws) = Shot(quality, batched: false, change);
-        var (together, togetherDraws) = Shot(quality, batched: true, change);
+        var (alone, aloneDraws, aloneTriangles) = Shot(quality, batched: false, change);
+        var (together, togetherDraws, togetherTriangles) = Shot(quality, batched: true, change);
         Assert.True(togetherDraws <= aloneDraws / 2, $"the batch draws the figures in fewer calls: {togetherDraws} against {aloneDraws}");
+        // each part in the detail it has alone: the far figure in its coarse copies, the near one in full
+        Assert.Equal(aloneTriangles, togetherTriangles);
         int differing = 0, worst = 0;
         for (int i = 0; i < alone.Length; i++)
         {
@@ -52,7 +54,7 @@ public class MeshBatchTests
         }
     }
 
-    private static (Raylib_cs.Color[] pixels, int draws) Shot(int quality, bool batched, Change change) => WindowShot.Take(quality, W, H, () =>
+    private static (Raylib_cs.Color[] pixels, int draws, int triangles) Shot(int quality, bool batched, Change change) => WindowShot.Take(quality, W, H, () =>
     {
         var cam = new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.backgroundColor = Color.Hex("#405060");
@@ -74,7 +76,8 @@ public class MeshBatchTests
         var pixels = new Raylib_cs.Color[W * H];
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++) pixels[y * W + x] = Raylib_cs.Raylib.GetImageColor(img, x, y);
-        return (pixels, RenderWorld.For(engine).renderer!.LastDrawCalls);
+        var renderer = RenderWorld.For(engine).renderer!;
+        return (pixels, renderer.LastDrawCalls, renderer.LastDrawnTriangles);
     });
 
     /// <summary>A little figure of turned, stretched, coloured parts under one root, its parts returned in batch order.</summary>
