@@ -524,6 +524,33 @@ public sealed class KilledPurchaseTests
 
 public class StoreKeysTests
 {
+    [Fact]
+    public void Left_from_the_grids_first_column_reaches_the_detail_pages_button_and_right_comes_back_to_the_item_shown()
+    {
+        using var s = new StoreRun(gd => gd.goldCount = 500);
+        var store = s.Open(0);
+        var ev = EventSystem.current;
+        var sim = Input.simulated;
+        var content = store.selectedPanelContent.Must("the grid");
+        var locked = content.items.First(i => !store.Owned(i.dataIndex) && store.AdCounter(i.dataIndex) == 0 && !i.isHidden);
+        locked.btn.Must("btn").Press();
+        s.engine.RunFrames(2);
+        var row = content.items.IndexOf(locked) / StorePanel.Columns * StorePanel.Columns;
+        void Tap(KeyCode k) { sim.TapKey(k); s.engine.RunFrames(2); }
+
+        ev.SetSelectedGameObject(content.items[row].gameObject, true);
+        s.engine.RunFrames(1);
+        Tap(KeyCode.LeftArrow);
+        Assert.Same(store.buyBtn2.Must("BUY").gameObject, ev.currentSelectedGameObject);
+        Tap(KeyCode.RightArrow);
+        Assert.Same(locked.gameObject, ev.currentSelectedGameObject);
+        // from the way back in the corner, down goes to the page's button rather than along the tabs
+        ev.SetSelectedGameObject(store.closeBtn.Must("close").gameObject, true);
+        s.engine.RunFrames(1);
+        Tap(KeyCode.DownArrow);
+        Assert.Same(store.buyBtn2.Must("BUY").gameObject, ev.currentSelectedGameObject);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

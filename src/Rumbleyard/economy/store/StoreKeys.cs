@@ -66,8 +66,7 @@ public sealed class StoreKeys : Behaviour
             // still on the tab (or on nothing): the focus goes to the item on the detail page, else the first
             if (sel == null || !sel.activeInHierarchy || ReferenceEquals(sel, tabFocus))
             {
-                var start = store.selectedItem != null && IndexOf(content, store.selectedItem.gameObject) >= 0 ? store.selectedItem.gameObject
-                    : content.items.Count > 0 && content.items[0] != null ? content.items[0].gameObject : null;
+                var start = LookedAt(store, content);
                 if (start != null)
                 {
                     ev.SetSelectedGameObject(start, true);
@@ -78,7 +77,18 @@ public sealed class StoreKeys : Behaviour
 
         int from = IndexOf(content, focusBefore);
         var step = Step();
-        if (from >= 0 && step != Vector2.Zero)
+        // the ways between the grid and the detail page, which the nearest control on screen would miss (the
+        // way back up in the corner lies nearer to the grid's left edge, the tabs nearer to the way back)
+        GameObject? route = null;
+        if (from >= 0 && step.X < 0 && from % StorePanel.Columns == 0) route = FirstPageButton(store);
+        else if (from < 0 && focusBefore != null && step.X > 0 && IsPageButton(store, focusBefore)) route = LookedAt(store, content);
+        else if (from < 0 && focusBefore != null && step.Y < 0 && ReferenceEquals(focusBefore, store.closeBtn?.gameObject)) route = FirstPageButton(store);
+        if (route != null)
+        {
+            sel = route;
+            ev.SetSelectedGameObject(sel, true);
+        }
+        else if (from >= 0 && step != Vector2.Zero)
         {
             int to = from;
             if (step.X != 0)
@@ -98,6 +108,30 @@ public sealed class StoreKeys : Behaviour
         if (sel != null && IndexOf(content, sel) >= 0 && !ReferenceEquals(sel, focusBefore))
             StoreContent.ScrollTo(content.scrollRect, sel.Rect(), 16f);
         focusBefore = sel;
+    }
+
+    // the detail page's buttons from the top: the one that buys or selects, then the upgrade
+    private static Button?[] PageButtons(StorePanel store) => [store.buyBtn2, store.buyBtn1, store.watchAdBtn, store.selectBtn, store.upgradeBtn];
+
+    private static GameObject? FirstPageButton(StorePanel store)
+    {
+        foreach (var b in PageButtons(store))
+            if (b != null && b.gameObject.activeInHierarchy && b.IsInteractable()) return b.gameObject;
+        return null;
+    }
+
+    private static bool IsPageButton(StorePanel store, GameObject go)
+    {
+        foreach (var b in PageButtons(store))
+            if (b != null && ReferenceEquals(b.gameObject, go)) return true;
+        return false;
+    }
+
+    // the grid's button of the item on the detail page, else its first
+    private static GameObject? LookedAt(StorePanel store, StoreContent content)
+    {
+        if (store.selectedItem != null && IndexOf(content, store.selectedItem.gameObject) >= 0) return store.selectedItem.gameObject;
+        return content.items.Count > 0 && content.items[0] != null ? content.items[0].gameObject : null;
     }
 
     private static Vector2 Step()
