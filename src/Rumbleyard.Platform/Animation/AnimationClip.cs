@@ -246,6 +246,14 @@ internal sealed class BoundCurve
         float v = binding.curve.Evaluate(time);
         if (binding.custom is not null) { binding.custom(go, v); return; }
         if (binding.relative) v += baseValue;
+        Write(v);
+    }
+
+    /// <summary>Sets the bound property to <paramref name="v"/> (a custom binding is left alone).</summary>
+    public void Write(float v)
+    {
+        var go = target;
+        if (go is null || !go || binding.custom is not null) return;
         var t = go.transform;
         switch (binding.property)
         {

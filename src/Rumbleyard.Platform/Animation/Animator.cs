@@ -212,10 +212,13 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
+        // starting over puts back what the clips moved (a closing show that shrank and faded its object away)
+        if (initialised && disabledSince && !keepAnimatorStateOnDisable) RestoreDefaults();
         if (!initialised || (disabledSince && !keepAnimatorStateOnDisable)) Rebind();
         else if (!everEnabled)
         {
             // parameters set while the object was being built stay; the curves start from where the objects now sit
+            defaults.Clear();
             BindCurves();
             Apply();
         }
@@ -259,9 +262,26 @@ public sealed class Animator : Behaviour
             {
                 list[b] = new BoundCurve { binding = clip!.bindings[b] };
                 list[b].Bind(gameObject);
+                NoteDefault(list[b]);
             }
             bound[s] = list;
         }
+    }
+
+    /// <summary>Each animated property of each object, with the value it had before any clip moved it.</summary>
+    private readonly List<BoundCurve> defaults = new();
+
+    private void NoteDefault(BoundCurve curve)
+    {
+        if (curve.target is null || curve.binding.custom is not null) return;
+        foreach (var d in defaults)
+            if (ReferenceEquals(d.target, curve.target) && d.binding.property == curve.binding.property) return;
+        defaults.Add(curve);
+    }
+
+    private void RestoreDefaults()
+    {
+        foreach (var d in defaults) d.Write(d.baseValue);
     }
 
     // ---------------------------------------------------------------- parameters

@@ -206,6 +206,47 @@ public class AnimatorTests : IDisposable
         Assert.Equal(45f, a.transform.localEulerAngles.Z, 1);
     }
 
+    [Theory]
+    [InlineData(false)] // the animator's own object switched off and on
+    [InlineData(true)]  // a parent switched off and on (a panel closed and opened again)
+    public void SwitchedOnAgainAnAnimatorStartsOverFromWhereItsObjectsStoodBeforeAnyClip(bool viaParent)
+    {
+        var c = new AnimatorController("Choice");
+        c.AddParameter("close", AnimatorControllerParameterType.Trigger);
+        c.AddState("Idle", Clips.ScalePop(0.05f, 1f)); // moves the scale only
+        var shut = c.AddState("Close", Clips.PopOut(0.4f)); // shrinks and fades to nothing
+        c.AddAnyStateTransition(shut).When("close");
+        GameObject parent = null!;
+        engine.Build(() => parent = new GameObject("Panel"));
+        var a = Make(c, parent);
+        engine.RunSeconds(0.2, 0.02);
+        a.SetTrigger("close");
+        engine.RunSeconds(0.6, 0.02);
+        var group = a.GetComponent<CanvasGroup>();
+        Assert.NotNull(group);
+        Assert.Equal(0f, group.alpha, 3);
+        Assert.Equal(0.6f, a.transform.localScale.X, 3);
+
+        var off = viaParent ? parent : a.gameObject;
+        off.SetActive(false);
+        off.SetActive(true);
+        Assert.Equal("Idle", a.currentStateName);
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.Equal(1f, a.transform.localScale.X, 3);
+        engine.RunSeconds(0.2, 0.02);
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.Equal(1f, a.transform.localScale.X, 3);
+
+        // kept on purpose: the state and what it did stay
+        a.SetTrigger("close");
+        engine.RunSeconds(0.6, 0.02);
+        a.keepAnimatorStateOnDisable = true;
+        off.SetActive(false);
+        off.SetActive(true);
+        Assert.Equal("Close", a.currentStateName);
+        Assert.Equal(0f, group.alpha, 3);
+    }
+
     [Fact]
     public void ClipsDriveUIPropertiesFadesSlidesAndFills()
     {

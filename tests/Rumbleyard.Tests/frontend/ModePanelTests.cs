@@ -45,6 +45,34 @@ public class ModePanelTests
     }
 
     [Fact]
+    public void Opened_again_after_a_choice_the_panel_shows_both_mode_cards_whole()
+    {
+        using var run = new GameRun();
+        var menu = run.ToMenu();
+        Assert.NotNull(menu.modeBtn);
+        menu.modeBtn.Press();
+        run.engine.RunFrames(2);
+        var panel = menu.modePanel.GetComponent<ModePanel>();
+        Assert.NotNull(panel);
+        panel.btn[1].Press();
+        run.engine.RunSeconds(1.6);
+        Assert.False(panel.gameObject.activeSelf);
+
+        menu.modeBtn.Press();
+        run.engine.RunSeconds(0.5);
+        Assert.True(panel.gameObject.activeSelf);
+        var drawn = new List<Platform.UI.Graphic>();
+        Platform.UI.UISystem.Get(run.engine).GetDrawOrder(drawn);
+        foreach (var b in panel.btn)
+        {
+            // the card is drawn at its full size and strength, not left shrunk and faded by the closing show
+            Assert.Equal(1f, b.transform.localScale.X, 2);
+            Assert.Equal(1f, b.GetComponent<Platform.UI.CanvasGroup>()?.alpha ?? 1f, 2);
+            Assert.Contains(b.targetGraphic, drawn);
+        }
+    }
+
+    [Fact]
     public void A_locked_mode_cannot_be_chosen_and_shows_its_lock_until_it_is_unlocked()
     {
         using var run = new GameRun();
