@@ -66,6 +66,7 @@ public sealed unsafe partial class SceneRenderer : IRenderSystem, IDisposable
         renderFrame++;
         frameTime = engine.Time.time;
         if (renderFrame % 120 == 0) SweepUnused();
+        if (twins.Count > 0 && ready) Program(twins.Dequeue());
         var world = RenderWorld.For(engine);
         world.renderer = this;
         world.screenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
@@ -708,9 +709,18 @@ public sealed unsafe partial class SceneRenderer : IRenderSystem, IDisposable
         {
             p = new LitProgram(key);
             builtPrograms.Add(p);
+            if (!key.Dither && !key.Batched) twins.Enqueue(key with { Dither = true });
         }
         return p;
     }
+
+    // something that fades in front of the camera needs the screen-door twin of its program: each twin is made a
+    // frame after the program it belongs to, while a scene is starting, not as a hitch the first time a fighter
+    // walks between the camera and the player
+    private readonly Queue<LitProgram.Key> twins = new(64);
+
+    /// <summary>Whether the variant for <paramref name="key"/> has been made (tests).</summary>
+    internal bool HasProgram(LitProgram.Key key) => litPrograms[key.Normalized().Index] is not null;
 
     // what the mesh draws of a view have bound, so a draw sends only what differs from the one before
     private uint boundProgram, boundAlbedo, boundPattern;
