@@ -52,8 +52,7 @@ public sealed partial class LevelPanel : Behaviour
         set = true;
         gameData = GameData.gameData;
         var gd = gameData;
-        if (titleTxt != null && gd != null)
-            titleTxt.text = "LEVEL " + Num(gd.selectedLevel) + "-" + Num(gd.selectedSubLevel);
+        ShowTitle();
         lvlImg.Clear();
         if (lvlImgPanel != null)
             for (int i = 0; i < lvlImgPanel.transform.childCount; i++)
@@ -67,6 +66,13 @@ public sealed partial class LevelPanel : Behaviour
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowTitle()
+    {
+        var gd = gameData;
+        if (titleTxt != null && gd != null)
+            titleTxt.text = "LEVEL " + Num(gd.selectedLevel) + "-" + Num(gd.selectedSubLevel);
+    }
 
     /// <summary>Shows the progress again (the results screen calls it after a won match).</summary>
     public void Refresh()
@@ -86,6 +92,8 @@ public sealed partial class LevelPanel : Behaviour
     {
         var gd = gameData;
         if (gd == null) yield break;
+        // a panel kept open across a mode choice (the mode panel's) shows the level it now stands at, title and tiles alike
+        ShowTitle();
         if (txt1 != null) txt1.text = Num(gd.selectedLevel);
         if (txt2 != null) txt2.text = Num(gd.selectedLevel + 1);
         ShowArena(img1, Picture(gd, gd.currentStage));

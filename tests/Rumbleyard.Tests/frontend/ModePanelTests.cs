@@ -49,6 +49,8 @@ public class ModePanelTests
     {
         using var run = new GameRun();
         var menu = run.ToMenu();
+        Assert.NotNull(run.gd);
+        run.gd.selectedLevel = 5; // the choice starts the levels over
         Assert.NotNull(menu.modeBtn);
         menu.modeBtn.Press();
         run.engine.RunFrames(2);
@@ -70,6 +72,15 @@ public class ModePanelTests
             Assert.Equal(1f, b.GetComponent<Platform.UI.CanvasGroup>()?.alpha ?? 1f, 2);
             Assert.Contains(b.targetGraphic, drawn);
         }
+        // the level path's title and tiles both tell the level the choice started over at
+        var path = panel.levelPanel;
+        Assert.NotNull(path);
+        Assert.NotNull(path.titleTxt);
+        Assert.NotNull(path.txt1);
+        var gd = run.gd;
+        Assert.Equal(0, gd.selectedLevel);
+        Assert.Equal("LEVEL " + gd.selectedLevel + "-" + gd.selectedSubLevel, path.titleTxt.text);
+        Assert.Equal(gd.selectedLevel.ToString(), path.txt1.text);
     }
 
     [Fact]
