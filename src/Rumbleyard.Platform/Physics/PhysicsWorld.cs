@@ -842,39 +842,26 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     private static void LockTurns(ref JSymmetricMatrix m, MotionAxes allowed)
     {
         if ((allowed & MotionAxes.Angular) == 0) { m = JSymmetricMatrix.Zero; return; }
-        if ((allowed & MotionAxes.AngularX) == 0)
+        if ((allowed & MotionAxes.AngularX) == 0) FoldOut(ref m.M11, ref m.M12, ref m.M13, ref m.M22, ref m.M23, ref m.M33);
+        if ((allowed & MotionAxes.AngularY) == 0) FoldOut(ref m.M22, ref m.M12, ref m.M23, ref m.M11, ref m.M13, ref m.M33);
+        if ((allowed & MotionAxes.AngularZ) == 0) FoldOut(ref m.M33, ref m.M13, ref m.M23, ref m.M11, ref m.M12, ref m.M22);
+    }
+
+    /// <summary>
+    /// Folds one axis out of a symmetric matrix: <paramref name="aa"/> is its own entry, <paramref name="ab"/> and
+    /// <paramref name="ac"/> its couplings with the other two, whose entries are <paramref name="bb"/>,
+    /// <paramref name="bc"/> and <paramref name="cc"/>. The axis's row and column end up zero.
+    /// </summary>
+    private static void FoldOut(ref float aa, ref float ab, ref float ac, ref float bb, ref float bc, ref float cc)
+    {
+        if (aa > 0f)
         {
-            if (m.M11 > 0f)
-            {
-                float k2 = m.M12 / m.M11, k3 = m.M13 / m.M11;
-                m.M22 -= k2 * m.M12;
-                m.M23 -= k2 * m.M13;
-                m.M33 -= k3 * m.M13;
-            }
-            m.M11 = m.M12 = m.M13 = 0f;
+            float kb = ab / aa, kc = ac / aa;
+            bb -= kb * ab;
+            bc -= kb * ac;
+            cc -= kc * ac;
         }
-        if ((allowed & MotionAxes.AngularY) == 0)
-        {
-            if (m.M22 > 0f)
-            {
-                float k1 = m.M12 / m.M22, k3 = m.M23 / m.M22;
-                m.M11 -= k1 * m.M12;
-                m.M13 -= k1 * m.M23;
-                m.M33 -= k3 * m.M23;
-            }
-            m.M12 = m.M22 = m.M23 = 0f;
-        }
-        if ((allowed & MotionAxes.AngularZ) == 0)
-        {
-            if (m.M33 > 0f)
-            {
-                float k1 = m.M13 / m.M33, k2 = m.M23 / m.M33;
-                m.M11 -= k1 * m.M13;
-                m.M12 -= k1 * m.M23;
-                m.M22 -= k2 * m.M23;
-            }
-            m.M13 = m.M23 = m.M33 = 0f;
-        }
+        aa = ab = ac = 0f;
     }
 
     /// <summary>Puts the body where its object now is (a move by hand).</summary>
