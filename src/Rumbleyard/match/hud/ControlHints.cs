@@ -49,6 +49,8 @@ public sealed class ControlHints : Behaviour
         if (found == null) return;
         // the attack stick's badge sits under its resting ring
         var at = found.transform.Find("rest") ?? found.transform;
+        // a weapon button fades while its weapon is in hand or out of ammo, but its key stays readable
+        if (control is "weapon1Btn" or "weapon2Btn") at = GameCanvas.Unfaded(found.Rect()).transform;
         var plate = UIFactory.Panel(at, "key hint", new Color(0.06f, 0.06f, 0.1f, 0.8f), 10);
         plate.raycastTarget = false;
         if (control == "exitBtn")

@@ -51,13 +51,15 @@ public partial class GameCanvas
     public Canvas screenCanvas = null!;
     /// <summary>Controls and panels at the screen's edges that the fighters' edge badges keep clear of.</summary>
     internal readonly List<RectTransform> edgeKeepClear = new();
+    /// <summary>The joysticks' resting rings: the edge badges keep clear of them too, while names may pass over them.</summary>
+    internal readonly List<RectTransform> badgeKeepClear = new();
 
     /// <summary>True once the widgets have been made.</summary>
     public bool screenBuilt { get; private set; }
 
     private readonly List<TextView> textViews = new();
     private readonly List<ButtonView> buttonViews = new();
-    private Image? jumpIcon, weapon2Fill, timerBack;
+    private Image? jumpIcon, weapon2Fill, timerBack, ammoPlate;
     private Image bonusFill = null!;
     private GameObject? bonusBar;
     private Text timerText = null!;
@@ -157,9 +159,11 @@ public partial class GameCanvas
         // where a floating or dynamic movement joystick appears, shown faintly while it rests
         moveHint = Spot(moveStick.transform, "hint", Sprites.Ring, new Color(1, 1, 1, 0.3f), new Vector2(300, 300), new Vector2(260, 250));
         moveHint.transform.SetSiblingIndex(0);
+        badgeKeepClear.Add(RestZone(moveStick.transform, new Vector2(300, 300), new Vector2(260, 250)));
 
         // attack and aim joystick, between the middle and the buttons
         attackStick = AttackStick(root, new Vector2(MathF.Max(200, w * 0.5f - 470), 760), new Vector2(-470, 0), new Vector2(MathF.Max(140, w * 0.5f - 640), 250), 125);
+        badgeKeepClear.Add(RestZone(attackStick.transform, new Vector2(125 * 2.2f, 125 * 2.2f), new Vector2(MathF.Max(140, w * 0.5f - 640), 250)));
 
         // look joystick, upper right: holding it (or the right mouse button) turns the camera
         vj4 = Stick<DynamicJoystick>(root, "vj4", new Vector2(1, 1), new Vector2(MathF.Max(200, w * 0.5f - 170), 280), new Vector2(-170, 0),
@@ -186,10 +190,15 @@ public partial class GameCanvas
         weapon2Fill.fillOrigin = FillOrigin.RadialTop;
         weapon2Fill.raycastTarget = false;
         weapon2Fill.rectTransform.Stretch(-8);
-        var ammo = Label(w2Root, bulletAmtTxt, 40, TextAnchor.LowerRight, Cream);
-        // beside the button's lower left, clear of its rim and the fill ring around it
-        ammo.rectTransform.Place(Vector2.Zero, new Vector2(90, 50), new Vector2(-102, 0));
+        // the count sits on a dark plate beside the button's lower left, clear of its rim and the fill ring around
+        // it, so it reads on a snowy or pale floor; it does not fade with the button while the gun is in hand
+        ammoPlate = UIFactory.Panel(Unfaded(w2Root.gameObject.Rect()).transform, "ammoPlate", new Color(0.06f, 0.06f, 0.1f, 0.85f), 12);
+        ammoPlate.raycastTarget = false;
+        ammoPlate.rectTransform.Place(Vector2.Zero, new Vector2(84, 52), new Vector2(-100, 2));
+        var ammo = Label(ammoPlate.transform, bulletAmtTxt, 40, TextAnchor.MiddleCenter, Cream);
+        ammo.rectTransform.Stretch();
         ammo.shadowDistance = 3;
+        ammo.outlineWidth = 1.5f;
         var outTxt = Label(root, ammoOutTxt, 40, TextAnchor.MiddleCenter, Danger);
         outTxt.rectTransform.Place(new Vector2(1, 0), new Vector2(420, 60), new Vector2(-40, 456));
 
@@ -205,10 +214,11 @@ public partial class GameCanvas
         bonusBar = bar.gameObject;
         bonusBar.SetActive(false);
 
-        // the battle-now button of the opening demo's practice, top centre under the instructions that name it
-        // (at the bottom it would cover the attack stick and its hint)
+        // the battle-now button of the opening demo's practice, on the left under the level and kill counters and
+        // below the instructions that name it: in the middle it would sit on the player's own name, and at the
+        // bottom on the attack stick and its hint
         var battle = UIFactory.Button(root, "battleNowBtn", "BATTLE NOW", new Vector2(460, 130), Gold, 52);
-        battle.rectTransform().Place(new Vector2(0.5f, 1), new Vector2(460, 130), new Vector2(0, -330));
+        battle.rectTransform().Place(new Vector2(0, 1), new Vector2(460, 130), new Vector2(36, -330));
         Bind(battleNowBtn, battle);
         edgeKeepClear.Add(battle.rectTransform());
         battleNowBtn.active = false;
@@ -237,6 +247,25 @@ public partial class GameCanvas
         t.rectTransform.Stretch();
         t.shadowDistance = 4;
         return t;
+    }
+
+    /// <summary>
+    /// A box over <paramref name="control"/> in its place, drawn just above it, for what goes with the control but
+    /// must not fade while it cannot be pressed (a weapon's key badge, the ammo count): made once per control.
+    /// </summary>
+    internal static RectTransform Unfaded(RectTransform control)
+    {
+        var parent = control.transform.parent!;
+        string name = control.gameObject.name + " unfaded";
+        if (parent.Find(name) is { } made) return made.gameObject.Rect();
+        var twin = UIObjects.Create(name, parent);
+        twin.anchorMin = control.anchorMin;
+        twin.anchorMax = control.anchorMax;
+        twin.pivot = control.pivot;
+        twin.sizeDelta = control.sizeDelta;
+        twin.anchoredPosition = control.anchoredPosition;
+        twin.SetSiblingIndex(control.GetSiblingIndex() + 1);
+        return twin;
     }
 
     /// <summary>A round control with a picture and a small caption; returns the picture.</summary>
@@ -277,6 +306,17 @@ public partial class GameCanvas
         r.sizeDelta = size;
         r.anchoredPosition = at;
         return img;
+    }
+
+    // where a joystick's ring rests, whether or not the ring shows: an empty box the edge badges keep off
+    private static RectTransform RestZone(Transform stick, Vector2 size, Vector2 at)
+    {
+        var zone = UIObjects.Create("rest zone", stick);
+        zone.anchorMin = zone.anchorMax = Vector2.Zero;
+        zone.pivot = new Vector2(0.5f, 0.5f);
+        zone.sizeDelta = size;
+        zone.anchoredPosition = at;
+        return zone;
     }
 
     /// <summary>A picture that takes no presses, centred on its parent.</summary>
@@ -471,6 +511,8 @@ public partial class GameCanvas
             if (bonusBar.activeSelf != bonusWeaponSlider.active) bonusBar.SetActive(bonusWeaponSlider.active);
             bonusFill.fillAmount = bonusWeaponSlider.normalized;
         }
+        if (ammoPlate != null && ammoPlate.gameObject.activeSelf != (bulletAmtTxt.active && bulletAmtTxt.text.Length > 0))
+            ammoPlate.gameObject.SetActive(bulletAmtTxt.active && bulletAmtTxt.text.Length > 0);
         PlaceAttackStick();
         if (moveHint != null && moveStick != null && moveHint.gameObject.activeSelf == moveStick.BackgroundShown)
             moveHint.gameObject.SetActive(!moveStick.BackgroundShown);

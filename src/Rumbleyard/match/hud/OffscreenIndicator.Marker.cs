@@ -269,7 +269,8 @@ public sealed partial class OffscreenIndicator
         name.raycastTarget = false;
         root.AddComponent<CanvasGroup>().blocksRaycasts = false;
 
-        var barBack = UIFactory.Panel(root.transform, "healthBar", new Color(0, 0, 0, 0.6f), 6);
+        // solid, so that a post or crate behind the empty part of the bar never reads as drawn over it
+        var barBack = UIFactory.Panel(root.transform, "healthBar", new Color(0.1f, 0.1f, 0.13f, 1f), 6);
         barBack.raycastTarget = false;
         barBack.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(LabelBarWidth, 26), new Vector2(0, -LabelBarDrop));
         barBack.rectTransform.pivot = new Vector2(0.5f, 0f);

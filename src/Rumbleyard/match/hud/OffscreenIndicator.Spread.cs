@@ -12,8 +12,8 @@ public sealed class MarkerSpread : MarkerPass
 {
     /// <summary>Room between two edge badges, in canvas units (a badge is 70 across).</summary>
     public const float Gap = 80f;
-    /// <summary>How far a badge's centre keeps from the HUD's edge controls, in canvas units.</summary>
-    public const float Clearance = 40f;
+    /// <summary>How far a badge's centre keeps from the HUD's edge controls, in canvas units: past the tip of its arrow, with room to spare.</summary>
+    public const float Clearance = 76f;
     /// <summary>The most edge badges spread at once, and the most HUD controls they keep clear of.</summary>
     internal const int MaxSpread = 64, MaxKeepClear = 32;
 
@@ -39,17 +39,24 @@ public sealed class MarkerSpread : MarkerPass
             width = m.edgeScreen.X; height = m.edgeScreen.Y; margin = m.edgeMargin; scale = m.edgeScale;
             hud ??= m.hudCanvas;
         }
-        int k = n > 0 && hud != null ? ShownKeepClear(hud, keepClear) : 0;
+        int k = n > 0 && hud != null ? ShownKeepClear(hud, keepClear, withSticks: true) : 0;
         if (n > 0 && OffscreenIndicator.SpreadOnEdges(spots.AsSpan(0, n), width, height, margin, Gap * scale, keepClear.AsSpan(0, k), Clearance * scale))
             for (int i = 0; i < n; i++) placed[i].MoveLabelTo(spots[i]);
         Array.Clear(placed, 0, n);
     }
 
-    /// <summary>Fills <paramref name="into"/> with the screen boxes of the HUD's edge controls shown this frame, in pixels; returns how many.</summary>
-    internal static int ShownKeepClear(GameCanvas hud, Span<Rect> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with the screen boxes of the HUD's edge controls shown this frame, in pixels,
+    /// and with <paramref name="withSticks"/> the joysticks' resting rings too; returns how many.
+    /// </summary>
+    internal static int ShownKeepClear(GameCanvas hud, Span<Rect> into, bool withSticks = false)
     {
-        int k = 0;
-        var list = hud.edgeKeepClear;
+        int k = Shown(hud.edgeKeepClear, into, 0);
+        return withSticks ? Shown(hud.badgeKeepClear, into, k) : k;
+    }
+
+    private static int Shown(List<RectTransform> list, Span<Rect> into, int k)
+    {
         for (int i = 0; i < list.Count && k < into.Length; i++)
             if (list[i] != null && list[i].gameObject.activeInHierarchy) into[k++] = list[i].screenRect;
         return k;
@@ -101,20 +108,20 @@ public sealed partial class OffscreenIndicator
         int blockedCount = Math.Min(keepClear.Length, MarkerSpread.MaxKeepClear) * 4;
         Span<Vector2> blocked = stackalloc Vector2[blockedCount];
         blockedCount = 0;
-        float freeLength = perimeter;
         for (int i = 0; i < keepClear.Length && i < MarkerSpread.MaxKeepClear; i++)
         {
             var r = keepClear[i];
             float x0 = r.xMin - clearance, x1 = r.xMax + clearance, y0 = r.yMin - clearance, y1 = r.yMax + clearance;
             float lo = margin, hiX = width - margin, hiY = height - margin;
             // bottom, right side, top, left side (the directions the border runs in)
-            if (margin >= y0 && margin <= y1) AddBlock(blocked, ref blockedCount, ref freeLength, Math.Max(x0, lo) - lo, Math.Min(x1, hiX) - lo);
-            if (hiX >= x0 && hiX <= x1) AddBlock(blocked, ref blockedCount, ref freeLength, w + Math.Max(y0, lo) - lo, w + Math.Min(y1, hiY) - lo);
-            if (hiY >= y0 && hiY <= y1) AddBlock(blocked, ref blockedCount, ref freeLength, w + h + hiX - Math.Min(x1, hiX), w + h + hiX - Math.Max(x0, lo));
-            if (margin >= x0 && margin <= x1) AddBlock(blocked, ref blockedCount, ref freeLength, 2 * w + h + hiY - Math.Min(y1, hiY), 2 * w + h + hiY - Math.Max(y0, lo));
+            if (margin >= y0 && margin <= y1) AddBlock(blocked, ref blockedCount, Math.Max(x0, lo) - lo, Math.Min(x1, hiX) - lo);
+            if (hiX >= x0 && hiX <= x1) AddBlock(blocked, ref blockedCount, w + Math.Max(y0, lo) - lo, w + Math.Min(y1, hiY) - lo);
+            if (hiY >= y0 && hiY <= y1) AddBlock(blocked, ref blockedCount, w + h + hiX - Math.Min(x1, hiX), w + h + hiX - Math.Max(x0, lo));
+            if (margin >= x0 && margin <= x1) AddBlock(blocked, ref blockedCount, 2 * w + h + hiY - Math.Min(y1, hiY), 2 * w + h + hiY - Math.Max(y0, lo));
         }
-        if (freeLength < perimeter * 0.1f) blockedCount = 0; // nearly everything is covered: spread over all of it
         var blocks = blocked[..blockedCount];
+        // the controls' stretches overlap (a key badge under its button): what is free is what none of them covers
+        if (perimeter - CoveredLength(blocks) < perimeter * 0.1f) blocks = blocks[..0]; // nearly everything is covered: spread over all of it
 
         Span<float> t = stackalloc float[n];
         Span<int> order = stackalloc int[n];
@@ -127,9 +134,11 @@ public sealed partial class OffscreenIndicator
         }
         SortBy(t, order);
 
+        Span<float> before = stackalloc float[n];
         for (int pass = 0; pass < 64 && n > 1; pass++)
         {
             bool changed = false;
+            t.CopyTo(before);
             for (int k = 0; k < n; k++)
             {
                 int a = order[k], b = order[(k + 1) % n];
@@ -148,9 +157,12 @@ public sealed partial class OffscreenIndicator
             if (blocks.IsEmpty) continue;
             for (int i = 0; i < n; i++)
             {
+                // a badge crowded into a control goes on past it the way it was pushed, to the free border beyond,
+                // rather than back into the crowd it came from
+                int way = Math.Sign(t[i] - before[i]);
                 t[i] %= perimeter;
                 if (t[i] < 0) t[i] += perimeter;
-                LeaveBlocked(ref t[i], blocks, perimeter);
+                LeaveBlocked(ref t[i], blocks, perimeter, way);
             }
             SortBy(t, order);
         }
@@ -159,18 +171,37 @@ public sealed partial class OffscreenIndicator
         return true;
     }
 
-    private static void AddBlock(Span<Vector2> blocks, ref int count, ref float freeLength, float from, float to)
+    private static void AddBlock(Span<Vector2> blocks, ref int count, float from, float to)
     {
         if (to <= from) return;
         blocks[count++] = new Vector2(from, to);
-        freeLength -= to - from;
     }
 
-    // moves a border position out of the blocked stretches: toward the nearer end of the first one it is in,
-    // then on the same way past any that adjoin it; says whether it moved
-    private static bool LeaveBlocked(ref float t, ReadOnlySpan<Vector2> blocks, float perimeter)
+    /// <summary>How much of the border the stretches cover together, each length counted once; sorts them by their start.</summary>
+    internal static float CoveredLength(Span<Vector2> stretches)
     {
-        int way = 0;
+        for (int i = 1; i < stretches.Length; i++)
+        {
+            var s = stretches[i];
+            int j = i - 1;
+            while (j >= 0 && stretches[j].X > s.X) { stretches[j + 1] = stretches[j]; j--; }
+            stretches[j + 1] = s;
+        }
+        float covered = 0f, from = float.NegativeInfinity, to = float.NegativeInfinity;
+        foreach (var s in stretches)
+        {
+            if (s.X > to) { if (to > from) covered += to - from; from = s.X; to = s.Y; }
+            else if (s.Y > to) to = s.Y;
+        }
+        if (to > from) covered += to - from;
+        return covered;
+    }
+
+    // moves a border position out of the blocked stretches: the given way (-1 back, 1 on), or with none toward
+    // the nearer end of the first one it is in, then on the same way past any that adjoin it; says whether it moved
+    private static bool LeaveBlocked(ref float t, ReadOnlySpan<Vector2> blocks, float perimeter, int way = 0)
+    {
+        bool left = false;
         for (int tries = 0; tries <= blocks.Length; tries++)
         {
             float p = t % perimeter;
@@ -178,12 +209,13 @@ public sealed partial class OffscreenIndicator
             int inside = -1;
             for (int i = 0; i < blocks.Length; i++)
                 if (p >= blocks[i].X - 0.005f && p <= blocks[i].Y + 0.005f) { inside = i; break; }
-            if (inside < 0) return way != 0;
+            if (inside < 0) return left;
             var b = blocks[inside];
             if (way == 0) way = p - b.X <= b.Y - p ? -1 : 1;
             t = way < 0 ? b.X - 0.01f : b.Y + 0.01f;
+            left = true;
         }
-        return way != 0;
+        return left;
     }
 
     private static void SortBy(ReadOnlySpan<float> t, Span<int> order)

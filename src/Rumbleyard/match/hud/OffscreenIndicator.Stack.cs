@@ -17,6 +17,11 @@ public sealed class LabelStack : MarkerPass
     internal const int MaxLabels = 64;
     /// <summary>Room left between two stacked labels, in canvas units.</summary>
     public const float Gap = 4f;
+    /// <summary>
+    /// Room left between a label and the kept one it stands beside, in canvas units: wide enough that a bar
+    /// with no name over it (the practice dummy's) never reads as part of the player's label on the same line.
+    /// </summary>
+    public const float SideGap = 44f;
 
     private readonly OffscreenIndicator[] shown = new OffscreenIndicator[MaxLabels];
     // the labels, then the edge badges they keep off
@@ -71,7 +76,8 @@ public sealed class LabelStack : MarkerPass
         if (n + badges > 1)
         {
             float pad = OffscreenIndicator.LabelEdgePad * shown[0].edgeScale;
-            moved |= Stack(boxes.AsSpan(0, n + badges), keys.AsSpan(0, n + badges), gap, player, pad, shown[0].viewWidth - pad, sides.AsSpan(0, n + badges), n);
+            moved |= Stack(boxes.AsSpan(0, n + badges), keys.AsSpan(0, n + badges), gap, player, pad, shown[0].viewWidth - pad, sides.AsSpan(0, n + badges), n,
+                SideGap * shown[0].edgeScale);
         }
         else if (n == 1) sides[0] = 0;
         for (int i = 0; i < n; i++) shown[i].besidePlayer = sides[i];
@@ -134,12 +140,14 @@ public sealed class LabelStack : MarkerPass
     /// room on either side it climbs above it too. <paramref name="sides"/>, when given, holds for each box the
     /// side it stepped to last time (-1 left, 1 right, 0 none), which it keeps while there is room so that a
     /// fighter walking behind the player does not make its label flip from side to side; it gets the side
-    /// stepped to this time. Returns whether anything moved. Works in place without allocating.
+    /// stepped to this time. A box stepping aside keeps <paramref name="sideGap"/> from the kept box (when given;
+    /// <paramref name="gap"/> otherwise). Returns whether anything moved. Works in place without allocating.
     /// </summary>
     public static bool Stack(Span<Rect> boxes, ReadOnlySpan<float> priority, float gap,
         int beside = -1, float left = float.NegativeInfinity, float right = float.PositiveInfinity, Span<sbyte> sides = default,
-        int fixedFrom = int.MaxValue)
+        int fixedFrom = int.MaxValue, float sideGap = -1f)
     {
+        if (sideGap < 0f) sideGap = gap;
         int n = boxes.Length;
         if (n < 2 || n > 2 * MaxLabels) return false;
         Span<int> order = stackalloc int[n];
@@ -175,7 +183,7 @@ public sealed class LabelStack : MarkerPass
                 }
                 if (kept >= 0)
                 {
-                    float shift = SideStep(box, boxes[kept], gap, left, right, dir != 0 ? dir : was, dir != 0);
+                    float shift = SideStep(box, boxes[kept], sideGap, left, right, dir != 0 ? dir : was, dir != 0);
                     if (shift != 0f)
                     {
                         box.x += shift;

@@ -62,6 +62,18 @@ public class LabelStackTests
     }
 
     [Fact]
+    public void ALabelBesideThePlayersKeepsAClearGapWhileOnesAboveStackClose()
+    {
+        // the practice dummy's bar with no name over it stepping aside off the player's label, and a label
+        // climbing over the dummy's: the step aside leaves the wide gap, the climb the narrow one
+        Rect[] b = [new(400, 100, 200, 70), new(450, 100, 200, 70), new(640, 100, 200, 70)];
+        LabelStack.Stack(b, [-1f, 1f, 2f], 4f, 0, 0f, 1000f, sideGap: LabelStack.SideGap);
+        Assert.Equal(600f + LabelStack.SideGap, b[1].x, 2);
+        Assert.Equal(100f, b[1].y, 2);
+        Assert.Equal(174f, b[2].y, 2);
+    }
+
+    [Fact]
     public void InAMatchAFoeBehindThePlayerHasItsLabelBesideThePlayersNotOverIt()
     {
         // seed 4 of a levels match: a foe comes up right behind the player in the first seconds

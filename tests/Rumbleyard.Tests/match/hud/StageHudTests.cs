@@ -91,6 +91,54 @@ public class StageHudTests
             $"the badge at {p} still covers the key badge {box.xMin},{box.yMin} to {box.xMax},{box.yMax}");
     }
 
+    [Theory]
+    [InlineData("right side, between the view and weapon buttons", 1f, 0.55f, 6)]
+    [InlineData("left side, over the movement joystick", 0f, 0.25f, 4)]
+    [InlineData("top, by the exit button's key badge", 0.85f, 1f, 3)]
+    public void ACrowdOfEdgeBadgesKeepsOffEveryControlAndJoystickArrowsAndAll(string where, float x, float y, int count)
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1);
+        var c = f.Hud();
+        float scale = c.screenCanvas.scaleFactor, margin = 64 * scale;
+        var screen = c.screenCanvas.gameObject.Rect().screenRect;
+        var rects = c.edgeKeepClear.Concat(c.badgeKeepClear).Where(r => r.gameObject.activeInHierarchy).Select(r => r.screenRect).ToArray();
+        var spots = Enumerable.Range(0, count)
+            .Select(i => new Vector2(Math.Clamp(x * screen.width + i, margin, screen.width - margin), Math.Clamp(y * screen.height + i, margin, screen.height - margin)))
+            .ToArray();
+        OffscreenIndicator.SpreadOnEdges(spots, screen.width, screen.height, margin, MarkerSpread.Gap * scale, rects, MarkerSpread.Clearance * scale);
+        float reach = 61 * scale; // from a badge's middle to the tip of its arrow
+        foreach (var p in spots)
+            foreach (var r in rects)
+                Assert.True(p.X + reach <= r.xMin || p.X - reach >= r.xMax || p.Y + reach <= r.yMin || p.Y - reach >= r.yMax,
+                    $"{where}: the badge at {p} with its arrow reaches onto {r.xMin},{r.yMin} to {r.xMax},{r.yMax}");
+        for (int i = 0; i < spots.Length; i++)
+            for (int j = i + 1; j < spots.Length; j++)
+                Assert.True(Vector2.Distance(spots[i], spots[j]) >= 70 * scale, $"{where}: badges {spots[i]} and {spots[j]} overlap");
+    }
+
+    [Fact]
+    public void TheWeaponKeysAndTheAmmoCountDoNotFadeWithTheirButtons()
+    {
+        using var f = new StageFixture(mode: 1);
+        f.Run(1);
+        var c = f.Hud();
+        c.weapon1Btn.interactable = c.weapon2Btn.interactable = false;
+        f.Run(0.1);
+        var texts = new List<Text>();
+        foreach (var name in new[] { "weapon1Btn", "weapon2Btn" })
+        {
+            var twin = GameObject.Find(name).Must(name).transform.parent!.Find(name + " unfaded").Must(name + " unfaded");
+            texts.AddRange(twin.gameObject.GetComponentsInChildren<Text>());
+        }
+        Assert.Contains(texts, t => t.text == c.bulletAmtTxt.text);
+        Assert.True(texts.Count >= 3, $"{texts.Count} texts");
+        // nothing above them is a control that cannot be pressed, which would fade them
+        foreach (var t in texts)
+            for (var at = t.transform; at != null; at = at.parent)
+                Assert.True(at.gameObject.GetComponent<Button>() is not { } b || b.IsInteractable(), $"'{t.text}' sits under the faded {at.gameObject.name}");
+    }
+
     private static string Path(GameObject go) => go.transform.parent != null ? go.transform.parent.gameObject.name + "/" + go.name : go.name;
 
     [Theory]
