@@ -117,6 +117,33 @@ public class StageHudTests
                 Assert.True(Vector2.Distance(spots[i], spots[j]) >= 70 * scale, $"{where}: badges {spots[i]} and {spots[j]} overlap");
     }
 
+    [Theory]
+    [InlineData(1, 5, "move -1,0 for 8s")]
+    [InlineData(12, 1, "move -1,0 for 8s")]
+    [InlineData(4, 3, null)]
+    public void InAMatchNoEdgeBadgeSitsOnTheHud(int seed, int level, string? input)
+    {
+        using var f = new StageFixture(mode: 1, level: level, seed: seed, input: input);
+        f.Run(1);
+        var c = f.Hud();
+        float scale = c.screenCanvas.scaleFactor, half = 35 * scale;
+        int seen = 0;
+        for (int step = 0; step < 20; step++)
+        {
+            f.Run(0.5);
+            var rects = c.edgeKeepClear.Concat(c.badgeKeepClear).Where(r => r.gameObject.activeInHierarchy).Select(r => (r.gameObject.name, box: r.screenRect)).ToArray();
+            foreach (var m in f.engine.FindObjectsOfType<OffscreenIndicator>().Where(m => m.onEdge))
+            {
+                seen++;
+                var p = m.BadgeBox().center;
+                foreach (var (name, r) in rects)
+                    Assert.True(p.X + half <= r.xMin || p.X - half >= r.xMax || p.Y + half <= r.yMin || p.Y - half >= r.yMax,
+                        $"at {1 + 0.5 * (step + 1)} s {m.gameObject.name}'s badge at {p} sits on {name} {r.xMin},{r.yMin} to {r.xMax},{r.yMax}");
+            }
+        }
+        Assert.True(seen > 0, "no fighter went out of view");
+    }
+
     [Fact]
     public void TheWeaponKeysAndTheAmmoCountDoNotFadeWithTheirButtons()
     {
