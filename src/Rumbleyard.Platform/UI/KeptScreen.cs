@@ -176,10 +176,14 @@ internal sealed class KeptScreen
         }
         if (clip is { } c) r = Rect.Intersect(r, c);
         if (r.width <= 0 || r.height <= 0) return default;
-        // screen rectangles count from the bottom, boxes from the top
-        int x0 = (int)MathF.Floor(r.xMin) - Margin, x1 = (int)MathF.Ceiling(r.xMax) + Margin;
-        int y0 = (int)MathF.Floor(screenHeight - r.yMax) - Margin, y1 = (int)MathF.Ceiling(screenHeight - r.yMin) + Margin;
-        var b = new Box(Math.Max(0, x0), Math.Max(0, y0), Math.Min(screenWidth, x1), Math.Min(screenHeight, y1));
+        var p = PixelBox(r, screenHeight);
+        var b = new Box(Math.Max(0, p.x0), Math.Max(0, p.y0), Math.Min(screenWidth, p.x1), Math.Min(screenHeight, p.y1));
         return b.IsEmpty ? default : b;
     }
+
+    /// <summary>The whole pixels a screen rectangle touches, grown by the margin, not cut to the screen.</summary>
+    internal static Box PixelBox(Rect r, int screenHeight)
+        // screen rectangles count from the bottom, boxes from the top
+        => new((int)MathF.Floor(r.xMin) - Margin, (int)MathF.Floor(screenHeight - r.yMax) - Margin,
+            (int)MathF.Ceiling(r.xMax) + Margin, (int)MathF.Ceiling(screenHeight - r.yMin) + Margin);
 }

@@ -425,9 +425,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IRenderSyste
             {
                 var it = items[k];
                 if (it.clip != g.clip) { plain = false; break; } // a clip of its own inside
-                var r = ScreenBounds(it.graphic.DrawnBounds(), it.toCanvas, it.scale);
-                box = box.Union(new StillView.ScreenBox((int)MathF.Floor(r.xMin) - KeptScreen.Margin, (int)MathF.Floor(h - r.yMax) - KeptScreen.Margin,
-                    (int)MathF.Ceiling(r.xMax) + KeptScreen.Margin, (int)MathF.Ceiling(h - r.yMin) + KeptScreen.Margin));
+                box = box.Union(KeptScreen.PixelBox(ScreenBounds(it.graphic.DrawnBounds(), it.toCanvas, it.scale), h));
             }
             if (!plain || box.IsEmpty || box.x1 - box.x0 > CachedGroup.MaxSide || box.y1 - box.y0 > CachedGroup.MaxSide) continue;
             g.box = box;
