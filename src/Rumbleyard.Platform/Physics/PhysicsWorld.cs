@@ -154,6 +154,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
     {
         int n = world.SubstepCount;
         int per = Math.Max(1, (solverIterations + n - 1) / n);
+        // each piece of a split step gets its share of the iterations and one pass more: steps are split when
+        // bodies fly fast, and their joints need it to hold together
+        if (n > 1) per++;
         world.SolverIterations = (per, Math.Clamp(per / 3, 2, 6));
     }
 

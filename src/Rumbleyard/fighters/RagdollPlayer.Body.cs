@@ -55,6 +55,28 @@ public partial class RagdollPlayer
 
     private const float CarriedOwnSpeed = 5f;
 
+    /// <summary>
+    /// Physics steps are split this finely while a fighter is flung: faster than <see cref="FlungSpeed"/> (above
+    /// its own jumps and dashes), or than <see cref="TumblingFlungSpeed"/> while knocked out or getting up.
+    /// </summary>
+    internal const int FlungSubsteps = 3;
+    internal const float FlungSpeed = 14f, TumblingFlungSpeed = 8f;
+
+    // whether the limbs look ahead for what they are about to hit (a standing fighter's do not: it costs, and
+    // it would change how a swing strikes)
+    private bool limbsContinuous;
+
+    private void LimbsContinuous(bool on)
+    {
+        if (on == limbsContinuous) return;
+        limbsContinuous = on;
+        var mode = on ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+        foreach (var part in partBodies) if (part != null) part.collisionDetectionMode = mode;
+    }
+
+    /// <summary>How fast a fighter getting up loses the slide a blow gave it, per second.</summary>
+    private const float GetUpSlideBrake = 3f;
+
     // each part's pose against the hip when the turn upright began (kept to allocate nothing per step)
     private Vector3[] carriedPos = [];
     private Quaternion[] carriedRot = [];
@@ -126,6 +148,12 @@ public partial class RagdollPlayer
         if (ms == null || !ms.startGame || isDead || rb == null) return;
 
         if (isWaking) GetUp(dt);
+        // a flung body holds together only in finer steps; its limbs, and those of a tumbling one, meet what
+        // they fly at instead of sinking into it
+        float flungAt = isSleeping || isWaking ? TumblingFlungSpeed : FlungSpeed;
+        bool flung = rb.velocity.LengthSquared() > flungAt * flungAt;
+        if (flung) Physics.RequestSubsteps(FlungSubsteps);
+        LimbsContinuous(flung || isSleeping || isWaking);
 
         AttackForces(dt);
 
@@ -229,8 +257,11 @@ public partial class RagdollPlayer
         rb.MoveRotation(next);
         rb.MovePosition(rootBefore + lift);
         // the unseen root goes at the speed of the body it carries: on its own it would slide on at the speed
-        // of the last blow, dragging the body after it
-        rb.velocity = PartsVelocity();
+        // of the last blow, dragging the body after it. The body slows as it stands (its feet find the floor),
+        // or the carry would hand the parts' speed back to it step after step and the slide would never end
+        // (its fall is its own: the capsule's contact with the floor is real, the parts' drop under the carry is not)
+        Vector3 slide = PartsVelocity() * (1f / (1f + GetUpSlideBrake * Time.fixedDeltaTime));
+        rb.velocity = new Vector3(slide.X, rb.velocity.Y, slide.Z);
         hipRb.MoveRotation(next);
         hipRb.MovePosition(hipAfter);
         // their own motion against the hip turns with them, up to a slump's speed: more would be a fall or a

@@ -69,7 +69,7 @@ public sealed class PushProbe : Behaviour
                 {
                     worstInsideSteps = n;
                     Assert.NotNull(solid);
-                    worstInsideName = $"{rb.name} at {p} in {solid.name}";
+                    worstInsideName = $"{rb.name} at {p} in {solid.name} (asleep {rp.isSleeping}, waking {rp.isWaking}, speed {rb.velocity.Length():0.0})";
                 }
             }
             foreach (var j in rp.GetComponentsInChildren<ConfigurableJoint>())
@@ -219,8 +219,8 @@ public class RagdollPushTests
         using var _ = f;
         string what = $"{kind} at {fps} fps, {iterations} iterations";
         // the step order of the simulation varies a little from run to run: the bounds keep a margin
-        Assert.True(probe.worstJointGap <= 0.4f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
-        Assert.True(probe.worstInsideSteps <= 2, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
+        Assert.True(probe.worstJointGap <= 0.3f, $"{what}: {probe.worstJointName} opened {probe.worstJointGap:0.00}");
+        Assert.True(probe.worstInsideSteps <= 1, $"{what}: {probe.worstInsideName} inside the arena {probe.worstInsideSteps} steps");
         Assert.True(probe.worstRise <= 30f, $"{what}: a fighter rose {probe.worstRise:0.0}");
         Assert.True(probe.worstSpeedLie <= 5f, $"{what}: {probe.worstSpeedName} reported {probe.worstSpeedLie:0.0} more than it moved");
 

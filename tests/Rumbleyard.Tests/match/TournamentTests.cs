@@ -41,7 +41,7 @@ public class TournamentTests
     // these matches once went on for minutes of lightning: bots that nothing hurt any more, knocked out every 3 s
     // (each seed draws tough bots that are still fighting when the timer runs out)
     [Theory]
-    [InlineData(237821439, 2, 14)]
+    [InlineData(237821456, 2, 14)]
     [InlineData(2026928803, 1, 3)]
     public void The_lightning_after_the_timer_ends_a_match_of_tough_bots_within_a_few_strikes(int seed, int arena, int level)
     {
