@@ -93,42 +93,47 @@ public sealed class ControlsPanel : Behaviour
         else gameObject.SetActive(false);
     }
 
+    /// <summary>Size of the page's words: as large as the other settings pages' captions, so they read at 1280x720.</summary>
+    public const int TextSize = 40;
+
     public static ControlsPanel Build(Transform canvas, MenuKeys keys)
     {
-        var card = SettingRow.Page(canvas, "ControlsPanel", "CONTROLS", new Vector2(1500, 1000));
+        var card = SettingRow.Page(canvas, "ControlsPanel", "CONTROLS", new Vector2(1800, 1040));
         var p = MenuUi.Holder(card).AddComponent<ControlsPanel>();
         p.keys = keys;
         var c = card.transform;
-        Header(c, "KEYBOARD", -90, 330);
-        Header(c, "PAD", 260, 260);
-        Header(c, "MOUSE", 560, 320);
-        const float top = 310, step = 52;
+        // the columns: action, key button, pad, mouse, each wide enough for its longest words
+        const float nameX = -590, keyX = -190, padX = 180, mouseX = 575;
+        Header(c, "KEYBOARD", keyX, 320);
+        Header(c, "PAD", padX, 320);
+        Header(c, "MOUSE", mouseX, 440);
+        const float top = 318, step = 58;
         for (int i = 0; i < Names.Length; i++)
         {
             float y = top - i * step;
-            Cell(c, "Name" + i, Names[i], -490, y, 380, MenuUi.Cream, TextAnchor.MiddleLeft);
+            Cell(c, "Name" + i, Names[i], nameX, y, 400, TextSize, MenuUi.Cream, TextAnchor.MiddleLeft);
             int action = i;
-            var key = MenuUi.Button(c, "Key" + i, "", new Vector2(0.5f, 0.5f), new Vector2(300, 46), new Vector2(-90, y), MenuUi.Slate, 30, MenuUi.Cream);
+            var key = MenuUi.Button(c, "Key" + i, "", new Vector2(0.5f, 0.5f), new Vector2(300, 50), new Vector2(keyX, y), MenuUi.Slate, TextSize - 4, MenuUi.Cream);
             key.onClick.AddListener(() => p.Listen(action));
             p.keyBtns[i] = key;
-            Cell(c, "Pad" + i, Pad[i], 260, y, 260, MenuUi.Muted, TextAnchor.MiddleCenter);
-            Cell(c, "Mouse" + i, Mouse[i], 560, y, 320, MenuUi.Muted, TextAnchor.MiddleCenter);
+            Cell(c, "Pad" + i, Pad[i], padX, y, 320, TextSize, MenuUi.Muted, TextAnchor.MiddleCenter);
+            Cell(c, "Mouse" + i, Mouse[i], mouseX, y, 440, TextSize, MenuUi.Muted, TextAnchor.MiddleCenter);
         }
         // what always works besides the chosen keys
-        float extra = top - Names.Length * step - 10;
-        Cell(c, "Also", "ALSO: ARROWS MOVE, 1 AND 2 PICK THE WEAPONS, ESC OR START LEAVES A MATCH,", 0, extra, 1300, MenuUi.Muted, TextAnchor.MiddleCenter);
-        Cell(c, "Also2", "HOLD THE RIGHT MOUSE BUTTON OR PRESS THE RIGHT STICK TO TURN THE CAMERA", 0, extra - 40, 1300, MenuUi.Muted, TextAnchor.MiddleCenter);
-        p.resetBtn = MenuUi.Button(c, "ResetBtn", "RESET KEYS", new Vector2(0.5f, 0), new Vector2(360, 86), new Vector2(0, 70), MenuUi.Gold, 38, MenuUi.Ink);
+        float extra = top - Names.Length * step - 14;
+        Cell(c, "Also", "ALSO: ARROWS MOVE, 1 AND 2 PICK THE WEAPONS, ESC OR START LEAVES A MATCH,", 0, extra, 1700, TextSize - 6, MenuUi.Muted, TextAnchor.MiddleCenter);
+        Cell(c, "Also2", "HOLD THE RIGHT MOUSE BUTTON OR PRESS THE RIGHT STICK TO TURN THE CAMERA", 0, extra - 44, 1700, TextSize - 6, MenuUi.Muted, TextAnchor.MiddleCenter);
+        p.resetBtn = MenuUi.Button(c, "ResetBtn", "RESET KEYS", new Vector2(0.5f, 0), new Vector2(340, 74), new Vector2(0, 60), MenuUi.Gold, TextSize, MenuUi.Ink);
         p.resetBtn.onClick.AddListener(p.ResetKeys);
         return p;
     }
 
     private static void Header(Transform card, string text, float x, float width)
-        => Cell(card, "Head" + text, text, x, 370, width, MenuUi.Gold, TextAnchor.MiddleCenter);
+        => Cell(card, "Head" + text, text, x, 380, width, TextSize, MenuUi.Gold, TextAnchor.MiddleCenter);
 
-    private static void Cell(Transform card, string name, string text, float x, float y, float width, Color color, TextAnchor align)
+    private static void Cell(Transform card, string name, string text, float x, float y, float width, int size, Color color, TextAnchor align)
     {
-        var t = MenuUi.Label(card, name, text, 28, align, color);
-        t.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(width, 46), new Vector2(x, y));
+        var t = MenuUi.Label(card, name, text, size, align, color);
+        t.rectTransform.Centre(new Vector2(0.5f, 0.5f), new Vector2(width, 50), new Vector2(x, y));
     }
 }

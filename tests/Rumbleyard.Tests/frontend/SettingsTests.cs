@@ -429,4 +429,38 @@ public class SettingsTests
         Assert.True(1 - backdrop <= 0.15f, $"the settings show through the backdrop at {1 - backdrop:P0}");
         Assert.True((1 - backdrop) * (1 - card) <= 0.01f, $"the settings show through the card at {(1 - backdrop) * (1 - card):P0}");
     }
+    // the controls page holds a lot of words: at every screen shape they must be as large as the other pages'
+    // captions, each fit its place, stay on the card and keep clear of one another
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1200)]
+    public void The_controls_page_reads_at_every_screen_shape(int width, int height)
+    {
+        using var run = new GameRun();
+        UISystem.Get(run.engine).SetScreenSize(width, height);
+        var (_, _, s) = Open(run);
+        Assert.NotNull(s.controlsBtn);
+        s.controlsBtn.Press();
+        run.engine.RunFrames(2);
+        var card = s.controlsPanel.transform.Find("Card").Must("the controls card").gameObject.Rect().screenRect;
+        var words = new List<(string name, Rect at)>();
+        foreach (var t in s.controlsPanel.GetComponentsInChildren<Text>())
+        {
+            if (t.text.Length == 0) continue;
+            var box = t.rectTransform.screenRect;
+            float scale = box.width / t.rectTransform.rect.width;
+            float w = t.preferredWidth * scale, h = t.fontSize * scale;
+            // as large as a settings caption, but for the small print under the table
+            Assert.True(t.fontSize >= (t.name.StartsWith("Also", StringComparison.Ordinal) ? 34 : 36), $"{t.name} \"{t.text}\" is set at {t.fontSize}");
+            Assert.True(w <= box.width + 1, $"{t.name} \"{t.text}\" is {w:F0} px wide in a {box.width:F0} px place");
+            float x = (int)t.alignment % 3 == 0 ? box.xMin : box.center.X - w / 2;
+            var at = new Rect(x, box.center.Y - h / 2, w, h);
+            Assert.True(at.xMin >= card.xMin && at.xMax <= card.xMax && at.yMin >= card.yMin && at.yMax <= card.yMax, $"{t.name} \"{t.text}\" leaves the card");
+            foreach (var (other, there) in words) Assert.False(at.Overlaps(there), $"{t.name} \"{t.text}\" runs into {other}");
+            words.Add((t.name + " \"" + t.text + "\"", at));
+        }
+        Assert.True(words.Count >= 40, $"only {words.Count} words on the page");
+    }
 }
