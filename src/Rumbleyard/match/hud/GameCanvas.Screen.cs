@@ -159,11 +159,10 @@ public partial class GameCanvas
         // where a floating or dynamic movement joystick appears, shown faintly while it rests
         moveHint = Spot(moveStick.transform, "hint", Sprites.Ring, new Color(1, 1, 1, 0.3f), new Vector2(300, 300), new Vector2(260, 250));
         moveHint.transform.SetSiblingIndex(0);
-        badgeKeepClear.Add(RestZone(moveStick.transform, new Vector2(300, 300), new Vector2(260, 250)));
+        badgeKeepClear.Add(RestZone(moveHint.rectTransform));
 
         // attack and aim joystick, between the middle and the buttons
         attackStick = AttackStick(root, new Vector2(MathF.Max(200, w * 0.5f - 470), 760), new Vector2(-470, 0), new Vector2(MathF.Max(140, w * 0.5f - 640), 250), 125);
-        badgeKeepClear.Add(RestZone(attackStick.transform, new Vector2(125 * 2.2f, 125 * 2.2f), new Vector2(MathF.Max(140, w * 0.5f - 640), 250)));
 
         // look joystick, upper right: holding it (or the right mouse button) turns the camera
         vj4 = Stick<DynamicJoystick>(root, "vj4", new Vector2(1, 1), new Vector2(MathF.Max(200, w * 0.5f - 170), 280), new Vector2(-170, 0),
@@ -308,16 +307,20 @@ public partial class GameCanvas
         return img;
     }
 
-    // where a joystick's ring rests, whether or not the ring shows: an empty box the edge badges keep off
-    private static RectTransform RestZone(Transform stick, Vector2 size, Vector2 at)
+    /// <summary>An empty box centred at a point given from its parent's lower left corner.</summary>
+    private static RectTransform Zone(Transform parent, string name, Vector2 size, Vector2 at)
     {
-        var zone = UIObjects.Create("rest zone", stick);
+        var zone = UIObjects.Create(name, parent);
         zone.anchorMin = zone.anchorMax = Vector2.Zero;
         zone.pivot = new Vector2(0.5f, 0.5f);
         zone.sizeDelta = size;
         zone.anchoredPosition = at;
         return zone;
     }
+
+    // where a joystick's ring rests, whether or not the ring shows: an empty box the edge badges keep off
+    private static RectTransform RestZone(RectTransform ring)
+        => Zone(ring.transform.parent!, "rest zone", ring.sizeDelta, ring.anchoredPosition);
 
     /// <summary>A picture that takes no presses, centred on its parent.</summary>
     private static Image Centred(Transform parent, string name, Sprite sprite, Color color, Vector2 size)
@@ -357,11 +360,7 @@ public partial class GameCanvas
     {
         var holder = UIObjects.Create("vj3", root);
         holder.Place(new Vector2(1, 0), areaSize, areaPos);
-        var measure = UIObjects.Create("reach", holder.transform);
-        measure.anchorMin = measure.anchorMax = Vector2.Zero;
-        measure.pivot = new Vector2(0.5f, 0.5f);
-        measure.sizeDelta = new Vector2(radius * 2, radius * 2);
-        measure.anchoredPosition = rest;
+        var measure = Zone(holder.transform, "reach", new Vector2(radius * 2, radius * 2), rest);
 
         vj3Image = Spot(holder.transform, "rest", Sprites.Ring, new Color(1, 1, 1, 200 / 255f), new Vector2(radius * 2.2f, radius * 2.2f), rest);
         var bg = Spot(holder.transform, "background", Sprites.Circle, new Color(1f, 0.45f, 0.35f, 0.3f), new Vector2(radius * 2, radius * 2), rest);
@@ -375,6 +374,7 @@ public partial class GameCanvas
         var stick = holder.gameObject.AddComponent<DynamicJoystick>();
         stick.background = measure.gameObject;
         stick.feed = JoystickFeed.Attack;
+        badgeKeepClear.Add(RestZone(vj3Image.rectTransform));
         return stick;
     }
 
