@@ -94,6 +94,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         if (clicks == null) return;
         clicks.Read(presses);
+        // most frames count no press: the pointer is asked of the display (a round trip) only when one came
+        if (presses.IndexOfAnyExcept(0) < 0) return;
         var at = Raylib.GetWindowPosition();
         if (!Raylib.IsWindowFocused() || !clicks.Pointer(out int x, out int y) || x < at.X || y < at.Y || x >= at.X + w || y >= at.Y + h)
             presses.Clear();
