@@ -87,7 +87,7 @@ public class StageHudTests
         Assert.True(OffscreenIndicator.SpreadOnEdges(spots, screen.width, screen.height, margin, gap, rects, clear));
         float badge = 35 * scale; // half a badge across
         var p = spots[0];
-        Assert.True(p.X + badge <= box.xMin || p.X - badge >= box.xMax || p.Y + badge <= box.yMin || p.Y - badge >= box.yMax,
+        Assert.True(Clear(p, badge, box),
             $"the badge at {p} still covers the key badge {box.xMin},{box.yMin} to {box.xMax},{box.yMax}");
     }
 
@@ -110,7 +110,7 @@ public class StageHudTests
         float reach = 61 * scale; // from a badge's middle to the tip of its arrow
         foreach (var p in spots)
             foreach (var r in rects)
-                Assert.True(p.X + reach <= r.xMin || p.X - reach >= r.xMax || p.Y + reach <= r.yMin || p.Y - reach >= r.yMax,
+                Assert.True(Clear(p, reach, r),
                     $"{where}: the badge at {p} with its arrow reaches onto {r.xMin},{r.yMin} to {r.xMax},{r.yMax}");
         for (int i = 0; i < spots.Length; i++)
             for (int j = i + 1; j < spots.Length; j++)
@@ -137,7 +137,7 @@ public class StageHudTests
                 seen++;
                 var p = m.BadgeBox().center;
                 foreach (var (name, r) in rects)
-                    Assert.True(p.X + half <= r.xMin || p.X - half >= r.xMax || p.Y + half <= r.yMin || p.Y - half >= r.yMax,
+                    Assert.True(Clear(p, half, r),
                         $"at {1 + 0.5 * (step + 1)} s {m.gameObject.name}'s badge at {p} sits on {name} {r.xMin},{r.yMin} to {r.xMax},{r.yMax}");
             }
         }
@@ -165,6 +165,10 @@ public class StageHudTests
             for (var at = t.transform; at != null; at = at.parent)
                 Assert.True(at.gameObject.GetComponent<Button>() is not { } b || b.IsInteractable(), $"'{t.text}' sits under the faded {at.gameObject.name}");
     }
+
+    // whether a square reaching half across each way from p stays off the box (touching is clear)
+    private static bool Clear(Vector2 p, float half, Rect box)
+        => p.X + half <= box.xMin || p.X - half >= box.xMax || p.Y + half <= box.yMin || p.Y - half >= box.yMax;
 
     private static string Path(GameObject go) => go.transform.parent != null ? go.transform.parent.gameObject.name + "/" + go.name : go.name;
 
