@@ -373,11 +373,11 @@ internal sealed class InputCaret : Graphic
     internal override GraphicLook Look()
     {
         var f = field;
-        if (f is null || !f || !f.isFocused) return new GraphicLook(rectTransform.rect, default, null, null, 0, 0, 0, 0, default, default);
-        var t = f.textComponent;
+        // nothing is drawn without a focused field and its text
+        var t = f is null || !f || !f.isFocused ? null : f.textComponent;
+        if (f is null || t is null || !t) return new GraphicLook(rectTransform.rect, default, null, null, 0, 0, 0, 0, default, default);
         long flags = 1 | (f.CaretVisible ? 2L : 0) | (long)(f.caretPosition & 0xFFFFF) << 2 | (long)(f.selectionAnchorPosition & 0xFFFFF) << 22 | (long)(f.selectionFocusPosition & 0xFFFFF) << 42;
-        return new GraphicLook(t is null || !t ? rectTransform.rect : t.rectTransform.rect, f.caretColor, t is null || !t ? null : t.text, t, flags,
-            f.caretWidth, t is null || !t ? 0 : t.fontSize, 0, f.selectionColor, default);
+        return new GraphicLook(t.rectTransform.rect, f.caretColor, t.text, t, flags, f.caretWidth, t.fontSize, 0, f.selectionColor, default);
     }
 
     /// <summary>The caret and selection lie over the field's text, drawn in the text's rectangle.</summary>
