@@ -46,6 +46,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         world.DynamicTree.Filter = keepPair;
         world.Gravity = new JVector(0, -9.81f, 0);
         world.SubstepCount = 1;
+        // bodies that look ahead for what they are about to hit find it in one pass: more passes (the library's
+        // default is four) catch what an earlier response would knock them into, at a cost no test showed worth it
+        world.CcdIterations = 1;
         ApplyIterations();
         // The default solver takes contacts in the order they were found, and the simulation finds them in
         // an order drawn from the process's random hash seed: the same seed would then play differently in
