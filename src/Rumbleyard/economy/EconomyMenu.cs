@@ -21,7 +21,8 @@ public static class EconomyMenu
         var gd = menu.gameData ?? GameData.gameData;
         var shop = ShopPanel.Build(canvas, gd != null ? gd.dealComplete.Length : 3);
         canvas.gameObject.AddComponent<ShopHook>().shop = shop.gameObject;
-        keys.AddLayer(shop.gameObject, shop.Close, shop.tabs[0].gameObject);
+        // the shop opens on the page it was asked for, with the focus on that page's button (WATCH), not on the tab row
+        keys.AddLayer(shop.gameObject, shop.Close, () => shop.FirstChoice(shop.CurrentPage), shop.tabs[0].gameObject);
         Open(menu.shopBtn, MenuUi.Teal);
 
         var tasks = TaskPanel.Build(canvas);

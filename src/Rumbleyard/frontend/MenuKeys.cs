@@ -20,6 +20,8 @@ public sealed class MenuKeys : Behaviour
         public CanvasGroup? group;
         public Action? back;
         public GameObject? firstFocus;
+        /// <summary>Names the control to start from as the layer opens (a page that depends on how it was opened); null: <see cref="firstFocus"/>.</summary>
+        public Func<GameObject?>? focusOf;
         /// <summary>The control chosen when a layer above opened, to come back to.</summary>
         public GameObject? lastFocus;
     }
@@ -39,6 +41,13 @@ public sealed class MenuKeys : Behaviour
         if (root == null) return;
         var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
         layers.Add(new Layer { root = root, group = group, back = back, firstFocus = firstFocus });
+    }
+
+    /// <summary>As <see cref="AddLayer(GameObject, Action?, GameObject?)"/>, the control to start from asked for each time the layer opens.</summary>
+    public void AddLayer(GameObject root, Action? back, Func<GameObject?> focusOf, GameObject? fallback = null)
+    {
+        AddLayer(root, back, fallback);
+        if (root != null) layers[^1].focusOf = focusOf;
     }
 
     /// <summary>Moves an added layer above all the others (a panel that opens over screens added after it).</summary>
@@ -196,19 +205,40 @@ public sealed class MenuKeys : Behaviour
         if (ReferenceEquals(now, top))
         {
             KeepFocusOnTop();
+            Remember();
             return;
         }
-        // a layer opened from the keys (moving, Esc, or Enter at the end of typing a name) shows its focus
-        bool keyed = byKey || EventSystem.current.selectedByNavigation || typedLastFrame;
+        // a layer opened from the keys (moving, Esc, or Enter at the end of typing a name) shows its focus; so does
+        // a panel opened over another by any means (a click too), so that Enter or the pad's A presses its button at once
+        bool opened = now != null && layers.IndexOf(now) > Math.Max(0, top == null ? 0 : layers.IndexOf(top));
+        bool keyed = byKey || EventSystem.current.selectedByNavigation || typedLastFrame || opened;
         var sel = EventSystem.current.currentSelectedGameObject;
         if (top != null) top.lastFocus = sel;
         top = now;
-        if (sel != null && (now == null || !sel.transform.IsChildOf(now.root.transform))) EventSystem.current.SetSelectedGameObject(null);
-        // the keys start from the layer's own first control, or the top one when it has none
-        var start = now?.lastFocus != null && now.lastFocus.activeInHierarchy ? now.lastFocus : now?.firstFocus;
+        bool inside = sel != null && now != null && sel.transform.IsChildOf(now.root.transform);
+        if (sel != null && !inside) EventSystem.current.SetSelectedGameObject(null);
+        // the keys start from where the layer left them, from the control the panel took as it opened, or from its
+        // own first control, or the top one when it has none
+        var start = now?.lastFocus != null && now.lastFocus.activeInHierarchy ? now.lastFocus
+            : inside ? sel
+            : now?.focusOf?.Invoke() ?? now?.firstFocus;
         if (now != null) now.lastFocus = null;
         if (start != null && start.activeInHierarchy) EventSystem.current.SetSelectedGameObject(start, keyed);
         else if (keyed && now != null) EventSystem.current.Navigate(new Vector2(0, -1));
+        Remember();
+    }
+
+    // the control chosen on the top layer, and whether it was framed
+    private GameObject? keptFocus;
+    private bool keptFramed;
+
+    private void Remember()
+    {
+        var ev = EventSystem.current;
+        var sel = ev.currentSelectedGameObject;
+        if (sel == null || top == null || !sel.transform.IsChildOf(top.root.transform)) return;
+        keptFocus = sel;
+        keptFramed = ev.selectedByNavigation;
     }
 
     // a control of a layer under the top one took the choice (a screen that gave it back after an ad, a page
@@ -217,7 +247,17 @@ public sealed class MenuKeys : Behaviour
     {
         var ev = EventSystem.current;
         var sel = ev.currentSelectedGameObject;
-        if (top == null || sel == null || sel.transform.IsChildOf(top.root.transform) || AdHasKeys(GameData.gameData)) return;
+        if (top == null || AdHasKeys(GameData.gameData)) return;
+        if (sel == null)
+        {
+            // a click beside a panel or dialog open over the menu takes nothing from it: its chosen control stays chosen
+            var kept = keptFocus;
+            if (!ReferenceEquals(top, layers[0]) && kept != null && kept.activeInHierarchy && kept.transform.IsChildOf(top.root.transform)
+                && kept.GetComponent<InputField>() == null && Input.GetMouseButtonDown(0))
+                ev.SetSelectedGameObject(kept, keptFramed);
+            return;
+        }
+        if (sel.transform.IsChildOf(top.root.transform)) return;
         bool keyed = ev.selectedByNavigation;
         ev.SetSelectedGameObject(null);
         var start = top.firstFocus;

@@ -161,7 +161,7 @@ public sealed partial class ShopPanel : Behaviour
     // Q, E or a shoulder button turned the page: the page's first button takes the framed focus once it shows
     private bool turnedByKey;
 
-    private GameObject? FirstChoice(int page)
+    internal GameObject? FirstChoice(int page)
     {
         if (page < 0 || page >= pages.Length || pages[page] == null) return null;
         foreach (var b in pages[page].GetComponentsInChildren<Button>())
