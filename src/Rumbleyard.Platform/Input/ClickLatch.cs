@@ -27,7 +27,4 @@ public struct ClickLatch
         reported = down;
         return down;
     }
-
-    /// <summary>Forgets what was counted (the window lost the focus).</summary>
-    public void Reset() => this = default;
 }

@@ -37,9 +37,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
         frame.mousePresent = true;
         Span<int> presses = stackalloc int[InputFrame.MouseButtonCount];
         CountClicks(presses, w, h);
-        frame.mouseButtons[0] = latches[0].Step(Raylib.IsMouseButtonDown(MouseButton.Left), presses[0]);
-        frame.mouseButtons[1] = latches[1].Step(Raylib.IsMouseButtonDown(MouseButton.Right), presses[1]);
-        frame.mouseButtons[2] = latches[2].Step(Raylib.IsMouseButtonDown(MouseButton.Middle), presses[2]);
+        // left, right, middle: the window library numbers its buttons in the same order
+        for (int i = 0; i < latches.Length; i++)
+            frame.mouseButtons[i] = latches[i].Step(Raylib.IsMouseButtonDown((MouseButton)i), presses[i]);
         frame.wheel = Raylib.GetMouseWheelMove();
 
         if (Raylib.IsGamepadAvailable(0))
