@@ -7,7 +7,7 @@ namespace Rumbleyard.Frontend;
 public static class MenuStage
 {
     /// <summary>Where the preview figure's root stands (its feet on the stand).</summary>
-    public static readonly Vector3 FigurePlace = new(0f, 1.47f, 0f);
+    public static readonly Vector3 FigurePlace = new(0f, 1.38f, 0f);
 
     public static readonly Color Sky = new(0.2f, 0.27f, 0.42f);
 
@@ -33,7 +33,7 @@ public static class MenuStage
         // no floor: the stand floats in the sky, which costs a software renderer far less to draw
 
         var figure = new GameObject("RagdollStatic");
-        figure.transform.SetPositionAndRotation(FigurePlace, Mathx.Euler(0f, 180f, 0f));
+        figure.transform.SetPositionAndRotation(FigurePlace, Mathx.Euler(0f, 200f, 0f));
         figure.AddComponent<RagdollStatic>();
 
         // the pivot turns the view about the figure; the holder points the camera at it; the camera glides in the holder's own axes

@@ -77,7 +77,10 @@ public sealed class RagdollStatic : Behaviour
 
         float s = b != null && b.GetComponent<SkinMainInfo>() is { } info ? info.scale : 1f;
         transform.localScale = new Vector3(s, s, s);
-        transform.position = defPos + new Vector3(0f, (s - 1f) * RagdollPlayer.ScaleLift, 0f);
+        // the body the figure hangs from moves with it at once: left where it was until the next physics step,
+        // the new body's hip would be pinned to the old place, a bigger base floating over the stand and a
+        // smaller one sunk into it
+        anchor.position = defPos + new Vector3(0f, (s - 1f) * RagdollPlayer.ScaleLift, 0f);
 
         Retire(activeSkin);
         Retire(weaponLeft);
@@ -88,6 +91,8 @@ public sealed class RagdollStatic : Behaviour
         var skin = FighterBodies.BuildSkin(b, transform);
         if (skin == null) yield break; // not reached: every base builds a body
         activeSkin = skin;
+        // a base with shorter legs stands lower, so its feet stay on the stand like everyone else's
+        skin.transform.localPosition = new Vector3(0f, -FootDepth * (1f - (b.GetComponent<SkinLook>()?.bodyHeight ?? 1f)), 0f);
         builds++;
         var body = skin.GetComponent<SkinMainInfo>();
         skinMainInfo = body;
@@ -109,6 +114,17 @@ public sealed class RagdollStatic : Behaviour
         // a pair (gloves, knuckles) puts its other half in the left hand, mirrored, a frame later
         yield return null;
         if (weaponMainInfo?.secondaryWeapon != null && w != null && handL != null) weaponLeft = Hold(w, handL, -1f);
+    }
+
+    /// <summary>How far below the figure's root a body in standard proportions has the soles of its feet.</summary>
+    public static readonly float FootDepth = LowestFoot();
+
+    private static float LowestFoot()
+    {
+        float depth = 0f;
+        foreach (var p in FighterBodies.Layout)
+            if (p.isLeg || p.role == "leg") depth = MathF.Max(depth, -(p.position.Y - Math.Max(p.size.Y, 2 * p.size.X) / 2));
+        return depth;
     }
 
     /// <summary>The hat or face the figure wears (null for none).</summary>

@@ -141,6 +141,27 @@ public class PreviewFigureTests
         Assert.Equal(fig.defPos.Y, fig.transform.position.Y, 4);
     }
 
+    // shown one after another in the store, bigger and smaller bases, long and short legged, all keep their feet on the stand
+    [Fact]
+    public void Every_base_previewed_in_turn_stands_with_its_feet_on_the_stand()
+    {
+        using var run = new GameRun(seed: 3);
+        var (gd, fig) = AtMenu(run);
+        var stand = run.engine.FindObjectsOfType<MeshRenderer>().First(r => r.gameObject.name == "Stand").bounds;
+        int shown = 0;
+        for (int i = 0; i < gd.skin.Length; i++)
+        {
+            if (gd.skinTab[i] != 1) continue;
+            fig.PreviewBase(i);
+            run.engine.RunFrames(90);
+            float soles = fig.activeSkin.Must("the body").GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.gameObject.name.StartsWith("lowerLeg", StringComparison.Ordinal)).Min(r => r.bounds.min.Y);
+            Assert.True(MathF.Abs(soles - stand.max.Y) < 0.05f, $"{gd.skin[i].name}: the feet are {soles - stand.max.Y:F2} m over the stand");
+            shown++;
+        }
+        Assert.True(shown >= 10, $"only {shown} bases");
+    }
+
     [Fact]
     public void The_figure_stands_and_its_hands_swing_strong_armed_swings_go_back_two_to_four_times()
     {
