@@ -32,19 +32,25 @@ public class PanelFocusTests
         Assert.True(ev.selectedByNavigation, $"{what}: the focus is framed");
     }
 
-    [Fact]
-    public void Opened_with_a_click_the_upgrade_panel_frames_upgrade_and_enter_upgrades()
+    // the ranged store opened with a click, then its upgrade panel with a click on UPGRADE, holding so many gems
+    private static UpgradePanel UpgradeByClick(GameRun run, int gems)
     {
-        using var run = new GameRun();
         var menu = run.ToMenu();
-        var gd = run.gd.Must("the profile");
         Click(run, menu.weapon2Btn.Must("weapon2Btn").gameObject);
         var store = menu.weapon2Panel.Must<StorePanel>();
         Assert.True(run.RunUntil(() => store.selectedPanelContent is { built: true }, 3), "the list is built");
         run.engine.RunFrames(5);
-        gd.gemCount = 1000;
+        run.gd.Must("the profile").gemCount = gems;
         Click(run, store.upgradeBtn.Must("upgradeBtn").gameObject);
-        var panel = store.upgradePanel.Must("upgradePanel").Must<UpgradePanel>();
+        return store.upgradePanel.Must("upgradePanel").Must<UpgradePanel>();
+    }
+
+    [Fact]
+    public void Opened_with_a_click_the_upgrade_panel_frames_upgrade_and_enter_upgrades()
+    {
+        using var run = new GameRun();
+        var gd = run.gd.Must("the profile");
+        var panel = UpgradeByClick(run, gems: 1000);
         Assert.True(panel.gameObject.activeInHierarchy);
         AssertFramed(panel.upgradeBtn.gameObject, "the upgrade panel opened by a click");
         int level = gd.weaponLvl[panel.indexNo];
@@ -67,15 +73,8 @@ public class PanelFocusTests
     public void The_shop_opened_from_the_keys_for_want_of_gems_frames_the_gem_pages_watch_button()
     {
         using var run = new GameRun();
-        var menu = run.ToMenu();
         var gd = run.gd.Must("the profile");
-        Click(run, menu.weapon2Btn.Must("weapon2Btn").gameObject);
-        var store = menu.weapon2Panel.Must<StorePanel>();
-        Assert.True(run.RunUntil(() => store.selectedPanelContent is { built: true }, 3), "the list is built");
-        run.engine.RunFrames(5);
-        gd.gemCount = 0;
-        Click(run, store.upgradeBtn.Must("upgradeBtn").gameObject);
-        var panel = store.upgradePanel.Must("upgradePanel").Must<UpgradePanel>();
+        var panel = UpgradeByClick(run, gems: 0);
         Input.simulated.TapKey(KeyCode.Return); // too few gems: the shop opens at its gem page
         run.engine.RunFrames(3);
         var shop = gd.shopPanel.Must("the shop").Must<ShopPanel>();
