@@ -443,6 +443,8 @@ public partial class GameCanvas
         count.shadowDistance = 5;
 
         var ad = Choice(screen.transform, "reviveButton", "WATCH AD", "FREE REVIVE", HudIcons.Play, Good, new Vector2(-300, 240));
+        // while the ad after the last one cools down or loads, the ad revive says so in place of its caption
+        if (ad.Caption() is { } adCaption) Ads.AdWait.Attach(ad, adCaption, 44);
         var gold = Choice(screen.transform, "reviveButton2", "5 GOLD", "REVIVE NOW", HudIcons.Coin, Gold, new Vector2(300, 240));
         var end = UIFactory.Button(screen.transform, "endButton", "NO THANKS", new Vector2(380, 96), new Color(0.8f, 0.8f, 0.84f), 40);
         end.rectTransform().Place(new Vector2(0.5f, 0f), new Vector2(380, 96), new Vector2(0, 90));

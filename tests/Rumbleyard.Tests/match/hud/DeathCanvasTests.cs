@@ -136,6 +136,31 @@ public sealed class DeathCanvasTests
     }
 
     [Fact]
+    public void While_the_ads_cool_down_the_ad_revive_counts_to_the_next_in_real_time_then_offers_it()
+    {
+        using var m = new Match(gold: 0);
+        m.KillPlayer();
+        m.ads.adsTimer = 3.2f; // an ad closed a moment ago
+        m.f.Run(0.05);
+        var button = m.f.canvas.deathCanvas.transform.Find("reviveButton").Must("the ad revive").GetComponent<Rumbleyard.Platform.UI.Button>().Must("its button");
+        var wait = button.GetComponent<Rumbleyard.Ads.AdWait>().Must("the button's wait");
+        var caption = Rumbleyard.Platform.UI.UIFactory.Caption(button).Must("its caption");
+        string first = wait.label.text;
+        Assert.StartsWith("READY IN ", first);
+        Assert.True(wait.label.enabled && wait.bar.enabled);
+        Assert.False(caption.enabled);
+        // the game stands still behind the screen, the wait counts on
+        m.f.Run(2);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.StartsWith("READY IN ", wait.label.text);
+        Assert.NotEqual(first, wait.label.text);
+        m.ads.adsTimer = AdController.CoolDown;
+        m.f.Run(0.05);
+        Assert.False(wait.label.enabled);
+        Assert.True(caption.enabled);
+    }
+
+    [Fact]
     public void AnAdLeftEarlyDoesNotRevive()
     {
         using var m = new Match(gold: 0);
