@@ -37,20 +37,6 @@ public static class Physics
         set => World.BaseSubsteps = value;
     }
 
-    /// <summary>Sub-steps of a physics step in which an awake body moves faster than <see cref="fastSpeed"/>.</summary>
-    public static int fastSubsteps
-    {
-        get => World.FastSubsteps;
-        set => World.FastSubsteps = value;
-    }
-
-    /// <summary>The speed above which a body's step is split into <see cref="fastSubsteps"/> (none by default).</summary>
-    public static float fastSpeed
-    {
-        get => World.FastSpeed;
-        set => World.FastSpeed = value;
-    }
-
     /// <summary>Splits the next physics step into at least <paramref name="n"/> sub-steps (asked again for each step that needs it).</summary>
     public static void RequestSubsteps(int n) => World.RequestSubsteps(n);
 

@@ -108,41 +108,21 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IFrameStartSystem
         set { baseSubsteps = Math.Clamp(value, 1, MaxSubsteps); SplitStep(baseSubsteps); }
     }
 
-    /// <summary>A step in which an awake body moves faster than <see cref="FastSpeed"/> is split into this many pieces.</summary>
-    public int FastSubsteps
-    {
-        get => fastSubsteps;
-        set => fastSubsteps = Math.Clamp(value, 1, MaxSubsteps);
-    }
-
-    public float FastSpeed
-    {
-        get => fastSpeed;
-        set { if (!float.IsNaN(value)) fastSpeed = Math.Max(0f, value); }
-    }
-
     /// <summary>Splits the next step into at least <paramref name="n"/> pieces (asked again before each step that needs it).</summary>
     public void RequestSubsteps(int n) => requestedSubsteps = Math.Max(requestedSubsteps, Math.Clamp(n, 1, MaxSubsteps));
 
     private const int MaxSubsteps = 16;
-    private int baseSubsteps = 1, fastSubsteps = 1, requestedSubsteps = 1;
-    private float fastSpeed = float.PositiveInfinity;
+    private int baseSubsteps = 1, requestedSubsteps = 1;
 
     /// <summary>
-    /// Chooses how finely this step is solved: the base count, more when asked for, and more when a body goes
-    /// fast (a flung body's joints and contacts hold together only in smaller pieces).
+    /// Chooses how finely this step is solved: the base count, or more when asked for (a flung body's joints and
+    /// contacts hold together only in smaller pieces).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ChooseSubsteps()
     {
         int n = Math.Max(baseSubsteps, requestedSubsteps);
         requestedSubsteps = 1;
-        if (fastSubsteps > n)
-        {
-            float sq = fastSpeed * fastSpeed;
-            for (int i = 0; i < movingBodies.Count; i++)
-                if (movingBodies[i].velocityAtStepStart.LengthSquared() > sq) { n = fastSubsteps; break; }
-        }
         SplitStep(n);
     }
 
