@@ -78,7 +78,7 @@ public class StillViewTests
             arriving.gameObject.SetActive(false);
             var carried = MeshRenderer.AddTo(new GameObject("carried"), Primitives.Box(0.5f, 1.4f, 0.5f), new Material(Color.Hex("#226644")));
             carried.transform.position = new Vector3(-4f, 0.7f, -1f);
-            var script = cam.gameObject.AddComponent<Script>();
+            var script = cam.gameObject.AddComponent<FrameScript>();
             script.act = f =>
             {
                 swaying.transform.position = new Vector3(MathF.Sin(f * 0.4f) * 0.8f, 1.5f + MathF.Sin(f * 0.7f) * 0.3f, 0);
@@ -94,12 +94,6 @@ public class StillViewTests
         int rc = DesktopLoop.Run(engine, new DesktopOptions { Width = 480, Height = 270, Unpaced = true, MaxFrames = 27 });
         Assert.Equal(0, rc);
         return new Result(pictures, shares);
-    }
-
-    private sealed class Script : Behaviour
-    {
-        public Action<int> act = _ => { };
-        protected internal override void Update() => act((int)Time.frameCount);
     }
 
     /// <summary>Reads the window's pixels after the 3D view is drawn.</summary>

@@ -21,6 +21,14 @@ internal static class WindowPixels
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
+    /// <summary>What the window shows with the interface drawn over its kept picture, then with all of it drawn again.</summary>
+    public static (byte[] kept, byte[] whole) KeptAndWhole(Rumbleyard.Platform.UI.UISystem ui)
+    {
+        var kept = Read();
+        ui.DrawWholeOverKeptPicture();
+        return (kept, Read());
+    }
+
     /// <summary>How many channel values of two pictures differ by more than <paramref name="tolerance"/>, and the largest difference.</summary>
     public static int Differing(byte[] a, byte[] b, out int worst, int tolerance = 2)
     {
@@ -35,4 +43,11 @@ internal static class WindowPixels
         }
         return differing;
     }
+}
+
+/// <summary>Runs a windowed test's script of changes, told the frame it is in.</summary>
+internal sealed class FrameScript : Behaviour
+{
+    public Action<int> act = _ => { };
+    protected internal override void Update() => act((int)Time.frameCount);
 }

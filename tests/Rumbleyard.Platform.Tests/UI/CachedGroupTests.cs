@@ -76,7 +76,7 @@ public class CachedGroupTests
             Mark(marker, buttons[0], new Vector2(250, 250));
             Mark(frame, buttons[0], new Vector2(260, 40));
 
-            var script = cam.gameObject.AddComponent<Script>();
+            var script = cam.gameObject.AddComponent<FrameScript>();
             script.act = f =>
             {
                 if (f == 12)
@@ -104,12 +104,6 @@ public class CachedGroupTests
         Assert.True(made[12] > made[11], "the first button's picture was made again for its new caption");
     }
 
-    private sealed class Script : Behaviour
-    {
-        public Action<int> act = _ => { };
-        protected internal override void Update() => act((int)Time.frameCount);
-    }
-
     /// <summary>Reads the window's pixels once the interface is drawn, then again with all of it drawn over the kept picture.</summary>
     private sealed class Grab(Rumbleyard.Platform.Engine engine, UISystem ui, Dictionary<int, byte[]> kept, Dictionary<int, byte[]> whole,
         Func<int> made, Dictionary<int, int> madeAt) : IRenderSystem
@@ -121,9 +115,7 @@ public class CachedGroupTests
             int f = (int)engine.Time.frameCount;
             madeAt[f] = made();
             if (!Checks.Any(c => c.frame == f)) return;
-            kept[f] = WindowPixels.Read();
-            ui.DrawWholeOverKeptPicture();
-            whole[f] = WindowPixels.Read();
+            (kept[f], whole[f]) = WindowPixels.KeptAndWhole(ui);
         }
     }
 }

@@ -159,7 +159,7 @@ public class KeptScreenTests
             front.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200), new Vector2(-420, -200));
             front.transform.SetAsFirstSibling();
 
-            var script = cam.gameObject.AddComponent<Script>();
+            var script = cam.gameObject.AddComponent<FrameScript>();
             script.act = f =>
             {
                 swaying.transform.position = new Vector3(MathF.Sin(f * 0.4f) * 0.8f, 1.5f + MathF.Sin(f * 0.7f) * 0.3f, 0);
@@ -187,12 +187,6 @@ public class KeptScreenTests
         return new Result(kept, whole, shares, first, last);
     }
 
-    private sealed class Script : Behaviour
-    {
-        public Action<int> act = _ => { };
-        protected internal override void Update() => act((int)Time.frameCount);
-    }
-
     /// <summary>Reads the window's pixels once the interface is drawn, then again with all of it drawn over the kept picture.</summary>
     private sealed class Grab(Rumbleyard.Platform.Engine engine, UISystem ui, Dictionary<int, byte[]> kept, Dictionary<int, byte[]> whole,
         Dictionary<int, float> shares, Func<(long, long)> rows, Dictionary<int, long> first, Dictionary<int, long> last) : IRenderSystem
@@ -205,9 +199,7 @@ public class KeptScreenTests
             shares[f] = ui.LastRedrawnShare;
             (first[f], last[f]) = rows();
             if (!Checks.Any(c => c.frame == f)) return;
-            kept[f] = WindowPixels.Read();
-            ui.DrawWholeOverKeptPicture();
-            whole[f] = WindowPixels.Read();
+            (kept[f], whole[f]) = WindowPixels.KeptAndWhole(ui);
         }
     }
 }
